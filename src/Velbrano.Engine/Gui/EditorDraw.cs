@@ -1,0 +1,24 @@
+namespace Velbrano.Engine;
+
+/// <summary>Drawing helpers for inspect mode (the editor aids of components), recorded as a list the backend draws.</summary>
+public sealed class EditorDraw
+{
+    public enum Kind { Box, WireBox, Sphere, WireSphere, Line }
+
+    public readonly record struct Command(Kind Kind, Vector3 A, Vector3 B, float Radius, Color Color);
+
+    private readonly List<Command> _commands = new();
+
+    /// <summary>The colour of the next shapes.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    public IReadOnlyList<Command> Commands => _commands;
+
+    public void Clear() => _commands.Clear();
+
+    public void Box(Vector3 center, Vector3 size) => _commands.Add(new(Kind.Box, center, size, 0, Color));
+    public void WireBox(Vector3 center, Vector3 size) => _commands.Add(new(Kind.WireBox, center, size, 0, Color));
+    public void Sphere(Vector3 center, float radius) => _commands.Add(new(Kind.Sphere, center, default, radius, Color));
+    public void WireSphere(Vector3 center, float radius) => _commands.Add(new(Kind.WireSphere, center, default, radius, Color));
+    public void Line(Vector3 from, Vector3 to) => _commands.Add(new(Kind.Line, from, to, 0, Color));
+}

@@ -1,0 +1,64 @@
+namespace Velbrano.Engine;
+
+/// <summary>How a GUI label is drawn.</summary>
+public sealed class GuiStyle
+{
+    public int FontSize { get; set; } = 20;
+    public Color TextColor { get; set; } = Color.White;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public bool WordWrap { get; set; }
+    public bool Bold { get; set; }
+    /// <summary>A background fill behind the label (transparent for none).</summary>
+    public Color Background { get; set; } = Color.Clear;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>
+/// The immediate-mode GUI: components draw labels, boxes and textures from their OnGui hook in
+/// pixel rectangles with the origin at the top left. The frame's draw list is rebuilt each frame
+/// and drawn by the backend over the scene.
+/// </summary>
+public sealed class Gui
+{
+    public enum Kind { Label, Box, Texture, Button }
+
+    public readonly record struct Command(Kind Kind, Rect Rect, string? Text, GuiStyle? Style, Texture2D? Texture, Color Color);
+
+    private readonly List<Command> _commands = new();
+    private readonly Input _input;
+    private static readonly GuiStyle DefaultStyle = new();
+
+    internal Gui(Input input) { _input = input; }
+
+    /// <summary>The screen size in pixels (set by the host).</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>A tint applied to what is drawn next.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    public IReadOnlyList<Command> Commands => _commands;
+
+    internal void BeginFrame()
+    {
+        _commands.Clear();
+        Color = Color.White;
+    }
+
+    public void Label(Rect rect, string text, GuiStyle? style = null) =>
+        _commands.Add(new(Kind.Label, rect, text, style ?? DefaultStyle, null, Color));
+
+    /// <summary>A filled rectangle in a colour.</summary>
+    public void Box(Rect rect, Color color) => _commands.Add(new(Kind.Box, rect, null, null, null, color * Color));
+
+    /// <summary>A texture stretched into a rectangle.</summary>
+    public void DrawTexture(Rect rect, Texture2D texture) => _commands.Add(new(Kind.Texture, rect, null, null, texture, Color));
+
+    /// <summary>A button; true in the frame the left mouse button is released over it.</summary>
+    public bool Button(Rect rect, string text, GuiStyle? style = null)
+    {
+        _commands.Add(new(Kind.Button, rect, text, style ?? DefaultStyle, null, Color));
+        return _input.GetMouseButtonUp(0) && rect.Contains(_input.MousePosition);
+    }
+}

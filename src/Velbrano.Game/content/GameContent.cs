@@ -1,0 +1,13 @@
+namespace Velbrano.Game.Content;
+
+/// <summary>Registers every scene and template of the game with a world.</summary>
+public static class GameContent
+{
+    /// <summary>The scene a run starts in when none is named (build index 0).</summary>
+    public const string BootScene = "Boot";
+
+    public static void Register(World world)
+    {
+        world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);
+    }
+}

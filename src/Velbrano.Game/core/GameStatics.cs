@@ -1,0 +1,14 @@
+namespace Velbrano.Game.Core;
+
+/// <summary>
+/// The game's cross-scene static state lives on the classes that own it (the menu, the shop,
+/// the level controller, the bike, the ad layer). This is the one place that puts all of it back
+/// to its start values: at launch, and between tests. Each subsystem adds one line here.
+/// </summary>
+public static class GameStatics
+{
+    /// <summary>Puts every static of the game back to its start value.</summary>
+    public static void Reset()
+    {
+    }
+}

@@ -1,0 +1,30 @@
+namespace Velbrano.Game.Core;
+
+/// <summary>The keys the game keeps in the persistent settings store.</summary>
+public static class SettingsKeys
+{
+    /// <summary>Control scheme chosen in the menu: "Tilt", "Touch" or "Steer" (string).</summary>
+    public const string optSteering = "optSteering";
+    /// <summary>Mission score, +400 per mission success (int).</summary>
+    public const string db_score = "db_score";
+    /// <summary>Vehicle shown by the level manager (int, read only).</summary>
+    public const string SelectedCar = "SelectedCar";
+    /// <summary>Behind GlobalValue.PlayerIndex; not used (int).</summary>
+    public const string PlayerIndex = "PlayerIndex";
+    /// <summary>Player position when a spawner last ran (floats).</summary>
+    public const string PlayerX = "PlayerX", PlayerY = "PlayerY", PlayerZ = "PlayerZ";
+
+    /// <summary>Ad network identifier slot n, 0 to 14 (string).</summary>
+    public static string ID(int n) => "ID_" + n;
+    /// <summary>Cross-promotion store link n (string).</summary>
+    public static string storeLink(int n) => "storeLink" + n;
+    /// <summary>Cross-promotion image address n (string).</summary>
+    public static string imgLink(int n) => "imgLink" + n;
+    /// <summary>Cached image name of promotion n (string).</summary>
+    public static string ImageName(int n) => "ImageName_" + n;
+    /// <summary>1 once promotion n was tapped (int).</summary>
+    public static string Imageclick(int n) => "Imageclick_" + n;
+
+    /// <summary>Game options kept beside the game's own keys.</summary>
+    public const string OptVsync = "opt_vsync", OptShadows = "opt_shadows", OptFullscreen = "opt_fullscreen", OptAdHost = "ad_host";
+}

@@ -1,0 +1,81 @@
+using System.Globalization;
+
+namespace Velbrano;
+
+/// <summary>The command line of the game.</summary>
+public sealed class Options
+{
+    public bool Headless { get; private set; }
+    public bool Help { get; private set; }
+    public bool Inspect { get; private set; }
+    public string? Scene { get; private set; }
+    public float? Seconds { get; private set; }
+    public int? Frames { get; private set; }
+    public int? Seed { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? AudioOut { get; private set; }
+    public string? AdHost { get; private set; }
+
+    public const string Usage = """
+        Velbrano: a motorbike game.
+
+        Usage: dotnet run --project src/Velbrano -- [options]
+
+          --scene NAME        start in the scene NAME (default: the scene with build index 0)
+          --headless          run without a window, with fixed frame times and no input
+          --seconds N         stop after N seconds (headless default: 10)
+          --frames N          stop after N frames
+          --seed N            fix the random source, so a run can be repeated
+          --data-dir DIR      keep settings, logs and caches in DIR
+                              (default: $XDG_DATA_HOME/velbrano, else ~/.local/share/velbrano)
+          --screenshot FILE   with a window: render the frames, save a PNG screenshot and exit
+          --inspect           build the scene without playing it, with a free camera and editor aids
+          --audio-out FILE    also render the sound mix to a WAV file
+          --ad-host HOST      fetch the ad configuration from HOST instead of the embedded server
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on a bad one.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--inspect": o.Inspect = true; break;
+                case "--scene": o.Scene = Value(args, ref i); break;
+                case "--seconds":
+                    o.Seconds = float.TryParse(Value(args, ref i), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && float.IsFinite(s)
+                        ? s : throw new ArgumentException("--seconds takes a number of at least 0.");
+                    break;
+                case "--frames": o.Frames = PositiveInt(Value(args, ref i), a); break;
+                case "--seed":
+                    o.Seed = int.TryParse(Value(args, ref i), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+                        ? seed : throw new ArgumentException("--seed takes a whole number.");
+                    break;
+                case "--data-dir": o.DataDir = Value(args, ref i); break;
+                case "--screenshot": o.Screenshot = Value(args, ref i); break;
+                case "--audio-out": o.AudioOut = Value(args, ref i); break;
+                case "--ad-host": o.AdHost = Value(args, ref i); break;
+                default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
+            }
+        }
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"{args[i]} needs a value.");
+        return args[++i];
+    }
+
+    private static int PositiveInt(string v, string name) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n : throw new ArgumentException($"{name} takes a whole number above 0.");
+}

@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Velbrano.Engine;
+global using Xunit;

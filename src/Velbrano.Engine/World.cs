@@ -26,7 +26,7 @@ public sealed class WorldOptions
 /// destroys → first runs and frame hooks → timed sequences → animation and IK → after-frame
 /// hooks → render and GUI → removal of destroyed objects and a pending scene load.
 /// </summary>
-public sealed class World : IDisposable
+public sealed partial class World : IDisposable
 {
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _physicsHooks = new();

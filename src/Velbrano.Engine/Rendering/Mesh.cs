@@ -1,0 +1,55 @@
+namespace Velbrano.Engine;
+
+/// <summary>
+/// Mesh data built in code: vertices, normals, tangents, colours, texture coordinates and
+/// triangles (three indices each, clockwise seen from the front in the engine's
+/// left-handed frame: Y up, +Z forward, +X right). Backends re-upload it only after
+/// <see cref="MarkChanged"/>; physics can use it as a static triangle mesh.
+/// </summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "";
+    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    public Vector4[] Tangents { get; set; } = Array.Empty<Vector4>();
+    public Color[] Colors { get; set; } = Array.Empty<Color>();
+    public Vector2[] Uv { get; set; } = Array.Empty<Vector2>();
+    public int[] Triangles { get; set; } = Array.Empty<int>();
+
+    /// <summary>Bumped by <see cref="MarkChanged"/>; a backend uploads again when it moves.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The local axis-aligned bounds, valid after <see cref="RecalculateBounds"/> (or MarkChanged).</summary>
+    public Vector3 BoundsMin { get; private set; }
+    public Vector3 BoundsMax { get; private set; }
+
+    /// <summary>Call after changing any array: recomputes the bounds and asks backends to upload again.</summary>
+    public void MarkChanged()
+    {
+        RecalculateBounds();
+        Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (Vertices.Length == 0) { BoundsMin = BoundsMax = Vector3.Zero; return; }
+        Vector3 lo = Vertices[0], hi = Vertices[0];
+        foreach (var v in Vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+        BoundsMin = lo; BoundsMax = hi;
+    }
+
+    /// <summary>Smooth vertex normals from the triangles (area weighted).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[Vertices.Length];
+        for (int i = 0; i + 2 < Triangles.Length; i += 3)
+        {
+            int a = Triangles[i], b = Triangles[i + 1], c = Triangles[i + 2];
+            // Clockwise seen from the front: (b - a) x (c - a) points out of the front face.
+            var f = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        Normals = n;
+    }
+}

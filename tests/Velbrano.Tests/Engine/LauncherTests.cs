@@ -1,0 +1,39 @@
+using Velbrano;
+
+namespace Velbrano.Tests.Engine;
+
+public sealed class LauncherTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-launch-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_headless_run_of_the_first_scene_exits_cleanly_and_keeps_its_data_in_the_data_folder()
+    {
+        var options = Options.Parse(new[] { "--headless", "--seconds", "0.5", "--data-dir", _dir, "--seed", "3" });
+        Assert.Equal(0, GameLauncher.Run(options));
+        Assert.True(File.Exists(Path.Combine(_dir, "settings.db")));
+        Assert.Contains("loaded", File.ReadAllText(Path.Combine(_dir, "velbrano.log")));
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_a_clear_error()
+    {
+        var options = Options.Parse(new[] { "--headless", "--scene", "nowhere", "--data-dir", _dir });
+        Assert.Equal(2, GameLauncher.Run(options));
+        Assert.Contains("no scene named 'nowhere'", File.ReadAllText(Path.Combine(_dir, "velbrano.log")));
+    }
+
+    [Theory]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--frames", "0")]
+    [InlineData("--seed", "x")]
+    [InlineData("--scene")]
+    [InlineData("--bogus")]
+    public void Bad_options_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Options.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+}

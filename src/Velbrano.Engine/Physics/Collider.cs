@@ -1,10 +1,213 @@
 namespace Velbrano.Engine;
 
-/// <summary>A collision shape on a scene object: a solid surface, or a trigger volume.</summary>
+/// <summary>An axis-aligned box in world space.</summary>
+public readonly record struct Bounds(Vector3 Center, Vector3 Size)
+{
+    public Vector3 Extents => Size * 0.5f;
+    public Vector3 Min => Center - Extents;
+    public Vector3 Max => Center + Extents;
+
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
+
+    public bool Contains(Vector3 p) =>
+        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
+
+    public bool Intersects(Bounds o) =>
+        Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
+}
+
+/// <summary>
+/// A collision shape on a scene object: a solid surface, or a trigger volume. A collider belongs
+/// to the nearest body on its object or above it (forming one compound body with that body's
+/// other colliders); without one it is static. Its layer is the object's layer, its tag the
+/// object's tag. The shape is taken from the node's pose and scale when the collider is enabled
+/// (and, for bodies, when the body is built); change a property to rebuild it.
+/// </summary>
 public abstract class Collider : Component
 {
+    private bool _isTrigger;
+    private float _friction = 0.6f;
+    private float _bounciness;
+
+    internal ColliderState? State; // live while registered with the physics world
+
     /// <summary>A trigger reports entries and exits instead of colliding.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; Rebuild(); }
+    }
+
+    /// <summary>Friction coefficient of the surface (0 = ice); a contact uses the larger of the two.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Friction must be a finite number of at least 0.");
+            _friction = value; Rebuild();
+        }
+    }
+
+    /// <summary>Bounciness of the surface, 0 (none) to 1 (full); a contact uses the larger of the two.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Bounciness must be between 0 and 1.");
+            _bounciness = value; Rebuild();
+        }
+    }
+
+    /// <summary>The body this collider belongs to, or null for a static collider.</summary>
+    public RigidBody? AttachedBody => State?.Body?.Owner ?? FindBody();
+
+    /// <summary>The world-space bounds of the shape (of the node's pose when not registered).</summary>
+    public Bounds Bounds => State?.WorldBounds() ?? LocalBoundsToWorld();
+
+    /// <summary>The bounds of the shape in the object's local space (before scale).</summary>
+    internal abstract Bounds LocalBounds { get; }
+
+    internal RigidBody? FindBody()
+    {
+        if (!IsAlive) return null;
+        for (var n = Node; n != null; n = n.Parent)
+        {
+            var b = n.Object.GetComponent<RigidBody>();
+            if (b != null && b.IsActiveAndEnabled) return b;
+        }
+        return null;
+    }
+
+    private Bounds LocalBoundsToWorld()
+    {
+        var lb = LocalBounds;
+        var m = Node.LocalToWorld;
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? lb.Min.X : lb.Max.X, (i & 2) == 0 ? lb.Min.Y : lb.Max.Y, (i & 4) == 0 ? lb.Min.Z : lb.Max.Z);
+            var w = Vector3.Transform(c, m);
+            lo = Vector3.Min(lo, w); hi = Vector3.Max(hi, w);
+        }
+        return Bounds.FromMinMax(lo, hi);
+    }
+
+    /// <summary>Rebuilds the shape after a property change.</summary>
+    protected void Rebuild()
+    {
+        if (State != null && IsAlive) World.Physics.RebuildCollider(this);
+    }
+
+    protected override void OnEnable() => World.Physics.AddCollider(this);
+
+    protected override void OnDisable() => World.Physics.RemoveCollider(this);
+
+    internal static void CheckFinite(Vector3 v, string what) => RigidBody.CheckFinite(v, what);
+
+    internal static float CheckPositive(float v, string what)
+    {
+        if (!(v > 0f) || float.IsInfinity(v)) throw new ArgumentOutOfRangeException(what, v, $"{what} must be a positive finite number.");
+        return v;
+    }
+}
+
+/// <summary>A box, centred at <see cref="Center"/> in the object's space.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 Center { get => _center; set { CheckFinite(value, "Center"); _center = value; Rebuild(); } }
+
+    /// <summary>Full size along each local axis; each component must be positive.</summary>
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            if (!(value.X > 0 && value.Y > 0 && value.Z > 0) || !float.IsFinite(value.X + value.Y + value.Z))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A box's size must be positive and finite on every axis.");
+            _size = value; Rebuild();
+        }
+    }
+
+    internal override Bounds LocalBounds => new(_center, _size);
+}
+
+/// <summary>A sphere, centred at <see cref="Center"/> in the object's space; scaled by the largest scale axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
+    public Vector3 Center { get => _center; set { CheckFinite(value, "Center"); _center = value; Rebuild(); } }
+    public float Radius { get => _radius; set { _radius = CheckPositive(value, "Radius"); Rebuild(); } }
+
+    internal override Bounds LocalBounds => new(_center, new Vector3(2 * _radius));
+}
+
+/// <summary>A capsule of full <see cref="Height"/> (caps included) along local axis <see cref="Direction"/> (0 = x, 1 = y, 2 = z).</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public Vector3 Center { get => _center; set { CheckFinite(value, "Center"); _center = value; Rebuild(); } }
+    public float Radius { get => _radius; set { _radius = CheckPositive(value, "Radius"); Rebuild(); } }
+
+    /// <summary>Full height, caps included; a height below twice the radius makes a sphere.</summary>
+    public float Height { get => _height; set { _height = CheckPositive(value, "Height"); Rebuild(); } }
+
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule's direction is 0 (x), 1 (y) or 2 (z).");
+            _direction = value; Rebuild();
+        }
+    }
+
+    internal override Bounds LocalBounds
+    {
+        get
+        {
+            var s = new Vector3(2 * _radius);
+            float h = MathF.Max(_height, 2 * _radius);
+            if (_direction == 0) s.X = h; else if (_direction == 1) s.Y = h; else s.Z = h;
+            return new Bounds(_center, s);
+        }
+    }
+}
+
+/// <summary>
+/// A triangle mesh surface (the engine's <see cref="Engine.Mesh"/>: vertices and triangles).
+/// Static only: on an object under a rigid body it is refused with a logged error.
+/// Degenerate triangles are skipped.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+
+    public Mesh? Mesh { get => _mesh; set { _mesh = value; Rebuild(); } }
+
+    /// <summary>Call after changing the mesh's arrays in place.</summary>
+    public void MeshChanged() => Rebuild();
+
+    internal override Bounds LocalBounds
+    {
+        get
+        {
+            if (_mesh == null || _mesh.Vertices.Length == 0) return new Bounds(Vector3.Zero, Vector3.Zero);
+            Vector3 lo = _mesh.Vertices[0], hi = lo;
+            foreach (var v in _mesh.Vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+            return Bounds.FromMinMax(lo, hi);
+        }
+    }
 }
 
 /// <summary>One point where two colliders touch.</summary>
@@ -26,6 +229,12 @@ public sealed class Collision
     /// <summary>The other collider's object.</summary>
     public SceneObject Object => Collider.Object;
 
+    /// <summary>The other collider's body, or null when it is static.</summary>
+    public RigidBody? RigidBody => Collider.AttachedBody;
+
+    /// <summary>Contact points; normals point from the other collider towards this one.</summary>
     public ContactPoint[] Contacts { get; }
+
+    /// <summary>Velocity of this side relative to the other at the first contact.</summary>
     public Vector3 RelativeVelocity { get; }
 }

@@ -1,0 +1,139 @@
+namespace Velbrano.Engine;
+
+/// <summary>
+/// A wheel with suspension and tyre friction, on a child object of a rigid body. Each substep it
+/// casts a ray from its centre (its node's position plus <see cref="Center"/>) along the body's
+/// down axis, at most <see cref="SuspensionDistance"/> + <see cref="Radius"/> long, against every
+/// collider but the body's own. On a hit the spring and damper push the body up at the contact
+/// point, and the tyre forces of the friction curves, scaled by that load, act there along the
+/// ground. The wheel's spin integrates motor torque, brake torque and the road's reaction with
+/// the wheel's inertia (0.5 · mass · radius²). A disabled wheel applies nothing and reports no hit.
+/// </summary>
+public sealed class WheelCollider : Component
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _mass = 20f;
+    private float _suspensionDistance = 0.3f;
+    private JointSpring _spring = new(35000f, 4500f, 0.5f);
+    private WheelFrictionCurve _forward = WheelFrictionCurve.DefaultForward;
+    private WheelFrictionCurve _sideways = WheelFrictionCurve.DefaultSideways;
+    private float _motorTorque, _brakeTorque, _steerAngle;
+
+    // Simulation state, written by the physics world.
+    internal float SpinRate;          // rad/s, positive rolling forward
+    internal float SpinAngle;         // radians, for the visual pose
+    internal float Compression;       // metres of travel used, 0 = fully extended
+    internal bool Grounded;
+    internal WheelHit Hit;
+    internal RigidBody? Body;         // the body it is attached to while registered
+    internal int GroundedCount;       // substeps of the last step with ground contact
+
+    /// <summary>Offset of the wheel's centre from its node, in the node's space.</summary>
+    public Vector3 Center { get => _center; set { RigidBody.CheckFinite(value, "Center"); _center = value; } }
+
+    public float Radius { get => _radius; set => _radius = Collider.CheckPositive(value, "Radius"); }
+
+    /// <summary>The wheel's own mass (kg); sets the spin inertia 0.5 · mass · radius².</summary>
+    public float Mass { get => _mass; set => _mass = Collider.CheckPositive(value, "Mass"); }
+
+    /// <summary>Suspension travel in metres (0 = rigid).</summary>
+    public float SuspensionDistance
+    {
+        get => _suspensionDistance;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "SuspensionDistance must be a finite number of at least 0.");
+            _suspensionDistance = value;
+        }
+    }
+
+    public JointSpring SuspensionSpring
+    {
+        get => _spring;
+        set
+        {
+            if (!(value.spring >= 0f) || !(value.damper >= 0f) || !float.IsFinite(value.spring + value.damper))
+                throw new ArgumentOutOfRangeException(nameof(value), $"spring {value.spring}, damper {value.damper}", "Spring and damper must be finite numbers of at least 0.");
+            if (!(value.targetPosition >= 0f && value.targetPosition <= 1f))
+                throw new ArgumentOutOfRangeException(nameof(value), value.targetPosition, "The spring's target position runs from 0 (extended) to 1 (compressed).");
+            _spring = value;
+        }
+    }
+
+    public WheelFrictionCurve ForwardFriction { get => _forward; set => _forward = CheckCurve(value); }
+    public WheelFrictionCurve SidewaysFriction { get => _sideways; set => _sideways = CheckCurve(value); }
+
+    /// <summary>Drive torque on the wheel's axle (N·m); negative drives backwards.</summary>
+    public float MotorTorque { get => _motorTorque; set => _motorTorque = CheckFiniteValue(value, "MotorTorque"); }
+
+    /// <summary>Brake torque (N·m, at least 0) that slows the wheel's spin towards zero.</summary>
+    public float BrakeTorque
+    {
+        get => _brakeTorque;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "BrakeTorque must be a finite number of at least 0.");
+            _brakeTorque = value;
+        }
+    }
+
+    /// <summary>Steering angle in degrees about the suspension axis (positive turns right).</summary>
+    public float SteerAngle { get => _steerAngle; set => _steerAngle = CheckFiniteValue(value, "SteerAngle"); }
+
+    /// <summary>Spin speed in revolutions per minute, positive rolling forward.</summary>
+    public float Rpm => SpinRate * (60f / (2f * MathF.PI));
+
+    /// <summary>True when the wheel touched the ground in the last physics step.</summary>
+    public bool IsGrounded => IsActiveAndEnabled && Grounded;
+
+    /// <summary>The body the wheel works on, or null.</summary>
+    public RigidBody? AttachedBody => Body ?? (IsAlive ? Object.GetComponentInParent<RigidBody>() : null);
+
+    /// <summary>The last step's ground contact; false (and an empty hit) in the air or while disabled.</summary>
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        if (IsActiveAndEnabled && Grounded) { hit = Hit; return true; }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>The wheel's centre on its suspension and its rotation (steer and spin) in world space.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var n = Node;
+        var up = n.Up;
+        var body = AttachedBody;
+        if (body != null) up = body.Node.Up;
+        var top = n.TransformPoint(_center);
+        float travel = _suspensionDistance - (Grounded && IsActiveAndEnabled ? Compression : 0f);
+        position = top - up * travel;
+        var baseRot = body != null ? body.Node.Rotation : n.Rotation;
+        rotation = baseRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * (MathF.PI / 180f)) *
+                   Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
+    }
+
+    protected override void OnEnable() => World.Physics.AddWheel(this);
+
+    protected override void OnDisable()
+    {
+        World.Physics.RemoveWheel(this);
+        Grounded = false;
+        Hit = default;
+    }
+
+    private static float CheckFiniteValue(float v, string what)
+    {
+        if (!float.IsFinite(v)) throw new ArgumentOutOfRangeException(what, v, $"{what} must be a finite number.");
+        return v;
+    }
+
+    private static WheelFrictionCurve CheckCurve(WheelFrictionCurve c)
+    {
+        if (!(c.extremumSlip >= 0f) || !(c.asymptoteSlip >= c.extremumSlip) || !(c.extremumValue >= 0f) || !(c.asymptoteValue >= 0f) || !(c.stiffness >= 0f)
+            || !float.IsFinite(c.extremumSlip + c.asymptoteSlip + c.extremumValue + c.asymptoteValue + c.stiffness))
+            throw new ArgumentOutOfRangeException(nameof(c), $"extremum ({c.extremumSlip}, {c.extremumValue}), asymptote ({c.asymptoteSlip}, {c.asymptoteValue}), stiffness {c.stiffness}",
+                "A friction curve needs finite values of at least 0 and an asymptote slip no smaller than the extremum slip.");
+        return c;
+    }
+}

@@ -60,7 +60,70 @@ public sealed class AnimationCurve
     /// <summary>The curve's value at <paramref name="t"/>; 0 for a curve without keys.</summary>
     public float Evaluate(float t)
     {
-        throw new NotImplementedException();
+        if (float.IsNaN(t)) throw new ArgumentException("A curve cannot be evaluated at a time that is not a number.", nameof(t));
+        var k = _keys;
+        int n = k.Length;
+        if (n == 0) return 0f;
+        if (n == 1) return k[0].value;
+        float t0 = k[0].time, t1 = k[n - 1].time;
+        if (t < t0)
+        {
+            if (!Wrap(PreWrapMode, ref t, t0, t1)) return k[0].value;
+        }
+        else if (t > t1)
+        {
+            if (!Wrap(PostWrapMode, ref t, t0, t1)) return k[n - 1].value;
+        }
+        // The last key at or before t.
+        int lo = 0, hi = n - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (k[mid].time <= t) lo = mid; else hi = mid - 1;
+        }
+        if (lo >= n - 1) return k[n - 1].value;
+        return Hermite(k[lo], k[lo + 1], t);
+    }
+
+    /// <summary>Brings t into [t0, t1] for the repeating modes; false means "hold the end value".</summary>
+    private static bool Wrap(WrapMode mode, ref float t, float t0, float t1)
+    {
+        float len = t1 - t0;
+        switch (mode)
+        {
+            case WrapMode.Loop:
+                if (float.IsInfinity(t)) throw new ArgumentException("A looping curve cannot be evaluated at an infinite time.", nameof(t));
+                t = t0 + (float)WrapValue(t - (double)t0, len);
+                return true;
+            case WrapMode.PingPong:
+                if (float.IsInfinity(t)) throw new ArgumentException("A ping-pong curve cannot be evaluated at an infinite time.", nameof(t));
+                double u = WrapValue(t - (double)t0, 2.0 * len);
+                if (u > len) u = 2.0 * len - u;
+                t = t0 + (float)u;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static double WrapValue(double t, double length)
+    {
+        double r = t - Math.Floor(t / length) * length;
+        return r >= length ? 0 : r; // rounding can land exactly on the length
+    }
+
+    private static float Hermite(in Keyframe a, in Keyframe b, float t)
+    {
+        // An infinite tangent on either side of the segment holds the first key's value (a step).
+        if (float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent)) return a.value;
+        float dt = b.time - a.time;
+        float s = (t - a.time) / dt;
+        float s2 = s * s, s3 = s2 * s;
+        float h00 = 2 * s3 - 3 * s2 + 1;
+        float h10 = s3 - 2 * s2 + s;
+        float h01 = -2 * s3 + 3 * s2;
+        float h11 = s3 - s2;
+        return h00 * a.value + h10 * dt * a.outTangent + h01 * b.value + h11 * dt * b.inTangent;
     }
 
     /// <summary>Adds a key with flat tangents; returns its index, or -1 when a key already has that time.</summary>
@@ -69,7 +132,14 @@ public sealed class AnimationCurve
     /// <summary>Adds a key; returns its index, or -1 when a key already has that time.</summary>
     public int AddKey(Keyframe key)
     {
-        throw new NotImplementedException();
+        CheckKey(key, "The new key");
+        int i = 0;
+        while (i < _keys.Length && _keys[i].time < key.time) i++;
+        if (i < _keys.Length && _keys[i].time == key.time) return -1;
+        var list = _keys.ToList();
+        list.Insert(i, key);
+        _keys = list.ToArray();
+        return i;
     }
 
     /// <summary>Removes the key at an index.</summary>
@@ -103,11 +173,22 @@ public sealed class AnimationCurve
         return new AnimationCurve(new Keyframe(timeStart, value), new Keyframe(timeEnd, value));
     }
 
+    private static void CheckKey(in Keyframe k, string which)
+    {
+        if (!float.IsFinite(k.time)) throw new ArgumentException($"{which} of the curve has a time that is not a finite number.");
+        if (!float.IsFinite(k.value)) throw new ArgumentException($"{which} of the curve has a value that is not a finite number.");
+        if (float.IsNaN(k.inTangent) || float.IsNaN(k.outTangent)) throw new ArgumentException($"{which} of the curve has a tangent that is not a number.");
+    }
+
     private static Keyframe[] Checked(Keyframe[] keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
         var k = (Keyframe[])keys.Clone();
+        for (int i = 0; i < k.Length; i++) CheckKey(k[i], $"Key {i}");
         Array.Sort(k, static (a, b) => a.time.CompareTo(b.time));
+        for (int i = 1; i < k.Length; i++)
+            if (k[i].time == k[i - 1].time)
+                throw new ArgumentException($"Two keys of the curve have the same time {k[i].time}; each key needs its own time.", nameof(keys));
         return k;
     }
 }

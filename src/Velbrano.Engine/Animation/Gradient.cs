@@ -42,12 +42,59 @@ public sealed class Gradient
     /// <summary>Replaces the keys (sorted by time; times clamped to [0, 1]). Each list needs at least one key.</summary>
     public void SetKeys(GradientColorKey[] colorKeys, GradientAlphaKey[] alphaKeys)
     {
-        throw new NotImplementedException();
+        ArgumentNullException.ThrowIfNull(colorKeys);
+        ArgumentNullException.ThrowIfNull(alphaKeys);
+        if (colorKeys.Length == 0) throw new ArgumentException("A gradient needs at least one colour key.", nameof(colorKeys));
+        if (alphaKeys.Length == 0) throw new ArgumentException("A gradient needs at least one alpha key.", nameof(alphaKeys));
+        var c = new GradientColorKey[colorKeys.Length];
+        for (int i = 0; i < c.Length; i++)
+        {
+            var k = colorKeys[i];
+            if (float.IsNaN(k.time)) throw new ArgumentException($"Colour key {i} of the gradient has a time that is not a number.", nameof(colorKeys));
+            if (float.IsNaN(k.color.r) || float.IsNaN(k.color.g) || float.IsNaN(k.color.b))
+                throw new ArgumentException($"Colour key {i} of the gradient has a channel that is not a number.", nameof(colorKeys));
+            c[i] = new GradientColorKey(k.color, Math.Clamp(k.time, 0f, 1f));
+        }
+        var a = new GradientAlphaKey[alphaKeys.Length];
+        for (int i = 0; i < a.Length; i++)
+        {
+            var k = alphaKeys[i];
+            if (float.IsNaN(k.time)) throw new ArgumentException($"Alpha key {i} of the gradient has a time that is not a number.", nameof(alphaKeys));
+            if (float.IsNaN(k.alpha)) throw new ArgumentException($"Alpha key {i} of the gradient has an alpha that is not a number.", nameof(alphaKeys));
+            a[i] = new GradientAlphaKey(k.alpha, Math.Clamp(k.time, 0f, 1f));
+        }
+        // Stable sorts: keys that share a time keep their given order.
+        _colorKeys = c.Select((k, i) => (k, i)).OrderBy(x => x.k.time).ThenBy(x => x.i).Select(x => x.k).ToArray();
+        _alphaKeys = a.Select((k, i) => (k, i)).OrderBy(x => x.k.time).ThenBy(x => x.i).Select(x => x.k).ToArray();
     }
 
-    /// <summary>The colour at <paramref name="t"/>, clamped to [0, 1].</summary>
+    /// <summary>The colour at <paramref name="t"/>, clamped to [0, 1]; a NaN parameter reads as 0.</summary>
     public Color Evaluate(float t)
     {
-        throw new NotImplementedException();
+        t = float.IsNaN(t) ? 0f : Math.Clamp(t, 0f, 1f);
+        var ck = _colorKeys;
+        int i = Segment(ck.Length, ck, static (k, j) => k[j].time, t, out float s);
+        Color c = s <= 0f ? ck[i].color : Color.Lerp(ck[i].color, ck[i + 1].color, s);
+        var ak = _alphaKeys;
+        int j = Segment(ak.Length, ak, static (k, m) => k[m].time, t, out float sa);
+        float alpha = sa <= 0f ? ak[j].alpha : ak[j].alpha + (ak[j + 1].alpha - ak[j].alpha) * sa;
+        return new Color(c.r, c.g, c.b, alpha);
+    }
+
+    /// <summary>
+    /// Finds where t falls among key times: returns the key index to read and, for a blend, the
+    /// fraction s towards the next key (0 when the key's value is used as it is).
+    /// </summary>
+    private int Segment<T>(int n, T[] keys, Func<T[], int, float> time, float t, out float s)
+    {
+        s = 0f;
+        if (t <= time(keys, 0)) return 0;
+        if (t >= time(keys, n - 1)) return n - 1;
+        int i = 1;
+        while (time(keys, i) < t) i++;
+        if (time(keys, i) == t || Mode == GradientMode.Fixed) return i;
+        float t0 = time(keys, i - 1), t1 = time(keys, i);
+        s = (t - t0) / (t1 - t0);
+        return i - 1;
     }
 }

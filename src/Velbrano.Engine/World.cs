@@ -445,6 +445,7 @@ public sealed partial class World : IDisposable
         Sequences.Update();
         AnimationPass?.Invoke();
         Dispatch<IKHook>(_ikHooks);
+        AfterIKPass?.Invoke();
         Dispatch<LateHook>(_lateHooks);
     }
 

@@ -1,0 +1,189 @@
+namespace Velbrano.Engine;
+
+/// <summary>The four limb ends that inverse kinematics can pin.</summary>
+public enum AvatarIKGoal { LeftHand = 0, RightHand = 1, LeftFoot = 2, RightFoot = 3 }
+
+/// <summary>The kinds of animator parameter.</summary>
+public enum AnimatorParameterType { Float, Int, Bool, Trigger }
+
+/// <summary>
+/// The game's side of an animator: turns parameters into a pose, and applies the IK goals that
+/// components set in their IK hooks.
+/// </summary>
+public interface IAnimatorController
+{
+    /// <summary>Poses the model from the animator's parameters; <paramref name="dt"/> is the scaled frame time times the animator's speed.</summary>
+    void Evaluate(Animator animator, float dt);
+
+    /// <summary>Applies the IK goals set during this frame's IK hooks.</summary>
+    void ApplyIK(Animator animator);
+}
+
+/// <summary>
+/// An animation controller with named parameters and IK goals. Each frame, after the timed
+/// sequences: the controller poses the model from the parameters, then every component's IK hook
+/// runs (setting goals), then the controller applies IK. Nothing runs while it is disabled.
+///
+/// A parameter comes into being when it is first set and keeps its kind; reading a parameter that
+/// was never set gives the kind's default (0, false). Using a name with another kind is an error.
+/// A trigger stays set until the controller consumes it or it is reset.
+/// </summary>
+public sealed class Animator : Component
+{
+    private sealed class Parameter(AnimatorParameterType type)
+    {
+        public readonly AnimatorParameterType Type = type;
+        public float Float;
+        public int Int;
+        public bool Bool;
+    }
+
+    private readonly Dictionary<string, Parameter> _parameters = new(StringComparer.Ordinal);
+    private readonly Vector3[] _ikPosition = new Vector3[4];
+    private readonly Quaternion[] _ikRotation = [Quaternion.Identity, Quaternion.Identity, Quaternion.Identity, Quaternion.Identity];
+    private readonly float[] _ikPositionWeight = new float[4];
+    private readonly float[] _ikRotationWeight = new float[4];
+    private float _speed = 1f;
+
+    /// <summary>The game's pose and IK logic; with none, the animator only holds its values.</summary>
+    public IAnimatorController? Controller { get; set; }
+
+    /// <summary>Multiplies the time the controller is given (0 freezes the pose); at least 0.</summary>
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Animator speed must be a finite number of at least 0.");
+            _speed = value;
+        }
+    }
+
+    /// <summary>The parameters set so far, by name and kind.</summary>
+    public IEnumerable<(string Name, AnimatorParameterType Type)> Parameters =>
+        _parameters.Select(static p => (p.Key, p.Value.Type));
+
+    public bool HasParameter(string name) => _parameters.ContainsKey(CheckName(name));
+
+    public void SetFloat(string name, float value)
+    {
+        if (float.IsNaN(value)) throw new ArgumentException($"Animator parameter '{name}' cannot be set to a value that is not a number.", nameof(value));
+        Get(name, AnimatorParameterType.Float, create: true)!.Float = value;
+    }
+
+    public float GetFloat(string name) => Get(name, AnimatorParameterType.Float, create: false)?.Float ?? 0f;
+
+    public void SetBool(string name, bool value) => Get(name, AnimatorParameterType.Bool, create: true)!.Bool = value;
+
+    public bool GetBool(string name) => Get(name, AnimatorParameterType.Bool, create: false)?.Bool ?? false;
+
+    public void SetInteger(string name, int value) => Get(name, AnimatorParameterType.Int, create: true)!.Int = value;
+
+    public int GetInteger(string name) => Get(name, AnimatorParameterType.Int, create: false)?.Int ?? 0;
+
+    public void SetTrigger(string name) => Get(name, AnimatorParameterType.Trigger, create: true)!.Bool = true;
+
+    public void ResetTrigger(string name)
+    {
+        var p = Get(name, AnimatorParameterType.Trigger, create: false);
+        if (p != null) p.Bool = false;
+    }
+
+    public bool GetTrigger(string name) => Get(name, AnimatorParameterType.Trigger, create: false)?.Bool ?? false;
+
+    /// <summary>For controllers: true when the trigger was set, which also clears it.</summary>
+    public bool ConsumeTrigger(string name)
+    {
+        var p = Get(name, AnimatorParameterType.Trigger, create: false);
+        if (p == null || !p.Bool) return false;
+        p.Bool = false;
+        return true;
+    }
+
+    private Parameter? Get(string name, AnimatorParameterType type, bool create)
+    {
+        CheckName(name);
+        if (_parameters.TryGetValue(name, out var p))
+        {
+            if (p.Type != type)
+                throw new InvalidOperationException($"Animator parameter '{name}' is a {p.Type} parameter and cannot be used as a {type}.");
+            return p;
+        }
+        if (!create) return null;
+        p = new Parameter(type);
+        _parameters.Add(name, p);
+        return p;
+    }
+
+    private static string CheckName(string name)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("An animator parameter needs a name.", nameof(name));
+        return name;
+    }
+
+    // ---------------------------------------------------------------- IK goals
+
+    public void SetIKPosition(AvatarIKGoal goal, Vector3 position)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
+            throw new ArgumentException($"IK position of {goal} must be finite.", nameof(position));
+        _ikPosition[Index(goal)] = position;
+    }
+
+    public Vector3 GetIKPosition(AvatarIKGoal goal) => _ikPosition[Index(goal)];
+
+    public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => _ikPositionWeight[Index(goal)] = Weight(weight, goal);
+
+    public float GetIKPositionWeight(AvatarIKGoal goal) => _ikPositionWeight[Index(goal)];
+
+    public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation)
+    {
+        float len = rotation.Length();
+        if (!float.IsFinite(len) || len < 1e-6f) throw new ArgumentException($"IK rotation of {goal} must be a finite, non-zero quaternion.", nameof(rotation));
+        _ikRotation[Index(goal)] = Quaternion.Normalize(rotation);
+    }
+
+    public Quaternion GetIKRotation(AvatarIKGoal goal) => _ikRotation[Index(goal)];
+
+    public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => _ikRotationWeight[Index(goal)] = Weight(weight, goal);
+
+    public float GetIKRotationWeight(AvatarIKGoal goal) => _ikRotationWeight[Index(goal)];
+
+    /// <summary>Where the head should look; used by controllers that turn the head.</summary>
+    public Vector3 LookAtPosition { get; private set; }
+
+    /// <summary>How strongly the head looks at <see cref="LookAtPosition"/>, in [0, 1].</summary>
+    public float LookAtWeight { get; private set; }
+
+    public void SetLookAtPosition(Vector3 position)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
+            throw new ArgumentException("The look-at position must be finite.", nameof(position));
+        LookAtPosition = position;
+    }
+
+    public void SetLookAtWeight(float weight)
+    {
+        if (float.IsNaN(weight)) throw new ArgumentException("The look-at weight must be a number.", nameof(weight));
+        LookAtWeight = Math.Clamp(weight, 0f, 1f);
+    }
+
+    private static int Index(AvatarIKGoal goal) =>
+        (uint)goal < 4u ? (int)goal : throw new ArgumentOutOfRangeException(nameof(goal), goal, "Unknown IK goal.");
+
+    private static float Weight(float w, AvatarIKGoal goal)
+    {
+        if (float.IsNaN(w)) throw new ArgumentException($"IK weight of {goal} must be a number.", nameof(w));
+        return Math.Clamp(w, 0f, 1f);
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    protected override void OnEnable() => World.AddAnimator(this);
+
+    protected override void OnDisable() => World.RemoveAnimator(this);
+
+    internal void RunEvaluate() => Controller?.Evaluate(this, Time.Delta * _speed);
+
+    internal void RunApplyIK() => Controller?.ApplyIK(this);
+}

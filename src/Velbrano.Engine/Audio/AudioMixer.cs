@@ -1,0 +1,343 @@
+using System.Diagnostics;
+
+namespace Velbrano.Engine;
+
+/// <summary>
+/// The world's software mixer: sums every playing source into interleaved stereo floats.
+///
+/// Two clocks can drive it. A sound device calls <see cref="Mix"/> from its own thread whenever
+/// it needs samples; from the first such call on, the device is the clock. Until then (no window,
+/// no device, tests, <c>--headless</c>) the world's frames drive it: each frame advances playback
+/// by the frame's real duration, and while recording, renders exactly that many frames into the
+/// WAV file, so a recording stays in step with game time.
+///
+/// Thread safety: the list of sources and the one-shot pool change under <see cref="Gate"/>; each
+/// source's own state under its lock. Mixing takes the gate and then each source's lock, never
+/// the other way round. Mixing allocates nothing.
+/// </summary>
+public sealed class AudioMixer
+{
+    /// <summary>The rate of the frame-driven clock and the default rate of recordings.</summary>
+    public const int DefaultSampleRate = 44_100;
+
+    /// <summary>How many one-shots can sound at once; a new one replaces the oldest beyond that.</summary>
+    public const int MaxOneShots = 32;
+
+    private const int ChunkFrames = 1024;
+
+    internal readonly object Gate = new();
+    private readonly World _world;
+    private AudioSource[] _sources = new AudioSource[32];
+    private int _sourceCount;
+    private readonly OneShot[] _oneShots = new OneShot[MaxOneShots];
+    private long _oneShotSerial;
+    private readonly float[] _chunk = new float[ChunkFrames * 2];
+    private float _listenerVolume = 1f;
+    private volatile bool _deviceDriven;
+    private WavStreamWriter? _recorder;
+    private double _pendingFrames;
+
+    private struct OneShot
+    {
+        public AudioSource? Owner;
+        public AudioClip? Clip;
+        public double Position;
+        public float VolumeScale;
+        public float AppliedGain;
+        public long Serial;
+    }
+
+    internal AudioMixer(World world)
+    {
+        _world = world;
+        world.AnimationPass += OnFrame;
+    }
+
+    /// <summary>The global loudness in [0, 1] that every source is multiplied by; clamped, NaN refused.</summary>
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set
+        {
+            if (float.IsNaN(value)) throw new ArgumentException("The listener volume must be a number.", nameof(value));
+            _listenerVolume = Math.Clamp(value, 0f, 1f);
+        }
+    }
+
+    /// <summary>While true the mix is silent and no source advances.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>True once a sound device has asked for samples: from then on it is the clock.</summary>
+    public bool DeviceDriven { get => _deviceDriven; set => _deviceDriven = value; }
+
+    /// <summary>True while the mix is being written to a WAV file.</summary>
+    public bool IsRecording { get { lock (Gate) return _recorder != null; } }
+
+    /// <summary>The file being recorded, or null.</summary>
+    public string? RecordingPath { get { lock (Gate) return _recorder?.Path; } }
+
+    /// <summary>Sources enabled and registered now.</summary>
+    public int SourceCount { get { lock (Gate) return _sourceCount; } }
+
+    /// <summary>
+    /// Fills <paramref name="interleavedStereo"/> (left, right, left, ...) with the next block of
+    /// the mix at <paramref name="sampleRate"/>, advancing every playing source. Called by the
+    /// sound device from its thread; marks the mixer as device-driven.
+    /// </summary>
+    public void Mix(Span<float> interleavedStereo, int sampleRate)
+    {
+        Validate(interleavedStereo.Length, sampleRate);
+        _deviceDriven = true;
+        lock (Gate)
+        {
+            MixLocked(interleavedStereo, sampleRate, render: true);
+            if (_recorder != null)
+            {
+                if (_recorder.SampleRate == sampleRate) _recorder.Append(interleavedStereo);
+                else StopRecordingLocked($"The sound device runs at {sampleRate} Hz but the recording at {_recorder.SampleRate} Hz; recording stopped.");
+            }
+        }
+    }
+
+    private static void Validate(int length, int sampleRate)
+    {
+        if ((length & 1) != 0) throw new ArgumentException($"A stereo buffer needs an even number of samples, not {length}.");
+        if (sampleRate < 1 || sampleRate > AudioClip.MaxSampleRate)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"Sample rate must be between 1 and {AudioClip.MaxSampleRate}.");
+    }
+
+    /// <summary>
+    /// Starts writing the mix to a 16-bit stereo WAV file (replacing an existing file). Without a
+    /// device the file receives exactly the game's real time, frame by frame. A path that cannot
+    /// be written throws with the reason.
+    /// </summary>
+    public void StartRecording(string wavPath, int sampleRate = DefaultSampleRate)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(wavPath);
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(wavPath));
+        if (dir != null && !Directory.Exists(dir))
+            throw new DirectoryNotFoundException($"Cannot record the sound to '{wavPath}': the folder '{dir}' does not exist.");
+        WavStreamWriter w;
+        try { w = new WavStreamWriter(wavPath, sampleRate, 2); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"Cannot record the sound to '{wavPath}': {e.Message}", e);
+        }
+        lock (Gate)
+        {
+            _recorder?.Dispose();
+            _recorder = w;
+            _pendingFrames = 0;
+        }
+        _world.Log.Info($"Recording the sound mix to '{w.Path}' at {sampleRate} Hz.");
+    }
+
+    /// <summary>Finishes the recording (harmless when none runs).</summary>
+    public void StopRecording()
+    {
+        lock (Gate) StopRecordingLocked(null);
+    }
+
+    private void StopRecordingLocked(string? warning)
+    {
+        if (_recorder == null) return;
+        var r = _recorder;
+        _recorder = null;
+        r.Dispose();
+        if (warning != null) _world.Log.Warning(warning);
+        else _world.Log.Info($"Sound recording '{r.Path}' finished: {r.FramesWritten / (double)r.SampleRate:0.00} s.");
+    }
+
+    /// <summary>Advances the frame-driven clock by <paramref name="seconds"/> of real time (when no device drives the mix).</summary>
+    public void Advance(float seconds)
+    {
+        if (_deviceDriven || !(seconds > 0f)) return;
+        lock (Gate)
+        {
+            int rate = _recorder?.SampleRate ?? DefaultSampleRate;
+            _pendingFrames += (double)seconds * rate;
+            long frames = (long)_pendingFrames;
+            _pendingFrames -= frames;
+            while (frames > 0)
+            {
+                int n = (int)Math.Min(frames, ChunkFrames);
+                var block = _chunk.AsSpan(0, n * 2);
+                bool render = _recorder != null;
+                MixLocked(block, rate, render);
+                _recorder?.Append(block);
+                frames -= n;
+            }
+        }
+    }
+
+    private void OnFrame() => Advance(_world.Time.UnscaledDelta);
+
+    // ---------------------------------------------------------------- sources
+
+    internal void Register(AudioSource s)
+    {
+        lock (Gate)
+        {
+            if (s.Registered) return;
+            if (_sourceCount == _sources.Length) Array.Resize(ref _sources, _sources.Length * 2);
+            _sources[_sourceCount++] = s;
+            s.Registered = true;
+        }
+    }
+
+    internal void Unregister(AudioSource s)
+    {
+        lock (Gate)
+        {
+            if (!s.Registered) return;
+            s.Registered = false;
+            int i = Array.IndexOf(_sources, s, 0, _sourceCount);
+            if (i >= 0)
+            {
+                _sources[i] = _sources[--_sourceCount];
+                _sources[_sourceCount] = null!;
+            }
+            StopOneShotsLocked(s);
+        }
+    }
+
+    internal void StartOneShot(AudioSource owner, AudioClip clip, float volumeScale)
+    {
+        lock (Gate)
+        {
+            int slot = -1;
+            long oldest = long.MaxValue;
+            for (int i = 0; i < _oneShots.Length; i++)
+            {
+                if (_oneShots[i].Clip == null) { slot = i; break; }
+                if (_oneShots[i].Serial < oldest) { oldest = _oneShots[i].Serial; slot = i; }
+            }
+            _oneShots[slot] = new OneShot
+            {
+                Owner = owner, Clip = clip, Position = 0, VolumeScale = volumeScale,
+                AppliedGain = owner.TargetGain(_listenerVolume) * volumeScale, Serial = ++_oneShotSerial,
+            };
+        }
+    }
+
+    internal void StopOneShots(AudioSource owner)
+    {
+        lock (Gate) StopOneShotsLocked(owner);
+    }
+
+    private void StopOneShotsLocked(AudioSource owner)
+    {
+        for (int i = 0; i < _oneShots.Length; i++)
+            if (ReferenceEquals(_oneShots[i].Owner, owner)) _oneShots[i] = default;
+    }
+
+    /// <summary>One-shots sounding now.</summary>
+    public int ActiveOneShots
+    {
+        get
+        {
+            lock (Gate)
+            {
+                int n = 0;
+                for (int i = 0; i < _oneShots.Length; i++) if (_oneShots[i].Clip != null) n++;
+                return n;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- mixing
+
+    private void MixLocked(Span<float> output, int sampleRate, bool render)
+    {
+        if (render) output.Clear();
+        if (Paused) return;
+        int frames = output.Length / 2;
+        float listener = _listenerVolume;
+        for (int i = 0; i < _sourceCount; i++)
+        {
+            var s = _sources[i];
+            lock (s.Sync)
+            {
+                var clip = s.Clip;
+                if (!s.Playing || s.PausedState || clip == null) continue;
+                float target = s.TargetGain(listener);
+                double step = s.Pitch * (double)clip.SampleRate / sampleRate;
+                bool playing = true;
+                s.Position = render
+                    ? Render(clip, s.Position, step, s.Loop, s.AppliedGain, target, output, frames, ref playing)
+                    : Skip(clip, s.Position, step * frames, s.Loop, ref playing);
+                s.AppliedGain = target;
+                if (!playing) { s.Playing = false; s.Position = 0; }
+            }
+        }
+        for (int i = 0; i < _oneShots.Length; i++)
+        {
+            ref var o = ref _oneShots[i];
+            if (o.Clip == null) continue;
+            var owner = o.Owner!;
+            float target = owner.TargetGain(listener) * o.VolumeScale;
+            double step = owner.Pitch * (double)o.Clip.SampleRate / sampleRate;
+            bool playing = true;
+            o.Position = render
+                ? Render(o.Clip, o.Position, step, false, o.AppliedGain, target, output, frames, ref playing)
+                : Skip(o.Clip, o.Position, step * frames, false, ref playing);
+            o.AppliedGain = target;
+            if (!playing) o = default;
+        }
+        if (render)
+            for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+    }
+
+    /// <summary>Advances a position without producing sound.</summary>
+    private static double Skip(AudioClip clip, double pos, double advance, bool loop, ref bool playing)
+    {
+        int n = clip.FrameCount;
+        pos += advance;
+        if (pos < n) return pos;
+        if (loop && n > 0) return pos % n;
+        playing = false;
+        return 0;
+    }
+
+    /// <summary>
+    /// Adds a clip, resampled by linear interpolation at <paramref name="step"/> clip frames per
+    /// output frame, into the output; the gain ramps from <paramref name="gainFrom"/> to
+    /// <paramref name="gainTo"/> across the block so volume changes do not click.
+    /// </summary>
+    private static double Render(AudioClip clip, double pos, double step, bool loop, float gainFrom, float gainTo,
+        Span<float> output, int frames, ref bool playing)
+    {
+        var s = clip.Samples;
+        int n = clip.FrameCount;
+        if (n == 0) { playing = false; return 0; }
+        float gain = gainFrom, dGain = (gainTo - gainFrom) / frames;
+        bool stereo = clip.Channels == 2;
+        for (int f = 0; f < frames; f++, gain += dGain)
+        {
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1;
+            if (i1 >= n) i1 = loop ? 0 : i0;
+            if (stereo)
+            {
+                float l = s[2 * i0] + (s[2 * i1] - s[2 * i0]) * frac;
+                float r = s[2 * i0 + 1] + (s[2 * i1 + 1] - s[2 * i0 + 1]) * frac;
+                output[2 * f] += l * gain;
+                output[2 * f + 1] += r * gain;
+            }
+            else
+            {
+                float v = (s[i0] + (s[i1] - s[i0]) * frac) * gain;
+                output[2 * f] += v;
+                output[2 * f + 1] += v;
+            }
+            pos += step;
+            if (pos >= n)
+            {
+                if (loop) pos %= n;
+                else { playing = false; return 0; }
+            }
+        }
+        return pos;
+    }
+}

@@ -1,0 +1,18 @@
+namespace Velbrano.Engine;
+
+/// <summary>A glow at the node's position, drawn additively as a camera-facing sprite; <see cref="Brightness"/> 0 is off.</summary>
+public sealed class LensFlare : Component
+{
+    public float Brightness { get; set; } = 1f;
+    public Color Color { get; set; } = Color.White;
+    /// <summary>World size of the glow at brightness 1.</summary>
+    public float Size { get; set; } = 1f;
+    /// <summary>Hidden by geometry between it and the camera (the backend tests depth).</summary>
+    public bool Occluded { get; set; } = true;
+
+    protected override void OnCreate() => World.Rendering.FlareList.Add(this);
+    protected override void OnDestroy() => World.Rendering.FlareList.Remove(this);
+
+    /// <summary>The sprite's world size this frame: grows with the square root of brightness, as a glow does.</summary>
+    public float EffectiveSize => Brightness <= 0 ? 0 : Size * MathF.Sqrt(Brightness);
+}

@@ -1,0 +1,30 @@
+namespace Velbrano.Engine;
+
+public enum LightType { Directional, Point }
+
+/// <summary>
+/// A light at its node. A directional light shines along the node's forward and replaces the
+/// scene's sun while running; a point light lights surfaces within <see cref="Range"/>, fading
+/// to nothing at its edge. The backend uses the 8 point lights nearest to each object.
+/// </summary>
+public sealed class Light : Component
+{
+    public const int MaxPointLightsPerObject = 8;
+
+    public LightType Type { get; set; } = LightType.Point;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+
+    protected override void OnCreate() => World.Rendering.LightList.Add(this);
+    protected override void OnDestroy() => World.Rendering.LightList.Remove(this);
+
+    /// <summary>How much of the light reaches a point at this distance: smooth fall-off to 0 at the range.</summary>
+    public static float Attenuation(float distance, float range)
+    {
+        if (range <= 0 || distance >= range) return 0f;
+        float x = distance / range;
+        float edge = 1f - x * x;
+        return edge * edge / (1f + 4f * x * x);
+    }
+}

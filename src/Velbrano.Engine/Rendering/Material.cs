@@ -1,0 +1,152 @@
+namespace Velbrano.Engine;
+
+/// <summary>
+/// A shared surface description: named colour, float and texture properties that the lit
+/// shader reads. Renderers share material instances, so a change shows on every object using
+/// it. Every material carries the standard properties "_Color" (main colour), "_MainTex" (main
+/// texture with offset and scale), "_EmissionColor" and "_Glossiness"; others are declared with
+/// <see cref="DeclareColor"/>, <see cref="DeclareFloat"/> or <see cref="DeclareTexture"/>. A write to a
+/// property the material does not have is ignored, and a read of one gives the default value.
+/// </summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+    public const string EmissionProperty = "_EmissionColor";
+    public const string GlossinessProperty = "_Glossiness";
+
+    private sealed class TexSlot
+    {
+        public Texture2D? Texture;
+        public Vector2 Offset;
+        public Vector2 Scale = Vector2.One;
+    }
+
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TexSlot> _textures = new(StringComparer.Ordinal);
+    // The standard slots, cached so the renderer reads them without a lookup.
+    private readonly TexSlot _main;
+
+    public Material(string name = "Material", Color? color = null, Texture2D? mainTexture = null)
+    {
+        Name = name;
+        _colors[ColorProperty] = color ?? Color.White;
+        _colors[EmissionProperty] = Color.Black;
+        _floats[GlossinessProperty] = 0.2f;
+        _main = new TexSlot { Texture = mainTexture };
+        _textures[MainTextureProperty] = _main;
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>Counts every change, so a backend can notice edits cheaply.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Blend with alpha (drawn after the opaque objects, back to front, without depth writes).</summary>
+    public bool Transparent { get; set; }
+    /// <summary>Multiply by the mesh's vertex colours.</summary>
+    public bool VertexColors { get; set; }
+    /// <summary>Ignore lights: colour times texture (plus emission) as it is.</summary>
+    public bool Unlit { get; set; }
+    /// <summary>Draw both faces of each triangle.</summary>
+    public bool DoubleSided { get; set; }
+
+    public Color Color { get => _colors[ColorProperty]; set => SetColor(ColorProperty, value); }
+    public Color EmissionColor { get => _colors[EmissionProperty]; set => SetColor(EmissionProperty, value); }
+    public Texture2D? MainTexture { get => _main.Texture; set { _main.Texture = value; Version++; } }
+    public Vector2 MainTextureOffset { get => _main.Offset; set { _main.Offset = value; Version++; } }
+    public Vector2 MainTextureScale { get => _main.Scale; set { _main.Scale = value; Version++; } }
+    public float Glossiness { get => _floats[GlossinessProperty]; set => SetFloat(GlossinessProperty, value); }
+
+    /// <summary>Adds a colour property (no change when it exists).</summary>
+    public Material DeclareColor(string name, Color initial)
+    {
+        Check(name);
+        if (!_colors.ContainsKey(name)) { _colors[name] = initial; Version++; }
+        return this;
+    }
+
+    /// <summary>Adds a float property (no change when it exists).</summary>
+    public Material DeclareFloat(string name, float initial)
+    {
+        Check(name);
+        if (!_floats.ContainsKey(name)) { _floats[name] = initial; Version++; }
+        return this;
+    }
+
+    /// <summary>Adds a texture property with offset (0, 0) and scale (1, 1) (no change when it exists).</summary>
+    public Material DeclareTexture(string name, Texture2D? initial = null)
+    {
+        Check(name);
+        if (!_textures.ContainsKey(name)) { _textures[name] = new TexSlot { Texture = initial }; Version++; }
+        return this;
+    }
+
+    /// <summary>True if the material has a colour, float or texture property of that name.</summary>
+    public bool HasProperty(string name) =>
+        name != null && (_colors.ContainsKey(name) || _floats.ContainsKey(name) || _textures.ContainsKey(name));
+
+    public void SetColor(string name, Color value)
+    {
+        if (name != null && _colors.ContainsKey(name)) { _colors[name] = value; Version++; }
+    }
+
+    public Color GetColor(string name) => name != null && _colors.TryGetValue(name, out var c) ? c : default;
+
+    public void SetFloat(string name, float value)
+    {
+        if (name != null && _floats.ContainsKey(name)) { _floats[name] = value; Version++; }
+    }
+
+    public float GetFloat(string name) => name != null && _floats.TryGetValue(name, out var f) ? f : 0f;
+
+    public void SetTexture(string name, Texture2D? texture)
+    {
+        if (name != null && _textures.TryGetValue(name, out var t)) { t.Texture = texture; Version++; }
+    }
+
+    public Texture2D? GetTexture(string name) => name != null && _textures.TryGetValue(name, out var t) ? t.Texture : null;
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        if (name != null && _textures.TryGetValue(name, out var t)) { t.Offset = offset; Version++; }
+    }
+
+    public Vector2 GetTextureOffset(string name) => name != null && _textures.TryGetValue(name, out var t) ? t.Offset : Vector2.Zero;
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        if (name != null && _textures.TryGetValue(name, out var t)) { t.Scale = scale; Version++; }
+    }
+
+    public Vector2 GetTextureScale(string name) => name != null && _textures.TryGetValue(name, out var t) ? t.Scale : Vector2.One;
+
+    /// <summary>The names of every property, for tools and tests.</summary>
+    public IEnumerable<string> PropertyNames => _colors.Keys.Concat(_floats.Keys).Concat(_textures.Keys);
+
+    /// <summary>A copy with its own property values (textures are shared).</summary>
+    public Material Clone(string? name = null)
+    {
+        var m = new Material(name ?? Name + " (copy)")
+        {
+            Transparent = Transparent, VertexColors = VertexColors, Unlit = Unlit, DoubleSided = DoubleSided,
+        };
+        foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
+        foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
+        foreach (var kv in _textures)
+        {
+            var slot = kv.Key == MainTextureProperty ? m._main : new TexSlot();
+            slot.Texture = kv.Value.Texture; slot.Offset = kv.Value.Offset; slot.Scale = kv.Value.Scale;
+            m._textures[kv.Key] = slot;
+        }
+        return m;
+    }
+
+    private static void Check(string name)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("A material property needs a name.", nameof(name));
+    }
+
+    public override string ToString() => Name;
+}

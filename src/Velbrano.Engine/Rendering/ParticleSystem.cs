@@ -1,0 +1,162 @@
+namespace Velbrano.Engine;
+
+public enum ParticleSpace { Local, World }
+
+/// <summary>One live particle: position (in the system's simulation space), velocity, age, lifetime, size, colour.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float Size;
+    public Color Color;
+    public float Rotation;
+}
+
+/// <summary>
+/// Emits and moves particles on the frame hook (scaled time) with the world's random source, so a
+/// seeded run repeats; the backend draws them as camera-facing billboards. Particles leave a
+/// cone around the node's +Z axis (<see cref="ShapeAngle"/> degrees, from a disc of
+/// <see cref="ShapeRadius"/>), fall with <see cref="GravityModifier"/> times gravity, fade out and
+/// grow by <see cref="EndSizeFactor"/> over their life.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    public const float Gravity = 9.81f;
+
+    private Particle[] _particles = new Particle[64];
+    private int _count;
+    private float _emitDebt;
+
+    /// <summary>Particles emitted per second while <see cref="Emitting"/>.</summary>
+    public float EmissionRate { get; set; } = 10f;
+    /// <summary>The emission switch: off stops new particles; live ones finish their lives.</summary>
+    public bool Emitting { get; set; } = true;
+    public Color StartColor { get; set; } = Color.White;
+    /// <summary>Colour a particle reaches at the end of its life (alpha fades towards it).</summary>
+    public Color EndColor { get; set; } = new(1, 1, 1, 0);
+    public float StartLifetime { get; set; } = 2f;
+    public float StartSpeed { get; set; } = 3f;
+    public float StartSize { get; set; } = 0.5f;
+    /// <summary>Size at the end of life as a multiple of the start size.</summary>
+    public float EndSizeFactor { get; set; } = 1.5f;
+    public float GravityModifier { get; set; }
+    public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.Local;
+    public int MaxParticles { get; set; } = 1000;
+    /// <summary>Half-angle of the emission cone in degrees (0 a straight jet, 90 a hemisphere).</summary>
+    public float ShapeAngle { get; set; } = 25f;
+    /// <summary>Radius of the disc particles start on.</summary>
+    public float ShapeRadius { get; set; } = 0.1f;
+    /// <summary>Random spread of speed, lifetime and size around their start values, as a fraction (0 to 1).</summary>
+    public float Randomness { get; set; } = 0.2f;
+    /// <summary>Draw additively (fire, sparks) instead of alpha blended (dust, smoke).</summary>
+    public bool Additive { get; set; }
+    /// <summary>Optional sprite texture; none draws a soft round dot.</summary>
+    public Texture2D? Texture { get; set; }
+
+    public int ParticleCount => _count;
+
+    /// <summary>The live particles (positions in <see cref="SimulationSpace"/>).</summary>
+    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+
+    /// <summary>True while emitting or while particles are alive.</summary>
+    public bool IsAlive => Emitting || _count > 0;
+
+    public void Play() => Emitting = true;
+    public void Stop() => Emitting = false;
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear() { _count = 0; _emitDebt = 0; }
+
+    protected override void OnCreate() => World.Rendering.ParticleList.Add(this);
+    protected override void OnDestroy() => World.Rendering.ParticleList.Remove(this);
+
+    protected override void OnFrame() => Simulate(Time.FrameDelta);
+
+    /// <summary>Emits <paramref name="count"/> particles now (up to <see cref="MaxParticles"/>), emitting switch or not.</summary>
+    public void Emit(int count)
+    {
+        if (count <= 0) return;
+        var rng = World.Random;
+        Matrix4x4 toWorld = Node.LocalToWorld;
+        Quaternion rot = Node.Rotation;
+        for (int i = 0; i < count && _count < MaxParticles; i++) Spawn(rng, toWorld, rot);
+    }
+
+    /// <summary>Advances the system by <paramref name="dt"/> seconds: ages, moves and emits.</summary>
+    public void Simulate(float dt)
+    {
+        if (!(dt > 0)) return;
+        Vector3 gravity = new(0, -Gravity * GravityModifier * dt, 0);
+        if (SimulationSpace == ParticleSpace.Local && gravity != Vector3.Zero)
+            gravity = Node.InverseTransformDirection(gravity); // gravity stays world-down for local particles
+
+        int w = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime) continue;
+            p.Velocity += gravity;
+            p.Position += p.Velocity * dt;
+            if (w != i) _particles[w] = p;
+            w++;
+        }
+        _count = w;
+
+        if (Emitting && EmissionRate > 0)
+        {
+            _emitDebt += EmissionRate * dt;
+            int n = (int)_emitDebt;
+            _emitDebt -= n;
+            if (n > 0) Emit(n);
+        }
+        else _emitDebt = 0;
+    }
+
+    private void Spawn(GameRandom rng, Matrix4x4 toWorld, Quaternion rot)
+    {
+        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(Math.Max(_particles.Length * 2, 16), Math.Max(MaxParticles, 16)));
+        float spread = Math.Clamp(Randomness, 0f, 1f);
+        float Jitter() => 1f + (rng.Value * 2f - 1f) * spread;
+
+        // Direction inside the cone around +Z, start point on the disc.
+        float angle = Math.Clamp(ShapeAngle, 0f, 180f) * Rotations.Deg2Rad;
+        float cosMax = MathF.Cos(angle);
+        float z = 1f - rng.Value * (1f - cosMax);
+        float phi = rng.Value * MathF.Tau;
+        float s = MathF.Sqrt(MathF.Max(0, 1 - z * z));
+        var dir = new Vector3(s * MathF.Cos(phi), s * MathF.Sin(phi), z);
+        float r = ShapeRadius * MathF.Sqrt(rng.Value);
+        float phi2 = rng.Value * MathF.Tau;
+        var pos = new Vector3(r * MathF.Cos(phi2), r * MathF.Sin(phi2), 0);
+
+        var vel = dir * StartSpeed * Jitter();
+        if (SimulationSpace == ParticleSpace.World)
+        {
+            pos = Vector3.Transform(pos, toWorld);
+            vel = Vector3.Transform(vel, rot);
+        }
+        _particles[_count++] = new Particle
+        {
+            Position = pos,
+            Velocity = vel,
+            Age = 0,
+            Lifetime = MathF.Max(0.01f, StartLifetime * Jitter()),
+            Size = StartSize * Jitter(),
+            Color = StartColor,
+            Rotation = rng.Value * 360f,
+        };
+    }
+
+    /// <summary>Colour of a particle now: start colour towards the end colour over its life.</summary>
+    public Color ColorOf(in Particle p) => Color.Lerp(p.Color, new Color(p.Color.r * EndColor.r, p.Color.g * EndColor.g, p.Color.b * EndColor.b, p.Color.a * EndColor.a), p.Age / p.Lifetime);
+
+    /// <summary>Size of a particle now.</summary>
+    public float SizeOf(in Particle p) => p.Size * (1f + (EndSizeFactor - 1f) * (p.Age / p.Lifetime));
+
+    /// <summary>World position of a particle.</summary>
+    public Vector3 WorldPosition(in Particle p) =>
+        SimulationSpace == ParticleSpace.World ? p.Position : Node.TransformPoint(p.Position);
+}

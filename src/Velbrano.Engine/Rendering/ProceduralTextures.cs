@@ -1,0 +1,142 @@
+namespace Velbrano.Engine;
+
+/// <summary>
+/// Ground and pattern textures made in code from tileable value noise: the same seed gives the
+/// same image, and opposite edges match so the texture repeats without seams.
+/// </summary>
+public static class ProceduralTextures
+{
+    public static Texture2D Asphalt(int size = 256, int seed = 1) => Make("Asphalt", size, seed, (n, x, y) =>
+    {
+        float grain = n.Fbm(x, y, 32, 3);
+        float patch = n.Fbm(x + 0.37f, y + 0.11f, 4, 2);
+        float speck = n.Cell(x, y, 128) > 0.93f ? 0.12f : 0f;
+        float v = 0.2f + grain * 0.1f + patch * 0.06f + speck;
+        return new Color(v, v, v * 1.04f);
+    });
+
+    public static Texture2D Grass(int size = 256, int seed = 2) => Make("Grass", size, seed, (n, x, y) =>
+    {
+        float blades = n.Fbm(x, y, 64, 2);
+        float patch = n.Fbm(x + 0.5f, y + 0.25f, 4, 3);
+        float dry = Math.Clamp((patch - 0.55f) * 3f, 0f, 1f);
+        var lush = new Color(0.2f + blades * 0.12f, 0.42f + blades * 0.2f, 0.12f + blades * 0.06f);
+        var straw = new Color(0.45f + blades * 0.1f, 0.45f + blades * 0.12f, 0.2f);
+        return Color.Lerp(lush, straw, dry * 0.6f);
+    });
+
+    public static Texture2D Dirt(int size = 256, int seed = 3) => Make("Dirt", size, seed, (n, x, y) =>
+    {
+        float f = n.Fbm(x, y, 16, 4);
+        float pebble = n.Cell(x, y, 48) > 0.9f ? 0.1f : 0f;
+        return new Color(0.36f + f * 0.16f + pebble, 0.26f + f * 0.12f + pebble, 0.16f + f * 0.08f + pebble);
+    });
+
+    public static Texture2D Sand(int size = 256, int seed = 4) => Make("Sand", size, seed, (n, x, y) =>
+    {
+        float fine = n.Fbm(x, y, 96, 2);
+        float ripple = 0.5f + 0.5f * MathF.Sin((y * 12 + n.Fbm(x, y, 4, 2) * 2f) * MathF.Tau);
+        float v = fine * 0.08f + ripple * 0.05f;
+        return new Color(0.8f + v, 0.7f + v, 0.5f + v * 0.8f);
+    });
+
+    public static Texture2D Concrete(int size = 256, int seed = 5) => Make("Concrete", size, seed, (n, x, y) =>
+    {
+        float f = n.Fbm(x, y, 24, 4);
+        float stain = n.Fbm(x + 0.2f, y + 0.7f, 3, 2);
+        // Expansion joints every quarter of the tile.
+        float jx = MathF.Abs(x * 4 - MathF.Round(x * 4)), jy = MathF.Abs(y * 4 - MathF.Round(y * 4));
+        float joint = MathF.Min(jx, jy) < 0.012f ? -0.12f : 0f;
+        float v = 0.55f + f * 0.12f - stain * 0.08f + joint;
+        return new Color(v, v * 0.99f, v * 0.96f);
+    });
+
+    /// <summary>Parallel bands across the texture (along U), <paramref name="stripes"/> pairs per tile.</summary>
+    public static Texture2D Stripes(int size = 256, int stripes = 4, Color? a = null, Color? b = null, int seed = 6)
+    {
+        if (stripes < 1) throw new ArgumentOutOfRangeException(nameof(stripes), stripes, "A stripe texture needs at least one stripe.");
+        var ca = a ?? new Color(0.95f, 0.95f, 0.95f);
+        var cb = b ?? new Color(0.85f, 0.1f, 0.1f);
+        return Make("Stripes", size, seed, (n, x, y) =>
+        {
+            bool first = (int)MathF.Floor(x * stripes * 2) % 2 == 0;
+            float wear = n.Fbm(x, y, 32, 2) * 0.08f;
+            var c = first ? ca : cb;
+            return new Color(c.r - wear, c.g - wear, c.b - wear, c.a);
+        });
+    }
+
+    /// <summary>A checkerboard of <paramref name="cells"/> squares a side.</summary>
+    public static Texture2D Checker(int size = 256, int cells = 8, Color? a = null, Color? b = null)
+    {
+        if (cells < 1) throw new ArgumentOutOfRangeException(nameof(cells), cells, "A checker texture needs at least one cell.");
+        var ca = a ?? Color.White;
+        var cb = b ?? new Color(0.2f, 0.2f, 0.2f);
+        return Make("Checker", size, 0, (_, x, y) =>
+            (((int)(x * cells) + (int)(y * cells)) & 1) == 0 ? ca : cb);
+    }
+
+    private static Texture2D Make(string name, int size, int seed, Func<Noise, float, float, Color> shade)
+    {
+        if (size < 4 || size > 4096) throw new ArgumentOutOfRangeException(nameof(size), size, "Texture size must be between 4 and 4096 pixels.");
+        var noise = new Noise(seed);
+        var tex = new Texture2D(size, size, null, name);
+        var px = tex.Pixels;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var c = shade(noise, (float)x / size, (float)y / size);
+                int i = (y * size + x) * 4;
+                px[i] = B(c.r); px[i + 1] = B(c.g); px[i + 2] = B(c.b); px[i + 3] = B(c.a);
+            }
+        tex.MarkChanged();
+        return tex;
+    }
+
+    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    /// <summary>Value noise on a lattice that wraps at the tile edge, so every octave tiles.</summary>
+    private sealed class Noise
+    {
+        private readonly int _seed;
+        public Noise(int seed) { _seed = seed; }
+
+        private float Hash(int x, int y, int period)
+        {
+            x = ((x % period) + period) % period;
+            y = ((y % period) + period) % period;
+            uint h = (uint)(x * 374761393 + y * 668265263 + _seed * 1442695041 + period * 3266489917u);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / (float)0xFFFFFF;
+        }
+
+        /// <summary>Smooth value noise with <paramref name="period"/> cells across the tile, in [0, 1].</summary>
+        public float Value(float u, float v, int period)
+        {
+            float x = u * period, y = v * period;
+            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+            float fx = x - x0, fy = y - y0;
+            fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
+            float a = Hash(x0, y0, period), b = Hash(x0 + 1, y0, period);
+            float c = Hash(x0, y0 + 1, period), d = Hash(x0 + 1, y0 + 1, period);
+            return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+        }
+
+        /// <summary>Octaves of value noise, each twice as fine and half as strong, in [0, 1].</summary>
+        public float Fbm(float u, float v, int period, int octaves)
+        {
+            float sum = 0, amp = 0.5f, norm = 0;
+            for (int o = 0; o < octaves; o++)
+            {
+                sum += Value(u, v, period << o) * amp;
+                norm += amp;
+                amp *= 0.5f;
+            }
+            return sum / norm;
+        }
+
+        /// <summary>One random value per lattice cell (hard-edged specks).</summary>
+        public float Cell(float u, float v, int period) => Hash((int)MathF.Floor(u * period), (int)MathF.Floor(v * period), period);
+    }
+}

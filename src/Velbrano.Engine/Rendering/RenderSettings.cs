@@ -1,0 +1,117 @@
+namespace Velbrano.Engine;
+
+/// <summary>Shadow quality: none, cheap (small map, hard edges) or a larger filtered map.</summary>
+public enum ShadowQuality { Off, Low, High }
+
+/// <summary>
+/// Scene-wide lighting (sun, ambient, hemisphere), fog and shadow quality, plus the lists of
+/// cameras, renderers, lights, particle systems and flares the backend draws. Components add
+/// themselves when created and leave when destroyed; the lists keep disabled ones, which the
+/// backend skips.
+/// </summary>
+public sealed class RenderSettings
+{
+    private readonly World _world;
+    internal readonly List<Camera> CameraList = new();
+    internal readonly List<MeshRenderer> RendererList = new();
+    internal readonly List<Light> LightList = new();
+    internal readonly List<ParticleSystem> ParticleList = new();
+    internal readonly List<LensFlare> FlareList = new();
+
+    internal RenderSettings(World world) { _world = world; }
+
+    /// <summary>Direction the sunlight travels (from the sun towards the ground); normalised when read by backends.</summary>
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
+    public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
+    public float SunIntensity { get; set; } = 1f;
+    /// <summary>Light that reaches every surface from all sides.</summary>
+    public Color AmbientColor { get; set; } = new(0.28f, 0.3f, 0.34f);
+    /// <summary>Hemisphere light: surfaces facing up get the sky colour, facing down the ground colour.</summary>
+    public Color SkyLightColor { get; set; } = new(0.22f, 0.27f, 0.35f);
+    public Color GroundLightColor { get; set; } = new(0.12f, 0.1f, 0.08f);
+
+    public Color FogColor { get; set; } = new(0.72f, 0.8f, 0.88f);
+    /// <summary>Exponential-squared fog density; 0 uses the linear <see cref="FogStart"/>/<see cref="FogEnd"/> instead.</summary>
+    public float FogDensity { get; set; }
+    public float FogStart { get; set; } = 60f;
+    public float FogEnd { get; set; } = 400f;
+    public bool FogEnabled { get; set; } = true;
+
+    public ShadowQuality Shadows { get; set; } = ShadowQuality.Low;
+    /// <summary>Half the width of the square the sun's shadow map covers around the camera.</summary>
+    public float ShadowDistance { get; set; } = 40f;
+
+    /// <summary>Every camera, renderer, light, particle system and flare created in this world (skip the disabled ones).</summary>
+    public IReadOnlyList<Camera> Cameras => CameraList;
+    public IReadOnlyList<MeshRenderer> Renderers => RendererList;
+    public IReadOnlyList<Light> Lights => LightList;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => ParticleList;
+    public IReadOnlyList<LensFlare> Flares => FlareList;
+
+    /// <summary>The camera tagged "MainCamera" if one is running, else the first running camera, else null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in CameraList)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.Object.Tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>The running cameras ordered by <see cref="Camera.Depth"/> (lowest first, so the highest draws last).</summary>
+    public List<Camera> CamerasInDrawOrder()
+    {
+        var list = new List<Camera>();
+        foreach (var c in CameraList) if (c.IsActiveAndEnabled) list.Add(c);
+        list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        return list;
+    }
+
+    /// <summary>
+    /// The sun as it should be lit this frame: the first running directional <see cref="Light"/>
+    /// (its node's forward, colour times intensity) or else the settings above.
+    /// </summary>
+    public (Vector3 direction, Color color) EffectiveSun()
+    {
+        foreach (var l in LightList)
+            if (l.Type == LightType.Directional && l.IsActiveAndEnabled)
+                return (SafeNormalize(l.Node.Forward), l.Color * l.Intensity);
+        return (SafeNormalize(SunDirection), SunColor * SunIntensity);
+    }
+
+    /// <summary>
+    /// Up to <paramref name="max"/> running point lights nearest to <paramref name="near"/> whose
+    /// range reaches within <paramref name="reach"/> of it, nearest first.
+    /// </summary>
+    public int NearestPointLights(Vector3 near, float reach, Span<Light?> into)
+    {
+        int n = 0;
+        Span<float> dist = stackalloc float[into.Length];
+        foreach (var l in LightList)
+        {
+            if (l.Type != LightType.Point || !l.IsActiveAndEnabled || l.Intensity <= 0) continue;
+            float d = Vector3.Distance(l.Node.Position, near) - l.Range;
+            if (d > reach) continue;
+            // Insertion into a short sorted list.
+            int at = n;
+            while (at > 0 && dist[at - 1] > d) at--;
+            if (at >= into.Length) continue;
+            int last = Math.Min(n, into.Length - 1);
+            for (int i = last; i > at; i--) { into[i] = into[i - 1]; dist[i] = dist[i - 1]; }
+            into[at] = l; dist[at] = d;
+            if (n < into.Length) n++;
+        }
+        return n;
+    }
+
+    /// <summary>World this belongs to.</summary>
+    public World World => _world;
+
+    internal static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : -Vector3.UnitY;
+}

@@ -1,0 +1,114 @@
+namespace Velbrano.Engine;
+
+/// <summary>The click event of a button: listeners run in the order they were added.</summary>
+public sealed class ButtonClickedEvent
+{
+    private readonly List<Action> _listeners = new();
+
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+    }
+
+    /// <summary>Removes one registration of the listener (the last one added); unknown listeners are ignored.</summary>
+    public void RemoveListener(Action listener)
+    {
+        int i = _listeners.LastIndexOf(listener);
+        if (i >= 0) _listeners.RemoveAt(i);
+    }
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public int ListenerCount => _listeners.Count;
+
+    /// <summary>Calls every listener; listeners added or removed meanwhile take effect from the next call.</summary>
+    public void Invoke()
+    {
+        if (_listeners.Count == 0) return;
+        foreach (var l in _listeners.ToArray()) l();
+    }
+}
+
+/// <summary>How a button looks at a moment.</summary>
+public enum ButtonLook { Normal, Hover, Pressed, Disabled }
+
+/// <summary>
+/// A clickable sprite (a rounded "button" by default) with an optional label: a click (press
+/// and release over it, or the submit key while it is selected) calls <see cref="onClick"/>.
+/// A button whose component is disabled, or that is not <see cref="Interactable"/>, stays
+/// visible with its disabled look and ignores the pointer.
+/// </summary>
+public class Button : Image
+{
+    public Button()
+    {
+        Sprite = Sprites.Get("button");
+        Color = new Color(0.16f, 0.5f, 0.9f);
+        SizeDelta = new Vector2(220, 64);
+    }
+
+    public ButtonClickedEvent onClick { get; } = new();
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The label drawn centred on the button (empty for none).</summary>
+    public string Label { get; set; } = "";
+    public float LabelSize { get; set; } = 28f;
+    public Color LabelColor { get; set; } = Color.White;
+
+    /// <summary>Tints over <see cref="Image.Color"/> for each look.</summary>
+    public Color NormalTint { get; set; } = Color.White;
+    public Color HoverTint { get; set; } = new(1.18f, 1.18f, 1.18f);
+    public Color PressedTint { get; set; } = new(0.72f, 0.72f, 0.72f);
+    public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
+
+    /// <summary>Optional sprites that replace the sprite for a look.</summary>
+    public Sprite? HoverSprite { get; set; }
+    public Sprite? PressedSprite { get; set; }
+    public Sprite? DisabledSprite { get; set; }
+
+    /// <summary>Accepts clicks: enabled, on an active object and interactable.</summary>
+    public bool Usable => IsActiveAndEnabled && Interactable;
+
+    /// <summary>The look this frame, from the UI system's hover, press and selection state.</summary>
+    public ButtonLook Look
+    {
+        get
+        {
+            if (!Usable) return ButtonLook.Disabled;
+            if (Destroyed) return ButtonLook.Normal;
+            var ui = World.UI;
+            if (ui.Pressed == this && ui.Hovered == this) return ButtonLook.Pressed;
+            if (ui.Hovered == this || ui.Selected == this) return ButtonLook.Hover;
+            return ButtonLook.Normal;
+        }
+    }
+
+    public Color TintFor(ButtonLook look) => look switch
+    {
+        ButtonLook.Hover => HoverTint,
+        ButtonLook.Pressed => PressedTint,
+        ButtonLook.Disabled => DisabledTint,
+        _ => NormalTint,
+    };
+
+    public Sprite? SpriteFor(ButtonLook look) => look switch
+    {
+        ButtonLook.Hover => HoverSprite ?? Sprite,
+        ButtonLook.Pressed => PressedSprite ?? Sprite,
+        ButtonLook.Disabled => DisabledSprite ?? Sprite,
+        _ => Sprite,
+    };
+
+    /// <summary>A disabled button component still draws (greyed) while its object is active.</summary>
+    public override bool IsDrawn => !Destroyed && Object.ActiveInHierarchy;
+
+    /// <summary>Calls the listeners if usable, as a click would; false when it is not.</summary>
+    public bool Click()
+    {
+        if (!Usable) return false;
+        onClick.Invoke();
+        return true;
+    }
+}

@@ -1,0 +1,53 @@
+namespace Velbrano.Engine;
+
+/// <summary>How a canvas maps its reference resolution onto the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>One canvas unit is one pixel (times <see cref="Canvas.ScaleFactor"/>).</summary>
+    ConstantPixelSize,
+    /// <summary>Units scale with the window against the reference size, blending width and height by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    ScaleWithScreenSize,
+}
+
+/// <summary>
+/// The root of a screen-space UI. The <see cref="UIElement"/>s on the objects below it are laid
+/// out in canvas units (a 1280 × 720 reference by default) and drawn in hierarchy order, over
+/// the 3D scene; canvases draw in <see cref="SortOrder"/> (highest on top). Enabling and
+/// disabling the component shows and hides the whole canvas.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+    public float ReferenceWidth { get; set; } = 1280f;
+    public float ReferenceHeight { get; set; } = 720f;
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    /// <summary>0 scales with the width only, 1 with the height only; in between blends (geometrically).</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float ScaleFactor { get; set; } = 1f;
+    /// <summary>Arrow keys, Tab and the gamepad move a selection between this canvas's buttons.</summary>
+    public bool Navigation { get; set; } = true;
+
+    /// <summary>Pixels per canvas unit at the last layout.</summary>
+    public float Scale { get; internal set; } = 1f;
+    /// <summary>The canvas's own rectangle in canvas units (origin top left) at the last layout.</summary>
+    public Rect Rect { get; internal set; } = new(0, 0, 1280, 720);
+
+    protected override void OnCreate() => World.UI.CanvasList.Add(this);
+    protected override void OnDestroy() => World.UI.CanvasList.Remove(this);
+
+    /// <summary>Pointer and navigation run once a frame, driven by the first canvas to run.</summary>
+    protected override void OnFrame() => World.UI.Update();
+
+    /// <summary>Pixels per canvas unit on a window of this size.</summary>
+    public float ScaleFor(float screenWidth, float screenHeight)
+    {
+        float f = ScaleFactor > 0 ? ScaleFactor : 1f;
+        if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return f;
+        float rw = ReferenceWidth > 0 ? screenWidth / ReferenceWidth : 1f;
+        float rh = ReferenceHeight > 0 ? screenHeight / ReferenceHeight : 1f;
+        float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        // Blend in log space so that doubling the width and halving the height cancel at 0.5.
+        float s = MathF.Exp(MathF.Log(MathF.Max(rw, 1e-6f)) * (1 - m) + MathF.Log(MathF.Max(rh, 1e-6f)) * m);
+        return s * f;
+    }
+}

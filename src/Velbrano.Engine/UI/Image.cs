@@ -1,0 +1,49 @@
+namespace Velbrano.Engine;
+
+/// <summary>How an image fills its rectangle.</summary>
+public enum ImageFill { Stretch, Sliced, PreserveAspect }
+
+/// <summary>
+/// A sprite (or a plain colour when it has none) drawn into the element's rectangle, tinted by
+/// <see cref="Color"/>. <see cref="FillAmount"/> below 1 cuts it from the right, for bars.
+/// </summary>
+public class Image : UIElement
+{
+    private Sprite? _sprite;
+
+    public Sprite? Sprite { get => _sprite; set => _sprite = value; }
+
+    /// <summary>Sets <see cref="Sprite"/> by name from <see cref="Sprites"/>.</summary>
+    public string? SpriteName
+    {
+        get => _sprite?.Name;
+        set => _sprite = value == null ? null : Sprites.Get(value);
+    }
+
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Sliced sprites keep their borders; the default follows the sprite.</summary>
+    public ImageFill? Fill { get; set; }
+    /// <summary>Fraction of the width shown, from the left (0 to 1).</summary>
+    public float FillAmount { get; set; } = 1f;
+    /// <summary>Corner radius in canvas units of a plain-colour image (no sprite).</summary>
+    public float CornerRadius { get; set; }
+
+    public ImageFill EffectiveFill => Fill ?? (_sprite != null && _sprite.Sliced ? ImageFill.Sliced : ImageFill.Stretch);
+}
+
+/// <summary>A window background: a rounded, stretchable panel, dark and slightly see-through by default.</summary>
+public class Panel : Image
+{
+    public Panel()
+    {
+        Sprite = Sprites.Get("panel");
+        Color = new Color(0.08f, 0.1f, 0.15f, 0.88f);
+    }
+
+    /// <summary>The panel's corners look the same at any size (uses the sliced "panel" sprite).</summary>
+    public bool Rounded
+    {
+        get => Sprite?.Name == "panel";
+        set => Sprite = value ? Sprites.Get("panel") : null;
+    }
+}

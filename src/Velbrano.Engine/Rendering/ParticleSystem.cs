@@ -61,7 +61,7 @@ public sealed class ParticleSystem : Component
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
 
     /// <summary>True while emitting or while particles are alive.</summary>
-    public bool IsAlive => Emitting || _count > 0;
+    public bool HasLiveParticles => Emitting || _count > 0;
 
     public void Play() => Emitting = true;
     public void Stop() => Emitting = false;

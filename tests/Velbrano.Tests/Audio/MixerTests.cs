@@ -55,7 +55,8 @@ public class MixerTests
     {
         var (world, src) = Signal.Playing(Signal.Sine(441f, 1f, 0.8f), s => s.Loop = true);
         using var _w = world;
-        var left = Signal.Channel(Signal.Record(world, 0.5f, f => { if (f == 11) src.Volume = 0.25f; // at a block edge mid-wave, where a jump would click }), 0);
+        // Frame 11 starts a block mid-wave, where a sudden jump in gain would click.
+        var left = Signal.Channel(Signal.Record(world, 0.5f, f => { if (f == 11) src.Volume = 0.25f; }), 0);
         // Largest step between neighbouring samples stays that of the tone itself: no click.
         float maxStep = 0f;
         for (int i = 1; i < left.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(left[i] - left[i - 1]));

@@ -202,6 +202,31 @@ public class MixerTests
     }
 
     [Fact]
+    public void Disposing_the_world_finishes_a_running_recording()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"velbrano-mix-{Guid.NewGuid():N}.wav");
+        var log = new Log(console: false);
+        var lines = new List<string>();
+        log.Logged += (_, m) => lines.Add(m);
+        try
+        {
+            using (var world = new World(new WorldOptions { Log = log }))
+            {
+                var src = world.CreateObject("speaker").AddComponent<AudioSource>();
+                src.Clip = Signal.Sine(441f, 1f);
+                src.Play();
+                world.Audio.StartRecording(path);
+                for (int i = 0; i < 30; i++) world.Frame(TestWorld.Frame);
+            }
+            Assert.Contains(lines, l => l.Contains("finished: 0.50 s"));
+            var clip = WavFile.Read(path);
+            Assert.InRange(clip.FrameCount, Signal.Rate / 2 - 2, Signal.Rate / 2 + 2);
+            Assert.True(Signal.Peak(Signal.Channel(clip, 0)) > 0.45f);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public void The_mix_allocates_nothing()
     {
         using var world = TestWorld.Create();

@@ -89,12 +89,43 @@ public sealed class AudioMixer
         lock (Gate)
         {
             MixLocked(interleavedStereo, sampleRate, render: true);
-            if (_recorder != null)
+            RecordDeviceBlockLocked(interleavedStereo, sampleRate);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Mix(Span{float}, int)"/>, for devices that take 16-bit samples: the mix is
+    /// rendered in blocks into a buffer of the mixer's own and converted, so this allocates nothing either.
+    /// </summary>
+    public void Mix(Span<short> interleavedStereo, int sampleRate)
+    {
+        Validate(interleavedStereo.Length, sampleRate);
+        _deviceDriven = true;
+        lock (Gate)
+        {
+            for (int done = 0; done < interleavedStereo.Length;)
             {
-                if (_recorder.SampleRate == sampleRate) _recorder.Append(interleavedStereo);
-                else StopRecordingLocked($"The sound device runs at {sampleRate} Hz but the recording at {_recorder.SampleRate} Hz; recording stopped.");
+                int n = Math.Min(_chunk.Length, interleavedStereo.Length - done);
+                var block = _chunk.AsSpan(0, n);
+                MixLocked(block, sampleRate, render: true);
+                RecordDeviceBlockLocked(block, sampleRate);
+                var dst = interleavedStereo.Slice(done, n);
+                for (int i = 0; i < n; i++) dst[i] = WavFile.ToPcm16(block[i]);
+                done += n;
             }
         }
+    }
+
+    private void RecordDeviceBlockLocked(ReadOnlySpan<float> block, int sampleRate)
+    {
+        if (_recorder == null) return;
+        if (_recorder.SampleRate != sampleRate)
+        {
+            StopRecordingLocked($"The sound device runs at {sampleRate} Hz but the recording at {_recorder.SampleRate} Hz; recording stopped.");
+            return;
+        }
+        try { _recorder.Append(block); }
+        catch (IOException e) { StopRecordingLocked($"Writing the sound recording failed ({e.Message}); recording stopped."); }
     }
 
     private static void Validate(int length, int sampleRate)
@@ -141,7 +172,8 @@ public sealed class AudioMixer
         if (_recorder == null) return;
         var r = _recorder;
         _recorder = null;
-        r.Dispose();
+        try { r.Dispose(); }
+        catch (IOException e) { warning ??= $"Closing the sound recording '{r.Path}' failed: {e.Message}"; }
         if (warning != null) _world.Log.Warning(warning);
         else _world.Log.Info($"Sound recording '{r.Path}' finished: {r.FramesWritten / (double)r.SampleRate:0.00} s.");
     }
@@ -162,7 +194,11 @@ public sealed class AudioMixer
                 var block = _chunk.AsSpan(0, n * 2);
                 bool render = _recorder != null;
                 MixLocked(block, rate, render);
-                _recorder?.Append(block);
+                if (_recorder != null)
+                {
+                    try { _recorder.Append(block); }
+                    catch (IOException e) { StopRecordingLocked($"Writing the sound recording failed ({e.Message}); recording stopped."); }
+                }
                 frames -= n;
             }
         }

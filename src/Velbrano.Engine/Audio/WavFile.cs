@@ -86,7 +86,8 @@ public static class WavFile
 
     private static float SanitizedFloat(float v) => float.IsFinite(v) ? v : 0f;
 
-    internal static short ToPcm16(float v)
+    /// <summary>A float sample as 16-bit PCM, clipped to [-1, 1] (not a number gives -1).</summary>
+    public static short ToPcm16(float v)
     {
         if (!(v >= -1f)) v = v > 1f ? 1f : -1f; // NaN becomes -1 rather than garbage
         else if (v > 1f) v = 1f;

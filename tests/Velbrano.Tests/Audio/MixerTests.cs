@@ -102,6 +102,21 @@ public class MixerTests
         }
     }
 
+    [Theory]
+    [InlineData(1f, 14, true)]    // 0.233 s of a 0.25 s clip: still playing
+    [InlineData(1f, 16, false)]   // 0.267 s: finished
+    [InlineData(2f, 7, true)]     // at pitch 2 the clip lasts 0.125 s
+    [InlineData(2f, 8, false)]
+    [InlineData(0.5f, 29, true)]  // at pitch 0.5 it lasts 0.5 s
+    [InlineData(0.5f, 31, false)]
+    public void Without_a_device_or_recording_game_frames_still_run_clips_to_their_end(float pitch, int frames, bool playing)
+    {
+        var (world, src) = Signal.Playing(Signal.Sine(441f, 0.25f), s => s.Pitch = pitch);
+        using var _w = world;
+        for (int i = 0; i < frames; i++) world.Frame(TestWorld.Frame);
+        Assert.Equal(playing, src.IsPlaying);
+    }
+
     [Fact]
     public void Stop_silences_at_once_and_play_restarts_from_the_beginning()
     {
@@ -222,6 +237,45 @@ public class MixerTests
             var clip = WavFile.Read(path);
             Assert.InRange(clip.FrameCount, Signal.Rate / 2 - 2, Signal.Rate / 2 + 2);
             Assert.True(Signal.Peak(Signal.Channel(clip, 0)) > 0.45f);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void The_sixteen_bit_device_mix_matches_the_float_mix_across_block_edges()
+    {
+        // Two identical worlds, one mixed to floats and one to 16-bit, 3000 frames (more than one internal block).
+        var clip = Signal.Sine(441f, 0.05f, 0.9f);
+        short[] pcm = new short[2 * 3000];
+        float[] flt = new float[2 * 3000];
+        foreach (bool sixteen in new[] { true, false })
+        {
+            var (world, src) = Signal.Playing(clip, s => { s.Loop = true; s.Pitch = 1.3f; });
+            using var _w = world;
+            src.PlayOneShot(Signal.Sine(1000f, 0.02f, 0.5f, "blip"));
+            if (sixteen) world.Audio.Mix(pcm.AsSpan(), 48_000); else world.Audio.Mix(flt.AsSpan(), 48_000);
+        }
+        for (int i = 0; i < flt.Length; i++) Assert.Equal(WavFile.ToPcm16(flt[i]), pcm[i]);
+        Assert.Contains(pcm, v => v > 25_000); // loud enough for the limiter to matter
+    }
+
+    [Fact]
+    public void A_device_at_another_rate_than_the_recording_stops_it_with_a_warning()
+    {
+        var log = new Log(console: false);
+        var warnings = new List<string>();
+        log.Logged += (level, m) => { if (level == LogLevel.Warning) warnings.Add(m); };
+        using var world = new World(new WorldOptions { Log = log });
+        string path = Path.Combine(Path.GetTempPath(), $"velbrano-mix-{Guid.NewGuid():N}.wav");
+        try
+        {
+            world.Audio.StartRecording(path, 44_100);
+            world.Audio.Mix(new float[512], 44_100);
+            Assert.True(world.Audio.IsRecording);
+            world.Audio.Mix(new float[512], 48_000);
+            Assert.False(world.Audio.IsRecording);
+            Assert.Contains(warnings, w => w.Contains("48000 Hz") && w.Contains("44100 Hz"));
+            Assert.Equal(256, WavFile.Read(path).FrameCount);
         }
         finally { File.Delete(path); }
     }

@@ -196,6 +196,27 @@ public class MixerTests
     }
 
     [Fact]
+    public void Play_on_awake_starts_when_the_source_becomes_enabled_even_inside_a_scene_build()
+    {
+        using var world = TestWorld.Create();
+        var clip = Signal.Sine(441f, 1f);
+        AudioSource? src = null;
+        world.Scenes.Add("Level", w =>
+        {
+            src = w.CreateObject("radio").AddComponent<AudioSource>();
+            src.Clip = clip;      // set after AddComponent, as scene builders do
+            src.PlayOnAwake = true;
+        });
+        world.LoadSceneNow("Level");
+        Assert.True(src!.IsPlaying);
+        src.Object.SetActive(false);
+        Assert.False(src.IsPlaying);
+        src.Object.SetActive(true);
+        Assert.True(src.IsPlaying);
+        Assert.Equal(0f, src.Time);
+    }
+
+    [Fact]
     public void Recording_follows_game_time_and_the_device_buffer_is_filled_at_its_own_rate()
     {
         var (world, _) = Signal.Playing(Signal.Sine(441f, 1f), s => s.Loop = true);

@@ -14,10 +14,16 @@ public static class WavFile
         w.Append(samples);
     }
 
+    /// <summary>Largest WAVE file <see cref="Read"/> accepts (about 25 minutes of 48 kHz stereo).</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
     /// <summary>Reads a WAVE file into a clip named after the file. A malformed file throws <see cref="InvalidDataException"/>.</summary>
     public static AudioClip Read(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        long length = new FileInfo(path).Exists ? new FileInfo(path).Length : -1;
+        if (length > MaxFileBytes)
+            throw new InvalidDataException($"'{path}' is {length / (1024 * 1024)} MB; sound files above {MaxFileBytes / (1024 * 1024)} MB are not loaded.");
         byte[] data = File.ReadAllBytes(path);
         return Parse(data, Path.GetFileNameWithoutExtension(path), path);
     }

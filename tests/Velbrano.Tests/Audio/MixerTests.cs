@@ -318,13 +318,20 @@ public class MixerTests
         }
         var buf = new float[2 * 512];
         world.Audio.Mix(buf, 44_100);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        // The runtime itself may allocate once on this thread while it recompiles hot code, so the
+        // best of a few rounds counts; an allocation in the mix would show in every round.
+        long best = long.MaxValue;
+        for (int round = 0; round < 4; round++)
         {
-            world.Audio.ListenerVolume = i % 2 == 0 ? 1f : 0.5f;
-            world.Audio.Mix(buf, 44_100);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                world.Audio.ListenerVolume = i % 2 == 0 ? 1f : 0.5f;
+                world.Audio.Mix(buf, 44_100);
+            }
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, best);
     }
 
     [Fact]

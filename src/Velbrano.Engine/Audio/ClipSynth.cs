@@ -142,8 +142,14 @@ public static class ClipSynth
             v += rasp * 3f * (white - hpState) * pulse;
 
             lp += lpCoeff * (v - lp);
-            s[i] = MathF.Tanh(drive * lp * 0.6f);
+            s[i] = lp;
         }
+        // Drive: the note at full scale into a soft saturator, so the load (not the number of
+        // harmonics) decides how hard the peaks are rounded off.
+        float peak = 0f;
+        for (int i = 0; i < total; i++) peak = MathF.Max(peak, MathF.Abs(s[i]));
+        if (peak > 0f)
+            for (int i = 0; i < total; i++) s[i] = MathF.Tanh(drive * s[i] / peak);
         // The driven, asymmetric wave has a small offset; removing it keeps fades free of thumps.
         var outSamples = loopable ? RemoveOffset(Looped(s, n)) : FadeEnds(RemoveOffset(s), 0.004f);
         return Finish(name, outSamples, 0.42f);

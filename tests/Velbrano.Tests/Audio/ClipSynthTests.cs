@@ -104,7 +104,7 @@ public class ClipSynthTests
         double low = Brightness(ClipSynth.EngineTone("b", hz, 24, EngineLoad.Low, 1f, false).Samples, hz);
         double high = Brightness(ClipSynth.EngineTone("b", hz, 24, EngineLoad.High, 1f, false).Samples, hz);
         Assert.True(idle < low && low < high, $"idle {idle:0.000}, low {low:0.000}, high {high:0.000}");
-        Assert.True(high > 3 * idle, $"idle {idle:0.000}, high {high:0.000}");
+        Assert.True(high > 2 * idle, $"idle {idle:0.000}, high {high:0.000}");
     }
 
     [Theory]

@@ -3,11 +3,14 @@ namespace Velbrano.Engine;
 /// <summary>
 /// The world's software mixer: sums every playing source into interleaved stereo floats.
 ///
-/// Two clocks can drive it. A sound device calls <see cref="Mix"/> from its own thread whenever
-/// it needs samples; from the first such call on, the device is the clock. Until then (no window,
-/// no device, tests, <c>--headless</c>) the world's frames drive it: each frame advances playback
-/// by the frame's real duration, and while recording, renders exactly that many frames into the
-/// WAV file, so a recording stays in step with game time.
+/// Two clocks can drive it. A sound device calls <see cref="Mix(Span{float}, int)"/> (or the
+/// 16-bit <see cref="Mix(Span{short}, int)"/>) from its own thread whenever it needs samples; from
+/// the first such call on, the device is the clock, and a recording receives exactly the blocks the
+/// device plays (start it at the device's rate). Until then (no window, no device, tests,
+/// <c>--headless</c>) the world's frames drive it: each frame advances playback by the frame's
+/// unscaled duration and, while recording, renders exactly that many frames into the WAV file, so
+/// a recording stays in step with game time. Set <see cref="DeviceDriven"/> back to false when a
+/// device goes away to hand the clock back to the frames.
 ///
 /// Thread safety: the list of sources and the one-shot pool change under <see cref="Gate"/>; each
 /// source's own state under its lock. Mixing takes the gate and then each source's lock, never

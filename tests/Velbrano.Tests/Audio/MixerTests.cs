@@ -219,7 +219,7 @@ public class MixerTests
     [Fact]
     public void Recording_follows_game_time_and_the_device_buffer_is_filled_at_its_own_rate()
     {
-        var (world, _) = Signal.Playing(Signal.Sine(441f, 1f), s => s.Loop = true);
+        var (world, src) = Signal.Playing(Signal.Sine(441f, 1f), s => s.Loop = true);
         using var _w = world;
         var rec = Signal.Record(world, 1f);
         Assert.InRange(rec.FrameCount, Signal.Rate - 2, Signal.Rate + 2);
@@ -235,6 +235,15 @@ public class MixerTests
         world.Audio.Paused = true;
         world.Audio.Mix(buf, 48_000);
         Assert.Equal(0f, Signal.Peak(buf));
+
+        // While the device is the clock, frames do not move playback; handing the clock back does.
+        world.Audio.Paused = false;
+        float at = src.Time;
+        for (int i = 0; i < 6; i++) world.Frame(TestWorld.Frame);
+        Assert.Equal(at, src.Time);
+        world.Audio.DeviceDriven = false;
+        for (int i = 0; i < 6; i++) world.Frame(TestWorld.Frame);
+        Assert.Equal((at + 0.1f) % 1f, src.Time, 1e-3f);
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public sealed class AudioMixer
         public double Position;
         public float VolumeScale;
         public float AppliedGain;
+        public float AppliedPitch;
         public long Serial;
     }
 
@@ -252,7 +253,7 @@ public sealed class AudioMixer
             _oneShots[slot] = new OneShot
             {
                 Owner = owner, Clip = clip, Position = 0, VolumeScale = volumeScale,
-                AppliedGain = owner.TargetGain(_listenerVolume) * volumeScale, Serial = ++_oneShotSerial,
+                AppliedGain = owner.TargetGain(_listenerVolume) * volumeScale, AppliedPitch = owner.Pitch, Serial = ++_oneShotSerial,
             };
         }
     }
@@ -298,12 +299,14 @@ public sealed class AudioMixer
                 var clip = s.Clip;
                 if (!s.Playing || s.PausedState || clip == null) continue;
                 float target = s.TargetGain(listener);
-                double step = s.Pitch * (double)clip.SampleRate / sampleRate;
+                float pitch = s.Pitch;
+                double rate = (double)clip.SampleRate / sampleRate;
                 bool playing = true;
                 s.Position = render
-                    ? Render(clip, s.Position, step, s.Loop, s.AppliedGain, target, output, frames, ref playing)
-                    : Skip(clip, s.Position, step * frames, s.Loop, ref playing);
+                    ? Render(clip, s.Position, s.AppliedPitch * rate, pitch * rate, s.Loop, s.AppliedGain, target, output, frames, ref playing)
+                    : Skip(clip, s.Position, (s.AppliedPitch + pitch) * 0.5 * rate * frames, s.Loop, ref playing);
                 s.AppliedGain = target;
+                s.AppliedPitch = pitch;
                 if (!playing) { s.Playing = false; s.Position = 0; }
             }
         }
@@ -313,12 +316,14 @@ public sealed class AudioMixer
             if (o.Clip == null) continue;
             var owner = o.Owner!;
             float target = owner.TargetGain(listener) * o.VolumeScale;
-            double step = owner.Pitch * (double)o.Clip.SampleRate / sampleRate;
+            float pitch = owner.Pitch;
+            double rate = (double)o.Clip.SampleRate / sampleRate;
             bool playing = true;
             o.Position = render
-                ? Render(o.Clip, o.Position, step, false, o.AppliedGain, target, output, frames, ref playing)
-                : Skip(o.Clip, o.Position, step * frames, false, ref playing);
+                ? Render(o.Clip, o.Position, o.AppliedPitch * rate, pitch * rate, false, o.AppliedGain, target, output, frames, ref playing)
+                : Skip(o.Clip, o.Position, (o.AppliedPitch + pitch) * 0.5 * rate * frames, false, ref playing);
             o.AppliedGain = target;
+            o.AppliedPitch = pitch;
             if (!playing) o = default;
         }
         if (render)
@@ -354,17 +359,19 @@ public sealed class AudioMixer
     }
 
     /// <summary>
-    /// Adds a clip, resampled by linear interpolation at <paramref name="step"/> clip frames per
-    /// output frame, into the output; the gain ramps from <paramref name="gainFrom"/> to
-    /// <paramref name="gainTo"/> across the block so volume changes do not click.
+    /// Adds a clip, resampled by linear interpolation, into the output. The step (clip frames per
+    /// output frame) glides from <paramref name="stepFrom"/> to <paramref name="stepTo"/> and the gain
+    /// ramps from <paramref name="gainFrom"/> to <paramref name="gainTo"/> across the block, so pitch
+    /// and volume changes neither step nor click, however large the device's blocks are.
     /// </summary>
-    private static double Render(AudioClip clip, double pos, double step, bool loop, float gainFrom, float gainTo,
+    private static double Render(AudioClip clip, double pos, double stepFrom, double stepTo, bool loop, float gainFrom, float gainTo,
         Span<float> output, int frames, ref bool playing)
     {
         var s = clip.Samples;
         int n = clip.FrameCount;
         if (n == 0) { playing = false; return 0; }
         float gain = gainFrom, dGain = (gainTo - gainFrom) / frames;
+        double step = stepFrom, dStep = (stepTo - stepFrom) / frames;
         bool stereo = clip.Channels == 2;
         for (int f = 0; f < frames; f++, gain += dGain)
         {
@@ -386,6 +393,7 @@ public sealed class AudioMixer
                 output[2 * f + 1] += v;
             }
             pos += step;
+            step += dStep;
             if (pos >= n)
             {
                 if (loop) pos %= n;

@@ -65,6 +65,26 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_pitch_change_glides_across_the_next_block_instead_of_jumping()
+    {
+        // A large device block, as sound devices use: the engine note must not step in pitch.
+        var (world, src) = Signal.Playing(Signal.Sine(441f, 2f), s => s.Loop = true);
+        using var _w = world;
+        var block = new float[2 * 8820]; // 0.2 s
+        world.Audio.Mix(block, Signal.Rate);
+        src.Pitch = 2f;
+        world.Audio.Mix(block, Signal.Rate);
+        var left = new float[8820];
+        for (int i = 0; i < left.Length; i++) left[i] = block[2 * i];
+        double early = Signal.ZeroCrossingHz(left.AsSpan(0, 1764)), late = Signal.ZeroCrossingHz(left.AsSpan(8820 - 1764));
+        Assert.InRange(early, 441 * 1.0, 441 * 1.2);  // the first tenth: barely risen yet
+        Assert.InRange(late, 441 * 1.8, 441 * 2.0);   // the last tenth: nearly there
+        world.Audio.Mix(block, Signal.Rate);
+        for (int i = 0; i < left.Length; i++) left[i] = block[2 * i];
+        Assert.Equal(882.0, Signal.ZeroCrossingHz(left), 3.0);  // then it holds the new pitch
+    }
+
+    [Fact]
     public void A_muted_source_is_silent_but_keeps_its_place_in_the_clip()
     {
         // A 1 s clip, muted for its first half: it still ends at 1 s, not at 1.5 s.

@@ -66,8 +66,8 @@ public sealed class UISystem
             throw new ArgumentOutOfRangeException(nameof(screenWidth), $"A UI layout needs a positive, finite screen size, not {screenWidth} x {screenHeight}.");
         ScreenSize = new Vector2(screenWidth, screenHeight);
         _sorted.Clear();
-        foreach (var c in CanvasList)
-            if (c.IsActiveAndEnabled) _sorted.Add(c);
+        for (int i = 0; i < CanvasList.Count; i++)
+            if (CanvasList[i].IsActiveAndEnabled) _sorted.Add(CanvasList[i]);
         // A stable sort: equal sort orders keep their creation order (later ones on top).
         for (int i = 1; i < _sorted.Count; i++)
         {
@@ -146,8 +146,9 @@ public sealed class UISystem
         var stop = e.Canvas?.Object;
         for (var o = e.Object; o != null; o = o.Node.Parent?.Object)
         {
-            foreach (var c in o.Components)
-                if (c is Button b && b.IsDrawn) return b;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Button b && b.IsDrawn) return b;
             if (o == stop) break;
         }
         return null;

@@ -39,6 +39,10 @@ public sealed class TouchControls : Component
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _heldButtons = new(StringComparer.Ordinal);
     private readonly HashSet<Key> _heldKeys = new();
+    // Reused every frame.
+    private readonly Dictionary<string, float> _targets = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _buttonsNow = new(StringComparer.Ordinal);
+    private readonly HashSet<Key> _keysNow = new();
 
     /// <summary>What each control feeds; change before or during play.</summary>
     public Dictionary<TouchAction, TouchBinding> Bindings { get; } = new(DefaultBindings);
@@ -105,9 +109,9 @@ public sealed class TouchControls : Component
         // This frame's pointer state, whatever order the frame hooks run in.
         World.UI.Update();
         var input = World.Input;
-        var targets = new Dictionary<string, float>(StringComparer.Ordinal);
-        var buttons = new HashSet<string>(StringComparer.Ordinal);
-        var keys = new HashSet<Key>();
+        var targets = _targets; targets.Clear();
+        var buttons = _buttonsNow; buttons.Clear();
+        var keys = _keysNow; keys.Clear();
         foreach (var (action, binding) in Bindings)
         {
             if (binding.Axis != null) targets.TryAdd(binding.Axis, 0f);

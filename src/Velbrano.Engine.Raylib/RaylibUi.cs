@@ -76,7 +76,7 @@ internal static partial class RaylibUi
 
     // ------------------------------------------------------------------ canvas elements
 
-    private static readonly Color ShadowColor = new(0, 0, 0, 0.38f);
+    private static readonly Color ShadowColor = new(0, 0, 0, 0.3f);
 
     /// <summary>Draws an image's sprite (or plain colour) into a pixel rectangle; a shadow drop of 0 or more canvas units adds a shadow under it.</summary>
     private static void DrawImage(Image img, Color color, Sprite? sprite, Rect r, float scale, float shadowDrop)

@@ -72,7 +72,7 @@ public sealed class TouchControls : Component
         Make(TouchAction.Throttle, "arrow_up", new Vector2(1, 1), new Vector2(-36, -36), 150);
         Make(TouchAction.Brake, "arrow_down", new Vector2(1, 1), new Vector2(-210, -36), 136);
         Make(TouchAction.Boost, "boost", new Vector2(1, 1), new Vector2(-46, -214), 110);
-        Make(TouchAction.Handbrake, "pause", new Vector2(1, 1), new Vector2(-210, -200), 96);
+        Make(TouchAction.Handbrake, "handbrake", new Vector2(1, 1), new Vector2(-210, -200), 96);
     }
 
     private void Make(TouchAction action, string icon, Vector2 corner, Vector2 offset, float size)

@@ -5,7 +5,7 @@ public class SpriteTests
     public static TheoryData<string> BuiltIns => new()
     {
         "panel", "panel_outline", "button", "shadow", "ring", "circle", "arrow_left", "arrow_right", "arrow_up", "arrow_down",
-        "coin", "lock", "on", "off", "pause", "play", "home", "restart", "star", "timer", "flag", "speed", "boost", "close",
+        "coin", "lock", "on", "off", "pause", "play", "home", "restart", "star", "timer", "flag", "speed", "boost", "handbrake", "close",
         "video", "settings",
     };
 

@@ -67,6 +67,7 @@ internal static partial class RaylibUi
     {
         foreach (var up in Uploaded.Values) RL.UnloadTexture(up.Texture);
         Uploaded.Clear();
+        LineCache.Clear();
         _regular.Dispose();
         _bold.Dispose();
         _regular = FontFace.None;
@@ -188,18 +189,19 @@ internal static partial class RaylibUi
         var face = bold && _bold.Path != null ? _bold : _regular;
         bool fakeBold = bold && _bold.Path == null;
         var (font, size, spacing) = face.At(pixelSize);
-        var lines = TextLayout.Lines(text, r.width, wrap, s => RL.MeasureTextEx(font, s, size, spacing).X);
+        var (lines, widths) = LinesOf(text, face, font, size, spacing, wrap ? r.width : 0f);
         float lineHeight = size * 1.2f;
-        float blockHeight = lines.Count * lineHeight - (lineHeight - size);
+        float blockHeight = lines.Length * lineHeight - (lineHeight - size);
         float y = TextLayout.Top(r, anchor, blockHeight);
         var main = ToColor(color);
         var dark = ToColor(new Color(0, 0, 0, 0.55f * Math.Clamp(color.a, 0, 1)));
         float off = MathF.Max(1f, MathF.Round(size / 18f));
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Length; i++)
         {
+            var line = lines[i];
             if (line.Length > 0)
             {
-                float width = RL.MeasureTextEx(font, line, size, spacing).X;
+                float width = widths[i];
                 // Whole pixels keep the glyphs sharp.
                 var pos = new Vector2(MathF.Round(TextLayout.Left(r, anchor, width)), MathF.Round(y));
                 if (shadow) RL.DrawTextEx(font, line, pos + new Vector2(off * 0.5f, off), size, spacing, dark);
@@ -208,6 +210,24 @@ internal static partial class RaylibUi
             }
             y += lineHeight;
         }
+    }
+
+    private readonly record struct LineKey(string Text, FontFace Face, float Size, int WrapWidth);
+    private static readonly Dictionary<LineKey, (string[] lines, float[] widths)> LineCache = new();
+
+    /// <summary>The lines of a text and their widths, kept between frames: texts rarely change, and measuring is not free.</summary>
+    private static (string[] lines, float[] widths) LinesOf(string text, FontFace face, RFont font, float size, float spacing, float wrapWidth)
+    {
+        var key = new LineKey(text, face, size, (int)MathF.Floor(wrapWidth));
+        if (LineCache.TryGetValue(key, out var hit)) return hit;
+        if (LineCache.Count > 1024) LineCache.Clear();
+        var list = TextLayout.Lines(text, wrapWidth, wrapWidth > 0, s => RL.MeasureTextEx(font, s, size, spacing).X);
+        var lines = list.ToArray();
+        var widths = new float[lines.Length];
+        for (int i = 0; i < lines.Length; i++) widths[i] = lines[i].Length == 0 ? 0 : RL.MeasureTextEx(font, lines[i], size, spacing).X;
+        var value = (lines, widths);
+        LineCache[key] = value;
+        return value;
     }
 
     /// <summary>Measures a line as <see cref="DrawTextBlock"/> would draw it (pixels).</summary>

@@ -33,6 +33,7 @@ public class NavigationTests
     [InlineData("sound", NavDirection.Down, "exit")]
     [InlineData("rate", NavDirection.Down, "exit")]
     [InlineData("exit", NavDirection.Up, "sound")]   // equal distance both ways: the first in reading order
+    [InlineData("exit", NavDirection.Right, "rate")]  // straight ahead beats the same distance further sideways
     [InlineData("play", NavDirection.Up, "play")]    // nothing above: the selection stays
     [InlineData("shop", NavDirection.Right, "shop")]
     public void Directions_move_to_the_nearest_button_that_way(string from, NavDirection dir, string expected)

@@ -314,7 +314,9 @@ public sealed class UISystem
 
         var sel = Selected;
         SubmitHeld = sel != null && (input.GetKey(Key.Enter) || input.GetGamepadButton(GamepadButton.A));
-        if (sel != null && (input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.A))) sel.Click();
+        // Alt+Enter belongs to the window (full screen), not to the selected button.
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (sel != null && ((input.GetKeyDown(Key.Enter) && !alt) || input.GetGamepadButtonDown(GamepadButton.A))) sel.Click();
     }
 
     private static Vector2 Quantise(float x, float y)

@@ -17,8 +17,8 @@ public sealed record TouchBinding(string? Axis = null, float AxisValue = 0f, str
 /// "Jump". Axes ramp like keys (3 units a second, through zero when reversed) unless
 /// <see cref="Smoothing"/> is off; when nothing is held the axes are handed back to the devices.
 ///
-/// The component builds its own canvas as a child object on creation (on top of the HUD, out
-/// of keyboard navigation). Hiding or disabling it releases everything it held.
+/// The component builds its own canvas as a child object on creation (sort order −10, under the
+/// scene's windows, and out of keyboard navigation). Hiding or disabling it releases everything it held.
 /// </summary>
 public sealed class TouchControls : Component
 {
@@ -64,7 +64,8 @@ public sealed class TouchControls : Component
     {
         var root = World.CreateObject("TouchControlsCanvas", Node);
         Canvas = root.AddComponent<Canvas>();
-        Canvas.SortOrder = 50;
+        // Below the scene's own canvases, so windows opened over play (pause, results) cover the controls and take the pointer first.
+        Canvas.SortOrder = -10;
         Canvas.Navigation = false;
         // Left hand: steering. Right hand: throttle and brake, with boost and handbrake above.
         Make(TouchAction.Left, "arrow_left", new Vector2(0, 1), new Vector2(36, -36), 136);

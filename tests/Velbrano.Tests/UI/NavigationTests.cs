@@ -114,6 +114,9 @@ public class NavigationTests
         ui.Tap(Key.Right);
         ui.Tap(Key.Enter);
         Assert.Equal(new[] { "shop" }, clicked);
+        ui.Input.SetKey(Key.LeftAlt, true);      // Alt+Enter switches full screen instead
+        ui.Tap(Key.Enter);
+        Assert.Single(clicked);
     }
 
     [Fact]

@@ -134,6 +134,21 @@ public class TouchControlsTests
     }
 
     [Fact]
+    public void A_window_opened_over_play_covers_the_controls_and_takes_the_pointer()
+    {
+        using var rig = new Rig();
+        var pause = rig.World.CreateObject("pause").AddComponent<Canvas>();
+        var panel = rig.World.CreateObject("panel", pause.Node).AddComponent<Panel>();
+        panel.Stretch();
+        rig.Hold(TouchAction.Throttle, 3);
+        Assert.Equal(0f, rig.Input.GetAxis("Vertical"));
+        rig.Release(1);
+        pause.Enabled = false;
+        rig.Hold(TouchAction.Throttle, 1);
+        Assert.True(rig.Input.GetAxis("Vertical") > 0f);
+    }
+
+    [Fact]
     public void Rebinding_a_control_changes_what_it_feeds()
     {
         using var rig = new Rig();

@@ -120,14 +120,17 @@ internal static partial class RaylibUi
         {
             var lc = b.LabelColor;
             if (look == ButtonLook.Disabled) lc = lc with { a = lc.a * 0.55f };
-            DrawTextBlock(b.Label, r, b.LabelSize * scale, lc, TextAnchor.MiddleCenter, bold: true, wrap: false, shadow: true);
+            // Long labels shrink to stay inside the button, with a margin at the rounded ends.
+            var inner = new Rect(r.x + 12f * scale, r.y, MathF.Max(1f, r.width - 24f * scale), r.height);
+            DrawTextBlock(b.Label, inner, b.LabelSize * scale, lc, TextAnchor.MiddleCenter, bold: true, wrap: false, shadow: true, minFitSize: MathF.Max(8f, b.LabelSize * scale * 0.5f));
         }
     }
 
     private static void DrawText(Text t, float scale)
     {
         if (t.text.Length == 0 || t.Color.a <= 0) return;
-        DrawTextBlock(t.text, t.ScreenRect, t.FontSize * scale, t.Color, t.Alignment, t.Bold, t.WordWrap, t.Shadow);
+        DrawTextBlock(t.text, t.ScreenRect, t.FontSize * scale, t.Color, t.Alignment, t.Bold, t.WordWrap, t.Shadow,
+            t.BestFit ? MathF.Max(6f, t.MinFontSize * scale) : 0f);
     }
 
     private static void DrawShadow(Rect r, float scale, float alpha, float drop)
@@ -183,15 +186,26 @@ internal static partial class RaylibUi
     // ------------------------------------------------------------------ text
 
     /// <summary>Draws lines of text in a rectangle: aligned, optionally wrapped, with a soft drop shadow.</summary>
-    private static void DrawTextBlock(string text, Rect r, float pixelSize, Color color, TextAnchor anchor, bool bold, bool wrap, bool shadow)
+    /// <remarks>With <paramref name="minFitSize"/> above 0 the size shrinks, down to that size, until the text fits the rectangle.</remarks>
+    private static void DrawTextBlock(string text, Rect r, float pixelSize, Color color, TextAnchor anchor, bool bold, bool wrap, bool shadow, float minFitSize = 0f)
     {
         if (pixelSize < 1f) return;
         var face = bold && _bold.Path != null ? _bold : _regular;
         bool fakeBold = bold && _bold.Path == null;
-        var (font, size, spacing) = face.At(pixelSize);
-        var (lines, widths) = LinesOf(text, face, font, size, spacing, wrap ? r.width : 0f);
-        float lineHeight = size * 1.2f;
-        float blockHeight = lines.Length * lineHeight - (lineHeight - size);
+        RFont font; float size, spacing, lineHeight, blockHeight;
+        string[] lines; float[] widths;
+        while (true)
+        {
+            (font, size, spacing) = face.At(pixelSize);
+            (lines, widths) = LinesOf(text, face, font, size, spacing, wrap ? r.width : 0f);
+            lineHeight = size * 1.2f;
+            blockHeight = lines.Length * lineHeight - (lineHeight - size);
+            if (minFitSize <= 0f || pixelSize <= minFitSize) break;
+            bool fits = blockHeight <= r.height + 1f;
+            foreach (var w in widths) fits &= w <= r.width;
+            if (fits) break;
+            pixelSize = MathF.Max(minFitSize, MathF.Floor(pixelSize * 0.9f));
+        }
         float y = TextLayout.Top(r, anchor, blockHeight);
         var main = ToColor(color);
         var dark = ToColor(new Color(0, 0, 0, 0.55f * Math.Clamp(color.a, 0, 1)));

@@ -10,7 +10,8 @@ public enum NavDirection { Up, Down, Left, Right }
 /// Once a frame (driven by the running canvases) it lays every canvas out for the GUI's screen
 /// size, finds the button under the mouse, turns a left-button press and release over the same
 /// usable button into a click, and handles navigation: arrow keys, the gamepad's d-pad and left
-/// stick move the selection to the nearest button in that direction, Tab (Shift+Tab) walks them in
+/// stick move the selection to the nearest button in that direction (once, then repeating while
+/// held after <see cref="RepeatDelay"/>), Tab (Shift+Tab) walks them in
 /// reading order, and Enter or the gamepad's A button clicks the selected one. Navigation stays
 /// inside the topmost canvas that allows it and has a usable button, so a dialog over a menu
 /// keeps the focus.
@@ -18,12 +19,15 @@ public enum NavDirection { Up, Down, Left, Right }
 public sealed class UISystem
 {
     private const float StickThreshold = 0.5f;
+    /// <summary>Seconds a direction is held before it repeats, and seconds between repeats.</summary>
+    public const float RepeatDelay = 0.45f, RepeatInterval = 0.12f;
 
     private readonly World _world;
     private readonly List<Canvas> _sorted = new();
     private readonly List<Button> _candidates = new();
     private long _lastFrame = -1;
-    private Vector2 _lastStick;
+    private NavDirection? _heldDirection;
+    private float _heldFor;
 
     internal UISystem(World world) => _world = world;
 
@@ -297,26 +301,44 @@ public sealed class UISystem
 
         // Keyboard and gamepad.
         if (input.GetKeyDown(Key.Tab)) NavigateNext(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
-        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DpadUp)) Navigate(NavDirection.Up);
-        if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DpadDown)) Navigate(NavDirection.Down);
-        if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft)) Navigate(NavDirection.Left);
-        if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight)) Navigate(NavDirection.Right);
-
-        var stick = Quantise(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
-        if (stick != Vector2.Zero && stick != _lastStick)
+        // A direction moves once when it is pressed and, held on, again after a pause at a steady rate.
+        var held = HeldDirection(input);
+        if (held != _heldDirection)
         {
-            if (stick.X < 0) Navigate(NavDirection.Left);
-            else if (stick.X > 0) Navigate(NavDirection.Right);
-            else if (stick.Y < 0) Navigate(NavDirection.Up);
-            else Navigate(NavDirection.Down);
+            _heldDirection = held;
+            _heldFor = 0f;
+            if (held is NavDirection d) Navigate(d);
         }
-        _lastStick = stick;
+        else if (held is NavDirection d)
+        {
+            _heldFor += _world.Time.UnscaledDelta;
+            while (_heldFor >= RepeatDelay)
+            {
+                Navigate(d);
+                _heldFor -= RepeatInterval;
+            }
+        }
 
         var sel = Selected;
         SubmitHeld = sel != null && (input.GetKey(Key.Enter) || input.GetGamepadButton(GamepadButton.A));
         // Alt+Enter belongs to the window (full screen), not to the selected button.
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
         if (sel != null && ((input.GetKeyDown(Key.Enter) && !alt) || input.GetGamepadButtonDown(GamepadButton.A))) sel.Click();
+    }
+
+    /// <summary>The direction held on the arrow keys, the d-pad or the left stick, if any.</summary>
+    private static NavDirection? HeldDirection(Input input)
+    {
+        if (input.GetKey(Key.Up) || input.GetGamepadButton(GamepadButton.DpadUp)) return NavDirection.Up;
+        if (input.GetKey(Key.Down) || input.GetGamepadButton(GamepadButton.DpadDown)) return NavDirection.Down;
+        if (input.GetKey(Key.Left) || input.GetGamepadButton(GamepadButton.DpadLeft)) return NavDirection.Left;
+        if (input.GetKey(Key.Right) || input.GetGamepadButton(GamepadButton.DpadRight)) return NavDirection.Right;
+        var stick = Quantise(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
+        if (stick.X < 0) return NavDirection.Left;
+        if (stick.X > 0) return NavDirection.Right;
+        if (stick.Y < 0) return NavDirection.Up;
+        if (stick.Y > 0) return NavDirection.Down;
+        return null;
     }
 
     private static Vector2 Quantise(float x, float y)

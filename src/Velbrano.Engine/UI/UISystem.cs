@@ -55,6 +55,30 @@ public sealed class UISystem
     /// <summary>The pointer is over a drawn element that takes hits (the game may ignore clicks then).</summary>
     public bool PointerOverUI { get; private set; }
 
+    private int _navigationSuspended;
+
+    /// <summary>
+    /// Keyboard and gamepad navigation is on (the default) and no one has suspended it. While riding,
+    /// the arrow keys steer and the gamepad's A button brakes, so the riding controls suspend
+    /// navigation; the pointer keeps working.
+    /// </summary>
+    public bool NavigationActive => _navigationSuspended == 0;
+
+    /// <summary>Turns navigation off until a matching <see cref="ResumeNavigation"/>; the selection is dropped.</summary>
+    public void SuspendNavigation()
+    {
+        _navigationSuspended++;
+        Selected = null;
+        SubmitHeld = false;
+    }
+
+    /// <summary>Undoes one <see cref="SuspendNavigation"/>.</summary>
+    public void ResumeNavigation()
+    {
+        if (_navigationSuspended == 0) throw new InvalidOperationException("Navigation was not suspended.");
+        _navigationSuspended--;
+    }
+
     /// <summary>The screen size of the last layout, in pixels.</summary>
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
@@ -300,6 +324,11 @@ public sealed class UISystem
         }
 
         // Keyboard and gamepad.
+        if (!NavigationActive)
+        {
+            _heldDirection = null;
+            return;
+        }
         if (input.GetKeyDown(Key.Tab)) NavigateNext(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
         // A direction moves once when it is pressed and, held on, again after a pause at a steady rate.
         var held = HeldDirection(input);

@@ -18,7 +18,9 @@ public sealed record TouchBinding(string? Axis = null, float AxisValue = 0f, str
 /// <see cref="Smoothing"/> is off; when nothing is held the axes are handed back to the devices.
 ///
 /// The component builds its own canvas as a child object on creation (sort order −10, under the
-/// scene's windows, and out of keyboard navigation). Hiding or disabling it releases everything it held.
+/// scene's windows, and out of keyboard navigation). While it runs, keyboard and gamepad navigation
+/// of the UI is suspended (the arrows steer and gamepad A brakes); hiding or disabling it releases
+/// everything it held and gives navigation back.
 /// </summary>
 public sealed class TouchControls : Component
 {
@@ -94,15 +96,20 @@ public sealed class TouchControls : Component
         _buttons[action] = b;
     }
 
+    private bool _suspendedNavigation;
+
     protected override void OnEnable()
     {
         if (Canvas != null && Canvas.IsAlive) Canvas.Enabled = true;
+        // The riding keys (arrows, gamepad A) must not wander through or click the HUD's buttons.
+        if (!_suspendedNavigation) { World.UI.SuspendNavigation(); _suspendedNavigation = true; }
     }
 
     protected override void OnDisable()
     {
         ReleaseAll();
         if (Canvas != null && Canvas.IsAlive) Canvas.Enabled = false;
+        if (_suspendedNavigation) { World.UI.ResumeNavigation(); _suspendedNavigation = false; }
     }
 
     protected override void OnFrame()

@@ -149,6 +149,39 @@ public class TouchControlsTests
     }
 
     [Fact]
+    public void While_riding_the_arrow_keys_and_pad_A_do_not_reach_the_hud_buttons()
+    {
+        using var rig = new Rig();
+        var hud = rig.World.CreateObject("hud").AddComponent<Canvas>();
+        var pause = rig.World.CreateObject("pause", hud.Node).AddComponent<Button>();
+        pause.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(80, 80));
+        int clicks = 0;
+        pause.onClick.AddListener(() => clicks++);
+        void TapFrame(Action<bool> set) { set(true); rig.World.Frame(0.1f); set(false); rig.World.Frame(0.1f); }
+
+        TapFrame(d => rig.Input.SetKey(Key.Down, d));
+        TapFrame(d => rig.Input.SetGamepadButton(GamepadButton.A, d));
+        Assert.Null(rig.World.UI.Selected);
+        Assert.Equal(0, clicks);
+        rig.Input.SetMousePosition(pause.ScreenRect.center);
+        TapFrame(d => rig.Input.SetMouseButton(0, d));
+        Assert.Equal(1, clicks);                       // the pointer still works
+
+        // Paused: the riding controls are hidden and the keys navigate again.
+        rig.Touch.Object.SetActive(false);
+        TapFrame(d => rig.Input.SetKey(Key.Down, d));
+        Assert.Same(pause, rig.World.UI.Selected);
+        TapFrame(d => rig.Input.SetGamepadButton(GamepadButton.A, d));
+        Assert.Equal(2, clicks);
+        rig.Touch.Object.SetActive(true);
+        Assert.Null(rig.World.UI.Selected);
+        Assert.False(rig.World.UI.NavigationActive);
+        rig.World.Destroy(rig.Touch.Object);
+        rig.World.Frame(0.1f);
+        Assert.True(rig.World.UI.NavigationActive);
+    }
+
+    [Fact]
     public void Rebinding_a_control_changes_what_it_feeds()
     {
         using var rig = new Rig();

@@ -46,6 +46,7 @@ public class Button : Image
         Sprite = Sprites.Get("button");
         Color = new Color(0.16f, 0.5f, 0.9f);
         SizeDelta = new Vector2(220, 64);
+        Shadow = true;
     }
 
     public ButtonClickedEvent onClick { get; } = new();
@@ -71,6 +72,9 @@ public class Button : Image
     /// <summary>Accepts clicks: enabled, on an active object and interactable.</summary>
     public bool Usable => IsActiveAndEnabled && Interactable;
 
+    /// <summary>The pointer went down on this usable button and is still down over it (for hold-to-act controls).</summary>
+    public bool IsHeld => Usable && World.UI.Pressed == this && World.UI.Hovered == this;
+
     /// <summary>The look this frame, from the UI system's hover, press and selection state.</summary>
     public ButtonLook Look
     {
@@ -79,7 +83,7 @@ public class Button : Image
             if (!Usable) return ButtonLook.Disabled;
             if (Destroyed) return ButtonLook.Normal;
             var ui = World.UI;
-            if (ui.Pressed == this && ui.Hovered == this) return ButtonLook.Pressed;
+            if (IsHeld || (ui.Selected == this && ui.SubmitHeld)) return ButtonLook.Pressed;
             if (ui.Hovered == this || ui.Selected == this) return ButtonLook.Hover;
             return ButtonLook.Normal;
         }

@@ -4,7 +4,7 @@ namespace Velbrano.Engine;
 
 /// <summary>
 /// The game's UI sprites, generated in code on first use and looked up by name: rounded
-/// "panel" and "button", arrows, "coin", "lock", the sound "on" and "off" icons and HUD icons.
+/// "panel" and "button" (with a soft "shadow" and a focus "ring"), arrows, "coin", "lock", the sound "on" and "off" icons and HUD icons.
 /// White shapes are meant to be tinted by the element's colour; the coin is gold. Names are
 /// case-sensitive. Extra sprites can be registered under new names.
 /// </summary>
@@ -18,6 +18,8 @@ public static class Sprites
         ("panel", () => Sliced("panel", 64, 20, new Color(1, 1, 1), 0, Color.Clear)),
         ("panel_outline", () => Sliced("panel_outline", 64, 20, new Color(1, 1, 1), 3, new Color(0.75f, 0.75f, 0.75f))),
         ("button", () => ButtonSprite()),
+        ("shadow", () => ShadowSprite()),
+        ("ring", () => RingSprite()),
         ("circle", () => Icon("circle", p => (Sdf.Circle(p, 0.95f), Color.White))),
         ("arrow_left", () => Icon("arrow_left", p => (Sdf.Arrow(new Vector2(-p.X, p.Y)), Color.White))),
         ("arrow_right", () => Icon("arrow_right", p => (Sdf.Arrow(p), Color.White))),
@@ -35,6 +37,7 @@ public static class Sprites
         ("timer", () => Icon("timer", p => (TimerShape(p), Color.White))),
         ("flag", () => Icon("flag", p => (MathF.Min(Sdf.Box(p - new Vector2(-0.55f, 0.05f), new Vector2(0.07f, 0.85f), 0.03f), Sdf.Box(p - new Vector2(0.05f, -0.45f), new Vector2(0.55f, 0.32f), 0.04f)), Color.White))),
         ("speed", () => Icon("speed", p => (SpeedShape(p), Color.White))),
+        ("handbrake", () => Icon("handbrake", p => (HandbrakeShape(p), Color.White))),
         ("boost", () => Icon("boost", p => (MathF.Min(Sdf.Triangle(p, new Vector2(0.15f, -0.9f), new Vector2(-0.55f, 0.12f), new Vector2(0.05f, 0.12f)), Sdf.Triangle(p, new Vector2(-0.05f, -0.12f), new Vector2(0.55f, -0.12f), new Vector2(-0.15f, 0.9f))), Color.White))),
         ("close", () => Icon("close", p => (MathF.Min(Sdf.Segment(p, new Vector2(-0.6f, -0.6f), new Vector2(0.6f, 0.6f)) - 0.14f, Sdf.Segment(p, new Vector2(-0.6f, 0.6f), new Vector2(0.6f, -0.6f)) - 0.14f), Color.White))),
         ("video", () => Icon("video", p => (MathF.Max(Sdf.Box(p, new Vector2(0.85f, 0.6f), 0.15f), -(Sdf.Triangle(p, new Vector2(-0.25f, -0.35f), new Vector2(-0.25f, 0.35f), new Vector2(0.35f, 0)))), Color.White))),
@@ -115,6 +118,41 @@ public static class Sprites
         return new Sprite("button", tex, new Vector4(radius + 2, radius + 2, radius + 2, radius + 2));
     }
 
+    /// <summary>A soft, blurred rounded rectangle: drawn dark and a little larger under panels and buttons.</summary>
+    private static Sprite ShadowSprite()
+    {
+        const int size = 96, radius = 22, blur = 16;
+        float half = size / 2f;
+        var tex = Fill(size, (x, y) =>
+        {
+            var p = new Vector2(x * half, y * half);
+            float d = Sdf.Box(p, new Vector2(half - blur - 1, half - blur - 1), radius);
+            // A smooth falloff over the blur width outside the shape.
+            float t = Math.Clamp(1f - d / blur, 0f, 1f);
+            if (d < 0) t = 1f;
+            float a = t * t * (3 - 2 * t);
+            return (a, Color.White);
+        });
+        int b = radius + blur + 2;
+        return new Sprite("shadow", tex, new Vector4(b, b, b, b));
+    }
+
+    /// <summary>A rounded outline with a clear middle: the focus ring of a selected button.</summary>
+    private static Sprite RingSprite()
+    {
+        const int size = 64, radius = 24;
+        const float width = 3.5f;
+        float half = size / 2f;
+        var tex = Fill(size, (x, y) =>
+        {
+            var p = new Vector2(x * half, y * half);
+            float d = Sdf.Box(p, new Vector2(half - 1, half - 1), radius);
+            float ring = MathF.Abs(d + width / 2) - width / 2;
+            return (Coverage(ring, 1f), Color.White);
+        });
+        return new Sprite("ring", tex, new Vector4(radius + 2, radius + 2, radius + 2, radius + 2));
+    }
+
     private static Sprite CoinSprite() => new("coin", Fill(IconSize, (x, y) =>
     {
         var p = new Vector2(x, y);
@@ -173,6 +211,17 @@ public static class Sprites
         ring = MathF.Max(ring, -Sdf.Box(p - new Vector2(0.4f, -0.45f), new Vector2(0.3f, 0.3f), 0)); // a gap at the top right
         float head = Sdf.Triangle(p, new Vector2(0.2f, -0.95f), new Vector2(0.2f, -0.25f), new Vector2(0.72f, -0.6f));
         return MathF.Min(ring, head);
+    }
+
+    /// <summary>A ring with an exclamation mark, between two side arcs: the parking-brake sign.</summary>
+    private static float HandbrakeShape(Vector2 p)
+    {
+        float ring = MathF.Abs(Sdf.Circle(p, 0.55f)) - 0.09f;
+        float arcs = MathF.Abs(Sdf.Circle(p, 0.84f)) - 0.07f;
+        arcs = MathF.Max(arcs, 0.45f - MathF.Abs(p.X));           // only the left and right parts
+        float bar = Sdf.Box(p - new Vector2(0, -0.1f), new Vector2(0.075f, 0.22f), 0.04f);
+        float dot = Sdf.Circle(p - new Vector2(0, 0.26f), 0.085f);
+        return MathF.Min(MathF.Min(ring, arcs), MathF.Min(bar, dot));
     }
 
     private static float TimerShape(Vector2 p)

@@ -8,6 +8,8 @@ public static class GameContent
 
     public static void Register(World world)
     {
+        // Gamepad stand-ins for the riding keys (bumpers shift gears, Y boosts, right stick changes view).
+        Platform.ControlBindings.Apply(world.Input);
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);
     }
 }

@@ -168,7 +168,11 @@ internal sealed class BodyState
             J.SetActivationState(true);
         }
         b.ClearPending();
+        ActiveAtStart = J.IsActive;
     }
+
+    /// <summary>Awake when the step began (a body woken now joins the contact search a step later).</summary>
+    public bool ActiveAtStart;
 
     public void AfterStep(float dt)
     {
@@ -184,8 +188,10 @@ internal sealed class BodyState
         if (active && !Owner.IsKinematic)
         {
             float ld = Owner.Drag, ad = Owner.AngularDrag;
-            if (ld > 0f) J.Velocity = J.Velocity * (1f / (1f + ld * dt));
-            if (ad > 0f) J.AngularVelocity = J.AngularVelocity * (1f / (1f + ad * dt));
+            // Straight on the state: setting velocities through the body would keep it awake.
+            ref var d = ref J.Data;
+            if (ld > 0f) d.Velocity *= 1f / (1f + ld * dt);
+            if (ad > 0f) d.AngularVelocity *= 1f / (1f + ad * dt);
         }
         var q = Quaternion.Normalize(PhysicsWorld.ToQ(J.Orientation));
         var p = PhysicsWorld.ToV(J.Position) - Vector3.Transform(ComOffset, q);

@@ -91,7 +91,8 @@ internal sealed class ContactFilter : INarrowPhaseFilter
     private static bool Resting(ColliderState c)
     {
         var j = c.JBody;
-        return j == null || j.MotionType == Jitter2.Dynamics.MotionType.Static || !j.IsActive;
+        if (j == null || j.MotionType == Jitter2.Dynamics.MotionType.Static || !j.IsActive) return true;
+        return c.Body != null && !c.Body.ActiveAtStart;
     }
 
     public void ForgetCollider(ColliderState cs)

@@ -19,6 +19,7 @@ public sealed class WheelCollider : Component
     private WheelFrictionCurve _forward = WheelFrictionCurve.DefaultForward;
     private WheelFrictionCurve _sideways = WheelFrictionCurve.DefaultSideways;
     private float _motorTorque, _brakeTorque, _steerAngle;
+    private float _rollingResistance = 0.015f;
 
     // Simulation state, written by the physics world.
     internal float SpinRate;          // rad/s, positive rolling forward
@@ -33,8 +34,8 @@ public sealed class WheelCollider : Component
 
     // Per-substep solver scratch.
     internal Vector3 SPoint, SNormal, SForward, SSide;
-    internal float SLoad, SForwardMass, SSideMass, SForwardImpulse, SSideImpulse, SForwardCap, SSideCap;
-    internal bool SContact, SLocked;
+    internal float SLoad, SBrake, SForwardMass, SSideMass, SForwardImpulse, SSideImpulse, SForwardCap, SSideCap;
+    internal bool SContact, SLocked, SWasInContact;
     internal Jitter2.Dynamics.RigidBody? SGround;
 
     /// <summary>Offset of the wheel's centre from its node, in the node's space.</summary>
@@ -86,6 +87,20 @@ public sealed class WheelCollider : Component
         }
     }
 
+    /// <summary>
+    /// Rolling resistance coefficient (default 0.015): a torque of coefficient × load × radius
+    /// slows the spin like a light brake, so a rolling body coasts to a stop and one at rest stays.
+    /// </summary>
+    public float RollingResistance
+    {
+        get => _rollingResistance;
+        set
+        {
+            if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), value, "RollingResistance must be between 0 and 1.");
+            _rollingResistance = value;
+        }
+    }
+
     /// <summary>Steering angle in degrees about the suspension axis (positive turns right).</summary>
     public float SteerAngle { get => _steerAngle; set => _steerAngle = CheckFiniteValue(value, "SteerAngle"); }
 
@@ -127,6 +142,7 @@ public sealed class WheelCollider : Component
     {
         World.Physics.RemoveWheel(this);
         Grounded = false;
+        SWasInContact = false;
         Hit = default;
     }
 

@@ -38,15 +38,18 @@ internal static class WheelSolver
         {
             var w = wheels[i];
             w.SContact = false;
-            if (!w.IsActiveAndEnabled) { w.Grounded = false; w.Hit = default; continue; }
+            if (!w.IsActiveAndEnabled) { w.Grounded = false; w.SWasInContact = false; w.Hit = default; continue; }
             float radius = w.Radius;
             float inertia = 0.5f * w.Mass * radius * radius;
 
             // Drive and brake act on the spin first.
             w.SpinRate += w.MotorTorque / inertia * h;
-            float brakeStep = w.BrakeTorque / inertia * h;
+            // Rolling resistance brakes lightly with the last substep's load.
+            float brakeTorque = w.BrakeTorque + (w.Grounded ? w.RollingResistance * w.SLoad * radius : 0f);
+            w.SBrake = brakeTorque;
+            float brakeStep = brakeTorque / inertia * h;
             w.SLocked = false;
-            if (MathF.Abs(w.SpinRate) <= brakeStep) { w.SpinRate = 0f; w.SLocked = w.BrakeTorque > 0f; }
+            if (MathF.Abs(w.SpinRate) <= brakeStep) { w.SpinRate = 0f; w.SLocked = brakeTorque > 0f; }
             else if (brakeStep > 0f) w.SpinRate -= MathF.Sign(w.SpinRate) * brakeStep;
 
             var top = com + Vector3.Transform(w.LocalTop, q);
@@ -55,6 +58,8 @@ internal static class WheelSolver
             if (!world.CastWheel(top, -up, reach, body, out var point, out var normal, out float dist, out var ground))
             {
                 w.Grounded = false;
+                w.SWasInContact = false;
+                w.SLoad = 0f;
                 w.Compression = 0f;
                 w.Hit = default;
                 w.SpinAngle = WrapAngle(w.SpinAngle + w.SpinRate * h);
@@ -66,7 +71,11 @@ internal static class WheelSolver
             float over = MathF.Max(0f, used - travel);
             var groundBody = ground.JBody;
             var groundVel = groundBody != null && groundBody.MotionType != Jitter2.Dynamics.MotionType.Static ? PointVelocity(groundBody, point) : Vector3.Zero;
-            float closing = Vector3.Dot(PointVelocity(body, top) - groundVel, up);
+            // Compression speed from the travel itself once in contact: at rest it is exactly
+            // zero, so the spring alone carries the load and settles where spring and load predict.
+            float closing = w.SWasInContact
+                ? -(compression - w.Compression) / h
+                : Vector3.Dot(PointVelocity(body, top) - groundVel, up);
             var spring = w.SuspensionSpring;
             float load = spring.spring * (compression - spring.targetPosition * travel) - spring.damper * closing
                          + spring.spring * BumpStopFactor * over;
@@ -110,6 +119,7 @@ internal static class WheelSolver
             if (w.SContact) contacts++;
 
             w.Compression = compression;
+            w.SWasInContact = true;
             w.Grounded = true;
             w.GroundedCount++;
             w.Hit = new WheelHit
@@ -140,7 +150,7 @@ internal static class WheelSolver
                 // The brake holds the wheel up to its torque; beyond that the road turns it.
                 float inertia = 0.5f * w.Mass * w.Radius * w.Radius;
                 float need = MathF.Abs(w.SForwardImpulse) * w.Radius;
-                float hold = w.BrakeTorque * h;
+                float hold = w.SBrake * h;
                 if (need > hold) w.SpinRate -= MathF.Sign(w.SForwardImpulse) * (need - hold) / inertia;
             }
             w.SpinAngle = WrapAngle(w.SpinAngle + w.SpinRate * h);

@@ -50,7 +50,6 @@ public sealed partial class PhysicsWorld : IDisposable
         J.NarrowPhaseFilter = _filter;
         J.PreSubStep += OnPreSubStep;
         J.PostSubStep += OnPostSubStep;
-        _rayPre = RayPre;
         _sweepPre = SweepPre;
     }
 

@@ -39,6 +39,28 @@ public class WheelColliderTests
     }
 
     [Fact]
+    public void The_rig_stands_and_drives_on_a_triangle_mesh_along_its_grid_lines()
+    {
+        using var w = PhysicsKit.World();
+        // Wheels at x = 0 run exactly down a line of shared triangle edges.
+        var grid = ColliderAndQueryTests.Grid(w);
+        grid.Node.LocalScale = new Vector3(10f, 1f, 10f);
+        grid.MeshChanged();
+        var rig = new WheelRig(w, new Vector3(0, WheelRig.RestHeight(WheelRig.Mass) + 0.05f, 0), drag: 0.5f);
+        PhysicsKit.Seconds(w, 2f);
+        Assert.True(rig.Front.GetGroundHit(out var hit));
+        Assert.Same(grid, hit.collider);
+        Assert.Equal(WheelRig.RestHeight(WheelRig.Mass), rig.Body.Position.Y, 0.003f);
+        rig.Back.MotorTorque = 100f;
+        for (int i = 0; i < 200; i++)
+        {
+            PhysicsKit.Steps(w, 1);
+            Assert.True(rig.Front.IsGrounded && rig.Back.IsGrounded, $"a wheel lost the ground at step {i}, z = {rig.Body.Position.Z}");
+        }
+        Assert.True(rig.Body.Position.Z > 3f);
+    }
+
+    [Fact]
     public void A_rig_at_rest_does_not_jitter_or_creep()
     {
         var (w, rig) = Rig(settle: 3f);

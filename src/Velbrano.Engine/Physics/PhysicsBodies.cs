@@ -435,6 +435,7 @@ internal sealed class BodyState
             w.LocalTop = Vector3.Transform(w.Node.TransformPoint(w.Center) - origin, inv) - ComOffset;
             if (w.MotorTorque != 0f || (w.BrakeTorque != 0f && w.SpinRate != 0f)) wake = true;
             w.GroundedCount = 0;
+            w.SCastDone = false;
         }
         if (wake && !J.IsActive) J.SetActivationState(true);
     }

@@ -36,6 +36,9 @@ public sealed class WheelCollider : Component
     internal Vector3 SPoint, SNormal, SForward, SSide;
     internal float SLoad, SBrake, SForwardMass, SSideMass, SForwardImpulse, SSideImpulse, SForwardCap, SSideCap;
     internal bool SContact, SLocked, SWasInContact;
+    internal bool SCastDone, SCastHit;        // this step's suspension cast
+    internal Vector3 SCastPoint, SCastNormal;
+    internal ColliderState? SCastGround;
     internal Jitter2.Dynamics.RigidBody? SGround;
 
     /// <summary>Offset of the wheel's centre from its node, in the node's space.</summary>

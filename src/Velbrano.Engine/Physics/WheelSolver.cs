@@ -55,7 +55,7 @@ internal static class WheelSolver
             var top = com + Vector3.Transform(w.LocalTop, q);
             float travel = w.SuspensionDistance;
             float reach = travel + radius;
-            if (!world.CastWheel(top, -up, reach, body, out var point, out var normal, out float dist, out var ground))
+            if (!FindGround(world, w, body, top, up, reach, out var point, out var normal, out float dist, out var ground))
             {
                 w.Grounded = false;
                 w.SWasInContact = false;
@@ -155,6 +155,36 @@ internal static class WheelSolver
             }
             w.SpinAngle = WrapAngle(w.SpinAngle + w.SpinRate * h);
         }
+    }
+
+    /// <summary>
+    /// The suspension ray. The first substep of a step casts it (reaching further by what the
+    /// wheel can move in the step); later substeps intersect the ray with the ground plane found,
+    /// which is exact on flat ground and close enough on curved ground over one step.
+    /// </summary>
+    private static bool FindGround(PhysicsWorld world, WheelCollider w, JBody body, Vector3 top, Vector3 up, float reach,
+        out Vector3 point, out Vector3 normal, out float dist, out ColliderState ground)
+    {
+        if (!w.SCastDone)
+        {
+            w.SCastDone = true;
+            float margin = PhysicsWorld.ToV(body.Velocity).Length() * Time.FixedStep + 0.05f;
+            w.SCastHit = world.CastWheel(top, -up, reach + margin, body, out w.SCastPoint, out w.SCastNormal, out _, out var g);
+            w.SCastGround = g;
+        }
+        if (!w.SCastHit || w.SCastGround is not { Alive: true } gs)
+        {
+            point = normal = default; dist = 0f; ground = null!;
+            return false;
+        }
+        normal = w.SCastNormal;
+        float along = Vector3.Dot(up, normal);
+        if (along < 1e-4f) { point = default; dist = 0f; ground = null!; return false; } // ray parallel to the ground
+        dist = Vector3.Dot(top - w.SCastPoint, normal) / along;
+        if (!(dist >= 0f && dist < reach)) { point = default; ground = null!; return false; }
+        point = top - up * dist;
+        ground = gs;
+        return true;
     }
 
     private static void SolveWheel(JBody body, WheelCollider w, Vector3 gravityStep)

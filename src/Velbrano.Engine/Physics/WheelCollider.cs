@@ -1,10 +1,11 @@
 namespace Velbrano.Engine;
 
 /// <summary>
-/// A wheel with suspension and tyre friction, on a child object of a rigid body. Each substep it
+/// A wheel with suspension and tyre friction, on a child object of a rigid body. Each step it
 /// casts a ray from its centre (its node's position plus <see cref="Center"/>) along the body's
-/// down axis, at most <see cref="SuspensionDistance"/> + <see cref="Radius"/> long, against every
-/// collider but the body's own. On a hit the spring and damper push the body up at the contact
+/// down axis, <see cref="SuspensionDistance"/> + <see cref="Radius"/> long (plus what the wheel can
+/// move in a step), against every solid collider but the body's own and the "Ignore Raycast"
+/// layer; each substep then meets the ground plane found there. On a hit the spring and damper push the body up at the contact
 /// point, and the tyre forces of the friction curves, scaled by that load, act there along the
 /// ground. The wheel's spin integrates motor torque, brake torque and the road's reaction with
 /// the wheel's inertia (0.5 · mass · radius²). A disabled wheel applies nothing and reports no hit.

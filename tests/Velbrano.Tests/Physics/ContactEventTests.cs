@@ -94,6 +94,47 @@ public class ContactEventTests
         Assert.True(g.RelativeVelocity.Y > 5f);
     }
 
+    /// <summary>Destroys the other object when a collision begins.</summary>
+    private sealed class Crusher : Component
+    {
+        public int Heard;
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            Heard++;
+            World.Destroy(collision.Object);
+        }
+    }
+
+    [Fact]
+    public void A_collision_whose_other_side_is_destroyed_by_the_first_handler_reaches_nobody_else()
+    {
+        using var w = PhysicsKit.World();
+        var ground = PhysicsKit.Ground(w);
+        var groundCrusher = ground.Object.AddComponent<Crusher>();
+        var box = PhysicsKit.Box(w, new Vector3(0, 2, 0));
+        var boxCrusher = box.Object.AddComponent<Crusher>();
+        PhysicsKit.Seconds(w, 2f);
+        // Whichever side hears first destroys the other; the destroyed side hears nothing.
+        Assert.Equal(1, groundCrusher.Heard + boxCrusher.Heard);
+    }
+
+    [Fact]
+    public void A_collision_on_a_child_collider_reaches_the_child_and_the_body()
+    {
+        using var w = PhysicsKit.World();
+        PhysicsKit.Ground(w);
+        var root = w.CreateObject("Bike");
+        root.Node.Position = new Vector3(0, 2, 0);
+        root.AddComponent<RigidBody>();
+        var bodyLog = root.AddComponent<ContactLog>();
+        var wheel = w.CreateObject("Tyre", root.Node);
+        wheel.AddComponent<SphereCollider>().Radius = 0.3f;
+        var childLog = wheel.AddComponent<ContactLog>();
+        PhysicsKit.Seconds(w, 2f);
+        Assert.Equal(new[] { "hit Ground Ground" }, childLog.Events);
+        Assert.Equal(new[] { "hit Ground Ground" }, bodyLog.Events);
+    }
+
     /// <summary>Destroys, disables or deactivates its own object on the first trigger entry.</summary>
     private sealed class SelfRemover : Component
     {

@@ -61,6 +61,28 @@ public class WheelColliderTests
     }
 
     [Fact]
+    public void At_high_speed_the_rig_runs_level_and_steady()
+    {
+        var (w, rig) = Rig(settle: 1f);
+        using var owner = w;
+        rig.Back.MotorTorque = 2000f; // far beyond grip at first: it spins up, then hauls the rig up to speed
+        float rest = WheelRig.RestHeight(WheelRig.Mass);
+        float worstHeight = 0f, worstPitch = 0f;
+        for (int i = 0; i < 600; i++)
+        {
+            PhysicsKit.Steps(w, 1);
+            if (rig.ForwardSpeed < 25f) continue;
+            worstHeight = MathF.Max(worstHeight, MathF.Abs(rig.Body.Position.Y - rest));
+            worstPitch = MathF.Max(worstPitch, MathF.Abs(Vector3.Dot(rig.Body.Node.Forward, Vector3.UnitY)));
+            Assert.True(rig.Front.IsGrounded && rig.Back.IsGrounded, $"a wheel left the ground at {rig.ForwardSpeed} m/s");
+        }
+        Assert.True(rig.ForwardSpeed > 30f, $"only reached {rig.ForwardSpeed} m/s");
+        Assert.True(worstHeight < 0.03f, $"bounced {worstHeight} m");
+        Assert.True(worstPitch < 0.05f, $"pitched {MathF.Asin(worstPitch) * Rotations.Rad2Deg}°");
+        Assert.True(MathF.Abs(rig.Body.Position.X) < 0.1f, "it runs straight");
+    }
+
+    [Fact]
     public void A_rig_at_rest_does_not_jitter_or_creep()
     {
         var (w, rig) = Rig(settle: 3f);

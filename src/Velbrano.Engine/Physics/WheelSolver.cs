@@ -17,6 +17,9 @@ internal static class WheelSolver
     /// <summary>Friction solver passes over a body's wheels each substep.</summary>
     public const int Iterations = 4;
 
+    /// <summary>Limits of k·h²/m and c·h/m for the suspension of a light body (stable explicit integration).</summary>
+    public const float MaxSpringRate = 0.25f, MaxDamperRate = 0.5f;
+
     /// <summary>Spring rate multiplier once the wheel has used its whole travel (bump stop).</summary>
     public const float BumpStopFactor = 10f;
 
@@ -76,9 +79,14 @@ internal static class WheelSolver
             float closing = w.SWasInContact
                 ? -(compression - w.Compression) / h
                 : Vector3.Dot(PointVelocity(body, top) - groundVel, up);
+            // A light body on stiff springs would outrun the substep: the rates are held to what
+            // the body's effective mass at the wheel can follow stably (heavy bodies are untouched).
             var spring = w.SuspensionSpring;
-            float load = spring.spring * (compression - spring.targetPosition * travel) - spring.damper * closing
-                         + spring.spring * BumpStopFactor * over;
+            float mUp = EffectiveMass(body, com, point, up);
+            float k = MathF.Min(spring.spring, MaxSpringRate * mUp / (h * h));
+            float c = MathF.Min(spring.damper, MaxDamperRate * mUp / h);
+            float load = k * (compression - spring.targetPosition * travel) - c * closing
+                         + MathF.Min(spring.spring * BumpStopFactor, MaxSpringRate * mUp / (h * h)) * over;
             if (!(load > 0f)) load = 0f;
             if (dynamic && load > 0f)
             {

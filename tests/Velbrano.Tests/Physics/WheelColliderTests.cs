@@ -82,6 +82,24 @@ public class WheelColliderTests
         Assert.True(MathF.Abs(rig.Body.Position.X) < 0.1f, "it runs straight");
     }
 
+    [Theory]
+    [InlineData(1f, 1000f)]    // a 1 kg body on 35 kN/m springs with heavy wheels
+    [InlineData(5f, 20f)]
+    public void A_light_body_on_stiff_springs_settles_instead_of_blowing_up(float mass, float wheelMass)
+    {
+        using var w = PhysicsKit.World();
+        PhysicsKit.Ground(w, 0f, 2000f);
+        var rig = new WheelRig(w, new Vector3(0, WheelRig.RestHeight(0f) + 0.05f, 0), mass: mass);
+        rig.Front.Mass = rig.Back.Mass = wheelMass;
+        PhysicsKit.Seconds(w, 3f);
+        Assert.True(rig.Body.Velocity.Length() < 0.01f, $"moving at {rig.Body.Velocity}");
+        Assert.InRange(rig.Body.Position.Y, WheelRig.RestHeight(0f) - WheelRig.Travel, WheelRig.RestHeight(0f) + 0.01f);
+        Assert.True(rig.Front.IsGrounded && rig.Back.IsGrounded);
+        rig.Back.MotorTorque = 50f;
+        PhysicsKit.Seconds(w, 2f);
+        Assert.True(float.IsFinite(rig.Body.Position.Z) && rig.Body.Position.Z > 0.2f, $"at {rig.Body.Position}");
+    }
+
     [Fact]
     public void A_rig_at_rest_does_not_jitter_or_creep()
     {

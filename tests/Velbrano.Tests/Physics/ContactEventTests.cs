@@ -36,6 +36,24 @@ public class ContactEventTests
         Assert.True(b.Position.X < 0.5f);
     }
 
+    [Theory]
+    [InlineData(false)]   // a static trigger volume
+    [InlineData(true)]    // a trigger on a kinematic body
+    public void A_kinematic_body_moved_through_a_trigger_enters_and_leaves_it(bool kinematicZone)
+    {
+        using var w = PhysicsKit.World();
+        var (zone, log) = Zone(w, new Vector3(5, 0, 0));
+        if (kinematicZone) zone.Object.AddComponent<RigidBody>().IsKinematic = true;
+        var mover = PhysicsKit.Box(w, Vector3.Zero, name: "Mover");
+        mover.IsKinematic = true;
+        for (int i = 0; i <= 100; i++)
+        {
+            mover.MovePosition(new Vector3(i * 0.1f, 0, 0));
+            PhysicsKit.Steps(w, 1);
+        }
+        Assert.Equal(new[] { "enter Mover", "exit Mover" }, log.Events);
+    }
+
     [Fact]
     public void A_body_resting_inside_a_trigger_does_not_leave_when_it_falls_asleep()
     {

@@ -143,3 +143,37 @@ public class PhysicsSettingsAndShapesTests
         Assert.Equal(10f * MathF.Pow(1f / 1.04f, 50), b.AngularVelocity.Y, 0.05f);
     }
 }
+
+public class PhysicsLifetimeTests
+{
+    [Fact]
+    public void A_scene_load_clears_the_physics_world_and_the_new_scene_simulates()
+    {
+        using var w = PhysicsKit.World();
+        w.Scenes.Add("A", world =>
+        {
+            PhysicsKit.Ground(world);
+            PhysicsKit.Box(world, new Vector3(0, 3, 0));
+        });
+        Assert.True(w.LoadSceneNow("A"));
+        PhysicsKit.Seconds(w, 1f);
+        Assert.Equal(1, w.Physics.BodyCount);
+        Assert.True(w.LoadSceneNow("A"));
+        Assert.Equal(1, w.Physics.BodyCount);
+        var box = w.FindObjectOfType<RigidBody>()!;
+        Assert.Equal(3f, box.Position.Y, 3);
+        PhysicsKit.Seconds(w, 2f);
+        Assert.Equal(0.5f, box.Position.Y, 0.05f);
+    }
+
+    [Fact]
+    public void Disposing_the_world_with_live_bodies_is_clean()
+    {
+        var w = PhysicsKit.World();
+        PhysicsKit.Ground(w);
+        var b = PhysicsKit.Box(w, new Vector3(0, 3, 0));
+        PhysicsKit.Steps(w, 3);
+        Assert.Null(Record.Exception(w.Dispose));
+        Assert.Null(b.State); // the body let go of the simulation
+    }
+}

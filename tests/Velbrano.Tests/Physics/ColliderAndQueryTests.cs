@@ -53,6 +53,19 @@ public class ColliderAndQueryTests
     }
 
     [Fact]
+    public void A_cast_starting_inside_a_collider_does_not_hit_it_but_finds_what_lies_beyond()
+    {
+        using var w = PhysicsKit.World();
+        Wall(w, "Inside", Vector3.Zero);
+        Wall(w, "Beyond", new Vector3(5, 0, 0));
+        Assert.True(w.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var h, 10f));
+        Assert.Equal("Beyond", h.Collider.Object.Name);
+        Assert.True(w.Physics.SphereCast(Vector3.Zero, 0.2f, Vector3.UnitX, out var s, 10f));
+        Assert.Equal("Beyond", s.Collider.Object.Name);
+        Assert.Equal(4.3f, s.Distance, 2);
+    }
+
+    [Fact]
     public void Casts_refuse_bad_arguments_with_clear_errors()
     {
         using var w = PhysicsKit.World();

@@ -319,9 +319,9 @@ internal sealed class BodyState
 
     public void AttachCollider(ColliderState cs)
     {
-        Colliders.Add(cs);
         cs.ComputeDefs(Owner.Node.Position, Owner.Node.Rotation);
         cs.ComputeUnitMass();
+        Colliders.Add(cs);
         foreach (var def in cs.Defs) cs.Shapes.Add(ShapeDef.Make(def, -ComOffset));
         foreach (var shape in cs.Shapes) J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         RebuildMass();

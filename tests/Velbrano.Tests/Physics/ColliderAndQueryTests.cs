@@ -210,6 +210,25 @@ public class ColliderAndQueryTests
         Assert.False(w.Physics.Raycast(new Vector3(0.2f, 1, 0.2f), -Vector3.UnitY, 5f));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_scaled_flat_is_left_out_with_a_clear_error(bool onBody)
+    {
+        var log = new Log(console: false);
+        var lines = new List<string>();
+        log.Logged += (level, text) => lines.Add(text);
+        using var w = new World(new WorldOptions { Log = log });
+        var o = w.CreateObject("Flat");
+        o.Node.LocalScale = new Vector3(1f, 0f, 1f);
+        var body = onBody ? o.AddComponent<RigidBody>() : null;
+        o.AddComponent<BoxCollider>();
+        Assert.Contains(lines, l => l.Contains("Flat") && l.Contains("scale"));
+        Assert.False(w.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+        PhysicsKit.Steps(w, 3); // the rest of the world runs on
+        if (body != null) Assert.True(body.Velocity.Y < 0f);
+    }
+
     [Fact]
     public void A_mesh_collider_under_a_body_is_refused()
     {

@@ -129,7 +129,8 @@ internal sealed class BodyState
     {
         var n = Owner.Node;
         // Game code moved the node: the body follows it (a teleport that keeps the velocity).
-        if (n.Position != _lastNodePos || n.Rotation != _lastNodeRot) Teleport(n.Position, n.Rotation);
+        var np = n.Position; var nq = n.Rotation;
+        if (np != _lastNodePos || nq != _lastNodeRot) Teleport(FollowNode(np, _lastNodePos, _prevPos, _curPos), FollowRotation(nq, _lastNodeRot, _curRot));
 
         var b = Owner;
         bool kinematic = b.IsKinematic;
@@ -173,6 +174,27 @@ internal sealed class BodyState
 
     /// <summary>Awake when the step began (a body woken now joins the contact search a step later).</summary>
     public bool ActiveAtStart;
+
+    /// <summary>
+    /// Where the body goes when game code moved its node. The node showed an interpolated pose,
+    /// up to a step behind the simulation: a small change is applied to the simulated pose (so a
+    /// nudge does not also pull the body back by the interpolation lag), a jump is taken as it is.
+    /// </summary>
+    private static Vector3 FollowNode(Vector3 node, Vector3 shown, Vector3 prev, Vector3 cur)
+    {
+        if (node == shown) return cur;
+        var d = node - shown;
+        float jump = MathF.Max(0.5f, 2f * Vector3.Distance(prev, cur));
+        return d.Length() > jump ? node : cur + d;
+    }
+
+    private static Quaternion FollowRotation(Quaternion node, Quaternion shown, Quaternion cur)
+    {
+        if (node == shown) return cur;
+        var dq = Quaternion.Normalize(node * Quaternion.Conjugate(shown));
+        float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(dq.W), 0f, 1f));
+        return angle > 30f * Rotations.Deg2Rad ? node : Quaternion.Normalize(dq * cur);
+    }
 
     public void AfterStep(float dt)
     {

@@ -21,7 +21,8 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 /// to the nearest body on its object or above it (forming one compound body with that body's
 /// other colliders); without one it is static. Its layer is the object's layer, its tag the
 /// object's tag. The shape is taken from the node's pose and scale when the collider is enabled
-/// (and, for bodies, when the body is built); change a property to rebuild it.
+/// (and, for bodies, when the body is built); change a property to rebuild it. A static collider
+/// stays where it was enabled: to move one, give it a kinematic rigid body.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -30,6 +31,11 @@ public abstract class Collider : Component
     private float _bounciness;
 
     internal ColliderState? State; // live while registered with the physics world
+
+    private static int s_nextPairId;
+
+    /// <summary>A lasting id for ignored pairs: it survives disabling and enabling.</summary>
+    internal readonly int PairId = Interlocked.Increment(ref s_nextPairId);
 
     /// <summary>A trigger reports entries and exits instead of colliding.</summary>
     public bool IsTrigger

@@ -88,6 +88,16 @@ public sealed class SimNetwork
         Interlocked.Increment(ref _loads);
         var profile = Profile;
         var token = Context.Stopping;
+        if (profile.Latency <= 0f)
+        {
+            // An instant network answers before Load returns, so a tester can force a state at once.
+            if (token.IsCancellationRequested) return;
+            if (string.IsNullOrEmpty(unitId)) { done(false, "Invalid request: no ad unit id was given."); return; }
+            bool instant;
+            lock (_rng) instant = _rng.NextDouble() < profile.Fill;
+            done(instant, instant ? "" : "No fill.");
+            return;
+        }
         _ = Task.Run(async () =>
         {
             try

@@ -130,6 +130,8 @@ public class AdsSequence : Component
     private readonly List<int> _lastWalk = new();
 
     /// <summary>Subscribers to "a rewarded video was watched to the end". Safe to change from any thread.</summary>
+    // The swap compares references: delegates compare equal by content, and a content match
+    // would take a lost race for a success.
     public static event Action onRewardedVideoAdCompletedEvent
     {
         add
@@ -139,7 +141,7 @@ public class AdsSequence : Component
             {
                 seen = Volatile.Read(ref _completed);
                 next = (Action?)Delegate.Combine(seen, value);
-            } while (Interlocked.CompareExchange(ref _completed, next, seen) != seen);
+            } while (!ReferenceEquals(Interlocked.CompareExchange(ref _completed, next, seen), seen));
         }
         remove
         {
@@ -148,7 +150,7 @@ public class AdsSequence : Component
             {
                 seen = Volatile.Read(ref _completed);
                 next = (Action?)Delegate.Remove(seen, value);
-            } while (Interlocked.CompareExchange(ref _completed, next, seen) != seen);
+            } while (!ReferenceEquals(Interlocked.CompareExchange(ref _completed, next, seen), seen));
         }
     }
 

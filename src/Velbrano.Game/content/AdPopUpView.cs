@@ -15,6 +15,16 @@ public sealed class AdPopUpView : Component
     /// <summary>The pop-up component whose picture this draws.</summary>
     public Promo_Image? promo;
 
+    private readonly Velbrano.Game.Platform.SceneWatch _watch = new();
+
+    // Drawn over the scenes loaded later: a fresh copy joins the end of the GUI order.
+    protected override void OnLateFrame()
+    {
+        if (!_watch.SceneChanged(World)) return;
+        Object.AddComponent<AdPopUpView>().promo = promo;
+        World.Destroy(this);
+    }
+
     protected override void OnGui()
     {
         var image = GetComponent<Image>();

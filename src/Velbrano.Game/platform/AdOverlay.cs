@@ -17,7 +17,17 @@ public sealed class AdOverlay : Component
 
     private AdPresenter Presenter => AdPlatform.For(World).Sdks.Presenter;
 
+    private readonly SceneWatch _watch = new();
+
     protected override void OnFrame() => Presenter.Update(Time.UnscaledDelta);
+
+    // Drawn after the scenes loaded later: a fresh copy joins the end of the GUI order.
+    protected override void OnLateFrame()
+    {
+        if (!_watch.SceneChanged(World)) return;
+        Object.AddComponent<AdOverlay>();
+        World.Destroy(this);
+    }
 
     protected override void OnGui()
     {

@@ -120,4 +120,27 @@ public class BootSceneTests
         Assert.Null(rig.Platform.Embedded);
         Assert.Equal("h-videoads", AdsSequence.instance!.AdIdList.VideoadsAppID);
     }
+
+    private sealed class MenuGui : Component
+    {
+        protected override void OnGui() => World.Gui.Label(new Rect(0, 0, 100, 20), "menu");
+    }
+
+    [Fact]
+    public void Ads_are_drawn_over_the_scenes_loaded_after_the_sequencer()
+    {
+        using var rig = new AdsRig();
+        rig.Fill(AdSimSettings.AdMob, 1f);
+        rig.World.Scenes.Add("Menu", w => w.CreateObject("menu").AddComponent<MenuGui>());
+        rig.World.LoadSceneNow("Menu");
+        rig.Run(0.1f);
+        rig.S.admob!.RequestInterstitial("unit");
+        Assert.True(rig.S.admob.ShowAdmob());
+        rig.World.Update(AdsRig.Frame);
+        rig.World.RunGui();
+        var texts = rig.World.Gui.Commands.Select(c => c.Text).ToList();
+        rig.World.EndFrame();
+        Assert.True(texts.IndexOf("AdMob") > texts.IndexOf("menu") && texts.IndexOf("menu") >= 0, string.Join(" | ", texts));
+        Assert.Single(rig.S.Object.GetComponents<AdOverlay>());
+    }
 }

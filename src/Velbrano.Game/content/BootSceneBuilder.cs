@@ -25,6 +25,10 @@ public static class BootSceneBuilder
         var reader = ads.AddComponent<Reader>();
         ads.AddComponent<LoadRewarded>();
 
+        // The status screen before the pop-up: the GUI draws in the order components were added.
+        var boot = world.CreateObject("Boot");
+        boot.AddComponent<BootScreen>().reader = reader;
+
         // The pop-up survives scene loads too, so later scenes can show it; one is enough.
         if (Promo_Image.ins is not { IsAlive: true })
         {
@@ -36,8 +40,6 @@ public static class BootSceneBuilder
             picture.AddComponent<AdPopUpView>().promo = promo;
         }
 
-        var boot = world.CreateObject("Boot");
-        boot.AddComponent<BootScreen>().reader = reader;
     }
 }
 
@@ -50,6 +52,7 @@ public sealed class BootScreen : Component
     private static readonly GuiStyle Title = new() { FontSize = 34, Bold = true };
     private static readonly GuiStyle Head = new() { FontSize = 18, Bold = true, TextColor = new Color(1f, 0.8f, 0.3f) };
     private static readonly GuiStyle Body = new() { FontSize = 15, TextColor = new Color(0.86f, 0.89f, 0.94f) };
+    private static readonly GuiStyle Wrapped = new() { FontSize = 15, TextColor = new Color(0.86f, 0.89f, 0.94f), WordWrap = true };
     private static readonly GuiStyle ButtonText = new() { FontSize = 16, Bold = true, Alignment = TextAnchor.MiddleCenter };
 
     public Reader? reader;
@@ -90,7 +93,14 @@ public sealed class BootScreen : Component
         foreach (var line in ConfigLines()) { gui.Label(new Rect(x, y, colW, 20), line, Body); y += 20; }
         y += 10;
         gui.Label(new Rect(x, y, colW, 24), "Network lists", Head); y += 26;
-        if (seq != null) foreach (var line in ListLines(seq)) { gui.Label(new Rect(x, y, colW, 20), line, Body); y += 20; }
+        if (seq != null)
+            foreach (var line in ListLines(seq))
+            {
+                // Long lists wrap inside their column.
+                int rows = Math.Max(1, (int)MathF.Ceiling(line.Length * Body.FontSize * 0.55f / colW));
+                gui.Label(new Rect(x, y, colW, 20 * rows), line, rows > 1 ? Wrapped : Body);
+                y += 20 * rows;
+            }
 
         float x2 = x + colW + 24, y2 = 70;
         gui.Label(new Rect(x2, y2, colW, 24), "Readiness", Head); y2 += 26;

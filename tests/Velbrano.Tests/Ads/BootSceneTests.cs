@@ -143,4 +143,35 @@ public class BootSceneTests
         Assert.True(texts.IndexOf("AdMob") > texts.IndexOf("menu") && texts.IndexOf("menu") >= 0, string.Join(" | ", texts));
         Assert.Single(rig.S.Object.GetComponents<AdOverlay>());
     }
+
+    [Fact]
+    public void The_boot_scene_pop_up_shows_a_cached_picture_and_a_tap_opens_its_store_page()
+    {
+        using var rig = new AdsRig(sequencer: false);
+        GameContent.Register(rig.World);
+        rig.World.LoadSceneNow(GameContent.BootScene);
+        var reader = rig.World.FindObjectOfType<BootScreen>()!.reader!;
+        rig.RunUntil(() => reader.State == ReaderState.Applied && Promo_Image.ins is { Downloading: false }, "the configuration and its images");
+        var promo = Promo_Image.ins!;
+        promo.showPopUp();
+        Assert.True(promo.promoImage!.Object.ActiveInHierarchy);
+        rig.World.Frame(AdsRig.Frame);
+        rig.World.Update(AdsRig.Frame);
+        rig.World.RunGui();
+        var commands = rig.World.Gui.Commands.ToList();
+        var picture = Assert.Single(commands, c => c.Kind == Gui.Kind.Texture);
+        rig.World.EndFrame();
+        Assert.True(commands.IndexOf(picture) > commands.FindIndex(c => c.Text == "Velbrano · ad layer"), "the pop-up is drawn over the status screen");
+        Assert.Equal((AdPromoImages.Width, AdPromoImages.Height), (picture.Texture!.Width, picture.Texture.Height));
+
+        var input = rig.World.Input;
+        input.SetMousePosition(picture.Rect.center);
+        input.SetMouseButton(0, true);
+        rig.World.Frame(AdsRig.Frame);
+        input.SetMouseButton(0, false);
+        rig.World.Frame(AdsRig.Frame);
+        var psi = Assert.Single(rig.Launched);
+        Assert.Equal(new[] { $"https://example.org/apps/{AdPromoImages.Names[promo.random_No][..^4].Replace('_', '-')}" }, psi.ArgumentList);
+        Assert.False(promo.promoImage.Object.ActiveInHierarchy);
+    }
 }

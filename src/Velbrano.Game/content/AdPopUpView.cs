@@ -9,7 +9,7 @@ namespace Velbrano.Game.Content;
 /// </summary>
 public sealed class AdPopUpView : Component
 {
-    private static readonly GuiStyle Hint = new() { FontSize = 18, Alignment = TextAnchor.MiddleCenter, TextColor = new Color(0.9f, 0.92f, 0.96f) };
+    private static readonly GuiStyle Hint = new() { FontSize = 18, Alignment = TextAnchor.MiddleCenter, TextColor = new Color(0.95f, 0.96f, 0.98f), Background = new Color(0.05f, 0.06f, 0.09f, 0.85f) };
     private static readonly GuiStyle CloseText = new() { FontSize = 22, Bold = true, Alignment = TextAnchor.MiddleCenter };
 
     /// <summary>The pop-up component whose picture this draws.</summary>
@@ -33,13 +33,13 @@ public sealed class AdPopUpView : Component
         var gui = World.Gui;
         float w = gui.ScreenWidth, h = gui.ScreenHeight;
         gui.Box(new Rect(0, 0, w, h), new Color(0f, 0f, 0f, 0.55f));
-        // Fit the picture into 70 % of the window, keeping its shape.
-        float scale = MathF.Min(w * 0.7f / sprite.Texture.Width, h * 0.7f / sprite.Texture.Height);
+        // Fit the picture into 60 % of the window, keeping its shape.
+        float scale = MathF.Min(w * 0.6f / sprite.Texture.Width, h * 0.6f / sprite.Texture.Height);
         float pw = sprite.Texture.Width * scale, ph = sprite.Texture.Height * scale;
         var pic = new Rect((w - pw) / 2, (h - ph) / 2, pw, ph);
         gui.Box(new Rect(pic.x - 6, pic.y - 6, pic.width + 12, pic.height + 12), new Color(1f, 1f, 1f, 0.9f));
         gui.DrawTexture(pic, sprite.Texture);
-        gui.Label(new Rect(pic.x, pic.yMax + 12, pic.width, 28), "Tap the picture to get the app", Hint);
+        gui.Label(new Rect(pic.center.X - 160, pic.yMax + 14, 320, 32), "Tap the picture to get the app", Hint);
         var close = new Rect(pic.xMax - 22, pic.y - 22, 44, 44);
         if (gui.Button(close, "✕", CloseText)) { promo.destroyPopUp(); return; }
         var input = World.Input;

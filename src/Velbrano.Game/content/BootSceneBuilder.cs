@@ -109,25 +109,27 @@ public sealed class BootScreen : Component
         gui.Label(new Rect(x2, y2, colW, 24), "Identifiers", Head); y2 += 26;
         if (seq != null) foreach (var line in IdLines(seq.AdIdList)) { gui.Label(new Rect(x2, y2, colW, 18), line, Body); y2 += 18; }
 
-        // Request buttons along the bottom.
+        // Request buttons along the bottom; an ad or the pop-up on screen takes the clicks.
+        bool covered = AdPlatform.For(World).Sdks.Presenter.Current != null || Promo_Image.ins?.promoImage?.Object.ActiveInHierarchy == true;
+        bool Button(Rect r, string text) => gui.Button(r, text, ButtonText) && !covered;
         float by = h - 110, bw = 150, bh = 40, gap = 10, bx = 24;
         for (int s = 0; s < AdsSequence.SceneCount; s++)
         {
             if (s == 3) continue;
-            if (gui.Button(new Rect(bx, by, bw, bh), $"Interstitial {s}", ButtonText)) seq?.ShowInterstitialAds(s);
+            if (Button(new Rect(bx, by, bw, bh), $"Interstitial {s}")) seq?.ShowInterstitialAds(s);
             bx += bw + gap;
         }
-        if (gui.Button(new Rect(bx, by, bw, bh), "Rewarded video", ButtonText)) seq?.ShowRewardedAds(3);
+        if (Button(new Rect(bx, by, bw, bh), "Rewarded video")) seq?.ShowRewardedAds(3);
         bx += bw + gap;
-        if (gui.Button(new Rect(bx, by, bw, bh), "Reload rewarded", ButtonText)) seq?.LoadRewarded();
+        if (Button(new Rect(bx, by, bw, bh), "Reload rewarded")) seq?.LoadRewarded();
         bx = 24; by += bh + gap;
-        if (gui.Button(new Rect(bx, by, bw, bh), "Banner", ButtonText)) seq?.ShowBannerAds(0);
+        if (Button(new Rect(bx, by, bw, bh), "Banner")) seq?.ShowBannerAds(0);
         bx += bw + gap;
-        if (gui.Button(new Rect(bx, by, bw, bh), "Top banner", ButtonText)) seq?.ShowBannerAds(1);
+        if (Button(new Rect(bx, by, bw, bh), "Top banner")) seq?.ShowBannerAds(1);
         bx += bw + gap;
-        if (gui.Button(new Rect(bx, by, bw, bh), "Hide banners", ButtonText)) seq?.DestroyBannerAds();
+        if (Button(new Rect(bx, by, bw, bh), "Hide banners")) seq?.DestroyBannerAds();
         bx += bw + gap;
-        if (gui.Button(new Rect(bx, by, bw, bh), "Promo pop-up", ButtonText)) Promo_Image.ins?.showPopUp();
+        if (Button(new Rect(bx, by, bw, bh), "Promo pop-up")) Promo_Image.ins?.showPopUp();
     }
 
     private IEnumerable<string> ConfigLines()

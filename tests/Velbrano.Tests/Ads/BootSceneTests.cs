@@ -174,4 +174,42 @@ public class BootSceneTests
         Assert.Equal(new[] { $"https://example.org/apps/{AdPromoImages.Names[promo.random_No][..^4].Replace('_', '-')}" }, psi.ArgumentList);
         Assert.False(promo.promoImage.Object.ActiveInHierarchy);
     }
+
+    private static Rect ButtonRect(World world, string text)
+    {
+        world.Update(AdsRig.Frame);
+        world.RunGui();
+        var r = world.Gui.Commands.Single(c => c.Kind == Gui.Kind.Button && c.Text == text).Rect;
+        world.EndFrame();
+        return r;
+    }
+
+    private static void ClickAt(World world, Vector2 at)
+    {
+        world.Input.SetMousePosition(at);
+        world.Input.SetMouseButton(0, true);
+        world.Frame(AdsRig.Frame);
+        world.Input.SetMouseButton(0, false);
+        world.Frame(AdsRig.Frame);
+    }
+
+    [Fact]
+    public void Status_screen_buttons_request_ads_and_an_ad_on_screen_takes_the_clicks()
+    {
+        using var rig = new AdsRig(sequencer: false);
+        rig.Fill(AdSimSettings.AdMob, 1f);
+        GameContent.Register(rig.World);
+        rig.World.LoadSceneNow(GameContent.BootScene);
+        var reader = rig.World.FindObjectOfType<BootScreen>()!.reader!;
+        rig.RunUntil(() => reader.State == ReaderState.Applied, "the configuration");
+        var s = AdsSequence.instance!;
+        var inter0 = ButtonRect(rig.World, "Interstitial 0");
+        ClickAt(rig.World, inter0.center);
+        Assert.Equal(2, s.LastWalk[0]);
+        Assert.NotNull(rig.Sdks.Presenter.Current);
+        int stop = s.Sub_scene[0];
+        ClickAt(rig.World, inter0.center); // under the interstitial: no second request
+        Assert.Equal(stop, s.Sub_scene[0]);
+        Assert.Equal(0, rig.Count("False")); // a second walk for scene 0 would have rotated
+    }
 }

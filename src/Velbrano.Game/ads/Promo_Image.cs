@@ -121,7 +121,9 @@ public sealed class Promo_Image : Component
                 World.Log.Info($"Promotion image {n} has no store link; not downloaded.");
                 continue;
             }
-            bool needed = World.Settings.GetString(SettingsKeys.ImageName(n)).Length == 0;
+            // A cached file that has gone (a cleared cache) is fetched again; one that is there is kept.
+            string known = World.Settings.GetString(SettingsKeys.ImageName(n));
+            bool needed = known.Length == 0 || !CachedFileExists(known);
             var http = Platform.Http;
             var task = Task.Run(async () =>
             {
@@ -147,6 +149,12 @@ public sealed class Promo_Image : Component
         }
     }
 
+    private bool CachedFileExists(string name)
+    {
+        string? path = PromoCache.PathFor(Platform.PromoCacheFolder, name, out _);
+        return path != null && File.Exists(path);
+    }
+
     /// <summary>Writes the image as PNG under <paramref name="imgname"/> in the cache folder, replacing a file of that name. False (logged) when the name is refused or the write fails.</summary>
     public static bool SaveTexture(Texture2D texture, string imgname, string? folder, Log log)
     {
@@ -157,7 +165,8 @@ public sealed class Promo_Image : Component
             log.Warning($"Promotion image '{HttpFetch.Printable(imgname)}' not written: {reason}.");
             return false;
         }
-        string temp = path + ".part";
+        // Written beside the target under a short temporary name, then moved over it in one step.
+        string temp = Path.Combine(Path.GetDirectoryName(path)!, $".promo-{Guid.NewGuid():N}.part");
         try
         {
             Directory.CreateDirectory(folder!);

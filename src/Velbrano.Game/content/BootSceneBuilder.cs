@@ -44,7 +44,8 @@ public static class BootSceneBuilder
 }
 
 /// <summary>
-/// Hands over to the main menu once the configuration fetch has ended; without a main menu it
+/// Hands over to the main menu once the configuration fetch has ended (or after a few seconds,
+/// as the fetch completes in the background on the sequencer's object); without a main menu it
 /// is the ad layer's status screen: lists, identifiers, readiness, and a button per request.
 /// </summary>
 public sealed class BootScreen : Component
@@ -69,9 +70,12 @@ public sealed class BootScreen : Component
 
     private bool FetchEnded => reader == null || !reader.IsAlive || reader.State is not (ReaderState.NotStarted or ReaderState.Waiting);
 
+    /// <summary>Longest wait (unscaled seconds) for the configuration before the main menu loads; the fetch goes on in the background.</summary>
+    public const float MaxWait = 3f;
+
     protected override void OnFrame()
     {
-        if (HandedOver || !FetchEnded) return;
+        if (HandedOver || (!FetchEnded && Time.UnscaledTime < MaxWait)) return;
         if (World.Scenes.Contains(BootSceneBuilder.MainMenuScene))
         {
             HandedOver = true;

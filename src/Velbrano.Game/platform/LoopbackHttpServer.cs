@@ -26,6 +26,8 @@ public sealed record LoopbackResponse(int Status, string ContentType, byte[] Bod
 public sealed class LoopbackHttpServer : IDisposable
 {
     private const int MaxHeadBytes = 16 * 1024;
+    /// <summary>A client must send its request head within this time.</summary>
+    private static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(10);
     private readonly TcpListener _listener;
     private readonly Func<string, LoopbackResponse> _handler;
     private readonly CancellationTokenSource _stop = new();
@@ -71,7 +73,9 @@ public sealed class LoopbackHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                string? path = await ReadRequestPath(stream).ConfigureAwait(false);
+                using var headWait = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                headWait.CancelAfter(HeadTimeout);
+                string? path = await ReadRequestPath(stream, headWait.Token).ConfigureAwait(false);
                 Interlocked.Increment(ref _requests);
                 LoopbackResponse response;
                 if (path == null) response = LoopbackResponse.Text(400, "Bad request");
@@ -105,13 +109,13 @@ public sealed class LoopbackHttpServer : IDisposable
     }
 
     // Reads the request head and returns the path of a GET, or null for anything else.
-    private static async Task<string?> ReadRequestPath(NetworkStream stream)
+    private static async Task<string?> ReadRequestPath(NetworkStream stream, CancellationToken cancel)
     {
         var head = new MemoryStream();
         var one = new byte[1024];
         while (head.Length < MaxHeadBytes)
         {
-            int n = await stream.ReadAsync(one).ConfigureAwait(false);
+            int n = await stream.ReadAsync(one, cancel).ConfigureAwait(false);
             if (n == 0) break;
             head.Write(one, 0, n);
             var text = Encoding.ASCII.GetString(head.GetBuffer(), 0, (int)head.Length);

@@ -74,7 +74,7 @@ public class BootSceneTests
         rig.RunUntil(() => rig.World.CurrentScene?.Name == BootSceneBuilder.MainMenuScene, "the main menu");
         Assert.NotNull(AdsSequence.instance);
         Assert.True(AdsSequence.instance!.IsAlive);
-        Assert.Contains(AdsSequence.instance.scenesArray, sc => sc.interstialScene.interstitialAndVideoDetails != null);
+        rig.RunUntil(() => AdsSequence.instance.scenesArray[0].interstialScene.interstitialAndVideoDetails != null, "the configuration, behind the menu if need be");
         Assert.NotNull(Promo_Image.ins);
 
         // Back at the boot scene: no second sequencer, no second fetch.
@@ -211,5 +211,25 @@ public class BootSceneTests
         ClickAt(rig.World, inter0.center); // under the interstitial: no second request
         Assert.Equal(stop, s.Sub_scene[0]);
         Assert.Equal(0, rig.Count("False")); // a second walk for scene 0 would have rotated
+    }
+
+    [Fact]
+    public void A_slow_configuration_does_not_hold_up_the_main_menu_and_completes_behind_it()
+    {
+        using var server = new LoopbackHttpServer(_ => LoopbackResponse.Silent());
+        using var rig = new AdsRig(sequencer: false);
+        rig.Platform.HostOverride = server.Host;
+        rig.Platform.UseTimeout(TimeSpan.FromMilliseconds(400));
+        GameContent.Register(rig.World);
+        rig.World.Scenes.Add(BootSceneBuilder.MainMenuScene, w => w.CreateObject("menu"));
+        rig.World.LoadSceneNow(GameContent.BootScene);
+        var reader = rig.World.FindObjectOfType<Reader>()!;
+        rig.Run(BootScreen.MaxWait - 0.5f);
+        Assert.Equal(GameContent.BootScene, rig.World.CurrentScene!.Name);
+        rig.Run(0.6f);
+        Assert.Equal(BootSceneBuilder.MainMenuScene, rig.World.CurrentScene!.Name);
+        Assert.Equal(ReaderState.Waiting, reader.State);
+        rig.RunUntil(() => reader.State == ReaderState.Fallback, "the fetch to time out behind the menu");
+        Assert.Equal(4, AdsSequence.instance!.scenesArray[0].interstialScene.interstitialAndVideoDetails!.Count);
     }
 }

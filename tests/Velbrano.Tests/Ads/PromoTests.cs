@@ -334,4 +334,26 @@ public class PromoTests
             Assert.Contains(rig.Lines, l => l.StartsWith("Not opening link"));
         }
     }
+
+    [Fact]
+    public void A_cached_picture_that_has_gone_is_fetched_and_written_again()
+    {
+        using var server = new ImageServer();
+        server.Files["/p.png"] = Png(8, 4);
+        string data = Directory.CreateTempSubdirectory("velbrano-promo-").FullName;
+        try
+        {
+            for (int launch = 0; launch < 2; launch++)
+            {
+                using var rig = new AdsRig(sequencer: false, dataDir: data, persistentSettings: true);
+                if (launch == 1) File.Delete(Path.Combine(rig.PromoFolder, "p.png"));
+                var promo = AddPromo(rig);
+                Download(rig, promo, new[] { "https://example.org/p" }, new[] { server.Url("/p.png") });
+                var tex = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(rig.PromoFolder, "p.png")), out _)!;
+                Assert.Equal((8, 4), (tex.Width, tex.Height));
+                Assert.Empty(Directory.GetFiles(rig.PromoFolder, "*.part"));
+            }
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
 }

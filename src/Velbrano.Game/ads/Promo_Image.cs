@@ -134,6 +134,11 @@ public sealed class Promo_Image : Component
                 return (ok: true, tex, error: tex == null ? $"Promotion image {HttpFetch.Printable(link)} rejected: {why}." : "");
             });
             yield return Wait.Until(() => task.IsCompleted);
+            if (task.IsFaulted)
+            {
+                World.Log.Warning($"Promotion image {n} failed: {task.Exception?.GetBaseException().Message}");
+                continue;
+            }
             var (ok, texture, error) = task.Result;
             if (!ok) { World.Log.Info(error); continue; }
             if (!needed) continue;

@@ -35,8 +35,10 @@ public static class ImageCodec
             }
             return new Texture2D(img.Width, img.Height, img.Data, name);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException or OverflowException or EndOfStreamException or OutOfMemoryException)
+        catch (Exception e)
         {
+            // The decoder reports bad data with plain exceptions of several kinds; any of them
+            // means the same here: this picture cannot be used.
             error = $"the image could not be decoded ({e.Message})";
             return null;
         }

@@ -356,4 +356,22 @@ public class PromoTests
         }
         finally { Directory.Delete(data, recursive: true); }
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Corrupted_pictures_are_refused_without_an_exception(int seed)
+    {
+        var rng = new Random(seed);
+        foreach (var source in new[] { AdPromoImages.Jpeg(seed), Png(32, 16) })
+            for (int round = 0; round < 60; round++)
+            {
+                var bytes = (byte[])source.Clone();
+                int cut = rng.Next(8, bytes.Length);
+                for (int k = 0; k < 12; k++) bytes[rng.Next(8, cut)] = (byte)rng.Next(256);
+                var tex = ImageCodec.Decode(bytes[..cut], out string why);
+                Assert.True(tex != null || why.Length > 0);
+            }
+    }
 }

@@ -39,6 +39,7 @@ namespace Velbrano
                 DataFolder = dataDir,
             });
             GameContent.Register(world);
+            if (!Velbrano.Game.Platform.AdHosting.Configure(world, options.AdHost)) return 2;
 
             string scene = options.Scene ?? world.Scenes.Find(0)?.Name ?? GameContent.BootScene;
             if (!world.Scenes.Contains(scene))

@@ -1,24 +1,199 @@
+using System.Text;
+using Velbrano.Game.Ads;
+using Velbrano.Game.Platform;
+
 namespace Velbrano.Game.Content;
 
-/// <summary>The first scene of a run. It will hold the ad layer and hand over to the main menu.</summary>
+/// <summary>
+/// The first scene of a run: the ad sequencer, the configuration reader, the cross-promotion
+/// pop-up and the rewarded-video reload timer. Once the configuration fetch has ended it loads
+/// the main menu when the game has one; until then it shows the ad layer's state, with buttons
+/// that request each kind of ad.
+/// </summary>
 public static class BootSceneBuilder
 {
+    /// <summary>The scene the boot scene hands over to.</summary>
+    public const string MainMenuScene = "MainMenu";
+
     public static void Build(World world)
     {
-        var root = world.CreateObject("Boot");
-        root.AddComponent<BootScreen>();
+        // The reader and the reload timer sit on the sequencer's object, which survives scene
+        // loads: a fetch still running when the menu loads completes. A second boot scene's
+        // sequencer destroys its own object, and with it its reader, so there is one fetch per run.
+        var ads = world.CreateObject("AdsSequence");
+        ads.AddComponent<AdsSequence>();
+        var reader = ads.AddComponent<Reader>();
+        ads.AddComponent<LoadRewarded>();
+
+        // The status screen before the pop-up: the GUI draws in the order components were added.
+        var boot = world.CreateObject("Boot");
+        boot.AddComponent<BootScreen>().reader = reader;
+
+        // The pop-up survives scene loads too, so later scenes can show it; one is enough.
+        if (Promo_Image.ins is not { IsAlive: true })
+        {
+            var promoRoot = world.CreateObject("PromoPopUp");
+            world.KeepAcrossScenes(promoRoot);
+            var promo = promoRoot.AddComponent<Promo_Image>();
+            var picture = world.CreateObject("PromoImage", promoRoot.Node);
+            promo.promoImage = picture.AddComponent<Image>();
+            picture.AddComponent<AdPopUpView>().promo = promo;
+        }
+
     }
 }
 
-/// <summary>A placeholder screen for the first scene until the menus exist.</summary>
+/// <summary>
+/// Hands over to the main menu once the configuration fetch has ended (or after a few seconds,
+/// as the fetch completes in the background on the sequencer's object); without a main menu it
+/// is the ad layer's status screen: lists, identifiers, readiness, and a button per request.
+/// </summary>
 public sealed class BootScreen : Component
 {
-    private readonly GuiStyle _title = new() { FontSize = 48, Alignment = TextAnchor.MiddleCenter, Bold = true };
+    private static readonly GuiStyle Title = new() { FontSize = 34, Bold = true };
+    private static readonly GuiStyle Head = new() { FontSize = 18, Bold = true, TextColor = new Color(1f, 0.8f, 0.3f) };
+    private static readonly GuiStyle Body = new() { FontSize = 15, TextColor = new Color(0.86f, 0.89f, 0.94f) };
+    private static readonly GuiStyle Wrapped = new() { FontSize = 15, TextColor = new Color(0.86f, 0.89f, 0.94f), WordWrap = true };
+    private static readonly GuiStyle ButtonText = new() { FontSize = 16, Bold = true, Alignment = TextAnchor.MiddleCenter };
+
+    public Reader? reader;
+
+    /// <summary>Rewards received while this screen was up.</summary>
+    public int RewardsReceived { get; private set; }
+    /// <summary>True once the hand-over to the main menu was asked for.</summary>
+    public bool HandedOver { get; private set; }
+
+    protected override void OnEnable() => AdsSequence.onRewardedVideoAdCompletedEvent += OnReward;
+    protected override void OnDisable() => AdsSequence.onRewardedVideoAdCompletedEvent -= OnReward;
+
+    private void OnReward() => RewardsReceived++;
+
+    private bool FetchEnded => reader == null || !reader.IsAlive || reader.State is not (ReaderState.NotStarted or ReaderState.Waiting);
+
+    /// <summary>Longest wait (unscaled seconds) for the configuration before the main menu loads; the fetch goes on in the background.</summary>
+    public const float MaxWait = 3f;
+
+    protected override void OnFrame()
+    {
+        if (HandedOver || (!FetchEnded && Time.UnscaledTime < MaxWait)) return;
+        if (World.Scenes.Contains(BootSceneBuilder.MainMenuScene))
+        {
+            HandedOver = true;
+            World.LoadScene(BootSceneBuilder.MainMenuScene);
+        }
+    }
 
     protected override void OnGui()
     {
+        if (HandedOver) return;
         var gui = World.Gui;
-        gui.Box(new Rect(0, 0, gui.ScreenWidth, gui.ScreenHeight), new Color(0.08f, 0.1f, 0.14f));
-        gui.Label(new Rect(0, gui.ScreenHeight / 2f - 40, gui.ScreenWidth, 80), "Velbrano", _title);
+        float w = gui.ScreenWidth, h = gui.ScreenHeight;
+        gui.Box(new Rect(0, 0, w, h), new Color(0.07f, 0.09f, 0.13f));
+        gui.Label(new Rect(24, 14, w - 48, 44), "Velbrano · ad layer", Title);
+        var seq = AdsSequence.instance;
+        float x = 24, y = 70, colW = MathF.Max(300, (w - 72) / 2);
+
+        gui.Label(new Rect(x, y, colW, 24), "Configuration", Head); y += 26;
+        foreach (var line in ConfigLines()) { gui.Label(new Rect(x, y, colW, 20), line, Body); y += 20; }
+        y += 10;
+        gui.Label(new Rect(x, y, colW, 24), "Network lists", Head); y += 26;
+        if (seq != null)
+            foreach (var line in ListLines(seq))
+            {
+                // Long lists wrap inside their column.
+                int rows = Math.Max(1, (int)MathF.Ceiling(line.Length * Body.FontSize * 0.55f / colW));
+                gui.Label(new Rect(x, y, colW, 20 * rows), line, rows > 1 ? Wrapped : Body);
+                y += 20 * rows;
+            }
+
+        float x2 = x + colW + 24, y2 = 70;
+        gui.Label(new Rect(x2, y2, colW, 24), "Readiness", Head); y2 += 26;
+        foreach (var line in StatusLines(seq)) { gui.Label(new Rect(x2, y2, colW, 20), line, Body); y2 += 20; }
+        y2 += 10;
+        gui.Label(new Rect(x2, y2, colW, 24), "Identifiers", Head); y2 += 26;
+        if (seq != null) foreach (var line in IdLines(seq.AdIdList)) { gui.Label(new Rect(x2, y2, colW, 18), line, Body); y2 += 18; }
+
+        // Request buttons along the bottom; an ad or the pop-up on screen takes the clicks.
+        bool covered = AdPlatform.For(World).Sdks.Presenter.Current != null || Promo_Image.ins?.promoImage?.Object.ActiveInHierarchy == true;
+        bool Button(Rect r, string text) => gui.Button(r, text, ButtonText) && !covered;
+        float by = h - 110, bw = 150, bh = 40, gap = 10, bx = 24;
+        for (int s = 0; s < AdsSequence.SceneCount; s++)
+        {
+            if (s == 3) continue;
+            if (Button(new Rect(bx, by, bw, bh), $"Interstitial {s}")) seq?.ShowInterstitialAds(s);
+            bx += bw + gap;
+        }
+        if (Button(new Rect(bx, by, bw, bh), "Rewarded video")) seq?.ShowRewardedAds(3);
+        bx += bw + gap;
+        if (Button(new Rect(bx, by, bw, bh), "Reload rewarded")) seq?.LoadRewarded();
+        bx = 24; by += bh + gap;
+        if (Button(new Rect(bx, by, bw, bh), "Banner")) seq?.ShowBannerAds(0);
+        bx += bw + gap;
+        if (Button(new Rect(bx, by, bw, bh), "Top banner")) seq?.ShowBannerAds(1);
+        bx += bw + gap;
+        if (Button(new Rect(bx, by, bw, bh), "Hide banners")) seq?.DestroyBannerAds();
+        bx += bw + gap;
+        if (Button(new Rect(bx, by, bw, bh), "Promo pop-up")) Promo_Image.ins?.showPopUp();
+    }
+
+    private IEnumerable<string> ConfigLines()
+    {
+        yield return $"Document: {(reader?.url.Length > 0 ? reader.url : "(not requested yet)")}";
+        yield return $"Fetch: {reader?.State.ToString() ?? "no reader"}{(reader?.LastError.Length > 0 ? " (" + reader.LastError + ")" : "")}";
+        yield return $"Network at start: {(AdsSequence.Internet_Available ? "yes" : "no")}";
+        var promo = Promo_Image.ins;
+        yield return $"Promoted apps: {promo?.store_Ids?.Count ?? 0}{(promo?.Downloading == true ? " (downloading images)" : "")}";
+        yield return $"Rewards received: {RewardsReceived}";
+    }
+
+    private static IEnumerable<string> ListLines(AdsSequence seq)
+    {
+        string[] labels = { "0 main menu", "1 success", "2 failure", "3 rewarded", "4 loading" };
+        for (int s = 0; s < seq.scenesArray.Length; s++)
+        {
+            var sc = seq.scenesArray[s];
+            if (s == 3)
+            {
+                yield return $"{labels[s]}: {Names<MyRewardedVideoAdsMediation>(sc.rewardedScene.RewardedVideoDetails)}";
+                yield return $"  native: {Names<MyNativeAdsMediation>(sc.nativeAdScene.NativeDetails)}";
+            }
+            else
+            {
+                int pos = s < seq.Sub_scene.Length ? seq.Sub_scene[s] : -1;
+                yield return $"{labels[s]}: {Names<MyInterstitialAdsMediation>(sc.interstialScene.interstitialAndVideoDetails)}{(pos >= 0 ? $"  (last stop {pos})" : "")}";
+            }
+        }
+        if (seq.LastWalk.Count > 0) yield return $"Last walk tried: {Names<MyInterstitialAdsMediation>(seq.LastWalk)}";
+    }
+
+    private static string Names<T>(IReadOnlyList<int>? codes) where T : struct, Enum
+    {
+        if (codes == null) return "(not configured)";
+        if (codes.Count == 0) return "(empty)";
+        var sb = new StringBuilder();
+        foreach (int c in codes) { if (sb.Length > 0) sb.Append(", "); sb.Append(Enum.GetName(typeof(T), c) ?? c.ToString()); }
+        return sb.ToString();
+    }
+
+    private IEnumerable<string> StatusLines(AdsSequence? seq)
+    {
+        yield return $"Rewarded (video ads): {adAvailable.VideoRewardLoaded}";
+        yield return $"Rewarded (AdMob): {adAvailable.AdmobRewardLoaded}";
+        if (seq == null) { yield return "No ad sequencer."; yield break; }
+        var sdks = AdPlatform.For(World).Sdks;
+        yield return $"AdMob interstitial: {(seq.admob?.interstitial?.IsLoaded == true ? "loaded" : "not loaded")}";
+        yield return $"Facebook interstitial: {(seq.fb?.isLoaded == true ? "loaded" : "not loaded")}";
+        yield return $"AppLovin interstitial: {(sdks.AppLovinSdk.HasPreloadedInterstitial() ? "preloaded" : "none")}";
+        yield return $"Video ads: {(sdks.VideoAds.IsReady(SimVideoAdService.DefaultPlacement) ? "video ready" : "video not ready")}, {(sdks.VideoAds.IsReady(SimVideoAdService.RewardedPlacement) ? "rewarded ready" : "rewarded not ready")}";
+        yield return $"On screen: {(sdks.Presenter.Current is { } cur ? cur.Ad.Network.DisplayName + " " + cur.Format : "nothing")}";
+    }
+
+    private static IEnumerable<string> IdLines(AdNetworkIDs ids)
+    {
+        foreach (var f in typeof(AdNetworkIDs).GetFields())
+        {
+            var v = f.GetValue(ids) as string;
+            yield return $"{f.Name}: {(string.IsNullOrEmpty(v) ? "—" : v)}";
+        }
     }
 }

@@ -10,5 +10,9 @@ public static class GameStatics
     /// <summary>Puts every static of the game back to its start value.</summary>
     public static void Reset()
     {
+        Ads.AdsSequence.ResetStatics();
+        Ads.adAvailable.ResetStatics();
+        Ads.Promo_Image.ins = null;
+        Ads.Reader.xmlObj = null;
     }
 }

@@ -1,0 +1,377 @@
+using System.Collections.Concurrent;
+using System.Text;
+using StbImageWriteSharp;
+using Velbrano.Game.Ads;
+using Velbrano.Game.Content;
+using Velbrano.Game.Core;
+using Velbrano.Game.Platform;
+
+namespace Velbrano.Tests.Ads;
+
+[Collection("Ads")]
+public class PromoTests
+{
+    /// <summary>Serves whatever bytes the test puts under a path; counts requests per path.</summary>
+    private sealed class ImageServer : IDisposable
+    {
+        public readonly ConcurrentDictionary<string, byte[]> Files = new();
+        public readonly ConcurrentDictionary<string, int> Hits = new();
+        public readonly LoopbackHttpServer Server;
+
+        public ImageServer()
+        {
+            Server = new LoopbackHttpServer(path =>
+            {
+                Hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+                return Files.TryGetValue(path, out var b) || Files.TryGetValue("*", out b) ? new LoopbackResponse(200, "image/jpeg", b) : LoopbackResponse.NotFound();
+            });
+        }
+
+        public string Url(string path) => Server.Url(path);
+        public void Dispose() => Server.Dispose();
+    }
+
+    private static Promo_Image AddPromo(AdsRig rig)
+    {
+        var o = rig.World.CreateObject("promo");
+        var promo = o.AddComponent<Promo_Image>();
+        var pic = rig.World.CreateObject("picture", o.Node);
+        promo.promoImage = pic.AddComponent<Image>();
+        rig.World.Frame(AdsRig.Frame);
+        Assert.Same(promo, Promo_Image.ins);
+        Assert.False(pic.ActiveSelf);
+        return promo;
+    }
+
+    private static void Download(AdsRig rig, Promo_Image promo, string[] stores, string[] images)
+    {
+        promo.PromoLinks(stores, images);
+        rig.RunUntil(() => !promo.Downloading, "the downloads");
+    }
+
+    private static byte[] Png(int w, int h)
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(new byte[w * h * 4], w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    private static byte[] BrokenPng()
+    {
+        var png = Png(16, 16);
+        int idat = Encoding.ASCII.GetString(png).IndexOf("IDAT", StringComparison.Ordinal);
+        for (int i = idat + 4; i < png.Length - 16; i++) png[i] = 0xFF;
+        return png;
+    }
+
+    /// <summary>Every file under a folder, as relative paths.</summary>
+    private static string[] FilesUnder(string root) =>
+        Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Where(f => !f.StartsWith("settings.db")).Order().ToArray();
+
+    [Fact]
+    public void A_JPEG_address_is_cached_as_PNG_under_its_name_and_a_second_launch_downloads_without_rewriting()
+    {
+        using var server = new ImageServer();
+        server.Files["/promo/rally.jpg"] = AdPromoImages.Jpeg(0);
+        string data = Directory.CreateTempSubdirectory("velbrano-promo-").FullName;
+        try
+        {
+            string cached;
+            DateTime written;
+            using (var rig = new AdsRig(sequencer: false, dataDir: data, persistentSettings: true))
+            {
+                var promo = AddPromo(rig);
+                Download(rig, promo, new[] { "https://example.org/rally" }, new[] { server.Url("/promo/rally.jpg") });
+                cached = Path.Combine(rig.PromoFolder, "rally.jpg");
+                Assert.True(File.Exists(cached));
+                var bytes = File.ReadAllBytes(cached);
+                Assert.True(ImageCodec.IsPng(bytes));
+                var tex = ImageCodec.Decode(bytes, out _)!;
+                Assert.Equal((AdPromoImages.Width, AdPromoImages.Height), (tex.Width, tex.Height));
+                Assert.Equal("rally.jpg", rig.Settings.GetString(SettingsKeys.ImageName(0)));
+                Assert.Equal("https://example.org/rally", rig.Settings.GetString(SettingsKeys.storeLink(0)));
+                Assert.Equal(server.Url("/promo/rally.jpg"), rig.Settings.GetString(SettingsKeys.imgLink(0)));
+                Assert.Contains("rally.jpg", rig.Lines);
+                written = File.GetLastWriteTimeUtc(cached);
+            }
+            var before = File.ReadAllBytes(cached);
+            server.Files["/promo/rally.jpg"] = AdPromoImages.Jpeg(2); // the server's picture changed
+            using (var rig = new AdsRig(sequencer: false, dataDir: data, persistentSettings: true))
+            {
+                var promo = AddPromo(rig);
+                Download(rig, promo, new[] { "https://example.org/rally" }, new[] { server.Url("/promo/rally.jpg") });
+                Assert.Equal(2, server.Hits["/promo/rally.jpg"]);
+                Assert.Equal(before, File.ReadAllBytes(cached));
+                Assert.Equal(written, File.GetLastWriteTimeUtc(cached));
+                Assert.Equal(new[] { Path.Combine(AdPlatform.PromoCacheFolderName, "rally.jpg") }, FilesUnder(data));
+            }
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("/promo/..", false)]
+    [InlineData("/promo/%2e%2e", true)] // a literal name, harmless inside the cache
+    [InlineData("/promo/a%2fb", true)]
+    [InlineData("/promo/", false)]
+    [InlineData("/promo/LONG", false)]
+    public void Hostile_names_from_addresses_write_nothing_outside_the_cache(string path, bool cachedInside)
+    {
+        using var server = new ImageServer();
+        path = path.Replace("LONG", new string('n', 300));
+        server.Files["*"] = Png(4, 4);
+        using var rig = new AdsRig(sequencer: false);
+        var promo = AddPromo(rig);
+        string address = server.Url(path);
+        Download(rig, promo, new[] { "https://example.org/x" }, new[] { address });
+        var files = FilesUnder(rig.DataDir);
+        Assert.All(files, f => Assert.True(f.StartsWith(AdPlatform.PromoCacheFolderName + Path.DirectorySeparatorChar), $"{f} lies outside the cache"));
+        Assert.Equal(cachedInside ? 1 : 0, files.Length);
+        Assert.Equal(cachedInside, rig.Settings.GetString(SettingsKeys.ImageName(0)).Length > 0);
+        if (!cachedInside) Assert.Contains(rig.Lines, l => l.StartsWith("Promotion image 0 not cached") || l.Contains("not written"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    [InlineData("../escape.png")]
+    [InlineData("a\\b")]
+    [InlineData("a\0b")]
+    [InlineData("line\nbreak")]
+    [InlineData("bell\u0007")]
+    [InlineData("LONG")]
+    [InlineData("MULTIBYTE")]
+    public void SaveTexture_refuses_unsafe_names_and_logs_them(string name)
+    {
+        name = name switch { "LONG" => new string('x', 300), "MULTIBYTE" => new string('é', 128), _ => name }; // 256 bytes of UTF-8
+        using var rig = new AdsRig(sequencer: false);
+        var tex = new Texture2D(2, 2);
+        Assert.False(Promo_Image.SaveTexture(tex, name, rig.PromoFolder, rig.Log));
+        Assert.Empty(FilesUnder(rig.DataDir));
+        Assert.Contains(rig.Lines, l => l.Contains("not written"));
+        Assert.Null(Promo_Image.LoadSprite(name, rig.PromoFolder, rig.Log));
+    }
+
+    [Theory]
+    [InlineData("ok.png", true)]
+    [InlineData("%2e%2e", true)]
+    [InlineData("255", true)]
+    [InlineData("256", false)]
+    public void Names_up_to_255_bytes_are_kept(string name, bool safe)
+    {
+        if (int.TryParse(name, out int len)) name = new string('y', len);
+        Assert.Equal(safe, PromoCache.IsSafeName(name, out string reason));
+        Assert.Equal(safe, reason.Length == 0);
+    }
+
+    public static IEnumerable<object[]> BadImages => new[]
+    {
+        new object[] { "random bytes", Encoding.ASCII.GetBytes("this is not a picture at all, just text") },
+        new object[] { "jpeg header only", AdPromoImages.Jpeg(1)[..20] },
+        new object[] { "png with broken pixel data", BrokenPng() },
+        new object[] { "empty", Array.Empty<byte>() },
+        new object[] { "too wide", Png(4097, 1) },
+        new object[] { "too tall", Png(1, 4097) },
+    };
+
+    [Theory, MemberData(nameof(BadImages))]
+    public void Broken_and_oversized_images_are_rejected(string what, byte[] bytes)
+    {
+        using var server = new ImageServer();
+        server.Files["/promo/bad.png"] = bytes;
+        using var rig = new AdsRig(sequencer: false);
+        var promo = AddPromo(rig);
+        Download(rig, promo, new[] { "https://example.org/x" }, new[] { server.Url("/promo/bad.png") });
+        Assert.True(FilesUnder(rig.DataDir).Length == 0, what);
+        Assert.Equal("", rig.Settings.GetString(SettingsKeys.ImageName(0)));
+        Assert.Null(ImageCodec.Decode(bytes, out string why));
+        Assert.NotEqual("", why);
+    }
+
+    [Fact]
+    public void An_image_of_exactly_4096_pixels_is_accepted()
+    {
+        Assert.NotNull(ImageCodec.Decode(Png(4096, 1), out _));
+        Assert.NotNull(ImageCodec.Decode(Png(1, 4096), out _));
+    }
+
+    [Fact]
+    public void Download_errors_are_logged_and_the_sequence_goes_on_with_the_next_image()
+    {
+        using var server = new ImageServer();
+        server.Files["/promo/second.png"] = Png(8, 8);
+        using var rig = new AdsRig(sequencer: false);
+        var promo = AddPromo(rig);
+        Download(rig, promo, new[] { "https://example.org/1", "https://example.org/2" }, new[] { server.Url("/promo/missing.png"), server.Url("/promo/second.png") });
+        Assert.Contains(rig.Lines, l => l.Contains("HTTP 404"));
+        Assert.Equal("", rig.Settings.GetString(SettingsKeys.ImageName(0)));
+        Assert.Equal("second.png", rig.Settings.GetString(SettingsKeys.ImageName(1)));
+    }
+
+    [Fact]
+    public void Three_store_links_and_two_images_store_every_link_and_download_nothing()
+    {
+        using var server = new ImageServer();
+        using var rig = new AdsRig(sequencer: false);
+        var promo = AddPromo(rig);
+        var stores = new[] { "https://example.org/1", "https://example.org/2", "https://example.org/3" };
+        var images = new[] { server.Url("/a.png"), server.Url("/b.png") };
+        Assert.Throws<ArgumentException>(() => promo.PromoLinks(stores, images));
+        for (int n = 0; n < 3; n++) Assert.Equal(stores[n], rig.Settings.GetString(SettingsKeys.storeLink(n)));
+        for (int n = 0; n < 2; n++) Assert.Equal(images[n], rig.Settings.GetString(SettingsKeys.imgLink(n)));
+        rig.Run(0.5f);
+        Assert.Equal(0, server.Server.RequestCount);
+        Assert.False(promo.Downloading);
+    }
+
+    /// <summary>A pop-up with <paramref name="apps"/> cached pictures, the listed ones already tapped.</summary>
+    private static Promo_Image CachedPromo(AdsRig rig, int apps, params int[] tapped)
+    {
+        var promo = AddPromo(rig);
+        promo.store_Ids = Enumerable.Range(0, apps).Select(n => (string?)$"https://example.org/app{n}").ToList();
+        promo.img_Links = Enumerable.Range(0, apps).Select(n => (string?)$"http://127.0.0.1:9/app{n}.png").ToList();
+        for (int n = 0; n < apps; n++)
+        {
+            Assert.True(Promo_Image.SaveTexture(new Texture2D(4, 2), $"app{n}.png", rig.PromoFolder, rig.Log));
+            rig.Settings.SetString(SettingsKeys.ImageName(n), $"app{n}.png");
+        }
+        foreach (int n in tapped) rig.Settings.SetInt(SettingsKeys.Imageclick(n), 1);
+        return promo;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void With_the_first_of_two_apps_tapped_only_the_second_is_ever_shown(int seed)
+    {
+        using var rig = new AdsRig(sequencer: false, seed: seed);
+        var promo = CachedPromo(rig, 2, 0);
+        promo.showPopUp();
+        var pic = promo.promoImage!;
+        int clickedLines = rig.Count("Clicked");
+        Assert.Equal(promo.clicked, clickedLines);
+        if (pic.Object.ActiveSelf)
+        {
+            Assert.Equal(1, promo.random_No);
+            Assert.Equal("promo:app1.png", pic.Sprite!.Name);
+            Assert.Equal(1, rig.Count("Not Clicked"));
+        }
+        else
+        {
+            Assert.Equal(2, promo.clicked); // picked the tapped app twice and gave up
+            Assert.Equal(0, rig.Count("Not Clicked"));
+        }
+        Assert.Equal(1, rig.Count("In"));
+    }
+
+    [Fact]
+    public void All_apps_tapped_shows_nothing_and_later_requests_pick_once()
+    {
+        using var rig = new AdsRig(sequencer: false);
+        var promo = CachedPromo(rig, 3, 0, 1, 2);
+        promo.showPopUp();
+        Assert.Equal(3, promo.clicked);
+        Assert.Equal(3, rig.Count("Clicked"));
+        Assert.False(promo.promoImage!.Object.ActiveSelf);
+        promo.showPopUp();
+        Assert.Equal(4, promo.clicked);
+        Assert.Equal(4, rig.Count("Clicked"));
+    }
+
+    [Fact]
+    public void Without_links_or_a_cached_image_nothing_is_shown()
+    {
+        using var rig = new AdsRig(sequencer: false);
+        var promo = AddPromo(rig);
+        promo.showPopUp(); // no links yet
+        Assert.False(promo.promoImage!.Object.ActiveSelf);
+        promo.img_Links = new List<string?> { "http://127.0.0.1:9/a.png" };
+        promo.store_Ids = new List<string?> { "https://example.org/a" };
+        promo.showPopUp(); // not cached yet
+        Assert.False(promo.promoImage.Object.ActiveSelf);
+        Assert.Equal(2, rig.Count("In"));
+        Assert.Empty(rig.Errors);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/app0", true)]
+    [InlineData("http://example.org/app?id=1&x=2", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org/app", false)]
+    [InlineData("-e http://example.org", false)]
+    [InlineData("https://example.org/a b", false)]
+    [InlineData("https://example.org/a\nrm -rf", false)]
+    [InlineData("market://details?id=x", false)]
+    [InlineData("", false)]
+    public void A_tap_opens_only_http_and_https_links_with_the_link_as_one_argument(string link, bool opened)
+    {
+        using var rig = new AdsRig(sequencer: false);
+        var promo = CachedPromo(rig, 1);
+        promo.store_Ids![0] = link;
+        promo.showPopUp();
+        Assert.True(promo.promoImage!.Object.ActiveSelf);
+        promo.playLink("ignored");
+        Assert.False(promo.promoImage.Object.ActiveSelf);
+        Assert.Equal(1, rig.Settings.GetInt(SettingsKeys.Imageclick(0)));
+        if (opened)
+        {
+            var psi = Assert.Single(rig.Launched);
+            Assert.Equal("xdg-open", psi.FileName);
+            Assert.Equal(new[] { link }, psi.ArgumentList);
+            Assert.False(psi.UseShellExecute);
+            Assert.Equal("", psi.Arguments);
+        }
+        else
+        {
+            Assert.Empty(rig.Launched);
+            Assert.Contains(rig.Lines, l => l.StartsWith("Not opening link"));
+        }
+    }
+
+    [Fact]
+    public void A_cached_picture_that_has_gone_is_fetched_and_written_again()
+    {
+        using var server = new ImageServer();
+        server.Files["/p.png"] = Png(8, 4);
+        string data = Directory.CreateTempSubdirectory("velbrano-promo-").FullName;
+        try
+        {
+            for (int launch = 0; launch < 2; launch++)
+            {
+                using var rig = new AdsRig(sequencer: false, dataDir: data, persistentSettings: true);
+                if (launch == 1) File.Delete(Path.Combine(rig.PromoFolder, "p.png"));
+                var promo = AddPromo(rig);
+                Download(rig, promo, new[] { "https://example.org/p" }, new[] { server.Url("/p.png") });
+                var tex = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(rig.PromoFolder, "p.png")), out _)!;
+                Assert.Equal((8, 4), (tex.Width, tex.Height));
+                Assert.Empty(Directory.GetFiles(rig.PromoFolder, "*.part"));
+            }
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Corrupted_pictures_are_refused_without_an_exception(int seed)
+    {
+        var rng = new Random(seed);
+        foreach (var source in new[] { AdPromoImages.Jpeg(seed), Png(32, 16) })
+            for (int round = 0; round < 60; round++)
+            {
+                var bytes = (byte[])source.Clone();
+                int cut = rng.Next(8, bytes.Length);
+                for (int k = 0; k < 12; k++) bytes[rng.Next(8, cut)] = (byte)rng.Next(256);
+                var tex = ImageCodec.Decode(bytes[..cut], out string why);
+                Assert.True(tex != null || why.Length > 0);
+            }
+    }
+}

@@ -83,7 +83,7 @@ public sealed class BikeAnimation : Component
         if (timer != 0f) timer = stepTowards(timer, 0f, dt);
 
         Vector3 dir = bike.grounded ? probe.Forward : probe.TransformDirection(new Vector3(0f, -0.25f, 1f));
-        if (World.Physics.Raycast(probe.Position, dir, out hit, 1f, Layers.DefaultRaycastLayers)
+        if (World.Physics.Raycast(probe.Position, dir, out hit, 1f, PhysicsWorld.DefaultRaycastLayers)
             && bike.speed > CrashSpeed
             && hit.Collider.Node.Root != Node.Root)
         {

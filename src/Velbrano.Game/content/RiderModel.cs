@@ -102,6 +102,7 @@ public static class RiderModel
             var headShape = head.AddComponent<SphereCollider>();
             headShape.Radius = 0.145f;
             headShape.Center = new Vector3(0f, 0.14f, 0f);
+            headShape.Enabled = false;
             joints.Add(Joint(head, spine));
 
             // Arms hang from the shoulders along their bones' −Y.

@@ -20,17 +20,18 @@ public class SkidmarksTests
     private static WheelSkidmarks Wheel(World world, Vector3 velocity)
     {
         WheelSkidmarks marks;
+        RigidBody body;
         using (world.Batch())
         {
             var car = world.CreateObject("Car");
-            var body = car.AddComponent<RigidBody>();
-            body.IsKinematic = true;
-            body.Velocity = velocity;
+            body = car.AddComponent<RigidBody>();
+            body.UseGravity = false;
             var w = world.CreateObject("Wheel", car.Node);
             w.AddComponent<WheelCollider>();
             marks = w.AddComponent<WheelSkidmarks>();
         }
         world.Frame(0.02f); // first run: finds the manager, the wheel collider and its vehicle
+        body.Velocity = velocity;
         return marks;
     }
 

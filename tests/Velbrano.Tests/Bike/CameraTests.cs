@@ -199,8 +199,9 @@ public sealed class CameraTests : IDisposable
         rig.Bike.Frame(rig.Bike.Wall());
         rig.Bike.Control.speed = 0f;
         Assert.True(rig.Bike.Control.crash);
-        // The rider flies off to the side while the bike slides on.
+        // The rider has landed off to the side (held still there) while the bike slides on.
         rig.Bike.Rider.Root.Node.Position = new Vector3(6f, 0.5f, 8f);
+        foreach (var b in rig.Bike.Rider.Segments) b.IsKinematic = true;
         rig.Bike.Bike.Node.Position = new Vector3(0f, 0f, 12f);
         for (int i = 0; i < 10; i++)
         {
@@ -299,16 +300,20 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(60f, rig.Camera.FieldOfView);
     }
 
-    [Fact]
-    public void With_the_default_mask_nothing_blocks_the_view()
+    [Theory]
+    [InlineData(0, 5f)]                          // the default: no layer blocks the view
+    [InlineData(1 << Layers.Default, 2.394f)]    // the wall's layer: the camera comes in front of it
+    [InlineData(1 << 8, 5f)]                     // another layer
+    public void Only_the_masked_layers_pull_the_camera_in(int mask, float distance)
     {
         var rig = CameraRig.Create();
         var wall = rig.World.CreateObject("Wall");
         wall.Node.Position = new Vector3(0f, 1f, -2.5f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0.5f);
-        Assert.Equal(0, rig.Follow.lineOfSightMask);
-        Assert.Equal(5f, rig.Follow.AdjustLineOfSight(new Vector3(0f, 1f, 0f), -Vector3.UnitZ));
+        rig.Follow.lineOfSightMask = mask;
         rig.Frame();
-        Assert.Equal(5f, Vector3.Distance(rig.Look, rig.Follow.Node.Position), 3);
+        // From the look point (0, 1, 0) back and up at 20 degrees, the wall's face at z = −2.25 is 2.25 / cos 20 away.
+        Assert.Equal(distance, Vector3.Distance(rig.Look, rig.Follow.Node.Position), 2);
+        Assert.Equal(distance, rig.Follow.AdjustLineOfSight(rig.Look, Vector3.Normalize(rig.Follow.Node.Position - rig.Look)), 2);
     }
 }

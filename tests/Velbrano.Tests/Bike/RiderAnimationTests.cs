@@ -63,7 +63,7 @@ public class RiderAnimationTests
         {
             "body" => rig.BodyCollider,
             "seat" => rig.Seat.Object.AddComponent<SphereCollider>(),
-            "rider" => rig.Rider.Head.Object.GetComponent<Collider>()!,
+            "rider" => rig.Rider.Segments[2].GetComponent<Collider>()!,
             _ => rig.Control.bikeWheels.wheels.wheelFront!.Object.AddComponent<BoxCollider>(),
         };
         rig.Control.speed = 9000f;
@@ -275,5 +275,103 @@ public class RiderAnimationTests
         rig.Control.bikeSetting.MainBody = null;
         var e = Assert.Throws<InvalidOperationException>(() => rig.Frame(null));
         Assert.Contains("MainBody", e.Message);
+    }
+
+    // ------------------------------------------------------------------ in a running world
+
+    private static RiderRig Standing()
+    {
+        var rig = RiderRig.Create();
+        rig.Body.IsKinematic = true;
+        rig.Body.UseGravity = false;
+        return rig;
+    }
+
+    private static void Block(World world, string name, Vector3 centre, Vector3 size, Node? parent = null)
+    {
+        var o = world.CreateObject(name, parent);
+        if (parent == null) o.Node.Position = centre; else o.Node.LocalPosition = centre;
+        o.AddComponent<BoxCollider>().Size = size;
+    }
+
+    [Theory]
+    [InlineData(0.5f, 6000f, true)]
+    [InlineData(0.5f, 220f, false)]
+    [InlineData(0.95f, 6000f, true)]
+    [InlineData(1.2f, 6000f, false)]   // beyond the probe's 1 m
+    public void The_probe_ray_finds_a_wall_ahead_within_its_reach(float gap, float speed, bool thrown)
+    {
+        var rig = Standing();
+        // The probe sits at (0, 0.5, 1) looking along +Z.
+        Block(rig.World, "Wall", new Vector3(0f, 0.5f, 1f + gap + 0.2f), new Vector3(3f, 2f, 0.4f));
+        rig.Control.speed = speed;
+        rig.World.Frame(0.02f);
+        Assert.Equal(thrown, rig.Control.crash);
+        Assert.Equal(thrown, rig.Rider.Root.Node.Parent == null);
+    }
+
+    [Fact]
+    public void The_probe_ray_ignores_the_bike_s_own_parts_in_front_of_it()
+    {
+        var rig = Standing();
+        Block(rig.World, "Fender", new Vector3(0f, 0.5f, 1.4f), new Vector3(0.3f, 0.3f, 0.2f), rig.Bike.Node);
+        rig.Control.speed = 6000f;
+        rig.World.Frame(0.02f);
+        Assert.False(rig.Control.crash);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void In_the_air_the_probe_looks_ahead_and_down_for_the_landing(bool grounded, bool thrown)
+    {
+        var rig = Standing();
+        // A low block: under the straight-ahead ray, in the way of the ray that dips 1 in 4.
+        Block(rig.World, "Kerb", new Vector3(0f, 0.2f, 1.9f), new Vector3(3f, 0.4f, 0.6f));
+        rig.Control.speed = 6000f;
+        rig.Control.grounded = grounded;
+        rig.World.Frame(0.02f);
+        Assert.Equal(thrown, rig.Control.crash);
+    }
+
+    [Fact]
+    public void Riding_holds_hands_on_the_grips_and_feet_on_the_pegs()
+    {
+        var rig = Standing();
+        rig.Control.speed = 80f;
+        for (int i = 0; i < 3; i++) rig.World.Frame(0.02f);
+        var r = rig.Rider;
+        foreach (var (end, point) in new[]
+                 {
+                     (r.HandLeft, rig.Points.leftHand!), (r.HandRight, rig.Points.rightHand!),
+                     (r.FootLeft, rig.Points.leftFoot!), (r.FootRight, rig.Points.rightFoot!),
+                 })
+        {
+            Assert.True(Vector3.Distance(point.Position, end.Position) < 0.01f, $"{end.Object.Name} at {end.Position}, its point at {point.Position}");
+            Assert.True(Rotations.Angle(point.Rotation, end.Rotation) < 1f);
+        }
+        // Elbows bend outwards, knees forwards.
+        Assert.True(r.LowerArmLeft.Position.X < r.HandLeft.Position.X);
+        Assert.True(r.LowerArmRight.Position.X > r.HandRight.Position.X);
+        Assert.True(r.LowerLegLeft.Position.Z > r.UpperLegLeft.Position.Z);
+    }
+
+    [Fact]
+    public void A_thrown_rider_falls_as_a_ragdoll_that_holds_together()
+    {
+        var rig = Standing();
+        var ground = rig.World.CreateObject("Ground");
+        ground.Node.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        rig.World.Frame(0.02f);
+        rig.Control.speed = 6000f;
+        rig.Frame(rig.Wall());
+        rig.Control.speed = 0f;
+        float start = rig.Rider.Hips.Position.Y;
+        for (int i = 0; i < 120; i++) rig.World.Frame(0.02f);
+        Assert.True(rig.Control.crash);
+        Assert.True(rig.Rider.Hips.Position.Y < start - 0.2f, $"the hips fell from {start} to {rig.Rider.Hips.Position.Y}");
+        Assert.True(rig.Rider.Hips.Position.Y > -0.1f, "and stay on the ground");
+        Assert.All(rig.Rider.Joints, j => Assert.True(j.Separation < 0.08f, $"{j.Object.Name} came {j.Separation} m apart"));
     }
 }

@@ -33,48 +33,89 @@ public class RiderModelTests
     }
 
     [Fact]
-    public void Every_segment_but_the_pelvis_is_jointed_to_the_segment_it_hangs_from()
+    public void Every_segment_but_the_pelvis_is_jointed_to_the_segment_its_bone_hangs_from()
     {
         var r = Build(out _);
         Assert.Equal(10, r.Joints.Count);
+        // The ragdoll is flat under the root, so no segment's pose is dragged by another's.
+        Assert.All(r.Segments, b => Assert.Same(r.Root.Node, b.Node.Parent));
         foreach (var j in r.Joints)
         {
             var own = j.Object.GetComponent<RigidBody>()!;
             Assert.Contains(own, r.Segments);
-            Assert.NotNull(j.connectedBody);
-            Assert.True(j.Node.IsChildOf(j.connectedBody!.Node));
+            Assert.Contains(j.connectedBody!, r.Segments);
+            var bone = r.Ragdoll.BoneOf(own)!;
+            var parentBone = r.Ragdoll.BoneOf(j.connectedBody!)!;
+            Assert.NotSame(bone, parentBone);
+            Assert.True(bone.IsChildOf(parentBone), $"{bone.Object.Name} under {parentBone.Object.Name}");
             Assert.True(j.Separation < 1e-4f);
         }
-        Assert.Null(r.Hips.Object.GetComponent<RagdollJoint>());
+        Assert.Null(r.Segments[0].GetComponent<RagdollJoint>());
+        Assert.Same(r.Hips, r.Ragdoll.BoneOf(r.Segments[0]));
     }
 
     [Fact]
-    public void A_joint_pulls_apart_segments_back_together_and_pushes_back_on_its_partner()
+    public void Riding_the_segments_follow_the_pose()
     {
-        var r = Build(out _);
-        foreach (var b in r.Segments) b.IsKinematic = false;
-        var joint = r.Joints.First(j => j.Object.Name == "LowerArm_Left");
-        var own = joint.Object.GetComponent<RigidBody>()!;
-        var partner = joint.connectedBody!;
-        own.ClearPending(); partner.ClearPending();
-        // The forearm has come 5 cm loose, away along world +X.
-        joint.Node.Position += new Vector3(0.05f, 0f, 0f);
+        var r = Build(out var world);
+        r.Animator.SetFloat("speed", 200f);
+        for (int i = 0; i < 30; i++) world.Frame(0.02f);
+        for (int i = 0; i < r.Segments.Count; i++)
+        {
+            var bone = r.Ragdoll.Bones[i];
+            Assert.True(Vector3.Distance(bone.Position, r.Segments[i].Node.Position) < 1e-4f, bone.Object.Name);
+            Assert.True(Rotations.Angle(bone.Rotation, r.Segments[i].Node.Rotation) < 0.05f, bone.Object.Name);
+        }
+    }
 
-        joint.CallPhysicsStep();
-
-        Assert.True(own.PendingForce.X < 0f, $"pull {own.PendingForce}");
-        Assert.Equal(-own.PendingForce, partner.PendingForce);
-        Assert.True(MathF.Abs(own.PendingForce.Y) < 1e-3f && MathF.Abs(own.PendingForce.Z) < 1e-3f);
+    private static Rider Loose(out World world)
+    {
+        var r = Build(out world);
+        r.Animator.Enabled = false;
+        foreach (var b in r.Segments) { b.IsKinematic = false; b.UseGravity = false; }
+        return r;
     }
 
     [Fact]
-    public void A_joint_of_kinematic_segments_does_nothing()
+    public void Thrown_the_bones_and_their_meshes_follow_the_segments()
     {
-        var r = Build(out _);
-        var joint = r.Joints[0];
-        joint.Node.Position += new Vector3(0.05f, 0f, 0f);
-        joint.CallPhysicsStep();
-        Assert.All(r.Segments, b => Assert.Equal(Vector3.Zero, b.PendingForce));
+        var r = Loose(out var world);
+        world.Frame(0.02f);
+        foreach (var b in r.Segments) b.Velocity = new Vector3(0f, 0f, 2f);
+        for (int i = 0; i < 25; i++) world.Frame(0.02f);
+        var seg = r.Segments[0];
+        Assert.True(seg.Node.Position.Z > 0.9f, $"the pelvis moved to {seg.Node.Position}");
+        Assert.True(Vector3.Distance(seg.Node.Position, r.Hips.Position) < 1e-4f);
+        // Everything came along.
+        Assert.All(r.Joints, j => Assert.True(j.Separation < 0.01f, $"{j.Object.Name} {j.Separation}"));
+    }
+
+    [Theory]
+    [InlineData("LowerArm_LeftSegment")]
+    [InlineData("HeadSegment")]
+    [InlineData("UpperLeg_RightSegment")]
+    public void The_ragdoll_pulls_a_loose_segment_back_to_its_joint(string name)
+    {
+        var r = Loose(out var world);
+        world.Frame(0.02f);
+        var seg = r.Segments.Single(b => b.Object.Name == name);
+        seg.Node.Position += new Vector3(0.05f, -0.03f, 0.04f);
+        var joint = seg.GetComponent<RagdollJoint>()!;
+        world.Frame(0.02f);
+        Assert.True(joint.Separation > 0.04f, $"{joint.Separation}");
+        for (int i = 0; i < 15; i++) world.Frame(0.02f);
+        Assert.All(r.Joints, j => Assert.True(j.Separation < 0.005f, $"{j.Object.Name} {j.Separation}"));
+    }
+
+    [Fact]
+    public void Kinematic_segments_are_left_to_the_pose()
+    {
+        var r = Build(out var world);
+        world.Frame(0.02f);
+        r.Segments[3].Node.Position += new Vector3(0.05f, 0f, 0f);
+        foreach (var b in r.Segments) b.ClearPending();
+        r.Ragdoll.CallPhysicsStep();
+        Assert.All(r.Segments, b => Assert.Equal(Vector3.Zero, b.PendingDv));
     }
 
     [Theory]

@@ -43,7 +43,7 @@ public sealed class RiderRig
                 return o.Node;
             }
             var mainBody = Child("MainBody", new Vector3(0f, 0.6f, 0f));
-            var steer = Child("Handlebar", new Vector3(0f, 0.5f, 0.55f), mainBody);
+            var steer = Child("Handlebar", new Vector3(0f, 0.45f, 0.45f), mainBody);
             var axleF = Child("AxleFront", new Vector3(0f, 0.3f, 0.7f));
             var axleB = Child("AxleBack", new Vector3(0f, 0.3f, -0.7f));
             var wheelF = Child("WheelFront", Vector3.Zero, axleF);

@@ -59,7 +59,10 @@ public sealed class BikeAnimation : Component
         animator = rider.Object.GetComponent<Animator>();
         myPosition = rider.LocalPosition;
         myRotation = rider.LocalRotation;
-        DisableRagdoll(true);
+        // The ragdoll stays off while the rider sits on the bike. Switching it on here (and off
+        // again in the first frame) would let the physics steps that run before that frame
+        // simulate the rider's segments inside the bike's own colliders.
+        DisableRagdoll(false);
         bikeBody = bike.Object.GetComponent<RigidBody>();
     }
 
@@ -69,36 +72,47 @@ public sealed class BikeAnimation : Component
     /// <summary>true: the ragdoll's bodies are simulated and its colliders on; false: both off.</summary>
     public void DisableRagdoll(bool active)
     {
-        var rider = player!.Object;
+        var rider = (player ?? throw Missing("player")).Object;
         foreach (var body in rider.GetComponentsInChildren<RigidBody>()) body.IsKinematic = !active;
         foreach (var collider in rider.GetComponentsInChildren<Collider>()) collider.Enabled = active;
     }
 
+    /// <summary>Longest reach of the crash probe (m).</summary>
+    public const float ProbeLength = 1f;
+
     protected override void OnFrame()
+    {
+        var probe = eventPoint ?? throw Missing("eventPoint");
+        var bike = BikeScript!;
+        // Grounded: straight ahead. In the air: ahead and slightly down, to catch landings.
+        Vector3 dir = bike.grounded ? probe.Forward : Vector3.Normalize(probe.TransformDirection(new Vector3(0f, -0.25f, 1f)));
+        bool probeHit = World.Physics.Raycast(probe.Position, dir, out hit, ProbeLength, PhysicsWorld.DefaultRaycastLayers);
+        Advance(Time.Delta, probeHit);
+    }
+
+    /// <summary>
+    /// One frame of the rider: the rest timer, the crash test on the probe result in
+    /// <see cref="hit"/>, putting the rider back, and the animation parameters.
+    /// </summary>
+    internal void Advance(float dt, bool probeHit)
     {
         var bike = BikeScript!;
         var rider = player!;
-        var probe = eventPoint ?? throw Missing("eventPoint");
-        float dt = Time.Delta;
         if (timer != 0f) timer = stepTowards(timer, 0f, dt);
 
-        Vector3 dir = bike.grounded ? probe.Forward : probe.TransformDirection(new Vector3(0f, -0.25f, 1f));
-        if (World.Physics.Raycast(probe.Position, dir, out hit, 1f, Layers.DefaultRaycastLayers)
-            && bike.speed > CrashSpeed
-            && hit.Collider.Node.Root != Node.Root)
-        {
-            ThrowRider();
-        }
+        if (probeHit && IsCrash(bike.speed, hit.Collider)) ThrowRider();
 
         if (timer == 0f)
         {
+            var seat = bike.bikeSetting.MainBody ?? throw Missing("bikeSetting.MainBody on its BikeControl (the rider's seat)");
             if (animator != null) animator.Enabled = true;
             DisableRagdoll(false);
-            rider.SetParent(bike.bikeSetting.MainBody, keepWorld: false);
+            rider.SetParent(seat, keepWorld: false);
             rider.LocalPosition = myPosition;
             rider.LocalRotation = myRotation;
             if (bike.crash)
             {
+                // End of a crash: lift the bike a little and stand it upright at its heading.
                 if (bikeBody != null)
                 {
                     bikeBody.AddForce(new Vector3(0f, 10000f, 0f), ForceMode.Force);
@@ -125,16 +139,26 @@ public sealed class BikeAnimation : Component
         }
     }
 
+    /// <summary>A probe hit on <paramref name="other"/> throws the rider off only above the crash speed and never when it is part of this bike.</summary>
+    internal bool IsCrash(float bikeSpeed, Collider? other) =>
+        other != null && bikeSpeed > CrashSpeed && other.Node.Root != Node.Root;
+
     /// <summary>Throws the rider off: detached, ragdoll on, animator off, the bike crashed and the rest timer running.</summary>
     internal void ThrowRider()
     {
         var rider = player!;
         if (rider.Parent != null)
         {
-            crashSound?.Play();
+            crashSound?.Object.GetComponent<AudioSource>()?.Play();
             rider.SetParent(null, keepWorld: true);
         }
         DisableRagdoll(true);
+        // The thrown rider keeps the bike's momentum instead of dropping where the bike was.
+        if (bikeBody != null)
+        {
+            Vector3 v = bikeBody.Velocity;
+            foreach (var body in rider.Object.GetComponentsInChildren<RigidBody>()) body.Velocity = v;
+        }
         if (animator != null) animator.Enabled = false;
         BikeScript!.crash = true;
         timer = RestTime;

@@ -87,9 +87,12 @@ public sealed class BikeCamera : Component
     {
         if (script.crash)
         {
-            if (BikerMan != null) Node.Rotation = Rotations.LookRotation(BikerMan.Position - Node.Position, Vector3.UnitY);
+            var rider = BikerMan ?? throw new InvalidOperationException($"BikeCamera on '{Object.Name}' has no BikerMan to watch after the crash of '{bike.Object.Name}'.");
+            Node.Rotation = Rotations.LookRotation(rider.Position - Node.Position, Vector3.UnitY);
             return;
         }
+        // A view number the followed bike does not have (its list was swapped for a shorter one) falls back to following.
+        if (Switch < 0 || Switch > cameraSwitchView.Count) Switch = 0;
         if (Switch != 0)
         {
             var v = cameraSwitchView[Switch - 1];

@@ -34,10 +34,16 @@ public sealed class BikeRotate : Component
         float dt = Time.Delta;
         var n = bike.Node;
         n.RotateAround(Vector3.UnitY, rotateSpeed * dt);
-        Vector3 from = root.Position;
-        Vector3 to = position + new Vector3(n.Position.X, 0f, n.Position.Z);
+        // Pull the bike onto the stand: across the floor from where it is towards the stand's
+        // centre, and to the stand's height. (Pulling from the stand towards the bike's own
+        // x and z would only settle on the stand when the stand is at the world origin.)
+        Vector3 stand = root.Position;
+        Vector3 at = n.Position;
         float t = clamp(dt * 10f, 0f, 1f);
-        n.Position = from + (to - from) * t;
+        n.Position = new Vector3(
+            interpolate(at.X, stand.X, t),
+            interpolate(stand.Y, position.Y, t),
+            interpolate(at.Z, stand.Z, t));
     }
 
     /// <summary>Shows the next bike (wrapping to the first).</summary>

@@ -16,7 +16,7 @@ public sealed class NavigationAgent : Component
     /// <summary>Height of the object's origin above the ground it stands on (m).</summary>
     public float baseOffset;
     /// <summary>Layers the agent stands on.</summary>
-    public int groundMask = Layers.DefaultRaycastLayers;
+    public int groundMask = PhysicsWorld.DefaultRaycastLayers;
 
     /// <summary>Where the agent is going.</summary>
     public Vector3 destination { get; set; }

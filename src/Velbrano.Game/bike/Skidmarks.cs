@@ -59,16 +59,49 @@ public sealed class Skidmarks : Component
         }
     }
 
+    /// <summary>
+    /// Makes a scene's skid-marks manager: an object at the origin with a mesh renderer whose
+    /// material blends the marks' black vertex colours by their alpha over the ground.
+    /// </summary>
+    public static Skidmarks CreateManager(World world, string name = "Skidmarks")
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        using (world.Batch())
+        {
+            var o = world.CreateObject(name);
+            var renderer = o.AddComponent<MeshRenderer>();
+            renderer.Material = new Material("Skidmarks", Color.White) { Transparent = true, VertexColors = true, DoubleSided = true };
+            renderer.CastShadows = false;
+            renderer.ReceiveShadows = false;
+            return o.AddComponent<Skidmarks>();
+        }
+    }
+
     protected override void OnFirstRun()
     {
         if (Node.Position != Vector3.Zero) Node.Position = Vector3.Zero;
     }
 
-    /// <summary>Adds one section and returns its number, or −1 when nothing was added (negative intensity).</summary>
+    /// <summary>
+    /// Adds one section and returns its number, or −1 when nothing was added (negative
+    /// intensity). <paramref name="lastIndex"/> is the number of the strip's previous section,
+    /// or −1 to start a strip. A predecessor that the ring buffer has already overwritten (or
+    /// that this section is about to overwrite) cannot be chained to: the section starts a new
+    /// strip instead, so a stale number never bends another strip's edges.
+    /// </summary>
     public int AddSkidMark(Vector3 pos, Vector3 normal, float intensity, int lastIndex)
     {
+        if (!IsFinite(pos) || !IsFinite(normal))
+            throw new ArgumentException($"Skidmarks: a mark section needs a finite position and normal, not {pos} and {normal}.");
+        if (float.IsNaN(intensity))
+            throw new ArgumentException("Skidmarks: a mark section's intensity must be a number.", nameof(intensity));
+        if (lastIndex < -1 || lastIndex >= numMarks)
+            throw new ArgumentOutOfRangeException(nameof(lastIndex), lastIndex,
+                $"Skidmarks: the previous section must be −1 or a number already added (0 to {numMarks - 1}).");
         intensity = MathF.Min(intensity, 1f);
         if (intensity < 0f) return -1;
+        if (lastIndex != -1 && lastIndex <= numMarks - maxMarks) lastIndex = -1;
+
         var curr = skidmarks[numMarks % maxMarks];
         curr.pos = pos + normal * groundOffset;
         curr.normal = normal;
@@ -77,14 +110,14 @@ public sealed class Skidmarks : Component
         if (lastIndex != -1)
         {
             var last = skidmarks[lastIndex % maxMarks];
-            Vector3 dir = Vector3.Cross(curr.pos - last.pos, normal);
-            Vector3 across = dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : Vector3.Zero;
-            Vector3 half = across * markWidth * 0.5f;
+            Vector3 across = Across(curr.pos - last.pos, normal, last.tangent);
+            Vector3 half = across * (markWidth * 0.5f);
             curr.posl = curr.pos + half;
             curr.posr = curr.pos - half;
             curr.tangent = new Vector4(across, 1f);
             if (last.lastIndex == -1)
             {
+                // The strip's first section gets its edges now that its direction is known.
                 last.tangent = curr.tangent;
                 last.posl = last.pos + half;
                 last.posr = last.pos - half;
@@ -93,6 +126,35 @@ public sealed class Skidmarks : Component
         numMarks++;
         updated = true;
         return numMarks - 1;
+    }
+
+    /// <summary>
+    /// The unit direction across a strip running along <paramref name="along"/> on a surface
+    /// with <paramref name="normal"/>. A wheel that slid on the spot gives no direction: it
+    /// keeps the previous section's, or any direction in the surface when there is none.
+    /// </summary>
+    private static Vector3 Across(Vector3 along, Vector3 normal, Vector4 previous)
+    {
+        Vector3 c = Vector3.Cross(along, normal);
+        if (c.LengthSquared() > 1e-12f) return Vector3.Normalize(c);
+        var p = new Vector3(previous.X, previous.Y, previous.Z);
+        if (p.LengthSquared() > 1e-12f) return Vector3.Normalize(p);
+        c = Vector3.Cross(MathF.Abs(normal.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, normal);
+        return c.LengthSquared() > 1e-12f ? Vector3.Normalize(c) : Vector3.UnitX;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Sections ever added.</summary>
+    public int SectionCount => numMarks;
+
+    /// <summary>The section with number <paramref name="number"/> while it is still in the buffer.</summary>
+    public markSection Section(int number)
+    {
+        if (number < 0 || number >= numMarks || number < numMarks - maxMarks)
+            throw new ArgumentOutOfRangeException(nameof(number), number,
+                $"Skidmarks: section {number} is not in the buffer (it holds {Math.Max(0, numMarks - maxMarks)} to {numMarks - 1}).");
+        return skidmarks[number % maxMarks];
     }
 
     protected override void OnLateFrame()
@@ -111,6 +173,14 @@ public sealed class Skidmarks : Component
     /// <summary>Whether the section in a slot forms a segment with a predecessor still in the buffer.</summary>
     internal bool HasSegment(markSection s) => s.lastIndex != -1 && s.lastIndex > numMarks - maxMarks;
 
+    // The mesh's arrays, kept between rebuilds: while the number of segments stays the same
+    // (a full buffer of steady strips) a rebuild writes them in place and allocates nothing.
+    private Vector3[] _vertices = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
+    private Vector4[] _tangents = Array.Empty<Vector4>();
+    private Color[] _colors = Array.Empty<Color>();
+    private Vector2[] _uvs = Array.Empty<Vector2>();
+    private int[] _triangles = Array.Empty<int>();
+
     /// <summary>Rebuilds the mesh: one quad between each section and its predecessor.</summary>
     internal void Rebuild()
     {
@@ -118,12 +188,18 @@ public sealed class Skidmarks : Component
         int n = 0;
         for (int i = 0; i < filled; i++) if (HasSegment(skidmarks[i])) n++;
 
-        var vertices = new Vector3[4 * n];
-        var normals = new Vector3[4 * n];
-        var tangents = new Vector4[4 * n];
-        var colors = new Color[4 * n];
-        var uvs = new Vector2[4 * n];
-        var triangles = new int[6 * n];
+        bool resized = _vertices.Length != 4 * n;
+        if (resized)
+        {
+            _vertices = new Vector3[4 * n];
+            _normals = new Vector3[4 * n];
+            _tangents = new Vector4[4 * n];
+            _colors = new Color[4 * n];
+            _uvs = new Vector2[4 * n];
+            _triangles = new int[6 * n];
+        }
+        var vertices = _vertices; var normals = _normals; var tangents = _tangents;
+        var colors = _colors; var uvs = _uvs; var triangles = _triangles;
         int s = 0;
         for (int i = 0; i < filled; i++)
         {
@@ -143,14 +219,17 @@ public sealed class Skidmarks : Component
             triangles[t + 3] = b + 2; triangles[t + 4] = b + 3; triangles[t + 5] = b + 1;
             s++;
         }
-        // Clear first so the arrays never disagree in length while they are swapped in.
-        Mesh.Triangles = Array.Empty<int>();
-        Mesh.Vertices = vertices;
-        Mesh.Normals = normals;
-        Mesh.Tangents = tangents;
-        Mesh.Colors = colors;
-        Mesh.Uv = uvs;
-        Mesh.Triangles = triangles;
+        if (resized || Mesh.Vertices != vertices)
+        {
+            // Triangles first go empty so the arrays never disagree in length while they are swapped in.
+            Mesh.Triangles = Array.Empty<int>();
+            Mesh.Vertices = vertices;
+            Mesh.Normals = normals;
+            Mesh.Tangents = tangents;
+            Mesh.Colors = colors;
+            Mesh.Uv = uvs;
+            Mesh.Triangles = triangles;
+        }
         Mesh.MarkChanged();
     }
 }
@@ -181,13 +260,24 @@ public sealed class WheelSkidmarks : Component
     protected override void OnPhysicsStep()
     {
         if (skidmarks == null || wheel_col == null) return;
-        bool contact = wheel_col.GetGroundHit(out WheelHit hit);
-        float s = contact ? MathF.Abs(hit.sidewaysSlip) : 0f;
+        wheel_col.GetGroundHit(out WheelHit hit);
+        Mark(hit, Time.Delta);
+    }
+
+    /// <summary>
+    /// One physics step of the wheel: a section ahead of the contact point when the sideways
+    /// slip is above <see cref="startSlipValue"/>, else the strip ends. Without contact the hit
+    /// is empty and its slip reads 0.
+    /// </summary>
+    internal void Mark(in WheelHit hit, float dt)
+    {
+        if (skidmarks == null || !skidmarks.IsAlive) return;
+        float s = MathF.Abs(hit.sidewaysSlip);
         if (s > startSlipValue)
         {
             var body = skidCaller?.GetComponent<RigidBody>();
             Vector3 v = body?.Velocity ?? Vector3.Zero;
-            Vector3 p = hit.point + 2f * v * Time.Delta;
+            Vector3 p = hit.point + 2f * v * dt;
             lastSkidmark = skidmarks.AddSkidMark(p, hit.normal, s * 0.5f, lastSkidmark);
         }
         else lastSkidmark = -1;

@@ -31,6 +31,11 @@ public abstract class Collider : Component
 
     internal ColliderState? State; // live while registered with the physics world
 
+    private static int s_nextPairId;
+
+    /// <summary>A lasting id for ignored pairs: it survives disabling and enabling.</summary>
+    internal readonly int PairId = Interlocked.Increment(ref s_nextPairId);
+
     /// <summary>A trigger reports entries and exits instead of colliding.</summary>
     public bool IsTrigger
     {

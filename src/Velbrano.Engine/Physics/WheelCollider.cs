@@ -28,6 +28,14 @@ public sealed class WheelCollider : Component
     internal WheelHit Hit;
     internal RigidBody? Body;         // the body it is attached to while registered
     internal int GroundedCount;       // substeps of the last step with ground contact
+    internal BodyState? SimBody;      // the body's live state while registered
+    internal Vector3 LocalTop;        // the wheel's centre in the body's axes, from its centre of mass
+
+    // Per-substep solver scratch.
+    internal Vector3 SPoint, SNormal, SForward, SSide;
+    internal float SLoad, SForwardMass, SSideMass, SForwardImpulse, SSideImpulse, SForwardCap, SSideCap;
+    internal bool SContact, SLocked;
+    internal Jitter2.Dynamics.RigidBody? SGround;
 
     /// <summary>Offset of the wheel's centre from its node, in the node's space.</summary>
     public Vector3 Center { get => _center; set { RigidBody.CheckFinite(value, "Center"); _center = value; } }

@@ -1,0 +1,210 @@
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Velbrano.Engine;
+
+/// <summary>
+/// The wheels of one body, each substep: suspension cast and spring, then tyre friction solved as
+/// impulses that drive the contact towards rolling without slip, each clamped to what the
+/// friction curve (times the load) allows. At low speed the clamp is the curve's peak, so a braked
+/// body stands still on a slope instead of creeping; at speed the curve sets the grip and the slip.
+/// </summary>
+internal static class WheelSolver
+{
+    /// <summary>Below this contact speed (m/s) the tyre may hold with its full peak grip.</summary>
+    public const float StaticSpeed = 1.5f;
+
+    /// <summary>Friction solver passes over a body's wheels each substep.</summary>
+    public const int Iterations = 4;
+
+    /// <summary>Spring rate multiplier once the wheel has used its whole travel (bump stop).</summary>
+    public const float BumpStopFactor = 10f;
+
+    public static void Simulate(BodyState b, float h)
+    {
+        var body = b.J;
+        if (!body.IsActive) return;
+        bool dynamic = !b.Owner.IsKinematic;
+        var world = b.World;
+        var q = PhysicsWorld.ToQ(body.Orientation);
+        var com = PhysicsWorld.ToV(body.Position);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var bodyForward = Vector3.Transform(Vector3.UnitZ, q);
+        var gravityStep = body.AffectedByGravity ? world.Gravity * h : Vector3.Zero;
+        var wheels = b.Wheels;
+        int contacts = 0;
+
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            w.SContact = false;
+            if (!w.IsActiveAndEnabled) { w.Grounded = false; w.Hit = default; continue; }
+            float radius = w.Radius;
+            float inertia = 0.5f * w.Mass * radius * radius;
+
+            // Drive and brake act on the spin first.
+            w.SpinRate += w.MotorTorque / inertia * h;
+            float brakeStep = w.BrakeTorque / inertia * h;
+            w.SLocked = false;
+            if (MathF.Abs(w.SpinRate) <= brakeStep) { w.SpinRate = 0f; w.SLocked = w.BrakeTorque > 0f; }
+            else if (brakeStep > 0f) w.SpinRate -= MathF.Sign(w.SpinRate) * brakeStep;
+
+            var top = com + Vector3.Transform(w.LocalTop, q);
+            float travel = w.SuspensionDistance;
+            float reach = travel + radius;
+            if (!world.CastWheel(top, -up, reach, body, out var point, out var normal, out float dist, out var ground))
+            {
+                w.Grounded = false;
+                w.Compression = 0f;
+                w.Hit = default;
+                w.SpinAngle = WrapAngle(w.SpinAngle + w.SpinRate * h);
+                continue;
+            }
+
+            float used = reach - dist;
+            float compression = Math.Clamp(used, 0f, travel);
+            float over = MathF.Max(0f, used - travel);
+            var groundBody = ground.JBody;
+            var groundVel = groundBody != null && groundBody.MotionType != Jitter2.Dynamics.MotionType.Static ? PointVelocity(groundBody, point) : Vector3.Zero;
+            float closing = Vector3.Dot(PointVelocity(body, top) - groundVel, up);
+            var spring = w.SuspensionSpring;
+            float load = spring.spring * (compression - spring.targetPosition * travel) - spring.damper * closing
+                         + spring.spring * BumpStopFactor * over;
+            if (!(load > 0f)) load = 0f;
+            if (dynamic && load > 0f)
+            {
+                var imp = PhysicsWorld.ToJ(up * (load * h));
+                var at = PhysicsWorld.ToJ(point);
+                body.ApplyImpulse(imp, at, wakeup: false);
+            }
+
+            // Tyre axes along the ground.
+            var steered = w.SteerAngle == 0f ? bodyForward
+                : Vector3.Transform(bodyForward, Quaternion.CreateFromAxisAngle(up, w.SteerAngle * (MathF.PI / 180f)));
+            var fwd = steered - normal * Vector3.Dot(steered, normal);
+            if (fwd.LengthSquared() < 1e-8f) fwd = Vector3.Cross(Vector3.Transform(Vector3.UnitX, q), normal);
+            fwd = Vector3.Normalize(fwd);
+            var side = Vector3.Cross(normal, fwd);
+
+            var v = PointVelocity(body, point) - groundVel + gravityStep;
+            float vf = Vector3.Dot(v, fwd), vs = Vector3.Dot(v, side);
+            float roll = w.SpinRate * radius;
+            float forwardSlip = (roll - vf) / MathF.Max(1f, MathF.Max(MathF.Abs(roll), MathF.Abs(vf)));
+            float sideSlip = vs / MathF.Max(1f, MathF.Abs(vf));
+            float low = Math.Clamp(1f - MathF.Max(MathF.Abs(vf), MathF.Abs(vs)) / StaticSpeed, 0f, 1f);
+            var fc = w.ForwardFriction; var sc = w.SidewaysFriction;
+            float gripF = MathF.Max(fc.Evaluate(forwardSlip), fc.Peak * low);
+            float gripS = MathF.Max(sc.Evaluate(sideSlip), sc.Peak * low);
+
+            w.SPoint = point; w.SNormal = normal; w.SForward = fwd; w.SSide = side;
+            w.SLoad = load;
+            w.SForwardCap = gripF * load * h;
+            w.SSideCap = gripS * load * h;
+            w.SForwardImpulse = 0f; w.SSideImpulse = 0f;
+            w.SGround = groundBody != null && groundBody.MotionType != Jitter2.Dynamics.MotionType.Static ? groundBody : null;
+            float mf = EffectiveMass(body, com, point, fwd);
+            w.SSideMass = EffectiveMass(body, com, point, side);
+            // A free wheel gives way by spinning; a locked one does not.
+            w.SForwardMass = w.SLocked ? mf : 1f / (1f / mf + radius * radius / inertia);
+            w.SContact = dynamic && load > 0f;
+            if (w.SContact) contacts++;
+
+            w.Compression = compression;
+            w.Grounded = true;
+            w.GroundedCount++;
+            w.Hit = new WheelHit
+            {
+                point = point, normal = normal, collider = ground.Owner,
+                forwardDir = fwd, sidewaysDir = side,
+                forwardSlip = forwardSlip, sidewaysSlip = sideSlip, force = load,
+            };
+        }
+
+        if (contacts > 0)
+        {
+            for (int it = 0; it < Iterations; it++)
+                for (int i = 0; i < wheels.Count; i++)
+                {
+                    var w = wheels[i];
+                    if (!w.SContact) continue;
+                    SolveWheel(body, w, gravityStep);
+                }
+        }
+
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.SContact) continue;
+            if (w.SLocked)
+            {
+                // The brake holds the wheel up to its torque; beyond that the road turns it.
+                float inertia = 0.5f * w.Mass * w.Radius * w.Radius;
+                float need = MathF.Abs(w.SForwardImpulse) * w.Radius;
+                float hold = w.BrakeTorque * h;
+                if (need > hold) w.SpinRate -= MathF.Sign(w.SForwardImpulse) * (need - hold) / inertia;
+            }
+            w.SpinAngle = WrapAngle(w.SpinAngle + w.SpinRate * h);
+        }
+    }
+
+    private static void SolveWheel(JBody body, WheelCollider w, Vector3 gravityStep)
+    {
+        var p = w.SPoint;
+        var groundVel = w.SGround != null ? PointVelocity(w.SGround, p) : Vector3.Zero;
+
+        var v = PointVelocity(body, p) - groundVel + gravityStep;
+        float vs = Vector3.Dot(v, w.SSide);
+        float old = w.SSideImpulse;
+        w.SSideImpulse = Math.Clamp(old - vs * w.SSideMass, -w.SSideCap, w.SSideCap);
+        float dj = w.SSideImpulse - old;
+        if (dj != 0f) Push(body, w.SSide * dj, p);
+
+        v = PointVelocity(body, p) - groundVel + gravityStep;
+        float rel = Vector3.Dot(v, w.SForward) - w.SpinRate * w.Radius;
+        old = w.SForwardImpulse;
+        w.SForwardImpulse = Math.Clamp(old - rel * w.SForwardMass, -w.SForwardCap, w.SForwardCap);
+        dj = w.SForwardImpulse - old;
+        if (dj != 0f)
+        {
+            Push(body, w.SForward * dj, p);
+            if (!w.SLocked)
+            {
+                float inertia = 0.5f * w.Mass * w.Radius * w.Radius;
+                w.SpinRate -= dj * w.Radius / inertia;
+            }
+        }
+    }
+
+    private static void Push(JBody body, Vector3 impulse, Vector3 point)
+    {
+        var imp = PhysicsWorld.ToJ(impulse);
+        var at = PhysicsWorld.ToJ(point);
+        body.ApplyImpulse(imp, at, wakeup: false);
+    }
+
+    internal static Vector3 PointVelocity(JBody body, Vector3 point)
+    {
+        var v = PhysicsWorld.ToV(body.Velocity);
+        var w = PhysicsWorld.ToV(body.AngularVelocity);
+        return v + Vector3.Cross(w, point - PhysicsWorld.ToV(body.Position));
+    }
+
+    private static float EffectiveMass(JBody body, Vector3 com, Vector3 point, Vector3 dir)
+    {
+        ref var d = ref body.Data;
+        var r = Vector3.Cross(point - com, dir);
+        var m = d.InverseInertiaWorld;
+        var ir = new Vector3(m.M11 * r.X + m.M12 * r.Y + m.M13 * r.Z,
+                             m.M12 * r.X + m.M22 * r.Y + m.M23 * r.Z,
+                             m.M13 * r.X + m.M23 * r.Y + m.M33 * r.Z);
+        float inv = 1f / body.Mass + Vector3.Dot(r, ir);
+        return inv > 1e-12f ? 1f / inv : 0f;
+    }
+
+    private static float WrapAngle(float a)
+    {
+        const float Tau = 2f * MathF.PI;
+        if (a > Tau || a < -Tau) a %= Tau;
+        return a;
+    }
+}

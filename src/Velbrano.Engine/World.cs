@@ -605,6 +605,7 @@ public sealed partial class World : IDisposable
     {
         foreach (var o in _objects.ToArray()) if (o.Node.Parent == null) Destroy(o);
         RemoveDestroyed();
+        _audio?.StopRecording(); // closes a WAV recording that is still running
         Physics.Dispose();
         Settings.Dispose();
         if (_ownsLog) Log.Dispose();

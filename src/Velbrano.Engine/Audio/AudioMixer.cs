@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Velbrano.Engine;
 
 /// <summary>
@@ -285,7 +283,24 @@ public sealed class AudioMixer
             if (!playing) o = default;
         }
         if (render)
-            for (int i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+            for (int i = 0; i < output.Length; i++) output[i] = Limit(output[i]);
+    }
+
+    /// <summary>Loudness at which the output limiter starts to bend the signal.</summary>
+    public const float LimiterKnee = 0.8f;
+
+    /// <summary>
+    /// The output limiter: unchanged up to <see cref="LimiterKnee"/>, then bent smoothly towards
+    /// full scale, so several loud sources summed together saturate softly instead of clipping hard.
+    /// </summary>
+    public static float Limit(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= LimiterKnee) return x;
+        if (float.IsNaN(a)) return 0f;
+        const float room = 1f - LimiterKnee;
+        float bent = LimiterKnee + room * MathF.Tanh((a - LimiterKnee) / room);
+        return x < 0f ? -bent : bent;
     }
 
     /// <summary>Advances a position without producing sound.</summary>

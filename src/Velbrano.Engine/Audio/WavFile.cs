@@ -119,7 +119,7 @@ public sealed class WavStreamWriter : IDisposable
 {
     private readonly FileStream _file;
     private readonly byte[] _header = new byte[44];
-    private byte[] _buffer = new byte[8192];
+    private byte[] _buffer = new byte[32768]; // a device block of up to 8192 stereo frames without growing
     private long _dataBytes;
 
     public WavStreamWriter(string path, int sampleRate, int channels)

@@ -9,5 +9,6 @@ public static class GameContent
     public static void Register(World world)
     {
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);
+        world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
     }
 }

@@ -35,17 +35,17 @@ public static class ShowcaseSceneBuilder
         var camObj = world.CreateObject("Main Camera");
         camObj.Tag = "MainCamera";
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
+        cam.FieldOfView = 60f;
         cam.Near = 0.2f;
         cam.Far = 400f;
         cam.Clear = CameraClear.Sky;
         cam.SkyTop = new Color(0.2f, 0.42f, 0.78f);
         cam.SkyHorizon = horizon;
-        camObj.Node.Position = new Vector3(-1.5f, 3.1f, -10f);
-        camObj.Node.LookAt(new Vector3(0.5f, 1.2f, 6f));
+        camObj.Node.Position = new Vector3(-2.6f, 3.3f, -5.5f);
+        camObj.Node.LookAt(new Vector3(-2.2f, 1.3f, 10f));
 
         // Ground, road and markings.
-        var grass = new Material("Grass", new Color(0.95f, 1f, 0.95f), ProceduralTextures.Grass()) { Glossiness = 0.05f };
+        var grass = new Material("Grass", new Color(0.78f, 0.84f, 0.7f), ProceduralTextures.Grass()) { Glossiness = 0.05f };
         grass.MainTextureScale = new Vector2(90, 90);
         Primitives.CreateObject(world, "Ground", Primitives.Plane(500, 500, 4), grass).GetComponent<MeshRenderer>()!.CastShadows = false;
 
@@ -55,7 +55,7 @@ public static class ShowcaseSceneBuilder
         road.Node.Position = new Vector3(0, 0.02f, 0);
         road.GetComponent<MeshRenderer>()!.CastShadows = false;
 
-        var paint = new Material("Road paint", Color.White, ProceduralTextures.Stripes(64, 1, Color.White, new Color(0.2f, 0.2f, 0.21f)));
+        var paint = new Material("Road paint", new Color(0.92f, 0.92f, 0.88f), ProceduralTextures.Stripes(64, 1, Color.White, Color.Clear)) { Transparent = true };
         paint.MainTextureScale = new Vector2(80, 1);
         var line = Primitives.CreateObject(world, "Centre line", Primitives.Plane(500, 0.22f, 1), paint);
         line.Node.Position = new Vector3(0, 0.04f, 0);
@@ -141,15 +141,15 @@ public static class ShowcaseSceneBuilder
         flames.Node.LocalPosition = new Vector3(0, 0.15f, 0);
         flames.Node.LocalRotation = Rotations.Euler(-90, 0, 0); // +Z up
         var fp = flames.AddComponent<ParticleSystem>();
-        fp.EmissionRate = 90; fp.StartLifetime = 0.7f; fp.StartSpeed = 1.8f; fp.StartSize = 0.45f; fp.EndSizeFactor = 0.3f;
+        fp.EmissionRate = 120; fp.StartLifetime = 0.8f; fp.StartSpeed = 1.9f; fp.StartSize = 0.7f; fp.EndSizeFactor = 0.35f;
         fp.ShapeAngle = 12; fp.ShapeRadius = 0.35f; fp.StartColor = new Color(1f, 0.55f, 0.15f, 0.9f); fp.EndColor = new Color(1f, 0.3f, 0.1f, 0f);
         fp.Additive = true; fp.SimulationSpace = ParticleSpace.World;
         var smoke = world.CreateObject("Smoke", fire.Node);
         smoke.Node.LocalPosition = new Vector3(0, 0.8f, 0);
         smoke.Node.LocalRotation = Rotations.Euler(-90, 0, 0);
         var sp = smoke.AddComponent<ParticleSystem>();
-        sp.EmissionRate = 14; sp.StartLifetime = 5f; sp.StartSpeed = 1.2f; sp.StartSize = 0.7f; sp.EndSizeFactor = 4f;
-        sp.ShapeAngle = 10; sp.ShapeRadius = 0.2f; sp.StartColor = new Color(0.42f, 0.42f, 0.44f, 0.55f); sp.EndColor = new Color(1f, 1f, 1f, 0f);
+        sp.EmissionRate = 18; sp.StartLifetime = 5f; sp.StartSpeed = 1.3f; sp.StartSize = 0.8f; sp.EndSizeFactor = 4f;
+        sp.ShapeAngle = 10; sp.ShapeRadius = 0.2f; sp.StartColor = new Color(0.35f, 0.35f, 0.37f, 0.7f); sp.EndColor = new Color(1f, 1f, 1f, 0f);
         sp.SimulationSpace = ParticleSpace.World; sp.GravityModifier = -0.02f;
         var glow = world.CreateObject("Fire light", fire.Node);
         glow.Node.LocalPosition = new Vector3(0, 0.8f, 0);

@@ -106,6 +106,7 @@ public class BikeFrameTests
     {
         var r = FrameOnly();
         r.Root.Node.Rotation = Rotations.Euler(0f, 35f, roll);
+        r.Body.Rotation = r.Root.Node.Rotation;
         r.Bike.FrameWork(F);
         Assert.Equal(flip, r.Bike.flipRotate);
         var turned = r.Body.PendingRotation!.Value;

@@ -43,6 +43,7 @@ public sealed class BikeRig
             r.Root.Node.Position = new Vector3(0f, 1f, 0f);
             r.Body = r.Root.AddComponent<RigidBody>();
             r.Body.Mass = 300f;
+            r.Body.UseGravity = false; // the rig floats: a test decides what the wheels touch
             r.MainBody = w.CreateObject("Body", r.Root.Node).Node;
             r.Steer = w.CreateObject("Handlebar", r.MainBody).Node;
             r.Steer.LocalPosition = new Vector3(0f, 0.9f, 0.5f);

@@ -25,154 +25,300 @@ public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigge
 
 /// <summary>
 /// The input state of one frame. Devices (the window backend, a script, the on-screen controls)
-/// write raw states; game code reads keys, the named axes "Horizontal" and "Vertical" and the
-/// named buttons "Jump", "Fire1" and "Cancel", and the back key.
+/// write raw states; game code reads keys, the named axes ("Horizontal", "Vertical") and named
+/// buttons ("Jump", "Fire1", "Cancel", "Submit") of <see cref="Bindings"/>, and the back key.
+///
+/// Held, pressed-this-frame and released-this-frame follow the states written before each frame.
+/// A tap (<see cref="TapKey"/>: down and up between two frames, as a phone's back key reports
+/// itself) reads as held, pressed and released in that one frame, so it is never lost.
 ///
 /// Keyboard axes move towards their target at 3 units a second and fall back at 3 units a second
-/// (snapping through zero when reversed), the way common input layers smooth digital keys; stick
-/// and virtual (touch) values are used as they come. The larger magnitude wins.
+/// (snapping through zero when reversed), the way common input layers smooth digital keys; stick,
+/// trigger and virtual (touch) values are used as they come. The largest magnitude wins.
 /// </summary>
 public sealed class Input
 {
     private const float Sensitivity = 3f, Gravity = 3f, DeadZone = 0.19f;
+    private const int MouseButtons = 3;
 
     private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly bool[] _virtualKeys = new bool[(int)Key.Count];
+    private readonly bool[] _tapKeys = new bool[(int)Key.Count];
     private readonly bool[] _prevKeys = new bool[(int)Key.Count];
     private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _tapPad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
     private readonly float[] _padAxes = new float[(int)GamepadAxis.Count];
-    private readonly bool[] _mouse = new bool[3];
-    private readonly bool[] _prevMouse = new bool[3];
+    private readonly bool[] _mouse = new bool[MouseButtons];
+    private readonly bool[] _tapMouse = new bool[MouseButtons];
+    private readonly bool[] _prevMouse = new bool[MouseButtons];
     private readonly Dictionary<string, float> _virtualAxes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _virtualButtons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _prevVirtualButtons = new(StringComparer.Ordinal);
-    private float _keyHorizontal, _keyVertical;
+    private readonly Dictionary<string, float> _smoothedKeys = new(StringComparer.Ordinal);
+    private Vector2 _prevMousePosition;
+    private Vector2? _mouseDelta;
+
+    /// <summary>The named buttons and axes this input answers; change them to rebind.</summary>
+    public InputBindings Bindings { get; } = new();
 
     // ------------------------------------------------------------ written by devices
 
-    public void SetKey(Key key, bool down) => _keys[(int)key] = down;
-    public void SetGamepadButton(GamepadButton b, bool down) => _pad[(int)b] = down;
-    public void SetGamepadAxis(GamepadAxis a, float value) => _padAxes[(int)a] = value;
-    public void SetMouseButton(int button, bool down) { if (button is >= 0 and < 3) _mouse[button] = down; }
+    public void SetKey(Key key, bool down) => _keys[KeyIndex(key)] = down;
+    public void SetGamepadButton(GamepadButton b, bool down) => _pad[PadIndex(b)] = down;
+    public void SetGamepadAxis(GamepadAxis a, float value)
+    {
+        if (a is < 0 or >= GamepadAxis.Count) throw new ArgumentOutOfRangeException(nameof(a), a, "Not a gamepad axis.");
+        _padAxes[(int)a] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
+    public void SetMouseButton(int button, bool down) { if (button is >= 0 and < MouseButtons) _mouse[button] = down; }
     public void SetMousePosition(Vector2 position) => MousePosition = position;
-    public void SetMouseWheel(float delta) => MouseWheel = delta;
+    public void SetMouseWheel(float delta) => MouseWheel = float.IsFinite(delta) ? delta : 0f;
+    /// <summary>The pointer's movement this frame when the device reports it (a locked cursor does not move).</summary>
+    public void SetMouseDelta(Vector2 delta) => _mouseDelta = delta;
     public bool GamepadConnected { get; set; }
 
+    /// <summary>A key that went down and up again since the last frame: held, pressed and released this frame.</summary>
+    public void TapKey(Key key) => _tapKeys[KeyIndex(key)] = true;
+    /// <summary>A gamepad button pressed and released since the last frame.</summary>
+    public void TapGamepadButton(GamepadButton b) => _tapPad[PadIndex(b)] = true;
+    /// <summary>A mouse button pressed and released since the last frame (a quick click).</summary>
+    public void TapMouseButton(int button) { if (button is >= 0 and < MouseButtons) _tapMouse[button] = true; }
+
+    /// <summary>Holds or releases a key from a virtual control (an on-screen button); it reads like the real key.</summary>
+    public void SetVirtualKey(Key key, bool down) => _virtualKeys[KeyIndex(key)] = down;
+
     /// <summary>Sets a named axis from a virtual control (touch buttons, scripts). 0 hands it back to the devices.</summary>
-    public void SetVirtualAxis(string name, float value) => _virtualAxes[name] = Math.Clamp(value, -1f, 1f);
+    public void SetVirtualAxis(string name, float value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _virtualAxes[name] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
 
     /// <summary>Holds or releases a named button from a virtual control.</summary>
-    public void SetVirtualButton(string name, bool down) => _virtualButtons[name] = down;
+    public void SetVirtualButton(string name, bool down)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _virtualButtons[name] = down;
+    }
 
     /// <summary>Releases every key, button and axis (for a script that starts afresh).</summary>
     public void ReleaseAll()
     {
-        Array.Clear(_keys); Array.Clear(_pad); Array.Clear(_padAxes); Array.Clear(_mouse);
+        Array.Clear(_keys); Array.Clear(_virtualKeys); Array.Clear(_tapKeys);
+        Array.Clear(_pad); Array.Clear(_tapPad); Array.Clear(_padAxes);
+        Array.Clear(_mouse); Array.Clear(_tapMouse);
         foreach (var k in _virtualAxes.Keys.ToArray()) _virtualAxes[k] = 0;
         foreach (var k in _virtualButtons.Keys.ToArray()) _virtualButtons[k] = false;
     }
 
     // ------------------------------------------------------------ read by the game
 
-    public bool GetKey(Key key) => _keys[(int)key];
-    public bool GetKeyDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
-    public bool GetKeyUp(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
+    public bool GetKey(Key key) { int i = KeyIndex(key); return KeyHeld(i) || KeyTapped(i); }
+    public bool GetKeyDown(Key key) { int i = KeyIndex(key); return Down(KeyHeld(i), _prevKeys[i], KeyTapped(i)); }
+    public bool GetKeyUp(Key key) { int i = KeyIndex(key); return Up(KeyHeld(i), _prevKeys[i], KeyTapped(i)); }
 
-    public bool GetGamepadButton(GamepadButton b) => _pad[(int)b];
-    public bool GetGamepadButtonDown(GamepadButton b) => _pad[(int)b] && !_prevPad[(int)b];
-    public float GetGamepadAxis(GamepadAxis a) => _padAxes[(int)a];
+    /// <summary>A key by name: a letter or digit ("e", "7"), or a name such as "return", "escape", "space", "page up", "left shift", "f5".</summary>
+    public bool GetKey(string name) => GetKey(ParseKey(name));
+    public bool GetKeyDown(string name) => GetKeyDown(ParseKey(name));
+    public bool GetKeyUp(string name) => GetKeyUp(ParseKey(name));
+
+    public bool GetGamepadButton(GamepadButton b) { int i = PadIndex(b); return _pad[i] || _tapPad[i]; }
+    public bool GetGamepadButtonDown(GamepadButton b) { int i = PadIndex(b); return Down(_pad[i], _prevPad[i], _tapPad[i]); }
+    public bool GetGamepadButtonUp(GamepadButton b) { int i = PadIndex(b); return Up(_pad[i], _prevPad[i], _tapPad[i]); }
+    public float GetGamepadAxis(GamepadAxis a) => a is >= 0 and < GamepadAxis.Count ? _padAxes[(int)a] : 0f;
 
     public Vector2 MousePosition { get; private set; }
     public float MouseWheel { get; private set; }
-    public bool GetMouseButton(int b) => b is >= 0 and < 3 && _mouse[b];
-    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _mouse[b] && !_prevMouse[b];
-    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !_mouse[b] && _prevMouse[b];
+    /// <summary>How far the pointer moved since the last frame, in pixels.</summary>
+    public Vector2 MouseDelta => _mouseDelta ?? MousePosition - _prevMousePosition;
+    public bool GetMouseButton(int b) => b is >= 0 and < MouseButtons && (_mouse[b] || _tapMouse[b]);
+    public bool GetMouseButtonDown(int b) => b is >= 0 and < MouseButtons && Down(_mouse[b], _prevMouse[b], _tapMouse[b]);
+    public bool GetMouseButtonUp(int b) => b is >= 0 and < MouseButtons && Up(_mouse[b], _prevMouse[b], _tapMouse[b]);
 
-    /// <summary>Escape or the gamepad's back button went down this frame.</summary>
+    /// <summary>The device back key (Escape, or the gamepad's back button) went down this frame.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape) || GetGamepadButtonDown(GamepadButton.Back);
 
-    /// <summary>Locks and hides the pointer (the backend applies it).</summary>
+    /// <summary>Locks the pointer to the window centre (the backend applies it).</summary>
     public bool CursorLocked { get; set; }
+    /// <summary>Shows or hides the pointer (the backend applies it).</summary>
     public bool CursorVisible { get; set; } = true;
 
-    /// <summary>A named axis in [-1, 1]: "Horizontal" or "Vertical"; unknown names read 0.</summary>
+    /// <summary>
+    /// A named axis in [-1, 1]: "Horizontal" or "Vertical", another bound axis, or an axis that
+    /// only virtual controls set; a name nothing knows reads 0 (see <see cref="IsAxisKnown"/>).
+    /// </summary>
     public float GetAxis(string name)
     {
-        float device = name switch
-        {
-            "Horizontal" => Pick(_keyHorizontal, Stick(_padAxes[(int)GamepadAxis.LeftX])),
-            "Vertical" => Pick(_keyVertical, Pick(-Stick(_padAxes[(int)GamepadAxis.LeftY]),
-                _padAxes[(int)GamepadAxis.RightTrigger] - _padAxes[(int)GamepadAxis.LeftTrigger])),
-            _ => 0f,
-        };
-        return _virtualAxes.TryGetValue(name, out var v) && v != 0f ? Pick(v, device) : device;
+        float device = 0f;
+        if (name != null && Bindings.TryGetAxis(name, out var b))
+            device = Pick(_smoothedKeys.GetValueOrDefault(name), DeviceAnalog(b));
+        return name != null && _virtualAxes.TryGetValue(name, out var v) && v != 0f ? Pick(v, device) : device;
     }
 
     /// <summary>A named axis without smoothing (keys give -1, 0 or 1).</summary>
     public float GetAxisRaw(string name)
     {
-        float keys = name switch
-        {
-            "Horizontal" => KeyAxis(Key.Left, Key.A, Key.Right, Key.D),
-            "Vertical" => KeyAxis(Key.Down, Key.S, Key.Up, Key.W),
-            _ => 0f,
-        };
-        float v = _virtualAxes.GetValueOrDefault(name);
-        return Pick(keys, v);
+        float device = 0f;
+        if (name != null && Bindings.TryGetAxis(name, out var b))
+            device = Pick(KeyTarget(b), DeviceAnalog(b));
+        float v = name != null ? _virtualAxes.GetValueOrDefault(name) : 0f;
+        return Pick(device, v);
     }
 
-    /// <summary>A named button held: "Jump" (space, pad A), "Fire1" (left ctrl, left mouse, pad X), "Cancel" (escape, pad B).</summary>
-    public bool GetButton(string name) => ButtonNow(name);
+    /// <summary>The axis is bound or has been set by a virtual control.</summary>
+    public bool IsAxisKnown(string name) => name != null && (Bindings.TryGetAxis(name, out _) || _virtualAxes.ContainsKey(name));
+
+    /// <summary>A named button held: "Jump" (space, pad A), "Fire1" (left ctrl, left mouse, pad X), "Cancel" (escape, pad B), "Submit" (enter, pad A).</summary>
+    public bool GetButton(string name) { var (now, _, tap) = ButtonState(name); return now || tap; }
 
     /// <summary>A named button went down this frame.</summary>
-    public bool GetButtonDown(string name) => ButtonNow(name) && !ButtonBefore(name);
+    public bool GetButtonDown(string name) { var (now, before, tap) = ButtonState(name); return Down(now, before, tap); }
 
     /// <summary>A named button went up this frame.</summary>
-    public bool GetButtonUp(string name) => !ButtonNow(name) && ButtonBefore(name);
+    public bool GetButtonUp(string name) { var (now, before, tap) = ButtonState(name); return Up(now, before, tap); }
 
-    private bool ButtonNow(string name) => DeviceButton(name, _keys, _pad, _mouse) || _virtualButtons.GetValueOrDefault(name);
-    private bool ButtonBefore(string name) => DeviceButton(name, _prevKeys, _prevPad, _prevMouse) || _prevVirtualButtons.GetValueOrDefault(name);
+    /// <summary>The button is bound or has been set by a virtual control.</summary>
+    public bool IsButtonKnown(string name) => name != null && (Bindings.TryGetButton(name, out _) || _virtualButtons.ContainsKey(name));
 
-    private static bool DeviceButton(string name, bool[] keys, bool[] pad, bool[] mouse) => name switch
+    // ------------------------------------------------------------ key names
+
+    private static readonly Dictionary<string, Key> Names = BuildNames();
+
+    private static Dictionary<string, Key> BuildNames()
     {
-        "Jump" => keys[(int)Key.Space] || pad[(int)GamepadButton.A],
-        "Fire1" => keys[(int)Key.LeftControl] || mouse[0] || pad[(int)GamepadButton.X],
-        "Cancel" => keys[(int)Key.Escape] || pad[(int)GamepadButton.B],
-        _ => false,
-    };
+        var d = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
+        for (var k = Key.A; k <= Key.Z; k++) d[k.ToString()] = k;
+        for (int i = 0; i <= 9; i++) d[i.ToString()] = Key.Digit0 + i;
+        for (int i = 1; i <= 12; i++) d["f" + i] = Key.F1 + i - 1;
+        foreach (var k in Enum.GetValues<Key>())
+            if (k is > Key.None and < Key.Count) d[k.ToString()] = k;
+        void Alias(Key k, params string[] names) { foreach (var n in names) d[n] = k; }
+        Alias(Key.Enter, "return", "enter");
+        Alias(Key.Escape, "escape", "esc");
+        Alias(Key.Space, "space", " ");
+        Alias(Key.PageUp, "page up", "pageup");
+        Alias(Key.PageDown, "page down", "pagedown");
+        Alias(Key.LeftShift, "left shift"); Alias(Key.RightShift, "right shift");
+        Alias(Key.LeftControl, "left ctrl", "left control"); Alias(Key.RightControl, "right ctrl", "right control");
+        Alias(Key.LeftAlt, "left alt"); Alias(Key.RightAlt, "right alt");
+        Alias(Key.Up, "up"); Alias(Key.Down, "down"); Alias(Key.Left, "left"); Alias(Key.Right, "right");
+        Alias(Key.Minus, "-"); Alias(Key.Equals, "="); Alias(Key.Comma, ","); Alias(Key.Period, ".");
+        Alias(Key.Slash, "/"); Alias(Key.Semicolon, ";"); Alias(Key.Apostrophe, "'");
+        Alias(Key.LeftBracket, "["); Alias(Key.RightBracket, "]"); Alias(Key.Backslash, "\\"); Alias(Key.Grave, "`");
+        return d;
+    }
+
+    /// <summary>The key of a name (case does not matter); an unknown name throws with examples of known ones.</summary>
+    public static Key ParseKey(string name)
+    {
+        if (name != null && Names.TryGetValue(name, out var k)) return k;
+        throw new ArgumentException($"'{name}' is not a key name. Use a letter or digit (\"e\", \"7\") or a name such as \"return\", \"escape\", \"space\", \"page up\", \"left shift\", \"up\", \"f5\".", nameof(name));
+    }
+
+    // ------------------------------------------------------------ frame
 
     /// <summary>Called once a frame by the engine, after devices wrote this frame's states.</summary>
     internal void Update(float dt)
     {
-        _keyHorizontal = Smooth(_keyHorizontal, KeyAxis(Key.Left, Key.A, Key.Right, Key.D), dt);
-        _keyVertical = Smooth(_keyVertical, KeyAxis(Key.Down, Key.S, Key.Up, Key.W), dt);
+        if (!(dt >= 0f) || float.IsInfinity(dt)) dt = 0f;
+        foreach (var b in Bindings.Axes)
+            _smoothedKeys[b.Name] = Smooth(_smoothedKeys.GetValueOrDefault(b.Name), KeyTarget(b), dt);
     }
 
     /// <summary>Called by the engine at the end of input handling for the frame: this frame's states become the previous ones.</summary>
     internal void EndFrame()
     {
-        Array.Copy(_keys, _prevKeys, _keys.Length);
+        for (int i = 0; i < _prevKeys.Length; i++) _prevKeys[i] = KeyHeld(i);
         Array.Copy(_pad, _prevPad, _pad.Length);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
+        Array.Clear(_tapKeys); Array.Clear(_tapPad); Array.Clear(_tapMouse);
         foreach (var kv in _virtualButtons) _prevVirtualButtons[kv.Key] = kv.Value;
+        _prevMousePosition = MousePosition;
+        _mouseDelta = null;
         MouseWheel = 0;
     }
 
-    private float KeyAxis(Key neg1, Key neg2, Key pos1, Key pos2) =>
-        (_keys[(int)pos1] || _keys[(int)pos2] ? 1f : 0f) - (_keys[(int)neg1] || _keys[(int)neg2] ? 1f : 0f);
+    // ------------------------------------------------------------ helpers
+
+    private static bool Down(bool now, bool before, bool tap) => tap || (now && !before);
+    private static bool Up(bool now, bool before, bool tap) => !now && (before || tap);
+
+    /// <summary>Held from the keyboard, a virtual control or a gamepad button bound to the key (taps aside).</summary>
+    private bool KeyHeld(int i)
+    {
+        if (_keys[i] || _virtualKeys[i]) return true;
+        foreach (var (pad, key) in Bindings.GamepadKeys)
+            if ((int)key == i && _pad[(int)pad]) return true;
+        return false;
+    }
+
+    private bool KeyTapped(int i)
+    {
+        if (_tapKeys[i]) return true;
+        foreach (var (pad, key) in Bindings.GamepadKeys)
+            if ((int)key == i && _tapPad[(int)pad]) return true;
+        return false;
+    }
+
+    private (bool now, bool before, bool tap) ButtonState(string name)
+    {
+        bool now = false, before = false, tap = false;
+        if (name != null && Bindings.TryGetButton(name, out var b))
+        {
+            foreach (var k in b.Keys) { int i = (int)k; now |= KeyHeld(i); before |= _prevKeys[i]; tap |= KeyTapped(i); }
+            foreach (var p in b.GamepadButtons) { int i = (int)p; now |= _pad[i]; before |= _prevPad[i]; tap |= _tapPad[i]; }
+            foreach (var m in b.MouseButtons) { now |= _mouse[m]; before |= _prevMouse[m]; tap |= _tapMouse[m]; }
+        }
+        if (name != null)
+        {
+            now |= _virtualButtons.GetValueOrDefault(name);
+            before |= _prevVirtualButtons.GetValueOrDefault(name);
+        }
+        return (now, before, tap);
+    }
+
+    private float KeyTarget(AxisBinding b)
+    {
+        bool pos = false, neg = false;
+        foreach (var k in b.PositiveKeys) pos |= GetKey(k);
+        foreach (var k in b.NegativeKeys) neg |= GetKey(k);
+        return (pos ? 1f : 0f) - (neg ? 1f : 0f);
+    }
+
+    private float DeviceAnalog(AxisBinding b)
+    {
+        float stick = 0f;
+        if (b.Stick is GamepadAxis s) stick = Stick(_padAxes[(int)s]) * (b.InvertStick ? -1f : 1f);
+        float trig = (b.PositiveTrigger is GamepadAxis pt ? _padAxes[(int)pt] : 0f) - (b.NegativeTrigger is GamepadAxis nt ? _padAxes[(int)nt] : 0f);
+        if (MathF.Abs(trig) < 0.05f) trig = 0f;
+        return Pick(stick, trig);
+    }
+
+    private static int KeyIndex(Key key)
+    {
+        if (key is < 0 or >= Key.Count) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
+        return (int)key;
+    }
+
+    private static int PadIndex(GamepadButton b)
+    {
+        if (b is < 0 or >= GamepadButton.Count) throw new ArgumentOutOfRangeException(nameof(b), b, "Not a gamepad button.");
+        return (int)b;
+    }
 
     private static float Smooth(float current, float target, float dt)
     {
         if (target != 0f)
         {
             if (current != 0f && MathF.Sign(target) != MathF.Sign(current)) current = 0f; // snap through zero
-            return stepToward(current, target, Sensitivity * dt);
+            return StepToward(current, target, Sensitivity * dt);
         }
-        return stepToward(current, 0f, Gravity * dt);
-
-        static float stepToward(float from, float to, float step) =>
-            MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
+        return StepToward(current, 0f, Gravity * dt);
     }
+
+    private static float StepToward(float from, float to, float step) =>
+        MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 
     private static float Stick(float v) => MathF.Abs(v) < DeadZone ? 0f : v;
     private static float Pick(float a, float b) => MathF.Abs(a) >= MathF.Abs(b) ? a : b;

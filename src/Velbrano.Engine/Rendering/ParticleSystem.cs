@@ -27,7 +27,7 @@ public sealed class ParticleSystem : Component
 
     private Particle[] _particles = new Particle[64];
     private int _count;
-    private float _emitDebt;
+    private double _emitDebt; // double: summing small steps in float loses whole particles
 
     /// <summary>Particles emitted per second while <see cref="Emitting"/>.</summary>
     public float EmissionRate { get; set; } = 10f;
@@ -107,8 +107,8 @@ public sealed class ParticleSystem : Component
 
         if (Emitting && EmissionRate > 0)
         {
-            _emitDebt += EmissionRate * dt;
-            int n = (int)_emitDebt;
+            _emitDebt += (double)EmissionRate * dt;
+            int n = (int)(_emitDebt + 1e-6);
             _emitDebt -= n;
             if (n > 0) Emit(n);
         }

@@ -71,6 +71,9 @@ public class Button : Image
     /// <summary>Accepts clicks: enabled, on an active object and interactable.</summary>
     public bool Usable => IsActiveAndEnabled && Interactable;
 
+    /// <summary>The pointer went down on this usable button and is still down over it (for hold-to-act controls).</summary>
+    public bool IsHeld => Usable && World.UI.Pressed == this && World.UI.Hovered == this;
+
     /// <summary>The look this frame, from the UI system's hover, press and selection state.</summary>
     public ButtonLook Look
     {
@@ -79,7 +82,7 @@ public class Button : Image
             if (!Usable) return ButtonLook.Disabled;
             if (Destroyed) return ButtonLook.Normal;
             var ui = World.UI;
-            if (ui.Pressed == this && ui.Hovered == this) return ButtonLook.Pressed;
+            if (IsHeld || (ui.Selected == this && ui.SubmitHeld)) return ButtonLook.Pressed;
             if (ui.Hovered == this || ui.Selected == this) return ButtonLook.Hover;
             return ButtonLook.Normal;
         }

@@ -32,7 +32,14 @@ public sealed class Canvas : Component
     /// <summary>The canvas's own rectangle in canvas units (origin top left) at the last layout.</summary>
     public Rect Rect { get; internal set; } = new(0, 0, 1280, 720);
 
+    /// <summary>The elements of this canvas in drawing order (bottom first), from the last layout.</summary>
+    internal List<UIElement> Elements { get; } = new();
+
+    /// <summary>The elements of this canvas in drawing order (bottom first), from the last layout.</summary>
+    public IReadOnlyList<UIElement> LaidOutElements => Elements;
+
     protected override void OnCreate() => World.UI.CanvasList.Add(this);
+    protected override void OnDisable() => World.UI.Forget(this);
     protected override void OnDestroy() => World.UI.CanvasList.Remove(this);
 
     /// <summary>Pointer and navigation run once a frame, driven by the first canvas to run.</summary>

@@ -1,10 +1,29 @@
 namespace Velbrano.Engine;
 
-/// <summary>The world's UI: lays out canvases for the current screen size, routes the pointer to
-/// buttons and moves keyboard/gamepad focus between them.</summary>
+/// <summary>A direction of keyboard/gamepad navigation between buttons.</summary>
+public enum NavDirection { Up, Down, Left, Right }
+
+/// <summary>
+/// The world's UI: lays out canvases for the current screen size, routes the pointer to
+/// buttons and moves keyboard/gamepad focus between them.
+///
+/// Once a frame (driven by the running canvases) it lays every canvas out for the GUI's screen
+/// size, finds the button under the mouse, turns a left-button press and release over the same
+/// usable button into a click, and handles navigation: arrow keys, the gamepad's d-pad and left
+/// stick move the selection to the nearest button in that direction, Tab (Shift+Tab) walks them in
+/// reading order, and Enter or the gamepad's A button clicks the selected one. Navigation stays
+/// inside the topmost canvas that allows it and has a usable button, so a dialog over a menu
+/// keeps the focus.
+/// </summary>
 public sealed class UISystem
 {
+    private const float StickThreshold = 0.5f;
+
     private readonly World _world;
+    private readonly List<Canvas> _sorted = new();
+    private readonly List<Button> _candidates = new();
+    private long _lastFrame = -1;
+    private Vector2 _lastStick;
 
     internal UISystem(World world) => _world = world;
 
@@ -14,7 +33,10 @@ public sealed class UISystem
     /// <summary>Every live canvas, in creation order.</summary>
     internal List<Canvas> CanvasList { get; } = new();
 
-    /// <summary>The button under the pointer, if any.</summary>
+    /// <summary>The canvases shown at the last layout, bottom first (by sort order, then creation order).</summary>
+    public IReadOnlyList<Canvas> DrawOrder => _sorted;
+
+    /// <summary>The button under the pointer, if it is usable.</summary>
     public Button? Hovered { get; internal set; }
 
     /// <summary>The button the pointer went down on and has not released yet.</summary>
@@ -23,6 +45,283 @@ public sealed class UISystem
     /// <summary>The button that has keyboard/gamepad focus.</summary>
     public Button? Selected { get; internal set; }
 
-    /// <summary>Lays out and routes input once a frame (work in progress: layout and routing land with the UI work).</summary>
-    internal void Update() { }
+    /// <summary>The submit key (Enter, gamepad A) is held on the selected button.</summary>
+    public bool SubmitHeld { get; private set; }
+
+    /// <summary>The pointer is over a drawn element that takes hits (the game may ignore clicks then).</summary>
+    public bool PointerOverUI { get; private set; }
+
+    /// <summary>The screen size of the last layout, in pixels.</summary>
+    public Vector2 ScreenSize { get; private set; } = new(1280, 720);
+
+    // ------------------------------------------------------------------ layout
+
+    /// <summary>
+    /// Lays out every shown canvas for a window of this size: each element's <see cref="UIElement.Rect"/>
+    /// (canvas units) and <see cref="UIElement.ScreenRect"/> (pixels, origin top left).
+    /// </summary>
+    public void Layout(float screenWidth, float screenHeight)
+    {
+        if (!(screenWidth > 0) || !(screenHeight > 0) || float.IsInfinity(screenWidth) || float.IsInfinity(screenHeight))
+            throw new ArgumentOutOfRangeException(nameof(screenWidth), $"A UI layout needs a positive, finite screen size, not {screenWidth} x {screenHeight}.");
+        ScreenSize = new Vector2(screenWidth, screenHeight);
+        _sorted.Clear();
+        foreach (var c in CanvasList)
+            if (c.IsActiveAndEnabled) _sorted.Add(c);
+        // A stable sort: equal sort orders keep their creation order (later ones on top).
+        for (int i = 1; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && _sorted[j].SortOrder > c.SortOrder) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = c;
+        }
+        foreach (var c in _sorted) LayoutCanvas(c, screenWidth, screenHeight);
+    }
+
+    private static void LayoutCanvas(Canvas canvas, float w, float h)
+    {
+        float scale = canvas.ScaleFor(w, h);
+        canvas.Scale = scale;
+        canvas.Rect = new Rect(0, 0, w / scale, h / scale);
+        canvas.Elements.Clear();
+        Walk(canvas, canvas.Object, canvas.Rect, scale);
+    }
+
+    private static void Walk(Canvas canvas, SceneObject o, Rect parent, float scale)
+    {
+        if (!o.ActiveInHierarchy) return;
+        Rect childParent = parent;
+        bool first = true;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not UIElement e || e.Destroyed) continue;
+            var r = e.Resolve(parent);
+            e.Rect = r;
+            e.ScreenRect = new Rect(r.x * scale, r.y * scale, r.width * scale, r.height * scale);
+            e.Canvas = canvas;
+            canvas.Elements.Add(e);
+            // Children are placed inside the first element of their parent object.
+            if (first) { childParent = r; first = false; }
+        }
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Object;
+            // A canvas below a canvas lays out its own elements.
+            if (child.GetComponent<Canvas>() != null) continue;
+            Walk(canvas, child, childParent, scale);
+        }
+    }
+
+    // ------------------------------------------------------------------ hit tests
+
+    /// <summary>The topmost drawn element that takes hits at a pixel point, from the last layout; null for none.</summary>
+    public UIElement? Raycast(Vector2 screenPoint)
+    {
+        for (int ci = _sorted.Count - 1; ci >= 0; ci--)
+        {
+            var canvas = _sorted[ci];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var list = canvas.Elements;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var e = list[i];
+                if (e.RaycastTarget && e.IsDrawn && e.ScreenRect.Contains(screenPoint)) return e;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The button that a pointer at this pixel point would reach: the topmost hit element's own
+    /// button or the nearest button above it (an icon on a button counts as the button). It may be
+    /// unusable; null when the topmost hit belongs to no button.
+    /// </summary>
+    public Button? ButtonAt(Vector2 screenPoint)
+    {
+        var e = Raycast(screenPoint);
+        if (e == null) return null;
+        var stop = e.Canvas?.Object;
+        for (var o = e.Object; o != null; o = o.Node.Parent?.Object)
+        {
+            foreach (var c in o.Components)
+                if (c is Button b && b.IsDrawn) return b;
+            if (o == stop) break;
+        }
+        return null;
+    }
+
+    // ------------------------------------------------------------------ selection
+
+    /// <summary>Gives a button the keyboard/gamepad focus (null clears it); an unusable button is refused.</summary>
+    public bool Select(Button? button)
+    {
+        if (button == null) { Selected = null; return true; }
+        if (!button.Usable) return false;
+        Selected = button;
+        return true;
+    }
+
+    /// <summary>
+    /// Moves the selection to the nearest usable button in a direction, from the last layout.
+    /// With nothing selected it selects the first button in reading order. False when nothing moved.
+    /// </summary>
+    public bool Navigate(NavDirection direction)
+    {
+        CollectCandidates();
+        if (_candidates.Count == 0) return false;
+        var from = Selected;
+        if (from == null || !_candidates.Contains(from))
+        {
+            Selected = _candidates[0];
+            return true;
+        }
+        var dir = direction switch
+        {
+            NavDirection.Up => new Vector2(0, -1),
+            NavDirection.Down => new Vector2(0, 1),
+            NavDirection.Left => new Vector2(-1, 0),
+            _ => new Vector2(1, 0),
+        };
+        var origin = from.ScreenRect.center;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in _candidates)
+        {
+            if (b == from) continue;
+            var d = b.ScreenRect.center - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 0.5f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Straight ahead is preferred over nearer but sideways buttons.
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        if (best == null) return false;
+        Selected = best;
+        return true;
+    }
+
+    /// <summary>Moves the selection to the next (or previous) button in reading order, wrapping round.</summary>
+    public bool NavigateNext(bool backwards = false)
+    {
+        CollectCandidates();
+        if (_candidates.Count == 0) return false;
+        int i = Selected == null ? -1 : _candidates.IndexOf(Selected);
+        if (i < 0) { Selected = backwards ? _candidates[^1] : _candidates[0]; return true; }
+        int n = _candidates.Count;
+        Selected = _candidates[((backwards ? i - 1 : i + 1) % n + n) % n];
+        return true;
+    }
+
+    /// <summary>The buttons navigation can reach now, in reading order (top to bottom, then left to right).</summary>
+    public IReadOnlyList<Button> NavigationTargets()
+    {
+        CollectCandidates();
+        return _candidates.ToArray();
+    }
+
+    private void CollectCandidates()
+    {
+        _candidates.Clear();
+        for (int ci = _sorted.Count - 1; ci >= 0; ci--)
+        {
+            var canvas = _sorted[ci];
+            if (!canvas.Navigation || !canvas.IsActiveAndEnabled) continue;
+            foreach (var e in canvas.Elements)
+                if (e is Button b && b.Usable && b.ScreenRect.width > 0 && b.ScreenRect.height > 0) _candidates.Add(b);
+            if (_candidates.Count > 0) break;
+        }
+        _candidates.Sort(static (a, b) =>
+        {
+            var ca = a.ScreenRect.center; var cb = b.ScreenRect.center;
+            // Rows within a few pixels of each other count as one row.
+            if (MathF.Abs(ca.Y - cb.Y) > 4f) return ca.Y.CompareTo(cb.Y);
+            return ca.X.CompareTo(cb.X);
+        });
+    }
+
+    // ------------------------------------------------------------------ the frame
+
+    /// <summary>Forgets the pointer and focus state held on a canvas that stops showing.</summary>
+    internal void Forget(Canvas canvas)
+    {
+        if (Hovered?.Canvas == canvas) Hovered = null;
+        if (Pressed?.Canvas == canvas) Pressed = null;
+        if (Selected?.Canvas == canvas) { Selected = null; SubmitHeld = false; }
+    }
+
+    /// <summary>
+    /// Lays out and routes input; runs at most once a frame, whichever caller comes first (the
+    /// canvases call it from their frame hook; a component that reads button states in its own
+    /// frame hook may call it first to see this frame's states).
+    /// </summary>
+    public void Update()
+    {
+        long frame = _world.Time.FrameCount;
+        if (frame == _lastFrame) return;
+        _lastFrame = frame;
+        Route();
+    }
+
+    /// <summary>One pass of layout, pointer and navigation over the current input.</summary>
+    internal void Route()
+    {
+        var gui = _world.Gui;
+        Layout(Math.Max(1, gui.ScreenWidth), Math.Max(1, gui.ScreenHeight));
+        var input = _world.Input;
+
+        if (Selected != null && !IsShown(Selected)) Selected = null;
+        if (Pressed != null && !IsShown(Pressed)) Pressed = null;
+
+        // Pointer.
+        var mouse = input.MousePosition;
+        PointerOverUI = Raycast(mouse) != null;
+        var under = ButtonAt(mouse);
+        Hovered = under != null && under.Usable ? under : null;
+        if (input.GetMouseButtonDown(0))
+        {
+            Pressed = Hovered;
+            // Pointer use hands the focus back to the pointer.
+            if (Pressed != null) Selected = null;
+        }
+        if (input.GetMouseButtonUp(0))
+        {
+            var p = Pressed;
+            Pressed = null;
+            if (p != null && p == Hovered) p.Click();
+        }
+
+        // Keyboard and gamepad.
+        if (input.GetKeyDown(Key.Tab)) NavigateNext(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
+        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DpadUp)) Navigate(NavDirection.Up);
+        if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DpadDown)) Navigate(NavDirection.Down);
+        if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft)) Navigate(NavDirection.Left);
+        if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight)) Navigate(NavDirection.Right);
+
+        var stick = Quantise(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
+        if (stick != Vector2.Zero && stick != _lastStick)
+        {
+            if (stick.X < 0) Navigate(NavDirection.Left);
+            else if (stick.X > 0) Navigate(NavDirection.Right);
+            else if (stick.Y < 0) Navigate(NavDirection.Up);
+            else Navigate(NavDirection.Down);
+        }
+        _lastStick = stick;
+
+        var sel = Selected;
+        SubmitHeld = sel != null && (input.GetKey(Key.Enter) || input.GetGamepadButton(GamepadButton.A));
+        if (sel != null && (input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.A))) sel.Click();
+    }
+
+    private static Vector2 Quantise(float x, float y)
+    {
+        if (MathF.Abs(x) >= MathF.Abs(y)) return MathF.Abs(x) >= StickThreshold ? new Vector2(MathF.Sign(x), 0) : Vector2.Zero;
+        return MathF.Abs(y) >= StickThreshold ? new Vector2(0, MathF.Sign(y)) : Vector2.Zero;
+    }
+
+    /// <summary>The button is drawn on a canvas that showed at the last layout.</summary>
+    private static bool IsShown(Button b) => b.IsDrawn && b.Canvas != null && b.Canvas.IsActiveAndEnabled && b.Canvas.Elements.Contains(b);
 }

@@ -97,6 +97,20 @@ public sealed class BikeControl : Component
     /// <summary>Drive torque from the engine speed of this step, applied in the second wheel pass.</summary>
     internal float driveTorque;
 
+    // Set-up finished; a bike whose set-up failed does nothing.
+    private bool _ready;
+    // The visual wheels' own colliders (looked up once), and the particle system and audio
+    // source of each ground-effect object, kept so the step does no searching.
+    private Collider?[] _wheelColliders = Array.Empty<Collider?>();
+    private bool _wheelCollidersFound;
+    private readonly ParticleSystem?[] _particleSystems = new ParticleSystem?[4];
+    private readonly AudioSource?[] _particleSources = new AudioSource?[4];
+    // The crash timer of the current crash has been started.
+    private bool _crashTimerStarted;
+
+    /// <summary>Smallest slip the back wheel's grip is divided by.</summary>
+    internal const float MinSlip = 1e-3f;
+
     private static readonly Vector3 AirCentre = new(0f, 0.2f, 0f);
     private static readonly Vector3 AirPush = new(0f, -10000f, 0f);
 
@@ -110,16 +124,30 @@ public sealed class BikeControl : Component
 
     protected override void OnCreate()
     {
-        var s = bikeSetting;
+        try { SetUp(); }
+        catch
+        {
+            // A bike that cannot be set up stays switched off instead of failing every step.
+            Enabled = false;
+            throw;
+        }
+    }
+
+    private void SetUp()
+    {
+        var s = bikeSetting ?? throw Missing("bikeSetting");
         if (s.automaticGear) NeutralGear = false;
         myBody = GetComponent<RigidBody>() ?? throw Missing("a RigidBody on the bike's object");
-        var cw = bikeWheels.wheels;
         var steerNode = s.bikeSteer ?? throw Missing("bikeSetting.bikeSteer");
         SteerRotation = steerNode.LocalRotation;
+        var cw = bikeWheels?.wheels ?? throw Missing("bikeWheels.wheels");
         var front = cw.wheelFront ?? throw Missing("bikeWheels.wheels.wheelFront");
         var back = cw.wheelBack ?? throw Missing("bikeWheels.wheels.wheelBack");
         var axleF = cw.AxleFront ?? throw Missing("bikeWheels.wheels.AxleFront");
         var axleB = cw.AxleBack ?? throw Missing("bikeWheels.wheels.AxleBack");
+        var ws = bikeWheels.setting ?? throw Missing("bikeWheels.setting");
+        CheckSetting(s, ws);
+        CheckParts();
         wheels = new WheelComponent[2];
         wheels[0] = SetWheelComponent(front, axleF, false, s.maxSteerAngle, axleF.LocalPosition.Y);
         wheels[1] = SetWheelComponent(back, axleB, true, 0f, axleB.LocalPosition.Y);
@@ -129,7 +157,6 @@ public sealed class BikeControl : Component
             var lp = holder.LocalPosition;
             holder.LocalPosition = new Vector3(0f, lp.Y, lp.Z);
         }
-        var ws = bikeWheels.setting;
         foreach (var w in wheels)
         {
             var c = w.collider!;
@@ -147,7 +174,60 @@ public sealed class BikeControl : Component
             sw.extremumSlip = 0.2f; sw.asymptoteSlip = 0.5f; sw.asymptoteValue = 0.75f; sw.stiffness = s.stiffness;
             c.SidewaysFriction = sw;
         }
+        _wheelColliders = new Collider?[2];
+        _ready = true;
     }
+
+    /// <summary>
+    /// Tuning values that would otherwise surface later as a division by zero, a value that is
+    /// not a number or an index out of range in the middle of a ride.
+    /// </summary>
+    private void CheckSetting(BikeSetting s, WheelSetting ws)
+    {
+        if (s.gears == null || s.gears.Length < 2)
+            throw Bad("bikeSetting.gears needs a reverse ratio and at least one forward gear");
+        foreach (var g in s.gears)
+            if (!float.IsFinite(g)) throw Bad($"bikeSetting.gears holds {g}; every ratio must be a finite number");
+        if (!(s.gears[0] < 0f)) throw Bad($"bikeSetting.gears[0] is the reverse ratio and must be negative, not {s.gears[0]}");
+        if (!(s.maxSteerAngle > 0f) || !float.IsFinite(s.maxSteerAngle))
+            throw Bad($"bikeSetting.maxSteerAngle must be a positive number of degrees, not {s.maxSteerAngle}");
+        if (!(s.shiftUpRPM > s.idleRPM) || !float.IsFinite(s.shiftUpRPM - s.idleRPM))
+            throw Bad($"bikeSetting.shiftUpRPM ({s.shiftUpRPM}) must lie above idleRPM ({s.idleRPM})");
+        if (!(s.slipBrake > 0f) || !float.IsFinite(s.slipBrake))
+            throw Bad($"bikeSetting.slipBrake must be a positive number, not {s.slipBrake}");
+        if (!(s.stiffness >= 0f) || !float.IsFinite(s.stiffness))
+            throw Bad($"bikeSetting.stiffness must be a finite number of at least 0, not {s.stiffness}");
+        float[] finite = { s.maxWheelie, s.speedWheelie, s.bikePower, s.shiftPower, s.brakePower, s.maxTurn, s.shiftDownRPM,
+            s.LimitBackwardSpeed, s.LimitForwardSpeed, s.shiftCentre.X, s.shiftCentre.Y, s.shiftCentre.Z };
+        foreach (var v in finite)
+            if (!float.IsFinite(v)) throw Bad($"bikeSetting holds {v}; its tuning values must be finite numbers");
+        if (s.brakePower < 0f) throw Bad($"bikeSetting.brakePower must be at least 0, not {s.brakePower}");
+        if (s.hitGround == null) throw Bad("bikeSetting.hitGround must be an array (it may be empty)");
+        for (int i = 0; i < s.hitGround.Length; i++)
+            if (s.hitGround[i] == null || s.hitGround[i].tag == null) throw Bad($"bikeSetting.hitGround[{i}] needs a record with a tag");
+        if (!(ws.Distance >= 0f) || !float.IsFinite(ws.Distance)) throw Bad($"bikeWheels.setting.Distance must be at least 0, not {ws.Distance}");
+    }
+
+    /// <summary>The parts the steps use on every call: the six sounds, the body node and both exhausts.</summary>
+    private void CheckParts()
+    {
+        var snd = bikeSounds ?? throw Missing("bikeSounds");
+        _ = snd.IdleEngine ?? throw Missing("bikeSounds.IdleEngine");
+        _ = snd.LowEngine ?? throw Missing("bikeSounds.LowEngine");
+        _ = snd.HighEngine ?? throw Missing("bikeSounds.HighEngine");
+        _ = snd.lowCrash ?? throw Missing("bikeSounds.lowCrash");
+        _ = snd.nitro ?? throw Missing("bikeSounds.nitro");
+        _ = snd.switchGear ?? throw Missing("bikeSounds.switchGear");
+        _ = bikeSetting.MainBody ?? throw Missing("bikeSetting.MainBody");
+        var fx = bikeParticles ?? throw Missing("bikeParticles");
+        _ = fx.shiftParticle1 ?? throw Missing("bikeParticles.shiftParticle1");
+        _ = fx.shiftParticle2 ?? throw Missing("bikeParticles.shiftParticle2");
+        bikeLights ??= new BikeLights();
+        bikeLights.brakeLights ??= Array.Empty<LensFlare>();
+    }
+
+    private ArgumentException Bad(string what) =>
+        new($"BikeControl on '{Object.Name}': {what}; the bike cannot be set up.");
 
     private InvalidOperationException Missing(string what) =>
         new($"BikeControl on '{Object.Name}' is missing {what}; the bike cannot be set up.");
@@ -183,7 +263,7 @@ public sealed class BikeControl : Component
     {
         float t = Time.LevelTime;
         if (t < shiftDelay || currentGear >= bikeSetting.gears.Length - 1) return;
-        bikeSounds.switchGear?.Play();
+        PlayOnObjectOf(bikeSounds.switchGear);
         if (bikeSetting.automaticGear || currentGear != 0) currentGear++;
         else if (NeutralGear) { NeutralGear = false; currentGear = 1; }
         else NeutralGear = true;
@@ -196,7 +276,7 @@ public sealed class BikeControl : Component
     {
         float t = Time.LevelTime;
         if (t < shiftDelay || (currentGear <= 0 && !NeutralGear)) return;
-        bikeSounds.switchGear?.Play();
+        PlayOnObjectOf(bikeSounds.switchGear);
         if (bikeSetting.automaticGear) currentGear--;
         else if (currentGear == 0) NeutralGear = false;
         else if (currentGear == 1)
@@ -206,6 +286,13 @@ public sealed class BikeControl : Component
         else currentGear--;
         shiftTime = 2f;
         shiftDelay = t + 0.1f;
+    }
+
+    /// <summary>Plays the audio source found on the scene object that carries <paramref name="source"/>.</summary>
+    private static void PlayOnObjectOf(AudioSource? source)
+    {
+        if (source == null || !source.IsAlive) return;
+        source.Object.GetComponent<AudioSource>()?.Play();
     }
 
     /// <summary>Gear choice of the automatic gearbox: the first rule that applies.</summary>
@@ -289,8 +376,13 @@ public sealed class BikeControl : Component
 
     protected override void OnPhysicsStep()
     {
-        var body = myBody ?? throw Missing("a RigidBody on the bike's object");
-        float dt = Time.Delta;
+        if (_ready) Step(Time.Delta);
+    }
+
+    /// <summary>One physics step of the bike, in its fixed order.</summary>
+    internal void Step(float dt)
+    {
+        var body = myBody!;
         speed = body.Velocity.Length() * 2.7f;
         if (crash)
         {
@@ -357,7 +449,12 @@ public sealed class BikeControl : Component
         bool back = i == 1;
         if (w.drive) { sum += EngineSample(c.Rpm); count++; }
 
-        var wheelCollider = w.wheel!.Object.GetComponent<Collider>();
+        if (!_wheelCollidersFound)
+        {
+            for (int k = 0; k < wheels.Length; k++) _wheelColliders[k] = wheels[k].wheel!.Object.GetComponent<Collider>();
+            _wheelCollidersFound = true;
+        }
+        var wheelCollider = _wheelColliders[i];
         if (crash)
         {
             c.Enabled = false;
@@ -373,7 +470,8 @@ public sealed class BikeControl : Component
 
         if (back)
         {
-            float k = bikeSetting.stiffness / (slip > 0f ? slip : 1e-3f);
+            // slip starts at 0 and a feather-light burnout keeps it near 0: a floor keeps the grip finite.
+            float k = bikeSetting.stiffness / MathF.Max(slip, MinSlip);
             var f = c.ForwardFriction; f.stiffness = k; c.ForwardFriction = f;
             var s = c.SidewaysFriction; s.stiffness = k; c.SidewaysFriction = s;
         }
@@ -381,7 +479,7 @@ public sealed class BikeControl : Component
         Boost(dt);
 
         w.rotation = wrapValue(w.rotation + dt * c.Rpm * 360f / 60f, 360f);
-        w.wheel.LocalRotation = Rotations.Euler(w.rotation, 0f, 0f);
+        w.wheel!.LocalRotation = Rotations.Euler(w.rotation, 0f, 0f);
 
         var axle = w.axle!;
         Vector3 p = axle.LocalPosition;
@@ -402,7 +500,7 @@ public sealed class BikeControl : Component
         {
             grounded = false;
             if (skid != null) skid.Enabled = false;
-            var ps = Particle[i]?.GetComponentInChildren<ParticleSystem>();
+            var ps = Particle[i] != null ? _particleSystems[i] : null;
             if (ps != null) ps.Emitting = false;
             y = w.startPos.Y - distance;
             if (!wheels[0].collider!.IsGrounded && !wheels[1].collider!.IsGrounded)
@@ -450,7 +548,7 @@ public sealed class BikeControl : Component
             if (nitro != null)
             {
                 nitro.Volume = interpolate(nitro.Volume, 1f, dt * 10f);
-                if (!nitro.IsPlaying) nitro.Play();
+                if (!nitro.IsPlaying) PlayOnObjectOf(nitro);
             }
             curTorque = powerShift > 0f ? bikeSetting.shiftPower : bikeSetting.bikePower;
             float target = powerShift > 0f ? 50f : 0f;
@@ -482,11 +580,12 @@ public sealed class BikeControl : Component
             slot = World.Instantiate(bikeParticles.brakeParticleTemplate!, w.wheel!.Position, Quaternion.Identity);
             slot.Name = "WheelParticle";
             slot.Node.SetParent(Node, keepWorld: true);
-            slot.AddComponent<AudioSource>();
+            _particleSources[i] = slot.AddComponent<AudioSource>();
+            _particleSystems[i] = slot.GetComponentInChildren<ParticleSystem>();
             Particle[i] = slot;
         }
-        var src = slot.GetComponent<AudioSource>()!;
-        var ps = slot.GetComponentInChildren<ParticleSystem>();
+        var src = _particleSources[i] ??= slot.GetComponent<AudioSource>() ?? slot.AddComponent<AudioSource>();
+        var ps = _particleSystems[i];
         bool dust = false;
         float sideSlip = MathF.Abs(hit.sidewaysSlip);
         var ground = hit.collider?.Object;
@@ -547,8 +646,13 @@ public sealed class BikeControl : Component
 
     protected override void OnFrame()
     {
+        if (_ready) FrameWork(Time.Delta);
+    }
+
+    /// <summary>The per-frame work: gear keys, handlebar, lean, wheelie, roll correction and the crash timer.</summary>
+    internal void FrameWork(float dt)
+    {
         var s = bikeSetting;
-        float dt = Time.Delta;
         if (activeControl && !s.automaticGear)
         {
             if (World.Input.GetKeyDown(Key.PageUp)) ShiftUp();
@@ -559,18 +663,27 @@ public sealed class BikeControl : Component
         if (s.bikeSteer != null && wheels.Length > 0)
             s.bikeSteer.LocalRotation = SteerRotation * Rotations.Euler(0f, wheels[0].collider!.SteerAngle, 0f);
 
-        var body = s.MainBody ?? throw Missing("bikeSetting.MainBody");
+        var body = s.MainBody!;
         if (crash)
         {
             body.LocalRotation = Quaternion.Identity;
             Wheelie = 0f;
-            wait();
+            // One timer per crash: the outcome is the same as one started in every crash frame,
+            // without re-applying it (and a new sequence) each frame for the rest of the crash.
+            if (!_crashTimerStarted)
+            {
+                _crashTimerStarted = true;
+                wait();
+            }
             return;
         }
+        _crashTimerStarted = false;
         float zWorld = Node.EulerAngles.Z;
         flipRotate = zWorld > 90f && zWorld < 270f ? 180f : 0f;
         Wheelie = clamp(Wheelie, 0f, s.maxWheelie);
-        if (shifting) Wheelie += s.speedWheelie * dt / (speed / 50f);
+        // Boost needs speed above 50, so the divisor is at least 1; the floor only keeps a speed
+        // reset by another component (the level controller sets 0) from making the angle infinite.
+        if (shifting) Wheelie += s.speedWheelie * dt / MathF.Max(speed / 50f, 1f);
         else Wheelie = stepTowards(Wheelie, 0f, s.speedWheelie * 2f * dt * 1.3f);
         float z = Node.LocalEulerAngles.Z;
         deltaRotation1 = Rotations.Euler(-Wheelie, 0f, flipRotate - z + MotorRotation);
@@ -595,7 +708,10 @@ public sealed class BikeControl : Component
         }
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => ContactBegan();
+
+    /// <summary>A contact of the body with another collider began: the crash sound plays from the start.</summary>
+    internal void ContactBegan()
     {
         var s = bikeSounds.lowCrash;
         if (s == null) return;

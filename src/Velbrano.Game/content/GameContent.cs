@@ -9,5 +9,7 @@ public static class GameContent
     public static void Register(World world)
     {
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);
+        BikeTestSceneBuilder.Register(world);
+        world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
     }
 }

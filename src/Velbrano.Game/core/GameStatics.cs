@@ -10,5 +10,6 @@ public static class GameStatics
     /// <summary>Puts every static of the game back to its start value.</summary>
     public static void Reset()
     {
+        Bike.BikeControl.crashed = false;
     }
 }

@@ -1,0 +1,95 @@
+namespace Velbrano.Engine;
+
+/// <summary>The keys, gamepad buttons and mouse buttons that feed one named button.</summary>
+public sealed record ButtonBinding(string Name, Key[] Keys, GamepadButton[] GamepadButtons, int[] MouseButtons)
+{
+    public ButtonBinding(string name, params Key[] keys) : this(name, keys, Array.Empty<GamepadButton>(), Array.Empty<int>()) { }
+}
+
+/// <summary>
+/// The devices that feed one named axis: keys for each end (smoothed towards their target), a stick
+/// axis (with a dead zone, optionally inverted) and a pair of triggers (positive minus negative).
+/// </summary>
+public sealed record AxisBinding(string Name, Key[] NegativeKeys, Key[] PositiveKeys)
+{
+    public GamepadAxis? Stick { get; init; }
+    /// <summary>Flips the stick, for sticks that report positive downwards.</summary>
+    public bool InvertStick { get; init; }
+    public GamepadAxis? PositiveTrigger { get; init; }
+    public GamepadAxis? NegativeTrigger { get; init; }
+}
+
+/// <summary>
+/// The table of named buttons and axes an <see cref="Input"/> answers, and gamepad buttons that
+/// read as keys. The defaults: "Horizontal" (left/right arrows, A/D, left stick), "Vertical"
+/// (down/up arrows, S/W, left stick up, right trigger minus left trigger), "Jump" (space, pad A),
+/// "Fire1" (left ctrl, left mouse, pad X), "Cancel" (escape, pad B), "Submit" (enter, pad A).
+/// </summary>
+public sealed class InputBindings
+{
+    private readonly Dictionary<string, ButtonBinding> _buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AxisBinding> _axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<GamepadButton, Key> _padKeys = new();
+
+    public InputBindings()
+    {
+        Bind(new AxisBinding("Horizontal", new[] { Key.Left, Key.A }, new[] { Key.Right, Key.D }) { Stick = GamepadAxis.LeftX });
+        Bind(new AxisBinding("Vertical", new[] { Key.Down, Key.S }, new[] { Key.Up, Key.W })
+        {
+            Stick = GamepadAxis.LeftY, InvertStick = true,
+            PositiveTrigger = GamepadAxis.RightTrigger, NegativeTrigger = GamepadAxis.LeftTrigger,
+        });
+        Bind(new ButtonBinding("Jump", new[] { Key.Space }, new[] { GamepadButton.A }, Array.Empty<int>()));
+        Bind(new ButtonBinding("Fire1", new[] { Key.LeftControl }, new[] { GamepadButton.X }, new[] { 0 }));
+        Bind(new ButtonBinding("Cancel", new[] { Key.Escape }, new[] { GamepadButton.B }, Array.Empty<int>()));
+        Bind(new ButtonBinding("Submit", new[] { Key.Enter }, new[] { GamepadButton.A }, Array.Empty<int>()));
+    }
+
+    /// <summary>Adds or replaces a named button.</summary>
+    public void Bind(ButtonBinding binding)
+    {
+        ArgumentNullException.ThrowIfNull(binding);
+        CheckName(binding.Name);
+        if (binding.Keys == null || binding.GamepadButtons == null || binding.MouseButtons == null)
+            throw new ArgumentException($"Button '{binding.Name}' needs key, gamepad and mouse lists (empty ones are fine).", nameof(binding));
+        foreach (var k in binding.Keys) CheckKey(k, binding.Name);
+        foreach (var m in binding.MouseButtons)
+            if (m is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(binding), m, $"Button '{binding.Name}': mouse buttons are 0 (left), 1 (right) and 2 (middle).");
+        _buttons[binding.Name] = binding;
+    }
+
+    /// <summary>Adds or replaces a named axis.</summary>
+    public void Bind(AxisBinding binding)
+    {
+        ArgumentNullException.ThrowIfNull(binding);
+        CheckName(binding.Name);
+        if (binding.NegativeKeys == null || binding.PositiveKeys == null)
+            throw new ArgumentException($"Axis '{binding.Name}' needs key lists for both ends (empty ones are fine).", nameof(binding));
+        foreach (var k in binding.NegativeKeys.Concat(binding.PositiveKeys)) CheckKey(k, binding.Name);
+        _axes[binding.Name] = binding;
+    }
+
+    /// <summary>Makes a gamepad button read as a key (held, pressed and released with it).</summary>
+    public void BindGamepadKey(GamepadButton button, Key key)
+    {
+        if (button is < 0 or >= GamepadButton.Count) throw new ArgumentOutOfRangeException(nameof(button), button, "Not a gamepad button.");
+        CheckKey(key, button.ToString());
+        _padKeys[button] = key;
+    }
+
+    public bool TryGetButton(string name, out ButtonBinding binding) => _buttons.TryGetValue(name ?? "", out binding!);
+    public bool TryGetAxis(string name, out AxisBinding binding) => _axes.TryGetValue(name ?? "", out binding!);
+    public IEnumerable<ButtonBinding> Buttons => _buttons.Values;
+    public IEnumerable<AxisBinding> Axes => _axes.Values;
+    public IReadOnlyDictionary<GamepadButton, Key> GamepadKeys => _padKeys;
+
+    private static void CheckName(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("An input binding needs a name.", nameof(name));
+    }
+
+    private static void CheckKey(Key k, string owner)
+    {
+        if (k <= Key.None || k >= Key.Count) throw new ArgumentOutOfRangeException(nameof(k), k, $"'{owner}': {k} is not a key.");
+    }
+}

@@ -268,6 +268,32 @@ public sealed class SwitchTests : IDisposable
     }
 
     [Fact]
+    public void The_agent_follows_the_ground_up_a_ramp_looking_past_its_own_body()
+    {
+        var (world, agent, goal) = Traveller<BikeAi>(static (c, g) => c.target = g);
+        agent.baseOffset = 0.3f;
+        agent.Node.Position = new Vector3(0f, 0.3f, 0f);
+        // The AI bike's own body and collider, which the ground search must look past.
+        var body = agent.Object.AddComponent<RigidBody>();
+        agent.Object.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 1.6f);
+        // Flat ground, then a block 1 m high covering the end of the way.
+        var ground = world.CreateObject("Ground");
+        ground.Node.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+        var step = world.CreateObject("Step");
+        step.Node.Position = new Vector3(6f, 0.5f, 8f);
+        step.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 4f);
+
+        world.Frame(0.05f);
+        Assert.True(body.IsKinematic);
+        Assert.Equal(0.3f, agent.Node.Position.Y, 3);
+        for (int i = 0; i < 100; i++) world.Frame(0.05f);
+        Assert.False(agent.hasPath);
+        Assert.Equal(1.3f, agent.Node.Position.Y, 3);
+        _ = goal;
+    }
+
+    [Fact]
     public void Without_an_agent_the_ai_reports_a_clear_error()
     {
         var world = TestWorld.Create();

@@ -327,4 +327,44 @@ public class SkidmarksTests
         Assert.Single(lines, static l => l.Contains("No skidmarks object found. Skidmarks will not be drawn"));
         Assert.Equal(-1, wheel.lastSkidmark);
     }
+
+    [Fact]
+    public void A_wheel_skidding_sideways_over_the_ground_lays_one_chained_section_per_physics_step()
+    {
+        var world = TestWorld.Create();
+        RigidBody body;
+        using (world.Batch())
+        {
+            var m = Skidmarks.CreateManager(world);
+            var ground = world.CreateObject("Ground");
+            ground.Node.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+            var sled = world.CreateObject("Sled");
+            sled.Node.Position = new Vector3(0f, 0.45f, 0f);
+            body = sled.AddComponent<RigidBody>();
+            body.Mass = 80f;
+            body.Constraints = RigidbodyConstraints.FreezeRotation;
+            var wheel = world.CreateObject("Wheel", sled.Node).AddComponent<WheelCollider>();
+            wheel.Radius = 0.3f;
+            wheel.SuspensionDistance = 0.2f;
+        }
+        for (int i = 0; i < 10; i++) world.Frame(0.02f);   // settle on the suspension
+        var marks = world.FindObjectOfType<Skidmarks>()!;
+        Assert.Equal(0, marks.SectionCount);
+
+        body.Velocity = new Vector3(6f, 0f, 0f);            // thrown sideways across the tyre
+        long steps = world.Time.PhysicsStepCount;
+        for (int i = 0; i < 5; i++) world.Frame(0.02f);
+        // A step reads the contact of the step before it, so the first sliding step is seen one step late.
+        Assert.Equal(world.Time.PhysicsStepCount - steps - 1, marks.SectionCount);
+        for (int n = 0; n < marks.SectionCount; n++)
+        {
+            var s = marks.Section(n);
+            Assert.Equal(n - 1, s.lastIndex);
+            Assert.InRange(s.intensity, 0.2f, 1f);
+            Assert.Equal(0.02f, s.pos.Y, 2);                  // on the ground, lifted by the offset
+            if (n > 0) Assert.True(s.pos.X > marks.Section(n - 1).pos.X, "the strip runs the way the wheel slides");
+        }
+        Assert.True(marks.Mesh.Triangles.Length / 6 >= 4);
+    }
 }

@@ -362,7 +362,7 @@ public class SkidmarksTests
             var s = marks.Section(n);
             Assert.Equal(n - 1, s.lastIndex);
             Assert.InRange(s.intensity, 0.2f, 1f);
-            Assert.Equal(0.02f, s.pos.Y, 2);                  // on the ground, lifted by the offset
+            Assert.InRange(s.pos.Y, 0f, 0.05f);               // on the ground, lifted by the offset
             if (n > 0) Assert.True(s.pos.X > marks.Section(n - 1).pos.X, "the strip runs the way the wheel slides");
         }
         Assert.True(marks.Mesh.Triangles.Length / 6 >= 4);

@@ -6,11 +6,11 @@ using Velbrano.Tests.Engine;
 namespace Velbrano.Tests.Bike;
 
 /// <summary>A crash of a real bike from the game's bike list, on flat ground, with the rider thrown off and put back.</summary>
-[Collection("GameStatics")]
+[Collection("BikeStatics")]
 public sealed class RiderCrashTests : IDisposable
 {
-    public RiderCrashTests() { mainmenu.freeMode = false; BikeControl.crashed = false; }
-    public void Dispose() { mainmenu.freeMode = false; BikeControl.crashed = false; }
+    public RiderCrashTests() { mainmenu.freeMode = false; }
+    public void Dispose() { mainmenu.freeMode = false; }
 
     private static (World world, SceneObject bike, BikeControl control, BikeAnimation rider, SceneObject failure) Ride(string name)
     {
@@ -82,7 +82,6 @@ public sealed class RiderCrashTests : IDisposable
         (float t, bool failure, bool crash, bool onBike) At(float t) => log.First(e => e.t >= t - 1e-3f);
         Assert.False(At(2.3f).failure);
         Assert.True(At(2.6f).failure);
-        Assert.True(BikeControl.crashed);
         Assert.False(control.activeControl);
         Assert.True(At(4.8f).crash);
         Assert.False(At(4.8f).onBike);

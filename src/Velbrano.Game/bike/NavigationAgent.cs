@@ -3,7 +3,8 @@ namespace Velbrano.Game.Bike;
 /// <summary>
 /// The least navigation the scenes need: drives its object in a straight line over the ground
 /// towards a destination at a settable speed, turning to face where it goes and following the
-/// ground height, and stops within a stopping distance. It plans no path around obstacles.
+/// ground height, and stops within a stopping distance. It plans no path around obstacles. A
+/// rigid body on the same object is made kinematic when the agent first runs.
 /// </summary>
 public sealed class NavigationAgent : Component
 {
@@ -36,6 +37,35 @@ public sealed class NavigationAgent : Component
     /// <summary>Stops travelling.</summary>
     public void ResetPath() => hasPath = false;
 
+    /// <summary>How far above a point the agent looks for the ground under it, and how far down (m).</summary>
+    public const float GroundSearchUp = 2f, GroundSearchDown = 10f;
+
+    /// <summary>The height of the ground under a point, looking past the agent's own colliders.</summary>
+    internal bool GroundUnder(Vector3 at, out float height)
+    {
+        Vector3 from = at + Vector3.UnitY * GroundSearchUp;
+        float left = GroundSearchUp + GroundSearchDown;
+        for (int tries = 0; tries < 8 && left > 0f; tries++)
+        {
+            if (!World.Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, left, groundMask)) break;
+            if (!hit.Collider.Node.IsChildOf(Node)) { height = hit.Point.Y; return true; }
+            // Our own collider: go on from just below it.
+            float below = MathF.Min(hit.Point.Y, hit.Collider.Bounds.Min.Y) - 0.01f;
+            left -= from.Y - below;
+            from.Y = below;
+        }
+        height = 0f;
+        return false;
+    }
+
+    protected override void OnFirstRun()
+    {
+        // The agent moves its object itself; a simulated body on it would fall and be pushed
+        // against that, so it is driven as a kinematic body.
+        var body = GetComponent<RigidBody>();
+        if (body != null) body.IsKinematic = true;
+    }
+
     protected override void OnFrame()
     {
         if (!hasPath) return;
@@ -48,10 +78,7 @@ public sealed class NavigationAgent : Component
         Vector3 dir = to / remainingDistance;
         float step = MathF.Min(speed * dt, remainingDistance - stoppingDistance);
         Vector3 next = pos + dir * step;
-        // Follow the ground under the next position.
-        if (World.Physics.Raycast(next + Vector3.UnitY * 2f, -Vector3.UnitY, out RaycastHit hit, 10f, groundMask)
-            && !hit.Collider.Node.IsChildOf(Node))
-            next.Y = hit.Point.Y + baseOffset;
+        if (GroundUnder(next, out float ground)) next.Y = ground + baseOffset;
         Node.Position = next;
         var want = Rotations.LookRotation(dir, Vector3.UnitY);
         float angle = Rotations.Angle(Node.Rotation, want);

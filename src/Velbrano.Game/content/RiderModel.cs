@@ -21,6 +21,8 @@ public sealed class Rider
     public required SceneObject Root { get; init; }
     public required Animator Animator { get; init; }
     public required RiderPose Pose { get; init; }
+    /// <summary>The ragdoll's solver and the link between its segments and the bones.</summary>
+    public required Ragdoll Ragdoll { get; init; }
     /// <summary>The pelvis: the ragdoll's main segment, the node a camera watches after a crash.</summary>
     public required Node Hips { get; init; }
     public required Node Spine { get; init; }
@@ -37,7 +39,7 @@ public sealed class Rider
     public required Node UpperLegRight { get; init; }
     public required Node LowerLegRight { get; init; }
     public required Node FootRight { get; init; }
-    /// <summary>The ragdoll's segments, parents before children.</summary>
+    /// <summary>The ragdoll's segments (flat under the root), parents before children, one per bone of <see cref="Ragdoll.Bones"/>.</summary>
     public required IReadOnlyList<RigidBody> Segments { get; init; }
     /// <summary>The joints between the segments.</summary>
     public required IReadOnlyList<RagdollJoint> Joints { get; init; }
@@ -78,6 +80,7 @@ public static class RiderModel
         var boots = new Material("RiderBoots", look.Boots);
 
         var segments = new List<RigidBody>();
+        var bones = new List<Node>();
         var joints = new List<RagdollJoint>();
         using (world.Batch())
         {
@@ -85,50 +88,58 @@ public static class RiderModel
             root.Node.LocalPosition = seat;
             root.Node.LocalRotation = Quaternion.Identity;
             root.Node.LocalScale = new Vector3(k);
+            var b = new Builder(world, root.Node, segments, bones, joints);
 
             // Pelvis and torso.
-            var hips = Segment(world, "Hips", root.Node, Vector3.Zero, 11f, segments);
+            var (hips, hipsSeg) = b.Segment("Hips", root.Node, Vector3.Zero, 11f);
             Visual(world, hips, Primitives.Box(new Vector3(0.34f, 0.18f, 0.22f)), suit, new Vector3(0f, 0.02f, 0f));
-            Box(hips, new Vector3(0.34f, 0.18f, 0.22f), new Vector3(0f, 0.02f, 0f));
+            Box(hipsSeg, new Vector3(0.34f, 0.18f, 0.22f), new Vector3(0f, 0.02f, 0f));
 
-            var spine = Segment(world, "Spine", hips.Node, new Vector3(0f, 0.08f, 0f), 20f, segments);
+            var (spine, spineSeg) = b.Segment("Spine", hips.Node, new Vector3(0f, 0.08f, 0f), 20f);
             Visual(world, spine, Primitives.Box(new Vector3(0.38f, TorsoLength, 0.22f)), suit, new Vector3(0f, TorsoLength / 2f, 0f));
-            Box(spine, new Vector3(0.36f, TorsoLength, 0.22f), new Vector3(0f, TorsoLength / 2f, 0f));
-            joints.Add(Joint(spine, hips));
+            Box(spineSeg, new Vector3(0.36f, TorsoLength, 0.22f), new Vector3(0f, TorsoLength / 2f, 0f));
+            b.Joint(spineSeg, hipsSeg);
 
-            var head = Segment(world, "Head", spine.Node, new Vector3(0f, TorsoLength + 0.04f, 0f), 5f, segments);
+            var (head, headSeg) = b.Segment("Head", spine.Node, new Vector3(0f, TorsoLength + 0.04f, 0f), 5f);
             Visual(world, head, Primitives.Sphere(0.145f), helmet, new Vector3(0f, 0.14f, 0f));
             Visual(world, head, Primitives.Box(new Vector3(0.2f, 0.08f, 0.06f)), visor, new Vector3(0f, 0.15f, 0.125f));
-            var headShape = head.AddComponent<SphereCollider>();
+            var headShape = headSeg.AddComponent<SphereCollider>();
             headShape.Radius = 0.145f;
             headShape.Center = new Vector3(0f, 0.14f, 0f);
-            joints.Add(Joint(head, spine));
+            headShape.Enabled = false;
+            b.Joint(headSeg, spineSeg);
 
             // Arms hang from the shoulders along their bones' −Y.
-            var (ua_l, la_l, hand_l) = Limb(world, "Arm", "Left", spine.Node, new Vector3(-0.22f, TorsoLength - 0.06f, 0f),
-                UpperArm, LowerArm, 0.055f, 2.5f, 1.8f, suit, segments, joints, spine);
-            var (ua_r, la_r, hand_r) = Limb(world, "Arm", "Right", spine.Node, new Vector3(0.22f, TorsoLength - 0.06f, 0f),
-                UpperArm, LowerArm, 0.055f, 2.5f, 1.8f, suit, segments, joints, spine);
+            var (ua_l, la_l, hand_l) = b.Limb("Arm", "Left", spine.Node, spineSeg, new Vector3(-0.22f, TorsoLength - 0.06f, 0f), UpperArm, LowerArm, 0.055f, 2.5f, 1.8f, suit);
+            var (ua_r, la_r, hand_r) = b.Limb("Arm", "Right", spine.Node, spineSeg, new Vector3(0.22f, TorsoLength - 0.06f, 0f), UpperArm, LowerArm, 0.055f, 2.5f, 1.8f, suit);
             Visual(world, hand_l.Object, Primitives.Box(new Vector3(0.08f, 0.1f, 0.06f)), gloves, new Vector3(0f, -0.05f, 0f));
             Visual(world, hand_r.Object, Primitives.Box(new Vector3(0.08f, 0.1f, 0.06f)), gloves, new Vector3(0f, -0.05f, 0f));
 
             // Legs hang from the hip joints.
-            var (ul_l, ll_l, foot_l) = Limb(world, "Leg", "Left", hips.Node, new Vector3(-0.11f, -0.04f, 0f),
-                UpperLeg, LowerLeg, 0.075f, 8f, 4f, suit, segments, joints, hips);
-            var (ul_r, ll_r, foot_r) = Limb(world, "Leg", "Right", hips.Node, new Vector3(0.11f, -0.04f, 0f),
-                UpperLeg, LowerLeg, 0.075f, 8f, 4f, suit, segments, joints, hips);
+            var (ul_l, ll_l, foot_l) = b.Limb("Leg", "Left", hips.Node, hipsSeg, new Vector3(-0.11f, -0.04f, 0f), UpperLeg, LowerLeg, 0.075f, 8f, 4f, suit);
+            var (ul_r, ll_r, foot_r) = b.Limb("Leg", "Right", hips.Node, hipsSeg, new Vector3(0.11f, -0.04f, 0f), UpperLeg, LowerLeg, 0.075f, 8f, 4f, suit);
             Visual(world, foot_l.Object, Primitives.Box(new Vector3(0.1f, 0.09f, 0.24f)), boots, new Vector3(0f, -0.04f, 0.06f));
             Visual(world, foot_r.Object, Primitives.Box(new Vector3(0.1f, 0.09f, 0.24f)), boots, new Vector3(0f, -0.04f, 0.06f));
+
+            // The ragdoll's segments start where their bones are.
+            for (int i = 0; i < bones.Count; i++)
+            {
+                segments[i].Node.Position = bones[i].Position;
+                segments[i].Node.Rotation = bones[i].Rotation;
+            }
 
             var pose = new RiderPose(hips.Node, spine.Node, head.Node,
                 ua_l.Node, la_l.Node, hand_l, ua_r.Node, la_r.Node, hand_r,
                 ul_l.Node, ll_l.Node, foot_l, ul_r.Node, ll_r.Node, foot_r);
             var animator = root.AddComponent<Animator>();
             animator.Controller = pose;
+            var ragdoll = new Ragdoll();
+            ragdoll.Bind(bones.ToArray(), segments.ToArray());
+            root.AddComponent(ragdoll);
 
             return new Rider
             {
-                Root = root, Animator = animator, Pose = pose,
+                Root = root, Animator = animator, Pose = pose, Ragdoll = ragdoll,
                 Hips = hips.Node, Spine = spine.Node, Head = head.Node,
                 UpperArmLeft = ua_l.Node, LowerArmLeft = la_l.Node, HandLeft = hand_l,
                 UpperArmRight = ua_r.Node, LowerArmRight = la_r.Node, HandRight = hand_r,
@@ -163,36 +174,53 @@ public static class RiderModel
         return a;
     }
 
-    private static SceneObject Segment(World world, string name, Node parent, Vector3 local, float mass, List<RigidBody> segments)
+    /// <summary>
+    /// Makes the skeleton and its ragdoll side by side: each segment is a bone in the animated
+    /// hierarchy and a body of its own directly under the rider's root. Bodies nested in bodies
+    /// would drag each other when the physics writes their poses, so the ragdoll is flat and the
+    /// <see cref="Ragdoll"/> copies poses between the two.
+    /// </summary>
+    private sealed class Builder(World world, Node root, List<RigidBody> segments, List<Node> bones, List<RagdollJoint> joints)
     {
-        var o = world.CreateObject(name, parent);
-        o.Node.LocalPosition = local;
-        var body = o.AddComponent<RigidBody>();
-        body.Mass = mass;
-        body.IsKinematic = true;
-        body.AngularDrag = 0.5f;
-        segments.Add(body);
-        return o;
-    }
+        public (SceneObject bone, SceneObject segment) Segment(string name, Node parent, Vector3 local, float mass)
+        {
+            var bone = world.CreateObject(name, parent);
+            bone.Node.LocalPosition = local;
+            var seg = world.CreateObject(name + "Segment", root);
+            var body = seg.AddComponent<RigidBody>();
+            body.Mass = mass;
+            body.IsKinematic = true;
+            body.AngularDrag = 0.5f;
+            segments.Add(body);
+            bones.Add(bone.Node);
+            return (bone, seg);
+        }
 
-    private static (SceneObject upper, SceneObject lower, Node end) Limb(World world, string kind, string side, Node parent, Vector3 at,
-        float upperLength, float lowerLength, float radius, float upperMass, float lowerMass,
-        Material cloth, List<RigidBody> segments, List<RagdollJoint> joints, SceneObject parentSegment)
-    {
-        var upper = Segment(world, $"Upper{kind}_{side}", parent, at, upperMass, segments);
-        Visual(world, upper, Primitives.Capsule(radius, upperLength + radius), cloth, new Vector3(0f, -upperLength / 2f, 0f));
-        Capsule(upper, radius, upperLength);
-        joints.Add(Joint(upper, parentSegment));
+        public void Joint(SceneObject child, SceneObject parent)
+        {
+            var j = child.AddComponent<RagdollJoint>();
+            j.connectedBody = parent.GetComponent<RigidBody>();
+            joints.Add(j);
+        }
 
-        var lower = Segment(world, $"Lower{kind}_{side}", upper.Node, new Vector3(0f, -upperLength, 0f), lowerMass, segments);
-        Visual(world, lower, Primitives.Capsule(radius * 0.85f, lowerLength + radius), cloth, new Vector3(0f, -lowerLength / 2f, 0f));
-        Capsule(lower, radius * 0.85f, lowerLength);
-        joints.Add(Joint(lower, upper));
+        public (SceneObject upper, SceneObject lower, Node end) Limb(string kind, string side, Node parent, SceneObject parentSegment, Vector3 at,
+            float upperLength, float lowerLength, float radius, float upperMass, float lowerMass, Material cloth)
+        {
+            var (upper, upperSeg) = Segment($"Upper{kind}_{side}", parent, at, upperMass);
+            Visual(world, upper, Primitives.Capsule(radius, upperLength + radius), cloth, new Vector3(0f, -upperLength / 2f, 0f));
+            Capsule(upperSeg, radius, upperLength);
+            Joint(upperSeg, parentSegment);
 
-        // The hand or foot: the end of the chain that IK pins; it moves with its lower segment in a crash.
-        var tip = world.CreateObject(kind == "Arm" ? $"Hand_{side}" : $"Foot_{side}", lower.Node);
-        tip.Node.LocalPosition = new Vector3(0f, -lowerLength, 0f);
-        return (upper, lower, tip.Node);
+            var (lower, lowerSeg) = Segment($"Lower{kind}_{side}", upper.Node, new Vector3(0f, -upperLength, 0f), lowerMass);
+            Visual(world, lower, Primitives.Capsule(radius * 0.85f, lowerLength + radius), cloth, new Vector3(0f, -lowerLength / 2f, 0f));
+            Capsule(lowerSeg, radius * 0.85f, lowerLength);
+            Joint(lowerSeg, upperSeg);
+
+            // The hand or foot: the end of the chain that IK pins; it moves with its lower segment in a crash.
+            var tip = world.CreateObject(kind == "Arm" ? $"Hand_{side}" : $"Foot_{side}", lower.Node);
+            tip.Node.LocalPosition = new Vector3(0f, -lowerLength, 0f);
+            return (upper, lower, tip.Node);
+        }
     }
 
     private static void Visual(World world, SceneObject on, Mesh mesh, Material material, Vector3 offset)
@@ -219,39 +247,27 @@ public static class RiderModel
         c.Enabled = false;
     }
 
-    private static RagdollJoint Joint(SceneObject child, SceneObject parent)
-    {
-        var j = child.AddComponent<RagdollJoint>();
-        j.connectedBody = parent.GetComponent<RigidBody>();
-        return j;
-    }
 }
 
 /// <summary>
-/// A ball joint between two ragdoll segments, held by a stiff spring and damper: the pivot is
-/// this segment's origin, fixed in the connected (parent) segment where it was at set-up. It
-/// works only while both segments are simulated; a kinematic segment is moved by the pose.
+/// A ball joint between two ragdoll segments: the pivot is this segment's origin, held at the
+/// point of the connected (parent) segment where it was at set-up. The rider's
+/// <see cref="Ragdoll"/> solves all joints together while the segments are simulated.
 /// </summary>
 public sealed class RagdollJoint : Component
 {
     /// <summary>The segment this one hangs from.</summary>
     public RigidBody? connectedBody;
-    /// <summary>Natural frequency of the joint spring (Hz).</summary>
-    public float frequency = 6f;
-    /// <summary>Damping ratio of the joint spring (1 = critical).</summary>
-    public float dampingRatio = 1f;
-    /// <summary>Extra damping of the relative turning of the two segments (per second).</summary>
-    public float swingDamping = 4f;
 
     internal RigidBody? body;
-    /// <summary>The pivot in the connected segment's space.</summary>
+    /// <summary>The pivot relative to the connected segment, in its axes, in metres.</summary>
     internal Vector3 connectedAnchor;
 
     protected override void OnCreate()
     {
         body = GetComponent<RigidBody>() ?? throw new InvalidOperationException($"RagdollJoint on '{Object.Name}' needs a RigidBody on the same object.");
         var other = connectedBody ?? throw new InvalidOperationException($"RagdollJoint on '{Object.Name}' has no connected body.");
-        connectedAnchor = other.Node.InverseTransformPoint(Node.Position);
+        connectedAnchor = Vector3.Transform(Node.Position - other.Node.Position, Quaternion.Inverse(other.Node.Rotation));
     }
 
     protected override void OnFirstRun()
@@ -262,27 +278,216 @@ public sealed class RagdollJoint : Component
         if (mine != null && theirs != null) World.Physics.IgnoreCollision(mine, theirs);
     }
 
+    /// <summary>Where the pivot is on this segment and on the connected one, in world space.</summary>
+    internal (Vector3 own, Vector3 connected) Anchors()
+    {
+        var b = connectedBody!;
+        return (body!.Position, b.Position + Vector3.Transform(connectedAnchor, b.Rotation));
+    }
+
     /// <summary>How far the pivot has come apart (m).</summary>
-    public float Separation => connectedBody == null ? 0f : Vector3.Distance(Node.Position, connectedBody.Node.TransformPoint(connectedAnchor));
+    public float Separation
+    {
+        get
+        {
+            if (body == null || connectedBody == null) return 0f;
+            var (a, b) = Anchors();
+            return Vector3.Distance(a, b);
+        }
+    }
+}
+
+/// <summary>
+/// Holds a rider's ragdoll together: every physics step while its segments are simulated it
+/// solves the ball joints with a few rounds of impulses on the segments' velocities (pulling
+/// drifted pivots back a fifth of the way each step) and damps the joints' relative spin, then
+/// hands the velocity changes to the physics world.
+/// </summary>
+public sealed class Ragdoll : Component
+{
+    /// <summary>Rounds of joint impulses per step.</summary>
+    public int iterations = 12;
+    /// <summary>Share of a pivot's drift corrected per step.</summary>
+    public float correction = 0.3f;
+    /// <summary>Share of the relative spin across a joint removed per step (keeps the limbs from flailing).</summary>
+    public float swingDamping = 0.08f;
+
+    private RagdollJoint[] _joints = Array.Empty<RagdollJoint>();
+    private RigidBody[] _bodies = Array.Empty<RigidBody>();
+    private (int a, int b)[] _pairs = Array.Empty<(int, int)>();
+    private Vector3[] _v = Array.Empty<Vector3>(), _w = Array.Empty<Vector3>(), _v0 = Array.Empty<Vector3>(), _w0 = Array.Empty<Vector3>(), _com = Array.Empty<Vector3>();
+    private float[] _invMass = Array.Empty<float>();
+    private Mat3[] _invInertia = Array.Empty<Mat3>();
+    private Node[] _bones = Array.Empty<Node>();
+    private RigidBody[] _segments = Array.Empty<RigidBody>();
+
+    /// <summary>Links each segment to the bone it stands for (parents first).</summary>
+    internal void Bind(Node[] bones, RigidBody[] segments)
+    {
+        if (bones.Length != segments.Length) throw new ArgumentException("Ragdoll: every segment needs exactly one bone.");
+        _bones = bones;
+        _segments = segments;
+    }
+
+    /// <summary>The bones, in the order of the segments.</summary>
+    public IReadOnlyList<Node> Bones => _bones;
+
+    /// <summary>The bone a segment stands for, or null.</summary>
+    public Node? BoneOf(RigidBody segment)
+    {
+        int i = Array.IndexOf(_segments, segment);
+        return i < 0 ? null : _bones[i];
+    }
+
+    /// <summary>
+    /// After the pose: a kinematic segment (rider on the bike) follows its bone, so the ragdoll
+    /// starts from the pose when it is switched on; a simulated segment (rider thrown) leads, and
+    /// its bone, with the meshes on it, follows.
+    /// </summary>
+    protected override void OnLateFrame()
+    {
+        for (int i = 0; i < _segments.Length; i++)
+        {
+            var body = _segments[i];
+            if (!body.IsAlive) continue;
+            var bone = _bones[i];
+            if (body.IsKinematic)
+            {
+                body.Node.Position = bone.Position;
+                body.Node.Rotation = bone.Rotation;
+            }
+            else
+            {
+                bone.Position = body.Node.Position;
+                bone.Rotation = body.Node.Rotation;
+            }
+        }
+    }
+
+    protected override void OnFirstRun()
+    {
+        _joints = Object.GetComponentsInChildren<RagdollJoint>(includeInactive: true).ToArray();
+        var bodies = new List<RigidBody>();
+        int Index(RigidBody b) { int i = bodies.IndexOf(b); if (i < 0) { bodies.Add(b); i = bodies.Count - 1; } return i; }
+        _pairs = new (int, int)[_joints.Length];
+        for (int j = 0; j < _joints.Length; j++)
+        {
+            var joint = _joints[j];
+            var own = joint.body ?? joint.GetComponent<RigidBody>();
+            var other = joint.connectedBody;
+            if (own == null || other == null) { _pairs[j] = (-1, -1); continue; }
+            _pairs[j] = (Index(own), Index(other));
+        }
+        _bodies = bodies.ToArray();
+        int n = _bodies.Length;
+        _v = new Vector3[n]; _w = new Vector3[n]; _v0 = new Vector3[n]; _w0 = new Vector3[n]; _com = new Vector3[n];
+        _invMass = new float[n];
+        _invInertia = new Mat3[n];
+    }
 
     protected override void OnPhysicsStep()
     {
-        var a = body;
-        var b = connectedBody;
-        if (a == null || b == null || !b.IsAlive || a.IsKinematic) return;
-        Vector3 pa = Node.Position;
-        Vector3 pb = b.Node.TransformPoint(connectedAnchor);
-        float ma = a.Mass, mb = b.IsKinematic ? float.PositiveInfinity : b.Mass;
-        float m = float.IsPositiveInfinity(mb) ? ma : ma * mb / (ma + mb);
-        float w = 2f * MathF.PI * frequency;
-        float stiffness = m * w * w, damping = 2f * dampingRatio * m * w;
-        Vector3 relV = b.GetPointVelocity(pb) - a.GetPointVelocity(pa);
-        Vector3 f = (pb - pa) * stiffness + relV * damping;
-        a.AddForceAtPosition(f, pa);
-        if (!b.IsKinematic) b.AddForceAtPosition(-f, pb);
-        // Damp the relative spin so the limbs do not flail.
-        Vector3 relW = a.AngularVelocity - (b.IsKinematic ? Vector3.Zero : b.AngularVelocity);
-        a.AddTorque(-relW * (swingDamping * m * 0.05f));
+        if (_bodies.Length == 0) return;
+        bool any = false;
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            var b = _bodies[i];
+            bool moving = b.IsActiveAndEnabled && !b.IsKinematic;
+            any |= moving;
+            _v[i] = _v0[i] = moving ? b.Velocity : Vector3.Zero;
+            _w[i] = _w0[i] = moving ? b.AngularVelocity : Vector3.Zero;
+            _com[i] = b.WorldCenterOfMass;
+            _invMass[i] = moving ? 1f / b.Mass : 0f;
+            _invInertia[i] = moving ? Mat3.InverseInertia(b.InertiaTensor, b.Rotation) : default;
+        }
+        if (!any) return;
+        float dt = Time.Delta;
+        float bias = dt > 0f ? correction / dt : 0f;
+        for (int iter = 0; iter < iterations; iter++)
+        {
+            for (int j = 0; j < _joints.Length; j++)
+            {
+                var (a, b) = _pairs[j];
+                if (a < 0 || _invMass[a] + _invMass[b] == 0f) continue;
+                var (pa, pb) = _joints[j].Anchors();
+                Vector3 ra = pa - _com[a], rb = pb - _com[b];
+                var k = Mat3.Diagonal(_invMass[a] + _invMass[b]) + Mat3.CrossInertia(ra, _invInertia[a]) + Mat3.CrossInertia(rb, _invInertia[b]);
+                Vector3 vrel = _v[a] + Vector3.Cross(_w[a], ra) - _v[b] - Vector3.Cross(_w[b], rb);
+                Vector3 impulse = k.Solve(-vrel - (pa - pb) * bias);
+                _v[a] += impulse * _invMass[a];
+                _w[a] += _invInertia[a].Mul(Vector3.Cross(ra, impulse));
+                _v[b] -= impulse * _invMass[b];
+                _w[b] -= _invInertia[b].Mul(Vector3.Cross(rb, impulse));
+            }
+        }
+        // Damp the relative spin across each joint, sharing it by the segments' inertia.
+        for (int j = 0; j < _joints.Length; j++)
+        {
+            var (a, b) = _pairs[j];
+            if (a < 0 || _invMass[a] == 0f || _invMass[b] == 0f) continue;
+            Vector3 rel = (_w[a] - _w[b]) * swingDamping;
+            float ia = 1f / _invMass[a], ib = 1f / _invMass[b];
+            _w[a] -= rel * (ib / (ia + ib));
+            _w[b] += rel * (ia / (ia + ib));
+        }
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            if (_invMass[i] == 0f) continue;
+            var b = _bodies[i];
+            Vector3 dv = _v[i] - _v0[i], dw = _w[i] - _w0[i];
+            if (!IsFinite(dv) || !IsFinite(dw)) continue;
+            b.AddForce(dv, ForceMode.VelocityChange);
+            b.AddTorque(dw, ForceMode.VelocityChange);
+        }
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>A 3 × 3 matrix acting on column vectors.</summary>
+    internal readonly struct Mat3(Vector3 r0, Vector3 r1, Vector3 r2)
+    {
+        public readonly Vector3 R0 = r0, R1 = r1, R2 = r2;
+
+        public Vector3 Mul(Vector3 v) => new(Vector3.Dot(R0, v), Vector3.Dot(R1, v), Vector3.Dot(R2, v));
+
+        public static Mat3 operator +(Mat3 a, Mat3 b) => new(a.R0 + b.R0, a.R1 + b.R1, a.R2 + b.R2);
+
+        public static Mat3 Diagonal(float d) => new(new Vector3(d, 0, 0), new Vector3(0, d, 0), new Vector3(0, 0, d));
+
+        /// <summary>R · diag(1 / I) · Rᵀ: the inverse inertia in world axes.</summary>
+        public static Mat3 InverseInertia(Vector3 inertia, Quaternion rotation)
+        {
+            Vector3 ex = Vector3.Transform(Vector3.UnitX, rotation), ey = Vector3.Transform(Vector3.UnitY, rotation), ez = Vector3.Transform(Vector3.UnitZ, rotation);
+            Vector3 inv = new(1f / inertia.X, 1f / inertia.Y, 1f / inertia.Z);
+            Vector3 Row(int r) => new(
+                inv.X * C(ex, r) * ex.X + inv.Y * C(ey, r) * ey.X + inv.Z * C(ez, r) * ez.X,
+                inv.X * C(ex, r) * ex.Y + inv.Y * C(ey, r) * ey.Y + inv.Z * C(ez, r) * ez.Y,
+                inv.X * C(ex, r) * ex.Z + inv.Y * C(ey, r) * ey.Z + inv.Z * C(ez, r) * ez.Z);
+            return new Mat3(Row(0), Row(1), Row(2));
+        }
+
+        private static float C(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+        /// <summary>−[r]× · M · [r]×: how an impulse at offset r turns into velocity at r through the inverse inertia M.</summary>
+        public static Mat3 CrossInertia(Vector3 r, Mat3 m)
+        {
+            // Column k is the velocity at r that a unit impulse along axis k gives through the
+            // spin: (M · (r × e_k)) × r, which is r × (M · (e_k × r)).
+            Vector3 c0 = m.Mul(Vector3.Cross(Vector3.UnitX, r)), c1 = m.Mul(Vector3.Cross(Vector3.UnitY, r)), c2 = m.Mul(Vector3.Cross(Vector3.UnitZ, r));
+            Vector3 d0 = Vector3.Cross(r, c0), d1 = Vector3.Cross(r, c1), d2 = Vector3.Cross(r, c2);
+            return new Mat3(new Vector3(d0.X, d1.X, d2.X), new Vector3(d0.Y, d1.Y, d2.Y), new Vector3(d0.Z, d1.Z, d2.Z));
+        }
+
+        /// <summary>x with this · x = b (zero when the matrix is singular).</summary>
+        public Vector3 Solve(Vector3 b)
+        {
+            Vector3 c0 = Vector3.Cross(R1, R2);
+            float det = Vector3.Dot(R0, c0);
+            if (MathF.Abs(det) < 1e-12f) return Vector3.Zero;
+            Vector3 c1 = Vector3.Cross(R2, R0), c2 = Vector3.Cross(R0, R1);
+            // The inverse's columns are the cross products above divided by the determinant.
+            return (c0 * b.X + c1 * b.Y + c2 * b.Z) / det;
+        }
     }
 }
 

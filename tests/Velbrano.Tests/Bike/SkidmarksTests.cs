@@ -365,6 +365,6 @@ public class SkidmarksTests
             Assert.InRange(s.pos.Y, 0f, 0.05f);               // on the ground, lifted by the offset
             if (n > 0) Assert.True(s.pos.X > marks.Section(n - 1).pos.X, "the strip runs the way the wheel slides");
         }
-        Assert.True(marks.Mesh.Triangles.Length / 6 >= 4);
+        Assert.Equal(marks.SectionCount - 1, marks.Mesh.Triangles.Length / 6);
     }
 }

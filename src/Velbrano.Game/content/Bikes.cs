@@ -172,10 +172,10 @@ public static class Bikes
         emitter.Node.LocalRotation = Rotations.Euler(-90f, 0f, 0f); // the cone around +Z points up
         var ps = emitter.AddComponent<ParticleSystem>();
         ps.Emitting = false;
-        ps.EmissionRate = 40f;
-        ps.StartLifetime = 1.1f;
-        ps.StartSpeed = 1.2f;
-        ps.StartSize = 0.35f;
+        ps.EmissionRate = 70f;
+        ps.StartLifetime = 1.4f;
+        ps.StartSpeed = 1.4f;
+        ps.StartSize = 0.5f;
         ps.EndSizeFactor = 3f;
         ps.ShapeAngle = 40f;
         ps.ShapeRadius = 0.15f;
@@ -328,8 +328,8 @@ public static class Bikes
         s.hitGround = new[]
         {
             new HitGround { tag = StreetTag, grounded = false, brakeSound = audio.Skid, groundSound = audio.RollRoad, brakeColor = new Color(0.85f, 0.85f, 0.85f, 0.55f) },
-            new HitGround { tag = DirtTag, grounded = true, brakeSound = audio.RollDirt, groundSound = audio.RollDirt, brakeColor = new Color(0.45f, 0.33f, 0.2f, 0.75f) },
-            new HitGround { tag = SandTag, grounded = true, brakeSound = audio.RollSand, groundSound = audio.RollSand, brakeColor = new Color(0.85f, 0.75f, 0.5f, 0.7f) },
+            new HitGround { tag = DirtTag, grounded = true, brakeSound = audio.RollDirt, groundSound = audio.RollDirt, brakeColor = new Color(0.86f, 0.74f, 0.56f, 0.85f) },
+            new HitGround { tag = SandTag, grounded = true, brakeSound = audio.RollSand, groundSound = audio.RollSand, brakeColor = new Color(0.97f, 0.9f, 0.7f, 0.8f) },
         };
         s.bikerMan = rider.Hips;
         s.cameraSwitchView = views;

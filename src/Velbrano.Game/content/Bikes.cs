@@ -48,7 +48,26 @@ public sealed class BikeTuning
 }
 
 /// <summary>
-/// The five bikes as templates. Each is a rigid body with a frame collider and a
+/// The five bikes as templates.
+///
+/// Tuning notes (checked by the headless ride tests):
+/// - Tyre grip: our wheel collider gives the friction curve's value times the load, and a driven
+///   back wheel at full throttle runs past the curve's extremum onto its asymptote (0.5 forward),
+///   so the bikes use a base <c>stiffness</c> of about 2. With it the road bike reaches speed 100
+///   in about 8 s and stops from 100 in about 69 m.
+/// - Body: 230 to 380 kg with the rider, linear drag about 0.01 (air and rolling together; more
+///   makes a top speed far below the gearbox's). Turning inertia (0.6, 0.12, 0.4) × mass: a bike
+///   turns about its upright axis easily (full lock at speed 30 circles in about 13 m against the
+///   angular drag of 10 the controller sets on the ground) and resists pitching over on a landing.
+/// - Origin: 0.2 m above the wheel centres and 45 % of the wheelbase ahead of the back wheel, so the
+///   centre of mass (<c>shiftCentre</c> (0, −0.6, 0) below it) sits near the ground and a little
+///   towards the back: the body never rears or pitches over under drive or brakes; only the
+///   visual body does its wheelie.
+/// - Wheels: 160 to 260 kg each (spin inertia 0.5 · m · r²): lighter ones lock at once under the
+///   3000 engine-brake torque, heavier ones store so much spin that letting go of the throttle
+///   pushes the bike on.
+/// - The model is drawn with the wheels where they sit on loaded springs; the axle nodes start
+///   one spring sag higher, so the visual suspension reads true at rest. Each is a rigid body with a frame collider and a
 /// <see cref="BikeControl"/>, a procedural model (wheels with tyres and rims spun about x on axles
 /// that show suspension travel, a handlebar, a body that leans and rears up), two brake-light
 /// flares, two boost exhausts, a dust template, six sounds, camera view points, and a rider with

@@ -153,6 +153,26 @@ public class BikeContentTests
         world.EndFrame();
     }
 
+    [Fact]
+    public void On_the_riding_ground_a_gamepad_boosts_and_changes_gear()
+    {
+        var world = TestWorld.Create();
+        GameContent.Register(world);
+        world.LoadSceneNow(BikeTestSceneBuilder.SceneName);
+        var bike = world.FindObjectsOfType<BikeControl>().Single(b => b.activeControl);
+        bike.bikeSetting.automaticGear = false;
+        HeadlessHost.Run(world, 1.2f);
+        world.Input.SetGamepadButton(GamepadButton.X, true);
+        world.Input.SetGamepadButton(GamepadButton.RightBumper, true);
+        world.Frame(1f / 60f);
+        world.Frame(1f / 60f);
+        Assert.True(world.Input.GetKey(Key.LeftShift));
+        Assert.True(bike.shift);
+        // Set up as an automatic, it stood in reverse; the bumper's press moves it up to neutral.
+        Assert.True(bike.NeutralGear);
+        Assert.Equal(0, bike.currentGear);
+    }
+
     [Theory]
     [InlineData(true, 0, "N")]
     [InlineData(false, 0, "R")]

@@ -211,4 +211,19 @@ public class BikeRideTests(ITestOutputHelper output)
         Assert.True(worst < 15f);
         Assert.True(r.BothWheelsDown);
     }
+
+    [Fact]
+    public void Riding_into_a_wall_plays_the_contact_sound()
+    {
+        var wall = new Material("Wall", Color.Gray);
+        var r = new RideKit(Bikes.Road, w => BikeTestSceneBuilder.Block(w, "Wall", wall, new Vector3(0f, 1f, 30f), new Vector3(8f, 2f, 1f)));
+        var crash = r.Control.bikeSounds.lowCrash!;
+        crash.Stop();
+        r.Throttle = 1f;
+        bool heard = false;
+        float t = r.RunUntil(() => heard, 8f, () => heard |= crash.IsPlaying);
+        output.WriteLine($"contact sound after {t:0.00} s at z {r.Position.Z:0.0}");
+        Assert.True(heard);
+        Assert.InRange(r.Position.Z, 26f, 30f); // it happened at the wall, not before
+    }
 }

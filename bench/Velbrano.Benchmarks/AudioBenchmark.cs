@@ -39,7 +39,7 @@ public sealed class QuickAudio : IQuickBenchmark
         using var world = AudioScene.Build();
         var buffer = new float[2 * AudioScene.BlockFrames];
         Action mix = () => world.Audio.Mix(buffer, 44_100);
-        double ms = QuickRunner.MedianMs(mix, 200);
+        double ms = QuickRunner.MedianMs(mix, 200, rounds: 15, warmupRounds: 10);
         report("audio.mix_32_sources_1024_frames", ms, "ms/block");
         report("audio.mix_realtime_factor", AudioScene.BlockFrames * 1000.0 / 44_100 / ms, "x");
         report("audio.mix_allocated", QuickRunner.BytesPerCall(mix, 2000), "bytes/block");
@@ -51,8 +51,9 @@ public sealed class QuickAudio : IQuickBenchmark
             new Keyframe(2, 2), new Keyframe(2.4f, -1), new Keyframe(3, 0), new Keyframe(4, 1))
         { PreWrapMode = WrapMode.PingPong, PostWrapMode = WrapMode.Loop };
         float sink = 0;
-        const int evals = 100_000;
-        double curveMs = QuickRunner.MedianMs(() => { for (int i = 0; i < evals; i++) sink += curve.Evaluate(i * 0.013f - 50f); }, 1);
+        const int evals = 200_000;
+        // Enough warm-up rounds for the runtime to finish optimising the hot code first.
+        double curveMs = QuickRunner.MedianMs(() => { for (int i = 0; i < evals; i++) sink += curve.Evaluate(i * 0.013f - 50f); }, 1, rounds: 15, warmupRounds: 20);
         report("anim.curve_evaluate_8_keys", curveMs * 1e6 / evals, "ns/eval");
 
         var (root, mid, end) = Limb(world);
@@ -62,7 +63,7 @@ public sealed class QuickAudio : IQuickBenchmark
         {
             for (int i = 0; i < solves; i++, k++)
                 TwoBoneIK.Solve(root, mid, end, new Vector3(1f, MathF.Sin(k * 0.01f), 0.5f), new Vector3(0, 0, 1), 1f);
-        }, 1);
+        }, 1, rounds: 15, warmupRounds: 20);
         report("anim.two_bone_ik_solve", ikMs * 1000 / solves, "us/solve");
         GC.KeepAlive(sink);
     }

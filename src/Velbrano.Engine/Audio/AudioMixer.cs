@@ -3,11 +3,14 @@ namespace Velbrano.Engine;
 /// <summary>
 /// The world's software mixer: sums every playing source into interleaved stereo floats.
 ///
-/// Two clocks can drive it. A sound device calls <see cref="Mix"/> from its own thread whenever
-/// it needs samples; from the first such call on, the device is the clock. Until then (no window,
-/// no device, tests, <c>--headless</c>) the world's frames drive it: each frame advances playback
-/// by the frame's real duration, and while recording, renders exactly that many frames into the
-/// WAV file, so a recording stays in step with game time.
+/// Two clocks can drive it. A sound device calls <see cref="Mix(Span{float}, int)"/> (or the
+/// 16-bit <see cref="Mix(Span{short}, int)"/>) from its own thread whenever it needs samples; from
+/// the first such call on, the device is the clock, and a recording receives exactly the blocks the
+/// device plays (start it at the device's rate). Until then (no window, no device, tests,
+/// <c>--headless</c>) the world's frames drive it: each frame advances playback by the frame's
+/// unscaled duration and, while recording, renders exactly that many frames into the WAV file, so
+/// a recording stays in step with game time. Set <see cref="DeviceDriven"/> back to false when a
+/// device goes away to hand the clock back to the frames.
 ///
 /// Thread safety: the list of sources and the one-shot pool change under <see cref="Gate"/>; each
 /// source's own state under its lock. Mixing takes the gate and then each source's lock, never
@@ -42,6 +45,7 @@ public sealed class AudioMixer
         public double Position;
         public float VolumeScale;
         public float AppliedGain;
+        public float AppliedPitch;
         public long Serial;
     }
 
@@ -89,12 +93,43 @@ public sealed class AudioMixer
         lock (Gate)
         {
             MixLocked(interleavedStereo, sampleRate, render: true);
-            if (_recorder != null)
+            RecordDeviceBlockLocked(interleavedStereo, sampleRate);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Mix(Span{float}, int)"/>, for devices that take 16-bit samples: the mix is
+    /// rendered in blocks into a buffer of the mixer's own and converted, so this allocates nothing either.
+    /// </summary>
+    public void Mix(Span<short> interleavedStereo, int sampleRate)
+    {
+        Validate(interleavedStereo.Length, sampleRate);
+        _deviceDriven = true;
+        lock (Gate)
+        {
+            for (int done = 0; done < interleavedStereo.Length;)
             {
-                if (_recorder.SampleRate == sampleRate) _recorder.Append(interleavedStereo);
-                else StopRecordingLocked($"The sound device runs at {sampleRate} Hz but the recording at {_recorder.SampleRate} Hz; recording stopped.");
+                int n = Math.Min(_chunk.Length, interleavedStereo.Length - done);
+                var block = _chunk.AsSpan(0, n);
+                MixLocked(block, sampleRate, render: true);
+                RecordDeviceBlockLocked(block, sampleRate);
+                var dst = interleavedStereo.Slice(done, n);
+                for (int i = 0; i < n; i++) dst[i] = WavFile.ToPcm16(block[i]);
+                done += n;
             }
         }
+    }
+
+    private void RecordDeviceBlockLocked(ReadOnlySpan<float> block, int sampleRate)
+    {
+        if (_recorder == null) return;
+        if (_recorder.SampleRate != sampleRate)
+        {
+            StopRecordingLocked($"The sound device runs at {sampleRate} Hz but the recording at {_recorder.SampleRate} Hz; recording stopped.");
+            return;
+        }
+        try { _recorder.Append(block); }
+        catch (IOException e) { StopRecordingLocked($"Writing the sound recording failed ({e.Message}); recording stopped."); }
     }
 
     private static void Validate(int length, int sampleRate)
@@ -141,7 +176,8 @@ public sealed class AudioMixer
         if (_recorder == null) return;
         var r = _recorder;
         _recorder = null;
-        r.Dispose();
+        try { r.Dispose(); }
+        catch (IOException e) { warning ??= $"Closing the sound recording '{r.Path}' failed: {e.Message}"; }
         if (warning != null) _world.Log.Warning(warning);
         else _world.Log.Info($"Sound recording '{r.Path}' finished: {r.FramesWritten / (double)r.SampleRate:0.00} s.");
     }
@@ -162,7 +198,11 @@ public sealed class AudioMixer
                 var block = _chunk.AsSpan(0, n * 2);
                 bool render = _recorder != null;
                 MixLocked(block, rate, render);
-                _recorder?.Append(block);
+                if (_recorder != null)
+                {
+                    try { _recorder.Append(block); }
+                    catch (IOException e) { StopRecordingLocked($"Writing the sound recording failed ({e.Message}); recording stopped."); }
+                }
                 frames -= n;
             }
         }
@@ -213,7 +253,7 @@ public sealed class AudioMixer
             _oneShots[slot] = new OneShot
             {
                 Owner = owner, Clip = clip, Position = 0, VolumeScale = volumeScale,
-                AppliedGain = owner.TargetGain(_listenerVolume) * volumeScale, Serial = ++_oneShotSerial,
+                AppliedGain = owner.TargetGain(_listenerVolume) * volumeScale, AppliedPitch = owner.Pitch, Serial = ++_oneShotSerial,
             };
         }
     }
@@ -259,12 +299,14 @@ public sealed class AudioMixer
                 var clip = s.Clip;
                 if (!s.Playing || s.PausedState || clip == null) continue;
                 float target = s.TargetGain(listener);
-                double step = s.Pitch * (double)clip.SampleRate / sampleRate;
+                float pitch = s.Pitch;
+                double rate = (double)clip.SampleRate / sampleRate;
                 bool playing = true;
                 s.Position = render
-                    ? Render(clip, s.Position, step, s.Loop, s.AppliedGain, target, output, frames, ref playing)
-                    : Skip(clip, s.Position, step * frames, s.Loop, ref playing);
+                    ? Render(clip, s.Position, s.AppliedPitch * rate, pitch * rate, s.Loop, s.AppliedGain, target, output, frames, ref playing)
+                    : Skip(clip, s.Position, (s.AppliedPitch + pitch) * 0.5 * rate * frames, s.Loop, ref playing);
                 s.AppliedGain = target;
+                s.AppliedPitch = pitch;
                 if (!playing) { s.Playing = false; s.Position = 0; }
             }
         }
@@ -274,12 +316,14 @@ public sealed class AudioMixer
             if (o.Clip == null) continue;
             var owner = o.Owner!;
             float target = owner.TargetGain(listener) * o.VolumeScale;
-            double step = owner.Pitch * (double)o.Clip.SampleRate / sampleRate;
+            float pitch = owner.Pitch;
+            double rate = (double)o.Clip.SampleRate / sampleRate;
             bool playing = true;
             o.Position = render
-                ? Render(o.Clip, o.Position, step, false, o.AppliedGain, target, output, frames, ref playing)
-                : Skip(o.Clip, o.Position, step * frames, false, ref playing);
+                ? Render(o.Clip, o.Position, o.AppliedPitch * rate, pitch * rate, false, o.AppliedGain, target, output, frames, ref playing)
+                : Skip(o.Clip, o.Position, (o.AppliedPitch + pitch) * 0.5 * rate * frames, false, ref playing);
             o.AppliedGain = target;
+            o.AppliedPitch = pitch;
             if (!playing) o = default;
         }
         if (render)
@@ -315,17 +359,19 @@ public sealed class AudioMixer
     }
 
     /// <summary>
-    /// Adds a clip, resampled by linear interpolation at <paramref name="step"/> clip frames per
-    /// output frame, into the output; the gain ramps from <paramref name="gainFrom"/> to
-    /// <paramref name="gainTo"/> across the block so volume changes do not click.
+    /// Adds a clip, resampled by linear interpolation, into the output. The step (clip frames per
+    /// output frame) glides from <paramref name="stepFrom"/> to <paramref name="stepTo"/> and the gain
+    /// ramps from <paramref name="gainFrom"/> to <paramref name="gainTo"/> across the block, so pitch
+    /// and volume changes neither step nor click, however large the device's blocks are.
     /// </summary>
-    private static double Render(AudioClip clip, double pos, double step, bool loop, float gainFrom, float gainTo,
+    private static double Render(AudioClip clip, double pos, double stepFrom, double stepTo, bool loop, float gainFrom, float gainTo,
         Span<float> output, int frames, ref bool playing)
     {
         var s = clip.Samples;
         int n = clip.FrameCount;
         if (n == 0) { playing = false; return 0; }
         float gain = gainFrom, dGain = (gainTo - gainFrom) / frames;
+        double step = stepFrom, dStep = (stepTo - stepFrom) / frames;
         bool stereo = clip.Channels == 2;
         for (int f = 0; f < frames; f++, gain += dGain)
         {
@@ -347,6 +393,7 @@ public sealed class AudioMixer
                 output[2 * f + 1] += v;
             }
             pos += step;
+            step += dStep;
             if (pos >= n)
             {
                 if (loop) pos %= n;

@@ -19,6 +19,7 @@ public sealed class AudioSource : Component
     internal bool Playing, PausedState;
     internal double Position;      // in frames of the clip
     internal float AppliedGain;    // gain used at the end of the last mixed block, ramped from there
+    internal float AppliedPitch;   // pitch at the end of the last mixed block, glided from there
     internal bool Registered;      // in the mixer's list (set under the mixer's gate)
 
     /// <summary>The clip <see cref="Play"/> plays. Changing it to another clip stops playback.</summary>
@@ -102,6 +103,7 @@ public sealed class AudioSource : Component
             Playing = true;
             PausedState = false;
             AppliedGain = TargetGain(World.Audio.ListenerVolume);
+            AppliedPitch = _pitch;
         }
     }
 

@@ -79,11 +79,13 @@ public static class ClipSynth
             throw new ArgumentOutOfRangeException(nameof(harmonics), harmonics, $"Clip '{name}': an engine tone has 1 to {MaxHarmonics} harmonics.");
         if (!Enum.IsDefined(load)) throw new ArgumentOutOfRangeException(nameof(load), load, $"Clip '{name}': unknown engine load.");
 
-        var (rolloff, sub, jitter, rasp, cutoff, drive) = load switch
+        // Harmonic slope, half-rate beat, firing jitter, exhaust rasp, low-pass, drive, and the
+        // exhaust's resonance (centre and boost) that gives the note its body on small speakers.
+        var (rolloff, sub, jitter, rasp, cutoff, drive, resonanceHz, resonance) = load switch
         {
-            EngineLoad.Idle => (1.8f, 0.45f, 0.10f, 0.04f, 1400f, 1.0f),
-            EngineLoad.Low => (1.4f, 0.32f, 0.07f, 0.10f, 2600f, 1.3f),
-            _ => (0.95f, 0.22f, 0.05f, 0.20f, 6000f, 1.9f),
+            EngineLoad.Idle => (1.35f, 0.45f, 0.10f, 0.04f, 1800f, 1.0f, 300f, 2.0f),
+            EngineLoad.Low => (1.15f, 0.32f, 0.07f, 0.10f, 3000f, 1.3f, 420f, 2.5f),
+            _ => (0.85f, 0.22f, 0.05f, 0.20f, 6000f, 1.9f, 600f, 3.0f),
         };
 
         // The pattern repeats every two firings (the half-rate beat); a loop holds whole patterns.
@@ -101,7 +103,9 @@ public static class ClipSynth
         for (int k = 0; k <= harmonics; k++)
         {
             phases[k] = rng.Unit() * TwoPi;
-            levels[k] = k == 0 ? 0f : 1f / MathF.Pow(k, rolloff);
+            if (k == 0) continue;
+            float octaves = MathF.Log2(k * baseHz / resonanceHz);
+            levels[k] = (1f + resonance * MathF.Exp(-octaves * octaves / (2f * 0.6f * 0.6f))) / MathF.Pow(k, rolloff);
         }
         var swing = new float[firings];
         for (int i = 0; i < firings; i++) swing[i] = rng.Signed();
@@ -119,9 +123,10 @@ public static class ClipSynth
                 if (k * f0 > 0.45f * SampleRate) break;
                 v += MathF.Sin(k * ph + phases[k]) * levels[k];
             }
-            // The uneven beat: half-rate partials make every second firing sound different.
+            // The uneven beat: partials between the harmonics (1.5 and 2.5 times the firing rate)
+            // make every second firing sound a little different, the lope of a big twin.
             float halfPh = (float)((cyc * 0.5) - Math.Floor(cyc * 0.5)) * TwoPi;
-            v += sub * MathF.Sin(halfPh + phases[0]) + 0.5f * sub * MathF.Sin(3f * halfPh + phases[0] * 0.7f);
+            v += sub * MathF.Sin(3f * halfPh + phases[0]) + 0.6f * sub * MathF.Sin(5f * halfPh + phases[0] * 0.7f);
 
             // Combustion jitter: each firing a little louder or softer, blended smoothly.
             int fi = (int)Math.Floor(cyc);
@@ -137,9 +142,16 @@ public static class ClipSynth
             v += rasp * 3f * (white - hpState) * pulse;
 
             lp += lpCoeff * (v - lp);
-            s[i] = MathF.Tanh(drive * lp * 0.6f);
+            s[i] = lp;
         }
-        var outSamples = loopable ? Looped(s, n) : FadeEnds(s, 0.004f);
+        // Drive: the note at full scale into a soft saturator, so the load (not the number of
+        // harmonics) decides how hard the peaks are rounded off.
+        float peak = 0f;
+        for (int i = 0; i < total; i++) peak = MathF.Max(peak, MathF.Abs(s[i]));
+        if (peak > 0f)
+            for (int i = 0; i < total; i++) s[i] = MathF.Tanh(drive * s[i] / peak);
+        // The driven, asymmetric wave has a small offset; removing it keeps fades free of thumps.
+        var outSamples = loopable ? RemoveOffset(Looped(s, n)) : FadeEnds(RemoveOffset(s), 0.004f);
         return Finish(name, outSamples, 0.42f);
     }
 
@@ -196,13 +208,13 @@ public static class ClipSynth
     // ---------------------------------------------------------------- the game's sounds
 
     /// <summary>The engine ticking over: soft, muffled, loping (loopable, 2 s).</summary>
-    public static AudioClip EngineIdle() => EngineTone("engine-idle", 46f, 12, EngineLoad.Idle, 2f, loopable: true);
+    public static AudioClip EngineIdle() => EngineTone("engine-idle", 46f, 24, EngineLoad.Idle, 2f, loopable: true);
 
     /// <summary>The engine on a light throttle or coasting (loopable, 2 s).</summary>
-    public static AudioClip EngineLow() => EngineTone("engine-low", 52f, 18, EngineLoad.Low, 2f, loopable: true);
+    public static AudioClip EngineLow() => EngineTone("engine-low", 52f, 32, EngineLoad.Low, 2f, loopable: true);
 
     /// <summary>The engine pulling hard: bright and rasping (loopable, 2 s).</summary>
-    public static AudioClip EngineHigh() => EngineTone("engine-high", 52f, 28, EngineLoad.High, 2f, loopable: true);
+    public static AudioClip EngineHigh() => EngineTone("engine-high", 52f, 40, EngineLoad.High, 2f, loopable: true);
 
     /// <summary>A crash: a heavy thump, crunching debris, ringing metal and two smaller bounces (1.4 s).</summary>
     public static AudioClip Crash()
@@ -270,7 +282,7 @@ public static class ClipSynth
             hp += 0.3f * (white - hp);
             s[i] = 1.2f * b * (0.6f + 0.4f * lfo) + 0.12f * (white - hp) + 0.35f * brown[i];
         }
-        return Finish(name, Looped(s, n), 0.6f);
+        return Finish(name, RemoveOffset(Looped(s, n)), 0.6f);
     }
 
     /// <summary>A gear change: the lever's click, the gear dogs' clack and a short metallic ring (0.3 s).</summary>
@@ -320,7 +332,7 @@ public static class ClipSynth
             float amp = 0.75f + 0.25f * MathF.Sin(TwoPi * (4f / 1.5f) * t);
             s[i] = 0.5f * squeal * amp + 1.4f * band.BandPass(pink[i], 1200f, 0.9f);
         }
-        return Finish(name, Looped(s, n), 0.5f);
+        return Finish(name, RemoveOffset(Looped(s, n)), 0.5f);
     }
 
     /// <summary>A wheel rolling on dirt: a low rumble with crackling grit (loopable, 1.5 s).</summary>
@@ -339,7 +351,7 @@ public static class ClipSynth
             lp += coeff * (brown[i] - lp);
             s[i] = 1.6f * lp + grit.BandPass(impulse + 0.08f * rng.Signed(), 2500f, 2f);
         }
-        return Finish(name, Looped(s, n), 0.5f);
+        return Finish(name, RemoveOffset(Looped(s, n)), 0.5f);
     }
 
     /// <summary>A wheel rolling on asphalt: a soft, even road hum (loopable, 1.5 s).</summary>
@@ -358,7 +370,7 @@ public static class ClipSynth
             hp += 0.5f * (white - hp);
             s[i] = 2f * lp + 0.05f * (white - hp);
         }
-        return Finish(name, Looped(s, n), 0.4f);
+        return Finish(name, RemoveOffset(Looped(s, n)), 0.4f);
     }
 
     /// <summary>The click of a menu button.</summary>
@@ -409,7 +421,7 @@ public static class ClipSynth
             lp += coeff * (v - lp);
             s[i] = lp;
         }
-        return Finish(name, Looped(s, n), 0.5f);
+        return Finish(name, RemoveOffset(Looped(s, n)), 0.5f);
     }
 
     // ---------------------------------------------------------------- helpers
@@ -461,6 +473,15 @@ public static class ClipSynth
             float gainIn = MathF.Sin(x * MathF.PI / 2f), gainOut = MathF.Cos(x * MathF.PI / 2f);
             s[i] = extended[i] * gainIn + extended[n + i] * gainOut;
         }
+        return s;
+    }
+
+    private static float[] RemoveOffset(float[] s)
+    {
+        double sum = 0;
+        foreach (var v in s) sum += v;
+        float mean = (float)(sum / s.Length);
+        for (int i = 0; i < s.Length; i++) s[i] -= mean;
         return s;
     }
 

@@ -14,10 +14,16 @@ public static class WavFile
         w.Append(samples);
     }
 
+    /// <summary>Largest WAVE file <see cref="Read"/> accepts (about 25 minutes of 48 kHz stereo).</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
     /// <summary>Reads a WAVE file into a clip named after the file. A malformed file throws <see cref="InvalidDataException"/>.</summary>
     public static AudioClip Read(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        long length = new FileInfo(path).Exists ? new FileInfo(path).Length : -1;
+        if (length > MaxFileBytes)
+            throw new InvalidDataException($"'{path}' is {length / (1024 * 1024)} MB; sound files above {MaxFileBytes / (1024 * 1024)} MB are not loaded.");
         byte[] data = File.ReadAllBytes(path);
         return Parse(data, Path.GetFileNameWithoutExtension(path), path);
     }
@@ -86,7 +92,8 @@ public static class WavFile
 
     private static float SanitizedFloat(float v) => float.IsFinite(v) ? v : 0f;
 
-    internal static short ToPcm16(float v)
+    /// <summary>A float sample as 16-bit PCM, clipped to [-1, 1] (not a number gives -1).</summary>
+    public static short ToPcm16(float v)
     {
         if (!(v >= -1f)) v = v > 1f ? 1f : -1f; // NaN becomes -1 rather than garbage
         else if (v > 1f) v = 1f;

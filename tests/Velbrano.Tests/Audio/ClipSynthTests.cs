@@ -104,7 +104,7 @@ public class ClipSynthTests
         double low = Brightness(ClipSynth.EngineTone("b", hz, 24, EngineLoad.Low, 1f, false).Samples, hz);
         double high = Brightness(ClipSynth.EngineTone("b", hz, 24, EngineLoad.High, 1f, false).Samples, hz);
         Assert.True(idle < low && low < high, $"idle {idle:0.000}, low {low:0.000}, high {high:0.000}");
-        Assert.True(high > 3 * idle, $"idle {idle:0.000}, high {high:0.000}");
+        Assert.True(high > 2 * idle, $"idle {idle:0.000}, high {high:0.000}");
     }
 
     [Theory]
@@ -160,6 +160,53 @@ public class ClipSynthTests
     {
         var e = new Envelope(0.1f, 0.2f, 0.6f, 0.2f);
         Assert.Equal(expected, e.LevelAt(t, 1f), 1e-4f);
+    }
+
+    /// <summary>The strongest frequency near <paramref name="around"/> (±30 %), in 0.5 Hz steps.</summary>
+    private static double StrongestNear(ReadOnlySpan<float> s, double around)
+    {
+        double best = 0, bestHz = 0;
+        for (double f = around * 0.7; f <= around * 1.3; f += 0.5)
+        {
+            double p = Signal.PowerAt(s, f);
+            if (p > best) { best = p; bestHz = f; }
+        }
+        return bestHz;
+    }
+
+    [Fact]
+    public void The_engine_loops_rev_through_the_mixer_and_a_crash_over_them_stays_below_full_scale()
+    {
+        // The three engine sounds looping together, revved from pitch 1.2 to 2.2 as the bike does.
+        using var world = Velbrano.Tests.Engine.TestWorld.Create();
+        var sources = new[] { ClipSynth.EngineIdle(), ClipSynth.EngineLow(), ClipSynth.EngineHigh() }.Select(clip =>
+        {
+            var src = world.CreateObject(clip.Name).AddComponent<AudioSource>();
+            src.Clip = clip;
+            src.Loop = true;
+            src.Pitch = 1.2f;
+            src.Play();
+            return src;
+        }).ToArray();
+        var rec = Signal.Record(world, 2f, f =>
+        {
+            float pitch = 1.2f + Math.Clamp((f - 30) / 60f, 0f, 1f); // hold, rise over 1 s, hold
+            foreach (var s in sources) s.Pitch = pitch;
+            sources[0].Mute = true; // idle at its own base; the two load sounds share 52 Hz
+        });
+        var left = Signal.Channel(rec, 0);
+        int half = Signal.Rate / 2;
+        double low = StrongestNear(left.AsSpan(0, half), 52 * 1.2), high = StrongestNear(left.AsSpan(3 * half, half), 52 * 2.2);
+        Assert.Equal(52 * 1.2, low, 1.5);
+        Assert.Equal(52 * 2.2, high, 2.5);
+
+        // All three at full volume with a crash on top: the sum goes far past the limiter's knee,
+        // yet never reaches full scale (no hard clipping).
+        foreach (var s in sources) s.Mute = false;
+        sources[2].PlayOneShot(ClipSynth.Crash());
+        var loud = Signal.Channel(Signal.Record(world, 0.5f), 0);
+        Assert.Contains(loud, v => MathF.Abs(v) > AudioMixer.LimiterKnee);
+        Assert.DoesNotContain(loud, v => MathF.Abs(v) >= 32766f / 32768f);
     }
 
     public static TheoryData<string, Func<AudioClip>> BadRequests => new()

@@ -65,6 +65,26 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_pitch_change_glides_across_the_next_block_instead_of_jumping()
+    {
+        // A large device block, as sound devices use: the engine note must not step in pitch.
+        var (world, src) = Signal.Playing(Signal.Sine(441f, 2f), s => s.Loop = true);
+        using var _w = world;
+        var block = new float[2 * 8820]; // 0.2 s
+        world.Audio.Mix(block, Signal.Rate);
+        src.Pitch = 2f;
+        world.Audio.Mix(block, Signal.Rate);
+        var left = new float[8820];
+        for (int i = 0; i < left.Length; i++) left[i] = block[2 * i];
+        double early = Signal.ZeroCrossingHz(left.AsSpan(0, 1764)), late = Signal.ZeroCrossingHz(left.AsSpan(8820 - 1764));
+        Assert.InRange(early, 441 * 1.0, 441 * 1.2);  // the first tenth: barely risen yet
+        Assert.InRange(late, 441 * 1.8, 441 * 2.0);   // the last tenth: nearly there
+        world.Audio.Mix(block, Signal.Rate);
+        for (int i = 0; i < left.Length; i++) left[i] = block[2 * i];
+        Assert.Equal(882.0, Signal.ZeroCrossingHz(left), 3.0);  // then it holds the new pitch
+    }
+
+    [Fact]
     public void A_muted_source_is_silent_but_keeps_its_place_in_the_clip()
     {
         // A 1 s clip, muted for its first half: it still ends at 1 s, not at 1.5 s.
@@ -100,6 +120,21 @@ public class MixerTests
             Assert.False(src.IsPlaying);
             Assert.Equal(0f, Signal.Peak(tail));
         }
+    }
+
+    [Theory]
+    [InlineData(1f, 14, true)]    // 0.233 s of a 0.25 s clip: still playing
+    [InlineData(1f, 16, false)]   // 0.267 s: finished
+    [InlineData(2f, 7, true)]     // at pitch 2 the clip lasts 0.125 s
+    [InlineData(2f, 8, false)]
+    [InlineData(0.5f, 29, true)]  // at pitch 0.5 it lasts 0.5 s
+    [InlineData(0.5f, 31, false)]
+    public void Without_a_device_or_recording_game_frames_still_run_clips_to_their_end(float pitch, int frames, bool playing)
+    {
+        var (world, src) = Signal.Playing(Signal.Sine(441f, 0.25f), s => s.Pitch = pitch);
+        using var _w = world;
+        for (int i = 0; i < frames; i++) world.Frame(TestWorld.Frame);
+        Assert.Equal(playing, src.IsPlaying);
     }
 
     [Fact]
@@ -181,9 +216,30 @@ public class MixerTests
     }
 
     [Fact]
+    public void Play_on_awake_starts_when_the_source_becomes_enabled_even_inside_a_scene_build()
+    {
+        using var world = TestWorld.Create();
+        var clip = Signal.Sine(441f, 1f);
+        AudioSource? src = null;
+        world.Scenes.Add("Level", w =>
+        {
+            src = w.CreateObject("radio").AddComponent<AudioSource>();
+            src.Clip = clip;      // set after AddComponent, as scene builders do
+            src.PlayOnAwake = true;
+        });
+        world.LoadSceneNow("Level");
+        Assert.True(src!.IsPlaying);
+        src.Object.SetActive(false);
+        Assert.False(src.IsPlaying);
+        src.Object.SetActive(true);
+        Assert.True(src.IsPlaying);
+        Assert.Equal(0f, src.Time);
+    }
+
+    [Fact]
     public void Recording_follows_game_time_and_the_device_buffer_is_filled_at_its_own_rate()
     {
-        var (world, _) = Signal.Playing(Signal.Sine(441f, 1f), s => s.Loop = true);
+        var (world, src) = Signal.Playing(Signal.Sine(441f, 1f), s => s.Loop = true);
         using var _w = world;
         var rec = Signal.Record(world, 1f);
         Assert.InRange(rec.FrameCount, Signal.Rate - 2, Signal.Rate + 2);
@@ -199,6 +255,15 @@ public class MixerTests
         world.Audio.Paused = true;
         world.Audio.Mix(buf, 48_000);
         Assert.Equal(0f, Signal.Peak(buf));
+
+        // While the device is the clock, frames do not move playback; handing the clock back does.
+        world.Audio.Paused = false;
+        float at = src.Time;
+        for (int i = 0; i < 6; i++) world.Frame(TestWorld.Frame);
+        Assert.Equal(at, src.Time);
+        world.Audio.DeviceDriven = false;
+        for (int i = 0; i < 6; i++) world.Frame(TestWorld.Frame);
+        Assert.Equal((at + 0.1f) % 1f, src.Time, 1e-3f);
     }
 
     [Fact]
@@ -227,6 +292,45 @@ public class MixerTests
     }
 
     [Fact]
+    public void The_sixteen_bit_device_mix_matches_the_float_mix_across_block_edges()
+    {
+        // Two identical worlds, one mixed to floats and one to 16-bit, 3000 frames (more than one internal block).
+        var clip = Signal.Sine(441f, 0.05f, 0.9f);
+        short[] pcm = new short[2 * 3000];
+        float[] flt = new float[2 * 3000];
+        foreach (bool sixteen in new[] { true, false })
+        {
+            var (world, src) = Signal.Playing(clip, s => { s.Loop = true; s.Pitch = 1.3f; });
+            using var _w = world;
+            src.PlayOneShot(Signal.Sine(1000f, 0.02f, 0.5f, "blip"));
+            if (sixteen) world.Audio.Mix(pcm.AsSpan(), 48_000); else world.Audio.Mix(flt.AsSpan(), 48_000);
+        }
+        for (int i = 0; i < flt.Length; i++) Assert.Equal(WavFile.ToPcm16(flt[i]), pcm[i]);
+        Assert.Contains(pcm, v => v > 25_000); // loud enough for the limiter to matter
+    }
+
+    [Fact]
+    public void A_device_at_another_rate_than_the_recording_stops_it_with_a_warning()
+    {
+        var log = new Log(console: false);
+        var warnings = new List<string>();
+        log.Logged += (level, m) => { if (level == LogLevel.Warning) warnings.Add(m); };
+        using var world = new World(new WorldOptions { Log = log });
+        string path = Path.Combine(Path.GetTempPath(), $"velbrano-mix-{Guid.NewGuid():N}.wav");
+        try
+        {
+            world.Audio.StartRecording(path, 44_100);
+            world.Audio.Mix(new float[512], 44_100);
+            Assert.True(world.Audio.IsRecording);
+            world.Audio.Mix(new float[512], 48_000);
+            Assert.False(world.Audio.IsRecording);
+            Assert.Contains(warnings, w => w.Contains("48000 Hz") && w.Contains("44100 Hz"));
+            Assert.Equal(256, WavFile.Read(path).FrameCount);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public void The_mix_allocates_nothing()
     {
         using var world = TestWorld.Create();
@@ -243,13 +347,20 @@ public class MixerTests
         }
         var buf = new float[2 * 512];
         world.Audio.Mix(buf, 44_100);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        // The runtime itself may allocate once on this thread while it recompiles hot code, so the
+        // best of a few rounds counts; an allocation in the mix would show in every round.
+        long best = long.MaxValue;
+        for (int round = 0; round < 4; round++)
         {
-            world.Audio.ListenerVolume = i % 2 == 0 ? 1f : 0.5f;
-            world.Audio.Mix(buf, 44_100);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                world.Audio.ListenerVolume = i % 2 == 0 ? 1f : 0.5f;
+                world.Audio.Mix(buf, 44_100);
+            }
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, best);
     }
 
     [Fact]

@@ -153,6 +153,18 @@ public class WavFileTests
     }
 
     [Fact]
+    public void An_oversized_file_is_refused_before_it_is_read()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"velbrano-big-{Guid.NewGuid():N}.wav");
+        try
+        {
+            using (var f = File.Create(path)) f.SetLength(WavFile.MaxFileBytes + 1); // sparse: no disk used
+            Assert.Contains("MB", Assert.Throws<InvalidDataException>(() => WavFile.Read(path)).Message);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public void Missing_files_and_bad_arguments_are_clear_errors()
     {
         Assert.Throws<FileNotFoundException>(() => WavFile.Read(Path.Combine(Path.GetTempPath(), "velbrano-none-" + Guid.NewGuid().ToString("N") + ".wav")));

@@ -32,6 +32,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private RTexture _shadowTex;
     private int _shadowSize;
     private readonly RenderQueue _queue = new();
+    private readonly List<Camera> _cameras = new();
     private readonly Light?[] _near = new Light?[Shaders.MaxPointLights];
     private readonly Light?[] _uploaded = new Light?[Shaders.MaxPointLights];
     private int _uploadedCount = -1;
@@ -113,7 +114,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         DrawCalls = 0; CulledLastFrame = 0; ParticlesLastFrame = 0;
         var rs = world.Rendering;
-        List<Camera> cameras = OverrideCamera != null ? [OverrideCamera] : rs.CamerasInDrawOrder();
+        var cameras = _cameras;
+        cameras.Clear();
+        if (OverrideCamera != null) cameras.Add(OverrideCamera);
+        else rs.CamerasInDrawOrder(cameras);
         if (cameras.Count == 0)
         {
             RL.ClearBackground(new RColor(12, 14, 18, 255));

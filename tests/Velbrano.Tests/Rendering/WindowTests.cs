@@ -223,4 +223,16 @@ public sealed class WindowTests : IDisposable
             yellow = img.Data[i] > 200 && img.Data[i + 1] > 180 && img.Data[i + 2] < 80;
         Assert.True(yellow, "the editor aid should be drawn");
     }
+
+    [WindowFact]
+    public void A_window_run_without_a_sound_device_records_exactly_its_frames_of_sound()
+    {
+        using var world = NewWorld();
+        string wav = Path.Combine(_dir, "window.wav");
+        world.Audio.StartRecording(wav);
+        using (var host = new RaylibHost(world, Fixed(45)))
+            Assert.Equal(0, host.Run(ShowcaseSceneBuilder.SceneName));
+        world.Audio.StopRecording();
+        Assert.Equal(45 / 60f, WavFile.Read(wav).Length, 2);
+    }
 }

@@ -1,6 +1,6 @@
 namespace Velbrano.Engine;
 
-/// <summary>One mesh to draw with one material, and its distance from the camera.</summary>
+/// <summary>One mesh to draw with one material, and its sort distance from the camera.</summary>
 public readonly record struct DrawItem(MeshRenderer Renderer, Material Material, float Distance, Vector3 Center, float Radius);
 
 /// <summary>
@@ -33,10 +33,15 @@ public sealed class RenderQueue
             var (c, radius) = r.WorldBounds();
             if (!frustum.Intersects(c, radius)) { Culled++; continue; }
             float d = Vector3.Distance(eye, c);
+            // Something larger than its distance (ground, terrain, a road) lies mostly behind what
+            // stands on it: sorting it by its size draws it after them, so their pixels hide its
+            // pixels before they are shaded.
+            float opaqueKey = MathF.Max(d, radius);
             foreach (var m in r.Materials)
             {
                 if (m == null) continue;
-                (m.Transparent ? Transparent : Opaque).Add(new DrawItem(r, m, d, c, radius));
+                if (m.Transparent) Transparent.Add(new DrawItem(r, m, d, c, radius));
+                else Opaque.Add(new DrawItem(r, m, opaqueKey, c, radius));
             }
         }
         Opaque.Sort(FrontToBack);

@@ -44,6 +44,21 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void Ground_larger_than_its_distance_is_drawn_after_the_objects_standing_on_it()
+    {
+        var (world, cam) = SceneWithCamera();
+        cam.Node.Position = new Vector3(0, 3, -10);
+        var m = new Material("o");
+        var ground = Primitives.CreateObject(world, "ground", Primitives.Plane(200, 200), m);
+        Put(world, "crate", new Vector3(0, 0.5f, 5), m);
+        Put(world, "far crate", new Vector3(0, 0.5f, 60), m);
+        var q = new RenderQueue();
+        q.Collect(world.Rendering, cam.GetFrustum(16f / 9f), cam.Node.Position);
+        Assert.Equal(new[] { "crate", "far crate", "ground" }, q.Opaque.Select(i => i.Renderer.Object.Name));
+        Assert.NotNull(ground);
+    }
+
+    [Fact]
     public void An_object_straddling_the_edge_of_the_view_is_kept()
     {
         var (world, cam) = SceneWithCamera();

@@ -73,8 +73,30 @@ public sealed class BikeAnimation : Component
     public void DisableRagdoll(bool active)
     {
         var rider = (player ?? throw Missing("player")).Object;
-        foreach (var body in rider.GetComponentsInChildren<RigidBody>()) body.IsKinematic = !active;
-        foreach (var collider in rider.GetComponentsInChildren<Collider>()) collider.Enabled = active;
+        // This runs every frame while riding, so it walks the rider into reused lists.
+        _bodies.Clear();
+        _colliders.Clear();
+        Collect(rider);
+        foreach (var body in _bodies) body.IsKinematic = !active;
+        foreach (var collider in _colliders) collider.Enabled = active;
+    }
+
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsAlive) continue;
+            if (c is RigidBody b) _bodies.Add(b);
+            else if (c is Collider col) _colliders.Add(col);
+        }
+        var children = o.Node.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].Object);
     }
 
     /// <summary>Longest reach of the crash probe (m).</summary>

@@ -123,10 +123,17 @@ public sealed class BikeCamera : Component
     }
 
     /// <summary>Lifts the followed bike and sets it upright at the camera's heading; ignored for 2 s after each use.</summary>
+    /// <summary>The reset command's lift (N, over one physics step) and the fastest it may lift the bike (m/s).</summary>
+    public const float ResetForce = 500000f, ResetLiftSpeed = 5f;
+
     public void RestBike()
     {
         if (restTime != 0f || myBody == null) return;
-        myBody.AddForce(new Vector3(0f, 500000f, 0f), ForceMode.Force);
+        // A lift of 500,000 N over one physics step, but never faster than a hop of about a
+        // metre: on a bike of a few hundred kilograms the full force would throw it tens of
+        // metres up instead of freeing it to stand up.
+        float lift = MathF.Min(ResetForce * Time.FixedDelta / myBody.Mass, ResetLiftSpeed);
+        myBody.AddForce(new Vector3(0f, lift, 0f), ForceMode.VelocityChange);
         myBody.MoveRotation(Rotations.Euler(0f, Node.EulerAngles.Y, 0f));
         restTime = 2f;
     }

@@ -26,8 +26,11 @@ public sealed class Skidmarks : Component
         public int lastIndex;
     }
 
-    /// <summary>Capacity of the ring buffer (sections).</summary>
+    /// <summary>Capacity of the ring buffer (sections), read when the manager is created.</summary>
     public int maxMarks = 1024;
+
+    /// <summary>The ring buffer's size as built (a later change of <see cref="maxMarks"/> does not resize it).</summary>
+    private int Capacity => skidmarks.Length;
     /// <summary>Width of a mark strip.</summary>
     public float markWidth = 0.275f;
     /// <summary>Lift of the marks above the ground along the normal.</summary>
@@ -98,18 +101,20 @@ public sealed class Skidmarks : Component
         if (lastIndex < -1 || lastIndex >= numMarks)
             throw new ArgumentOutOfRangeException(nameof(lastIndex), lastIndex,
                 $"Skidmarks: the previous section must be −1 or a number already added (0 to {numMarks - 1}).");
+        if (skidmarks.Length == 0)
+            throw new InvalidOperationException("Skidmarks: marks can be added once the manager has been created in a scene.");
         intensity = MathF.Min(intensity, 1f);
         if (intensity < 0f) return -1;
-        if (lastIndex != -1 && lastIndex <= numMarks - maxMarks) lastIndex = -1;
+        if (lastIndex != -1 && lastIndex <= numMarks - Capacity) lastIndex = -1;
 
-        var curr = skidmarks[numMarks % maxMarks];
+        var curr = skidmarks[numMarks % Capacity];
         curr.pos = pos + normal * groundOffset;
         curr.normal = normal;
         curr.intensity = intensity;
         curr.lastIndex = lastIndex;
         if (lastIndex != -1)
         {
-            var last = skidmarks[lastIndex % maxMarks];
+            var last = skidmarks[lastIndex % Capacity];
             Vector3 across = Across(curr.pos - last.pos, normal, last.tangent);
             Vector3 half = across * (markWidth * 0.5f);
             curr.posl = curr.pos + half;
@@ -151,10 +156,10 @@ public sealed class Skidmarks : Component
     /// <summary>The section with number <paramref name="number"/> while it is still in the buffer.</summary>
     public markSection Section(int number)
     {
-        if (number < 0 || number >= numMarks || number < numMarks - maxMarks)
+        if (number < 0 || number >= numMarks || number < numMarks - Capacity)
             throw new ArgumentOutOfRangeException(nameof(number), number,
-                $"Skidmarks: section {number} is not in the buffer (it holds {Math.Max(0, numMarks - maxMarks)} to {numMarks - 1}).");
-        return skidmarks[number % maxMarks];
+                $"Skidmarks: section {number} is not in the buffer (it holds {Math.Max(0, numMarks - Capacity)} to {numMarks - 1}).");
+        return skidmarks[number % Capacity];
     }
 
     protected override void OnLateFrame()
@@ -171,7 +176,7 @@ public sealed class Skidmarks : Component
     }
 
     /// <summary>Whether the section in a slot forms a segment with a predecessor still in the buffer.</summary>
-    internal bool HasSegment(markSection s) => s.lastIndex != -1 && s.lastIndex > numMarks - maxMarks;
+    internal bool HasSegment(markSection s) => s.lastIndex != -1 && s.lastIndex > numMarks - Capacity;
 
     // The mesh's arrays, kept between rebuilds: while the number of segments stays the same
     // (a full buffer of steady strips) a rebuild writes them in place and allocates nothing.
@@ -184,7 +189,7 @@ public sealed class Skidmarks : Component
     /// <summary>Rebuilds the mesh: one quad between each section and its predecessor.</summary>
     internal void Rebuild()
     {
-        int filled = Math.Min(numMarks, maxMarks);
+        int filled = Math.Min(numMarks, Capacity);
         int n = 0;
         for (int i = 0; i < filled; i++) if (HasSegment(skidmarks[i])) n++;
 
@@ -205,7 +210,7 @@ public sealed class Skidmarks : Component
         {
             var curr = skidmarks[i];
             if (!HasSegment(curr)) continue;
-            var last = skidmarks[curr.lastIndex % maxMarks];
+            var last = skidmarks[curr.lastIndex % Capacity];
             int b = 4 * s;
             vertices[b] = last.posl; vertices[b + 1] = last.posr; vertices[b + 2] = curr.posl; vertices[b + 3] = curr.posr;
             normals[b] = last.normal; normals[b + 1] = last.normal; normals[b + 2] = curr.normal; normals[b + 3] = curr.normal;

@@ -55,6 +55,8 @@ public static class RiderModel
 {
     // Segment lengths and masses of a 1.75 m rider.
     internal const float TorsoLength = 0.52f, UpperArm = 0.29f, LowerArm = 0.27f, UpperLeg = 0.44f, LowerLeg = 0.43f;
+    /// <summary>From the wrist to the middle of the palm, where a grip is held.</summary>
+    internal const float PalmLength = 0.07f;
 
     /// <summary>
     /// Builds a rider under <paramref name="parent"/> (the bike part the rider sits on) with its
@@ -112,8 +114,8 @@ public static class RiderModel
             // Arms hang from the shoulders along their bones' −Y.
             var (ua_l, la_l, hand_l) = b.Limb("Arm", "Left", spine.Node, spineSeg, new Vector3(-0.22f, TorsoLength - 0.06f, 0f), UpperArm, LowerArm, 0.055f, 2.5f, 1.8f, suit);
             var (ua_r, la_r, hand_r) = b.Limb("Arm", "Right", spine.Node, spineSeg, new Vector3(0.22f, TorsoLength - 0.06f, 0f), UpperArm, LowerArm, 0.055f, 2.5f, 1.8f, suit);
-            Visual(world, hand_l.Object, Primitives.Box(new Vector3(0.08f, 0.1f, 0.06f)), gloves, new Vector3(0f, -0.05f, 0f));
-            Visual(world, hand_r.Object, Primitives.Box(new Vector3(0.08f, 0.1f, 0.06f)), gloves, new Vector3(0f, -0.05f, 0f));
+            Visual(world, hand_l.Object, Primitives.Box(new Vector3(0.08f, 0.12f, 0.06f)), gloves, new Vector3(0f, 0.01f, 0f));
+            Visual(world, hand_r.Object, Primitives.Box(new Vector3(0.08f, 0.12f, 0.06f)), gloves, new Vector3(0f, 0.01f, 0f));
 
             // Legs hang from the hip joints.
             var (ul_l, ll_l, foot_l) = b.Limb("Leg", "Left", hips.Node, hipsSeg, new Vector3(-0.11f, -0.04f, 0f), UpperLeg, LowerLeg, 0.075f, 8f, 4f, suit);
@@ -216,9 +218,11 @@ public static class RiderModel
             Capsule(lowerSeg, radius * 0.85f, lowerLength);
             Joint(lowerSeg, upperSeg);
 
-            // The hand or foot: the end of the chain that IK pins; it moves with its lower segment in a crash.
-            var tip = world.CreateObject(kind == "Arm" ? $"Hand_{side}" : $"Foot_{side}", lower.Node);
-            tip.Node.LocalPosition = new Vector3(0f, -lowerLength, 0f);
+            // The hand or foot: the end of the chain that IK pins (the middle of the palm, or the
+            // ankle); it moves with its lower segment in a crash.
+            bool arm = kind == "Arm";
+            var tip = world.CreateObject(arm ? $"Hand_{side}" : $"Foot_{side}", lower.Node);
+            tip.Node.LocalPosition = new Vector3(0f, -lowerLength - (arm ? PalmLength : 0f), 0f);
             return (upper, lower, tip.Node);
         }
     }

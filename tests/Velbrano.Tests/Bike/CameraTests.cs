@@ -58,7 +58,7 @@ public sealed class CameraRig
     public Vector3 Look => Bike.Bike.Node.Position + new Vector3(0f, Follow.height, 0f);
 }
 
-[Collection("GameStatics")]
+[Collection("BikeStatics")]
 public sealed class CameraTests : IDisposable
 {
     public CameraTests() { gameplay.playerIndex = 0; Purchase.nextVal = 0; }
@@ -218,6 +218,47 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(5f, Vector3.Distance(rig.Look, rig.Follow.Node.Position), 2);
     }
 
+    // The test bike weighs 200 kg: 500,000 N over 0.02 s would be 50 m/s; the lift stops at 5 m/s.
+    private static readonly Vector3 Lift = new(0f, 5f, 0f);
+
+    [Theory]
+    [InlineData(200f, 5f)]
+    [InlineData(2000f, 5f)]
+    [InlineData(4000f, 2.5f)]     // heavy enough for the plain force to lift it gently
+    [InlineData(10000f, 1f)]
+    public void The_reset_lifts_the_bike_by_the_force_but_never_more_than_a_hop(float mass, float lift)
+    {
+        var rig = CameraRig.Create();
+        rig.Frame();
+        rig.Bike.Body.Mass = mass;
+        rig.Bike.Body.ClearPending();
+        rig.Follow.RestBike();
+        Assert.Equal(lift, rig.Bike.Body.PendingDv.Y, 4);
+        Assert.Equal(0f, rig.Bike.Body.PendingDv.X);
+        Assert.Equal(0f, rig.Bike.Body.PendingDv.Z);
+    }
+
+    [Fact]
+    public void A_reset_bike_hops_up_and_stands_upright_at_the_camera_heading()
+    {
+        var rig = CameraRig.Create(cameraYaw: 0f, bikeYaw: 0f);
+        var ground = rig.World.CreateObject("Ground");
+        ground.Node.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+        var body = rig.Bike.Body;
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        rig.Bike.Bike.Node.Position = new Vector3(0f, 0.3f, 0f);
+        rig.Bike.Bike.Node.Rotation = Rotations.Euler(0f, 0f, 80f);   // lying on its side
+        for (int i = 0; i < 30; i++) rig.Frame();
+        float before = rig.Bike.Bike.Node.Position.Y;
+        float top = before;
+        rig.Follow.RestBike();
+        for (int i = 0; i < 50; i++) { rig.Frame(); top = MathF.Max(top, rig.Bike.Bike.Node.Position.Y); }
+        Assert.InRange(top - before, 0.5f, 2f);
+        Assert.True(rig.Bike.Bike.Node.Up.Y > 0.9f, $"up is {rig.Bike.Bike.Node.Up}");
+    }
+
     [Theory]
     [InlineData(0.5f, false)]
     [InlineData(1.9f, false)]
@@ -230,7 +271,7 @@ public sealed class CameraTests : IDisposable
         var body = rig.Bike.Body;
         body.ClearPending();
         rig.Follow.RestBike();
-        Assert.Equal(new Vector3(0f, 500000f, 0f), body.PendingForce);
+        Assert.Equal(Lift, body.PendingDv);
         float yaw = rig.Follow.Node.EulerAngles.Y;
         Assert.True(Rotations.Angle(Rotations.Euler(0f, yaw, 0f), body.PendingRotation!.Value) < 0.05f);
 
@@ -238,7 +279,7 @@ public sealed class CameraTests : IDisposable
         for (int i = 0; i < frames; i++) rig.Frame();
         body.ClearPending();
         rig.Follow.RestBike();
-        Assert.Equal(acceptedAgain ? new Vector3(0f, 500000f, 0f) : Vector3.Zero, body.PendingForce);
+        Assert.Equal(acceptedAgain ? Lift : Vector3.Zero, body.PendingDv);
         Assert.Equal(acceptedAgain, body.PendingRotation.HasValue);
     }
 

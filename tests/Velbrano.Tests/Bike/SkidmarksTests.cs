@@ -245,6 +245,36 @@ public class SkidmarksTests
     }
 
     [Fact]
+    public void The_buffer_keeps_the_size_it_was_built_with()
+    {
+        var m = Manager(out _, maxMarks: 8);
+        m.maxMarks = 2;
+        Strip(m, 12);
+        m.Rebuild();
+        Assert.Equal(6, m.Mesh.Triangles.Length / 6);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_manager_without_room_for_marks_says_so_and_refuses_marks(int maxMarks)
+    {
+        var world = TestWorld.Create();
+        var errors = new List<string>();
+        world.Log.Logged += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        Skidmarks m;
+        using (world.Batch())
+        {
+            m = Skidmarks.CreateManager(world);
+            m.maxMarks = maxMarks;
+        }
+        Assert.Contains(errors, e => e.Contains("maxMarks of at least 1"));
+        var e = Assert.Throws<InvalidOperationException>(() => m.AddSkidMark(Vector3.Zero, Vector3.UnitY, 0.5f, -1));
+        Assert.Contains("created", e.Message);
+        world.Frame(0.02f);
+    }
+
+    [Fact]
     public void The_mesh_is_rebuilt_only_in_frames_that_added_sections()
     {
         var m = Manager(out var world);

@@ -31,7 +31,7 @@ public sealed class BikeTuning
     public float Mass { get; init; } = 300f;
     /// <summary>Linear drag of the body (air and rolling resistance).</summary>
     public float Drag { get; init; } = 0.01f;
-    /// <summary>Turning inertia of the body about its own axes (kg·m²; pitch, yaw, roll); null gives (0.6, 0.12, 0.4) × mass.</summary>
+    /// <summary>Turning inertia of the body about its own axes (kg·m²; pitch, yaw, roll); null gives (3, 0.12, 0.4) × mass.</summary>
     public Vector3? Inertia { get; init; }
     /// <summary>Height of the body's origin above the wheel centres (m); the centre of mass sits <c>shiftCentre</c> below it.</summary>
     public float OriginHeight { get; init; } = 0.2f;
@@ -56,9 +56,11 @@ public sealed class BikeTuning
 ///   so the bikes use a base <c>stiffness</c> of about 2. With it the road bike reaches speed 100
 ///   in about 8 s and stops from 100 in about 69 m.
 /// - Body: 230 to 380 kg with the rider, linear drag about 0.01 (air and rolling together; more
-///   makes a top speed far below the gearbox's). Turning inertia (0.6, 0.12, 0.4) × mass: a bike
-///   turns about its upright axis easily (full lock at speed 30 circles in about 13 m against the
-///   angular drag of 10 the controller sets on the ground) and resists pitching over on a landing.
+///   makes a top speed far below the gearbox's). Turning inertia (3, 0.12, 0.4) × mass (pitch, yaw,
+///   roll): a bike turns about its upright axis easily (full lock at speed 30 circles in about
+///   13 m against the angular drag of 10 the controller sets on the ground), and the heavy pitch
+///   inertia keeps it level off a ramp (a 1.5 m jump at speed 55 to 65 lands within 17 degrees of
+///   level; with a realistic 0.6 × mass the landing bounce pitched it up to 70 degrees).
 /// - Origin: 0.2 m above the wheel centres and 45 % of the wheelbase ahead of the back wheel, so the
 ///   centre of mass (<c>shiftCentre</c> (0, −0.6, 0) below it) sits near the ground and a little
 ///   towards the back: the body never rears or pitches over under drive or brakes; only the
@@ -229,7 +231,7 @@ public static class Bikes
         body.AngularDrag = 10f;
         // A bike with its rider turns about its upright axis far more easily than a box of its
         // size would, and resists pitching (jumps, hard braking) more.
-        body.InertiaTensor = t.Inertia ?? new Vector3(0.6f, 0.12f, 0.4f) * t.Mass;
+        body.InertiaTensor = t.Inertia ?? new Vector3(3f, 0.12f, 0.4f) * t.Mass;
         var frame = root.AddComponent<BoxCollider>();
         frame.Size = new Vector3(0.45f, 0.55f, WB + 0.25f);
         frame.Center = new Vector3(0f, 0.33f - H, WB / 2f - back);

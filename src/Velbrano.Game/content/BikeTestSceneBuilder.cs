@@ -125,10 +125,15 @@ public static class BikeTestSceneBuilder
         o.Node.Position = centre;
         o.Node.Rotation = Rotations.Euler(-angle, 0f, 0f);
         o.AddComponent<BoxCollider>().Size = new Vector3(width, thick, slopeLength);
-        // A block under the high end so the ramp reads as solid.
-        var support = Primitives.CreateObject(world, name + "_Support", Primitives.Box(new Vector3(width, height, 0.6f)), m);
-        support.Node.Position = foot + new Vector3(0f, height / 2f, length - 0.3f);
-        support.AddComponent<BoxCollider>().Size = new Vector3(width, height, 0.6f);
+        // A block under the high end so the ramp reads as solid; its top stays below the slope
+        // over its whole depth, so the wheels never meet a step at the lip.
+        float supportTop = height * (length - 0.6f) / length - 0.05f;
+        if (supportTop > 0.05f)
+        {
+            var support = Primitives.CreateObject(world, name + "_Support", Primitives.Box(new Vector3(width * 0.98f, supportTop, 0.6f)), m);
+            support.Node.Position = foot + new Vector3(0f, supportTop / 2f, length - 0.3f);
+            support.AddComponent<BoxCollider>().Size = new Vector3(width * 0.98f, supportTop, 0.6f);
+        }
         if (plateau > 0f)
         {
             var top = Primitives.CreateObject(world, name + "_Top", Primitives.Box(new Vector3(width, height, plateau)), m);

@@ -196,7 +196,7 @@ public sealed class BikeTestHud : Component
     /// <summary>The display's lines for a bike.</summary>
     public static string[] Lines(BikeControl b) => new[]
     {
-        $"{b.Object.Name}",
+        Bikes.All.FirstOrDefault(t => t.Name == b.Object.Name)?.Title ?? b.Object.Name,
         $"Speed {b.speed:0}",
         $"Gear {GearLabel(b)}{(b.bikeSetting.automaticGear ? " (auto)" : "")}",
         $"RPM {b.motorRPM:0}",
@@ -214,7 +214,9 @@ public sealed class BikeTestHud : Component
         // The boost charge as a bar.
         gui.Box(new Rect(24, 156, 200, 10), new Color(1f, 1f, 1f, 0.2f));
         gui.Box(new Rect(24, 156, 2f * b.powerShift, 10), new Color(0.3f, 0.7f, 1f, 0.9f));
-        gui.Label(new Rect(12, gui.ScreenHeight - 34, gui.ScreenWidth - 24, 26),
-            "Arrows/WASD ride · Space brake · Shift boost · PgUp/PgDn gears (manual) · C view · G upright · E police lights · P next bike · R restart", _small);
+        gui.Label(new Rect(12, gui.ScreenHeight - 56, gui.ScreenWidth - 24, 22),
+            "Keys: arrows/WASD ride · Space brake · Shift boost · PgUp/PgDn gears (manual) · C view · G upright · E police lights · P next bike · R restart", _small);
+        gui.Label(new Rect(12, gui.ScreenHeight - 32, gui.ScreenWidth - 24, 22),
+            "Pad: stick and triggers ride · A brake · X boost · bumpers gears · Y view · d-pad up upright, down police lights, right next bike", _small);
     }
 }

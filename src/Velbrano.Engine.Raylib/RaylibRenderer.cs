@@ -25,45 +25,79 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private const int RlQuads = 0x0007;
 
     private readonly Log _log;
-    private RShader _lit, _depth;
-    private RMaterial _litMat, _depthMat;
+    private readonly LitProgram _lit, _litInstanced;
+    private RShader _depth, _depthInstanced;
+    private RMaterial _depthMat, _depthInstancedMat;
     private RTexture _dot, _glow;
     private uint _shadowFbo;
     private RTexture _shadowTex;
     private int _shadowSize;
     private readonly RenderQueue _queue = new();
+    private readonly List<Camera> _cameras = new();
     private readonly Light?[] _near = new Light?[Shaders.MaxPointLights];
-    private readonly Light?[] _uploaded = new Light?[Shaders.MaxPointLights];
-    private int _uploadedCount = -1;
-    private readonly float[] _pointPos = new float[Shaders.MaxPointLights * 4];
-    private readonly float[] _pointColor = new float[Shaders.MaxPointLights * 3];
-    private Material? _boundMaterial;
+    private Matrix4x4[] _instances = new Matrix4x4[64];
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private bool _shadowsThisFrame;
 
-    // Uniform locations of the lit shader.
-    private int _uLightVP, _uTexST, _uVertexColors, _uColor, _uEmission, _uToSun, _uSunColor, _uAmbient, _uSkyLight,
-        _uGroundLight, _uFogColor, _uFog, _uCamPos, _uGloss, _uUnlit, _uShadowTaps, _uShadowTexel, _uPointCount,
-        _uPointPos, _uPointColor;
+    /// <summary>One lit shader program with its uniform locations and what is bound to it now.</summary>
+    private sealed class LitProgram
+    {
+        public RShader Shader;
+        public RMaterial Mat;
+        public readonly int LightVP, TexST, VertexColors, Color, Emission, ToSun, SunColor, Ambient, SkyLight,
+            GroundLight, FogColor, Fog, CamPos, Gloss, Unlit, ShadowTaps, ShadowTexel, PointCount, PointPos, PointColor;
+        public Material? Bound;
+        public readonly Light?[] Uploaded = new Light?[Shaders.MaxPointLights];
+        public int UploadedCount = -1;
+        public readonly float[] PointPosData = new float[Shaders.MaxPointLights * 4];
+        public readonly float[] PointColorData = new float[Shaders.MaxPointLights * 3];
+
+        public LitProgram(string vertex, string fragment, bool instanced)
+        {
+            Shader = RL.LoadShaderFromMemory(vertex, fragment);
+            if (instanced) Shader.Locs[9] = RL.GetShaderLocationAttrib(Shader, "instanceTransform"); // the model-matrix slot carries the instance matrices
+            LightVP = L("uLightVP"); TexST = L("uTexST"); VertexColors = L("uVertexColors"); Color = L("uColor");
+            Emission = L("uEmission"); ToSun = L("uToSun"); SunColor = L("uSunColor"); Ambient = L("uAmbient");
+            SkyLight = L("uSkyLight"); GroundLight = L("uGroundLight"); FogColor = L("uFogColor"); Fog = L("uFog");
+            CamPos = L("uCamPos"); Gloss = L("uGloss"); Unlit = L("uUnlit"); ShadowTaps = L("uShadowTaps");
+            ShadowTexel = L("uShadowTexel"); PointCount = L("uPointCount"); PointPos = L("uPointPos"); PointColor = L("uPointColor");
+            Mat = RL.LoadMaterialDefault();
+            Mat.Shader = Shader;
+        }
+
+        private int L(string name) => RL.GetShaderLocation(Shader, name);
+
+        public bool Compiled => Shader.Id != Rlgl.GetShaderIdDefault();
+
+        public void Vec3(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec3);
+        public void Vec3(int loc, Velbrano.Engine.Color c) => Vec3(loc, new Vector3(c.r, c.g, c.b));
+        public void Vec4(int loc, Vector4 v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec4);
+        public void Float(int loc, float v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Float);
+        public void Int(int loc, int v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Int);
+
+        public void Unload()
+        {
+            Mat.Maps[0].Texture = default;
+            Mat.Maps[1].Texture = default;
+            RL.UnloadShader(Shader);
+        }
+    }
 
     public RaylibRenderer(Log log)
     {
         _log = log;
         Cache = new GpuCache(log);
-        _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        _litInstanced = new LitProgram(Shaders.LitVertexInstanced, Shaders.LitFragment, instanced: true);
         _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (_lit.Id == Rlgl.GetShaderIdDefault() || _depth.Id == Rlgl.GetShaderIdDefault())
-            _log.Error("The lit shader did not compile; meshes are drawn unlit.");
-        _uLightVP = Loc("uLightVP"); _uTexST = Loc("uTexST"); _uVertexColors = Loc("uVertexColors");
-        _uColor = Loc("uColor"); _uEmission = Loc("uEmission"); _uToSun = Loc("uToSun"); _uSunColor = Loc("uSunColor");
-        _uAmbient = Loc("uAmbient"); _uSkyLight = Loc("uSkyLight"); _uGroundLight = Loc("uGroundLight");
-        _uFogColor = Loc("uFogColor"); _uFog = Loc("uFog"); _uCamPos = Loc("uCamPos"); _uGloss = Loc("uGloss");
-        _uUnlit = Loc("uUnlit"); _uShadowTaps = Loc("uShadowTaps"); _uShadowTexel = Loc("uShadowTexel");
-        _uPointCount = Loc("uPointCount"); _uPointPos = Loc("uPointPos"); _uPointColor = Loc("uPointColor");
-        _litMat = RL.LoadMaterialDefault();
-        _litMat.Shader = _lit;
+        _depthInstanced = RL.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
+        _depthInstanced.Locs[9] = RL.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
+        if (!_lit.Compiled || !_litInstanced.Compiled || _depth.Id == Rlgl.GetShaderIdDefault() || _depthInstanced.Id == Rlgl.GetShaderIdDefault())
+            _log.Error("A renderer shader did not compile; meshes may be drawn unlit and without shadows.");
         _depthMat = RL.LoadMaterialDefault();
         _depthMat.Shader = _depth;
+        _depthInstancedMat = RL.LoadMaterialDefault();
+        _depthInstancedMat.Shader = _depthInstanced;
         _dot = MakeRadial(32, 1.6f);
         _glow = MakeRadial(64, 3.0f);
     }
@@ -80,8 +114,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int CulledLastFrame { get; private set; }
     public int ParticlesLastFrame { get; private set; }
-
-    private int Loc(string name) => RL.GetShaderLocation(_lit, name);
 
     /// <summary>A soft round sprite: alpha falls from 1 at the centre to 0 at the edge.</summary>
     private static RTexture MakeRadial(int size, float sharpness)
@@ -113,14 +145,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         DrawCalls = 0; CulledLastFrame = 0; ParticlesLastFrame = 0;
         var rs = world.Rendering;
-        List<Camera> cameras = OverrideCamera != null ? [OverrideCamera] : rs.CamerasInDrawOrder();
+        var cameras = _cameras;
+        cameras.Clear();
+        if (OverrideCamera != null) cameras.Add(OverrideCamera);
+        else rs.CamerasInDrawOrder(cameras);
         if (cameras.Count == 0)
         {
             RL.ClearBackground(new RColor(12, 14, 18, 255));
             return;
         }
         var main = OverrideCamera ?? rs.MainCamera ?? cameras[^1];
-        _shadowsThisFrame = rs.Shadows != ShadowQuality.Off && _depth.Id != Rlgl.GetShaderIdDefault();
+        _shadowsThisFrame = rs.Shadows != ShadowQuality.Off && _depth.Id != Rlgl.GetShaderIdDefault() && _depthInstanced.Id != Rlgl.GetShaderIdDefault();
         if (_shadowsThisFrame) RenderShadowMap(rs, main);
         foreach (var cam in cameras) DrawCamera(world, cam, screenWidth, screenHeight);
     }
@@ -152,14 +187,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var eye = cam.Node.Position;
         _queue.Collect(rs, cam.GetFrustum(aspect), eye);
         CulledLastFrame += _queue.Culled;
-        SetFrameUniforms(rs, eye);
+        SetFrameUniforms(_lit, rs, eye);
+        SetFrameUniforms(_litInstanced, rs, eye);
 
-        // Opaque, front to back, without blending.
+        // Opaque, nearest batch first, without blending.
         Rlgl.DisableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        _boundMaterial = null;
-        foreach (var item in _queue.Opaque) DrawItem(rs, item);
+        foreach (var batch in _queue.Batches) DrawBatch(rs, batch);
         Rlgl.EnableColorBlend();
 
         // Transparent, back to front, reading but not writing depth.
@@ -206,24 +241,54 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (hy > top) RL.DrawRectangleGradientV(x, top, w, hy - top, ToRl(skyTop), ToRl(cam.SkyHorizon));
     }
 
-    private void SetFrameUniforms(RenderSettings rs, Vector3 eye)
+    private void SetFrameUniforms(LitProgram p, RenderSettings rs, Vector3 eye)
     {
         var (dir, sunColor) = rs.EffectiveSun();
-        SetVec3(_uToSun, -dir);
-        SetVec3(_uSunColor, sunColor);
-        SetVec3(_uAmbient, rs.AmbientColor);
-        SetVec3(_uSkyLight, rs.SkyLightColor);
-        SetVec3(_uGroundLight, rs.GroundLightColor);
-        SetVec3(_uFogColor, rs.FogColor);
+        p.Vec3(p.ToSun, -dir);
+        p.Vec3(p.SunColor, sunColor);
+        p.Vec3(p.Ambient, rs.AmbientColor);
+        p.Vec3(p.SkyLight, rs.SkyLightColor);
+        p.Vec3(p.GroundLight, rs.GroundLightColor);
+        p.Vec3(p.FogColor, rs.FogColor);
         float span = MathF.Max(1e-3f, rs.FogEnd - rs.FogStart);
-        SetVec4(_uFog, new Vector4(rs.FogStart, 1f / span, MathF.Max(0, rs.FogDensity), rs.FogEnabled ? 1 : 0));
-        SetVec3(_uCamPos, eye);
+        p.Vec4(p.Fog, new Vector4(rs.FogStart, 1f / span, MathF.Max(0, rs.FogDensity), rs.FogEnabled ? 1 : 0));
+        p.Vec3(p.CamPos, eye);
         int taps = !_shadowsThisFrame ? 0 : rs.Shadows == ShadowQuality.High ? 4 : 1;
-        SetInt(_uShadowTaps, taps);
-        SetFloat(_uShadowTexel, _shadowSize > 0 ? 1f / _shadowSize : 0f);
-        RL.SetShaderValueMatrix(_lit, _uLightVP, Matrix4x4.Transpose(_lightVP));
-        _litMat.Maps[1].Texture = _shadowsThisFrame ? _shadowTex : default;
-        _uploadedCount = -1;
+        p.Int(p.ShadowTaps, taps);
+        p.Float(p.ShadowTexel, _shadowSize > 0 ? 1f / _shadowSize : 0f);
+        RL.SetShaderValueMatrix(p.Shader, p.LightVP, Matrix4x4.Transpose(_lightVP));
+        p.Mat.Maps[1].Texture = _shadowsThisFrame ? _shadowTex : default;
+        p.UploadedCount = -1;
+        p.Bound = null;
+    }
+
+    /// <summary>One draw for a lone item, one instanced draw for a batch of several.</summary>
+    private void DrawBatch(RenderSettings rs, in DrawBatch batch)
+    {
+        if (!Cache.TryGetMesh(batch.Mesh, out var gpu)) return;
+        var m = batch.Material;
+        bool two = m.DoubleSided;
+        if (two) Rlgl.DisableBackfaceCulling();
+        if (batch.Count == 1)
+        {
+            var item = _queue.Ordered[batch.Start];
+            Prepare(_lit, rs, m, item.Center, item.Radius);
+            RL.DrawMesh(gpu, _lit.Mat, Matrix4x4.Transpose(item.Renderer.Node.LocalToWorld));
+        }
+        else
+        {
+            Prepare(_litInstanced, rs, m, batch.Center, batch.Radius);
+            DrawInstanced(gpu, _litInstanced.Mat, _queue.Ordered, batch);
+        }
+        if (two) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void DrawInstanced(Raylib_cs.Mesh gpu, RMaterial mat, List<DrawItem> items, in DrawBatch batch)
+    {
+        if (_instances.Length < batch.Count) _instances = new Matrix4x4[Math.Max(batch.Count, _instances.Length * 2)];
+        for (int i = 0; i < batch.Count; i++) _instances[i] = Matrix4x4.Transpose(items[batch.Start + i].Renderer.Node.LocalToWorld);
+        fixed (Matrix4x4* t = _instances) RL.DrawMeshInstanced(gpu, mat, t, batch.Count);
     }
 
     private void DrawItem(RenderSettings rs, in DrawItem item)
@@ -231,56 +296,61 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var r = item.Renderer;
         if (!Cache.TryGetMesh(r.Mesh!, out var gpu)) return;
         var m = item.Material;
-        if (m != _boundMaterial) BindMaterial(m);
-        UploadPointLights(rs, item.Center, item.Radius);
+        Prepare(_lit, rs, m, item.Center, item.Radius);
         bool two = m.DoubleSided;
         if (two) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(gpu, _litMat, Matrix4x4.Transpose(r.Node.LocalToWorld));
+        RL.DrawMesh(gpu, _lit.Mat, Matrix4x4.Transpose(r.Node.LocalToWorld));
         if (two) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
 
-    private void BindMaterial(Material m)
+    private void Prepare(LitProgram p, RenderSettings rs, Material m, Vector3 center, float radius)
     {
-        _boundMaterial = m;
-        var tex = m.MainTexture;
-        _litMat.Maps[0].Texture = tex != null ? Cache.GetTexture(tex) : new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-        _litMat.Maps[0].Color = new RColor(255, 255, 255, 255);
-        var c = m.Color;
-        SetVec4(_uColor, new Vector4(c.r, c.g, c.b, c.a));
-        SetVec3(_uEmission, m.EmissionColor);
-        var s = m.MainTextureScale; var o = m.MainTextureOffset;
-        SetVec4(_uTexST, new Vector4(s.X, s.Y, o.X, o.Y));
-        SetFloat(_uGloss, Math.Clamp(m.Glossiness, 0f, 1f));
-        SetFloat(_uUnlit, m.Unlit ? 1 : 0);
-        SetFloat(_uVertexColors, m.VertexColors ? 1 : 0);
+        if (m != p.Bound) BindMaterial(p, m);
+        UploadPointLights(p, rs, center, radius);
     }
 
-    /// <summary>Uploads the point lights nearest to an object, skipping the upload when the set is the one already bound.</summary>
-    private void UploadPointLights(RenderSettings rs, Vector3 center, float radius)
+    private void BindMaterial(LitProgram p, Material m)
+    {
+        p.Bound = m;
+        var tex = m.MainTexture;
+        p.Mat.Maps[0].Texture = tex != null ? Cache.GetTexture(tex) : new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        p.Mat.Maps[0].Color = new RColor(255, 255, 255, 255);
+        var c = m.Color;
+        p.Vec4(p.Color, new Vector4(c.r, c.g, c.b, c.a));
+        p.Vec3(p.Emission, m.EmissionColor);
+        var s = m.MainTextureScale; var o = m.MainTextureOffset;
+        p.Vec4(p.TexST, new Vector4(s.X, s.Y, o.X, o.Y));
+        p.Float(p.Gloss, Math.Clamp(m.Glossiness, 0f, 1f));
+        p.Float(p.Unlit, m.Unlit ? 1 : 0);
+        p.Float(p.VertexColors, m.VertexColors ? 1 : 0);
+    }
+
+    /// <summary>Uploads the point lights nearest to an object (or batch), skipping the upload when that set is already bound.</summary>
+    private void UploadPointLights(LitProgram p, RenderSettings rs, Vector3 center, float radius)
     {
         int n = rs.NearestPointLights(center, radius, _near);
-        if (n == _uploadedCount)
+        if (n == p.UploadedCount)
         {
             bool same = true;
-            for (int i = 0; i < n; i++) if (_near[i] != _uploaded[i]) { same = false; break; }
+            for (int i = 0; i < n; i++) if (_near[i] != p.Uploaded[i]) { same = false; break; }
             if (same) return;
         }
         for (int i = 0; i < n; i++)
         {
             var l = _near[i]!;
-            var p = l.Node.Position;
-            _pointPos[i * 4] = p.X; _pointPos[i * 4 + 1] = p.Y; _pointPos[i * 4 + 2] = p.Z; _pointPos[i * 4 + 3] = MathF.Max(0.01f, l.Range);
+            var pos = l.Node.Position;
+            p.PointPosData[i * 4] = pos.X; p.PointPosData[i * 4 + 1] = pos.Y; p.PointPosData[i * 4 + 2] = pos.Z; p.PointPosData[i * 4 + 3] = MathF.Max(0.01f, l.Range);
             var c = l.Color * l.Intensity;
-            _pointColor[i * 3] = c.r; _pointColor[i * 3 + 1] = c.g; _pointColor[i * 3 + 2] = c.b;
-            _uploaded[i] = l;
+            p.PointColorData[i * 3] = c.r; p.PointColorData[i * 3 + 1] = c.g; p.PointColorData[i * 3 + 2] = c.b;
+            p.Uploaded[i] = l;
         }
-        _uploadedCount = n;
-        SetInt(_uPointCount, n);
+        p.UploadedCount = n;
+        p.Int(p.PointCount, n);
         if (n > 0)
         {
-            fixed (float* pp = _pointPos) RL.SetShaderValueV(_lit, _uPointPos, pp, Raylib_cs.ShaderUniformDataType.Vec4, n);
-            fixed (float* pc = _pointColor) RL.SetShaderValueV(_lit, _uPointColor, pc, Raylib_cs.ShaderUniformDataType.Vec3, n);
+            fixed (float* pp = p.PointPosData) RL.SetShaderValueV(p.Shader, p.PointPos, pp, Raylib_cs.ShaderUniformDataType.Vec4, n);
+            fixed (float* pc = p.PointColorData) RL.SetShaderValueV(p.Shader, p.PointColor, pc, Raylib_cs.ShaderUniformDataType.Vec3, n);
         }
     }
 
@@ -321,12 +391,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack); // draw the back faces: less self-shadowing on lit sides
-        foreach (var c in _queue.Casters)
+        foreach (var b in _queue.CasterBatches)
         {
-            if (!Cache.TryGetMesh(c.Renderer.Mesh!, out var gpu)) continue;
-            bool two = c.Material.DoubleSided;
+            if (!Cache.TryGetMesh(b.Mesh, out var gpu)) continue;
+            bool two = b.Material.DoubleSided;
             if (two) Rlgl.DisableBackfaceCulling();
-            RL.DrawMesh(gpu, _depthMat, Matrix4x4.Transpose(c.Renderer.Node.LocalToWorld));
+            if (b.Count == 1) RL.DrawMesh(gpu, _depthMat, Matrix4x4.Transpose(_queue.CastersOrdered[b.Start].Renderer.Node.LocalToWorld));
+            else DrawInstanced(gpu, _depthInstancedMat, _queue.CastersOrdered, b);
             if (two) Rlgl.EnableBackfaceCulling();
             DrawCalls++;
         }
@@ -464,12 +535,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ------------------------------------------------------------------ helpers
 
-    private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_lit, loc, &v, Raylib_cs.ShaderUniformDataType.Vec3);
-    private void SetVec3(int loc, Velbrano.Engine.Color c) => SetVec3(loc, new Vector3(c.r, c.g, c.b));
-    private void SetVec4(int loc, Vector4 v) => RL.SetShaderValue(_lit, loc, &v, Raylib_cs.ShaderUniformDataType.Vec4);
-    private void SetFloat(int loc, float v) => RL.SetShaderValue(_lit, loc, &v, Raylib_cs.ShaderUniformDataType.Float);
-    private void SetInt(int loc, int v) => RL.SetShaderValue(_lit, loc, &v, Raylib_cs.ShaderUniformDataType.Int);
-
     internal static RColor ToRl(Velbrano.Engine.Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
@@ -480,9 +545,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_shadowTex.Id != 0) { Rlgl.UnloadTexture(_shadowTex.Id); _shadowTex = default; }
         RL.UnloadTexture(_dot);
         RL.UnloadTexture(_glow);
-        _litMat.Maps[0].Texture = default;
-        _litMat.Maps[1].Texture = default;
-        RL.UnloadShader(_lit);
+        _lit.Unload();
+        _litInstanced.Unload();
         RL.UnloadShader(_depth);
+        RL.UnloadShader(_depthInstanced);
     }
 }

@@ -1,15 +1,363 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+using RTex = Raylib_cs.Texture2D;
+using RFont = Raylib_cs.Font;
+
 namespace Velbrano.Engine.Raylib;
 
-/// <summary>Draws the world's UI canvases and the immediate-mode GUI over the 3D frame, and owns the
-/// text fonts. Called by the window host once per frame after the 3D pass.</summary>
-internal static class RaylibUi
+/// <summary>
+/// Draws the world's UI canvases and the immediate-mode GUI over the 3D frame, and owns the text
+/// fonts. Called by the window host once per frame after the 3D pass.
+///
+/// Panels and buttons are nine-sliced so their rounded corners keep their size at any stretch,
+/// with a soft shadow under them; buttons show their normal, hover, pressed and disabled looks and
+/// a focus ring when the keyboard or gamepad has selected them. Text uses a TrueType font found on
+/// the system, rasterised at the exact pixel size it is drawn at (so it stays crisp at every canvas
+/// scale), and Raylib's built-in font when there is none.
+/// </summary>
+internal static partial class RaylibUi
 {
+    private static bool _loaded;
+    private static long _frame;
+
+    /// <summary>The font file in use (null: the built-in font).</summary>
+    public static string? FontPath => _regular.Path;
+
     /// <summary>Loads fonts and UI textures; called once after the window opens.</summary>
-    public static void Load() { }
+    public static void Load()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        // Escape is the game's back key, not a way to close the window.
+        RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        _regular = FontFace.Open(FontLocator.Find(bold: false));
+        _bold = FontFace.Open(FontLocator.Find(bold: true));
+        RaylibInput.Reset();
+    }
 
     /// <summary>Draws canvases then the GUI commands recorded this frame, in window pixels.</summary>
-    public static void Draw(World world, int screenWidth, int screenHeight) { }
+    public static void Draw(World world, int screenWidth, int screenHeight)
+    {
+        if (!_loaded) Load();
+        _frame++;
+        if (screenWidth <= 0 || screenHeight <= 0) return;
+        var ui = world.UI;
+        ui.Layout(screenWidth, screenHeight);
+        foreach (var canvas in ui.DrawOrder)
+        {
+            foreach (var e in canvas.Elements)
+            {
+                if (!e.IsDrawn) continue;
+                switch (e)
+                {
+                    case Text t: DrawText(t, canvas.Scale); break;
+                    case Button b: DrawButton(b, canvas.Scale, ui); break;
+                    case Image i: DrawImage(i, i.Color, i.Sprite, i.ScreenRect, canvas.Scale, i.Shadow ? 6f : -1f); break;
+                }
+            }
+        }
+        DrawGui(world.Gui, world.Input);
+        EvictUnusedTextures();
+    }
 
     /// <summary>Frees what <see cref="Load"/> made; called before the window closes.</summary>
-    public static void Unload() { }
+    public static void Unload()
+    {
+        foreach (var up in Uploaded.Values) RL.UnloadTexture(up.Texture);
+        Uploaded.Clear();
+        _regular.Dispose();
+        _bold.Dispose();
+        _regular = FontFace.None;
+        _bold = FontFace.None;
+        _loaded = false;
+    }
+
+    // ------------------------------------------------------------------ canvas elements
+
+    private static readonly Color ShadowColor = new(0, 0, 0, 0.38f);
+
+    /// <summary>Draws an image's sprite (or plain colour) into a pixel rectangle; a shadow drop of 0 or more canvas units adds a shadow under it.</summary>
+    private static void DrawImage(Image img, Color color, Sprite? sprite, Rect r, float scale, float shadowDrop)
+    {
+        if (r.width <= 0 || r.height <= 0 || color.a <= 0) return;
+        if (shadowDrop >= 0) DrawShadow(r, scale, color.a, shadowDrop);
+        float fill = Math.Clamp(img.FillAmount, 0f, 1f);
+        if (fill <= 0) return;
+        bool clip = fill < 1f;
+        if (clip) RL.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width * fill), (int)MathF.Ceiling(r.height) + 1);
+        if (sprite == null)
+        {
+            float radius = img.CornerRadius * scale;
+            if (radius > 0.5f) RL.DrawRectangleRounded(ToRect(r), Math.Min(1f, 2f * radius / MathF.Min(r.width, r.height)), 10, ToColor(color));
+            else RL.DrawRectangleRec(ToRect(r), ToColor(color));
+        }
+        else
+        {
+            switch (img.Fill ?? (sprite.Sliced ? ImageFill.Sliced : ImageFill.Stretch))
+            {
+                case ImageFill.Sliced: DrawSliced(sprite, r, scale, color); break;
+                case ImageFill.PreserveAspect: DrawStretched(sprite.Texture, Fit(r, sprite.Texture.Width, sprite.Texture.Height), color); break;
+                default: DrawStretched(sprite.Texture, r, color); break;
+            }
+        }
+        if (clip) RL.EndScissorMode();
+    }
+
+    private static void DrawButton(Button b, float scale, UISystem ui)
+    {
+        var look = b.Look;
+        var r = b.ScreenRect;
+        var tint = Clamp01(b.Color * b.TintFor(look));
+        // Pressed buttons sink a little and their shadow tightens.
+        if (look == ButtonLook.Pressed) r = r with { y = r.y + 2f * scale };
+        if (ui.Selected == b && look != ButtonLook.Disabled)
+            DrawSliced(Sprites.Get("ring"), Inflate(r, 5f * scale), scale, new Color(1f, 1f, 1f, 0.95f));
+        DrawImage(b, tint, b.SpriteFor(look), r, scale, !b.Shadow ? -1f : look == ButtonLook.Pressed ? 2f : 5f);
+        if (b.Label.Length > 0)
+        {
+            var lc = b.LabelColor;
+            if (look == ButtonLook.Disabled) lc = lc with { a = lc.a * 0.55f };
+            DrawTextBlock(b.Label, r, b.LabelSize * scale, lc, TextAnchor.MiddleCenter, bold: true, wrap: false, shadow: true);
+        }
+    }
+
+    private static void DrawText(Text t, float scale)
+    {
+        if (t.text.Length == 0 || t.Color.a <= 0) return;
+        DrawTextBlock(t.text, t.ScreenRect, t.FontSize * scale, t.Color, t.Alignment, t.Bold, t.WordWrap, t.Shadow);
+    }
+
+    private static void DrawShadow(Rect r, float scale, float alpha, float drop)
+    {
+        var s = Sprites.Get("shadow");
+        float blur = 16f * scale;
+        var area = new Rect(r.x - blur, r.y - blur + drop * scale, r.width + 2 * blur, r.height + 2 * blur);
+        DrawSliced(s, area, scale, ShadowColor with { a = ShadowColor.a * alpha });
+    }
+
+    // ------------------------------------------------------------------ sprites
+
+    /// <summary>Draws a sprite in nine parts: corners keep their size (border texture pixels are canvas units), edges and middle stretch.</summary>
+    private static void DrawSliced(Sprite sprite, Rect dest, float scale, Color color)
+    {
+        var tex = Upload(sprite.Texture);
+        var b = sprite.Border;
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        float l = b.X * scale, t = b.Y * scale, rr = b.Z * scale, bb = b.W * scale;
+        // Borders shrink together when the rectangle is smaller than both of them.
+        if (l + rr > dest.width && l + rr > 0) { float k = dest.width / (l + rr); l *= k; rr *= k; }
+        if (t + bb > dest.height && t + bb > 0) { float k = dest.height / (t + bb); t *= k; bb *= k; }
+        float[] sx = { 0, b.X, tw - b.Z, tw }, sy = { 0, b.Y, th - b.W, th };
+        float[] dx = { dest.x, dest.x + l, dest.x + dest.width - rr, dest.x + dest.width };
+        float[] dy = { dest.y, dest.y + t, dest.y + dest.height - bb, dest.y + dest.height };
+        var c = ToColor(color);
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
+                if (w <= 0.01f || h <= 0.01f) continue;
+                RL.DrawTexturePro(tex, new RRect(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
+                    new RRect(dx[i], dy[j], w, h), Vector2.Zero, 0f, c);
+            }
+    }
+
+    private static void DrawStretched(Texture2D texture, Rect dest, Color color)
+    {
+        var tex = Upload(texture);
+        RL.DrawTexturePro(tex, new RRect(0, 0, texture.Width, texture.Height), ToRect(dest), Vector2.Zero, 0f, ToColor(color));
+    }
+
+    /// <summary>The largest rectangle of the texture's shape centred in <paramref name="r"/>.</summary>
+    internal static Rect Fit(Rect r, float w, float h)
+    {
+        float k = MathF.Min(r.width / w, r.height / h);
+        float fw = w * k, fh = h * k;
+        return new Rect(r.x + (r.width - fw) / 2, r.y + (r.height - fh) / 2, fw, fh);
+    }
+
+    private static Rect Inflate(Rect r, float d) => new(r.x - d, r.y - d, r.width + 2 * d, r.height + 2 * d);
+
+    // ------------------------------------------------------------------ text
+
+    /// <summary>Draws lines of text in a rectangle: aligned, optionally wrapped, with a soft drop shadow.</summary>
+    private static void DrawTextBlock(string text, Rect r, float pixelSize, Color color, TextAnchor anchor, bool bold, bool wrap, bool shadow)
+    {
+        if (pixelSize < 1f) return;
+        var face = bold && _bold.Path != null ? _bold : _regular;
+        bool fakeBold = bold && _bold.Path == null;
+        var (font, size, spacing) = face.At(pixelSize);
+        var lines = TextLayout.Lines(text, r.width, wrap, s => RL.MeasureTextEx(font, s, size, spacing).X);
+        float lineHeight = size * 1.2f;
+        float blockHeight = lines.Count * lineHeight - (lineHeight - size);
+        float y = TextLayout.Top(r, anchor, blockHeight);
+        var main = ToColor(color);
+        var dark = ToColor(new Color(0, 0, 0, 0.55f * Math.Clamp(color.a, 0, 1)));
+        float off = MathF.Max(1f, MathF.Round(size / 18f));
+        foreach (var line in lines)
+        {
+            if (line.Length > 0)
+            {
+                float width = RL.MeasureTextEx(font, line, size, spacing).X;
+                // Whole pixels keep the glyphs sharp.
+                var pos = new Vector2(MathF.Round(TextLayout.Left(r, anchor, width)), MathF.Round(y));
+                if (shadow) RL.DrawTextEx(font, line, pos + new Vector2(off * 0.5f, off), size, spacing, dark);
+                RL.DrawTextEx(font, line, pos, size, spacing, main);
+                if (fakeBold) RL.DrawTextEx(font, line, pos + new Vector2(1, 0), size, spacing, main);
+            }
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Measures a line as <see cref="DrawTextBlock"/> would draw it (pixels).</summary>
+    internal static Vector2 MeasureText(string text, float pixelSize, bool bold = false)
+    {
+        var face = bold && _bold.Path != null ? _bold : _regular;
+        var (font, size, spacing) = face.At(pixelSize);
+        return RL.MeasureTextEx(font, text, size, spacing);
+    }
+
+    /// <summary>One font file rasterised at the sizes asked for.</summary>
+    private sealed class FontFace : IDisposable
+    {
+        public static readonly FontFace None = new(null, null);
+        private static readonly int[] Codepoints = BuildCodepoints();
+        private readonly byte[]? _data;
+        private readonly Dictionary<int, RFont> _sizes = new();
+
+        private FontFace(string? path, byte[]? data) { Path = path; _data = data; }
+
+        public string? Path { get; }
+
+        public static FontFace Open(string? path)
+        {
+            if (path == null) return None;
+            try { return new FontFace(path, File.ReadAllBytes(path)); }
+            catch (IOException) { return None; }
+            catch (UnauthorizedAccessException) { return None; }
+        }
+
+        /// <summary>The font for a pixel size, its drawing size and letter spacing.</summary>
+        public (RFont font, float size, float spacing) At(float pixelSize)
+        {
+            if (_data == null)
+            {
+                var def = RL.GetFontDefault();
+                float s = MathF.Max(10f, MathF.Round(pixelSize / 10f) * 10f);
+                return (def, s, s / 10f);
+            }
+            int px = Math.Clamp((int)MathF.Round(pixelSize), 6, 200);
+            // Large sizes share atlases in steps of 4 pixels; small ones are exact.
+            if (px > 48) px = (px + 2) / 4 * 4;
+            if (!_sizes.TryGetValue(px, out var font))
+            {
+                string ext = System.IO.Path.GetExtension(Path!).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
+                font = RL.LoadFontFromMemory(ext, _data, px, Codepoints, Codepoints.Length);
+                if (!RL.IsFontValid(font) || font.GlyphCount == 0) font = RL.GetFontDefault();
+                else RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+                _sizes[px] = font;
+            }
+            return (font, px, 0f);
+        }
+
+        private static int[] BuildCodepoints()
+        {
+            var list = new List<int>();
+            for (int c = 32; c < 127; c++) list.Add(c);
+            for (int c = 160; c < 256; c++) list.Add(c);
+            list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715 });
+            return list.ToArray();
+        }
+
+        public void Dispose()
+        {
+            var def = RL.GetFontDefault();
+            foreach (var f in _sizes.Values)
+                if (f.Texture.Id != def.Texture.Id) RL.UnloadFont(f);
+            _sizes.Clear();
+        }
+    }
+
+    private static FontFace _regular = FontFace.None, _bold = FontFace.None;
+
+    // ------------------------------------------------------------------ textures
+
+    private sealed class UploadedTexture
+    {
+        public RTex Texture;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private static readonly Dictionary<Texture2D, UploadedTexture> Uploaded = new(ReferenceEqualityComparer.Instance);
+    private const long EvictAfterFrames = 600;
+
+    /// <summary>The window texture of an engine texture: uploaded on first use and again after it changed.</summary>
+    private static unsafe RTex Upload(Texture2D t)
+    {
+        if (Uploaded.TryGetValue(t, out var up))
+        {
+            if (up.Version != t.Version)
+            {
+                fixed (byte* p = t.Pixels) RL.UpdateTexture(up.Texture, p);
+                RL.GenTextureMipmaps(ref up.Texture);
+                up.Version = t.Version;
+            }
+            up.LastUsed = _frame;
+            return up.Texture;
+        }
+        RTex tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(img);
+        }
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
+        Uploaded[t] = new UploadedTexture { Texture = tex, Version = t.Version, LastUsed = _frame };
+        return tex;
+    }
+
+    /// <summary>Frees window textures that no frame has drawn for a while.</summary>
+    private static void EvictUnusedTextures()
+    {
+        if (_frame % 120 != 0) return;
+        List<Texture2D>? stale = null;
+        foreach (var (t, up) in Uploaded)
+            if (_frame - up.LastUsed > EvictAfterFrames) (stale ??= new()).Add(t);
+        if (stale == null) return;
+        foreach (var t in stale) { RL.UnloadTexture(Uploaded[t].Texture); Uploaded.Remove(t); }
+    }
+
+    /// <summary>The last drawn frame as RGBA rows from the top (and, when a path is given, saved there as a PNG).</summary>
+    internal static unsafe byte[] CaptureScreen(out int width, out int height, string? pngPath = null)
+    {
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            RL.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            width = img.Width;
+            height = img.Height;
+            var bytes = new byte[width * height * 4];
+            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+            if (pngPath != null) RL.ExportImage(img, pngPath);
+            return bytes;
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
+    }
+
+    // ------------------------------------------------------------------ conversions
+
+    private static RRect ToRect(Rect r) => new(r.x, r.y, r.width, r.height);
+
+    internal static RColor ToColor(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    private static Color Clamp01(Color c) => new(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), Math.Clamp(c.a, 0, 1));
 }

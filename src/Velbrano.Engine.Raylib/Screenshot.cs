@@ -40,6 +40,7 @@ public static class Screenshot
     {
         try { CheckPath(path); }
         catch (ArgumentException e) { log.Error(e.Message); return false; }
+        Raylib_cs.Rlgl.DrawRenderBatchActive(); // what is still batched must reach the framebuffer first
         var img = RL.LoadImageFromScreen();
         try
         {

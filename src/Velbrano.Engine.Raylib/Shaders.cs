@@ -38,6 +38,43 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit vertex stage for instanced draws: each instance brings its own model matrix (even scale only).</summary>
+    public const string LitVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;             // view and projection only
+        uniform mat4 uLightVP;
+        uniform vec4 uTexST;
+        uniform float uVertexColors;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragShadow;
+        void main()
+        {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord * uTexST.xy + uTexST.zw;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragColor = mix(vec4(1.0), vertexColor, uVertexColors);
+            fragShadow = uLightVP * wp;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
     public const string LitFragment = """
         #version 330
         in vec3 fragPos;

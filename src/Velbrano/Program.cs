@@ -99,8 +99,10 @@ namespace Velbrano
                 return 2;
             }
             using var host = new RaylibHost(world, window);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             int code = host.Run(scene);
-            Console.WriteLine($"scene {world.CurrentScene?.Name}: {host.FrameCount} frames in a window" +
+            double seconds = clock.Elapsed.TotalSeconds;
+            Console.WriteLine($"scene {world.CurrentScene?.Name}: {host.FrameCount} frames in a window, {host.FrameCount / Math.Max(seconds, 1e-3):0.0} frames/s" +
                 (host.LastScreenshot != null ? $", screenshot {host.LastScreenshot}" : ""));
             return code;
         }

@@ -321,6 +321,9 @@ internal sealed class BodyState
     {
         Colliders.Add(cs);
         cs.ComputeSpecs(Owner.Node.Position, Owner.Node.Rotation);
+        cs.ComputeUnitMass();
+        foreach (var spec in cs.Specs) cs.Shapes.Add(ShapeSpec.Make(spec, -ComOffset));
+        foreach (var shape in cs.Shapes) J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         RebuildMass();
     }
 
@@ -335,7 +338,7 @@ internal sealed class BodyState
 
     public void MarkMassDirty() => RebuildMass();
 
-    /// <summary>Centre of mass, inertia and the shapes' offsets from the colliders and the body's settings.</summary>
+    /// <summary>Centre of mass and inertia from the colliders and the body's settings; shapes follow a moved centre of mass.</summary>
     public void RebuildMass()
     {
         if (!Alive) return;
@@ -346,14 +349,9 @@ internal sealed class BodyState
         foreach (var cs in Colliders)
         {
             if (cs.IsTrigger) continue;
-            foreach (var spec in cs.Specs)
-            {
-                var shape = ShapeSpec.Make(spec, Vector3.Zero);
-                shape.CalculateMassInertia(out var inertia, out var com, out var mass);
-                m0 += mass;
-                comSum += PhysicsWorld.ToV(com) * mass;
-                iOrigin = JSymmetricMatrix.Add(iOrigin, inertia);
-            }
+            m0 += cs.UnitMass;
+            comSum += cs.UnitCom * cs.UnitMass;
+            iOrigin = JSymmetricMatrix.Add(iOrigin, cs.UnitInertia);
         }
         Vector3 autoCom = m0 > 0f ? comSum / m0 : Vector3.Zero;
         AutomaticCenterOfMass = new Vector3(Div(autoCom.X, scale.X), Div(autoCom.Y, scale.Y), Div(autoCom.Z, scale.Z));
@@ -363,12 +361,8 @@ internal sealed class BodyState
         JSymmetricMatrix inertiaCom;
         if (m0 > 0f)
         {
-            var c = PhysicsWorld.ToJ(autoCom);
-            var shift = JSymmetricMatrix.Subtract(JSymmetricMatrix.CreateScale(c.LengthSquared(), c.LengthSquared(), c.LengthSquared()), JSymmetricMatrix.Outer(c));
-            inertiaCom = JSymmetricMatrix.Subtract(iOrigin, JSymmetricMatrix.Multiply(shift, m0));
-            var d = PhysicsWorld.ToJ(com3 - autoCom);
-            var shift2 = JSymmetricMatrix.Subtract(JSymmetricMatrix.CreateScale(d.LengthSquared(), d.LengthSquared(), d.LengthSquared()), JSymmetricMatrix.Outer(d));
-            inertiaCom = JSymmetricMatrix.Add(inertiaCom, JSymmetricMatrix.Multiply(shift2, m0));
+            inertiaCom = JSymmetricMatrix.Subtract(iOrigin, Shift(autoCom, m0));
+            inertiaCom = JSymmetricMatrix.Add(inertiaCom, Shift(com3 - autoCom, m0));
             inertiaCom = JSymmetricMatrix.Multiply(inertiaCom, Owner.Mass / m0);
         }
         else
@@ -381,15 +375,24 @@ internal sealed class BodyState
         _inertia = inertiaCom;
 
         // Shapes sit relative to the centre of mass, which is the simulated body's position.
-        var nodePos = _curPos; var nodeRot = _curRot;
-        bool moved = com3 != ComOffset;
-        ComOffset = com3;
-        foreach (var cs in Colliders)
+        if (com3 != ComOffset)
         {
-            foreach (var s in cs.Shapes) J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-            cs.Shapes.Clear();
-            foreach (var spec in cs.Specs) cs.Shapes.Add(ShapeSpec.Make(spec, -com3));
-            foreach (var s in cs.Shapes) J.AddShape(s, MassInertiaUpdateMode.Preserve);
+            ComOffset = com3;
+            foreach (var cs in Colliders)
+                for (int i = 0; i < cs.Shapes.Count; i++)
+                {
+                    var spec = cs.Specs[i];
+                    if (cs.Shapes[i] is TransformedShape ts)
+                    {
+                        ts.Translation = PhysicsWorld.ToJ(spec.Translation - com3);
+                        continue;
+                    }
+                    J.RemoveShape(cs.Shapes[i], MassInertiaUpdateMode.Preserve);
+                    cs.Shapes[i] = ShapeSpec.Make(spec, -com3, alwaysTransformed: true);
+                    J.AddShape(cs.Shapes[i], MassInertiaUpdateMode.Preserve);
+                }
+            J.Position = PhysicsWorld.ToJ(_curPos + Vector3.Transform(ComOffset, _curRot));
+            J.SetActivationState(true);
         }
         float friction = 0f, bounce = 0f;
         bool any = false;
@@ -398,7 +401,13 @@ internal sealed class BodyState
         J.Friction = any ? friction : 0.6f;
         J.Restitution = bounce;
         ApplyMass();
-        if (moved && Colliders.Count > 0) J.Position = PhysicsWorld.ToJ(nodePos + Vector3.Transform(ComOffset, nodeRot));
+
+        static JSymmetricMatrix Shift(Vector3 d, float m)
+        {
+            float l = d.LengthSquared();
+            var jd = PhysicsWorld.ToJ(d);
+            return JSymmetricMatrix.Multiply(JSymmetricMatrix.Subtract(JSymmetricMatrix.CreateScale(l, l, l), JSymmetricMatrix.Outer(jd)), m);
+        }
     }
 
     private JSymmetricMatrix _inertia = JSymmetricMatrix.Identity;
@@ -435,6 +444,7 @@ internal sealed class BodyState
             w.LocalTop = Vector3.Transform(w.Node.TransformPoint(w.Center) - origin, inv) - ComOffset;
             if (w.MotorTorque != 0f || (w.BrakeTorque != 0f && w.SpinRate != 0f)) wake = true;
             w.GroundedCount = 0;
+            w.SCastDone = false;
         }
         if (wake && !J.IsActive) J.SetActivationState(true);
     }
@@ -454,7 +464,7 @@ internal struct ShapeSpec
     public Vector3 Translation;
     public Quaternion Rotation;
 
-    public static RigidBodyShape Make(in ShapeSpec s, Vector3 shift)
+    public static RigidBodyShape Make(in ShapeSpec s, Vector3 shift, bool alwaysTransformed = false)
     {
         RigidBodyShape shape = s.Type switch
         {
@@ -465,7 +475,7 @@ internal struct ShapeSpec
         var t = s.Translation + shift;
         bool turned = s.Type != Kind.Sphere && MathF.Abs(MathF.Abs(s.Rotation.W) - 1f) > 1e-6f;
         bool moved = t.LengthSquared() > 1e-14f;
-        if (!turned && !moved) return shape;
+        if (!turned && !moved && !alwaysTransformed) return shape;
         if (!turned) return new TransformedShape(shape, PhysicsWorld.ToJ(t));
         var m = PhysicsWorld.ToJMatrix(s.Rotation);
         var jt = PhysicsWorld.ToJ(t);
@@ -485,6 +495,25 @@ internal sealed class ColliderState
     public readonly List<ShapeSpec> Specs = new();
     public readonly bool IsTrigger;
     public bool Alive = true;
+
+    // Mass properties at unit density in the body's frame (about its node's origin).
+    public float UnitMass;
+    public Vector3 UnitCom;
+    public JSymmetricMatrix UnitInertia;
+
+    public void ComputeUnitMass()
+    {
+        UnitMass = 0f; UnitCom = Vector3.Zero; UnitInertia = JSymmetricMatrix.Zero;
+        Vector3 sum = Vector3.Zero;
+        foreach (var spec in Specs)
+        {
+            ShapeSpec.Make(spec, Vector3.Zero).CalculateMassInertia(out var inertia, out var com, out var mass);
+            UnitMass += mass;
+            sum += PhysicsWorld.ToV(com) * mass;
+            UnitInertia = JSymmetricMatrix.Add(UnitInertia, inertia);
+        }
+        if (UnitMass > 0f) UnitCom = sum / UnitMass;
+    }
 
     public ColliderState(PhysicsWorld world, Collider owner, BodyState? body)
     {

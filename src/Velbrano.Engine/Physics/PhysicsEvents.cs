@@ -75,6 +75,47 @@ internal sealed class ContactFilter : INarrowPhaseFilter
         });
     }
 
+    /// <summary>
+    /// The simulation leaves pairs of two bodies that do not respond to forces alone; a trigger
+    /// between a kinematic body and a static or kinematic collider is found here instead.
+    /// </summary>
+    public void ScanKinematic(BodyState body)
+    {
+        var list = body.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var cs = list[i];
+            if (!cs.Alive) continue;
+            for (int k = 0; k < cs.Shapes.Count; k++)
+            {
+                var shape = cs.Shapes[k];
+                _candidates.Clear();
+                var sink = new Jitter2.DataStructures.CollectionSink<IDynamicTreeProxy>(_candidates);
+                var box = shape.WorldBoundingBox;
+                _world.J.DynamicTree.Query(ref sink, box);
+                for (int c = 0; c < _candidates.Count; c++)
+                {
+                    if (_candidates[c] is not RigidBodyShape other || other.RigidBody == shape.RigidBody) continue;
+                    var ob = other.RigidBody;
+                    if (ob == null || ob.MotionType == Jitter2.Dynamics.MotionType.Dynamic) continue; // the simulation sees those
+                    var oc = PhysicsWorld.ColliderOf(other);
+                    if (oc == null || !oc.Alive || !(cs.IsTrigger || oc.IsTrigger) || !_world.PairAllowed(cs, oc)) continue;
+                    // Only one side of a kinematic pair scans it.
+                    if (ob.MotionType == Jitter2.Dynamics.MotionType.Kinematic && oc.Id < cs.Id) continue;
+                    var sb = shape.RigidBody!;
+                    var qa = sb.Orientation; var pa = sb.Position;
+                    var qb = ob.Orientation; var pb = ob.Position;
+                    if (!NarrowPhase.Overlap(shape, other, qa, qb, pa, pb)) continue;
+                    var mid = (PhysicsWorld.ToV(shape.WorldBoundingBox.Center) + PhysicsWorld.ToV(other.WorldBoundingBox.Center)) * 0.5f;
+                    var jm = PhysicsWorld.ToJ(mid);
+                    Record(cs, oc, true, jm, jm, JVector.UnitY, 0f);
+                }
+            }
+        }
+    }
+
+    private readonly List<IDynamicTreeProxy> _candidates = new(32);
+
     public void EndStep()
     {
         foreach (var (key, pair) in _previous)

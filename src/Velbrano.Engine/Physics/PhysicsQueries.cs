@@ -8,7 +8,6 @@ namespace Velbrano.Engine;
 public sealed partial class PhysicsWorld
 {
     // Query state read by the cached filter delegates (no allocation per query).
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private int _qMask;
     private bool _qTriggers;
@@ -23,13 +22,9 @@ public sealed partial class PhysicsWorld
         if (maxDistance <= 0f || _disposed) return false;
         _qMask = layerMask; _qTriggers = hitTriggers; _qExclude = null;
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!J.DynamicTree.RayCast(ToJ(origin), ToJ(dir), max, _rayPre, null, out var proxy, out var normal, out float lambda))
-            return false;
-        var cs = ColliderOf(proxy);
-        if (cs == null) return false;
-        var n = ToV(normal);
+        if (!CastRay(origin, dir, max, out var cs, out var n, out float lambda)) return false;
         hit.Point = origin + dir * lambda;
-        hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
+        hit.Normal = n;
         hit.Distance = lambda;
         hit.Collider = cs.Owner;
         return true;
@@ -76,16 +71,88 @@ public sealed partial class PhysicsWorld
     internal bool CastWheel(Vector3 origin, Vector3 dir, float length, JBody exclude, out Vector3 point, out Vector3 normal, out float distance, out ColliderState ground)
     {
         _qMask = DefaultRaycastLayers; _qTriggers = false; _qExclude = exclude;
-        bool hit = J.DynamicTree.RayCast(ToJ(origin), ToJ(dir), length, _rayPre, null, out var proxy, out var n, out float lambda);
+        bool hit = CastRay(origin, dir, length, out var cs, out normal, out distance);
         _qExclude = null;
-        ColliderState? cs = hit ? ColliderOf(proxy) : null;
-        if (cs == null) { point = normal = default; distance = 0f; ground = null!; return false; }
-        point = origin + dir * lambda;
-        var nv = ToV(n);
-        normal = nv.LengthSquared() > 1e-12f ? Vector3.Normalize(nv) : -dir;
-        if (Vector3.Dot(normal, dir) > 0f) normal = -normal; // a triangle seen from below
-        distance = lambda;
+        if (!hit) { point = default; ground = null!; return false; }
+        point = origin + dir * distance;
         ground = cs;
+        return true;
+    }
+
+    /// <summary>
+    /// The nearest accepted shape along a ray. Triangles are tested here, from both sides and
+    /// with a small tolerance at their edges, so that a ray down a shared edge of a terrain
+    /// (a wheel running along a grid line) cannot slip between two triangles.
+    /// </summary>
+    private bool CastRay(Vector3 origin, Vector3 dir, float max, out ColliderState cs, out Vector3 normal, out float distance)
+    {
+        var sink = new RaySink(this, ToJ(origin), ToJ(dir), max);
+        var o = sink.Origin; var d = sink.Direction;
+        J.DynamicTree.Query(ref sink, o, d);
+        if (sink.Best == null) { cs = null!; normal = default; distance = 0f; return false; }
+        cs = sink.Best;
+        normal = sink.Normal;
+        if (normal.LengthSquared() < 1e-12f) normal = -dir; else normal = Vector3.Normalize(normal);
+        distance = sink.Distance;
+        return true;
+    }
+
+    private struct RaySink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        private readonly PhysicsWorld _world;
+        public readonly JVector Origin, Direction;
+        public float Distance;
+        public ColliderState? Best;
+        public Vector3 Normal;
+
+        public RaySink(PhysicsWorld world, JVector origin, JVector direction, float max)
+        {
+            _world = world; Origin = origin; Direction = direction; Distance = max; Best = null; Normal = default;
+        }
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (!_world.Accept(proxy)) return;
+            var shape = (RigidBodyShape)proxy;
+            float lambda;
+            Vector3 n;
+            if (shape is TriangleShape tri)
+            {
+                tri.GetWorldVertices(out var a, out var b, out var c);
+                if (!RayTriangle(ToV(Origin), ToV(Direction), ToV(a), ToV(b), ToV(c), out lambda, out n)) return;
+            }
+            else
+            {
+                if (!shape.RayCast(Origin, Direction, out var jn, out lambda)) return;
+                n = ToV(jn);
+            }
+            if (!(lambda < Distance)) return;
+            Distance = lambda;
+            Best = ColliderOf(shape);
+            Normal = n;
+        }
+    }
+
+    /// <summary>Ray against a triangle from either side; the normal faces the ray's origin.</summary>
+    internal static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
+    {
+        const float Eps = 1e-5f;
+        t = 0f; normal = default;
+        var e1 = b - a; var e2 = c - a;
+        var p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var s = o - a;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < -Eps || u > 1f + Eps) return false;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(d, q) * inv;
+        if (v < -Eps || u + v > 1f + Eps) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        if (t < 0f) return false;
+        normal = Vector3.Cross(e1, e2);
+        if (Vector3.Dot(normal, d) > 0f) normal = -normal;
         return true;
     }
 
@@ -109,6 +176,5 @@ public sealed partial class PhysicsWorld
         return (_qMask & (1 << (cs.Owner.Object.Layer & 31))) != 0;
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy) => Accept(proxy);
     private bool SweepPre(IDynamicTreeProxy proxy) => Accept(proxy);
 }

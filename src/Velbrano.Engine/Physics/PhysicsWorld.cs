@@ -50,7 +50,6 @@ public sealed partial class PhysicsWorld : IDisposable
         J.NarrowPhaseFilter = _filter;
         J.PreSubStep += OnPreSubStep;
         J.PostSubStep += OnPostSubStep;
-        _rayPre = RayPre;
         _sweepPre = SweepPre;
     }
 
@@ -208,6 +207,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var s = b.State;
         if (s == null) return;
+        if (_disposed) { b.State = null; s.Alive = false; return; }
         b.StoreVelocities(s.Velocity, s.AngularVelocity);
         var colliders = s.Colliders.ToArray();
         var wheels = s.Wheels.ToArray();
@@ -252,6 +252,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var cs = c.State;
         if (cs == null) return;
+        if (_disposed) { c.State = null; cs.Alive = false; return; }
         ForgetCollider(cs);
         if (cs.Body != null) cs.Body.DetachCollider(cs);
         cs.Destroy();
@@ -302,7 +303,12 @@ public sealed partial class PhysicsWorld : IDisposable
         _filter.BeginStep();
         J.Step(dt, multiThread: false);
         bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Bodies);
-        for (int i = 0; i < bodies.Length; i++) bodies[i].AfterStep(dt);
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            b.AfterStep(dt);
+            if (b.Owner.IsKinematic && b.Colliders.Count > 0) _filter.ScanKinematic(b);
+        }
         _filter.EndStep();
     }
 

@@ -1,10 +1,11 @@
 namespace Velbrano.Engine;
 
 /// <summary>
-/// A wheel with suspension and tyre friction, on a child object of a rigid body. Each substep it
+/// A wheel with suspension and tyre friction, on a child object of a rigid body. Each step it
 /// casts a ray from its centre (its node's position plus <see cref="Center"/>) along the body's
-/// down axis, at most <see cref="SuspensionDistance"/> + <see cref="Radius"/> long, against every
-/// collider but the body's own. On a hit the spring and damper push the body up at the contact
+/// down axis, <see cref="SuspensionDistance"/> + <see cref="Radius"/> long (plus what the wheel can
+/// move in a step), against every solid collider but the body's own and the "Ignore Raycast"
+/// layer; each substep then meets the ground plane found there. On a hit the spring and damper push the body up at the contact
 /// point, and the tyre forces of the friction curves, scaled by that load, act there along the
 /// ground. The wheel's spin integrates motor torque, brake torque and the road's reaction with
 /// the wheel's inertia (0.5 · mass · radius²). A disabled wheel applies nothing and reports no hit.
@@ -19,6 +20,7 @@ public sealed class WheelCollider : Component
     private WheelFrictionCurve _forward = WheelFrictionCurve.DefaultForward;
     private WheelFrictionCurve _sideways = WheelFrictionCurve.DefaultSideways;
     private float _motorTorque, _brakeTorque, _steerAngle;
+    private float _rollingResistance = 0.015f;
 
     // Simulation state, written by the physics world.
     internal float SpinRate;          // rad/s, positive rolling forward
@@ -33,8 +35,11 @@ public sealed class WheelCollider : Component
 
     // Per-substep solver scratch.
     internal Vector3 SPoint, SNormal, SForward, SSide;
-    internal float SLoad, SForwardMass, SSideMass, SForwardImpulse, SSideImpulse, SForwardCap, SSideCap;
-    internal bool SContact, SLocked;
+    internal float SLoad, SBrake, SForwardMass, SSideMass, SForwardImpulse, SSideImpulse, SForwardCap, SSideCap;
+    internal bool SContact, SLocked, SWasInContact;
+    internal bool SCastDone, SCastHit;        // this step's suspension cast
+    internal Vector3 SCastPoint, SCastNormal;
+    internal ColliderState? SCastGround;
     internal Jitter2.Dynamics.RigidBody? SGround;
 
     /// <summary>Offset of the wheel's centre from its node, in the node's space.</summary>
@@ -86,6 +91,20 @@ public sealed class WheelCollider : Component
         }
     }
 
+    /// <summary>
+    /// Rolling resistance coefficient (default 0.015): a torque of coefficient × load × radius
+    /// slows the spin like a light brake, so a rolling body coasts to a stop and one at rest stays.
+    /// </summary>
+    public float RollingResistance
+    {
+        get => _rollingResistance;
+        set
+        {
+            if (!(value >= 0f && value <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), value, "RollingResistance must be between 0 and 1.");
+            _rollingResistance = value;
+        }
+    }
+
     /// <summary>Steering angle in degrees about the suspension axis (positive turns right).</summary>
     public float SteerAngle { get => _steerAngle; set => _steerAngle = CheckFiniteValue(value, "SteerAngle"); }
 
@@ -127,6 +146,7 @@ public sealed class WheelCollider : Component
     {
         World.Physics.RemoveWheel(this);
         Grounded = false;
+        SWasInContact = false;
         Hit = default;
     }
 

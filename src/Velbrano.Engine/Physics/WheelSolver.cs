@@ -17,6 +17,9 @@ internal static class WheelSolver
     /// <summary>Friction solver passes over a body's wheels each substep.</summary>
     public const int Iterations = 4;
 
+    /// <summary>Limits of k·h²/m and c·h/m for the suspension of a light body (stable explicit integration).</summary>
+    public const float MaxSpringRate = 0.25f, MaxDamperRate = 0.5f;
+
     /// <summary>Spring rate multiplier once the wheel has used its whole travel (bump stop).</summary>
     public const float BumpStopFactor = 10f;
 
@@ -38,23 +41,28 @@ internal static class WheelSolver
         {
             var w = wheels[i];
             w.SContact = false;
-            if (!w.IsActiveAndEnabled) { w.Grounded = false; w.Hit = default; continue; }
+            if (!w.IsActiveAndEnabled) { w.Grounded = false; w.SWasInContact = false; w.Hit = default; continue; }
             float radius = w.Radius;
             float inertia = 0.5f * w.Mass * radius * radius;
 
             // Drive and brake act on the spin first.
             w.SpinRate += w.MotorTorque / inertia * h;
-            float brakeStep = w.BrakeTorque / inertia * h;
+            // Rolling resistance brakes lightly with the last substep's load.
+            float brakeTorque = w.BrakeTorque + (w.Grounded ? w.RollingResistance * w.SLoad * radius : 0f);
+            w.SBrake = brakeTorque;
+            float brakeStep = brakeTorque / inertia * h;
             w.SLocked = false;
-            if (MathF.Abs(w.SpinRate) <= brakeStep) { w.SpinRate = 0f; w.SLocked = w.BrakeTorque > 0f; }
+            if (MathF.Abs(w.SpinRate) <= brakeStep) { w.SpinRate = 0f; w.SLocked = brakeTorque > 0f; }
             else if (brakeStep > 0f) w.SpinRate -= MathF.Sign(w.SpinRate) * brakeStep;
 
             var top = com + Vector3.Transform(w.LocalTop, q);
             float travel = w.SuspensionDistance;
             float reach = travel + radius;
-            if (!world.CastWheel(top, -up, reach, body, out var point, out var normal, out float dist, out var ground))
+            if (!FindGround(world, w, body, top, up, reach, out var point, out var normal, out float dist, out var ground))
             {
                 w.Grounded = false;
+                w.SWasInContact = false;
+                w.SLoad = 0f;
                 w.Compression = 0f;
                 w.Hit = default;
                 w.SpinAngle = WrapAngle(w.SpinAngle + w.SpinRate * h);
@@ -66,10 +74,19 @@ internal static class WheelSolver
             float over = MathF.Max(0f, used - travel);
             var groundBody = ground.JBody;
             var groundVel = groundBody != null && groundBody.MotionType != Jitter2.Dynamics.MotionType.Static ? PointVelocity(groundBody, point) : Vector3.Zero;
-            float closing = Vector3.Dot(PointVelocity(body, top) - groundVel, up);
+            // Compression speed from the travel itself once in contact: at rest it is exactly
+            // zero, so the spring alone carries the load and settles where spring and load predict.
+            float closing = w.SWasInContact
+                ? -(compression - w.Compression) / h
+                : Vector3.Dot(PointVelocity(body, top) - groundVel, up);
+            // A light body on stiff springs would outrun the substep: the rates are held to what
+            // the body's effective mass at the wheel can follow stably (heavy bodies are untouched).
             var spring = w.SuspensionSpring;
-            float load = spring.spring * (compression - spring.targetPosition * travel) - spring.damper * closing
-                         + spring.spring * BumpStopFactor * over;
+            float mUp = EffectiveMass(body, com, point, up);
+            float k = MathF.Min(spring.spring, MaxSpringRate * mUp / (h * h));
+            float c = MathF.Min(spring.damper, MaxDamperRate * mUp / h);
+            float load = k * (compression - spring.targetPosition * travel) - c * closing
+                         + MathF.Min(spring.spring * BumpStopFactor, MaxSpringRate * mUp / (h * h)) * over;
             if (!(load > 0f)) load = 0f;
             if (dynamic && load > 0f)
             {
@@ -110,6 +127,7 @@ internal static class WheelSolver
             if (w.SContact) contacts++;
 
             w.Compression = compression;
+            w.SWasInContact = true;
             w.Grounded = true;
             w.GroundedCount++;
             w.Hit = new WheelHit
@@ -140,11 +158,41 @@ internal static class WheelSolver
                 // The brake holds the wheel up to its torque; beyond that the road turns it.
                 float inertia = 0.5f * w.Mass * w.Radius * w.Radius;
                 float need = MathF.Abs(w.SForwardImpulse) * w.Radius;
-                float hold = w.BrakeTorque * h;
+                float hold = w.SBrake * h;
                 if (need > hold) w.SpinRate -= MathF.Sign(w.SForwardImpulse) * (need - hold) / inertia;
             }
             w.SpinAngle = WrapAngle(w.SpinAngle + w.SpinRate * h);
         }
+    }
+
+    /// <summary>
+    /// The suspension ray. The first substep of a step casts it (reaching further by what the
+    /// wheel can move in the step); later substeps intersect the ray with the ground plane found,
+    /// which is exact on flat ground and close enough on curved ground over one step.
+    /// </summary>
+    private static bool FindGround(PhysicsWorld world, WheelCollider w, JBody body, Vector3 top, Vector3 up, float reach,
+        out Vector3 point, out Vector3 normal, out float dist, out ColliderState ground)
+    {
+        if (!w.SCastDone)
+        {
+            w.SCastDone = true;
+            float margin = PhysicsWorld.ToV(body.Velocity).Length() * Time.FixedStep + 0.05f;
+            w.SCastHit = world.CastWheel(top, -up, reach + margin, body, out w.SCastPoint, out w.SCastNormal, out _, out var g);
+            w.SCastGround = g;
+        }
+        if (!w.SCastHit || w.SCastGround is not { Alive: true } gs)
+        {
+            point = normal = default; dist = 0f; ground = null!;
+            return false;
+        }
+        normal = w.SCastNormal;
+        float along = Vector3.Dot(up, normal);
+        if (along < 1e-4f) { point = default; dist = 0f; ground = null!; return false; } // ray parallel to the ground
+        dist = Vector3.Dot(top - w.SCastPoint, normal) / along;
+        if (!(dist >= 0f && dist < reach)) { point = default; ground = null!; return false; }
+        point = top - up * dist;
+        ground = gs;
+        return true;
     }
 
     private static void SolveWheel(JBody body, WheelCollider w, Vector3 gravityStep)

@@ -74,6 +74,14 @@ public sealed class ParticleSystem : Component
 
     protected override void OnFrame() => Simulate(Time.FrameDelta);
 
+    /// <summary>Inspect mode: the emitter and the direction particles leave in.</summary>
+    protected override void OnDrawEditorAids(EditorDraw draw)
+    {
+        draw.Color = new Color(1f, 0.6f, 0.2f);
+        draw.WireBox(Node.Position, new Vector3(MathF.Max(0.1f, ShapeRadius * 2)));
+        draw.Line(Node.Position, Node.Position + Node.Forward * MathF.Max(0.5f, StartSpeed * 0.5f));
+    }
+
     /// <summary>Emits <paramref name="count"/> particles now (up to <see cref="MaxParticles"/>), emitting switch or not.</summary>
     public void Emit(int count)
     {

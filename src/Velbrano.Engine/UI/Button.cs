@@ -46,6 +46,7 @@ public class Button : Image
         Sprite = Sprites.Get("button");
         Color = new Color(0.16f, 0.5f, 0.9f);
         SizeDelta = new Vector2(220, 64);
+        Shadow = true;
     }
 
     public ButtonClickedEvent onClick { get; } = new();

@@ -28,6 +28,9 @@ public class Image : UIElement
     /// <summary>Corner radius in canvas units of a plain-colour image (no sprite).</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>A soft drop shadow under the image (panels and buttons have one by default).</summary>
+    public bool Shadow { get; set; }
+
     public ImageFill EffectiveFill => Fill ?? (_sprite != null && _sprite.Sliced ? ImageFill.Sliced : ImageFill.Stretch);
 }
 
@@ -38,6 +41,7 @@ public class Panel : Image
     {
         Sprite = Sprites.Get("panel");
         Color = new Color(0.08f, 0.1f, 0.15f, 0.88f);
+        Shadow = true;
     }
 
     /// <summary>The panel's corners look the same at any size (uses the sliced "panel" sprite).</summary>

@@ -4,7 +4,7 @@ namespace Velbrano.Engine;
 
 /// <summary>
 /// The game's UI sprites, generated in code on first use and looked up by name: rounded
-/// "panel" and "button", arrows, "coin", "lock", the sound "on" and "off" icons and HUD icons.
+/// "panel" and "button" (with a soft "shadow" and a focus "ring"), arrows, "coin", "lock", the sound "on" and "off" icons and HUD icons.
 /// White shapes are meant to be tinted by the element's colour; the coin is gold. Names are
 /// case-sensitive. Extra sprites can be registered under new names.
 /// </summary>
@@ -18,6 +18,8 @@ public static class Sprites
         ("panel", () => Sliced("panel", 64, 20, new Color(1, 1, 1), 0, Color.Clear)),
         ("panel_outline", () => Sliced("panel_outline", 64, 20, new Color(1, 1, 1), 3, new Color(0.75f, 0.75f, 0.75f))),
         ("button", () => ButtonSprite()),
+        ("shadow", () => ShadowSprite()),
+        ("ring", () => RingSprite()),
         ("circle", () => Icon("circle", p => (Sdf.Circle(p, 0.95f), Color.White))),
         ("arrow_left", () => Icon("arrow_left", p => (Sdf.Arrow(new Vector2(-p.X, p.Y)), Color.White))),
         ("arrow_right", () => Icon("arrow_right", p => (Sdf.Arrow(p), Color.White))),
@@ -113,6 +115,41 @@ public static class Sprites
             return (a, new Color(shade, shade, shade));
         });
         return new Sprite("button", tex, new Vector4(radius + 2, radius + 2, radius + 2, radius + 2));
+    }
+
+    /// <summary>A soft, blurred rounded rectangle: drawn dark and a little larger under panels and buttons.</summary>
+    private static Sprite ShadowSprite()
+    {
+        const int size = 96, radius = 22, blur = 16;
+        float half = size / 2f;
+        var tex = Fill(size, (x, y) =>
+        {
+            var p = new Vector2(x * half, y * half);
+            float d = Sdf.Box(p, new Vector2(half - blur - 1, half - blur - 1), radius);
+            // A smooth falloff over the blur width outside the shape.
+            float t = Math.Clamp(1f - d / blur, 0f, 1f);
+            if (d < 0) t = 1f;
+            float a = t * t * (3 - 2 * t);
+            return (a, Color.White);
+        });
+        int b = radius + blur + 2;
+        return new Sprite("shadow", tex, new Vector4(b, b, b, b));
+    }
+
+    /// <summary>A rounded outline with a clear middle: the focus ring of a selected button.</summary>
+    private static Sprite RingSprite()
+    {
+        const int size = 64, radius = 24;
+        const float width = 3.5f;
+        float half = size / 2f;
+        var tex = Fill(size, (x, y) =>
+        {
+            var p = new Vector2(x * half, y * half);
+            float d = Sdf.Box(p, new Vector2(half - 1, half - 1), radius);
+            float ring = MathF.Abs(d + width / 2) - width / 2;
+            return (Coverage(ring, 1f), Color.White);
+        });
+        return new Sprite("ring", tex, new Vector4(radius + 2, radius + 2, radius + 2, radius + 2));
     }
 
     private static Sprite CoinSprite() => new("coin", Fill(IconSize, (x, y) =>

@@ -76,6 +76,23 @@ public static class BikeTestSceneBuilder
         switcher.MyCamera = camObj.Node;
 
         world.CreateObject("DebugHud").AddComponent<BikeTestHud>().bikes = bikes;
+        BindGamepad(world.Input.Bindings);
+    }
+
+    /// <summary>
+    /// A gamepad rides with the stick (steer, throttle), the triggers (throttle, brake-reverse) and
+    /// A (brake); these buttons stand in for the keys the bike and the camera read: X boost,
+    /// the bumpers gears, Y the camera view, the d-pad upright (up), police lights (down) and next bike (right).
+    /// </summary>
+    internal static void BindGamepad(InputBindings b)
+    {
+        b.BindGamepadKey(GamepadButton.X, Key.LeftShift);
+        b.BindGamepadKey(GamepadButton.RightBumper, Key.PageUp);
+        b.BindGamepadKey(GamepadButton.LeftBumper, Key.PageDown);
+        b.BindGamepadKey(GamepadButton.Y, Key.C);
+        b.BindGamepadKey(GamepadButton.DpadUp, Key.G);
+        b.BindGamepadKey(GamepadButton.DpadDown, Key.E);
+        b.BindGamepadKey(GamepadButton.DpadRight, Key.P);
     }
 
     /// <summary>A flat ground slab with a tag; its top lies <paramref name="top"/> above y = 0.</summary>
@@ -108,10 +125,15 @@ public static class BikeTestSceneBuilder
         o.Node.Position = centre;
         o.Node.Rotation = Rotations.Euler(-angle, 0f, 0f);
         o.AddComponent<BoxCollider>().Size = new Vector3(width, thick, slopeLength);
-        // A block under the high end so the ramp reads as solid.
-        var support = Primitives.CreateObject(world, name + "_Support", Primitives.Box(new Vector3(width, height, 0.6f)), m);
-        support.Node.Position = foot + new Vector3(0f, height / 2f, length - 0.3f);
-        support.AddComponent<BoxCollider>().Size = new Vector3(width, height, 0.6f);
+        // A block under the high end so the ramp reads as solid; its top stays below the slope
+        // over its whole depth, so the wheels never meet a step at the lip.
+        float supportTop = height * (length - 0.6f) / length - 0.05f;
+        if (supportTop > 0.05f)
+        {
+            var support = Primitives.CreateObject(world, name + "_Support", Primitives.Box(new Vector3(width * 0.98f, supportTop, 0.6f)), m);
+            support.Node.Position = foot + new Vector3(0f, supportTop / 2f, length - 0.3f);
+            support.AddComponent<BoxCollider>().Size = new Vector3(width * 0.98f, supportTop, 0.6f);
+        }
         if (plateau > 0f)
         {
             var top = Primitives.CreateObject(world, name + "_Top", Primitives.Box(new Vector3(width, height, plateau)), m);
@@ -174,7 +196,7 @@ public sealed class BikeTestHud : Component
     /// <summary>The display's lines for a bike.</summary>
     public static string[] Lines(BikeControl b) => new[]
     {
-        $"{b.Object.Name}",
+        Bikes.All.FirstOrDefault(t => t.Name == b.Object.Name)?.Title ?? b.Object.Name,
         $"Speed {b.speed:0}",
         $"Gear {GearLabel(b)}{(b.bikeSetting.automaticGear ? " (auto)" : "")}",
         $"RPM {b.motorRPM:0}",
@@ -192,7 +214,9 @@ public sealed class BikeTestHud : Component
         // The boost charge as a bar.
         gui.Box(new Rect(24, 156, 200, 10), new Color(1f, 1f, 1f, 0.2f));
         gui.Box(new Rect(24, 156, 2f * b.powerShift, 10), new Color(0.3f, 0.7f, 1f, 0.9f));
-        gui.Label(new Rect(12, gui.ScreenHeight - 34, gui.ScreenWidth - 24, 26),
-            "Arrows/WASD ride · Space brake · Shift boost · PgUp/PgDn gears (manual) · C view · G upright · E police lights · P next bike · R restart", _small);
+        gui.Label(new Rect(12, gui.ScreenHeight - 56, gui.ScreenWidth - 24, 22),
+            "Keys: arrows/WASD ride · Space brake · Shift boost · PgUp/PgDn gears (manual) · C view · G upright · E police lights · P next bike · R restart", _small);
+        gui.Label(new Rect(12, gui.ScreenHeight - 32, gui.ScreenWidth - 24, 22),
+            "Pad: stick and triggers ride · A brake · X boost · bumpers gears · Y view · d-pad up upright, down police lights, right next bike", _small);
     }
 }

@@ -30,7 +30,13 @@ public sealed class BikeTuning
     /// <summary>Rigid body mass (kg), bike and rider.</summary>
     public float Mass { get; init; } = 300f;
     /// <summary>Linear drag of the body (air and rolling resistance).</summary>
-    public float Drag { get; init; } = 0.08f;
+    public float Drag { get; init; } = 0.01f;
+    /// <summary>Turning inertia of the body about its own axes (kg·m²; pitch, yaw, roll); null gives (3, 0.12, 0.4) × mass.</summary>
+    public Vector3? Inertia { get; init; }
+    /// <summary>Height of the body's origin above the wheel centres (m); the centre of mass sits <c>shiftCentre</c> below it.</summary>
+    public float OriginHeight { get; init; } = 0.2f;
+    /// <summary>Where the origin lies between the wheels: 0 over the back wheel, 1 over the front.</summary>
+    public float OriginAlong { get; init; } = 0.45f;
     /// <summary>Firing frequency of the engine sound at idle (Hz).</summary>
     public int EngineHz { get; init; } = 40;
     public WheelSetting Wheels { get; init; } = new();
@@ -42,7 +48,28 @@ public sealed class BikeTuning
 }
 
 /// <summary>
-/// The five bikes as templates. Each is a rigid body with a frame collider and a
+/// The five bikes as templates.
+///
+/// Tuning notes (checked by the headless ride tests):
+/// - Tyre grip: our wheel collider gives the friction curve's value times the load, and a driven
+///   back wheel at full throttle runs past the curve's extremum onto its asymptote (0.5 forward),
+///   so the bikes use a base <c>stiffness</c> of about 2. With it the road bike reaches speed 100
+///   in about 8 s and stops from 100 in about 69 m.
+/// - Body: 230 to 380 kg with the rider, linear drag about 0.01 (air and rolling together; more
+///   makes a top speed far below the gearbox's). Turning inertia (3, 0.12, 0.4) × mass (pitch, yaw,
+///   roll): a bike turns about its upright axis easily (full lock at speed 30 circles in about
+///   13 m against the angular drag of 10 the controller sets on the ground), and the heavy pitch
+///   inertia keeps it level off a ramp (a 1.5 m jump at speed 55 to 65 lands within 17 degrees of
+///   level; with a realistic 0.6 × mass the landing bounce pitched it up to 70 degrees).
+/// - Origin: 0.2 m above the wheel centres and 45 % of the wheelbase ahead of the back wheel, so the
+///   centre of mass (<c>shiftCentre</c> (0, −0.6, 0) below it) sits near the ground and a little
+///   towards the back: the body never rears or pitches over under drive or brakes; only the
+///   visual body does its wheelie.
+/// - Wheels: 160 to 260 kg each (spin inertia 0.5 · m · r²): lighter ones lock at once under the
+///   3000 engine-brake torque, heavier ones store so much spin that letting go of the throttle
+///   pushes the bike on.
+/// - The model is drawn with the wheels where they sit on loaded springs; the axle nodes start
+///   one spring sag higher, so the visual suspension reads true at rest. Each is a rigid body with a frame collider and a
 /// <see cref="BikeControl"/>, a procedural model (wheels with tyres and rims spun about x on axles
 /// that show suspension travel, a handlebar, a body that leans and rears up), two brake-light
 /// flares, two boost exhausts, a dust template, six sounds, camera view points, and a rider with
@@ -60,22 +87,23 @@ public static class Bikes
     /// <summary>The bikes in shop order (index = the shop's bike number).</summary>
     public static IReadOnlyList<BikeTuning> All { get; } = new[]
     {
-        // The road bike keeps every controller default: the reference ride.
+        // The reference ride: every controller default but the tyre grip (see the tuning notes).
         new BikeTuning
         {
-            Name = Road, Title = "Road bike", Mass = 300f, Drag = 0.08f, EngineHz = 42,
-            Wheels = new WheelSetting { Radius = 0.3f, Weight = 1000f, Distance = 0.2f },
+            Name = Road, Title = "Road bike", Mass = 300f, Drag = 0.01f, EngineHz = 42,
+            Wheels = new WheelSetting { Radius = 0.3f, Weight = 200f, Distance = 0.2f },
+            Setting = s => s.stiffness = 2f,
             Look = new BikeLook { Paint = new Color(0.1f, 0.32f, 0.75f), Wheelbase = 1.4f },
         },
         // Light and tall: long travel, soft springs, quick steering, short top speed.
         new BikeTuning
         {
-            Name = Dirt, Title = "Dirt bike", Mass = 230f, Drag = 0.1f, EngineHz = 55,
-            Wheels = new WheelSetting { Radius = 0.33f, Weight = 800f, Distance = 0.28f },
+            Name = Dirt, Title = "Dirt bike", Mass = 230f, Drag = 0.015f, EngineHz = 55,
+            Wheels = new WheelSetting { Radius = 0.33f, Weight = 160f, Distance = 0.28f },
             Setting = s =>
             {
                 s.springs = 26000f; s.dampers = 3200f; s.bikePower = 105f; s.shiftPower = 135f;
-                s.maxSteerAngle = 34f; s.maxTurn = 1.3f; s.stiffness = 1.1f; s.LimitForwardSpeed = 170f;
+                s.maxSteerAngle = 34f; s.maxTurn = 1.3f; s.stiffness = 2.2f; s.LimitForwardSpeed = 170f;
                 s.maxWheelie = 45f; s.speedWheelie = 34f;
             },
             Look = new BikeLook { Paint = new Color(0.95f, 0.55f, 0.05f), Wheelbase = 1.35f, Tyre = 0.08f, Offroad = true,
@@ -84,13 +112,13 @@ public static class Bikes
         // Heavy and long: more torque, a lazy lean, a low wheelie.
         new BikeTuning
         {
-            Name = Cruiser, Title = "Cruiser", Mass = 380f, Drag = 0.07f, EngineHz = 32,
-            Wheels = new WheelSetting { Radius = 0.32f, Weight = 1100f, Distance = 0.18f },
+            Name = Cruiser, Title = "Cruiser", Mass = 380f, Drag = 0.012f, EngineHz = 32,
+            Wheels = new WheelSetting { Radius = 0.32f, Weight = 260f, Distance = 0.18f },
             Setting = s =>
             {
                 s.springs = 42000f; s.dampers = 4800f; s.bikePower = 140f; s.shiftPower = 165f;
                 s.maxSteerAngle = 26f; s.maxTurn = 1.1f; s.maxWheelie = 22f; s.speedWheelie = 22f;
-                s.LimitForwardSpeed = 190f; s.shiftUpRPM = 3600f;
+                s.LimitForwardSpeed = 190f; s.shiftUpRPM = 3600f; s.stiffness = 1.9f;
             },
             Look = new BikeLook { Paint = new Color(0.08f, 0.08f, 0.09f), Trim = new Color(0.7f, 0.7f, 0.72f), Wheelbase = 1.6f,
                 Tyre = 0.085f, Chopper = true, Rider = new RiderLook { Suit = new Color(0.3f, 0.2f, 0.12f), Helmet = new Color(0.1f, 0.1f, 0.1f) } },
@@ -98,13 +126,13 @@ public static class Bikes
         // Light, stiff and fast: revs higher, leans further, the highest top speed.
         new BikeTuning
         {
-            Name = Sports, Title = "Sports bike", Mass = 260f, Drag = 0.06f, EngineHz = 60,
-            Wheels = new WheelSetting { Radius = 0.3f, Weight = 950f, Distance = 0.16f },
+            Name = Sports, Title = "Sports bike", Mass = 260f, Drag = 0.008f, EngineHz = 60,
+            Wheels = new WheelSetting { Radius = 0.3f, Weight = 180f, Distance = 0.16f },
             Setting = s =>
             {
                 s.springs = 40000f; s.dampers = 4500f; s.bikePower = 135f; s.shiftPower = 175f;
                 s.maxSteerAngle = 28f; s.maxTurn = 1.8f; s.shiftUpRPM = 4400f; s.LimitForwardSpeed = 260f;
-                s.stiffness = 1.05f; s.maxWheelie = 42f;
+                s.stiffness = 2.1f; s.maxWheelie = 42f;
             },
             Look = new BikeLook { Paint = new Color(0.1f, 0.65f, 0.2f), Wheelbase = 1.38f, Fairing = true,
                 Rider = new RiderLook { Suit = new Color(0.1f, 0.1f, 0.1f), Helmet = new Color(0.1f, 0.7f, 0.25f) } },
@@ -112,9 +140,9 @@ public static class Bikes
         // A road bike in white with a light bar and a siren.
         new BikeTuning
         {
-            Name = PoliceBike, Title = "Police bike", Mass = 320f, Drag = 0.08f, EngineHz = 44, Police = true,
-            Wheels = new WheelSetting { Radius = 0.3f, Weight = 1000f, Distance = 0.2f },
-            Setting = s => { s.bikePower = 125f; s.maxTurn = 1.4f; },
+            Name = PoliceBike, Title = "Police bike", Mass = 320f, Drag = 0.01f, EngineHz = 44, Police = true,
+            Wheels = new WheelSetting { Radius = 0.3f, Weight = 210f, Distance = 0.2f },
+            Setting = s => { s.bikePower = 125f; s.maxTurn = 1.4f; s.stiffness = 2f; },
             Look = new BikeLook { Paint = new Color(0.92f, 0.93f, 0.95f), Trim = new Color(0.05f, 0.1f, 0.35f), Wheelbase = 1.45f, Fairing = true,
                 Rider = new RiderLook { Suit = new Color(0.05f, 0.08f, 0.25f), Helmet = new Color(0.95f, 0.95f, 0.95f) } },
         },
@@ -147,7 +175,7 @@ public static class Bikes
     }
 
     /// <summary>Height of the wheel centres above the ground when the bike stands on its springs.</summary>
-    public static float RideHeight(BikeTuning t) => t.Wheels.Radius + t.Wheels.Distance - SpringSag(t);
+    public static float RideHeight(BikeTuning t) => t.Wheels.Radius + t.Wheels.Distance - SpringSag(t) + t.OriginHeight;
 
     /// <summary>How far each spring is pressed by half the bike's weight (m), at most the travel.</summary>
     internal static float SpringSag(BikeTuning t)
@@ -165,10 +193,10 @@ public static class Bikes
         emitter.Node.LocalRotation = Rotations.Euler(-90f, 0f, 0f); // the cone around +Z points up
         var ps = emitter.AddComponent<ParticleSystem>();
         ps.Emitting = false;
-        ps.EmissionRate = 40f;
-        ps.StartLifetime = 1.1f;
-        ps.StartSpeed = 1.2f;
-        ps.StartSize = 0.35f;
+        ps.EmissionRate = 70f;
+        ps.StartLifetime = 1.4f;
+        ps.StartSpeed = 1.4f;
+        ps.StartSize = 0.5f;
         ps.EndSizeFactor = 3f;
         ps.ShapeAngle = 40f;
         ps.ShapeRadius = 0.15f;
@@ -189,7 +217,7 @@ public static class Bikes
         var audio = new BikesAudio(t.EngineHz);
         var look = t.Look;
         var kit = new Kit(look);
-        float R = t.Wheels.Radius, WB = look.Wheelbase;
+        float R = t.Wheels.Radius, WB = look.Wheelbase, H = t.OriginHeight, back = t.OriginAlong * WB;
         // The model is drawn with the wheels where they sit on the springs; the axles start that
         // much higher (the fully loaded, at-rest spring), so the visual travel reads true.
         float lift = t.Wheels.Distance - SpringSag(t);
@@ -201,13 +229,16 @@ public static class Bikes
         body.Mass = t.Mass;
         body.Drag = t.Drag;
         body.AngularDrag = 10f;
+        // A bike with its rider turns about its upright axis far more easily than a box of its
+        // size would, and resists pitching (jumps, hard braking) more.
+        body.InertiaTensor = t.Inertia ?? new Vector3(3f, 0.12f, 0.4f) * t.Mass;
         var frame = root.AddComponent<BoxCollider>();
         frame.Size = new Vector3(0.45f, 0.55f, WB + 0.25f);
-        frame.Center = new Vector3(0f, 0.33f, 0f);
+        frame.Center = new Vector3(0f, 0.33f - H, WB / 2f - back);
 
         // The leaning, rearing body: origin at the back wheel's contact, so a wheelie pivots there.
         var mainBody = world.CreateObject("MainBody", root.Node);
-        mainBody.Node.LocalPosition = new Vector3(0f, -R - lift, -WB / 2f);
+        mainBody.Node.LocalPosition = new Vector3(0f, -R - lift - H, -back);
         var mb = mainBody.Node;
 
         var axleBack = Axle(world, kit, "AxleBack", mb, new Vector3(0f, R + lift, 0f), R, look, front: false);
@@ -282,7 +313,7 @@ public static class Bikes
         })
         {
             var v = world.CreateObject(name, root.Node).Node;
-            v.LocalPosition = at;
+            v.LocalPosition = at + new Vector3(0f, -H, WB / 2f - back);
             v.LocalRotation = Rotations.Euler(euler);
             views.Add(v);
         }
@@ -318,8 +349,8 @@ public static class Bikes
         s.hitGround = new[]
         {
             new HitGround { tag = StreetTag, grounded = false, brakeSound = audio.Skid, groundSound = audio.RollRoad, brakeColor = new Color(0.85f, 0.85f, 0.85f, 0.55f) },
-            new HitGround { tag = DirtTag, grounded = true, brakeSound = audio.RollDirt, groundSound = audio.RollDirt, brakeColor = new Color(0.45f, 0.33f, 0.2f, 0.75f) },
-            new HitGround { tag = SandTag, grounded = true, brakeSound = audio.RollSand, groundSound = audio.RollSand, brakeColor = new Color(0.85f, 0.75f, 0.5f, 0.7f) },
+            new HitGround { tag = DirtTag, grounded = true, brakeSound = audio.RollDirt, groundSound = audio.RollDirt, brakeColor = new Color(0.86f, 0.74f, 0.56f, 0.85f) },
+            new HitGround { tag = SandTag, grounded = true, brakeSound = audio.RollSand, groundSound = audio.RollSand, brakeColor = new Color(0.97f, 0.9f, 0.7f, 0.8f) },
         };
         s.bikerMan = rider.Hips;
         s.cameraSwitchView = views;

@@ -45,7 +45,7 @@ public static class ShowcaseSceneBuilder
         camObj.Node.LookAt(new Vector3(-2.2f, 1.3f, 10f));
 
         // Ground, road and markings.
-        var grass = new Material("Grass", new Color(0.78f, 0.84f, 0.7f), ProceduralTextures.Grass()) { Glossiness = 0.05f };
+        var grass = new Material("Grass", new Color(0.9f, 0.92f, 0.85f), ProceduralTextures.Grass()) { Glossiness = 0.05f };
         grass.MainTextureScale = new Vector2(90, 90);
         Primitives.CreateObject(world, "Ground", Primitives.Plane(500, 500, 4), grass).GetComponent<MeshRenderer>()!.CastShadows = false;
 
@@ -149,7 +149,7 @@ public static class ShowcaseSceneBuilder
         smoke.Node.LocalRotation = Rotations.Euler(-90, 0, 0);
         var sp = smoke.AddComponent<ParticleSystem>();
         sp.EmissionRate = 18; sp.StartLifetime = 5f; sp.StartSpeed = 1.3f; sp.StartSize = 0.8f; sp.EndSizeFactor = 4f;
-        sp.ShapeAngle = 10; sp.ShapeRadius = 0.2f; sp.StartColor = new Color(0.35f, 0.35f, 0.37f, 0.7f); sp.EndColor = new Color(1f, 1f, 1f, 0f);
+        sp.ShapeAngle = 22; sp.ShapeRadius = 0.25f; sp.StartColor = new Color(0.35f, 0.35f, 0.37f, 0.7f); sp.EndColor = new Color(1f, 1f, 1f, 0f);
         sp.SimulationSpace = ParticleSpace.World; sp.GravityModifier = -0.02f;
         var glow = world.CreateObject("Fire light", fire.Node);
         glow.Node.LocalPosition = new Vector3(0, 0.8f, 0);

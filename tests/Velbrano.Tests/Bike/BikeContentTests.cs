@@ -153,6 +153,48 @@ public class BikeContentTests
         world.EndFrame();
     }
 
+    [Fact]
+    public void On_the_riding_ground_a_gamepad_boosts_and_changes_gear()
+    {
+        var world = TestWorld.Create();
+        GameContent.Register(world);
+        world.LoadSceneNow(BikeTestSceneBuilder.SceneName);
+        var bike = world.FindObjectsOfType<BikeControl>().Single(b => b.activeControl);
+        bike.bikeSetting.automaticGear = false;
+        HeadlessHost.Run(world, 1.2f);
+        world.Input.SetGamepadButton(GamepadButton.X, true);
+        world.Input.SetGamepadButton(GamepadButton.RightBumper, true);
+        world.Frame(1f / 60f);
+        world.Frame(1f / 60f);
+        Assert.True(world.Input.GetKey(Key.LeftShift));
+        Assert.True(bike.shift);
+        // Set up as an automatic, it stood in reverse; the bumper's press moves it up to neutral.
+        Assert.True(bike.NeutralGear);
+        Assert.Equal(0, bike.currentGear);
+    }
+
+    [Theory]
+    // ramp height, length, plateau, distance along from the foot → surface height there
+    [InlineData(1.5f, 8f, 0f, 0.5f, 1.5f * 0.5f / 8f)]
+    [InlineData(1.5f, 8f, 0f, 4f, 0.75f)]
+    [InlineData(1.5f, 8f, 0f, 7.7f, 1.5f * 7.7f / 8f)]
+    [InlineData(1.5f, 8f, 0f, 9f, 0f)]        // past the lip: a drop to the ground
+    [InlineData(6f, 45f, 30f, 60f, 6f)]       // on the slope's plateau
+    public void Ramps_rise_from_the_foot_to_the_lip_then_drop_or_level_off(float height, float length, float plateau, float along, float expected)
+    {
+        var world = TestWorld.Create();
+        var m = new Material("Concrete", Color.Gray);
+        using (world.Batch())
+        {
+            BikeTestSceneBuilder.Slab(world, "Ground", Bikes.StreetTag, m, new Vector3(0f, 0f, 0f), new Vector2(200f, 200f), 0f);
+            BikeTestSceneBuilder.Ramp(world, "Ramp", m, new Vector3(3f, 0f, 10f), height, length, 5f, plateau);
+        }
+        world.Frame(0.02f);
+        Assert.True(world.Physics.Raycast(new Vector3(3f, 20f, 10f + along), -Vector3.UnitY, out var hit, 40f));
+        Assert.Equal(expected, hit.Point.Y, 2);
+        Assert.Equal("street", hit.Collider.Object.Tag); // every riding surface is asphalt
+    }
+
     [Theory]
     [InlineData(true, 0, "N")]
     [InlineData(false, 0, "R")]

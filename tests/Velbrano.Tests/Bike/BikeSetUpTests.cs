@@ -110,14 +110,16 @@ public class BikeSetUpTests
         var draw = new EditorDraw();
         r.World.DrawEditorAids(draw);
         bool shown = !playing && flag;
-        Assert.Equal(shown ? 2 : 0, draw.Commands.Count);
+        // The bike's own aid is drawn in its red; the rig's lights and particles bring their own.
+        var mine = draw.Commands.Where(c => c.Color == new Color(1f, 0f, 0f, 0.5f)).ToList();
+        Assert.Equal(shown ? 2 : 0, mine.Count);
         if (!shown) return;
-        var box = draw.Commands[0];
+        var box = mine[0];
         Assert.Equal(EditorDraw.Kind.Box, box.Kind);
         Assert.True(Vector3.Distance(new Vector3(5f, 1.625f, 2f), box.A) < 1e-5f);
         Assert.Equal(new Vector3(0.5f, 1f, 2.5f), box.B);
         Assert.Equal(new Color(1f, 0f, 0f, 0.5f), box.Color);
-        var sphere = draw.Commands[1];
+        var sphere = mine[1];
         Assert.Equal(EditorDraw.Kind.Sphere, sphere.Kind);
         Assert.True(Vector3.Distance(new Vector3(5f, 0.4f, 2f), sphere.A) < 1e-5f);
         Assert.Equal(0.2f, sphere.Radius);

@@ -144,6 +144,44 @@ public class ColliderAndQueryTests
         Assert.True(ball.Position.Z < -1f, "it rolls down the slope");
     }
 
+    /// <summary>A flat 4 × 4 grid of 1 m cells, two triangles each, facing up.</summary>
+    internal static MeshCollider Grid(World w, float height = 0f)
+    {
+        const int n = 5;
+        var v = new Vector3[n * n];
+        for (int z = 0; z < n; z++) for (int x = 0; x < n; x++) v[z * n + x] = new Vector3(x - 2, height, z - 2);
+        var t = new List<int>();
+        for (int z = 0; z < n - 1; z++)
+            for (int x = 0; x < n - 1; x++)
+            {
+                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
+                t.AddRange(new[] { a, c, b, b, c, d });
+            }
+        var mc = w.CreateObject("Grid").AddComponent<MeshCollider>();
+        mc.Mesh = new Mesh { Vertices = v, Triangles = t.ToArray() };
+        return mc;
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.2f)]   // inside a triangle
+    [InlineData(0f, 0f)]       // on a shared vertex
+    [InlineData(0f, 0.4f)]     // down a grid line
+    [InlineData(0.3f, 0.7f)]   // on a cell's diagonal
+    [InlineData(-2f, -2f)]     // the mesh's corner
+    public void A_ray_down_a_mesh_never_slips_between_its_triangles(float x, float z)
+    {
+        using var w = PhysicsKit.World();
+        var mc = Grid(w);
+        foreach (float from in new[] { 0.42f, 3f, 40f })
+        {
+            Assert.True(w.Physics.Raycast(new Vector3(x, from, z), -Vector3.UnitY, out var h, 100f), $"missed from {from}");
+            Assert.Same(mc, h.Collider);
+            Assert.Equal(from, h.Distance, 4);
+            Assert.Equal(1f, h.Normal.Y, 4);
+        }
+        Assert.False(w.Physics.Raycast(new Vector3(2.5f, 1f, 0f), -Vector3.UnitY, 5f)); // beside it
+    }
+
     [Theory]
     [InlineData(new[] { 0, 1 }, "multiple of 3")]
     [InlineData(new[] { 0, 1, 7 }, "outside")]

@@ -36,6 +36,24 @@ public class ContactEventTests
         Assert.True(b.Position.X < 0.5f);
     }
 
+    [Theory]
+    [InlineData(false)]   // a static trigger volume
+    [InlineData(true)]    // a trigger on a kinematic body
+    public void A_kinematic_body_moved_through_a_trigger_enters_and_leaves_it(bool kinematicZone)
+    {
+        using var w = PhysicsKit.World();
+        var (zone, log) = Zone(w, new Vector3(5, 0, 0));
+        if (kinematicZone) zone.Object.AddComponent<RigidBody>().IsKinematic = true;
+        var mover = PhysicsKit.Box(w, Vector3.Zero, name: "Mover");
+        mover.IsKinematic = true;
+        for (int i = 0; i <= 100; i++)
+        {
+            mover.MovePosition(new Vector3(i * 0.1f, 0, 0));
+            PhysicsKit.Steps(w, 1);
+        }
+        Assert.Equal(new[] { "enter Mover", "exit Mover" }, log.Events);
+    }
+
     [Fact]
     public void A_body_resting_inside_a_trigger_does_not_leave_when_it_falls_asleep()
     {
@@ -92,6 +110,47 @@ public class ContactEventTests
         Assert.Same(box, g.RigidBody);
         Assert.True(g.Contacts[0].Normal.Y < -0.9f);
         Assert.True(g.RelativeVelocity.Y > 5f);
+    }
+
+    /// <summary>Destroys the other object when a collision begins.</summary>
+    private sealed class Crusher : Component
+    {
+        public int Heard;
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            Heard++;
+            World.Destroy(collision.Object);
+        }
+    }
+
+    [Fact]
+    public void A_collision_whose_other_side_is_destroyed_by_the_first_handler_reaches_nobody_else()
+    {
+        using var w = PhysicsKit.World();
+        var ground = PhysicsKit.Ground(w);
+        var groundCrusher = ground.Object.AddComponent<Crusher>();
+        var box = PhysicsKit.Box(w, new Vector3(0, 2, 0));
+        var boxCrusher = box.Object.AddComponent<Crusher>();
+        PhysicsKit.Seconds(w, 2f);
+        // Whichever side hears first destroys the other; the destroyed side hears nothing.
+        Assert.Equal(1, groundCrusher.Heard + boxCrusher.Heard);
+    }
+
+    [Fact]
+    public void A_collision_on_a_child_collider_reaches_the_child_and_the_body()
+    {
+        using var w = PhysicsKit.World();
+        PhysicsKit.Ground(w);
+        var root = w.CreateObject("Bike");
+        root.Node.Position = new Vector3(0, 2, 0);
+        root.AddComponent<RigidBody>();
+        var bodyLog = root.AddComponent<ContactLog>();
+        var wheel = w.CreateObject("Tyre", root.Node);
+        wheel.AddComponent<SphereCollider>().Radius = 0.3f;
+        var childLog = wheel.AddComponent<ContactLog>();
+        PhysicsKit.Seconds(w, 2f);
+        Assert.Equal(new[] { "hit Ground Ground" }, childLog.Events);
+        Assert.Equal(new[] { "hit Ground Ground" }, bodyLog.Events);
     }
 
     /// <summary>Destroys, disables or deactivates its own object on the first trigger entry.</summary>

@@ -199,6 +199,27 @@ public class RigidBodyTests
         Assert.True(b.Velocity.Y > 1f);
     }
 
+    [Fact]
+    public void Moving_the_centre_of_mass_at_run_time_keeps_the_body_in_place_and_turns_it_about_the_new_centre()
+    {
+        using var w = PhysicsKit.World();
+        var b = PhysicsKit.Box(w, new Vector3(0, 5, 0), new Vector3(1, 2, 1));
+        b.UseGravity = false;
+        PhysicsKit.Steps(w, 3);
+        b.CenterOfMass = new Vector3(0, -0.6f, 0);
+        PhysicsKit.Steps(w, 3);
+        Assert.True(Vector3.Distance(new Vector3(0, 5, 0), b.Position) < 1e-4f, $"moved to {b.Position}");
+        Assert.Equal(4.4f, b.WorldCenterOfMass.Y, 4);
+        b.AddForceAtPosition(new Vector3(10, 0, 0), b.WorldCenterOfMass, ForceMode.Impulse);
+        PhysicsKit.Steps(w, 5);
+        Assert.True(b.AngularVelocity.Length() < 1e-3f, $"turned at {b.AngularVelocity}");
+        // A push at the node's origin, 0.6 m above the centre, turns it about z.
+        b.AddForceAtPosition(new Vector3(10, 0, 0), b.Position, ForceMode.Impulse);
+        PhysicsKit.Steps(w, 1);
+        Assert.True(b.AngularVelocity.Z < -0.5f, $"angular velocity {b.AngularVelocity}");
+        Assert.True(b.GetComponent<BoxCollider>()!.Bounds.Contains(b.WorldCenterOfMass));
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(0f)]

@@ -44,6 +44,21 @@ public class RenderQueueTests
     }
 
     [Fact]
+    public void Ground_larger_than_its_distance_is_drawn_after_the_objects_standing_on_it()
+    {
+        var (world, cam) = SceneWithCamera();
+        cam.Node.Position = new Vector3(0, 3, -10);
+        var m = new Material("o");
+        var ground = Primitives.CreateObject(world, "ground", Primitives.Plane(200, 200), m);
+        Put(world, "crate", new Vector3(0, 0.5f, 5), m);
+        Put(world, "far crate", new Vector3(0, 0.5f, 60), m);
+        var q = new RenderQueue();
+        q.Collect(world.Rendering, cam.GetFrustum(16f / 9f), cam.Node.Position);
+        Assert.Equal(new[] { "crate", "far crate", "ground" }, q.Opaque.Select(i => i.Renderer.Object.Name));
+        Assert.NotNull(ground);
+    }
+
+    [Fact]
     public void An_object_straddling_the_edge_of_the_view_is_kept()
     {
         var (world, cam) = SceneWithCamera();
@@ -85,5 +100,71 @@ public class RenderQueueTests
         var q = new RenderQueue();
         q.CollectCasters(world.Rendering, Frustum.FromMatrix(vp));
         Assert.Equal(new[] { "caster" }, q.Casters.Select(c => c.Renderer.Object.Name));
+    }
+}
+
+public class BatchingTests
+{
+    [Fact]
+    public void Items_sharing_a_mesh_and_material_form_one_batch_in_order_of_their_nearest_member()
+    {
+        var world = Velbrano.Tests.Engine.TestWorld.Create();
+        var cam = world.CreateObject("cam").AddComponent<Camera>();
+        var cube = Primitives.Cube();
+        var ball = Primitives.Sphere(0.5f);
+        var red = new Material("red");
+        var blue = new Material("blue");
+        void Put(string name, Mesh mesh, Material m, float z, Vector3? scale = null)
+        {
+            var o = Primitives.CreateObject(world, name, mesh, m);
+            o.Node.Position = new Vector3(0, 0, z);
+            if (scale is Vector3 s) o.Node.LocalScale = s;
+        }
+        Put("red cube 10", cube, red, 10);
+        Put("blue cube 12", cube, blue, 12);
+        Put("red cube 20", cube, red, 20);
+        Put("red ball 15", ball, red, 15);
+        Put("red cube 30", cube, red, 30);
+        Put("big red cube 25", cube, red, 25, new Vector3(2));          // even scale: joins
+        Put("flat red cube 18", cube, red, 18, new Vector3(3, 0.2f, 3)); // uneven: alone
+
+        var q = new RenderQueue();
+        q.Collect(world.Rendering, cam.GetFrustum(1), Vector3.Zero);
+        var batches = q.Batches.Select(b => string.Join(",", q.Ordered.Skip(b.Start).Take(b.Count).Select(i => i.Renderer.Object.Name))).ToArray();
+        Assert.Equal(new[]
+        {
+            "red cube 10,red cube 20,big red cube 25,red cube 30",
+            "blue cube 12",
+            "red ball 15",
+            "flat red cube 18",
+        }, batches);
+        Assert.Equal(q.Opaque.Count, q.Ordered.Count);
+        // The batch's sphere holds every member's sphere.
+        var first = q.Batches[0];
+        foreach (var it in q.Ordered.Take(first.Count))
+            Assert.True(Vector3.Distance(first.Center, it.Center) + it.Radius <= first.Radius + 1e-3f);
+    }
+
+    [Fact]
+    public void Collecting_again_reuses_the_lists_without_stale_members()
+    {
+        var world = Velbrano.Tests.Engine.TestWorld.Create();
+        var cam = world.CreateObject("cam").AddComponent<Camera>();
+        var cube = Primitives.Cube();
+        var m = new Material("m");
+        var objs = Enumerable.Range(0, 6).Select(i =>
+        {
+            var o = Primitives.CreateObject(world, "c" + i, cube, m);
+            o.Node.Position = new Vector3(0, 0, 5 + i);
+            return o;
+        }).ToList();
+        var q = new RenderQueue();
+        q.Collect(world.Rendering, cam.GetFrustum(1), Vector3.Zero);
+        Assert.Equal(6, q.Batches.Single().Count);
+        objs[2].SetActive(false);
+        objs[4].Node.Position = new Vector3(0, 0, -50);
+        q.Collect(world.Rendering, cam.GetFrustum(1), Vector3.Zero);
+        Assert.Equal(4, q.Batches.Single().Count);
+        Assert.Equal(new[] { "c0", "c1", "c3", "c5" }, q.Ordered.Select(i => i.Renderer.Object.Name));
     }
 }

@@ -77,7 +77,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_showcase_shows_sky_at_the_top_and_lit_ground_at_the_bottom()
+    public void The_showcase_shows_sky_at_the_top_lit_ground_at_the_bottom_and_the_button_where_it_was_placed()
     {
         var pic = Shoot("showcase.png");
         Assert.Equal(1280, pic.Width);
@@ -97,6 +97,17 @@ public sealed class WindowTests : IDisposable
             w.Rendering.SkyLightColor = Color.Black; w.Rendering.GroundLightColor = Color.Black;
         }).Mean(0, 600, 1280, 40);
         Assert.True(dark.X + dark.Y + dark.Z < (ground.X + ground.Y + ground.Z) * 0.35f, $"lit {ground} against unlit {dark}");
+
+        // The button, anchored bottom right: a band inside its top edge (clear of the label) shows its blue face,
+        // and just outside its left edge the scene shows through.
+        int bx = (int)(1280 + ShowcaseSceneBuilder.ButtonOffset.X - ShowcaseSceneBuilder.ButtonSize.X / 2);
+        int by = (int)(720 + ShowcaseSceneBuilder.ButtonOffset.Y - ShowcaseSceneBuilder.ButtonSize.Y / 2);
+        int top = by - (int)(ShowcaseSceneBuilder.ButtonSize.Y / 2);
+        var face = pic.Mean(bx - 60, top + 5, 120, 4);
+        Assert.True(face.Z > 0.55f && face.Z > face.X + 0.3f, $"the button face should be blue, got {face}");
+        int left = bx - (int)(ShowcaseSceneBuilder.ButtonSize.X / 2);
+        var outside = pic.Mean(left - 30, by - 4, 10, 8);
+        Assert.False(outside.Z > outside.X + 0.3f && outside.Z > 0.55f, $"left of the button should be the scene, got {outside}");
     }
 
     [WindowFact]
@@ -211,5 +222,17 @@ public sealed class WindowTests : IDisposable
         for (int i = 0; i < img.Data.Length && !yellow; i += 4)
             yellow = img.Data[i] > 200 && img.Data[i + 1] > 180 && img.Data[i + 2] < 80;
         Assert.True(yellow, "the editor aid should be drawn");
+    }
+
+    [WindowFact]
+    public void A_window_run_without_a_sound_device_records_exactly_its_frames_of_sound()
+    {
+        using var world = NewWorld();
+        string wav = Path.Combine(_dir, "window.wav");
+        world.Audio.StartRecording(wav);
+        using (var host = new RaylibHost(world, Fixed(45)))
+            Assert.Equal(0, host.Run(ShowcaseSceneBuilder.SceneName));
+        world.Audio.StopRecording();
+        Assert.Equal(45 / 60f, WavFile.Read(wav).Length, 2);
     }
 }

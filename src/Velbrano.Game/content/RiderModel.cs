@@ -53,7 +53,7 @@ public sealed class Rider
 /// </summary>
 public static class RiderModel
 {
-    // Segment lengths and masses of a 1.75 m rider.
+    // Segment lengths (m) of a 1.75 m rider; each segment's mass is given where it is made (about 69 kg in all).
     internal const float TorsoLength = 0.52f, UpperArm = 0.29f, LowerArm = 0.27f, UpperLeg = 0.44f, LowerLeg = 0.43f;
     /// <summary>From the wrist to the middle of the palm, where a grip is held.</summary>
     internal const float PalmLength = 0.07f;

@@ -24,13 +24,17 @@ public sealed class Options
 
           --scene NAME        start in the scene NAME (default: the scene with build index 0)
           --headless          run without a window, with fixed frame times and no input
+                              (the default is a 1280 x 720 window: F11 or Alt+Enter fullscreen,
+                              F12 screenshot into the data folder)
           --seconds N         stop after N seconds (headless default: 10)
           --frames N          stop after N frames
           --seed N            fix the random source, so a run can be repeated
           --data-dir DIR      keep settings, logs and caches in DIR
                               (default: $XDG_DATA_HOME/velbrano, else ~/.local/share/velbrano)
-          --screenshot FILE   with a window: render the frames, save a PNG screenshot and exit
-          --inspect           build the scene without playing it, with a free camera and editor aids
+          --screenshot FILE   with a window: render the frames (--frames, default 30) at a
+                              fixed 1/60 s, save the last one as a PNG and exit
+          --inspect           build the scene without playing it, with a free camera
+                              (WASD, E/Q, right mouse button to look) and editor aids
           --audio-out FILE    also render the sound mix to a WAV file
           --ad-host HOST      fetch the ad configuration from HOST instead of the embedded server
           --help              show this text
@@ -59,12 +63,17 @@ public sealed class Options
                         ? seed : throw new ArgumentException("--seed takes a whole number.");
                     break;
                 case "--data-dir": o.DataDir = Value(args, ref i); break;
-                case "--screenshot": o.Screenshot = Value(args, ref i); break;
+                case "--screenshot":
+                    o.Screenshot = Value(args, ref i);
+                    if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new ArgumentException("--screenshot takes a file name ending in .png.");
+                    break;
                 case "--audio-out": o.AudioOut = Value(args, ref i); break;
                 case "--ad-host": o.AdHost = Value(args, ref i); break;
                 default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }
+        if (o.Screenshot != null && o.Headless) throw new ArgumentException("--screenshot needs a window; it cannot be used with --headless.");
         return o;
     }
 

@@ -1,5 +1,6 @@
 using Velbrano;
 using Velbrano.Engine;
+using Velbrano.Engine.Raylib;
 using Velbrano.Game.Content;
 using Velbrano.Game.Core;
 
@@ -48,10 +49,67 @@ namespace Velbrano
                 return 2;
             }
 
-            if (!options.Headless)
-                log.Info("No window backend is built in yet; running headless.");
-            return RunHeadless(world, scene, options);
+            ApplyVideoSettings(world);
+            if (options.AudioOut != null)
+            {
+                try { world.Audio.StartRecording(options.AudioOut); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    log.Error(e.Message);
+                    return 2;
+                }
+            }
+            try
+            {
+                return options.Headless ? RunHeadless(world, scene, options) : RunWindow(world, scene, options);
+            }
+            finally
+            {
+                world.Audio.StopRecording();
+            }
         }
+
+        /// <summary>Shadow quality from the settings store ("opt_shadows": 0 off, 1 low, 2 high).</summary>
+        private static void ApplyVideoSettings(World world)
+        {
+            if (world.Settings.HasKey(SettingsKeys.OptShadows))
+                world.Rendering.Shadows = (ShadowQuality)Math.Clamp(world.Settings.GetInt(SettingsKeys.OptShadows), 0, 2);
+        }
+
+        private static int RunWindow(World world, string scene, Options options)
+        {
+            WindowOptions window;
+            try
+            {
+                window = new WindowOptions
+                {
+                    VSync = world.Settings.GetInt(SettingsKeys.OptVsync, 1) != 0 && options.Screenshot == null,
+                    Fullscreen = world.Settings.GetInt(SettingsKeys.OptFullscreen, 0) != 0 && options.Screenshot == null,
+                    Frames = options.Frames ?? (options.Screenshot != null ? DefaultScreenshotFrames : null),
+                    Seconds = options.Seconds,
+                    ScreenshotPath = options.Screenshot,
+                    FixedFrameTime = options.Screenshot != null ? HeadlessHost.DefaultFrameTime : null,
+                    Inspect = options.Inspect,
+                    Audio = options.Screenshot == null,
+                };
+                window.Validate();
+            }
+            catch (ArgumentException e)
+            {
+                world.Log.Error(e.Message);
+                return 2;
+            }
+            using var host = new RaylibHost(world, window);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int code = host.Run(scene);
+            double seconds = clock.Elapsed.TotalSeconds;
+            Console.WriteLine($"scene {world.CurrentScene?.Name}: {host.FrameCount} frames in a window, {host.FrameCount / Math.Max(seconds, 1e-3):0.0} frames/s" +
+                (host.LastScreenshot != null ? $", screenshot {host.LastScreenshot}" : ""));
+            return code;
+        }
+
+        /// <summary>Frames rendered before a --screenshot is taken when --frames is not given.</summary>
+        public const int DefaultScreenshotFrames = 30;
 
         private static int RunHeadless(World world, string scene, Options options)
         {

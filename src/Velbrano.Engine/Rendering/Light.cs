@@ -19,6 +19,15 @@ public sealed class Light : Component
     protected override void OnCreate() => World.Rendering.LightList.Add(this);
     protected override void OnDestroy() => World.Rendering.LightList.Remove(this);
 
+    /// <summary>Inspect mode: a point light shows its reach, a directional light its direction.</summary>
+    protected override void OnDrawEditorAids(EditorDraw draw)
+    {
+        draw.Color = new Color(Color.r, Color.g, Color.b, 1);
+        if (Type == LightType.Point) draw.WireSphere(Node.Position, Range);
+        else draw.Line(Node.Position, Node.Position + Node.Forward * 3f);
+        draw.Sphere(Node.Position, 0.12f);
+    }
+
     /// <summary>How much of the light reaches a point at this distance: smooth fall-off to 0 at the range.</summary>
     public static float Attenuation(float distance, float range)
     {

@@ -30,6 +30,28 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// Checks that the arrays fit together: whole triangles, indices inside the vertex list,
+    /// finite positions, and per-vertex arrays either empty or one entry per vertex. Returns
+    /// null when the mesh is sound, else what is wrong, in words.
+    /// </summary>
+    public string? Validate()
+    {
+        int n = Vertices.Length;
+        if (Triangles.Length % 3 != 0) return $"{Triangles.Length} triangle indices is not a whole number of triangles.";
+        for (int i = 0; i < Triangles.Length; i++)
+            if ((uint)Triangles[i] >= (uint)n)
+                return $"triangle index {Triangles[i]} at position {i} is outside the {n} vertices.";
+        for (int i = 0; i < n; i++)
+            if (!float.IsFinite(Vertices[i].X) || !float.IsFinite(Vertices[i].Y) || !float.IsFinite(Vertices[i].Z))
+                return $"vertex {i} is not a finite point.";
+        if (Normals.Length != 0 && Normals.Length != n) return $"it has {Normals.Length} normals for {n} vertices.";
+        if (Uv.Length != 0 && Uv.Length != n) return $"it has {Uv.Length} texture coordinates for {n} vertices.";
+        if (Colors.Length != 0 && Colors.Length != n) return $"it has {Colors.Length} colours for {n} vertices.";
+        if (Tangents.Length != 0 && Tangents.Length != n) return $"it has {Tangents.Length} tangents for {n} vertices.";
+        return null;
+    }
+
     public void RecalculateBounds()
     {
         if (Vertices.Length == 0) { BoundsMin = BoundsMax = Vector3.Zero; return; }

@@ -27,7 +27,7 @@ public sealed class ParticleSystem : Component
 
     private Particle[] _particles = new Particle[64];
     private int _count;
-    private float _emitDebt;
+    private double _emitDebt; // double: summing small steps in float loses whole particles
 
     /// <summary>Particles emitted per second while <see cref="Emitting"/>.</summary>
     public float EmissionRate { get; set; } = 10f;
@@ -74,6 +74,14 @@ public sealed class ParticleSystem : Component
 
     protected override void OnFrame() => Simulate(Time.FrameDelta);
 
+    /// <summary>Inspect mode: the emitter and the direction particles leave in.</summary>
+    protected override void OnDrawEditorAids(EditorDraw draw)
+    {
+        draw.Color = new Color(1f, 0.6f, 0.2f);
+        draw.WireBox(Node.Position, new Vector3(MathF.Max(0.1f, ShapeRadius * 2)));
+        draw.Line(Node.Position, Node.Position + Node.Forward * MathF.Max(0.5f, StartSpeed * 0.5f));
+    }
+
     /// <summary>Emits <paramref name="count"/> particles now (up to <see cref="MaxParticles"/>), emitting switch or not.</summary>
     public void Emit(int count)
     {
@@ -107,8 +115,8 @@ public sealed class ParticleSystem : Component
 
         if (Emitting && EmissionRate > 0)
         {
-            _emitDebt += EmissionRate * dt;
-            int n = (int)_emitDebt;
+            _emitDebt += (double)EmissionRate * dt;
+            int n = (int)(_emitDebt + 1e-6);
             _emitDebt -= n;
             if (n > 0) Emit(n);
         }

@@ -129,6 +129,8 @@ public static class Primitives
         for (int r = 0; r <= rows; r++)
         {
             var (p, n2) = profile((float)r / rows);
+            // Poles sit exactly on the axis, so their zero-area triangles are recognised and dropped.
+            if (MathF.Abs(p.X) < 1e-5f) p.X = 0;
             for (int s = 0; s <= segments; s++)
             {
                 float a = s * MathF.Tau / segments;

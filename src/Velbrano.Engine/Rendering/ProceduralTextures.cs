@@ -20,9 +20,11 @@ public static class ProceduralTextures
         float blades = n.Fbm(x, y, 64, 2);
         float patch = n.Fbm(x + 0.5f, y + 0.25f, 4, 3);
         float dry = Math.Clamp((patch - 0.55f) * 3f, 0f, 1f);
-        var lush = new Color(0.2f + blades * 0.12f, 0.42f + blades * 0.2f, 0.12f + blades * 0.06f);
-        var straw = new Color(0.45f + blades * 0.1f, 0.45f + blades * 0.12f, 0.2f);
-        return Color.Lerp(lush, straw, dry * 0.6f);
+        float shade = 0.8f + n.Fbm(x + 0.13f, y + 0.71f, 8, 2) * 0.4f;
+        var lush = new Color(0.2f + blades * 0.1f, 0.34f + blades * 0.16f, 0.12f + blades * 0.05f);
+        var straw = new Color(0.42f + blades * 0.1f, 0.41f + blades * 0.1f, 0.2f);
+        var c = Color.Lerp(lush, straw, dry * 0.6f);
+        return new Color(c.r * shade, c.g * shade, c.b * shade);
     });
 
     public static Texture2D Dirt(int size = 256, int seed = 3) => Make("Dirt", size, seed, (n, x, y) =>

@@ -65,12 +65,22 @@ public sealed class RenderSettings
     }
 
     /// <summary>The running cameras ordered by <see cref="Camera.Depth"/> (lowest first, so the highest draws last).</summary>
-    public List<Camera> CamerasInDrawOrder()
+    public List<Camera> CamerasInDrawOrder() => CamerasInDrawOrder(new List<Camera>());
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the running cameras in draw order, so a backend can reuse one list.</summary>
+    public List<Camera> CamerasInDrawOrder(List<Camera> into)
     {
-        var list = new List<Camera>();
-        foreach (var c in CameraList) if (c.IsActiveAndEnabled) list.Add(c);
-        list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        return list;
+        into.Clear();
+        foreach (var c in CameraList) if (c.IsActiveAndEnabled) into.Add(c);
+        // Stable for equal depths: creation order decides.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var x = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Depth > x.Depth) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = x;
+        }
+        return into;
     }
 
     /// <summary>

@@ -11,5 +11,7 @@ public static class GameContent
         // Gamepad stand-ins for the riding keys (bumpers shift gears, Y boosts, right stick changes view).
         Platform.ControlBindings.Apply(world.Input);
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);
+        BikeTestSceneBuilder.Register(world);
+        world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
     }
 }

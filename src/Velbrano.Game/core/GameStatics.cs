@@ -14,5 +14,6 @@ public static class GameStatics
         Ads.adAvailable.ResetStatics();
         Ads.Promo_Image.ins = null;
         Ads.Reader.xmlObj = null;
+        Bike.BikeControl.crashed = false;
     }
 }

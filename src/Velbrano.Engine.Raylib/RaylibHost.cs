@@ -1,0 +1,201 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+
+namespace Velbrano.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a desktop window. Each frame: device input → the world's update → the sound
+/// device → the GUI hooks → the 3D pass → the UI → a screenshot when one is due → end of frame.
+/// F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot in the data folder, and closing the
+/// window ends the run cleanly. One window per process: raylib keeps global state.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private static bool s_open;
+
+    private readonly World _world;
+    private readonly WindowOptions _options;
+    private RaylibRenderer? _renderer;
+    private RaylibAudio? _audio;
+    private readonly EditorDraw _aids = new();
+    private bool _screenshotRequested;
+    private double _elapsed;
+    private bool _isOpen;
+
+    public RaylibHost(World world, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        _world = world;
+        _options = options;
+    }
+
+    /// <summary>True when a display server is there to open a window on.</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Frames run since the window opened.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Runs after device input is read and before the world updates: tests and benchmarks script input here.</summary>
+    public Action<World, long>? BeforeFrame { get; set; }
+
+    /// <summary>The free camera of inspect mode (null when playing).</summary>
+    public Camera? InspectCamera { get; private set; }
+
+    /// <summary>The path of the last screenshot written, if any.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    internal RaylibRenderer Renderer => _renderer ?? throw new InvalidOperationException("The window is not open.");
+
+    /// <summary>Mesh uploads so far (a mesh is uploaded again only after it changes).</summary>
+    public int MeshUploads => _renderer?.Cache.MeshUploads ?? 0;
+
+    /// <summary>Draw calls and culled renderers of the last frame.</summary>
+    public int DrawCalls => _renderer?.DrawCalls ?? 0;
+    public int CulledRenderers => _renderer?.CulledLastFrame ?? 0;
+
+    /// <summary>Opens the window; false with a logged reason when no window can be had.</summary>
+    public bool Open()
+    {
+        if (_isOpen) return true;
+        if (s_open) throw new InvalidOperationException("A window is already open in this process.");
+        if (!DisplayAvailable)
+        {
+            _world.Log.Error("Cannot open a window: there is no display (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+            return false;
+        }
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        if (_options.Msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            _world.Log.Error("Cannot open a window: the display refused an OpenGL 3.3 context. Run with --headless.");
+            return false;
+        }
+        s_open = true;
+        _isOpen = true;
+        RL.SetWindowMinSize(320, 180);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
+        RL.SetTargetFPS(0);
+        if (_options.Fullscreen) RL.ToggleBorderlessWindowed();
+        _renderer = new RaylibRenderer(_world.Log);
+        RaylibUi.Load();
+        if (_options.Audio) _audio = new RaylibAudio(_world.Log);
+        UpdateScreenSize();
+        return true;
+    }
+
+    /// <summary>Loads a scene (building it without playing in inspect mode) and runs frames until the window closes or a limit is reached. Returns the process exit code.</summary>
+    public int Run(string scene)
+    {
+        if (!Open()) return 3;
+        _world.IsPlaying = !_options.Inspect;
+        if (!_world.LoadSceneNow(scene)) return 2;
+        if (_options.Inspect) StartInspect();
+        while (Step()) { }
+        return _options.ScreenshotPath != null && LastScreenshot == null ? 1 : 0;
+    }
+
+    /// <summary>Adds the free camera at the main camera's pose and draws through it.</summary>
+    public void StartInspect()
+    {
+        var main = _world.Rendering.MainCamera;
+        var o = _world.CreateObject("Inspect Camera");
+        var cam = o.AddComponent<Camera>();
+        var free = o.AddComponent<FreeCamera>();
+        if (main != null)
+        {
+            cam.FieldOfView = main.FieldOfView; cam.Near = main.Near; cam.Far = main.Far;
+            cam.Clear = main.Clear; cam.ClearColor = main.ClearColor; cam.SkyTop = main.SkyTop; cam.SkyHorizon = main.SkyHorizon;
+            free.SetPose(main.Node.Position, main.Node.Rotation);
+        }
+        else free.SetPose(new Vector3(0, 5, -12), Rotations.Euler(15, 0, 0));
+        InspectCamera = cam;
+        if (_renderer != null) _renderer.OverrideCamera = cam;
+        _world.Log.Info("Inspect mode: WASD to move, E/Q up and down, hold the right mouse button to look.");
+    }
+
+    /// <summary>Runs one frame; false when the run should end.</summary>
+    public bool Step()
+    {
+        if (!_isOpen) return false;
+        if (RL.WindowShouldClose()) return false;
+        HandleHotkeys();
+        float dt = _options.FixedFrameTime ?? Math.Min(RL.GetFrameTime(), 0.25f);
+        UpdateScreenSize();
+        int w = _world.Gui.ScreenWidth, h = _world.Gui.ScreenHeight;
+
+        RaylibInput.Poll(_world);
+        BeforeFrame?.Invoke(_world, FrameCount);
+        _world.Update(dt);
+        _audio?.Pump(_world.Audio);
+        _world.RunGui();
+
+        RL.BeginDrawing();
+        var renderer = Renderer;
+        if (InspectCamera != null)
+        {
+            if (renderer.OverrideCamera != InspectCamera) renderer.OverrideCamera = InspectCamera;
+            _aids.Clear();
+            _world.DrawEditorAids(_aids);
+            renderer.EditorAids = _aids;
+        }
+        renderer.Draw(_world, w, h);
+        RaylibUi.Draw(_world, w, h);
+
+        FrameCount++;
+        _elapsed += dt;
+        bool last = (_options.Frames is int n && FrameCount >= n) || (_options.Seconds is float s && _elapsed >= s);
+        if (_screenshotRequested)
+        {
+            _screenshotRequested = false;
+            if (_world.DataFolder != null) SaveScreenshot(Screenshot.NextPathIn(_world.DataFolder, DateTime.Now));
+            else _world.Log.Warning("Screenshots need a data folder; none is set.");
+        }
+        if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        RL.EndDrawing();
+        _world.EndFrame();
+        if (FrameCount % 600 == 0) _renderer?.Cache.Sweep();
+        return !last;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        if (Screenshot.Capture(path, _world.Log)) LastScreenshot = Path.GetFullPath(path);
+    }
+
+    private void UpdateScreenSize()
+    {
+        _world.Gui.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
+        _world.Gui.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    private void HandleHotkeys()
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
+            RL.ToggleBorderlessWindowed();
+        if (RL.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+    }
+
+    /// <summary>Closes the window and frees the GPU and sound resources.</summary>
+    public void Dispose()
+    {
+        if (!_isOpen) return;
+        _isOpen = false;
+        RaylibUi.Unload();
+        _renderer?.Dispose();
+        _renderer = null;
+        _audio?.Dispose();
+        _audio = null;
+        RL.CloseWindow();
+        s_open = false;
+    }
+}

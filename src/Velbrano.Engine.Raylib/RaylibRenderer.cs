@@ -1,0 +1,553 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+using RTexture = Raylib_cs.Texture2D;
+using RImage = Raylib_cs.Image;
+
+namespace Velbrano.Engine.Raylib;
+
+/// <summary>
+/// Draws a world's 3D scene: for each running camera (in depth order) the sky, the opaque meshes
+/// front to back, the transparent ones back to front, the particles as camera-facing quads in one
+/// batch per system, the lens flares as additive glows and, in inspect mode, the editor aids.
+/// The sun's shadow map is rendered once a frame for the main camera when shadows are on.
+///
+/// The engine's frame is left-handed (+Z forward) and its triangles are clockwise from the front;
+/// the renderer uses the engine's own view and projection matrices, so the picture needs no
+/// mirroring, and culls the faces GL calls front (counter-clockwise on screen).
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1; // rlgl's face names
+    private const int RlQuads = 0x0007;
+
+    private readonly Log _log;
+    private readonly LitProgram _lit, _litInstanced;
+    private RShader _depth, _depthInstanced;
+    private RMaterial _depthMat, _depthInstancedMat;
+    private RTexture _dot, _glow;
+    private uint _shadowFbo;
+    private RTexture _shadowTex;
+    private int _shadowSize;
+    private readonly RenderQueue _queue = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly Light?[] _near = new Light?[Shaders.MaxPointLights];
+    private Matrix4x4[] _instances = new Matrix4x4[64];
+    private Matrix4x4 _lightVP = Matrix4x4.Identity;
+    private bool _shadowsThisFrame;
+
+    /// <summary>One lit shader program with its uniform locations and what is bound to it now.</summary>
+    private sealed class LitProgram
+    {
+        public RShader Shader;
+        public RMaterial Mat;
+        public readonly int LightVP, TexST, VertexColors, Color, Emission, ToSun, SunColor, Ambient, SkyLight,
+            GroundLight, FogColor, Fog, CamPos, Gloss, Unlit, ShadowTaps, ShadowTexel, PointCount, PointPos, PointColor;
+        public Material? Bound;
+        public readonly Light?[] Uploaded = new Light?[Shaders.MaxPointLights];
+        public int UploadedCount = -1;
+        public readonly float[] PointPosData = new float[Shaders.MaxPointLights * 4];
+        public readonly float[] PointColorData = new float[Shaders.MaxPointLights * 3];
+
+        public LitProgram(string vertex, string fragment, bool instanced)
+        {
+            Shader = RL.LoadShaderFromMemory(vertex, fragment);
+            if (instanced) Shader.Locs[9] = RL.GetShaderLocationAttrib(Shader, "instanceTransform"); // the model-matrix slot carries the instance matrices
+            LightVP = L("uLightVP"); TexST = L("uTexST"); VertexColors = L("uVertexColors"); Color = L("uColor");
+            Emission = L("uEmission"); ToSun = L("uToSun"); SunColor = L("uSunColor"); Ambient = L("uAmbient");
+            SkyLight = L("uSkyLight"); GroundLight = L("uGroundLight"); FogColor = L("uFogColor"); Fog = L("uFog");
+            CamPos = L("uCamPos"); Gloss = L("uGloss"); Unlit = L("uUnlit"); ShadowTaps = L("uShadowTaps");
+            ShadowTexel = L("uShadowTexel"); PointCount = L("uPointCount"); PointPos = L("uPointPos"); PointColor = L("uPointColor");
+            Mat = RL.LoadMaterialDefault();
+            Mat.Shader = Shader;
+        }
+
+        private int L(string name) => RL.GetShaderLocation(Shader, name);
+
+        public bool Compiled => Shader.Id != Rlgl.GetShaderIdDefault();
+
+        public void Vec3(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec3);
+        public void Vec3(int loc, Velbrano.Engine.Color c) => Vec3(loc, new Vector3(c.r, c.g, c.b));
+        public void Vec4(int loc, Vector4 v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec4);
+        public void Float(int loc, float v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Float);
+        public void Int(int loc, int v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Int);
+
+        public void Unload()
+        {
+            Mat.Maps[0].Texture = default;
+            Mat.Maps[1].Texture = default;
+            RL.UnloadShader(Shader);
+        }
+    }
+
+    public RaylibRenderer(Log log)
+    {
+        _log = log;
+        Cache = new GpuCache(log);
+        _lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        _litInstanced = new LitProgram(Shaders.LitVertexInstanced, Shaders.LitFragment, instanced: true);
+        _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthInstanced = RL.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
+        _depthInstanced.Locs[9] = RL.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
+        if (!_lit.Compiled || !_litInstanced.Compiled || _depth.Id == Rlgl.GetShaderIdDefault() || _depthInstanced.Id == Rlgl.GetShaderIdDefault())
+            _log.Error("A renderer shader did not compile; meshes may be drawn unlit and without shadows.");
+        _depthMat = RL.LoadMaterialDefault();
+        _depthMat.Shader = _depth;
+        _depthInstancedMat = RL.LoadMaterialDefault();
+        _depthInstancedMat.Shader = _depthInstanced;
+        _dot = MakeRadial(32, 1.6f);
+        _glow = MakeRadial(64, 3.0f);
+    }
+
+    public GpuCache Cache { get; }
+
+    /// <summary>When set, only this camera is drawn (the free camera of inspect mode).</summary>
+    public Camera? OverrideCamera { get; set; }
+
+    /// <summary>Editor aids to draw this frame (inspect mode), or null.</summary>
+    public EditorDraw? EditorAids { get; set; }
+
+    /// <summary>Draw calls, culled renderers and particles of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    public int CulledLastFrame { get; private set; }
+    public int ParticlesLastFrame { get; private set; }
+
+    /// <summary>A soft round sprite: alpha falls from 1 at the centre to 0 at the edge.</summary>
+    private static RTexture MakeRadial(int size, float sharpness)
+    {
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float r = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                float a = MathF.Pow(1f - r, sharpness);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255);
+            }
+        fixed (byte* p = px)
+        {
+            var img = new RImage { Data = p, Width = size, Height = size, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var t = RL.LoadTextureFromImage(img);
+            RL.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
+            return t;
+        }
+    }
+
+    // ------------------------------------------------------------------ frame
+
+    /// <summary>Draws every camera of the world into the window (call between BeginDrawing and the UI).</summary>
+    public void Draw(World world, int screenWidth, int screenHeight)
+    {
+        DrawCalls = 0; CulledLastFrame = 0; ParticlesLastFrame = 0;
+        var rs = world.Rendering;
+        var cameras = _cameras;
+        cameras.Clear();
+        if (OverrideCamera != null) cameras.Add(OverrideCamera);
+        else rs.CamerasInDrawOrder(cameras);
+        if (cameras.Count == 0)
+        {
+            RL.ClearBackground(new RColor(12, 14, 18, 255));
+            return;
+        }
+        var main = OverrideCamera ?? rs.MainCamera ?? cameras[^1];
+        _shadowsThisFrame = rs.Shadows != ShadowQuality.Off && _depth.Id != Rlgl.GetShaderIdDefault() && _depthInstanced.Id != Rlgl.GetShaderIdDefault();
+        if (_shadowsThisFrame) RenderShadowMap(rs, main);
+        foreach (var cam in cameras) DrawCamera(world, cam, screenWidth, screenHeight);
+    }
+
+    private void DrawCamera(World world, Camera cam, int sw, int sh)
+    {
+        var rs = world.Rendering;
+        var vp = cam.PixelViewport(sw, sh);
+        int vx = (int)vp.x, vy = (int)vp.y, vw = Math.Max(1, (int)vp.width), vh = Math.Max(1, (int)vp.height);
+        float aspect = vw / (float)vh;
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix(aspect);
+
+        // Clear and sky, in window pixels.
+        if (cam.Clear != CameraClear.DepthOnly)
+        {
+            RL.BeginScissorMode(vx, vy, vw, vh);
+            RL.ClearBackground(ToRl(cam.Clear == CameraClear.Sky ? cam.SkyHorizon : cam.ClearColor));
+            if (cam.Clear == CameraClear.Sky) DrawSky(cam, vx, vy, vw, vh);
+            RL.EndScissorMode();
+        }
+
+        RL.BeginMode3D(new Raylib_cs.Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = Raylib_cs.CameraProjection.Perspective });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, sh - vy - vh, vw, vh);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        var eye = cam.Node.Position;
+        _queue.Collect(rs, cam.GetFrustum(aspect), eye);
+        CulledLastFrame += _queue.Culled;
+        SetFrameUniforms(_lit, rs, eye);
+        SetFrameUniforms(_litInstanced, rs, eye);
+
+        // Opaque, nearest batch first, without blending.
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        foreach (var batch in _queue.Batches) DrawBatch(rs, batch);
+        Rlgl.EnableColorBlend();
+
+        // Transparent, back to front, reading but not writing depth.
+        if (_queue.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+            foreach (var item in _queue.Transparent) DrawItem(rs, item);
+            RL.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableBackfaceCulling();
+
+        DrawParticles(rs, cam);
+        DrawFlares(rs, cam);
+        if (EditorAids != null && OverrideCamera == cam) DrawEditorAids(EditorAids);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
+        Rlgl.Viewport(0, 0, sw, sh);
+    }
+
+    /// <summary>The sky gradient: the top colour high up, the horizon colour at the horizon line and below.</summary>
+    private static void DrawSky(Camera cam, int x, int y, int w, int h)
+    {
+        var fwd = cam.Node.Forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        float horizonY;
+        if (flat.LengthSquared() < 1e-6f) horizonY = fwd.Y > 0 ? y + h : y; // straight up or down
+        else
+        {
+            // Pitch of the view against the fov gives where the horizon crosses the screen.
+            float pitch = MathF.Atan2(-fwd.Y, flat.Length());
+            float half = cam.FieldOfView * Rotations.Deg2Rad * 0.5f;
+            horizonY = y + h * 0.5f + MathF.Tan(pitch) / MathF.Tan(half) * h * 0.5f;
+        }
+        int top = y, hy = (int)Math.Clamp(horizonY, y, y + h);
+        // The gradient spans from well above the screen top so a level view shows mostly the upper colour near the top.
+        float span = MathF.Max(h * 0.75f, 1f);
+        float t0 = Math.Clamp((hy - top) / span, 0f, 1f);
+        var skyTop = Velbrano.Engine.Color.Lerp(cam.SkyHorizon, cam.SkyTop, t0);
+        if (hy > top) RL.DrawRectangleGradientV(x, top, w, hy - top, ToRl(skyTop), ToRl(cam.SkyHorizon));
+    }
+
+    private void SetFrameUniforms(LitProgram p, RenderSettings rs, Vector3 eye)
+    {
+        var (dir, sunColor) = rs.EffectiveSun();
+        p.Vec3(p.ToSun, -dir);
+        p.Vec3(p.SunColor, sunColor);
+        p.Vec3(p.Ambient, rs.AmbientColor);
+        p.Vec3(p.SkyLight, rs.SkyLightColor);
+        p.Vec3(p.GroundLight, rs.GroundLightColor);
+        p.Vec3(p.FogColor, rs.FogColor);
+        float span = MathF.Max(1e-3f, rs.FogEnd - rs.FogStart);
+        p.Vec4(p.Fog, new Vector4(rs.FogStart, 1f / span, MathF.Max(0, rs.FogDensity), rs.FogEnabled ? 1 : 0));
+        p.Vec3(p.CamPos, eye);
+        int taps = !_shadowsThisFrame ? 0 : rs.Shadows == ShadowQuality.High ? 4 : 1;
+        p.Int(p.ShadowTaps, taps);
+        p.Float(p.ShadowTexel, _shadowSize > 0 ? 1f / _shadowSize : 0f);
+        RL.SetShaderValueMatrix(p.Shader, p.LightVP, Matrix4x4.Transpose(_lightVP));
+        p.Mat.Maps[1].Texture = _shadowsThisFrame ? _shadowTex : default;
+        p.UploadedCount = -1;
+        p.Bound = null;
+    }
+
+    /// <summary>One draw for a lone item, one instanced draw for a batch of several.</summary>
+    private void DrawBatch(RenderSettings rs, in DrawBatch batch)
+    {
+        if (!Cache.TryGetMesh(batch.Mesh, out var gpu)) return;
+        var m = batch.Material;
+        bool two = m.DoubleSided;
+        if (two) Rlgl.DisableBackfaceCulling();
+        if (batch.Count == 1)
+        {
+            var item = _queue.Ordered[batch.Start];
+            Prepare(_lit, rs, m, item.Center, item.Radius);
+            RL.DrawMesh(gpu, _lit.Mat, Matrix4x4.Transpose(item.Renderer.Node.LocalToWorld));
+        }
+        else
+        {
+            Prepare(_litInstanced, rs, m, batch.Center, batch.Radius);
+            DrawInstanced(gpu, _litInstanced.Mat, _queue.Ordered, batch);
+        }
+        if (two) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void DrawInstanced(Raylib_cs.Mesh gpu, RMaterial mat, List<DrawItem> items, in DrawBatch batch)
+    {
+        if (_instances.Length < batch.Count) _instances = new Matrix4x4[Math.Max(batch.Count, _instances.Length * 2)];
+        for (int i = 0; i < batch.Count; i++) _instances[i] = Matrix4x4.Transpose(items[batch.Start + i].Renderer.Node.LocalToWorld);
+        fixed (Matrix4x4* t = _instances) RL.DrawMeshInstanced(gpu, mat, t, batch.Count);
+    }
+
+    private void DrawItem(RenderSettings rs, in DrawItem item)
+    {
+        var r = item.Renderer;
+        if (!Cache.TryGetMesh(r.Mesh!, out var gpu)) return;
+        var m = item.Material;
+        Prepare(_lit, rs, m, item.Center, item.Radius);
+        bool two = m.DoubleSided;
+        if (two) Rlgl.DisableBackfaceCulling();
+        RL.DrawMesh(gpu, _lit.Mat, Matrix4x4.Transpose(r.Node.LocalToWorld));
+        if (two) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void Prepare(LitProgram p, RenderSettings rs, Material m, Vector3 center, float radius)
+    {
+        if (m != p.Bound) BindMaterial(p, m);
+        UploadPointLights(p, rs, center, radius);
+    }
+
+    private void BindMaterial(LitProgram p, Material m)
+    {
+        p.Bound = m;
+        var tex = m.MainTexture;
+        p.Mat.Maps[0].Texture = tex != null ? Cache.GetTexture(tex) : new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        p.Mat.Maps[0].Color = new RColor(255, 255, 255, 255);
+        var c = m.Color;
+        p.Vec4(p.Color, new Vector4(c.r, c.g, c.b, c.a));
+        p.Vec3(p.Emission, m.EmissionColor);
+        var s = m.MainTextureScale; var o = m.MainTextureOffset;
+        p.Vec4(p.TexST, new Vector4(s.X, s.Y, o.X, o.Y));
+        p.Float(p.Gloss, Math.Clamp(m.Glossiness, 0f, 1f));
+        p.Float(p.Unlit, m.Unlit ? 1 : 0);
+        p.Float(p.VertexColors, m.VertexColors ? 1 : 0);
+    }
+
+    /// <summary>Uploads the point lights nearest to an object (or batch), skipping the upload when that set is already bound.</summary>
+    private void UploadPointLights(LitProgram p, RenderSettings rs, Vector3 center, float radius)
+    {
+        int n = rs.NearestPointLights(center, radius, _near);
+        if (n == p.UploadedCount)
+        {
+            bool same = true;
+            for (int i = 0; i < n; i++) if (_near[i] != p.Uploaded[i]) { same = false; break; }
+            if (same) return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var l = _near[i]!;
+            var pos = l.Node.Position;
+            p.PointPosData[i * 4] = pos.X; p.PointPosData[i * 4 + 1] = pos.Y; p.PointPosData[i * 4 + 2] = pos.Z; p.PointPosData[i * 4 + 3] = MathF.Max(0.01f, l.Range);
+            var c = l.Color * l.Intensity;
+            p.PointColorData[i * 3] = c.r; p.PointColorData[i * 3 + 1] = c.g; p.PointColorData[i * 3 + 2] = c.b;
+            p.Uploaded[i] = l;
+        }
+        p.UploadedCount = n;
+        p.Int(p.PointCount, n);
+        if (n > 0)
+        {
+            fixed (float* pp = p.PointPosData) RL.SetShaderValueV(p.Shader, p.PointPos, pp, Raylib_cs.ShaderUniformDataType.Vec4, n);
+            fixed (float* pc = p.PointColorData) RL.SetShaderValueV(p.Shader, p.PointColor, pc, Raylib_cs.ShaderUniformDataType.Vec3, n);
+        }
+    }
+
+    // ------------------------------------------------------------------ shadows
+
+    private void EnsureShadowTarget(int size)
+    {
+        if (_shadowSize == size && _shadowFbo != 0) return;
+        if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); _shadowFbo = 0; }
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        _shadowTex = new RTexture { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (Raylib_cs.PixelFormat)19 };
+        Rlgl.FramebufferAttach(_shadowFbo, depth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_shadowFbo)) _log.Warning("The shadow map framebuffer is incomplete; shadows may be missing.");
+        Rlgl.DisableFramebuffer();
+        _shadowSize = size;
+    }
+
+    private void RenderShadowMap(RenderSettings rs, Camera main)
+    {
+        int size = rs.Shadows == ShadowQuality.High ? 2048 : 1024;
+        EnsureShadowTarget(size);
+        var (dir, _) = rs.EffectiveSun();
+        float half = MathF.Max(1f, rs.ShadowDistance);
+        // Centre the area a little ahead of the viewer, where most of the visible ground is.
+        var focus = main.Node.Position + Flat(main.Node.Forward) * half * 0.6f;
+        _lightVP = ShadowMath.SunViewProjection(focus, dir, half, size);
+        _queue.CollectCasters(rs, Frustum.FromMatrix(_lightVP));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.ClearScreenBuffers();
+        RL.BeginMode3D(new Raylib_cs.Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60 });
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_lightVP));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack); // draw the back faces: less self-shadowing on lit sides
+        foreach (var b in _queue.CasterBatches)
+        {
+            if (!Cache.TryGetMesh(b.Mesh, out var gpu)) continue;
+            bool two = b.Material.DoubleSided;
+            if (two) Rlgl.DisableBackfaceCulling();
+            if (b.Count == 1) RL.DrawMesh(gpu, _depthMat, Matrix4x4.Transpose(_queue.CastersOrdered[b.Start].Renderer.Node.LocalToWorld));
+            else DrawInstanced(gpu, _depthInstancedMat, _queue.CastersOrdered, b);
+            if (two) Rlgl.EnableBackfaceCulling();
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        RL.EndMode3D();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        var f = new Vector3(v.X, 0, v.Z);
+        return f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.Zero;
+    }
+
+    // ------------------------------------------------------------------ particles, flares, aids
+
+    private void DrawParticles(RenderSettings rs, Camera cam)
+    {
+        var right = cam.Node.Right;
+        var up = cam.Node.Up;
+        var eye = cam.Node.Position;
+        Rlgl.DisableDepthMask();
+        foreach (var ps in rs.ParticleList)
+        {
+            if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+            var tex = ps.Texture != null ? Cache.GetTexture(ps.Texture) : _dot;
+            RL.BeginBlendMode(ps.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(RlQuads);
+            bool local = ps.SimulationSpace == ParticleSpace.Local;
+            var toWorld = ps.Node.LocalToWorld;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+                float half = ps.SizeOf(p) * 0.5f;
+                var c = ps.ColorOf(p);
+                float fog = FogFactor(rs, Vector3.Distance(eye, pos));
+                if (fog > 0)
+                {
+                    if (ps.Additive) c *= 1f - fog;
+                    else c = new Velbrano.Engine.Color(
+                        c.r + (rs.FogColor.r - c.r) * fog, c.g + (rs.FogColor.g - c.g) * fog, c.b + (rs.FogColor.b - c.b) * fog, c.a);
+                }
+                var rc = ToRl(c);
+                var a = right * half; var b = up * half;
+                Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                Rlgl.TexCoord2f(0, 0); V(pos - a + b);
+                Rlgl.TexCoord2f(0, 1); V(pos - a - b);
+                Rlgl.TexCoord2f(1, 1); V(pos + a - b);
+                Rlgl.TexCoord2f(1, 0); V(pos + a + b);
+                ParticlesLastFrame++;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            RL.EndBlendMode();
+            DrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static float FogFactor(RenderSettings rs, float dist)
+    {
+        if (!rs.FogEnabled) return 0;
+        if (rs.FogDensity > 0) { float k = rs.FogDensity * dist; return 1f - MathF.Exp(-k * k); }
+        return Math.Clamp((dist - rs.FogStart) / MathF.Max(1e-3f, rs.FogEnd - rs.FogStart), 0f, 1f);
+    }
+
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    private void DrawFlares(RenderSettings rs, Camera cam)
+    {
+        if (rs.FlareList.Count == 0) return;
+        var right = cam.Node.Right;
+        var up = cam.Node.Up;
+        var eye = cam.Node.Position;
+        Rlgl.DisableDepthMask();
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        Rlgl.SetTexture(_glow.Id);
+        Rlgl.Begin(RlQuads);
+        foreach (var f in rs.FlareList)
+        {
+            if (!f.IsActiveAndEnabled) continue;
+            float size = f.EffectiveSize;
+            if (size <= 0) continue;
+            var pos = f.Node.Position;
+            var toEye = eye - pos;
+            float dist = toEye.Length();
+            if (dist < 1e-3f) continue;
+            // Pull the sprite towards the viewer so that only real obstacles hide it.
+            if (f.Occluded) pos += toEye / dist * MathF.Min(size * 0.5f, dist * 0.5f);
+            else Rlgl.DrawRenderBatchActive();
+            float strength = Math.Clamp(f.Brightness, 0f, 1f) * (1f - FogFactor(rs, dist) * 0.7f);
+            // A wide faint halo and a small bright core.
+            Quad(pos, right, up, size * 1.6f, f.Color * (0.35f * strength));
+            Quad(pos, right, up, size * 0.45f, f.Color * strength + new Velbrano.Engine.Color(0.4f, 0.4f, 0.4f, 0) * strength);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
+    private static void Quad(Vector3 pos, Vector3 right, Vector3 up, float half, Velbrano.Engine.Color c)
+    {
+        var rc = ToRl(new Velbrano.Engine.Color(c.r, c.g, c.b, 1));
+        var a = right * half; var b = up * half;
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, 255);
+        Rlgl.TexCoord2f(0, 0); V(pos - a + b);
+        Rlgl.TexCoord2f(0, 1); V(pos - a - b);
+        Rlgl.TexCoord2f(1, 1); V(pos + a - b);
+        Rlgl.TexCoord2f(1, 0); V(pos + a + b);
+    }
+
+    private static void DrawEditorAids(EditorDraw draw)
+    {
+        RL.DrawGrid(40, 1f);
+        foreach (var c in draw.Commands)
+        {
+            var col = ToRl(c.Color);
+            switch (c.Kind)
+            {
+                case EditorDraw.Kind.Box: RL.DrawCubeV(c.A, c.B, col); break;
+                case EditorDraw.Kind.WireBox: RL.DrawCubeWiresV(c.A, c.B, col); break;
+                case EditorDraw.Kind.Sphere: RL.DrawSphereEx(c.A, c.Radius, 10, 14, col); break;
+                case EditorDraw.Kind.WireSphere: RL.DrawSphereWires(c.A, c.Radius, 10, 14, col); break;
+                case EditorDraw.Kind.Line: RL.DrawLine3D(c.A, c.B, col); break;
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    internal static RColor ToRl(Velbrano.Engine.Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        Cache.Dispose();
+        if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); _shadowFbo = 0; }
+        if (_shadowTex.Id != 0) { Rlgl.UnloadTexture(_shadowTex.Id); _shadowTex = default; }
+        RL.UnloadTexture(_dot);
+        RL.UnloadTexture(_glow);
+        _lit.Unload();
+        _litInstanced.Unload();
+        RL.UnloadShader(_depth);
+        RL.UnloadShader(_depthInstanced);
+    }
+}

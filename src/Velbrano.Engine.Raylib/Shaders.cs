@@ -1,0 +1,178 @@
+namespace Velbrano.Engine.Raylib;
+
+/// <summary>
+/// The GLSL 330 programs of the renderer. They are kept cheap on purpose: the game must run on a
+/// software rasteriser, where every instruction of the fragment shader is paid per pixel.
+/// </summary>
+internal static class Shaders
+{
+    /// <summary>Most point lights one draw reads.</summary>
+    public const int MaxPointLights = Light.MaxPointLightsPerObject;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 uLightVP;
+        uniform vec4 uTexST;          // xy scale, zw offset of the main texture
+        uniform float uVertexColors;  // 1: multiply by the vertex colours
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragShadow;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord * uTexST.xy + uTexST.zw;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragColor = mix(vec4(1.0), vertexColor, uVertexColors);
+            fragShadow = uLightVP * wp;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The lit vertex stage for instanced draws: each instance brings its own model matrix (even scale only).</summary>
+    public const string LitVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;             // view and projection only
+        uniform mat4 uLightVP;
+        uniform vec4 uTexST;
+        uniform float uVertexColors;
+        out vec3 fragPos;
+        out vec2 fragUV;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragShadow;
+        void main()
+        {
+            vec4 wp = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragUV = vertexTexCoord * uTexST.xy + uTexST.zw;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragColor = mix(vec4(1.0), vertexColor, uVertexColors);
+            fragShadow = uLightVP * wp;
+            gl_Position = mvp * wp;
+        }
+        """;
+
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUV;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragShadow;
+        uniform sampler2D texture0;   // main texture
+        uniform sampler2D texture1;   // the sun's shadow map (depth)
+        uniform vec4 colDiffuse;
+        uniform vec4 uColor;          // main colour (unclamped)
+        uniform vec3 uEmission;
+        uniform vec3 uToSun;          // unit vector towards the sun
+        uniform vec3 uSunColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uSkyLight;
+        uniform vec3 uGroundLight;
+        uniform vec3 uFogColor;
+        uniform vec4 uFog;            // start, 1 / (end - start), density, enabled
+        uniform vec3 uCamPos;
+        uniform float uGloss;
+        uniform float uUnlit;
+        uniform int uShadowTaps;      // 0 off, 1 one tap, 4 filtered
+        uniform float uShadowTexel;
+        uniform int uPointCount;
+        uniform vec4 uPointPos[8];    // xyz position, w range
+        uniform vec3 uPointColor[8];  // colour times intensity
+        out vec4 finalColor;
+
+        float shadowAt(vec3 n)
+        {
+            vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - dot(n, uToSun)), 0.0007);
+            float z = p.z - bias;
+            if (uShadowTaps == 1) return z > texture(texture1, p.xy).r ? 0.0 : 1.0;
+            float s = 0.0;
+            s += z > texture(texture1, p.xy + vec2(-0.5, -0.5) * uShadowTexel).r ? 0.0 : 1.0;
+            s += z > texture(texture1, p.xy + vec2( 0.5, -0.5) * uShadowTexel).r ? 0.0 : 1.0;
+            s += z > texture(texture1, p.xy + vec2(-0.5,  0.5) * uShadowTexel).r ? 0.0 : 1.0;
+            s += z > texture(texture1, p.xy + vec2( 0.5,  0.5) * uShadowTexel).r ? 0.0 : 1.0;
+            return s * 0.25;
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUV);
+            vec4 base = tex * uColor * fragColor;
+            vec3 rgb;
+            if (uUnlit > 0.5)
+            {
+                rgb = base.rgb + uEmission;
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                // Front faces are wound clockwise; GL calls them back faces.
+                if (gl_FrontFacing) n = -n;
+                float ndl = dot(n, uToSun);
+                float sun = max(ndl, 0.0);
+                if (uShadowTaps > 0 && ndl > 0.0) sun *= shadowAt(n);
+                vec3 v = normalize(uCamPos - fragPos);
+                vec3 h = normalize(uToSun + v);
+                float spec = pow(max(dot(n, h), 0.0), 8.0 + uGloss * 120.0) * uGloss * sun;
+                vec3 light = uAmbient + mix(uGroundLight, uSkyLight, n.y * 0.5 + 0.5) + uSunColor * sun;
+                for (int i = 0; i < uPointCount; i++)
+                {
+                    vec3 d = uPointPos[i].xyz - fragPos;
+                    float dist = length(d);
+                    float x = dist / uPointPos[i].w;
+                    if (x >= 1.0) continue;
+                    float edge = 1.0 - x * x;
+                    float att = edge * edge / (1.0 + 4.0 * x * x);
+                    light += uPointColor[i] * att * max(dot(n, d / dist), 0.0);
+                }
+                rgb = base.rgb * light + uSunColor * spec + uEmission;
+            }
+            if (uFog.w > 0.5)
+            {
+                float dist = length(uCamPos - fragPos);
+                float f = uFog.z > 0.0 ? 1.0 - exp(-(uFog.z * dist) * (uFog.z * dist))
+                                       : clamp((dist - uFog.x) * uFog.y, 0.0, 1.0);
+                rgb = mix(rgb, uFogColor, f);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

@@ -1,0 +1,153 @@
+using Velbrano.Game.Level;
+using Velbrano.Game.Menu;
+using static Velbrano.Game.Core.GameMath;
+
+namespace Velbrano.Game.Bike;
+
+/// <summary>
+/// Follows the bike in play from behind at a fixed pitch, pulls in when something blocks the
+/// view, widens the field of view with speed, switches to the bike's fixed view points on
+/// request and watches the thrown rider after a crash. Keys: G reset the bike, R restart the
+/// scene, E police lights, C next view.
+/// </summary>
+public sealed class BikeCamera : Component
+{
+    /// <summary>A panel kept with the camera; the camera does not use it.</summary>
+    public SceneObject? pnl_scrShot;
+    /// <summary>The bikes, indexed by bike number.</summary>
+    public Node?[] target = Array.Empty<Node?>();
+    /// <summary>The rider of the followed bike; looked at after a crash.</summary>
+    public Node? BikerMan;
+    /// <summary>Smoothing time of the yaw follow (seconds).</summary>
+    public float smooth = 0.3f;
+    /// <summary>Distance behind the look point.</summary>
+    public float distance = 5f;
+    /// <summary>Height of the look point above the bike's origin.</summary>
+    public float height = 1f;
+    /// <summary>Camera pitch (degrees, looking down).</summary>
+    public float Angle = 20f;
+    /// <summary>View points of the followed bike.</summary>
+    public List<Node> cameraSwitchView = new();
+    /// <summary>Layers that block the view (none by default).</summary>
+    public int lineOfSightMask;
+    internal float yVelocity;
+    /// <summary>View: 0 follow; k ≥ 1 the view point cameraSwitchView[k − 1].</summary>
+    public int Switch;
+    /// <summary>Cool-down of the reset command.</summary>
+    internal float restTime;
+    internal RigidBody? myBody;
+    internal BikeControl? bikeScript;
+    /// <summary>Police-light switch state, 0 or 1.</summary>
+    internal int PLValue;
+
+    /// <summary>The followed bike's node, or null when the slot is empty or out of range.</summary>
+    private Node? Followed
+    {
+        get
+        {
+            int i = gameplay.playerIndex;
+            return i >= 0 && i < target.Length ? target[i] : null;
+        }
+    }
+
+    protected override void OnFirstRun()
+    {
+        var t = Followed;
+        if (t == null) return;
+        bikeScript = t.Object.GetComponent<BikeControl>();
+        myBody = t.Object.GetComponent<RigidBody>();
+        if (bikeScript != null)
+        {
+            cameraSwitchView = bikeScript.bikeSetting.cameraSwitchView;
+            BikerMan = bikeScript.bikeSetting.bikerMan;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var t = Followed;
+        if (t == null) return;
+        bikeScript = t.Object.GetComponent<BikeControl>();
+        myBody = t.Object.GetComponent<RigidBody>();
+        var input = World.Input;
+        if (input.GetKeyDown(Key.G)) RestBike();
+        if (input.GetKeyDown(Key.R) && World.CurrentScene != null) World.LoadScene(World.CurrentScene.Name);
+        if (input.GetKeyDown(Key.E)) PoliceLightSwitch();
+        float dt = Time.Delta;
+        if (restTime != 0f) restTime = stepTowards(restTime, 0f, dt);
+        var bike = bikeScript ?? throw new InvalidOperationException($"BikeCamera on '{Object.Name}': the followed bike '{t.Object.Name}' has no BikeControl.");
+        var camera = GetComponent<Camera>();
+        if (camera != null) camera.FieldOfView = clamp(bike.speed / 10f + 60f, 60f, 90f);
+        if (input.GetKeyDown(Key.C)) CameraSwitch();
+        Place(t, bike, dt);
+    }
+
+    /// <summary>Puts the camera where the current view wants it.</summary>
+    internal void Place(Node bike, BikeControl script, float dt)
+    {
+        if (script.crash)
+        {
+            var rider = BikerMan ?? throw new InvalidOperationException($"BikeCamera on '{Object.Name}' has no BikerMan to watch after the crash of '{bike.Object.Name}'.");
+            Node.Rotation = Rotations.LookRotation(rider.Position - Node.Position, Vector3.UnitY);
+            return;
+        }
+        // A view number the followed bike does not have (its list was swapped for a shorter one) falls back to following.
+        if (Switch < 0 || Switch > cameraSwitchView.Count) Switch = 0;
+        if (Switch != 0)
+        {
+            var v = cameraSwitchView[Switch - 1];
+            Node.Position = v.Position;
+            Node.Rotation = Quaternion.Normalize(Quaternion.Lerp(Node.Rotation, v.Rotation, clamp(dt * 5f, 0f, 1f)));
+            return;
+        }
+        float yaw = smoothDampAngle(Node.EulerAngles.Y, bike.EulerAngles.Y, ref yVelocity, smooth, dt);
+        Node.EulerAngles = new Vector3(Angle, yaw, 0f);
+        Vector3 back = Vector3.Transform(-Vector3.UnitZ, Node.Rotation);
+        Vector3 look = bike.Position + new Vector3(0f, height, 0f);
+        float d = AdjustLineOfSight(look, back);
+        Node.Position = look + back * d;
+    }
+
+    /// <summary>The free distance from the look point along the view ray, up to <see cref="distance"/>.</summary>
+    public float AdjustLineOfSight(Vector3 target, Vector3 direction)
+    {
+        if (World.Physics.Raycast(target, direction, out RaycastHit hit, distance, lineOfSightMask)) return hit.Distance;
+        return distance;
+    }
+
+    /// <summary>Next view: the follow view, then each view point in turn.</summary>
+    public void CameraSwitch()
+    {
+        Switch++;
+        if (Switch > cameraSwitchView.Count) Switch = 0;
+    }
+
+    /// <summary>Lifts the followed bike and sets it upright at the camera's heading; ignored for 2 s after each use.</summary>
+    /// <summary>The reset command's lift (N, over one physics step) and the fastest it may lift the bike (m/s).</summary>
+    public const float ResetForce = 500000f, ResetLiftSpeed = 5f;
+
+    public void RestBike()
+    {
+        if (restTime != 0f || myBody == null) return;
+        // A lift of 500,000 N over one physics step, but never faster than a hop of about a
+        // metre: on a bike of a few hundred kilograms the full force would throw it tens of
+        // metres up instead of freeing it to stand up.
+        float lift = MathF.Min(ResetForce * Time.FixedDelta / myBody.Mass, ResetLiftSpeed);
+        myBody.AddForce(new Vector3(0f, lift, 0f), ForceMode.VelocityChange);
+        myBody.MoveRotation(Rotations.Euler(0f, Node.EulerAngles.Y, 0f));
+        restTime = 2f;
+    }
+
+    /// <summary>Toggles the police lights of the shop's chosen bike when it has them.</summary>
+    public void PoliceLightSwitch()
+    {
+        int i = Purchase.nextVal;
+        var bike = i >= 0 && i < target.Length ? target[i] : null;
+        var lights = bike?.Object.GetComponent<PoliceLights>();
+        if (lights == null) return;
+        PLValue++;
+        if (PLValue > 1) PLValue = 0;
+        if (PLValue == 1) lights.activeLight = true;
+        if (PLValue == 0) lights.activeLight = false;
+    }
+}

@@ -1,0 +1,290 @@
+namespace Velbrano.Game.Bike;
+
+/// <summary>
+/// Tyre marks of a whole scene: one world-space mesh over a ring buffer of mark sections. Wheels
+/// add sections chained to their previous one; each frame in which sections were added the
+/// mesh is rebuilt with one quad per chained pair, its alpha the slide strength.
+/// </summary>
+public sealed class Skidmarks : Component
+{
+    /// <summary>One cross-section of a mark strip.</summary>
+    public sealed class markSection
+    {
+        /// <summary>Centre in world space, lifted off the ground along the normal.</summary>
+        public Vector3 pos;
+        /// <summary>Ground normal here.</summary>
+        public Vector3 normal;
+        /// <summary>Direction across the strip, w = 1.</summary>
+        public Vector4 tangent;
+        /// <summary>Left edge point.</summary>
+        public Vector3 posl;
+        /// <summary>Right edge point.</summary>
+        public Vector3 posr;
+        /// <summary>Opacity, 0 to 1.</summary>
+        public float intensity;
+        /// <summary>Number of the previous section of the same strip, or −1 for a strip's first.</summary>
+        public int lastIndex;
+    }
+
+    /// <summary>Capacity of the ring buffer (sections), read when the manager is created.</summary>
+    public int maxMarks = 1024;
+
+    /// <summary>The ring buffer's size as built (a later change of <see cref="maxMarks"/> does not resize it).</summary>
+    private int Capacity => skidmarks.Length;
+    /// <summary>Width of a mark strip.</summary>
+    public float markWidth = 0.275f;
+    /// <summary>Lift of the marks above the ground along the normal.</summary>
+    public float groundOffset = 0.02f;
+    /// <summary>Kept with the manager; the marks do not use it.</summary>
+    public float minDistance = 0.1f;
+    internal int indexShift;
+    /// <summary>Sections ever added; section k lives in slot k mod maxMarks.</summary>
+    internal int numMarks;
+    internal markSection[] skidmarks = Array.Empty<markSection>();
+    /// <summary>Sections were added since the last rebuild.</summary>
+    internal bool updated;
+    /// <summary>The per-wheel components have been attached.</summary>
+    public bool skidmake;
+
+    /// <summary>The marks' mesh (the one of the mesh renderer on this object when there is one).</summary>
+    public Mesh Mesh { get; private set; } = new() { Name = "Skidmarks" };
+
+    protected override void OnCreate()
+    {
+        if (maxMarks < 1) throw new InvalidOperationException($"Skidmarks on '{Object.Name}' needs maxMarks of at least 1, not {maxMarks}.");
+        skidmarks = new markSection[maxMarks];
+        for (int i = 0; i < maxMarks; i++) skidmarks[i] = new markSection();
+        var renderer = GetComponent<MeshRenderer>();
+        if (renderer != null)
+        {
+            if (renderer.Mesh == null) renderer.Mesh = Mesh;
+            else Mesh = renderer.Mesh;
+        }
+    }
+
+    /// <summary>
+    /// Makes a scene's skid-marks manager: an object at the origin with a mesh renderer whose
+    /// material blends the marks' black vertex colours by their alpha over the ground.
+    /// </summary>
+    public static Skidmarks CreateManager(World world, string name = "Skidmarks")
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        using (world.Batch())
+        {
+            var o = world.CreateObject(name);
+            var renderer = o.AddComponent<MeshRenderer>();
+            renderer.Material = new Material("Skidmarks", Color.White) { Transparent = true, VertexColors = true, DoubleSided = true };
+            renderer.CastShadows = false;
+            renderer.ReceiveShadows = false;
+            return o.AddComponent<Skidmarks>();
+        }
+    }
+
+    protected override void OnFirstRun()
+    {
+        if (Node.Position != Vector3.Zero) Node.Position = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Adds one section and returns its number, or −1 when nothing was added (negative
+    /// intensity). <paramref name="lastIndex"/> is the number of the strip's previous section,
+    /// or −1 to start a strip. A predecessor that the ring buffer has already overwritten (or
+    /// that this section is about to overwrite) cannot be chained to: the section starts a new
+    /// strip instead, so a stale number never bends another strip's edges.
+    /// </summary>
+    public int AddSkidMark(Vector3 pos, Vector3 normal, float intensity, int lastIndex)
+    {
+        if (!IsFinite(pos) || !IsFinite(normal))
+            throw new ArgumentException($"Skidmarks: a mark section needs a finite position and normal, not {pos} and {normal}.");
+        if (float.IsNaN(intensity))
+            throw new ArgumentException("Skidmarks: a mark section's intensity must be a number.", nameof(intensity));
+        if (lastIndex < -1 || lastIndex >= numMarks)
+            throw new ArgumentOutOfRangeException(nameof(lastIndex), lastIndex,
+                $"Skidmarks: the previous section must be −1 or a number already added (0 to {numMarks - 1}).");
+        if (skidmarks.Length == 0)
+            throw new InvalidOperationException("Skidmarks: marks can be added once the manager has been created in a scene.");
+        intensity = MathF.Min(intensity, 1f);
+        if (intensity < 0f) return -1;
+        if (lastIndex != -1 && lastIndex <= numMarks - Capacity) lastIndex = -1;
+
+        var curr = skidmarks[numMarks % Capacity];
+        curr.pos = pos + normal * groundOffset;
+        curr.normal = normal;
+        curr.intensity = intensity;
+        curr.lastIndex = lastIndex;
+        if (lastIndex != -1)
+        {
+            var last = skidmarks[lastIndex % Capacity];
+            Vector3 across = Across(curr.pos - last.pos, normal, last.tangent);
+            Vector3 half = across * (markWidth * 0.5f);
+            curr.posl = curr.pos + half;
+            curr.posr = curr.pos - half;
+            curr.tangent = new Vector4(across, 1f);
+            if (last.lastIndex == -1)
+            {
+                // The strip's first section gets its edges now that its direction is known.
+                last.tangent = curr.tangent;
+                last.posl = last.pos + half;
+                last.posr = last.pos - half;
+            }
+        }
+        numMarks++;
+        updated = true;
+        return numMarks - 1;
+    }
+
+    /// <summary>
+    /// The unit direction across a strip running along <paramref name="along"/> on a surface
+    /// with <paramref name="normal"/>. A wheel that slid on the spot gives no direction: it
+    /// keeps the previous section's, or any direction in the surface when there is none.
+    /// </summary>
+    private static Vector3 Across(Vector3 along, Vector3 normal, Vector4 previous)
+    {
+        Vector3 c = Vector3.Cross(along, normal);
+        if (c.LengthSquared() > 1e-12f) return Vector3.Normalize(c);
+        var p = new Vector3(previous.X, previous.Y, previous.Z);
+        if (p.LengthSquared() > 1e-12f) return Vector3.Normalize(p);
+        c = Vector3.Cross(MathF.Abs(normal.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, normal);
+        return c.LengthSquared() > 1e-12f ? Vector3.Normalize(c) : Vector3.UnitX;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Sections ever added.</summary>
+    public int SectionCount => numMarks;
+
+    /// <summary>The section with number <paramref name="number"/> while it is still in the buffer.</summary>
+    public markSection Section(int number)
+    {
+        if (number < 0 || number >= numMarks || number < numMarks - Capacity)
+            throw new ArgumentOutOfRangeException(nameof(number), number,
+                $"Skidmarks: section {number} is not in the buffer (it holds {Math.Max(0, numMarks - Capacity)} to {numMarks - 1}).");
+        return skidmarks[number % Capacity];
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (!skidmake)
+        {
+            foreach (var wheel in World.FindObjectsOfType<WheelCollider>())
+                if (wheel.Object.GetComponent<WheelSkidmarks>() == null) wheel.Object.AddComponent<WheelSkidmarks>();
+            skidmake = true;
+        }
+        if (!updated) return;
+        updated = false;
+        Rebuild();
+    }
+
+    /// <summary>Whether the section in a slot forms a segment with a predecessor still in the buffer.</summary>
+    internal bool HasSegment(markSection s) => s.lastIndex != -1 && s.lastIndex > numMarks - Capacity;
+
+    // The mesh's arrays, kept between rebuilds: while the number of segments stays the same
+    // (a full buffer of steady strips) a rebuild writes them in place and allocates nothing.
+    private Vector3[] _vertices = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
+    private Vector4[] _tangents = Array.Empty<Vector4>();
+    private Color[] _colors = Array.Empty<Color>();
+    private Vector2[] _uvs = Array.Empty<Vector2>();
+    private int[] _triangles = Array.Empty<int>();
+
+    /// <summary>Rebuilds the mesh: one quad between each section and its predecessor.</summary>
+    internal void Rebuild()
+    {
+        int filled = Math.Min(numMarks, Capacity);
+        int n = 0;
+        for (int i = 0; i < filled; i++) if (HasSegment(skidmarks[i])) n++;
+
+        bool resized = _vertices.Length != 4 * n;
+        if (resized)
+        {
+            _vertices = new Vector3[4 * n];
+            _normals = new Vector3[4 * n];
+            _tangents = new Vector4[4 * n];
+            _colors = new Color[4 * n];
+            _uvs = new Vector2[4 * n];
+            _triangles = new int[6 * n];
+        }
+        var vertices = _vertices; var normals = _normals; var tangents = _tangents;
+        var colors = _colors; var uvs = _uvs; var triangles = _triangles;
+        int s = 0;
+        for (int i = 0; i < filled; i++)
+        {
+            var curr = skidmarks[i];
+            if (!HasSegment(curr)) continue;
+            var last = skidmarks[curr.lastIndex % Capacity];
+            int b = 4 * s;
+            vertices[b] = last.posl; vertices[b + 1] = last.posr; vertices[b + 2] = curr.posl; vertices[b + 3] = curr.posr;
+            normals[b] = last.normal; normals[b + 1] = last.normal; normals[b + 2] = curr.normal; normals[b + 3] = curr.normal;
+            tangents[b] = last.tangent; tangents[b + 1] = last.tangent; tangents[b + 2] = curr.tangent; tangents[b + 3] = curr.tangent;
+            var lc = new Color(0f, 0f, 0f, last.intensity);
+            var cc = new Color(0f, 0f, 0f, curr.intensity);
+            colors[b] = lc; colors[b + 1] = lc; colors[b + 2] = cc; colors[b + 3] = cc;
+            uvs[b] = new Vector2(0f, 0f); uvs[b + 1] = new Vector2(1f, 0f); uvs[b + 2] = new Vector2(0f, 1f); uvs[b + 3] = new Vector2(1f, 1f);
+            int t = 6 * s;
+            triangles[t] = b; triangles[t + 1] = b + 2; triangles[t + 2] = b + 1;
+            triangles[t + 3] = b + 2; triangles[t + 4] = b + 3; triangles[t + 5] = b + 1;
+            s++;
+        }
+        if (resized || Mesh.Vertices != vertices)
+        {
+            // Triangles first go empty so the arrays never disagree in length while they are swapped in.
+            Mesh.Triangles = Array.Empty<int>();
+            Mesh.Vertices = vertices;
+            Mesh.Normals = normals;
+            Mesh.Tangents = tangents;
+            Mesh.Colors = colors;
+            Mesh.Uv = uvs;
+            Mesh.Triangles = triangles;
+        }
+        Mesh.MarkChanged();
+    }
+}
+
+/// <summary>Leaves a tyre mark while its wheel slides sideways; the bike enables it while the wheel is on the ground.</summary>
+public sealed class WheelSkidmarks : Component
+{
+    /// <summary>The root object of the wheel's hierarchy (the vehicle); its body gives the velocity.</summary>
+    public SceneObject? skidCaller;
+    /// <summary>Sideways slip above which the wheel leaves a mark.</summary>
+    public float startSlipValue = 0.4f;
+    internal Skidmarks? skidmarks;
+    /// <summary>Number of this wheel's previous section, or −1 when the strip is broken.</summary>
+    internal int lastSkidmark = -1;
+    internal WheelCollider? wheel_col;
+
+    /// <summary>Logged when the scene has no skid-marks manager.</summary>
+    public const string NoManagerMessage = "No skidmarks object found. Skidmarks will not be drawn";
+
+    protected override void OnFirstRun()
+    {
+        skidCaller = Node.Root.Object;
+        wheel_col = GetComponent<WheelCollider>();
+        skidmarks = World.FindObjectOfType<Skidmarks>();
+        if (skidmarks == null) World.Log.Info(NoManagerMessage);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (skidmarks == null || wheel_col == null) return;
+        wheel_col.GetGroundHit(out WheelHit hit);
+        Mark(hit, Time.Delta);
+    }
+
+    /// <summary>
+    /// One physics step of the wheel: a section ahead of the contact point when the sideways
+    /// slip is above <see cref="startSlipValue"/>, else the strip ends. Without contact the hit
+    /// is empty and its slip reads 0.
+    /// </summary>
+    internal void Mark(in WheelHit hit, float dt)
+    {
+        if (skidmarks == null || !skidmarks.IsAlive) return;
+        float s = MathF.Abs(hit.sidewaysSlip);
+        if (s > startSlipValue)
+        {
+            var body = skidCaller?.GetComponent<RigidBody>();
+            Vector3 v = body?.Velocity ?? Vector3.Zero;
+            Vector3 p = hit.point + 2f * v * dt;
+            lastSkidmark = skidmarks.AddSkidMark(p, hit.normal, s * 0.5f, lastSkidmark);
+        }
+        else lastSkidmark = -1;
+    }
+}

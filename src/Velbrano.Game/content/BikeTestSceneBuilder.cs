@@ -1,0 +1,222 @@
+using Velbrano.Game.Bike;
+
+namespace Velbrano.Game.Content;
+
+/// <summary>
+/// "BikeTest": a riding ground for trying the bikes. A large asphalt field with a dirt patch and
+/// a sand patch (each with its surface tag), two ramps, a long slope, walls round the edge, a
+/// slalom of cones, skid marks, the follow camera and a small debug display. The five bikes
+/// stand side by side; the road bike is under control and P passes control to the next one.
+/// </summary>
+public static class BikeTestSceneBuilder
+{
+    public const string SceneName = "BikeTest";
+
+    /// <summary>Where the controlled bike starts, heading +Z down the long straight.</summary>
+    public static readonly Vector3 Start = Vector3.Zero;
+
+    /// <summary>Registers the bikes' templates and the scene.</summary>
+    public static void Register(World world)
+    {
+        Bikes.Register(world);
+        if (!world.Scenes.Contains(SceneName)) world.Scenes.Add(SceneName, Build);
+    }
+
+    public static void Build(World world)
+    {
+        Bikes.Register(world);
+        var asphalt = new Material("Asphalt", new Color(0.55f, 0.55f, 0.57f), ProceduralTextures.Asphalt()) { MainTextureScale = new Vector2(60f, 80f) };
+        var dirt = new Material("Dirt", new Color(0.75f, 0.6f, 0.45f), ProceduralTextures.Dirt()) { MainTextureScale = new Vector2(6f, 8f) };
+        var sand = new Material("Sand", new Color(0.95f, 0.88f, 0.68f), ProceduralTextures.Sand()) { MainTextureScale = new Vector2(6f, 8f) };
+        var concrete = new Material("Concrete", new Color(0.78f, 0.78f, 0.76f), ProceduralTextures.Concrete()) { MainTextureScale = new Vector2(2f, 4f) };
+        var wall = new Material("Wall", new Color(0.7f, 0.3f, 0.25f), ProceduralTextures.Concrete(seed: 9)) { MainTextureScale = new Vector2(20f, 1f) };
+
+        // The field: 300 m wide, 480 m long; the straight runs from z = −40 to z = 430 along x = 0.
+        Slab(world, "Asphalt", Bikes.StreetTag, asphalt, new Vector3(0f, 0f, 195f), new Vector2(300f, 480f), 0f);
+        Slab(world, "DirtPatch", Bikes.DirtTag, dirt, new Vector3(-32f, 0f, 60f), new Vector2(34f, 50f), 0.02f);
+        Slab(world, "SandPatch", Bikes.SandTag, sand, new Vector3(32f, 0f, 60f), new Vector2(34f, 50f), 0.02f);
+
+        // Two ramps beside the straight (1.5 m and 0.8 m high) and a long slope up to a plateau.
+        Ramp(world, "Ramp_1_5m", concrete, new Vector3(-12f, 0f, 120f), 1.5f, 8f, 5f);
+        Ramp(world, "Ramp_0_8m", concrete, new Vector3(12f, 0f, 120f), 0.8f, 5f, 5f);
+        Ramp(world, "Slope", concrete, new Vector3(60f, 0f, 150f), 6f, 45f, 20f, plateau: 30f);
+
+        // Walls round the field.
+        Block(world, "Wall_W", wall, new Vector3(-150f, 1f, 195f), new Vector3(1f, 2f, 480f));
+        Block(world, "Wall_E", wall, new Vector3(150f, 1f, 195f), new Vector3(1f, 2f, 480f));
+        Block(world, "Wall_S", wall, new Vector3(0f, 1f, -45f), new Vector3(300f, 2f, 1f));
+        Block(world, "Wall_N", wall, new Vector3(0f, 1f, 435f), new Vector3(300f, 2f, 1f));
+        Block(world, "Barrier", wall, new Vector3(-60f, 0.6f, 160f), new Vector3(0.6f, 1.2f, 40f));
+
+        // A slalom of cones to the right of the start.
+        var cone = new Material("Cone", new Color(1f, 0.45f, 0.05f));
+        var stripe = new Material("ConeStripe", new Color(0.95f, 0.95f, 0.95f));
+        for (int i = 0; i < 8; i++) Cone(world, cone, stripe, new Vector3(8f + (i % 2) * 3f, 0f, 15f + i * 8f));
+
+        Skidmarks.CreateManager(world);
+
+        // The bikes, side by side; the road bike (shop number 0) rides first.
+        var bikes = new Node[Bikes.All.Count];
+        for (int i = 0; i < bikes.Length; i++)
+        {
+            var o = Bikes.Spawn(world, Bikes.All[i].Name, Start + new Vector3(-4f * i, 0f, 0f));
+            o.GetComponent<BikeControl>()!.activeControl = i == 0;
+            bikes[i] = o.Node;
+        }
+
+        var camObj = world.CreateObject("MainCamera");
+        camObj.Tag = "MainCamera";
+        camObj.Node.Position = Start + new Vector3(0f, 2.5f, -5f);
+        var camera = camObj.AddComponent<Camera>();
+        camera.Far = 800f;
+        var follow = camObj.AddComponent<BikeCamera>();
+        follow.target = (Node?[])bikes.Clone();
+        var switcher = world.CreateObject("BikeSwitch").AddComponent<BikeSwitch>();
+        switcher.Bikes = bikes;
+        switcher.MyCamera = camObj.Node;
+
+        world.CreateObject("DebugHud").AddComponent<BikeTestHud>().bikes = bikes;
+        BindGamepad(world.Input.Bindings);
+    }
+
+    /// <summary>
+    /// A gamepad rides with the stick (steer, throttle), the triggers (throttle, brake-reverse) and
+    /// A (brake); these buttons stand in for the keys the bike and the camera read: X boost,
+    /// the bumpers gears, Y the camera view, the d-pad upright (up), police lights (down) and next bike (right).
+    /// </summary>
+    internal static void BindGamepad(InputBindings b)
+    {
+        b.BindGamepadKey(GamepadButton.X, Key.LeftShift);
+        b.BindGamepadKey(GamepadButton.RightBumper, Key.PageUp);
+        b.BindGamepadKey(GamepadButton.LeftBumper, Key.PageDown);
+        b.BindGamepadKey(GamepadButton.Y, Key.C);
+        b.BindGamepadKey(GamepadButton.DpadUp, Key.G);
+        b.BindGamepadKey(GamepadButton.DpadDown, Key.E);
+        b.BindGamepadKey(GamepadButton.DpadRight, Key.P);
+    }
+
+    /// <summary>A flat ground slab with a tag; its top lies <paramref name="top"/> above y = 0.</summary>
+    internal static SceneObject Slab(World world, string name, string tag, Material m, Vector3 centre, Vector2 size, float top)
+    {
+        var o = Primitives.CreateObject(world, name, Primitives.Box(new Vector3(size.X, 0.5f, size.Y)), m);
+        o.Tag = tag;
+        o.Node.Position = centre + new Vector3(0f, top - 0.25f, 0f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(size.X, 0.5f, size.Y);
+        var r = o.GetComponent<MeshRenderer>()!;
+        r.CastShadows = false;
+        return o;
+    }
+
+    /// <summary>
+    /// A ramp rising along +Z from <paramref name="foot"/> to <paramref name="height"/> over
+    /// <paramref name="length"/>, then a sheer drop (or a flat <paramref name="plateau"/> and a wall down).
+    /// </summary>
+    internal static void Ramp(World world, string name, Material m, Vector3 foot, float height, float length, float width, float plateau = 0f)
+    {
+        float slopeLength = MathF.Sqrt(length * length + height * height);
+        float angle = MathF.Atan2(height, length) * Rotations.Rad2Deg;
+        const float thick = 0.6f;
+        var dir = new Vector3(0f, height, length) / slopeLength;
+        var normal = new Vector3(0f, dir.Z, -dir.Y); // the slab's local +Y, square to the slope
+        // The slab's top face runs from the foot up to the lip.
+        var centre = foot + dir * (slopeLength / 2f) - normal * (thick / 2f);
+        var o = Primitives.CreateObject(world, name, Primitives.Box(new Vector3(width, thick, slopeLength)), m);
+        o.Tag = Bikes.StreetTag;
+        o.Node.Position = centre;
+        o.Node.Rotation = Rotations.Euler(-angle, 0f, 0f);
+        o.AddComponent<BoxCollider>().Size = new Vector3(width, thick, slopeLength);
+        // A block under the high end so the ramp reads as solid; its top stays below the slope
+        // over its whole depth, so the wheels never meet a step at the lip.
+        float supportTop = height * (length - 0.6f) / length - 0.05f;
+        if (supportTop > 0.05f)
+        {
+            var support = Primitives.CreateObject(world, name + "_Support", Primitives.Box(new Vector3(width * 0.98f, supportTop, 0.6f)), m);
+            support.Node.Position = foot + new Vector3(0f, supportTop / 2f, length - 0.3f);
+            support.AddComponent<BoxCollider>().Size = new Vector3(width * 0.98f, supportTop, 0.6f);
+        }
+        if (plateau > 0f)
+        {
+            var top = Primitives.CreateObject(world, name + "_Top", Primitives.Box(new Vector3(width, height, plateau)), m);
+            top.Tag = Bikes.StreetTag;
+            top.Node.Position = foot + new Vector3(0f, height / 2f, length + plateau / 2f);
+            top.AddComponent<BoxCollider>().Size = new Vector3(width, height, plateau);
+        }
+    }
+
+    internal static void Block(World world, string name, Material m, Vector3 centre, Vector3 size)
+    {
+        var o = Primitives.CreateObject(world, name, Primitives.Box(size), m);
+        o.Node.Position = centre;
+        o.AddComponent<BoxCollider>().Size = size;
+    }
+
+    /// <summary>A light traffic cone that a bike knocks over.</summary>
+    internal static void Cone(World world, Material cone, Material stripe, Vector3 at)
+    {
+        var o = world.CreateObject("Cone");
+        o.Node.Position = at + new Vector3(0f, 0.36f, 0f);
+        var body = o.AddComponent<RigidBody>();
+        body.Mass = 3f;
+        var c = o.AddComponent<BoxCollider>();
+        c.Size = new Vector3(0.3f, 0.7f, 0.3f);
+        Primitives.CreateObject(world, "Base", Primitives.Box(new Vector3(0.4f, 0.04f, 0.4f)), cone, o.Node).Node.LocalPosition = new Vector3(0f, -0.33f, 0f);
+        Primitives.CreateObject(world, "Lower", Primitives.Cylinder(0.14f, 0.3f, 14), cone, o.Node).Node.LocalPosition = new Vector3(0f, -0.16f, 0f);
+        Primitives.CreateObject(world, "Band", Primitives.Cylinder(0.11f, 0.1f, 14), stripe, o.Node).Node.LocalPosition = new Vector3(0f, 0.04f, 0f);
+        Primitives.CreateObject(world, "Upper", Primitives.Cylinder(0.07f, 0.24f, 14), cone, o.Node).Node.LocalPosition = new Vector3(0f, 0.2f, 0f);
+    }
+}
+
+/// <summary>The riding ground's debug display: speed, gear, engine speed and boost charge of the bike under control.</summary>
+public sealed class BikeTestHud : Component
+{
+    public Node[] bikes = Array.Empty<Node>();
+    private readonly GuiStyle _text = new() { FontSize = 20, TextColor = Color.White };
+    private readonly GuiStyle _small = new() { FontSize = 15, TextColor = new Color(0.85f, 0.88f, 0.92f) };
+
+    /// <summary>The bike under control, or the first bike.</summary>
+    public BikeControl? Current
+    {
+        get
+        {
+            BikeControl? first = null;
+            foreach (var n in bikes)
+            {
+                var b = n?.Object.GetComponent<BikeControl>();
+                if (b == null) continue;
+                first ??= b;
+                if (b.activeControl) return b;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>The gear as the display shows it: "R", "N" or the gear number.</summary>
+    public static string GearLabel(BikeControl b) => b.NeutralGear ? "N" : b.currentGear == 0 ? "R" : b.currentGear.ToString();
+
+    /// <summary>The display's lines for a bike.</summary>
+    public static string[] Lines(BikeControl b) => new[]
+    {
+        Bikes.All.FirstOrDefault(t => t.Name == b.Object.Name)?.Title ?? b.Object.Name,
+        $"Speed {b.speed:0}",
+        $"Gear {GearLabel(b)}{(b.bikeSetting.automaticGear ? " (auto)" : "")}",
+        $"RPM {b.motorRPM:0}",
+        $"Boost {b.powerShift:0}",
+    };
+
+    protected override void OnGui()
+    {
+        var b = Current;
+        if (b == null) return;
+        var gui = World.Gui;
+        gui.Box(new Rect(12, 12, 250, 176), new Color(0f, 0f, 0f, 0.45f));
+        var lines = Lines(b);
+        for (int i = 0; i < lines.Length; i++) gui.Label(new Rect(24, 20 + i * 26, 230, 26), lines[i], _text);
+        // The boost charge as a bar.
+        gui.Box(new Rect(24, 156, 200, 10), new Color(1f, 1f, 1f, 0.2f));
+        gui.Box(new Rect(24, 156, 2f * b.powerShift, 10), new Color(0.3f, 0.7f, 1f, 0.9f));
+        gui.Label(new Rect(12, gui.ScreenHeight - 56, gui.ScreenWidth - 24, 22),
+            "Keys: arrows/WASD ride · Space brake · Shift boost · PgUp/PgDn gears (manual) · C view · G upright · E police lights · P next bike · R restart", _small);
+        gui.Label(new Rect(12, gui.ScreenHeight - 32, gui.ScreenWidth - 24, 22),
+            "Pad: stick and triggers ride · A brake · X boost · bumpers gears · Y view · d-pad up upright, down police lights, right next bike", _small);
+    }
+}

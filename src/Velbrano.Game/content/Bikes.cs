@@ -1,0 +1,555 @@
+using Velbrano.Game.Bike;
+
+namespace Velbrano.Game.Content;
+
+/// <summary>How a bike looks: paint, trim and proportions.</summary>
+public sealed class BikeLook
+{
+    public Color Paint = new(0.8f, 0.1f, 0.1f);
+    public Color Trim = new(0.12f, 0.12f, 0.13f);
+    public Color Seat = new(0.08f, 0.08f, 0.08f);
+    public Color Rim = new(0.75f, 0.75f, 0.78f);
+    public RiderLook Rider = new();
+    /// <summary>Distance between the wheel centres (m).</summary>
+    public float Wheelbase = 1.4f;
+    /// <summary>Tyre tube radius (m).</summary>
+    public float Tyre = 0.07f;
+    /// <summary>Full fairing (sports and police bikes) instead of a naked frame.</summary>
+    public bool Fairing;
+    /// <summary>High mudguards and a number plate (dirt bike).</summary>
+    public bool Offroad;
+    /// <summary>Low seat, raised bars and long forks (cruiser).</summary>
+    public bool Chopper;
+}
+
+/// <summary>One bike of the game: its template name, shop title, body, wheels, controller tuning and look.</summary>
+public sealed class BikeTuning
+{
+    public required string Name { get; init; }
+    public required string Title { get; init; }
+    /// <summary>Rigid body mass (kg), bike and rider.</summary>
+    public float Mass { get; init; } = 300f;
+    /// <summary>Linear drag of the body (air and rolling resistance).</summary>
+    public float Drag { get; init; } = 0.01f;
+    /// <summary>Turning inertia of the body about its own axes (kg·m²; pitch, yaw, roll); null gives (3, 0.12, 0.4) × mass.</summary>
+    public Vector3? Inertia { get; init; }
+    /// <summary>Height of the body's origin above the wheel centres (m); the centre of mass sits <c>shiftCentre</c> below it.</summary>
+    public float OriginHeight { get; init; } = 0.2f;
+    /// <summary>Where the origin lies between the wheels: 0 over the back wheel, 1 over the front.</summary>
+    public float OriginAlong { get; init; } = 0.45f;
+    /// <summary>Firing frequency of the engine sound at idle (Hz).</summary>
+    public int EngineHz { get; init; } = 40;
+    public WheelSetting Wheels { get; init; } = new();
+    /// <summary>Changes from the controller's defaults.</summary>
+    public Action<BikeSetting> Setting { get; init; } = _ => { };
+    public BikeLook Look { get; init; } = new();
+    /// <summary>Carries a light bar with flashing lamps and a siren.</summary>
+    public bool Police { get; init; }
+}
+
+/// <summary>
+/// The five bikes as templates.
+///
+/// Tuning notes (checked by the headless ride tests):
+/// - Tyre grip: our wheel collider gives the friction curve's value times the load, and a driven
+///   back wheel at full throttle runs past the curve's extremum onto its asymptote (0.5 forward),
+///   so the bikes use a base <c>stiffness</c> of about 2. With it the road bike reaches speed 100
+///   in about 8 s and stops from 100 in about 69 m.
+/// - Body: 230 to 380 kg with the rider, linear drag about 0.01 (air and rolling together; more
+///   makes a top speed far below the gearbox's). Turning inertia (3, 0.12, 0.4) × mass (pitch, yaw,
+///   roll): a bike turns about its upright axis easily (full lock at speed 30 circles in about
+///   13 m against the angular drag of 10 the controller sets on the ground), and the heavy pitch
+///   inertia keeps it level off a ramp (a 1.5 m jump at speed 55 to 65 lands within 17 degrees of
+///   level; with a realistic 0.6 × mass the landing bounce pitched it up to 70 degrees).
+/// - Origin: 0.2 m above the wheel centres and 45 % of the wheelbase ahead of the back wheel, so the
+///   centre of mass (<c>shiftCentre</c> (0, −0.6, 0) below it) sits near the ground and a little
+///   towards the back: the body never rears or pitches over under drive or brakes; only the
+///   visual body does its wheelie.
+/// - Wheels: 160 to 260 kg each (spin inertia 0.5 · m · r²): lighter ones lock at once under the
+///   3000 engine-brake torque, heavier ones store so much spin that letting go of the throttle
+///   pushes the bike on.
+/// - The model is drawn with the wheels where they sit on loaded springs; the axle nodes start
+///   one spring sag higher, so the visual suspension reads true at rest. Each is a rigid body with a frame collider and a
+/// <see cref="BikeControl"/>, a procedural model (wheels with tyres and rims spun about x on axles
+/// that show suspension travel, a handlebar, a body that leans and rears up), two brake-light
+/// flares, two boost exhausts, a dust template, six sounds, camera view points, and a rider with
+/// its <see cref="BikeAnimation"/>. The police bike also carries <see cref="PoliceLights"/>.
+/// </summary>
+public static class Bikes
+{
+    public const string Road = "Bike_Road", Dirt = "Bike_Dirt", Cruiser = "Bike_Cruiser", Sports = "Bike_Sports", PoliceBike = "Bike_Police";
+    /// <summary>Template of the wheels' dust and smoke.</summary>
+    public const string DustTemplate = "BikeDust";
+
+    /// <summary>Surface tags the bikes know, with their dust flags.</summary>
+    public const string StreetTag = "street", DirtTag = "dirt", SandTag = "sand";
+
+    /// <summary>The bikes in shop order (index = the shop's bike number).</summary>
+    public static IReadOnlyList<BikeTuning> All { get; } = new[]
+    {
+        // The reference ride: every controller default but the tyre grip (see the tuning notes).
+        new BikeTuning
+        {
+            Name = Road, Title = "Road bike", Mass = 300f, Drag = 0.01f, EngineHz = 42,
+            Wheels = new WheelSetting { Radius = 0.3f, Weight = 200f, Distance = 0.2f },
+            Setting = s => s.stiffness = 2f,
+            Look = new BikeLook { Paint = new Color(0.1f, 0.32f, 0.75f), Wheelbase = 1.4f },
+        },
+        // Light and tall: long travel, soft springs, quick steering, short top speed.
+        new BikeTuning
+        {
+            Name = Dirt, Title = "Dirt bike", Mass = 230f, Drag = 0.015f, EngineHz = 55,
+            Wheels = new WheelSetting { Radius = 0.33f, Weight = 160f, Distance = 0.28f },
+            Setting = s =>
+            {
+                s.springs = 26000f; s.dampers = 3200f; s.bikePower = 105f; s.shiftPower = 135f;
+                s.maxSteerAngle = 34f; s.maxTurn = 1.3f; s.stiffness = 2.2f; s.LimitForwardSpeed = 170f;
+                s.maxWheelie = 45f; s.speedWheelie = 34f;
+            },
+            Look = new BikeLook { Paint = new Color(0.95f, 0.55f, 0.05f), Wheelbase = 1.35f, Tyre = 0.08f, Offroad = true,
+                Rider = new RiderLook { Suit = new Color(0.2f, 0.22f, 0.25f), Helmet = new Color(0.95f, 0.9f, 0.1f) } },
+        },
+        // Heavy and long: more torque, a lazy lean, a low wheelie.
+        new BikeTuning
+        {
+            Name = Cruiser, Title = "Cruiser", Mass = 380f, Drag = 0.012f, EngineHz = 32,
+            Wheels = new WheelSetting { Radius = 0.32f, Weight = 260f, Distance = 0.18f },
+            Setting = s =>
+            {
+                s.springs = 42000f; s.dampers = 4800f; s.bikePower = 140f; s.shiftPower = 165f;
+                s.maxSteerAngle = 26f; s.maxTurn = 1.1f; s.maxWheelie = 22f; s.speedWheelie = 22f;
+                s.LimitForwardSpeed = 190f; s.shiftUpRPM = 3600f; s.stiffness = 1.9f;
+            },
+            Look = new BikeLook { Paint = new Color(0.08f, 0.08f, 0.09f), Trim = new Color(0.7f, 0.7f, 0.72f), Wheelbase = 1.6f,
+                Tyre = 0.085f, Chopper = true, Rider = new RiderLook { Suit = new Color(0.3f, 0.2f, 0.12f), Helmet = new Color(0.1f, 0.1f, 0.1f) } },
+        },
+        // Light, stiff and fast: revs higher, leans further, the highest top speed.
+        new BikeTuning
+        {
+            Name = Sports, Title = "Sports bike", Mass = 260f, Drag = 0.008f, EngineHz = 60,
+            Wheels = new WheelSetting { Radius = 0.3f, Weight = 180f, Distance = 0.16f },
+            Setting = s =>
+            {
+                s.springs = 40000f; s.dampers = 4500f; s.bikePower = 135f; s.shiftPower = 175f;
+                s.maxSteerAngle = 28f; s.maxTurn = 1.8f; s.shiftUpRPM = 4400f; s.LimitForwardSpeed = 260f;
+                s.stiffness = 2.1f; s.maxWheelie = 42f;
+            },
+            Look = new BikeLook { Paint = new Color(0.1f, 0.65f, 0.2f), Wheelbase = 1.38f, Fairing = true,
+                Rider = new RiderLook { Suit = new Color(0.1f, 0.1f, 0.1f), Helmet = new Color(0.1f, 0.7f, 0.25f) } },
+        },
+        // A road bike in white with a light bar and a siren.
+        new BikeTuning
+        {
+            Name = PoliceBike, Title = "Police bike", Mass = 320f, Drag = 0.01f, EngineHz = 44, Police = true,
+            Wheels = new WheelSetting { Radius = 0.3f, Weight = 210f, Distance = 0.2f },
+            Setting = s => { s.bikePower = 125f; s.maxTurn = 1.4f; s.stiffness = 2f; },
+            Look = new BikeLook { Paint = new Color(0.92f, 0.93f, 0.95f), Trim = new Color(0.05f, 0.1f, 0.35f), Wheelbase = 1.45f, Fairing = true,
+                Rider = new RiderLook { Suit = new Color(0.05f, 0.08f, 0.25f), Helmet = new Color(0.95f, 0.95f, 0.95f) } },
+        },
+    };
+
+    /// <summary>The tuning of a template name; an unknown name throws naming the known ones.</summary>
+    public static BikeTuning Get(string name) =>
+        All.FirstOrDefault(t => t.Name == name)
+        ?? throw new KeyNotFoundException($"No bike named '{name}'; the bikes are {string.Join(", ", All.Select(t => t.Name))}.");
+
+    /// <summary>Adds the dust template and the five bike templates (once per world).</summary>
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.Templates.Find(DustTemplate) == null) world.Templates.Add(DustTemplate, BuildDust);
+        foreach (var t in All)
+            if (world.Templates.Find(t.Name) == null)
+            {
+                var tuning = t;
+                world.Templates.Add(t.Name, w => Build(w, tuning));
+            }
+    }
+
+    /// <summary>Copies a bike into the scene with its wheels on the ground below <paramref name="groundPoint"/>, heading <paramref name="yaw"/> degrees.</summary>
+    public static SceneObject Spawn(World world, string name, Vector3 groundPoint, float yaw = 0f)
+    {
+        Register(world);
+        var t = Get(name);
+        return world.Instantiate(name, groundPoint + new Vector3(0f, RideHeight(t), 0f), Rotations.Euler(0f, yaw, 0f));
+    }
+
+    /// <summary>Height of the wheel centres above the ground when the bike stands on its springs.</summary>
+    public static float RideHeight(BikeTuning t) => t.Wheels.Radius + t.Wheels.Distance - SpringSag(t) + t.OriginHeight;
+
+    /// <summary>How far each spring is pressed by half the bike's weight (m), at most the travel.</summary>
+    internal static float SpringSag(BikeTuning t)
+    {
+        var s = new BikeSetting();
+        t.Setting(s);
+        return MathF.Min(t.Wheels.Distance, t.Mass * 9.81f * 0.5f / MathF.Max(1f, s.springs));
+    }
+
+    /// <summary>The wheels' dust and smoke: soft puffs rising from the contact, left behind in the world.</summary>
+    internal static SceneObject BuildDust(World world)
+    {
+        var root = world.CreateObject("WheelDust");
+        var emitter = world.CreateObject("Puffs", root.Node);
+        emitter.Node.LocalRotation = Rotations.Euler(-90f, 0f, 0f); // the cone around +Z points up
+        var ps = emitter.AddComponent<ParticleSystem>();
+        ps.Emitting = false;
+        ps.EmissionRate = 70f;
+        ps.StartLifetime = 1.4f;
+        ps.StartSpeed = 1.4f;
+        ps.StartSize = 0.5f;
+        ps.EndSizeFactor = 3f;
+        ps.ShapeAngle = 40f;
+        ps.ShapeRadius = 0.15f;
+        ps.GravityModifier = -0.02f;
+        ps.SimulationSpace = ParticleSpace.World;
+        ps.MaxParticles = 200;
+        ps.StartColor = new Color(0.55f, 0.5f, 0.45f, 0.6f);
+        ps.EndColor = new Color(1f, 1f, 1f, 0f);
+        return root;
+    }
+
+    /// <summary>Builds one bike at the origin (wheel centres at height 0); <see cref="World.Instantiate(Template, Vector3, Quaternion, Node?)"/> places it.</summary>
+    public static SceneObject Build(World world, BikeTuning t)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(t);
+        Register(world);
+        var audio = new BikesAudio(t.EngineHz);
+        var look = t.Look;
+        var kit = new Kit(look);
+        float R = t.Wheels.Radius, WB = look.Wheelbase, H = t.OriginHeight, back = t.OriginAlong * WB;
+        // The model is drawn with the wheels where they sit on the springs; the axles start that
+        // much higher (the fully loaded, at-rest spring), so the visual travel reads true.
+        float lift = t.Wheels.Distance - SpringSag(t);
+
+        using var batch = world.Batch();
+        var root = world.CreateObject(t.Name);
+        root.Tag = "Player";
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = t.Mass;
+        body.Drag = t.Drag;
+        body.AngularDrag = 10f;
+        // A bike with its rider turns about its upright axis far more easily than a box of its
+        // size would, and resists pitching (jumps, hard braking) more.
+        body.InertiaTensor = t.Inertia ?? new Vector3(3f, 0.12f, 0.4f) * t.Mass;
+        var frame = root.AddComponent<BoxCollider>();
+        frame.Size = new Vector3(0.45f, 0.55f, WB + 0.25f);
+        frame.Center = new Vector3(0f, 0.33f - H, WB / 2f - back);
+
+        // The leaning, rearing body: origin at the back wheel's contact, so a wheelie pivots there.
+        var mainBody = world.CreateObject("MainBody", root.Node);
+        mainBody.Node.LocalPosition = new Vector3(0f, -R - lift - H, -back);
+        var mb = mainBody.Node;
+
+        var axleBack = Axle(world, kit, "AxleBack", mb, new Vector3(0f, R + lift, 0f), R, look, front: false);
+        var axleFront = Axle(world, kit, "AxleFront", mb, new Vector3(0f, R + lift, WB), R, look, front: true);
+        var wheelBack = axleBack.Node.GetChild(0);
+        var wheelFront = axleFront.Node.GetChild(0);
+
+        var handlebar = kit.Frame(world, mb, R, lift, WB);
+
+        // Brake lights at the tail.
+        var flares = new LensFlare[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var o = world.CreateObject(i == 0 ? "BrakeLight_L" : "BrakeLight_R", mb);
+            o.Node.LocalPosition = new Vector3(i == 0 ? -0.07f : 0.07f, R + 0.5f, -0.2f);
+            var f = o.AddComponent<LensFlare>();
+            f.Color = new Color(1f, 0.08f, 0.05f);
+            f.Size = 0.12f;
+            f.Brightness = 0f;
+            Primitives.CreateObject(world, "Lamp", kit.Lamp, kit.TailLamp, o.Node);
+        }
+
+        // Boost exhausts at the ends of the two pipes, blowing backwards.
+        var exhausts = new ParticleSystem[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var o = world.CreateObject(i == 0 ? "Exhaust_L" : "Exhaust_R", mb);
+            o.Node.LocalPosition = new Vector3(i == 0 ? -0.17f : 0.17f, R + 0.05f, -0.32f);
+            o.Node.LocalRotation = Rotations.Euler(-8f, 180f, 0f);
+            var ps = o.AddComponent<ParticleSystem>();
+            ps.EmissionRate = 0f;
+            ps.StartColor = new Color(0.4f, 0.65f, 1f, 0.9f);
+            ps.EndColor = new Color(1f, 0.5f, 0.2f, 0f);
+            ps.StartLifetime = 0.35f;
+            ps.StartSpeed = 6f;
+            ps.StartSize = 0.12f;
+            ps.EndSizeFactor = 2.5f;
+            ps.ShapeAngle = 8f;
+            ps.ShapeRadius = 0.03f;
+            ps.Additive = true;
+            ps.SimulationSpace = ParticleSpace.World;
+            ps.MaxParticles = 120;
+            exhausts[i] = ps;
+        }
+
+        // Six sounds, each on its own object.
+        var soundRoot = world.CreateObject("Sounds", root.Node).Node;
+        AudioSource Sound(string name, AudioClip clip, bool loop, float volume)
+        {
+            var s = world.CreateObject(name, soundRoot).AddComponent<AudioSource>();
+            s.Clip = clip;
+            s.Loop = loop;
+            s.Volume = volume;
+            s.PlayOnAwake = loop;
+            return s;
+        }
+        var idle = Sound("IdleEngine", audio.Idle, true, 1f);
+        var low = Sound("LowEngine", audio.Low, true, 0f);
+        var high = Sound("HighEngine", audio.High, true, 0f);
+        var crash = Sound("lowCrash", audio.Crash, false, 1f);
+        var nitro = Sound("nitro", audio.Nitro, true, 0f);
+        nitro.PlayOnAwake = false;
+        var gear = Sound("switchGear", audio.Gear, false, 0.8f);
+
+        // Camera view points: behind the helmet, beside the bike, ahead of it looking back.
+        var views = new List<Node>();
+        foreach (var (name, at, euler) in new[]
+        {
+            ("View_Helmet", new Vector3(0f, 1.25f, -0.05f), new Vector3(6f, 0f, 0f)),
+            ("View_Side", new Vector3(2.6f, 0.8f, 0.1f), new Vector3(10f, -90f, 0f)),
+            ("View_Front", new Vector3(0.4f, 0.9f, WB / 2f + 3.2f), new Vector3(8f, 180f, 0f)),
+        })
+        {
+            var v = world.CreateObject(name, root.Node).Node;
+            v.LocalPosition = at + new Vector3(0f, -H, WB / 2f - back);
+            v.LocalRotation = Rotations.Euler(euler);
+            views.Add(v);
+        }
+
+        // The crash probe looks ahead from the front wheel.
+        var probe = world.CreateObject("CrashProbe", mb).Node;
+        probe.LocalPosition = new Vector3(0f, R + 0.35f, WB + R + 0.1f);
+
+        // Rider, with hands on the grips and feet on the pegs.
+        float seatZ = look.Chopper ? WB * 0.32f : WB * 0.36f;
+        float seatY = R + (look.Chopper ? 0.38f : look.Offroad ? 0.62f : 0.52f);
+        var rider = RiderModel.Build(mainBody, new Vector3(0f, seatY, seatZ), look.Rider);
+        var points = new IKPointsClass
+        {
+            leftHand = Point(world, "Grip_L", handlebar, new Vector3(-0.3f, 0.02f, -0.04f)),
+            rightHand = Point(world, "Grip_R", handlebar, new Vector3(0.3f, 0.02f, -0.04f)),
+            leftFoot = Point(world, "Peg_L", mb, new Vector3(-0.2f, R + 0.05f, look.Chopper ? WB * 0.62f : WB * 0.33f)),
+            rightFoot = Point(world, "Peg_R", mb, new Vector3(0.2f, R + 0.05f, look.Chopper ? WB * 0.62f : WB * 0.33f)),
+        };
+
+        var control = root.AddComponent<BikeControl>();
+        control.bikeWheels.wheels = new ConnectWheel { wheelFront = wheelFront, wheelBack = wheelBack, AxleFront = axleFront.Node, AxleBack = axleBack.Node };
+        control.bikeWheels.setting = new WheelSetting { Radius = t.Wheels.Radius, Weight = t.Wheels.Weight, Distance = t.Wheels.Distance };
+        control.bikeLights.brakeLights = flares;
+        control.bikeSounds = new BikeSounds { IdleEngine = idle, LowEngine = low, HighEngine = high, lowCrash = crash, nitro = nitro, switchGear = gear };
+        control.bikeParticles = new BikeParticles
+        {
+            brakeParticleTemplate = world.Templates.Get(DustTemplate),
+            shiftParticle1 = exhausts[0],
+            shiftParticle2 = exhausts[1],
+        };
+        var s = control.bikeSetting;
+        s.hitGround = new[]
+        {
+            new HitGround { tag = StreetTag, grounded = false, brakeSound = audio.Skid, groundSound = audio.RollRoad, brakeColor = new Color(0.85f, 0.85f, 0.85f, 0.55f) },
+            new HitGround { tag = DirtTag, grounded = true, brakeSound = audio.RollDirt, groundSound = audio.RollDirt, brakeColor = new Color(0.86f, 0.74f, 0.56f, 0.85f) },
+            new HitGround { tag = SandTag, grounded = true, brakeSound = audio.RollSand, groundSound = audio.RollSand, brakeColor = new Color(0.97f, 0.9f, 0.7f, 0.8f) },
+        };
+        s.bikerMan = rider.Hips;
+        s.cameraSwitchView = views;
+        s.MainBody = mb;
+        s.bikeSteer = handlebar;
+        t.Setting(s);
+
+        RiderModel.AttachToBike(root, rider, points, probe, crash);
+
+        if (t.Police) AddPoliceLights(world, kit, root, mb, R, audio);
+        return root;
+    }
+
+    private static Node Point(World world, string name, Node parent, Vector3 at)
+    {
+        var n = world.CreateObject(name, parent).Node;
+        n.LocalPosition = at;
+        return n;
+    }
+
+    /// <summary>An axle node and its wheel: tyre, rim, spokes and hub, plus the wheel's own collider for a wrecked bike.</summary>
+    private static SceneObject Axle(World world, Kit kit, string name, Node parent, Vector3 at, float radius, BikeLook look, bool front)
+    {
+        var axle = world.CreateObject(name, parent);
+        axle.Node.LocalPosition = at;
+        var wheel = world.CreateObject(front ? "WheelFront" : "WheelBack", axle.Node);
+        var tyre = Primitives.CreateObject(world, "Tyre", kit.TyreMesh(radius), kit.Rubber, wheel.Node);
+        tyre.Node.LocalRotation = Rotations.Euler(0f, 0f, 90f); // the ring's axis along x
+        Primitives.CreateObject(world, "Rim", kit.RimMesh(radius), kit.RimMaterial, wheel.Node);
+        for (int i = 0; i < 5; i++)
+        {
+            var spoke = Primitives.CreateObject(world, "Spoke", kit.SpokeMesh(radius), kit.RimMaterial, wheel.Node);
+            spoke.Node.LocalRotation = Rotations.Euler(i * 36f, 0f, 0f);
+        }
+        Primitives.CreateObject(world, "Hub", kit.Hub, kit.Metal, wheel.Node);
+        var c = wheel.AddComponent<SphereCollider>();
+        c.Radius = radius;
+        c.Enabled = false;
+        // Suspension parts that ride on the axle: fork legs at the front, the shock and swing-arm end at the back.
+        if (front)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var leg = Primitives.CreateObject(world, "ForkLeg", kit.ForkLeg(look.Chopper), kit.Metal, axle.Node);
+                leg.Node.LocalPosition = new Vector3(side * 0.1f, look.Chopper ? 0.42f : 0.3f, look.Chopper ? -0.16f : -0.07f);
+                leg.Node.LocalRotation = Rotations.Euler(look.Chopper ? -26f : -18f, 0f, 0f);
+            }
+            if (look.Offroad)
+            {
+                var guard = Primitives.CreateObject(world, "Mudguard", Primitives.Box(new Vector3(0.14f, 0.025f, 0.5f)), kit.PaintMaterial, axle.Node);
+                guard.Node.LocalPosition = new Vector3(0f, radius + 0.12f, 0.02f);
+            }
+        }
+        else
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var arm = Primitives.CreateObject(world, "SwingArm", Primitives.Box(new Vector3(0.04f, 0.05f, 0.55f)), kit.TrimMaterial, axle.Node);
+                arm.Node.LocalPosition = new Vector3(side * 0.11f, 0.04f, 0.27f);
+                arm.Node.LocalRotation = Rotations.Euler(-8f, 0f, 0f);
+            }
+            var shock = Primitives.CreateObject(world, "Shock", Primitives.Cylinder(0.035f, 0.36f, 10), kit.Spring, axle.Node);
+            shock.Node.LocalPosition = new Vector3(0f, 0.22f, 0.25f);
+            shock.Node.LocalRotation = Rotations.Euler(25f, 0f, 0f);
+        }
+        return axle;
+    }
+
+    private static void AddPoliceLights(World world, Kit kit, SceneObject root, Node mb, float R, BikesAudio audio)
+    {
+        var bar = Primitives.CreateObject(world, "LightBar", Primitives.Box(new Vector3(0.36f, 0.05f, 0.08f)), kit.TrimMaterial, mb);
+        bar.Node.LocalPosition = new Vector3(0f, R + 0.95f, -0.12f);
+        Light Lamp(string name, float x, Color c)
+        {
+            var o = world.CreateObject(name, bar.Node);
+            o.Node.LocalPosition = new Vector3(x, 0.06f, 0f);
+            Primitives.CreateObject(world, "Dome", kit.Lamp, new Material(name + "Glass", c) { Unlit = true }, o.Node);
+            var l = o.AddComponent<Light>();
+            l.Type = LightType.Point;
+            l.Color = c;
+            l.Intensity = 2.5f;
+            l.Range = 9f;
+            l.Enabled = false;
+            var f = o.AddComponent<LensFlare>();
+            f.Color = c;
+            f.Size = 0.35f;
+            f.Brightness = 3f;
+            f.Enabled = false;
+            return l;
+        }
+        var red = new Color(1f, 0.05f, 0.05f);
+        var blue = new Color(0.1f, 0.25f, 1f);
+        var siren = world.CreateObject("Siren", root.Node).AddComponent<AudioSource>();
+        siren.Loop = true;
+        siren.Volume = 0.6f;
+        var lights = new PoliceLights
+        {
+            RedLights = new[] { Lamp("Red_L", -0.14f, red), Lamp("Red_R", -0.06f, red) },
+            BlueLights = new[] { Lamp("Blue_L", 0.06f, blue), Lamp("Blue_R", 0.14f, blue) },
+            policeAudioSource = siren,
+            policeAudioClips = new[] { audio.SirenWail, audio.SirenYelp },
+        };
+        root.AddComponent(lights);
+    }
+
+    /// <summary>Shared meshes and materials of one bike's model.</summary>
+    private sealed class Kit
+    {
+        private readonly BikeLook _look;
+        public readonly Material Rubber = new("Tyre", new Color(0.06f, 0.06f, 0.06f)) { Glossiness = 0.1f };
+        public readonly Material Metal = new("Metal", new Color(0.62f, 0.63f, 0.66f)) { Glossiness = 0.8f };
+        public readonly Material Spring = new("Spring", new Color(0.85f, 0.7f, 0.1f)) { Glossiness = 0.5f };
+        public readonly Material Chrome = new("Chrome", new Color(0.85f, 0.86f, 0.9f)) { Glossiness = 0.95f };
+        public readonly Material TailLamp = new("TailLamp", new Color(0.9f, 0.05f, 0.04f)) { Unlit = true };
+        public readonly Material HeadLamp = new("HeadLamp", new Color(1f, 0.97f, 0.85f)) { Unlit = true };
+        public readonly Material PaintMaterial, TrimMaterial, SeatMaterial, RimMaterial;
+        public readonly Mesh Hub = Primitives.Cylinder(0.06f, 0.16f, 12, Axis.X);
+        public readonly Mesh Lamp = Primitives.Sphere(0.04f, 10, 8);
+
+        public Kit(BikeLook look)
+        {
+            _look = look;
+            PaintMaterial = new Material("Paint", look.Paint) { Glossiness = 0.75f };
+            TrimMaterial = new Material("Trim", look.Trim) { Glossiness = 0.4f };
+            SeatMaterial = new Material("Seat", look.Seat) { Glossiness = 0.2f };
+            RimMaterial = new Material("Rim", look.Rim) { Glossiness = 0.85f };
+        }
+
+        public Mesh TyreMesh(float r) => Primitives.Torus(r - _look.Tyre, _look.Tyre, 28, 10);
+        public Mesh RimMesh(float r) => Primitives.Cylinder(r - _look.Tyre * 1.6f, 0.04f, 24, Axis.X);
+        public Mesh SpokeMesh(float r) => Primitives.Box(new Vector3(0.05f, 0.03f, 2f * (r - _look.Tyre * 1.7f)));
+        public Mesh ForkLeg(bool chopper) => Primitives.Cylinder(0.028f, chopper ? 0.95f : 0.7f, 10);
+
+        /// <summary>Frame, tank, seat, engine, pipes, lamps and fairing; returns the handlebar node.</summary>
+        public Node Frame(World world, Node mb, float R, float lift, float WB)
+        {
+            var look = _look;
+            SceneObject Part(string name, Mesh mesh, Material m, Vector3 at, Vector3 euler = default)
+            {
+                var o = Primitives.CreateObject(world, name, mesh, m, mb);
+                o.Node.LocalPosition = at;
+                if (euler != default) o.Node.LocalRotation = Rotations.Euler(euler);
+                return o;
+            }
+            float top = look.Chopper ? 0.42f : look.Offroad ? 0.62f : 0.5f;
+            // Engine block and crankcase low between the wheels.
+            Part("Engine", Primitives.Box(new Vector3(0.3f, 0.3f, 0.42f)), Metal, new Vector3(0f, R + 0.08f, WB * 0.45f));
+            Part("Crankcase", Primitives.Cylinder(0.13f, 0.34f, 14, Axis.X), TrimMaterial, new Vector3(0f, R - 0.02f, WB * 0.4f));
+            // Frame spine from the steering head down to the swing-arm pivot.
+            float headY = R + top + (look.Chopper ? 0.35f : 0.22f), headZ = WB * 0.84f;
+            var spine = new Vector3(0f, headY - 0.12f, headZ - 0.02f) - new Vector3(0f, R + 0.15f, WB * 0.28f);
+            Part("FrameTube", Primitives.Box(new Vector3(0.07f, 0.07f, spine.Length())), TrimMaterial,
+                new Vector3(0f, R + 0.15f, WB * 0.28f) + spine * 0.5f, new Vector3(-MathF.Atan2(spine.Y, spine.Z) * Rotations.Rad2Deg, 0f, 0f));
+            // Tank and seat.
+            if (look.Chopper)
+            {
+                Part("Tank", Primitives.Capsule(0.14f, 0.5f, 14, Axis.Z), PaintMaterial, new Vector3(0f, R + top + 0.16f, WB * 0.58f), new Vector3(-8f, 0f, 0f));
+                Part("Seat", Primitives.Box(new Vector3(0.32f, 0.08f, 0.42f)), SeatMaterial, new Vector3(0f, R + top - 0.02f, WB * 0.3f));
+                Part("Backrest", Primitives.Box(new Vector3(0.28f, 0.3f, 0.05f)), SeatMaterial, new Vector3(0f, R + top + 0.12f, WB * 0.12f));
+            }
+            else
+            {
+                Part("Tank", Primitives.Capsule(0.16f, 0.46f, 14, Axis.Z), PaintMaterial, new Vector3(0f, R + top + 0.02f, WB * 0.6f), new Vector3(-6f, 0f, 0f));
+                Part("Seat", Primitives.Box(new Vector3(0.28f, 0.08f, look.Offroad ? 0.75f : 0.55f)), SeatMaterial, new Vector3(0f, R + top - 0.04f, WB * 0.3f));
+            }
+            // Tail with the number plate or the tail lamp housing.
+            Part("Tail", Primitives.Box(new Vector3(0.2f, 0.1f, 0.35f)), PaintMaterial, new Vector3(0f, R + top - 0.02f, -0.04f), new Vector3(-10f, 0f, 0f));
+            if (look.Offroad)
+                Part("NumberPlate", Primitives.Box(new Vector3(0.25f, 0.2f, 0.02f)), new Material("Plate", new Color(0.95f, 0.95f, 0.92f)), new Vector3(0f, R + top + 0.1f, WB * 0.9f), new Vector3(-20f, 0f, 0f));
+            // Two exhaust pipes along the sides.
+            for (int side = -1; side <= 1; side += 2)
+            {
+                Part("Pipe", Primitives.Cylinder(0.045f, WB * 0.55f, 12, Axis.Z), Chrome, new Vector3(side * 0.17f, R + 0.05f, WB * 0.0f + WB * 0.05f), new Vector3(-4f, 0f, 0f));
+                Part("Muffler", Primitives.Cylinder(0.07f, 0.34f, 12, Axis.Z), Chrome, new Vector3(side * 0.17f, R + 0.06f, -0.16f));
+            }
+            // Fairing and windscreen, or a bare headlamp.
+            if (look.Fairing)
+            {
+                Part("Fairing", Primitives.Box(new Vector3(0.42f, 0.42f, 0.36f)), PaintMaterial, new Vector3(0f, headY - 0.12f, headZ + 0.08f), new Vector3(-22f, 0f, 0f));
+                Part("Belly", Primitives.Box(new Vector3(0.36f, 0.2f, 0.6f)), PaintMaterial, new Vector3(0f, R + 0.02f, WB * 0.5f));
+                Part("Screen", Primitives.Box(new Vector3(0.34f, 0.26f, 0.02f)), new Material("Screen", new Color(0.55f, 0.7f, 0.8f, 0.5f)) { Transparent = true },
+                    new Vector3(0f, headY + 0.16f, headZ + 0.12f), new Vector3(-35f, 0f, 0f));
+            }
+            Part("Headlamp", Primitives.Sphere(0.09f, 12, 10), HeadLamp, new Vector3(0f, headY - 0.05f, headZ + 0.22f));
+            // The handlebar turns about its own up axis at the steering head.
+            var bar = world.CreateObject("Handlebar", mb).Node;
+            bar.LocalPosition = new Vector3(0f, headY + (look.Chopper ? 0.28f : 0.06f), headZ - 0.05f);
+            var tube = Primitives.CreateObject(world, "Bar", Primitives.Cylinder(0.02f, 0.68f, 10, Axis.X), Chrome, bar);
+            tube.Node.LocalPosition = Vector3.Zero;
+            var clamp = Primitives.CreateObject(world, "Clamp", Primitives.Box(new Vector3(0.16f, 0.06f, 0.08f)), TrimMaterial, bar);
+            clamp.Node.LocalPosition = new Vector3(0f, -0.05f, 0.03f);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var grip = Primitives.CreateObject(world, "Grip", Primitives.Cylinder(0.03f, 0.12f, 10, Axis.X), SeatMaterial, bar);
+                grip.Node.LocalPosition = new Vector3(side * 0.3f, 0f, 0f);
+                var mirror = Primitives.CreateObject(world, "Mirror", Primitives.Box(new Vector3(0.08f, 0.05f, 0.015f)), Chrome, bar);
+                mirror.Node.LocalPosition = new Vector3(side * 0.26f, 0.17f, 0f);
+            }
+            return bar;
+        }
+    }
+}

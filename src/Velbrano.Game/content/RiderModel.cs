@@ -1,0 +1,672 @@
+using Velbrano.Game.Bike;
+
+namespace Velbrano.Game.Content;
+
+/// <summary>Colours and size of a rider.</summary>
+public sealed class RiderLook
+{
+    public Color Suit = new(0.12f, 0.16f, 0.32f);
+    public Color Helmet = new(0.85f, 0.1f, 0.08f);
+    public Color Visor = new(0.05f, 0.05f, 0.07f);
+    public Color Gloves = new(0.08f, 0.08f, 0.08f);
+    public Color Boots = new(0.1f, 0.08f, 0.06f);
+    /// <summary>Uniform size factor (1 = a rider of about 1.75 m).</summary>
+    public float Scale = 1f;
+}
+
+/// <summary>One built rider: the root that sits on the seat and the bones the pose and the ragdoll move.</summary>
+public sealed class Rider
+{
+    /// <summary>The rider's root, at the seat; the object a <see cref="BikeAnimation"/> knows as its player.</summary>
+    public required SceneObject Root { get; init; }
+    public required Animator Animator { get; init; }
+    public required RiderPose Pose { get; init; }
+    /// <summary>The ragdoll's solver and the link between its segments and the bones.</summary>
+    public required Ragdoll Ragdoll { get; init; }
+    /// <summary>The pelvis: the ragdoll's main segment, the node a camera watches after a crash.</summary>
+    public required Node Hips { get; init; }
+    public required Node Spine { get; init; }
+    public required Node Head { get; init; }
+    public required Node UpperArmLeft { get; init; }
+    public required Node LowerArmLeft { get; init; }
+    public required Node HandLeft { get; init; }
+    public required Node UpperArmRight { get; init; }
+    public required Node LowerArmRight { get; init; }
+    public required Node HandRight { get; init; }
+    public required Node UpperLegLeft { get; init; }
+    public required Node LowerLegLeft { get; init; }
+    public required Node FootLeft { get; init; }
+    public required Node UpperLegRight { get; init; }
+    public required Node LowerLegRight { get; init; }
+    public required Node FootRight { get; init; }
+    /// <summary>The ragdoll's segments (flat under the root), parents before children, one per bone of <see cref="Ragdoll.Bones"/>.</summary>
+    public required IReadOnlyList<RigidBody> Segments { get; init; }
+    /// <summary>The joints between the segments.</summary>
+    public required IReadOnlyList<RagdollJoint> Joints { get; init; }
+}
+
+/// <summary>
+/// A procedural rider: head, torso, arms and legs built from primitives; posed by
+/// <see cref="RiderPose"/> from the animator's "speed", "right" and "grounded"; hands and feet
+/// pinned by two-bone IK; and a ragdoll of jointed segments (kinematic and without colliders
+/// until a crash switches it on).
+/// </summary>
+public static class RiderModel
+{
+    // Segment lengths (m) of a 1.75 m rider; each segment's mass is given where it is made (about 69 kg in all).
+    internal const float TorsoLength = 0.52f, UpperArm = 0.29f, LowerArm = 0.27f, UpperLeg = 0.44f, LowerLeg = 0.43f;
+    /// <summary>From the wrist to the middle of the palm, where a grip is held.</summary>
+    internal const float PalmLength = 0.07f;
+
+    /// <summary>
+    /// Builds a rider under <paramref name="parent"/> (the bike part the rider sits on) with its
+    /// hips at <paramref name="seat"/> in the parent's space, facing the parent's +Z. Call it while
+    /// building a template or a scene (inside a build batch), then hand <see cref="Rider.Root"/>
+    /// to a <see cref="BikeAnimation"/> (see <see cref="AttachToBike"/>).
+    /// </summary>
+    public static Rider Build(SceneObject parent, Vector3 seat, RiderLook? look = null)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (!float.IsFinite(seat.X) || !float.IsFinite(seat.Y) || !float.IsFinite(seat.Z))
+            throw new ArgumentException($"RiderModel: the seat position must be finite, not {seat}.", nameof(seat));
+        look ??= new RiderLook();
+        if (!(look.Scale > 0f) || !float.IsFinite(look.Scale))
+            throw new ArgumentOutOfRangeException(nameof(look), look.Scale, "RiderModel: a rider's scale must be a positive finite number.");
+        var world = parent.World;
+        float k = look.Scale;
+
+        var suit = new Material("RiderSuit", look.Suit);
+        var helmet = new Material("RiderHelmet", look.Helmet) { Glossiness = 0.7f };
+        var visor = new Material("RiderVisor", look.Visor) { Glossiness = 0.9f };
+        var gloves = new Material("RiderGloves", look.Gloves);
+        var boots = new Material("RiderBoots", look.Boots);
+
+        var segments = new List<RigidBody>();
+        var bones = new List<Node>();
+        var joints = new List<RagdollJoint>();
+        using (world.Batch())
+        {
+            var root = world.CreateObject("Rider", parent.Node);
+            root.Node.LocalPosition = seat;
+            root.Node.LocalRotation = Quaternion.Identity;
+            root.Node.LocalScale = new Vector3(k);
+            var b = new Builder(world, root.Node, segments, bones, joints);
+
+            // Pelvis and torso.
+            var (hips, hipsSeg) = b.Segment("Hips", root.Node, Vector3.Zero, 11f);
+            Visual(world, hips, Primitives.Box(new Vector3(0.34f, 0.18f, 0.22f)), suit, new Vector3(0f, 0.02f, 0f));
+            Box(hipsSeg, new Vector3(0.34f, 0.18f, 0.22f), new Vector3(0f, 0.02f, 0f));
+
+            var (spine, spineSeg) = b.Segment("Spine", hips.Node, new Vector3(0f, 0.08f, 0f), 20f);
+            Visual(world, spine, Primitives.Box(new Vector3(0.38f, TorsoLength, 0.22f)), suit, new Vector3(0f, TorsoLength / 2f, 0f));
+            Box(spineSeg, new Vector3(0.36f, TorsoLength, 0.22f), new Vector3(0f, TorsoLength / 2f, 0f));
+            b.Joint(spineSeg, hipsSeg, 50f);
+
+            var (head, headSeg) = b.Segment("Head", spine.Node, new Vector3(0f, TorsoLength + 0.04f, 0f), 5f);
+            Visual(world, head, Primitives.Sphere(0.145f), helmet, new Vector3(0f, 0.14f, 0f));
+            Visual(world, head, Primitives.Box(new Vector3(0.2f, 0.08f, 0.06f)), visor, new Vector3(0f, 0.15f, 0.125f));
+            var headShape = headSeg.AddComponent<SphereCollider>();
+            headShape.Radius = 0.145f;
+            headShape.Center = new Vector3(0f, 0.14f, 0f);
+            headShape.Enabled = false;
+            b.Joint(headSeg, spineSeg, 50f);
+
+            // Arms hang from the shoulders along their bones' −Y.
+            var (ua_l, la_l, hand_l) = b.Limb("Arm", "Left", spine.Node, spineSeg, new Vector3(-0.22f, TorsoLength - 0.06f, 0f), UpperArm, LowerArm, 0.055f, 2.5f, 1.8f, suit);
+            var (ua_r, la_r, hand_r) = b.Limb("Arm", "Right", spine.Node, spineSeg, new Vector3(0.22f, TorsoLength - 0.06f, 0f), UpperArm, LowerArm, 0.055f, 2.5f, 1.8f, suit);
+            Visual(world, hand_l.Object, Primitives.Box(new Vector3(0.08f, 0.12f, 0.06f)), gloves, new Vector3(0f, 0.01f, 0f));
+            Visual(world, hand_r.Object, Primitives.Box(new Vector3(0.08f, 0.12f, 0.06f)), gloves, new Vector3(0f, 0.01f, 0f));
+
+            // Legs hang from the hip joints.
+            var (ul_l, ll_l, foot_l) = b.Limb("Leg", "Left", hips.Node, hipsSeg, new Vector3(-0.11f, -0.04f, 0f), UpperLeg, LowerLeg, 0.075f, 8f, 4f, suit);
+            var (ul_r, ll_r, foot_r) = b.Limb("Leg", "Right", hips.Node, hipsSeg, new Vector3(0.11f, -0.04f, 0f), UpperLeg, LowerLeg, 0.075f, 8f, 4f, suit);
+            Visual(world, foot_l.Object, Primitives.Box(new Vector3(0.1f, 0.09f, 0.24f)), boots, new Vector3(0f, -0.04f, 0.06f));
+            Visual(world, foot_r.Object, Primitives.Box(new Vector3(0.1f, 0.09f, 0.24f)), boots, new Vector3(0f, -0.04f, 0.06f));
+
+            // The ragdoll's segments start where their bones are.
+            for (int i = 0; i < bones.Count; i++)
+            {
+                segments[i].Node.Position = bones[i].Position;
+                segments[i].Node.Rotation = bones[i].Rotation;
+            }
+
+            var pose = new RiderPose(hips.Node, spine.Node, head.Node,
+                ua_l.Node, la_l.Node, hand_l, ua_r.Node, la_r.Node, hand_r,
+                ul_l.Node, ll_l.Node, foot_l, ul_r.Node, ll_r.Node, foot_r);
+            var animator = root.AddComponent<Animator>();
+            animator.Controller = pose;
+            var ragdoll = new Ragdoll();
+            ragdoll.Bind(bones.ToArray(), segments.ToArray());
+            root.AddComponent(ragdoll);
+
+            return new Rider
+            {
+                Root = root, Animator = animator, Pose = pose, Ragdoll = ragdoll,
+                Hips = hips.Node, Spine = spine.Node, Head = head.Node,
+                UpperArmLeft = ua_l.Node, LowerArmLeft = la_l.Node, HandLeft = hand_l,
+                UpperArmRight = ua_r.Node, LowerArmRight = la_r.Node, HandRight = hand_r,
+                UpperLegLeft = ul_l.Node, LowerLegLeft = ll_l.Node, FootLeft = foot_l,
+                UpperLegRight = ul_r.Node, LowerLegRight = ll_r.Node, FootRight = foot_r,
+                Segments = segments, Joints = joints,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Puts a <see cref="BikeAnimation"/> on the bike's object for this rider: hands and feet held
+    /// on <paramref name="points"/> (IK on), the crash probe at <paramref name="eventPoint"/>.
+    /// Call it while building, after the bike's <see cref="BikeControl"/> has been added.
+    /// </summary>
+    public static BikeAnimation AttachToBike(SceneObject bike, Rider rider, IKPointsClass points, Node eventPoint, AudioSource? crashSound = null)
+    {
+        ArgumentNullException.ThrowIfNull(bike);
+        ArgumentNullException.ThrowIfNull(rider);
+        ArgumentNullException.ThrowIfNull(points);
+        ArgumentNullException.ThrowIfNull(eventPoint);
+        var a = new BikeAnimation
+        {
+            myBike = bike.Node,
+            player = rider.Root.Node,
+            eventPoint = eventPoint,
+            crashSound = crashSound,
+            IKPoints = points,
+            ikActive = true,
+        };
+        bike.AddComponent(a);
+        return a;
+    }
+
+    /// <summary>
+    /// Makes the skeleton and its ragdoll side by side: each segment is a bone in the animated
+    /// hierarchy and a body of its own directly under the rider's root. Bodies nested in bodies
+    /// would drag each other when the physics writes their poses, so the ragdoll is flat and the
+    /// <see cref="Ragdoll"/> copies poses between the two.
+    /// </summary>
+    private sealed class Builder(World world, Node root, List<RigidBody> segments, List<Node> bones, List<RagdollJoint> joints)
+    {
+        public (SceneObject bone, SceneObject segment) Segment(string name, Node parent, Vector3 local, float mass)
+        {
+            var bone = world.CreateObject(name, parent);
+            bone.Node.LocalPosition = local;
+            var seg = world.CreateObject(name + "Segment", root);
+            var body = seg.AddComponent<RigidBody>();
+            body.Mass = mass;
+            body.IsKinematic = true;
+            body.AngularDrag = 0.5f;
+            segments.Add(body);
+            bones.Add(bone.Node);
+            return (bone, seg);
+        }
+
+        public void Joint(SceneObject child, SceneObject parent, float swingLimit)
+        {
+            var j = child.AddComponent<RagdollJoint>();
+            j.connectedBody = parent.GetComponent<RigidBody>();
+            j.swingLimit = swingLimit;
+            joints.Add(j);
+        }
+
+        public (SceneObject upper, SceneObject lower, Node end) Limb(string kind, string side, Node parent, SceneObject parentSegment, Vector3 at,
+            float upperLength, float lowerLength, float radius, float upperMass, float lowerMass, Material cloth)
+        {
+            var (upper, upperSeg) = Segment($"Upper{kind}_{side}", parent, at, upperMass);
+            Visual(world, upper, Primitives.Capsule(radius, upperLength + radius), cloth, new Vector3(0f, -upperLength / 2f, 0f));
+            Capsule(upperSeg, radius, upperLength);
+            Joint(upperSeg, parentSegment, kind == "Arm" ? 110f : 90f);
+
+            var (lower, lowerSeg) = Segment($"Lower{kind}_{side}", upper.Node, new Vector3(0f, -upperLength, 0f), lowerMass);
+            Visual(world, lower, Primitives.Capsule(radius * 0.85f, lowerLength + radius), cloth, new Vector3(0f, -lowerLength / 2f, 0f));
+            Capsule(lowerSeg, radius * 0.85f, lowerLength);
+            Joint(lowerSeg, upperSeg, kind == "Arm" ? 120f : 115f);
+
+            // The hand or foot: the end of the chain that IK pins (the middle of the palm, or the
+            // ankle); it moves with its lower segment in a crash.
+            bool arm = kind == "Arm";
+            var tip = world.CreateObject(arm ? $"Hand_{side}" : $"Foot_{side}", lower.Node);
+            tip.Node.LocalPosition = new Vector3(0f, -lowerLength - (arm ? PalmLength : 0f), 0f);
+            return (upper, lower, tip.Node);
+        }
+    }
+
+    private static void Visual(World world, SceneObject on, Mesh mesh, Material material, Vector3 offset)
+    {
+        var v = Primitives.CreateObject(world, on.Name + "Mesh", mesh, material, on.Node);
+        v.Node.LocalPosition = offset;
+    }
+
+    private static void Box(SceneObject on, Vector3 size, Vector3 center)
+    {
+        var c = on.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.Center = center;
+        c.Enabled = false;
+    }
+
+    private static void Capsule(SceneObject on, float radius, float length)
+    {
+        var c = on.AddComponent<CapsuleCollider>();
+        c.Radius = radius;
+        c.Height = length + 2f * radius;
+        c.Center = new Vector3(0f, -length / 2f, 0f);
+        c.Direction = 1;
+        c.Enabled = false;
+    }
+
+}
+
+/// <summary>
+/// A ball joint between two ragdoll segments: the pivot is this segment's origin, held at the
+/// point of the connected (parent) segment where it was at set-up. The rider's
+/// <see cref="Ragdoll"/> solves all joints together while the segments are simulated.
+/// </summary>
+public sealed class RagdollJoint : Component
+{
+    /// <summary>The segment this one hangs from.</summary>
+    public RigidBody? connectedBody;
+    /// <summary>How far (degrees) this segment may swing away from the direction it had at set-up, seen from the connected segment.</summary>
+    public float swingLimit = 90f;
+
+    internal RigidBody? body;
+    /// <summary>The pivot relative to the connected segment, in its axes, in metres.</summary>
+    internal Vector3 connectedAnchor;
+    /// <summary>This segment's bone axis (its −Y) at set-up, in the connected segment's axes.</summary>
+    internal Vector3 restAxis = -Vector3.UnitY;
+
+    /// <summary>The bone axis of a segment: its bones hang along their −Y.</summary>
+    internal static Vector3 Axis(Quaternion rotation) => Vector3.Transform(-Vector3.UnitY, rotation);
+
+    /// <summary>The angle (degrees) between this segment's bone axis and its rest direction.</summary>
+    public float Swing
+    {
+        get
+        {
+            if (body == null || connectedBody == null) return 0f;
+            Vector3 rest = Vector3.Transform(restAxis, connectedBody.Rotation);
+            return MathF.Acos(Math.Clamp(Vector3.Dot(Axis(body.Rotation), rest), -1f, 1f)) * Rotations.Rad2Deg;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        body = GetComponent<RigidBody>() ?? throw new InvalidOperationException($"RagdollJoint on '{Object.Name}' needs a RigidBody on the same object.");
+        var other = connectedBody ?? throw new InvalidOperationException($"RagdollJoint on '{Object.Name}' has no connected body.");
+        connectedAnchor = Vector3.Transform(Node.Position - other.Node.Position, Quaternion.Inverse(other.Node.Rotation));
+        restAxis = Vector3.Transform(Axis(Node.Rotation), Quaternion.Inverse(other.Node.Rotation));
+    }
+
+    /// <summary>Where the pivot is on this segment and on the connected one, in world space.</summary>
+    internal (Vector3 own, Vector3 connected) Anchors()
+    {
+        var b = connectedBody!;
+        return (body!.Position, b.Position + Vector3.Transform(connectedAnchor, b.Rotation));
+    }
+
+    /// <summary>How far the pivot has come apart (m).</summary>
+    public float Separation
+    {
+        get
+        {
+            if (body == null || connectedBody == null) return 0f;
+            var (a, b) = Anchors();
+            return Vector3.Distance(a, b);
+        }
+    }
+}
+
+/// <summary>
+/// Holds a rider's ragdoll together: every physics step while its segments are simulated it
+/// solves the ball joints with a few rounds of impulses on the segments' velocities (pulling
+/// drifted pivots back a fifth of the way each step) and damps the joints' relative spin, then
+/// hands the velocity changes to the physics world.
+/// </summary>
+public sealed class Ragdoll : Component
+{
+    /// <summary>Rounds of joint impulses per step.</summary>
+    public int iterations = 12;
+    /// <summary>Share of a pivot's drift corrected per step.</summary>
+    public float correction = 0.3f;
+    /// <summary>Share of the relative spin across a joint removed per step (keeps the limbs from flailing).</summary>
+    public float swingDamping = 0.08f;
+
+    private RagdollJoint[] _joints = Array.Empty<RagdollJoint>();
+    private RigidBody[] _bodies = Array.Empty<RigidBody>();
+    private (int a, int b)[] _pairs = Array.Empty<(int, int)>();
+    private Vector3[] _v = Array.Empty<Vector3>(), _w = Array.Empty<Vector3>(), _v0 = Array.Empty<Vector3>(), _w0 = Array.Empty<Vector3>(), _com = Array.Empty<Vector3>();
+    private float[] _invMass = Array.Empty<float>();
+    private Mat3[] _invInertia = Array.Empty<Mat3>();
+    private Node[] _bones = Array.Empty<Node>();
+    private RigidBody[] _segments = Array.Empty<RigidBody>();
+
+    /// <summary>Links each segment to the bone it stands for (parents first).</summary>
+    internal void Bind(Node[] bones, RigidBody[] segments)
+    {
+        if (bones.Length != segments.Length) throw new ArgumentException("Ragdoll: every segment needs exactly one bone.");
+        _bones = bones;
+        _segments = segments;
+    }
+
+    /// <summary>The bones, in the order of the segments.</summary>
+    public IReadOnlyList<Node> Bones => _bones;
+
+    /// <summary>The bone a segment stands for, or null.</summary>
+    public Node? BoneOf(RigidBody segment)
+    {
+        int i = Array.IndexOf(_segments, segment);
+        return i < 0 ? null : _bones[i];
+    }
+
+    /// <summary>
+    /// After the pose: a kinematic segment (rider on the bike) follows its bone, so the ragdoll
+    /// starts from the pose when it is switched on; a simulated segment (rider thrown) leads, and
+    /// its bone, with the meshes on it, follows.
+    /// </summary>
+    protected override void OnLateFrame()
+    {
+        for (int i = 0; i < _segments.Length; i++)
+        {
+            var body = _segments[i];
+            if (!body.IsAlive) continue;
+            var bone = _bones[i];
+            if (body.IsKinematic)
+            {
+                body.Node.Position = bone.Position;
+                body.Node.Rotation = bone.Rotation;
+            }
+            else
+            {
+                bone.Position = body.Node.Position;
+                bone.Rotation = body.Node.Rotation;
+            }
+        }
+    }
+
+    protected override void OnFirstRun()
+    {
+        // The rider's segments never collide with one another: neighbours overlap at their
+        // joints, and a limb wedged against the body would hold a joint open.
+        var shapes = Object.GetComponentsInChildren<Collider>(includeInactive: true);
+        for (int i = 0; i < shapes.Count; i++)
+            for (int k = i + 1; k < shapes.Count; k++)
+                World.Physics.IgnoreCollision(shapes[i], shapes[k]);
+
+        _joints = Object.GetComponentsInChildren<RagdollJoint>(includeInactive: true).ToArray();
+        var bodies = new List<RigidBody>();
+        int Index(RigidBody b) { int i = bodies.IndexOf(b); if (i < 0) { bodies.Add(b); i = bodies.Count - 1; } return i; }
+        _pairs = new (int, int)[_joints.Length];
+        for (int j = 0; j < _joints.Length; j++)
+        {
+            var joint = _joints[j];
+            var own = joint.body ?? joint.GetComponent<RigidBody>();
+            var other = joint.connectedBody;
+            if (own == null || other == null) { _pairs[j] = (-1, -1); continue; }
+            _pairs[j] = (Index(own), Index(other));
+        }
+        _bodies = bodies.ToArray();
+        int n = _bodies.Length;
+        _v = new Vector3[n]; _w = new Vector3[n]; _v0 = new Vector3[n]; _w0 = new Vector3[n]; _com = new Vector3[n];
+        _invMass = new float[n];
+        _invInertia = new Mat3[n];
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_bodies.Length == 0) return;
+        bool any = false;
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            var b = _bodies[i];
+            bool moving = b.IsActiveAndEnabled && !b.IsKinematic;
+            any |= moving;
+            _v[i] = _v0[i] = moving ? b.Velocity : Vector3.Zero;
+            _w[i] = _w0[i] = moving ? b.AngularVelocity : Vector3.Zero;
+            _com[i] = b.WorldCenterOfMass;
+            _invMass[i] = moving ? 1f / b.Mass : 0f;
+            _invInertia[i] = moving ? Mat3.InverseInertia(b.InertiaTensor, b.Rotation) : default;
+        }
+        if (!any) return;
+        Project();
+        float dt = Time.Delta;
+        float bias = dt > 0f ? correction / dt : 0f;
+        for (int iter = 0; iter < iterations; iter++)
+        {
+            for (int j = 0; j < _joints.Length; j++)
+            {
+                var (a, b) = _pairs[j];
+                if (a < 0 || _invMass[a] + _invMass[b] == 0f) continue;
+                var (pa, pb) = _joints[j].Anchors();
+                Vector3 ra = pa - _com[a], rb = pb - _com[b];
+                var k = Mat3.Diagonal(_invMass[a] + _invMass[b]) + Mat3.CrossInertia(ra, _invInertia[a]) + Mat3.CrossInertia(rb, _invInertia[b]);
+                Vector3 vrel = _v[a] + Vector3.Cross(_w[a], ra) - _v[b] - Vector3.Cross(_w[b], rb);
+                Vector3 impulse = k.Solve(-vrel - (pa - pb) * bias);
+                _v[a] += impulse * _invMass[a];
+                _w[a] += _invInertia[a].Mul(Vector3.Cross(ra, impulse));
+                _v[b] -= impulse * _invMass[b];
+                _w[b] -= _invInertia[b].Mul(Vector3.Cross(rb, impulse));
+                LimitSwing(_joints[j], a, b, bias);
+            }
+        }
+        // Damp the relative spin across each joint, sharing it by the segments' inertia.
+        for (int j = 0; j < _joints.Length; j++)
+        {
+            var (a, b) = _pairs[j];
+            if (a < 0 || _invMass[a] == 0f || _invMass[b] == 0f) continue;
+            Vector3 rel = (_w[a] - _w[b]) * swingDamping;
+            float ia = 1f / _invMass[a], ib = 1f / _invMass[b];
+            _w[a] -= rel * (ib / (ia + ib));
+            _w[b] += rel * (ia / (ia + ib));
+        }
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            if (_invMass[i] == 0f) continue;
+            var b = _bodies[i];
+            Vector3 dv = _v[i] - _v0[i], dw = _w[i] - _w0[i];
+            if (!IsFinite(dv) || !IsFinite(dw)) continue;
+            b.AddForce(dv, ForceMode.VelocityChange);
+            b.AddTorque(dw, ForceMode.VelocityChange);
+        }
+    }
+
+    /// <summary>How far a pivot may come apart before the segment is moved back onto it (m).</summary>
+    public const float ProjectionSlack = 0.02f;
+
+    /// <summary>
+    /// Moves segments whose pivot has come far apart (contacts with the ground or the bike win
+    /// over the joints' impulses) back to within <see cref="ProjectionSlack"/> of it, parents first.
+    /// </summary>
+    private void Project()
+    {
+        for (int j = 0; j < _joints.Length; j++)
+        {
+            var (a, b) = _pairs[j];
+            if (a < 0 || _invMass[a] == 0f) continue;
+            var (pa, pb) = _joints[j].Anchors();
+            Vector3 e = pb - pa;
+            float len = e.Length();
+            if (!(len > ProjectionSlack)) continue;
+            var body = _bodies[a];
+            body.Position += e * (1f - ProjectionSlack / len);
+            _com[a] = body.WorldCenterOfMass;
+        }
+    }
+
+    /// <summary>
+    /// Keeps a segment within its swing cone: past the limit, an angular impulse about the axis
+    /// that turns it back stops it swinging further out and brings it back by the correction share.
+    /// </summary>
+    private void LimitSwing(RagdollJoint joint, int a, int b, float bias)
+    {
+        var own = _bodies[a];
+        var other = _bodies[b];
+        Vector3 d = RagdollJoint.Axis(own.Rotation);
+        Vector3 rest = Vector3.Transform(joint.restAxis, other.Rotation);
+        float cos = Math.Clamp(Vector3.Dot(d, rest), -1f, 1f);
+        float angle = MathF.Acos(cos);
+        float limit = joint.swingLimit * Rotations.Deg2Rad;
+        if (angle <= limit) return;
+        Vector3 n = Vector3.Cross(d, rest);
+        if (n.LengthSquared() < 1e-10f) return;
+        n = Vector3.Normalize(n);
+        float k = Vector3.Dot(n, _invInertia[a].Mul(n)) + Vector3.Dot(n, _invInertia[b].Mul(n));
+        if (k <= 0f) return;
+        // Relative spin about n, positive when it turns the segment back towards its rest direction.
+        float spin = Vector3.Dot(_w[a] - _w[b], n);
+        float wanted = MathF.Min((angle - limit) * bias, MaxLimitSpin);
+        float lambda = (wanted - spin) / k;
+        if (lambda <= 0f) return;
+        _w[a] += _invInertia[a].Mul(n * lambda);
+        _w[b] -= _invInertia[b].Mul(n * lambda);
+    }
+
+    /// <summary>Fastest turn (rad/s) with which a limit brings a segment back inside its cone.</summary>
+    private const float MaxLimitSpin = 4f;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>A 3 × 3 matrix acting on column vectors.</summary>
+    internal readonly struct Mat3(Vector3 r0, Vector3 r1, Vector3 r2)
+    {
+        public readonly Vector3 R0 = r0, R1 = r1, R2 = r2;
+
+        public Vector3 Mul(Vector3 v) => new(Vector3.Dot(R0, v), Vector3.Dot(R1, v), Vector3.Dot(R2, v));
+
+        public static Mat3 operator +(Mat3 a, Mat3 b) => new(a.R0 + b.R0, a.R1 + b.R1, a.R2 + b.R2);
+
+        public static Mat3 Diagonal(float d) => new(new Vector3(d, 0, 0), new Vector3(0, d, 0), new Vector3(0, 0, d));
+
+        /// <summary>R · diag(1 / I) · Rᵀ: the inverse inertia in world axes.</summary>
+        public static Mat3 InverseInertia(Vector3 inertia, Quaternion rotation)
+        {
+            Vector3 ex = Vector3.Transform(Vector3.UnitX, rotation), ey = Vector3.Transform(Vector3.UnitY, rotation), ez = Vector3.Transform(Vector3.UnitZ, rotation);
+            Vector3 inv = new(1f / inertia.X, 1f / inertia.Y, 1f / inertia.Z);
+            Vector3 Row(int r) => new(
+                inv.X * C(ex, r) * ex.X + inv.Y * C(ey, r) * ey.X + inv.Z * C(ez, r) * ez.X,
+                inv.X * C(ex, r) * ex.Y + inv.Y * C(ey, r) * ey.Y + inv.Z * C(ez, r) * ez.Y,
+                inv.X * C(ex, r) * ex.Z + inv.Y * C(ey, r) * ey.Z + inv.Z * C(ez, r) * ez.Z);
+            return new Mat3(Row(0), Row(1), Row(2));
+        }
+
+        private static float C(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+        /// <summary>−[r]× · M · [r]×: how an impulse at offset r turns into velocity at r through the inverse inertia M.</summary>
+        public static Mat3 CrossInertia(Vector3 r, Mat3 m)
+        {
+            // Column k is the velocity at r that a unit impulse along axis k gives through the
+            // spin: (M · (r × e_k)) × r, which is r × (M · (e_k × r)).
+            Vector3 c0 = m.Mul(Vector3.Cross(Vector3.UnitX, r)), c1 = m.Mul(Vector3.Cross(Vector3.UnitY, r)), c2 = m.Mul(Vector3.Cross(Vector3.UnitZ, r));
+            Vector3 d0 = Vector3.Cross(r, c0), d1 = Vector3.Cross(r, c1), d2 = Vector3.Cross(r, c2);
+            return new Mat3(new Vector3(d0.X, d1.X, d2.X), new Vector3(d0.Y, d1.Y, d2.Y), new Vector3(d0.Z, d1.Z, d2.Z));
+        }
+
+        /// <summary>x with this · x = b (zero when the matrix is singular).</summary>
+        public Vector3 Solve(Vector3 b)
+        {
+            Vector3 c0 = Vector3.Cross(R1, R2);
+            float det = Vector3.Dot(R0, c0);
+            if (MathF.Abs(det) < 1e-12f) return Vector3.Zero;
+            Vector3 c1 = Vector3.Cross(R2, R0), c2 = Vector3.Cross(R0, R1);
+            // The inverse's columns are the cross products above divided by the determinant.
+            return (c0 * b.X + c1 * b.Y + c2 * b.Z) / det;
+        }
+    }
+}
+
+/// <summary>
+/// The rider's poses, from the animator's parameters: "speed" crouches the rider over the tank
+/// as the bike goes faster, "right" leans the body and turns the head into the turn, and
+/// "grounded" false lifts him off the seat onto the pegs. The IK goals then pin hands and feet,
+/// bending the elbows out and back and the knees forward.
+/// </summary>
+public sealed class RiderPose : IAnimatorController
+{
+    private readonly Node _hips, _spine, _head;
+    private readonly (Node upper, Node lower, Node end)[] _chains; // by AvatarIKGoal
+    private readonly Node[] _bones;
+    private readonly Vector3[] _restPositions;
+
+    /// <summary>Smoothed crouch (0 upright, 1 tucked), lean (−1 left to 1 right) and lift (0 seated, 1 standing).</summary>
+    public float Crouch { get; private set; }
+    public float Lean { get; private set; }
+    public float Lift { get; private set; }
+
+    /// <summary>Speed at which the rider is fully tucked.</summary>
+    public const float TuckSpeed = 150f;
+
+    internal RiderPose(Node hips, Node spine, Node head,
+        Node upperArmL, Node lowerArmL, Node handL, Node upperArmR, Node lowerArmR, Node handR,
+        Node upperLegL, Node lowerLegL, Node footL, Node upperLegR, Node lowerLegR, Node footR)
+    {
+        _hips = hips; _spine = spine; _head = head;
+        _chains = new (Node, Node, Node)[4];
+        _chains[(int)AvatarIKGoal.LeftHand] = (upperArmL, lowerArmL, handL);
+        _chains[(int)AvatarIKGoal.RightHand] = (upperArmR, lowerArmR, handR);
+        _chains[(int)AvatarIKGoal.LeftFoot] = (upperLegL, lowerLegL, footL);
+        _chains[(int)AvatarIKGoal.RightFoot] = (upperLegR, lowerLegR, footR);
+        _bones = [hips, spine, head, upperArmL, lowerArmL, handL, upperArmR, lowerArmR, handR, upperLegL, lowerLegL, footL, upperLegR, lowerLegR, footR];
+        _restPositions = _bones.Select(static b => b.LocalPosition).ToArray();
+    }
+
+    /// <summary>The bones of one IK chain.</summary>
+    public (Node upper, Node lower, Node end) Chain(AvatarIKGoal goal) => _chains[(int)goal];
+
+    public void Evaluate(Animator animator, float dt)
+    {
+        float speed = MathF.Abs(animator.GetFloat("speed"));
+        float right = Math.Clamp(animator.GetFloat("right"), -1f, 1f);
+        bool grounded = animator.GetBool("grounded");
+        // Ease towards the wanted pose so parameter jumps do not snap the body.
+        float ease = 1f - MathF.Exp(-8f * MathF.Max(dt, 0f));
+        Crouch += (Math.Clamp(speed / TuckSpeed, 0f, 1f) - Crouch) * ease;
+        Lean += (right - Lean) * ease;
+        Lift += ((grounded ? 0f : 1f) - Lift) * ease;
+
+        // Back to the rest layout each frame: a ragdoll fall or last frame's IK leaves no trace.
+        for (int i = 0; i < _bones.Length; i++) _bones[i].LocalPosition = _restPositions[i];
+        _hips.LocalPosition = _restPositions[0] + new Vector3(0f, 0.12f * Lift, -0.04f * Lift);
+        _hips.LocalRotation = Rotations.Euler(0f, 0f, -6f * Lean);
+        _spine.LocalRotation = Rotations.Euler(22f + 23f * Crouch - 10f * Lift, 0f, -10f * Lean);
+        _head.LocalRotation = Rotations.Euler(-0.8f * (22f + 23f * Crouch - 10f * Lift), 14f * Lean, 0f);
+
+        // Arms reach forward and down to the bars, legs forward to the pegs; IK refines both.
+        foreach (var goal in (ReadOnlySpan<AvatarIKGoal>)[AvatarIKGoal.LeftHand, AvatarIKGoal.RightHand])
+        {
+            var (u, l, e) = _chains[(int)goal];
+            float side = goal == AvatarIKGoal.LeftHand ? -1f : 1f;
+            u.LocalRotation = Rotations.Euler(-60f - 15f * Crouch, 0f, side * 12f);
+            l.LocalRotation = Rotations.Euler(-25f, 0f, 0f);
+            e.LocalRotation = Quaternion.Identity;
+        }
+        foreach (var goal in (ReadOnlySpan<AvatarIKGoal>)[AvatarIKGoal.LeftFoot, AvatarIKGoal.RightFoot])
+        {
+            var (u, l, e) = _chains[(int)goal];
+            float side = goal == AvatarIKGoal.LeftFoot ? -1f : 1f;
+            u.LocalRotation = Rotations.Euler(-70f + 30f * Lift, 0f, side * 8f);
+            l.LocalRotation = Rotations.Euler(95f - 30f * Lift, 0f, 0f);
+            e.LocalRotation = Rotations.Euler(-25f, 0f, 0f);
+        }
+    }
+
+    public void ApplyIK(Animator animator)
+    {
+        for (int g = 0; g < 4; g++)
+        {
+            var goal = (AvatarIKGoal)g;
+            float wp = animator.GetIKPositionWeight(goal);
+            float wr = animator.GetIKRotationWeight(goal);
+            if (wp <= 0f && wr <= 0f) continue;
+            var (upper, lower, end) = _chains[g];
+            if (wp > 0f) TwoBoneIK.Solve(upper, lower, end, animator.GetIKPosition(goal), Hint(goal, upper), wp);
+            if (wr > 0f) end.Rotation = Quaternion.Slerp(end.Rotation, animator.GetIKRotation(goal), wr);
+        }
+    }
+
+    /// <summary>Where a limb bends: elbows out and back, knees forward and a little out (a world point).</summary>
+    internal Vector3 Hint(AvatarIKGoal goal, Node upper)
+    {
+        var frame = _hips.Parent ?? _hips;
+        float side = goal is AvatarIKGoal.LeftHand or AvatarIKGoal.LeftFoot ? -1f : 1f;
+        Vector3 local = goal is AvatarIKGoal.LeftHand or AvatarIKGoal.RightHand
+            ? new Vector3(side * 0.35f, -0.25f, -0.3f)
+            : new Vector3(side * 0.15f, 0.1f, 0.6f);
+        return upper.Position + frame.TransformDirection(local);
+    }
+}

@@ -1,0 +1,238 @@
+using StbImageSharp;
+using Velbrano.Engine.Raylib;
+using Velbrano.Game.Content;
+
+namespace Velbrano.Tests.Rendering;
+
+/// <summary>A test that needs a real window; skipped where no display exists.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!RaylibHost.DisplayAvailable) Skip = "No display: window tests run under xvfb-run.";
+    }
+}
+
+/// <summary>Window tests share one process-wide window system, so they run one at a time.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection { }
+
+[Collection("Window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static World NewWorld()
+    {
+        var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 5 });
+        GameContent.Register(world);
+        return world;
+    }
+
+    private static WindowOptions Fixed(int frames, string? shot = null) => new()
+    {
+        Frames = frames, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false,
+    };
+
+    private sealed class Picture(ImageResult img)
+    {
+        public int Width => img.Width;
+        public int Height => img.Height;
+        /// <summary>Mean colour (0 to 1) of a rectangle of pixels.</summary>
+        public Vector3 Mean(int x0, int y0, int w, int h)
+        {
+            var sum = Vector3.Zero;
+            for (int y = y0; y < y0 + h; y++)
+                for (int x = x0; x < x0 + w; x++)
+                {
+                    int i = (y * img.Width + x) * 4;
+                    sum += new Vector3(img.Data[i], img.Data[i + 1], img.Data[i + 2]) / 255f;
+                }
+            return sum / (w * h);
+        }
+    }
+
+    private static Picture Load(string path) =>
+        new(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha));
+
+    private Picture Shoot(string name, Action<World>? afterLoad = null, Action<World, long>? script = null, int frames = 20)
+    {
+        using var world = NewWorld();
+        string path = Path.Combine(_dir, name);
+        using (var host = new RaylibHost(world, Fixed(frames, path)))
+        {
+            Assert.True(host.Open());
+            host.BeforeFrame = (w, f) =>
+            {
+                if (f == 0) afterLoad?.Invoke(w);
+                script?.Invoke(w, f);
+            };
+            Assert.Equal(0, host.Run(ShowcaseSceneBuilder.SceneName));
+            Assert.Equal(frames, host.FrameCount);
+        }
+        Assert.True(File.Exists(path));
+        return Load(path);
+    }
+
+    [WindowFact]
+    public void The_showcase_shows_sky_at_the_top_lit_ground_at_the_bottom_and_the_button_where_it_was_placed()
+    {
+        var pic = Shoot("showcase.png");
+        Assert.Equal(1280, pic.Width);
+        Assert.Equal(720, pic.Height);
+
+        var sky = pic.Mean(500, 4, 280, 20);
+        Assert.True(sky.Z > sky.X + 0.2f && sky.Z > 0.6f, $"sky at the top should be blue, got {sky}");
+
+        // The ground across the bottom (road, sand and grass) lit by the sun...
+        var ground = pic.Mean(0, 600, 1280, 40);
+        Assert.True(ground.X + ground.Y + ground.Z > 0.6f, $"the ground should be lit, got {ground}");
+        Assert.False(ground.Z > ground.X + 0.15f, $"the ground should not look like sky, got {ground}");
+        // ...and much darker with the lights out, so the light is what makes it bright.
+        var dark = Shoot("dark.png", w =>
+        {
+            w.Rendering.SunIntensity = 0; w.Rendering.AmbientColor = Color.Black;
+            w.Rendering.SkyLightColor = Color.Black; w.Rendering.GroundLightColor = Color.Black;
+        }).Mean(0, 600, 1280, 40);
+        Assert.True(dark.X + dark.Y + dark.Z < (ground.X + ground.Y + ground.Z) * 0.35f, $"lit {ground} against unlit {dark}");
+
+        // The button, anchored bottom right: a band inside its top edge (clear of the label) shows its blue face,
+        // and just outside its left edge the scene shows through.
+        int bx = (int)(1280 + ShowcaseSceneBuilder.ButtonOffset.X - ShowcaseSceneBuilder.ButtonSize.X / 2);
+        int by = (int)(720 + ShowcaseSceneBuilder.ButtonOffset.Y - ShowcaseSceneBuilder.ButtonSize.Y / 2);
+        int top = by - (int)(ShowcaseSceneBuilder.ButtonSize.Y / 2);
+        var face = pic.Mean(bx - 60, top + 5, 120, 4);
+        Assert.True(face.Z > 0.55f && face.Z > face.X + 0.3f, $"the button face should be blue, got {face}");
+        int left = bx - (int)(ShowcaseSceneBuilder.ButtonSize.X / 2);
+        var outside = pic.Mean(left - 30, by - 4, 10, 8);
+        Assert.False(outside.Z > outside.X + 0.3f && outside.Z > 0.55f, $"left of the button should be the scene, got {outside}");
+    }
+
+    [WindowFact]
+    public void A_click_at_the_button_centre_reaches_its_listener()
+    {
+        using var world = NewWorld();
+        using var host = new RaylibHost(world, Fixed(12));
+        Assert.True(host.Open());
+        ShowcaseShadowToggle? toggle = null;
+        Vector2 centre = default;
+        host.BeforeFrame = (w, f) =>
+        {
+            toggle ??= w.FindObjectOfType<ShowcaseShadowToggle>();
+            var button = toggle!.Button!;
+            if (f == 3) centre = button.ScreenRect.center;
+            if (f >= 4) w.Input.SetMousePosition(centre);
+            if (f == 5) w.Input.SetMouseButton(0, true);
+            if (f == 7) w.Input.SetMouseButton(0, false);
+        };
+        var before = world.Rendering.Shadows;
+        Assert.Equal(0, host.Run(ShowcaseSceneBuilder.SceneName));
+        Assert.NotNull(toggle);
+        Assert.Equal(1, toggle!.Clicks);
+        Assert.NotEqual(before, world.Rendering.Shadows);
+        Assert.StartsWith("Shadows: ", toggle.Button!.Label);
+        // The placed rectangle: bottom right corner inset by the offset, at the 1280 x 720 reference scale.
+        Assert.Equal(1280 + ShowcaseSceneBuilder.ButtonOffset.X - ShowcaseSceneBuilder.ButtonSize.X / 2, centre.X, 1);
+        Assert.Equal(720 + ShowcaseSceneBuilder.ButtonOffset.Y - ShowcaseSceneBuilder.ButtonSize.Y / 2, centre.Y, 1);
+    }
+
+    /// <summary>Changes its mesh every other frame.</summary>
+    private sealed class Morph : Component
+    {
+        public Mesh? Mesh;
+        protected override void OnFrame()
+        {
+            if (Time.FrameCount % 2 == 0 || Mesh == null) return;
+            Mesh.Vertices[0] += new Vector3(0, 0.01f, 0);
+            Mesh.MarkChanged();
+        }
+    }
+
+    [WindowFact]
+    public void A_mesh_is_uploaded_once_and_again_only_after_it_changes()
+    {
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        world.Scenes.Add("uploads", w =>
+        {
+            var cam = w.CreateObject("cam").AddComponent<Camera>();
+            cam.Node.Position = new Vector3(0, 1, -6);
+            var shared = Primitives.Cube();
+            for (int i = 0; i < 5; i++)
+                Primitives.CreateObject(w, "still " + i, shared, new Material("m")).Node.Position = new Vector3(i - 2, 0, 0);
+            var moving = Primitives.CreateObject(w, "moving", Primitives.Sphere(0.5f), new Material("m"));
+            moving.Node.Position = new Vector3(0, 1.5f, 0);
+            moving.AddComponent<Morph>().Mesh = moving.GetComponent<MeshRenderer>()!.Mesh;
+            // Out of view: never drawn, so never uploaded.
+            Primitives.CreateObject(w, "behind", Primitives.Torus(1, 0.2f), new Material("m")).Node.Position = new Vector3(0, 0, -30);
+        });
+        using var host = new RaylibHost(world, Fixed(20));
+        Assert.Equal(0, host.Run("uploads"));
+        // The shared cube once, the sphere once plus once per change that was drawn (frames 1, 3, ... 19: 10 changes).
+        Assert.Equal(1 + 1 + 10, host.MeshUploads);
+        Assert.Equal(1, host.CulledRenderers);
+    }
+
+    /// <summary>Counts frame hooks; one kind runs in the editor, one does not, and it draws an aid.</summary>
+    private sealed class GameOnly : Component
+    {
+        public int Frames;
+        protected override void OnFrame() => Frames++;
+    }
+
+    private sealed class EditorToo : Component
+    {
+        public int Frames, Aids;
+        public override bool RunInEditor => true;
+        protected override void OnFrame() => Frames++;
+        protected override void OnDrawEditorAids(EditorDraw draw)
+        {
+            Aids++;
+            draw.Color = Color.Yellow;
+            draw.WireBox(Node.Position, Vector3.One);
+            draw.Line(Node.Position, Node.Position + Vector3.UnitY * 2);
+        }
+    }
+
+    [WindowFact]
+    public void Inspect_mode_builds_without_playing_and_draws_through_the_free_camera()
+    {
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        GameOnly? game = null; EditorToo? editor = null;
+        world.Scenes.Add("inspect", w =>
+        {
+            var cam = w.CreateObject("cam").AddComponent<Camera>();
+            cam.Node.Position = new Vector3(0, 2, -8);
+            game = w.CreateObject("game").AddComponent<GameOnly>();
+            editor = w.CreateObject("editor").AddComponent<EditorToo>();
+        });
+        string shot = Path.Combine(_dir, "inspect.png");
+        using var host = new RaylibHost(world, Fixed(10, shot) with { Inspect = true });
+        Assert.Equal(0, host.Run("inspect"));
+        Assert.False(world.IsPlaying);
+        Assert.Equal(0, game!.Frames);
+        Assert.Equal(10, editor!.Frames);
+        Assert.Equal(10, editor.Aids);
+        Assert.NotNull(host.InspectCamera);
+        Assert.Equal(new Vector3(0, 2, -8), host.InspectCamera!.Node.Position);
+        // The yellow aid shows up in the picture.
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        bool yellow = false;
+        for (int i = 0; i < img.Data.Length && !yellow; i += 4)
+            yellow = img.Data[i] > 200 && img.Data[i + 1] > 180 && img.Data[i + 2] < 80;
+        Assert.True(yellow, "the editor aid should be drawn");
+    }
+
+    [WindowFact]
+    public void A_window_run_without_a_sound_device_records_exactly_its_frames_of_sound()
+    {
+        using var world = NewWorld();
+        string wav = Path.Combine(_dir, "window.wav");
+        world.Audio.StartRecording(wav);
+        using (var host = new RaylibHost(world, Fixed(45)))
+            Assert.Equal(0, host.Run(ShowcaseSceneBuilder.SceneName));
+        world.Audio.StopRecording();
+        Assert.Equal(45 / 60f, WavFile.Read(wav).Length, 2);
+    }
+}

@@ -17,6 +17,14 @@ namespace Velbrano.Benchmarks;
 /// </summary>
 public static class PhysicsScene
 {
+    /// <summary>Counts the trigger volumes the rig passes through (its path crosses two of them each lap).</summary>
+    public sealed class TriggerCounter : Component
+    {
+        public int Entries, Exits;
+        protected override void OnTriggerEnter(Collider other) => Entries++;
+        protected override void OnTriggerExit(Collider other) => Exits++;
+    }
+
     public const int Cells = 100, StaticBoxes = 500, Triggers = 20;
     public const float RigMass = 150f;
 
@@ -82,6 +90,7 @@ public static class PhysicsScene
         body.Node.Position = new Vector3(0, 0.62f, 0);
         body.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 1.6f);
         rig = body.AddComponent<RigidBody>();
+        body.AddComponent<TriggerCounter>();
         rig.Mass = RigMass;
         rig.Drag = 0.3f;
         rig.Constraints = RigidbodyConstraints.FreezeRotationZ;
@@ -205,7 +214,10 @@ public sealed class QuickPhysics : IQuickBenchmark
         Array.Sort(ours);
         Array.Sort(theirs);
         double engineMs = ours[rounds / 2], bareMs = theirs[rounds / 2];
+        var counter = rig.GetComponent<PhysicsScene.TriggerCounter>()!;
+        int entriesBefore = counter.Entries;
         double allocated = QuickRunner.BytesPerCall(EngineStep, 2000);
+        int entries = counter.Entries - entriesBefore;
         double bareAllocated = QuickRunner.BytesPerCall(BareStep, 2000);
 
         report("physics.engine_step", engineMs, "ms/step");
@@ -214,6 +226,46 @@ public sealed class QuickPhysics : IQuickBenchmark
         report("physics.allocated", allocated, "bytes/step");
         report("physics.bare_allocated", bareAllocated, "bytes/step");
         report("physics.rig_speed", rig.Velocity.Length(), "m/s");
+        report("physics.trigger_entries_while_allocation_measured", entries, "entries in 2000 steps");
         bare.Dispose();
+    }
+}
+
+[BenchmarkDotNet.Attributes.MemoryDiagnoser]
+public class PhysicsBenchmarks
+{
+    private World _world = null!;
+    private RigidBody _rig = null!;
+    private WheelCollider _front = null!;
+    private Jitter2.World _bare = null!;
+    private Jitter2.Dynamics.RigidBody _box = null!;
+    private float _angle;
+
+    [BenchmarkDotNet.Attributes.GlobalSetup]
+    public void Setup()
+    {
+        _world = PhysicsScene.BuildEngine(out _rig);
+        _front = _rig.Object.Node.Find("Front")!.Object.GetComponent<WheelCollider>()!;
+        _bare = PhysicsScene.BuildBare(out _box);
+        for (int i = 0; i < 500; i++) { EngineStep(); BareStep(); }
+    }
+
+    [BenchmarkDotNet.Attributes.GlobalCleanup]
+    public void Cleanup() { _world.Dispose(); _bare.Dispose(); }
+
+    [BenchmarkDotNet.Attributes.Benchmark(Description = "engine physics step: rig, 500 boxes, 20 triggers, 100 x 100 terrain")]
+    public void EngineStep()
+    {
+        PhysicsScene.SteerRig(_rig, _front);
+        _world.Physics.Step(Time.FixedStep);
+        _world.Physics.DeliverEvents();
+        _world.Physics.Interpolate(0.5f);
+    }
+
+    [BenchmarkDotNet.Attributes.Benchmark(Baseline = true, Description = "bare simulation step, same shapes")]
+    public void BareStep()
+    {
+        PhysicsScene.SteerBare(_box, ref _angle);
+        _bare.Step(Time.FixedStep, multiThread: false);
     }
 }

@@ -21,7 +21,8 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 /// to the nearest body on its object or above it (forming one compound body with that body's
 /// other colliders); without one it is static. Its layer is the object's layer, its tag the
 /// object's tag. The shape is taken from the node's pose and scale when the collider is enabled
-/// (and, for bodies, when the body is built); change a property to rebuild it.
+/// (and, for bodies, when the body is built); change a property to rebuild it. A static collider
+/// stays where it was enabled: to move one, give it a kinematic rigid body.
 /// </summary>
 public abstract class Collider : Component
 {

@@ -129,7 +129,8 @@ internal sealed class BodyState
     {
         var n = Owner.Node;
         // Game code moved the node: the body follows it (a teleport that keeps the velocity).
-        if (n.Position != _lastNodePos || n.Rotation != _lastNodeRot) Teleport(n.Position, n.Rotation);
+        var np = n.Position; var nq = n.Rotation;
+        if (np != _lastNodePos || nq != _lastNodeRot) Teleport(FollowNode(np, _lastNodePos, _prevPos, _curPos), FollowRotation(nq, _lastNodeRot, _curRot));
 
         var b = Owner;
         bool kinematic = b.IsKinematic;
@@ -173,6 +174,27 @@ internal sealed class BodyState
 
     /// <summary>Awake when the step began (a body woken now joins the contact search a step later).</summary>
     public bool ActiveAtStart;
+
+    /// <summary>
+    /// Where the body goes when game code moved its node. The node showed an interpolated pose,
+    /// up to a step behind the simulation: a small change is applied to the simulated pose (so a
+    /// nudge does not also pull the body back by the interpolation lag), a jump is taken as it is.
+    /// </summary>
+    private static Vector3 FollowNode(Vector3 node, Vector3 shown, Vector3 prev, Vector3 cur)
+    {
+        if (node == shown) return cur;
+        var d = node - shown;
+        float jump = MathF.Max(0.5f, 2f * Vector3.Distance(prev, cur));
+        return d.Length() > jump ? node : cur + d;
+    }
+
+    private static Quaternion FollowRotation(Quaternion node, Quaternion shown, Quaternion cur)
+    {
+        if (node == shown) return cur;
+        var dq = Quaternion.Normalize(node * Quaternion.Conjugate(shown));
+        float angle = 2f * MathF.Acos(Math.Clamp(MathF.Abs(dq.W), 0f, 1f));
+        return angle > 30f * Rotations.Deg2Rad ? node : Quaternion.Normalize(dq * cur);
+    }
 
     public void AfterStep(float dt)
     {
@@ -319,10 +341,10 @@ internal sealed class BodyState
 
     public void AttachCollider(ColliderState cs)
     {
-        Colliders.Add(cs);
-        cs.ComputeSpecs(Owner.Node.Position, Owner.Node.Rotation);
+        cs.ComputeDefs(Owner.Node.Position, Owner.Node.Rotation);
         cs.ComputeUnitMass();
-        foreach (var spec in cs.Specs) cs.Shapes.Add(ShapeSpec.Make(spec, -ComOffset));
+        Colliders.Add(cs);
+        foreach (var def in cs.Defs) cs.Shapes.Add(ShapeDef.Make(def, -ComOffset));
         foreach (var shape in cs.Shapes) J.AddShape(shape, MassInertiaUpdateMode.Preserve);
         RebuildMass();
     }
@@ -381,14 +403,14 @@ internal sealed class BodyState
             foreach (var cs in Colliders)
                 for (int i = 0; i < cs.Shapes.Count; i++)
                 {
-                    var spec = cs.Specs[i];
+                    var def = cs.Defs[i];
                     if (cs.Shapes[i] is TransformedShape ts)
                     {
-                        ts.Translation = PhysicsWorld.ToJ(spec.Translation - com3);
+                        ts.Translation = PhysicsWorld.ToJ(def.Translation - com3);
                         continue;
                     }
                     J.RemoveShape(cs.Shapes[i], MassInertiaUpdateMode.Preserve);
-                    cs.Shapes[i] = ShapeSpec.Make(spec, -com3, alwaysTransformed: true);
+                    cs.Shapes[i] = ShapeDef.Make(def, -com3, alwaysTransformed: true);
                     J.AddShape(cs.Shapes[i], MassInertiaUpdateMode.Preserve);
                 }
             J.Position = PhysicsWorld.ToJ(_curPos + Vector3.Transform(ComOffset, _curRot));
@@ -456,7 +478,7 @@ internal sealed class BodyState
 }
 
 /// <summary>One primitive of a collider, placed relative to its body's (or static collider's) frame.</summary>
-internal struct ShapeSpec
+internal struct ShapeDef
 {
     public enum Kind { Box, Sphere, Capsule }
     public Kind Type;
@@ -464,7 +486,7 @@ internal struct ShapeSpec
     public Vector3 Translation;
     public Quaternion Rotation;
 
-    public static RigidBodyShape Make(in ShapeSpec s, Vector3 shift, bool alwaysTransformed = false)
+    public static RigidBodyShape Make(in ShapeDef s, Vector3 shift, bool alwaysTransformed = false)
     {
         RigidBodyShape shape = s.Type switch
         {
@@ -492,7 +514,7 @@ internal sealed class ColliderState
     public BodyState? Body;
     public JBody? StaticBody;
     public readonly List<RigidBodyShape> Shapes = new();
-    public readonly List<ShapeSpec> Specs = new();
+    public readonly List<ShapeDef> Defs = new();
     public readonly bool IsTrigger;
     public bool Alive = true;
 
@@ -505,9 +527,9 @@ internal sealed class ColliderState
     {
         UnitMass = 0f; UnitCom = Vector3.Zero; UnitInertia = JSymmetricMatrix.Zero;
         Vector3 sum = Vector3.Zero;
-        foreach (var spec in Specs)
+        foreach (var def in Defs)
         {
-            ShapeSpec.Make(spec, Vector3.Zero).CalculateMassInertia(out var inertia, out var com, out var mass);
+            ShapeDef.Make(def, Vector3.Zero).CalculateMassInertia(out var inertia, out var com, out var mass);
             UnitMass += mass;
             sum += PhysicsWorld.ToV(com) * mass;
             UnitInertia = JSymmetricMatrix.Add(UnitInertia, inertia);
@@ -530,9 +552,9 @@ internal sealed class ColliderState
     public void WakeBody() => Body?.WakeUp();
 
     /// <summary>The primitives of the collider relative to a frame, with the node's scale applied.</summary>
-    public void ComputeSpecs(Vector3 frameP, Quaternion frameQ)
+    public void ComputeDefs(Vector3 frameP, Quaternion frameQ)
     {
-        Specs.Clear();
+        Defs.Clear();
         var n = Owner.Node;
         var s = n.LossyScale;
         s = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
@@ -542,20 +564,20 @@ internal sealed class ColliderState
         var nq = n.Rotation;
         var rot = Quaternion.Normalize(invF * nq);
         Vector3 center;
-        ShapeSpec spec = default;
+        ShapeDef def = default;
         switch (Owner)
         {
             case BoxCollider b:
                 center = b.Center;
-                spec.Type = ShapeSpec.Kind.Box;
-                spec.Size = b.Size * s;
-                spec.Rotation = rot;
+                def.Type = ShapeDef.Kind.Box;
+                def.Size = b.Size * s;
+                def.Rotation = rot;
                 break;
             case SphereCollider sp:
                 center = sp.Center;
-                spec.Type = ShapeSpec.Kind.Sphere;
-                spec.Size = new Vector3(sp.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
-                spec.Rotation = Quaternion.Identity;
+                def.Type = ShapeDef.Kind.Sphere;
+                def.Size = new Vector3(sp.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+                def.Rotation = Quaternion.Identity;
                 break;
             case CapsuleCollider c:
             {
@@ -566,19 +588,19 @@ internal sealed class ColliderState
                 float len = c.Height * axisScale - 2f * r;
                 if (len <= 1e-5f)
                 {
-                    spec.Type = ShapeSpec.Kind.Sphere;
-                    spec.Size = new Vector3(r);
-                    spec.Rotation = Quaternion.Identity;
+                    def.Type = ShapeDef.Kind.Sphere;
+                    def.Size = new Vector3(r);
+                    def.Rotation = Quaternion.Identity;
                 }
                 else
                 {
-                    spec.Type = ShapeSpec.Kind.Capsule;
-                    spec.Size = new Vector3(r, len, 0f);
+                    def.Type = ShapeDef.Kind.Capsule;
+                    def.Size = new Vector3(r, len, 0f);
                     // The simulated capsule runs along y; turn it onto the chosen axis.
                     var axisTurn = c.Direction == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f)
                                  : c.Direction == 2 ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f)
                                  : Quaternion.Identity;
-                    spec.Rotation = Quaternion.Normalize(rot * axisTurn);
+                    def.Rotation = Quaternion.Normalize(rot * axisTurn);
                 }
                 break;
             }
@@ -586,8 +608,8 @@ internal sealed class ColliderState
                 throw new InvalidOperationException($"{Owner.GetType().Name} has no primitive shape");
         }
         var worldCenter = n.Position + Vector3.Transform(center * s, nq);
-        spec.Translation = Vector3.Transform(worldCenter - frameP, invF);
-        Specs.Add(spec);
+        def.Translation = Vector3.Transform(worldCenter - frameP, invF);
+        Defs.Add(def);
     }
 
     /// <summary>A collider without a body: its own static simulated body at the node's pose.</summary>
@@ -607,8 +629,8 @@ internal sealed class ColliderState
         }
         b.Position = PhysicsWorld.ToJ(n.Position);
         b.Orientation = PhysicsWorld.ToJ(n.Rotation);
-        ComputeSpecs(n.Position, n.Rotation);
-        foreach (var spec in Specs) Shapes.Add(ShapeSpec.Make(spec, Vector3.Zero));
+        ComputeDefs(n.Position, n.Rotation);
+        foreach (var def in Defs) Shapes.Add(ShapeDef.Make(def, Vector3.Zero));
         foreach (var s in Shapes) b.AddShape(s, MassInertiaUpdateMode.Preserve);
     }
 

@@ -9,11 +9,12 @@ public sealed partial class PhysicsWorld
 {
     // Query state read by the cached filter delegates (no allocation per query).
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost _sweepPost = static r => r.Lambda > 0f; // overlapping at the start is no hit
     private int _qMask;
     private bool _qTriggers;
     private JBody? _qExclude;
 
-    /// <summary>Casts a ray; true with the nearest hit within <paramref name="maxDistance"/>.</summary>
+    /// <summary>Casts a ray; true with the nearest hit within <paramref name="maxDistance"/>. A collider the ray starts inside is not hit.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false)
     {
@@ -36,8 +37,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Sweeps a sphere; true with the first hit within <paramref name="maxDistance"/>. The hit's
-    /// distance is how far the sphere's centre travelled; its point is on the surface hit. A
-    /// sphere that starts overlapping reports distance 0.
+    /// distance is how far the sphere's centre travelled; its point is on the surface hit.
+    /// Colliders the sphere overlaps where it starts are not hit.
     /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool hitTriggers = false)
@@ -49,7 +50,7 @@ public sealed partial class PhysicsWorld
         _qMask = layerMask; _qTriggers = hitTriggers; _qExclude = null;
         float max = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
         var o = ToJ(origin); var d = ToJ(dir);
-        if (!J.DynamicTree.SweepCastSphere(radius, o, d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda))
+        if (!J.DynamicTree.SweepCastSphere(radius, o, d, max, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
         var cs = ColliderOf(proxy);
         if (cs == null) return false;
@@ -125,6 +126,7 @@ public sealed partial class PhysicsWorld
             {
                 if (!shape.RayCast(Origin, Direction, out var jn, out lambda)) return;
                 n = ToV(jn);
+                if (lambda <= 0f && n.LengthSquared() < 1e-12f) return; // the ray starts inside: a shape is not hit from within
             }
             if (!(lambda < Distance)) return;
             Distance = lambda;

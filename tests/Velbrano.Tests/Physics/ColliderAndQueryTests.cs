@@ -53,6 +53,19 @@ public class ColliderAndQueryTests
     }
 
     [Fact]
+    public void A_cast_starting_inside_a_collider_does_not_hit_it_but_finds_what_lies_beyond()
+    {
+        using var w = PhysicsKit.World();
+        Wall(w, "Inside", Vector3.Zero);
+        Wall(w, "Beyond", new Vector3(5, 0, 0));
+        Assert.True(w.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var h, 10f));
+        Assert.Equal("Beyond", h.Collider.Object.Name);
+        Assert.True(w.Physics.SphereCast(Vector3.Zero, 0.2f, Vector3.UnitX, out var s, 10f));
+        Assert.Equal("Beyond", s.Collider.Object.Name);
+        Assert.Equal(4.3f, s.Distance, 2);
+    }
+
+    [Fact]
     public void Casts_refuse_bad_arguments_with_clear_errors()
     {
         using var w = PhysicsKit.World();
@@ -195,6 +208,25 @@ public class ColliderAndQueryTests
         mc.Mesh = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }, Triangles = triangles };
         Assert.Contains(lines, l => l.Contains("Broken") && l.Contains(message));
         Assert.False(w.Physics.Raycast(new Vector3(0.2f, 1, 0.2f), -Vector3.UnitY, 5f));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_scaled_flat_is_left_out_with_a_clear_error(bool onBody)
+    {
+        var log = new Log(console: false);
+        var lines = new List<string>();
+        log.Logged += (level, text) => lines.Add(text);
+        using var w = new World(new WorldOptions { Log = log });
+        var o = w.CreateObject("Flat");
+        o.Node.LocalScale = new Vector3(1f, 0f, 1f);
+        var body = onBody ? o.AddComponent<RigidBody>() : null;
+        o.AddComponent<BoxCollider>();
+        Assert.Contains(lines, l => l.Contains("Flat") && l.Contains("scale"));
+        Assert.False(w.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+        PhysicsKit.Steps(w, 3); // the rest of the world runs on
+        if (body != null) Assert.True(body.Velocity.Y < 0f);
     }
 
     [Fact]

@@ -24,6 +24,27 @@ public class PhysicsSettingsAndShapesTests
         Assert.Equal(direction == 1 ? 2f : 0.6f, bounds.Size.Y, 0.05f);
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]     // the larger coefficient of the two surfaces holds
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 0f)]     // ice on ice: it slides on
+    public void A_sliding_box_stops_where_the_larger_friction_coefficient_says(float boxFriction, float groundFriction)
+    {
+        using var w = PhysicsKit.World();
+        PhysicsKit.Ground(w).Friction = groundFriction;
+        var b = PhysicsKit.Box(w, new Vector3(0, 0.5f, 0));
+        b.GetComponent<BoxCollider>()!.Friction = boxFriction;
+        PhysicsKit.Steps(w, 10);
+        b.Velocity = new Vector3(5, 0, 0);
+        PhysicsKit.Seconds(w, 1.5f);
+        float mu = MathF.Max(boxFriction, groundFriction);
+        if (mu == 0f) { Assert.Equal(5f, b.Velocity.X, 2); return; }
+        float stop = 25f / (2f * mu * 9.81f); // v² / (2 μ g)
+        Assert.Equal(stop, b.Position.X, stop * 0.05f);
+        Assert.True(MathF.Abs(b.Velocity.X) < 0.01f);
+    }
+
     [Fact]
     public void A_scaled_object_scales_its_colliders()
     {

@@ -171,6 +171,24 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_small_nudge_of_an_interpolated_node_moves_the_body_by_the_nudge_only()
+    {
+        using var w = PhysicsKit.World();
+        var b = PhysicsKit.Ball(w, Vector3.Zero);
+        b.UseGravity = false;
+        b.Velocity = new Vector3(10, 0, 0);
+        PhysicsKit.Steps(w, 5);
+        w.Frame(Time.FixedStep * 0.5f); // no step: the node shows a pose half a step behind
+        float simulated = b.Position.X;
+        Assert.True(b.Node.Position.X < simulated - 0.05f);
+        b.Node.Position += new Vector3(0, 0.1f, 0);
+        PhysicsKit.Steps(w, 1);
+        // One more step of 0.2 m from the simulated pose, lifted by the nudge.
+        Assert.Equal(simulated + 0.2f, b.Position.X, 3);
+        Assert.Equal(0.1f, b.Position.Y, 3);
+    }
+
+    [Fact]
     public void Centre_of_mass_is_computed_from_the_colliders_until_set()
     {
         using var w = PhysicsKit.World();

@@ -170,13 +170,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var proj = cam.ProjectionMatrix(aspect);
 
         // Clear and sky, in window pixels.
-        if (cam.Clear != CameraClear.DepthOnly)
+        RL.BeginScissorMode(vx, vy, vw, vh);
+        if (cam.Clear == CameraClear.DepthOnly)
         {
-            RL.BeginScissorMode(vx, vy, vw, vh);
+            // Keep the colours drawn by lower cameras; clear only depth (the clear obeys the colour mask).
+            Rlgl.ColorMask(false, false, false, false);
+            RL.ClearBackground(new RColor(0, 0, 0, 255));
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
             RL.ClearBackground(ToRl(cam.Clear == CameraClear.Sky ? cam.SkyHorizon : cam.ClearColor));
             if (cam.Clear == CameraClear.Sky) DrawSky(cam, vx, vy, vw, vh);
-            RL.EndScissorMode();
         }
+        RL.EndScissorMode();
 
         RL.BeginMode3D(new Raylib_cs.Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = Raylib_cs.CameraProjection.Perspective });
         Rlgl.DrawRenderBatchActive();

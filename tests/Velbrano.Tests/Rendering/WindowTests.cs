@@ -235,4 +235,55 @@ public sealed class WindowTests : IDisposable
         world.Audio.StopRecording();
         Assert.Equal(45 / 60f, WavFile.Read(wav).Length, 2);
     }
+
+    [WindowFact]
+    public void A_broken_mesh_is_reported_once_and_the_rest_of_the_scene_still_draws()
+    {
+        var log = new Log(console: false);
+        var lines = new List<string>();
+        log.Logged += (level, m) => { if (level == LogLevel.Error) lines.Add(m); };
+        using var world = new World(new WorldOptions { Log = log });
+        world.Scenes.Add("broken", w =>
+        {
+            var cam = w.CreateObject("cam").AddComponent<Camera>();
+            cam.Clear = CameraClear.SolidColor;
+            cam.ClearColor = Color.Black;
+            cam.Node.Position = new Vector3(0, 0, -5);
+            var bad = new Mesh { Name = "bent", Vertices = new Vector3[3], Triangles = new[] { 0, 1, 7 } };
+            bad.MarkChanged();
+            Primitives.CreateObject(w, "bad", bad, new Material("m"));
+            var good = Primitives.CreateObject(w, "good", Primitives.Cube(), new Material("white", Color.White) { Unlit = true });
+            good.Node.LocalScale = new Vector3(3);
+        });
+        string shot = Path.Combine(_dir, "broken.png");
+        using (var host = new RaylibHost(world, Fixed(8, shot)))
+            Assert.Equal(0, host.Run("broken"));
+        Assert.Single(lines, l => l.Contains("Mesh 'bent' cannot be drawn") && l.Contains("outside the 3 vertices"));
+        var centre = Load(shot).Mean(620, 340, 40, 40);
+        Assert.True(centre.X > 0.9f && centre.Y > 0.9f && centre.Z > 0.9f, $"the sound cube should fill the centre, got {centre}");
+    }
+
+    [WindowFact]
+    public void A_second_camera_over_part_of_the_screen_draws_over_the_first()
+    {
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        world.Scenes.Add("two cameras", w =>
+        {
+            var main = w.CreateObject("main").AddComponent<Camera>();
+            main.Clear = CameraClear.SolidColor; main.ClearColor = new Color(1, 0, 0);
+            var inset = w.CreateObject("inset").AddComponent<Camera>();
+            inset.Depth = 1; inset.Clear = CameraClear.SolidColor; inset.ClearColor = new Color(0, 0, 1);
+            inset.Viewport = new Rect(0.75f, 0f, 0.25f, 0.25f); // top right quarter of a quarter
+            var overlay = w.CreateObject("overlay").AddComponent<Camera>();
+            overlay.Depth = 2; overlay.Clear = CameraClear.DepthOnly; // keeps what is below
+        });
+        string shot = Path.Combine(_dir, "cameras.png");
+        using (var host = new RaylibHost(world, Fixed(3, shot)))
+            Assert.Equal(0, host.Run("two cameras"));
+        var pic = Load(shot);
+        var topRight = pic.Mean(1280 - 100, 40, 40, 40);
+        var bottomLeft = pic.Mean(100, 600, 40, 40);
+        Assert.True(topRight.Z > 0.9f && topRight.X < 0.1f, $"inset should be blue, got {topRight}");
+        Assert.True(bottomLeft.X > 0.9f && bottomLeft.Z < 0.1f, $"main view should be red, got {bottomLeft}");
+    }
 }

@@ -67,6 +67,7 @@ internal static partial class RaylibUi
     {
         foreach (var up in Uploaded.Values) RL.UnloadTexture(up.Texture);
         Uploaded.Clear();
+        LineCache.Clear();
         _regular.Dispose();
         _bold.Dispose();
         _regular = FontFace.None;
@@ -76,7 +77,7 @@ internal static partial class RaylibUi
 
     // ------------------------------------------------------------------ canvas elements
 
-    private static readonly Color ShadowColor = new(0, 0, 0, 0.38f);
+    private static readonly Color ShadowColor = new(0, 0, 0, 0.3f);
 
     /// <summary>Draws an image's sprite (or plain colour) into a pixel rectangle; a shadow drop of 0 or more canvas units adds a shadow under it.</summary>
     private static void DrawImage(Image img, Color color, Sprite? sprite, Rect r, float scale, float shadowDrop)
@@ -119,14 +120,17 @@ internal static partial class RaylibUi
         {
             var lc = b.LabelColor;
             if (look == ButtonLook.Disabled) lc = lc with { a = lc.a * 0.55f };
-            DrawTextBlock(b.Label, r, b.LabelSize * scale, lc, TextAnchor.MiddleCenter, bold: true, wrap: false, shadow: true);
+            // Long labels shrink to stay inside the button, with a margin at the rounded ends.
+            var inner = new Rect(r.x + 12f * scale, r.y, MathF.Max(1f, r.width - 24f * scale), r.height);
+            DrawTextBlock(b.Label, inner, b.LabelSize * scale, lc, TextAnchor.MiddleCenter, bold: true, wrap: false, shadow: true, minFitSize: MathF.Max(8f, b.LabelSize * scale * 0.5f));
         }
     }
 
     private static void DrawText(Text t, float scale)
     {
         if (t.text.Length == 0 || t.Color.a <= 0) return;
-        DrawTextBlock(t.text, t.ScreenRect, t.FontSize * scale, t.Color, t.Alignment, t.Bold, t.WordWrap, t.Shadow);
+        DrawTextBlock(t.text, t.ScreenRect, t.FontSize * scale, t.Color, t.Alignment, t.Bold, t.WordWrap, t.Shadow,
+            t.BestFit ? MathF.Max(6f, t.MinFontSize * scale) : 0f);
     }
 
     private static void DrawShadow(Rect r, float scale, float alpha, float drop)
@@ -182,24 +186,36 @@ internal static partial class RaylibUi
     // ------------------------------------------------------------------ text
 
     /// <summary>Draws lines of text in a rectangle: aligned, optionally wrapped, with a soft drop shadow.</summary>
-    private static void DrawTextBlock(string text, Rect r, float pixelSize, Color color, TextAnchor anchor, bool bold, bool wrap, bool shadow)
+    /// <remarks>With <paramref name="minFitSize"/> above 0 the size shrinks, down to that size, until the text fits the rectangle.</remarks>
+    private static void DrawTextBlock(string text, Rect r, float pixelSize, Color color, TextAnchor anchor, bool bold, bool wrap, bool shadow, float minFitSize = 0f)
     {
         if (pixelSize < 1f) return;
         var face = bold && _bold.Path != null ? _bold : _regular;
         bool fakeBold = bold && _bold.Path == null;
-        var (font, size, spacing) = face.At(pixelSize);
-        var lines = TextLayout.Lines(text, r.width, wrap, s => RL.MeasureTextEx(font, s, size, spacing).X);
-        float lineHeight = size * 1.2f;
-        float blockHeight = lines.Count * lineHeight - (lineHeight - size);
+        RFont font; float size, spacing, lineHeight, blockHeight;
+        string[] lines; float[] widths;
+        while (true)
+        {
+            (font, size, spacing) = face.At(pixelSize);
+            (lines, widths) = LinesOf(text, face, font, size, spacing, wrap ? r.width : 0f);
+            lineHeight = size * 1.2f;
+            blockHeight = lines.Length * lineHeight - (lineHeight - size);
+            if (minFitSize <= 0f || pixelSize <= minFitSize) break;
+            bool fits = blockHeight <= r.height + 1f;
+            foreach (var w in widths) fits &= w <= r.width;
+            if (fits) break;
+            pixelSize = MathF.Max(minFitSize, MathF.Floor(pixelSize * 0.9f));
+        }
         float y = TextLayout.Top(r, anchor, blockHeight);
         var main = ToColor(color);
         var dark = ToColor(new Color(0, 0, 0, 0.55f * Math.Clamp(color.a, 0, 1)));
         float off = MathF.Max(1f, MathF.Round(size / 18f));
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Length; i++)
         {
+            var line = lines[i];
             if (line.Length > 0)
             {
-                float width = RL.MeasureTextEx(font, line, size, spacing).X;
+                float width = widths[i];
                 // Whole pixels keep the glyphs sharp.
                 var pos = new Vector2(MathF.Round(TextLayout.Left(r, anchor, width)), MathF.Round(y));
                 if (shadow) RL.DrawTextEx(font, line, pos + new Vector2(off * 0.5f, off), size, spacing, dark);
@@ -208,6 +224,24 @@ internal static partial class RaylibUi
             }
             y += lineHeight;
         }
+    }
+
+    private readonly record struct LineKey(string Text, FontFace Face, float Size, int WrapWidth);
+    private static readonly Dictionary<LineKey, (string[] lines, float[] widths)> LineCache = new();
+
+    /// <summary>The lines of a text and their widths, kept between frames: texts rarely change, and measuring is not free.</summary>
+    private static (string[] lines, float[] widths) LinesOf(string text, FontFace face, RFont font, float size, float spacing, float wrapWidth)
+    {
+        var key = new LineKey(text, face, size, (int)MathF.Floor(wrapWidth));
+        if (LineCache.TryGetValue(key, out var hit)) return hit;
+        if (LineCache.Count > 1024) LineCache.Clear();
+        var list = TextLayout.Lines(text, wrapWidth, wrapWidth > 0, s => RL.MeasureTextEx(font, s, size, spacing).X);
+        var lines = list.ToArray();
+        var widths = new float[lines.Length];
+        for (int i = 0; i < lines.Length; i++) widths[i] = lines[i].Length == 0 ? 0 : RL.MeasureTextEx(font, lines[i], size, spacing).X;
+        var value = (lines, widths);
+        LineCache[key] = value;
+        return value;
     }
 
     /// <summary>Measures a line as <see cref="DrawTextBlock"/> would draw it (pixels).</summary>

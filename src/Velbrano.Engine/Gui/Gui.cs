@@ -3,6 +3,16 @@ namespace Velbrano.Engine;
 /// <summary>How a GUI label is drawn.</summary>
 public sealed class GuiStyle
 {
+    public GuiStyle() { }
+
+    /// <summary>A copy of another style, to change a few of its settings.</summary>
+    public GuiStyle(GuiStyle other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        FontSize = other.FontSize; TextColor = other.TextColor; Alignment = other.Alignment;
+        WordWrap = other.WordWrap; Bold = other.Bold; Background = other.Background;
+    }
+
     public int FontSize { get; set; } = 20;
     public Color TextColor { get; set; } = Color.White;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
@@ -31,9 +41,14 @@ public sealed class Gui
 
     internal Gui(Input input) { _input = input; }
 
+    private int _width = 1280, _height = 720;
+
     /// <summary>The screen size in pixels (set by the host).</summary>
-    public int ScreenWidth { get; set; } = 1280;
-    public int ScreenHeight { get; set; } = 720;
+    public int ScreenWidth { get => _width; set => _width = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The screen width must be positive."); }
+    public int ScreenHeight { get => _height; set => _height = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The screen height must be positive."); }
+
+    /// <summary>The whole screen as a pixel rectangle (origin top left).</summary>
+    public Rect Screen => new(0, 0, _width, _height);
 
     /// <summary>A tint applied to what is drawn next.</summary>
     public Color Color { get; set; } = Color.White;
@@ -46,14 +61,19 @@ public sealed class Gui
         Color = Color.White;
     }
 
-    public void Label(Rect rect, string text, GuiStyle? style = null) =>
-        _commands.Add(new(Kind.Label, rect, text, style ?? DefaultStyle, null, Color));
+    /// <summary>A text in a pixel rectangle, drawn in a style (a default one when none is given); null text draws nothing.</summary>
+    public void Label(Rect rect, string? text, GuiStyle? style = null) =>
+        _commands.Add(new(Kind.Label, rect, text ?? "", style ?? DefaultStyle, null, Color));
 
     /// <summary>A filled rectangle in a colour.</summary>
     public void Box(Rect rect, Color color) => _commands.Add(new(Kind.Box, rect, null, null, null, color * Color));
 
-    /// <summary>A texture stretched into a rectangle.</summary>
-    public void DrawTexture(Rect rect, Texture2D texture) => _commands.Add(new(Kind.Texture, rect, null, null, texture, Color));
+    /// <summary>A texture stretched into a pixel rectangle; a missing texture is an error that names the rectangle.</summary>
+    public void DrawTexture(Rect rect, Texture2D texture)
+    {
+        if (texture == null) throw new ArgumentNullException(nameof(texture), $"GUI texture for {rect} is missing (not assigned).");
+        _commands.Add(new(Kind.Texture, rect, null, null, texture, Color));
+    }
 
     /// <summary>A button; true in the frame the left mouse button is released over it.</summary>
     public bool Button(Rect rect, string text, GuiStyle? style = null)

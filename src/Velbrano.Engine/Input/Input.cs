@@ -222,7 +222,7 @@ public sealed class Input
     internal void Update(float dt)
     {
         if (!(dt >= 0f) || float.IsInfinity(dt)) dt = 0f;
-        foreach (var b in Bindings.Axes)
+        foreach (var b in Bindings.AxisArray)
             _smoothedKeys[b.Name] = Smooth(_smoothedKeys.GetValueOrDefault(b.Name), KeyTarget(b), dt);
     }
 
@@ -248,7 +248,7 @@ public sealed class Input
     private bool KeyHeld(int i)
     {
         if (_keys[i] || _virtualKeys[i]) return true;
-        foreach (var (pad, key) in Bindings.GamepadKeys)
+        foreach (var (pad, key) in Bindings.PadKeyArray)
             if ((int)key == i && _pad[(int)pad]) return true;
         return false;
     }
@@ -256,7 +256,7 @@ public sealed class Input
     private bool KeyTapped(int i)
     {
         if (_tapKeys[i]) return true;
-        foreach (var (pad, key) in Bindings.GamepadKeys)
+        foreach (var (pad, key) in Bindings.PadKeyArray)
             if ((int)key == i && _tapPad[(int)pad]) return true;
         return false;
     }

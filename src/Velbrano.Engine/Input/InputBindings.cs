@@ -30,6 +30,9 @@ public sealed class InputBindings
     private readonly Dictionary<string, ButtonBinding> _buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AxisBinding> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<GamepadButton, Key> _padKeys = new();
+    // Flat copies for the per-frame reads, so that reading input allocates nothing.
+    internal AxisBinding[] AxisArray = Array.Empty<AxisBinding>();
+    internal (GamepadButton pad, Key key)[] PadKeyArray = Array.Empty<(GamepadButton, Key)>();
 
     public InputBindings()
     {
@@ -53,9 +56,12 @@ public sealed class InputBindings
         if (binding.Keys == null || binding.GamepadButtons == null || binding.MouseButtons == null)
             throw new ArgumentException($"Button '{binding.Name}' needs key, gamepad and mouse lists (empty ones are fine).", nameof(binding));
         foreach (var k in binding.Keys) CheckKey(k, binding.Name);
+        foreach (var g in binding.GamepadButtons)
+            if (g is < 0 or >= GamepadButton.Count) throw new ArgumentOutOfRangeException(nameof(binding), g, $"Button '{binding.Name}': {g} is not a gamepad button.");
         foreach (var m in binding.MouseButtons)
             if (m is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(binding), m, $"Button '{binding.Name}': mouse buttons are 0 (left), 1 (right) and 2 (middle).");
-        _buttons[binding.Name] = binding;
+        // Copies, so that changing the caller's arrays later cannot slip past these checks.
+        _buttons[binding.Name] = binding with { Keys = binding.Keys.ToArray(), GamepadButtons = binding.GamepadButtons.ToArray(), MouseButtons = binding.MouseButtons.ToArray() };
     }
 
     /// <summary>Adds or replaces a named axis.</summary>
@@ -66,7 +72,10 @@ public sealed class InputBindings
         if (binding.NegativeKeys == null || binding.PositiveKeys == null)
             throw new ArgumentException($"Axis '{binding.Name}' needs key lists for both ends (empty ones are fine).", nameof(binding));
         foreach (var k in binding.NegativeKeys.Concat(binding.PositiveKeys)) CheckKey(k, binding.Name);
-        _axes[binding.Name] = binding;
+        foreach (var a in new[] { binding.Stick, binding.PositiveTrigger, binding.NegativeTrigger })
+            if (a is GamepadAxis x && (x < 0 || x >= GamepadAxis.Count)) throw new ArgumentOutOfRangeException(nameof(binding), x, $"Axis '{binding.Name}': {x} is not a gamepad axis.");
+        _axes[binding.Name] = binding with { NegativeKeys = binding.NegativeKeys.ToArray(), PositiveKeys = binding.PositiveKeys.ToArray() };
+        AxisArray = _axes.Values.ToArray();
     }
 
     /// <summary>Makes a gamepad button read as a key (held, pressed and released with it).</summary>
@@ -75,6 +84,7 @@ public sealed class InputBindings
         if (button is < 0 or >= GamepadButton.Count) throw new ArgumentOutOfRangeException(nameof(button), button, "Not a gamepad button.");
         CheckKey(key, button.ToString());
         _padKeys[button] = key;
+        PadKeyArray = _padKeys.Select(kv => (kv.Key, kv.Value)).ToArray();
     }
 
     public bool TryGetButton(string name, out ButtonBinding binding) => _buttons.TryGetValue(name ?? "", out binding!);

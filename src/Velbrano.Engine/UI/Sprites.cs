@@ -37,6 +37,7 @@ public static class Sprites
         ("timer", () => Icon("timer", p => (TimerShape(p), Color.White))),
         ("flag", () => Icon("flag", p => (MathF.Min(Sdf.Box(p - new Vector2(-0.55f, 0.05f), new Vector2(0.07f, 0.85f), 0.03f), Sdf.Box(p - new Vector2(0.05f, -0.45f), new Vector2(0.55f, 0.32f), 0.04f)), Color.White))),
         ("speed", () => Icon("speed", p => (SpeedShape(p), Color.White))),
+        ("handbrake", () => Icon("handbrake", p => (HandbrakeShape(p), Color.White))),
         ("boost", () => Icon("boost", p => (MathF.Min(Sdf.Triangle(p, new Vector2(0.15f, -0.9f), new Vector2(-0.55f, 0.12f), new Vector2(0.05f, 0.12f)), Sdf.Triangle(p, new Vector2(-0.05f, -0.12f), new Vector2(0.55f, -0.12f), new Vector2(-0.15f, 0.9f))), Color.White))),
         ("close", () => Icon("close", p => (MathF.Min(Sdf.Segment(p, new Vector2(-0.6f, -0.6f), new Vector2(0.6f, 0.6f)) - 0.14f, Sdf.Segment(p, new Vector2(-0.6f, 0.6f), new Vector2(0.6f, -0.6f)) - 0.14f), Color.White))),
         ("video", () => Icon("video", p => (MathF.Max(Sdf.Box(p, new Vector2(0.85f, 0.6f), 0.15f), -(Sdf.Triangle(p, new Vector2(-0.25f, -0.35f), new Vector2(-0.25f, 0.35f), new Vector2(0.35f, 0)))), Color.White))),
@@ -210,6 +211,17 @@ public static class Sprites
         ring = MathF.Max(ring, -Sdf.Box(p - new Vector2(0.4f, -0.45f), new Vector2(0.3f, 0.3f), 0)); // a gap at the top right
         float head = Sdf.Triangle(p, new Vector2(0.2f, -0.95f), new Vector2(0.2f, -0.25f), new Vector2(0.72f, -0.6f));
         return MathF.Min(ring, head);
+    }
+
+    /// <summary>A ring with an exclamation mark, between two side arcs: the parking-brake sign.</summary>
+    private static float HandbrakeShape(Vector2 p)
+    {
+        float ring = MathF.Abs(Sdf.Circle(p, 0.55f)) - 0.09f;
+        float arcs = MathF.Abs(Sdf.Circle(p, 0.84f)) - 0.07f;
+        arcs = MathF.Max(arcs, 0.45f - MathF.Abs(p.X));           // only the left and right parts
+        float bar = Sdf.Box(p - new Vector2(0, -0.1f), new Vector2(0.075f, 0.22f), 0.04f);
+        float dot = Sdf.Circle(p - new Vector2(0, 0.26f), 0.085f);
+        return MathF.Min(MathF.Min(ring, arcs), MathF.Min(bar, dot));
     }
 
     private static float TimerShape(Vector2 p)

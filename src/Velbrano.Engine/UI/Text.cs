@@ -18,6 +18,9 @@ public class Text : UIElement
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     public bool Bold { get; set; }
     public bool WordWrap { get; set; }
+    /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
+    public bool BestFit { get; set; }
+    public float MinFontSize { get; set; } = 12f;
     /// <summary>A dark drop shadow behind the letters, for text over the 3D scene.</summary>
     public bool Shadow { get; set; } = true;
 }

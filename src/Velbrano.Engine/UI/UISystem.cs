@@ -10,7 +10,8 @@ public enum NavDirection { Up, Down, Left, Right }
 /// Once a frame (driven by the running canvases) it lays every canvas out for the GUI's screen
 /// size, finds the button under the mouse, turns a left-button press and release over the same
 /// usable button into a click, and handles navigation: arrow keys, the gamepad's d-pad and left
-/// stick move the selection to the nearest button in that direction, Tab (Shift+Tab) walks them in
+/// stick move the selection to the nearest button in that direction (once, then repeating while
+/// held after <see cref="RepeatDelay"/>), Tab (Shift+Tab) walks them in
 /// reading order, and Enter or the gamepad's A button clicks the selected one. Navigation stays
 /// inside the topmost canvas that allows it and has a usable button, so a dialog over a menu
 /// keeps the focus.
@@ -18,12 +19,15 @@ public enum NavDirection { Up, Down, Left, Right }
 public sealed class UISystem
 {
     private const float StickThreshold = 0.5f;
+    /// <summary>Seconds a direction is held before it repeats, and seconds between repeats.</summary>
+    public const float RepeatDelay = 0.45f, RepeatInterval = 0.12f;
 
     private readonly World _world;
     private readonly List<Canvas> _sorted = new();
     private readonly List<Button> _candidates = new();
     private long _lastFrame = -1;
-    private Vector2 _lastStick;
+    private NavDirection? _heldDirection;
+    private float _heldFor;
 
     internal UISystem(World world) => _world = world;
 
@@ -51,6 +55,30 @@ public sealed class UISystem
     /// <summary>The pointer is over a drawn element that takes hits (the game may ignore clicks then).</summary>
     public bool PointerOverUI { get; private set; }
 
+    private int _navigationSuspended;
+
+    /// <summary>
+    /// Keyboard and gamepad navigation is on (the default) and no one has suspended it. While riding,
+    /// the arrow keys steer and the gamepad's A button brakes, so the riding controls suspend
+    /// navigation; the pointer keeps working.
+    /// </summary>
+    public bool NavigationActive => _navigationSuspended == 0;
+
+    /// <summary>Turns navigation off until a matching <see cref="ResumeNavigation"/>; the selection is dropped.</summary>
+    public void SuspendNavigation()
+    {
+        _navigationSuspended++;
+        Selected = null;
+        SubmitHeld = false;
+    }
+
+    /// <summary>Undoes one <see cref="SuspendNavigation"/>.</summary>
+    public void ResumeNavigation()
+    {
+        if (_navigationSuspended == 0) throw new InvalidOperationException("Navigation was not suspended.");
+        _navigationSuspended--;
+    }
+
     /// <summary>The screen size of the last layout, in pixels.</summary>
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
@@ -66,8 +94,8 @@ public sealed class UISystem
             throw new ArgumentOutOfRangeException(nameof(screenWidth), $"A UI layout needs a positive, finite screen size, not {screenWidth} x {screenHeight}.");
         ScreenSize = new Vector2(screenWidth, screenHeight);
         _sorted.Clear();
-        foreach (var c in CanvasList)
-            if (c.IsActiveAndEnabled) _sorted.Add(c);
+        for (int i = 0; i < CanvasList.Count; i++)
+            if (CanvasList[i].IsActiveAndEnabled) _sorted.Add(CanvasList[i]);
         // A stable sort: equal sort orders keep their creation order (later ones on top).
         for (int i = 1; i < _sorted.Count; i++)
         {
@@ -146,8 +174,9 @@ public sealed class UISystem
         var stop = e.Canvas?.Object;
         for (var o = e.Object; o != null; o = o.Node.Parent?.Object)
         {
-            foreach (var c in o.Components)
-                if (c is Button b && b.IsDrawn) return b;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Button b && b.IsDrawn) return b;
             if (o == stop) break;
         }
         return null;
@@ -295,25 +324,50 @@ public sealed class UISystem
         }
 
         // Keyboard and gamepad.
-        if (input.GetKeyDown(Key.Tab)) NavigateNext(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
-        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DpadUp)) Navigate(NavDirection.Up);
-        if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DpadDown)) Navigate(NavDirection.Down);
-        if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft)) Navigate(NavDirection.Left);
-        if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight)) Navigate(NavDirection.Right);
-
-        var stick = Quantise(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
-        if (stick != Vector2.Zero && stick != _lastStick)
+        if (!NavigationActive)
         {
-            if (stick.X < 0) Navigate(NavDirection.Left);
-            else if (stick.X > 0) Navigate(NavDirection.Right);
-            else if (stick.Y < 0) Navigate(NavDirection.Up);
-            else Navigate(NavDirection.Down);
+            _heldDirection = null;
+            return;
         }
-        _lastStick = stick;
+        if (input.GetKeyDown(Key.Tab)) NavigateNext(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
+        // A direction moves once when it is pressed and, held on, again after a pause at a steady rate.
+        var held = HeldDirection(input);
+        if (held != _heldDirection)
+        {
+            _heldDirection = held;
+            _heldFor = 0f;
+            if (held is NavDirection d) Navigate(d);
+        }
+        else if (held is NavDirection d)
+        {
+            _heldFor += _world.Time.UnscaledDelta;
+            while (_heldFor >= RepeatDelay)
+            {
+                Navigate(d);
+                _heldFor -= RepeatInterval;
+            }
+        }
 
         var sel = Selected;
         SubmitHeld = sel != null && (input.GetKey(Key.Enter) || input.GetGamepadButton(GamepadButton.A));
-        if (sel != null && (input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.A))) sel.Click();
+        // Alt+Enter belongs to the window (full screen), not to the selected button.
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (sel != null && ((input.GetKeyDown(Key.Enter) && !alt) || input.GetGamepadButtonDown(GamepadButton.A))) sel.Click();
+    }
+
+    /// <summary>The direction held on the arrow keys, the d-pad or the left stick, if any.</summary>
+    private static NavDirection? HeldDirection(Input input)
+    {
+        if (input.GetKey(Key.Up) || input.GetGamepadButton(GamepadButton.DpadUp)) return NavDirection.Up;
+        if (input.GetKey(Key.Down) || input.GetGamepadButton(GamepadButton.DpadDown)) return NavDirection.Down;
+        if (input.GetKey(Key.Left) || input.GetGamepadButton(GamepadButton.DpadLeft)) return NavDirection.Left;
+        if (input.GetKey(Key.Right) || input.GetGamepadButton(GamepadButton.DpadRight)) return NavDirection.Right;
+        var stick = Quantise(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
+        if (stick.X < 0) return NavDirection.Left;
+        if (stick.X > 0) return NavDirection.Right;
+        if (stick.Y < 0) return NavDirection.Up;
+        if (stick.Y > 0) return NavDirection.Down;
+        return null;
     }
 
     private static Vector2 Quantise(float x, float y)

@@ -33,6 +33,7 @@ public class NavigationTests
     [InlineData("sound", NavDirection.Down, "exit")]
     [InlineData("rate", NavDirection.Down, "exit")]
     [InlineData("exit", NavDirection.Up, "sound")]   // equal distance both ways: the first in reading order
+    [InlineData("exit", NavDirection.Right, "rate")]  // straight ahead beats the same distance further sideways
     [InlineData("play", NavDirection.Up, "play")]    // nothing above: the selection stays
     [InlineData("shop", NavDirection.Right, "shop")]
     public void Directions_move_to_the_nearest_button_that_way(string from, NavDirection dir, string expected)
@@ -100,6 +101,29 @@ public class NavigationTests
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_held_direction_repeats_after_a_pause_even_while_the_game_is_paused(bool paused)
+    {
+        using var ui = new UiFixture();
+        var column = Enumerable.Range(0, 10).Select(i => ui.AddButton("b" + i, 100, 20 + i * 68, 200, 60)).ToList();
+        if (paused) ui.World.Time.Scale = 0f;
+        int Index() => ui.UI.Selected == null ? -1 : column.IndexOf(ui.UI.Selected);
+        var seen = new List<int>();
+        ui.Input.SetKey(Key.Down, true);
+        for (int f = 0; f < 8; f++) { ui.World.Frame(0.125f); seen.Add(Index()); }
+        // Pressed: the first button; 0.5 s later the first repeat, then one every 0.12 s (one per 0.125 s frame here).
+        Assert.Equal(new[] { 0, 0, 0, 0, 1, 2, 3, 4 }, seen);
+        ui.Input.SetKey(Key.Down, false);
+        ui.World.Frame(0.125f);
+        ui.Input.SetKey(Key.Up, true);
+        ui.World.Frame(0.125f);
+        Assert.Equal(3, Index());                 // a new press moves at once, once
+        ui.World.Frame(0.125f);
+        Assert.Equal(3, Index());
+    }
+
     [Fact]
     public void Enter_clicks_the_selected_button_only()
     {
@@ -113,6 +137,9 @@ public class NavigationTests
         ui.Tap(Key.Right);
         ui.Tap(Key.Enter);
         Assert.Equal(new[] { "shop" }, clicked);
+        ui.Input.SetKey(Key.LeftAlt, true);      // Alt+Enter switches full screen instead
+        ui.Tap(Key.Enter);
+        Assert.Single(clicked);
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public class UiWindowTests
             var winPos = RL.GetWindowPosition();
             var centre = Vector2.Zero;
             byte[]? shot = null;
-            int frame = 0;
+            int frame = 0, step = 0;
             for (; frame < 600 && !RL.WindowShouldClose() && clicks == 0; frame++)
             {
                 RaylibInput.Poll(world);
@@ -100,18 +100,29 @@ public class UiWindowTests
                 RL.EndDrawing();
                 world.EndFrame();
 
-                if (frame == 5)
+                // Each step waits until the window has seen the previous one, so a slow machine cannot merge them.
+                switch (step)
                 {
-                    centre = button.ScreenRect.center;
-                    shot = RaylibUi.CaptureScreen(out _width, out _, Path.Combine(Path.GetTempPath(), "velbrano-ui-window.png"));
-                    XTest.Move((int)(winPos.X + centre.X), (int)(winPos.Y + centre.Y));
+                    case 0 when frame >= 5:
+                        centre = button.ScreenRect.center;
+                        shot = RaylibUi.CaptureScreen(out _width, out _, Path.Combine(Path.GetTempPath(), "velbrano-ui-window.png"));
+                        XTest.Move((int)(winPos.X + centre.X), (int)(winPos.Y + centre.Y));
+                        step = 1;
+                        break;
+                    case 1 when Vector2.Distance(world.Input.MousePosition, centre) < 1.5f:
+                        Assert.Same(button, world.UI.Hovered);
+                        XTest.Button(press: true);
+                        step = 2;
+                        break;
+                    case 2 when world.Input.GetMouseButton(0):
+                        Assert.Equal(0, clicks);          // a press alone does not click
+                        Assert.Equal(ButtonLook.Pressed, button.Look);
+                        XTest.Button(press: false);
+                        step = 3;
+                        break;
                 }
-                if (frame == 10) XTest.Button(press: true);
-                if (frame == 10) Assert.Equal(0, clicks);
-                if (frame == 14) XTest.Button(press: false);
             }
-            Assert.Equal(1, clicks);
-            Assert.True(frame < 600, "the click never arrived");
+            Assert.True(clicks == 1, $"{clicks} clicks; stopped at step {step} with the pointer at {world.Input.MousePosition}, button centre {centre}");
 
             // The button's body is drawn in its blue at its centre; a point outside the panel shows the background.
             Assert.NotNull(shot);

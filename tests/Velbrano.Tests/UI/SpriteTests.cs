@@ -1,0 +1,108 @@
+namespace Velbrano.Tests.UI;
+
+public class SpriteTests
+{
+    public static TheoryData<string> BuiltIns => new()
+    {
+        "panel", "panel_outline", "button", "shadow", "ring", "circle", "arrow_left", "arrow_right", "arrow_up", "arrow_down",
+        "coin", "lock", "on", "off", "pause", "play", "home", "restart", "star", "timer", "flag", "speed", "boost", "handbrake", "close",
+        "video", "settings",
+    };
+
+    private static (int opaque, int clear) Coverage(Texture2D t)
+    {
+        int opaque = 0, clear = 0;
+        for (int i = 3; i < t.Pixels.Length; i += 4)
+        {
+            if (t.Pixels[i] >= 250) opaque++;
+            else if (t.Pixels[i] <= 5) clear++;
+        }
+        return (opaque, clear);
+    }
+
+    [Theory, MemberData(nameof(BuiltIns))]
+    public void Every_built_in_sprite_is_a_shape_with_solid_and_clear_parts(string name)
+    {
+        var s = Sprites.Get(name);
+        Assert.Equal(name, s.Name);
+        Assert.Same(s, Sprites.Get(name));               // made once, then shared
+        var (opaque, clear) = Coverage(s.Texture);
+        int total = s.Texture.Width * s.Texture.Height;
+        Assert.True(opaque > total / 50, $"{name}: only {opaque} solid pixels");
+        Assert.True(clear > total / 50 || name.StartsWith("panel") || name == "button", $"{name}: only {clear} clear pixels");
+        if (s.Sliced)
+        {
+            // Borders leave a middle to stretch.
+            Assert.True(s.Border.X + s.Border.Z < s.Texture.Width && s.Border.Y + s.Border.W < s.Texture.Height, $"{name}: borders {s.Border}");
+        }
+    }
+
+    [Theory]
+    [InlineData("on", "off")]
+    [InlineData("arrow_left", "arrow_right")]
+    [InlineData("arrow_up", "arrow_down")]
+    [InlineData("play", "pause")]
+    public void Paired_icons_differ(string a, string b)
+    {
+        var pa = Sprites.Get(a).Texture.Pixels;
+        var pb = Sprites.Get(b).Texture.Pixels;
+        int differing = 0;
+        for (int i = 3; i < pa.Length; i += 4) if (Math.Abs(pa[i] - pb[i]) > 128) differing++;
+        Assert.True(differing > pa.Length / 4 / 50, $"{a} and {b} look alike ({differing} pixels differ)");
+    }
+
+    [Fact]
+    public void Arrows_point_their_way()
+    {
+        // More of the right arrow's ink lies on the side it points to (its head is wider than its shaft).
+        static float InkCentreX(Texture2D t)
+        {
+            double sum = 0, weight = 0;
+            for (int y = 0; y < t.Height; y++)
+                for (int x = 0; x < t.Width; x++) { int a = t.Pixels[(y * t.Width + x) * 4 + 3]; sum += a * x; weight += a; }
+            return (float)(sum / weight) / t.Width;
+        }
+        Assert.True(InkCentreX(Sprites.Get("arrow_right").Texture) > 0.5f);
+        Assert.True(InkCentreX(Sprites.Get("arrow_left").Texture) < 0.5f);
+    }
+
+    [Fact]
+    public void The_coin_is_gold_and_shapes_are_white_for_tinting()
+    {
+        var coin = Sprites.Get("coin").Texture.GetPixel(48, 20);
+        Assert.True(coin.r > 0.8f && coin.g > 0.5f && coin.b < 0.4f, $"coin {coin}");
+        var on = Sprites.Get("on").Texture;
+        for (int i = 0; i < on.Pixels.Length; i += 4)
+            if (on.Pixels[i + 3] > 200) Assert.True(on.Pixels[i] == 255 && on.Pixels[i + 1] == 255 && on.Pixels[i + 2] == 255);
+    }
+
+    [Fact]
+    public void Unknown_names_are_a_clear_error_and_lookups_are_case_sensitive()
+    {
+        var e = Assert.Throws<ArgumentException>(() => Sprites.Get("On"));
+        Assert.Contains("no sprite named 'On'", e.Message);
+        Assert.Contains("off", e.Message);                 // lists the known names
+        Assert.False(Sprites.TryGet("nope", out _));
+        Assert.Throws<ArgumentException>(() => Sprites.Get(null!));
+        var img = new Image();
+        Assert.Throws<ArgumentException>(() => img.SpriteName = "missing");
+        Assert.Null(img.Sprite);
+        img.SpriteName = "off";
+        Assert.Equal("off", img.SpriteName);
+        img.SpriteName = null;
+        Assert.Null(img.Sprite);
+    }
+
+    [Fact]
+    public void Registered_sprites_are_found_by_name_and_names_cannot_be_taken_twice()
+    {
+        string name = "test-" + Guid.NewGuid().ToString("N");
+        var s = new Sprite(name, new Texture2D(2, 2));
+        Sprites.Register(s);
+        Assert.Same(s, Sprites.Get(name));
+        Assert.Contains(name, Sprites.Names);
+        var e = Assert.Throws<ArgumentException>(() => Sprites.Register(new Sprite(name, new Texture2D(2, 2))));
+        Assert.Contains("already exists", e.Message);
+        Assert.Throws<ArgumentException>(() => Sprites.Register(new Sprite("button", new Texture2D(2, 2))));
+    }
+}

@@ -30,6 +30,8 @@ public sealed class BikeSwitch : Component
             if (bike == null || control == null) continue;
             if (i == current && camera != null)
             {
+                // The bike goes into the camera's slot of the shop's chosen bike; a camera list
+                // too short for that slot grows to hold it rather than failing.
                 int slot = Purchase.nextVal;
                 if (slot >= camera.target.Length) Array.Resize(ref camera.target, slot + 1);
                 if (slot >= 0) camera.target[slot] = bike;

@@ -53,7 +53,7 @@ public sealed class Rider
 /// </summary>
 public static class RiderModel
 {
-    // Segment lengths and masses of a 1.75 m rider.
+    // Segment lengths (m) of a 1.75 m rider; each segment's mass is given where it is made (about 69 kg in all).
     internal const float TorsoLength = 0.52f, UpperArm = 0.29f, LowerArm = 0.27f, UpperLeg = 0.44f, LowerLeg = 0.43f;
     /// <summary>From the wrist to the middle of the palm, where a grip is held.</summary>
     internal const float PalmLength = 0.07f;
@@ -100,7 +100,7 @@ public static class RiderModel
             var (spine, spineSeg) = b.Segment("Spine", hips.Node, new Vector3(0f, 0.08f, 0f), 20f);
             Visual(world, spine, Primitives.Box(new Vector3(0.38f, TorsoLength, 0.22f)), suit, new Vector3(0f, TorsoLength / 2f, 0f));
             Box(spineSeg, new Vector3(0.36f, TorsoLength, 0.22f), new Vector3(0f, TorsoLength / 2f, 0f));
-            b.Joint(spineSeg, hipsSeg);
+            b.Joint(spineSeg, hipsSeg, 50f);
 
             var (head, headSeg) = b.Segment("Head", spine.Node, new Vector3(0f, TorsoLength + 0.04f, 0f), 5f);
             Visual(world, head, Primitives.Sphere(0.145f), helmet, new Vector3(0f, 0.14f, 0f));
@@ -109,7 +109,7 @@ public static class RiderModel
             headShape.Radius = 0.145f;
             headShape.Center = new Vector3(0f, 0.14f, 0f);
             headShape.Enabled = false;
-            b.Joint(headSeg, spineSeg);
+            b.Joint(headSeg, spineSeg, 50f);
 
             // Arms hang from the shoulders along their bones' −Y.
             var (ua_l, la_l, hand_l) = b.Limb("Arm", "Left", spine.Node, spineSeg, new Vector3(-0.22f, TorsoLength - 0.06f, 0f), UpperArm, LowerArm, 0.055f, 2.5f, 1.8f, suit);
@@ -198,10 +198,11 @@ public static class RiderModel
             return (bone, seg);
         }
 
-        public void Joint(SceneObject child, SceneObject parent)
+        public void Joint(SceneObject child, SceneObject parent, float swingLimit)
         {
             var j = child.AddComponent<RagdollJoint>();
             j.connectedBody = parent.GetComponent<RigidBody>();
+            j.swingLimit = swingLimit;
             joints.Add(j);
         }
 
@@ -211,12 +212,12 @@ public static class RiderModel
             var (upper, upperSeg) = Segment($"Upper{kind}_{side}", parent, at, upperMass);
             Visual(world, upper, Primitives.Capsule(radius, upperLength + radius), cloth, new Vector3(0f, -upperLength / 2f, 0f));
             Capsule(upperSeg, radius, upperLength);
-            Joint(upperSeg, parentSegment);
+            Joint(upperSeg, parentSegment, kind == "Arm" ? 110f : 90f);
 
             var (lower, lowerSeg) = Segment($"Lower{kind}_{side}", upper.Node, new Vector3(0f, -upperLength, 0f), lowerMass);
             Visual(world, lower, Primitives.Capsule(radius * 0.85f, lowerLength + radius), cloth, new Vector3(0f, -lowerLength / 2f, 0f));
             Capsule(lowerSeg, radius * 0.85f, lowerLength);
-            Joint(lowerSeg, upperSeg);
+            Joint(lowerSeg, upperSeg, kind == "Arm" ? 120f : 115f);
 
             // The hand or foot: the end of the chain that IK pins (the middle of the palm, or the
             // ankle); it moves with its lower segment in a crash.
@@ -262,24 +263,35 @@ public sealed class RagdollJoint : Component
 {
     /// <summary>The segment this one hangs from.</summary>
     public RigidBody? connectedBody;
+    /// <summary>How far (degrees) this segment may swing away from the direction it had at set-up, seen from the connected segment.</summary>
+    public float swingLimit = 90f;
 
     internal RigidBody? body;
     /// <summary>The pivot relative to the connected segment, in its axes, in metres.</summary>
     internal Vector3 connectedAnchor;
+    /// <summary>This segment's bone axis (its −Y) at set-up, in the connected segment's axes.</summary>
+    internal Vector3 restAxis = -Vector3.UnitY;
+
+    /// <summary>The bone axis of a segment: its bones hang along their −Y.</summary>
+    internal static Vector3 Axis(Quaternion rotation) => Vector3.Transform(-Vector3.UnitY, rotation);
+
+    /// <summary>The angle (degrees) between this segment's bone axis and its rest direction.</summary>
+    public float Swing
+    {
+        get
+        {
+            if (body == null || connectedBody == null) return 0f;
+            Vector3 rest = Vector3.Transform(restAxis, connectedBody.Rotation);
+            return MathF.Acos(Math.Clamp(Vector3.Dot(Axis(body.Rotation), rest), -1f, 1f)) * Rotations.Rad2Deg;
+        }
+    }
 
     protected override void OnCreate()
     {
         body = GetComponent<RigidBody>() ?? throw new InvalidOperationException($"RagdollJoint on '{Object.Name}' needs a RigidBody on the same object.");
         var other = connectedBody ?? throw new InvalidOperationException($"RagdollJoint on '{Object.Name}' has no connected body.");
         connectedAnchor = Vector3.Transform(Node.Position - other.Node.Position, Quaternion.Inverse(other.Node.Rotation));
-    }
-
-    protected override void OnFirstRun()
-    {
-        // Neighbouring segments overlap at the joint; they must not push each other apart.
-        var mine = GetComponent<Collider>();
-        var theirs = connectedBody?.GetComponent<Collider>();
-        if (mine != null && theirs != null) World.Physics.IgnoreCollision(mine, theirs);
+        restAxis = Vector3.Transform(Axis(Node.Rotation), Quaternion.Inverse(other.Node.Rotation));
     }
 
     /// <summary>Where the pivot is on this segment and on the connected one, in world space.</summary>
@@ -370,6 +382,13 @@ public sealed class Ragdoll : Component
 
     protected override void OnFirstRun()
     {
+        // The rider's segments never collide with one another: neighbours overlap at their
+        // joints, and a limb wedged against the body would hold a joint open.
+        var shapes = Object.GetComponentsInChildren<Collider>(includeInactive: true);
+        for (int i = 0; i < shapes.Count; i++)
+            for (int k = i + 1; k < shapes.Count; k++)
+                World.Physics.IgnoreCollision(shapes[i], shapes[k]);
+
         _joints = Object.GetComponentsInChildren<RagdollJoint>(includeInactive: true).ToArray();
         var bodies = new List<RigidBody>();
         int Index(RigidBody b) { int i = bodies.IndexOf(b); if (i < 0) { bodies.Add(b); i = bodies.Count - 1; } return i; }
@@ -405,6 +424,7 @@ public sealed class Ragdoll : Component
             _invInertia[i] = moving ? Mat3.InverseInertia(b.InertiaTensor, b.Rotation) : default;
         }
         if (!any) return;
+        Project();
         float dt = Time.Delta;
         float bias = dt > 0f ? correction / dt : 0f;
         for (int iter = 0; iter < iterations; iter++)
@@ -422,6 +442,7 @@ public sealed class Ragdoll : Component
                 _w[a] += _invInertia[a].Mul(Vector3.Cross(ra, impulse));
                 _v[b] -= impulse * _invMass[b];
                 _w[b] -= _invInertia[b].Mul(Vector3.Cross(rb, impulse));
+                LimitSwing(_joints[j], a, b, bias);
             }
         }
         // Damp the relative spin across each joint, sharing it by the segments' inertia.
@@ -444,6 +465,60 @@ public sealed class Ragdoll : Component
             b.AddTorque(dw, ForceMode.VelocityChange);
         }
     }
+
+    /// <summary>How far a pivot may come apart before the segment is moved back onto it (m).</summary>
+    public const float ProjectionSlack = 0.02f;
+
+    /// <summary>
+    /// Moves segments whose pivot has come far apart (contacts with the ground or the bike win
+    /// over the joints' impulses) back to within <see cref="ProjectionSlack"/> of it, parents first.
+    /// </summary>
+    private void Project()
+    {
+        for (int j = 0; j < _joints.Length; j++)
+        {
+            var (a, b) = _pairs[j];
+            if (a < 0 || _invMass[a] == 0f) continue;
+            var (pa, pb) = _joints[j].Anchors();
+            Vector3 e = pb - pa;
+            float len = e.Length();
+            if (!(len > ProjectionSlack)) continue;
+            var body = _bodies[a];
+            body.Position += e * (1f - ProjectionSlack / len);
+            _com[a] = body.WorldCenterOfMass;
+        }
+    }
+
+    /// <summary>
+    /// Keeps a segment within its swing cone: past the limit, an angular impulse about the axis
+    /// that turns it back stops it swinging further out and brings it back by the correction share.
+    /// </summary>
+    private void LimitSwing(RagdollJoint joint, int a, int b, float bias)
+    {
+        var own = _bodies[a];
+        var other = _bodies[b];
+        Vector3 d = RagdollJoint.Axis(own.Rotation);
+        Vector3 rest = Vector3.Transform(joint.restAxis, other.Rotation);
+        float cos = Math.Clamp(Vector3.Dot(d, rest), -1f, 1f);
+        float angle = MathF.Acos(cos);
+        float limit = joint.swingLimit * Rotations.Deg2Rad;
+        if (angle <= limit) return;
+        Vector3 n = Vector3.Cross(d, rest);
+        if (n.LengthSquared() < 1e-10f) return;
+        n = Vector3.Normalize(n);
+        float k = Vector3.Dot(n, _invInertia[a].Mul(n)) + Vector3.Dot(n, _invInertia[b].Mul(n));
+        if (k <= 0f) return;
+        // Relative spin about n, positive when it turns the segment back towards its rest direction.
+        float spin = Vector3.Dot(_w[a] - _w[b], n);
+        float wanted = MathF.Min((angle - limit) * bias, MaxLimitSpin);
+        float lambda = (wanted - spin) / k;
+        if (lambda <= 0f) return;
+        _w[a] += _invInertia[a].Mul(n * lambda);
+        _w[b] -= _invInertia[b].Mul(n * lambda);
+    }
+
+    /// <summary>Fastest turn (rad/s) with which a limit brings a segment back inside its cone.</summary>
+    private const float MaxLimitSpin = 4f;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

@@ -295,6 +295,35 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void Key_R_loads_the_current_scene_again()
+    {
+        var world = TestWorld.Create();
+        int builds = 0;
+        world.Scenes.Add("CameraYard", w =>
+        {
+            builds++;
+            var bike = RiderRig.Create(w);
+            var o = w.CreateObject("Main Camera");
+            o.AddComponent<Camera>();
+            o.AddComponent(new BikeCamera { target = new Node?[] { bike.Bike.Node } });
+        });
+        world.LoadSceneNow("CameraYard");
+        var first = world.FindObjectOfType<BikeCamera>()!;
+        world.Frame(0.02f);
+        Assert.Equal(1, builds);
+
+        world.Input.SetKey(Key.R, true);
+        world.Frame(0.02f);
+
+        Assert.Equal(2, builds);
+        Assert.False(first.IsAlive);
+        var second = world.FindObjectOfType<BikeCamera>();
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Equal("CameraYard", world.CurrentScene!.Name);
+    }
+
+    [Fact]
     public void Police_lights_switch_only_on_a_bike_that_has_them()
     {
         var rig = CameraRig.Create();

@@ -107,6 +107,28 @@ public class RiderModelTests
         Assert.All(r.Joints, j => Assert.True(j.Separation < 0.005f, $"{j.Object.Name} {j.Separation}"));
     }
 
+    [Theory]
+    [InlineData("LowerLeg_LeftSegment")]
+    [InlineData("HeadSegment")]
+    [InlineData("UpperArm_RightSegment")]
+    public void A_flung_segment_swings_no_further_than_its_joint_allows(string name)
+    {
+        var r = Loose(out var world);
+        world.Frame(0.02f);
+        var seg = r.Segments.Single(b => b.Object.Name == name);
+        var joint = seg.GetComponent<RagdollJoint>()!;
+        float most = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            // Keep spinning it hard about a side axis: unchecked it would swing right round.
+            seg.AngularVelocity = new Vector3(25f, 0f, 0f);
+            world.Frame(0.02f);
+            most = MathF.Max(most, joint.Swing);
+        }
+        Assert.True(most < joint.swingLimit + 25f, $"{name} swung {most:0} degrees against a limit of {joint.swingLimit}");
+        Assert.True(most > joint.swingLimit - 10f, $"{name} reached only {most:0} degrees");
+    }
+
     [Fact]
     public void Kinematic_segments_are_left_to_the_pose()
     {

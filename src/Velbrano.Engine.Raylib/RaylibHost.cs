@@ -54,6 +54,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Mesh uploads so far (a mesh is uploaded again only after it changes).</summary>
     public int MeshUploads => _renderer?.Cache.MeshUploads ?? 0;
 
+    /// <summary>Texture uploads so far (again only after a texture changes).</summary>
+    public int TextureUploads => _renderer?.Cache.TextureUploads ?? 0;
+
     /// <summary>Draw calls and culled renderers of the last frame.</summary>
     public int DrawCalls => _renderer?.DrawCalls ?? 0;
     public int CulledRenderers => _renderer?.CulledLastFrame ?? 0;

@@ -170,13 +170,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var proj = cam.ProjectionMatrix(aspect);
 
         // Clear and sky, in window pixels.
-        if (cam.Clear != CameraClear.DepthOnly)
+        RL.BeginScissorMode(vx, vy, vw, vh);
+        if (cam.Clear == CameraClear.DepthOnly)
         {
-            RL.BeginScissorMode(vx, vy, vw, vh);
-            RL.ClearBackground(ToRl(cam.Clear == CameraClear.Sky ? cam.SkyHorizon : cam.ClearColor));
-            if (cam.Clear == CameraClear.Sky) DrawSky(cam, vx, vy, vw, vh);
-            RL.EndScissorMode();
+            // Keep the colours drawn by lower cameras; clear only depth (the clear obeys the colour mask).
+            Rlgl.ColorMask(false, false, false, false);
+            RL.ClearBackground(new RColor(0, 0, 0, 255));
+            Rlgl.ColorMask(true, true, true, true);
         }
+        else
+        {
+            RL.ClearBackground(ToRl(cam.Clear == CameraClear.Sky ? cam.SkyHorizon : cam.ClearColor));
+            if (cam.Clear == CameraClear.Sky) DrawSky(cam, vx, vy, vw, vh, sw, sh);
+        }
+        RL.EndScissorMode();
 
         RL.BeginMode3D(new Raylib_cs.Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = Raylib_cs.CameraProjection.Perspective });
         Rlgl.DrawRenderBatchActive();
@@ -219,27 +226,32 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Viewport(0, 0, sw, sh);
     }
 
-    /// <summary>The sky gradient: the top colour high up, the horizon colour at the horizon line and below.</summary>
-    private static void DrawSky(Camera cam, int x, int y, int w, int h)
+    /// <summary>
+    /// The sky gradient: the horizon colour at the horizon line (and below it, where the ground
+    /// normally is), turning to the top colour with height above the horizon the way haze thins
+    /// out: quickly at first, then slowly. Drawn as a few vertical gradient bands.
+    /// </summary>
+    private static void DrawSky(Camera cam, int x, int y, int w, int h, int sw, int sh)
     {
-        var fwd = cam.Node.Forward;
-        var flat = new Vector3(fwd.X, 0, fwd.Z);
-        float horizonY;
-        if (flat.LengthSquared() < 1e-6f) horizonY = fwd.Y > 0 ? y + h : y; // straight up or down
-        else
+        int hy = (int)Math.Clamp(cam.HorizonY(sw, sh), y, y + h);
+        if (hy <= y) return;
+        const int bands = 5;
+        float scale = MathF.Max(h * 0.22f, 1f);
+        int lower = hy;
+        var lowerColor = SkyAt(cam, 0);
+        for (int i = 1; i <= bands && lower > y; i++)
         {
-            // Pitch of the view against the fov gives where the horizon crosses the screen.
-            float pitch = MathF.Atan2(-fwd.Y, flat.Length());
-            float half = cam.FieldOfView * Rotations.Deg2Rad * 0.5f;
-            horizonY = y + h * 0.5f + MathF.Tan(pitch) / MathF.Tan(half) * h * 0.5f;
+            // Band edges spaced evenly in haze depth up to the top of the view.
+            int upper = i == bands ? y : Math.Max(y, hy - (int)((hy - y) * i / (float)bands));
+            var upperColor = SkyAt(cam, (hy - upper) / scale);
+            RL.DrawRectangleGradientV(x, upper, w, lower - upper, ToRl(upperColor), ToRl(lowerColor));
+            lower = upper;
+            lowerColor = upperColor;
         }
-        int top = y, hy = (int)Math.Clamp(horizonY, y, y + h);
-        // The gradient spans from well above the screen top so a level view shows mostly the upper colour near the top.
-        float span = MathF.Max(h * 0.75f, 1f);
-        float t0 = Math.Clamp((hy - top) / span, 0f, 1f);
-        var skyTop = Velbrano.Engine.Color.Lerp(cam.SkyHorizon, cam.SkyTop, t0);
-        if (hy > top) RL.DrawRectangleGradientV(x, top, w, hy - top, ToRl(skyTop), ToRl(cam.SkyHorizon));
     }
+
+    private static Velbrano.Engine.Color SkyAt(Camera cam, float height) =>
+        Velbrano.Engine.Color.Lerp(cam.SkyHorizon, cam.SkyTop, 1f - MathF.Exp(-height));
 
     private void SetFrameUniforms(LitProgram p, RenderSettings rs, Vector3 eye)
     {

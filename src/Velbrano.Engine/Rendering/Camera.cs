@@ -81,6 +81,22 @@ public sealed class Camera : Component
         return (Node.Position + dir * Near, dir);
     }
 
+    /// <summary>
+    /// The pixel row where the horizon (the level directions around the camera) crosses the view:
+    /// above the viewport's middle when the camera looks down, below it when it looks up. Straight
+    /// down gives the viewport's top, straight up its bottom. Roll is ignored.
+    /// </summary>
+    public float HorizonY(float screenWidth, float screenHeight)
+    {
+        var vp = PixelViewport(screenWidth, screenHeight);
+        var fwd = Node.Forward;
+        float flat = MathF.Sqrt(fwd.X * fwd.X + fwd.Z * fwd.Z);
+        if (flat < 1e-4f) return fwd.Y < 0 ? vp.y : vp.y + vp.height;
+        float down = MathF.Atan2(-fwd.Y, flat); // positive when looking down
+        float half = FieldOfView * Rotations.Deg2Rad * 0.5f;
+        return vp.y + vp.height * 0.5f - MathF.Tan(down) / MathF.Tan(half) * vp.height * 0.5f;
+    }
+
     /// <summary>The viewport in pixels.</summary>
     public Rect PixelViewport(float screenWidth, float screenHeight) =>
         new(Viewport.x * screenWidth, Viewport.y * screenHeight,

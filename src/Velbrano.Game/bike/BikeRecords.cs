@@ -27,13 +27,16 @@ public sealed class WheelSetting
 /// <summary>Wheel nodes and the wheel setting.</summary>
 public sealed class BikeWheels
 {
+    /// <summary>The wheel and axle nodes of the model.</summary>
     public ConnectWheel wheels = new();
+    /// <summary>Radius, mass and suspension travel of both wheels.</summary>
     public WheelSetting setting = new();
 }
 
 /// <summary>The bike's brake lights.</summary>
 public sealed class BikeLights
 {
+    /// <summary>Brake-light flares (any number, may be none).</summary>
     public LensFlare[] brakeLights = Array.Empty<LensFlare>();
 }
 

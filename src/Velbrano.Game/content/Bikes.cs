@@ -377,45 +377,31 @@ public static class Bikes
         var axle = world.CreateObject(name, parent);
         axle.Node.LocalPosition = at;
         var wheel = world.CreateObject(front ? "WheelFront" : "WheelBack", axle.Node);
-        var tyre = Primitives.CreateObject(world, "Tyre", kit.TyreMesh(radius), kit.Rubber, wheel.Node);
-        tyre.Node.LocalRotation = Rotations.Euler(0f, 0f, 90f); // the ring's axis along x
-        Primitives.CreateObject(world, "Rim", kit.RimMesh(radius), kit.RimMaterial, wheel.Node);
-        for (int i = 0; i < 5; i++)
-        {
-            var spoke = Primitives.CreateObject(world, "Spoke", kit.SpokeMesh(radius), kit.RimMaterial, wheel.Node);
-            spoke.Node.LocalRotation = Rotations.Euler(i * 36f, 0f, 0f);
-        }
-        Primitives.CreateObject(world, "Hub", kit.Hub, kit.Metal, wheel.Node);
+        // Tyre (the ring's axis turned onto x) and rim with spokes and hub: one mesh each.
+        Primitives.CreateObject(world, "Tyre", Parts.Combine("Tyre", (kit.TyreMesh(radius), Parts.Pose(Vector3.Zero, new Vector3(0f, 0f, 90f)))), kit.Rubber, wheel.Node);
+        var rim = new List<(Mesh, Matrix4x4)> { (kit.RimMesh(radius), Matrix4x4.Identity), (kit.Hub, Matrix4x4.Identity) };
+        for (int i = 0; i < 5; i++) rim.Add((kit.SpokeMesh(radius), Parts.Pose(Vector3.Zero, new Vector3(i * 36f, 0f, 0f))));
+        Primitives.CreateObject(world, "Rim", Parts.Combine("Rim", rim.ToArray()), kit.RimMaterial, wheel.Node);
         var c = wheel.AddComponent<SphereCollider>();
         c.Radius = radius;
         c.Enabled = false;
         // Suspension parts that ride on the axle: fork legs at the front, the shock and swing-arm end at the back.
+        var parts = new Parts();
         if (front)
         {
             for (int side = -1; side <= 1; side += 2)
-            {
-                var leg = Primitives.CreateObject(world, "ForkLeg", kit.ForkLeg(look.Chopper), kit.Metal, axle.Node);
-                leg.Node.LocalPosition = new Vector3(side * 0.1f, look.Chopper ? 0.42f : 0.3f, look.Chopper ? -0.16f : -0.07f);
-                leg.Node.LocalRotation = Rotations.Euler(look.Chopper ? -26f : -18f, 0f, 0f);
-            }
+                parts.Add(kit.ForkLeg(look.Chopper), kit.Metal, new Vector3(side * 0.1f, look.Chopper ? 0.42f : 0.3f, look.Chopper ? -0.16f : -0.07f),
+                    new Vector3(look.Chopper ? -26f : -18f, 0f, 0f));
             if (look.Offroad)
-            {
-                var guard = Primitives.CreateObject(world, "Mudguard", Primitives.Box(new Vector3(0.14f, 0.025f, 0.5f)), kit.PaintMaterial, axle.Node);
-                guard.Node.LocalPosition = new Vector3(0f, radius + 0.12f, 0.02f);
-            }
+                parts.Add(Primitives.Box(new Vector3(0.14f, 0.025f, 0.5f)), kit.PaintMaterial, new Vector3(0f, radius + 0.12f, 0.02f));
         }
         else
         {
             for (int side = -1; side <= 1; side += 2)
-            {
-                var arm = Primitives.CreateObject(world, "SwingArm", Primitives.Box(new Vector3(0.04f, 0.05f, 0.55f)), kit.TrimMaterial, axle.Node);
-                arm.Node.LocalPosition = new Vector3(side * 0.11f, 0.04f, 0.27f);
-                arm.Node.LocalRotation = Rotations.Euler(-8f, 0f, 0f);
-            }
-            var shock = Primitives.CreateObject(world, "Shock", Primitives.Cylinder(0.035f, 0.36f, 10), kit.Spring, axle.Node);
-            shock.Node.LocalPosition = new Vector3(0f, 0.22f, 0.25f);
-            shock.Node.LocalRotation = Rotations.Euler(25f, 0f, 0f);
+                parts.Add(Primitives.Box(new Vector3(0.04f, 0.05f, 0.55f)), kit.TrimMaterial, new Vector3(side * 0.11f, 0.04f, 0.27f), new Vector3(-8f, 0f, 0f));
+            parts.Add(Primitives.Cylinder(0.035f, 0.36f, 10), kit.Spring, new Vector3(0f, 0.22f, 0.25f), new Vector3(25f, 0f, 0f));
         }
+        parts.Build(world, axle.Node, front ? "Fork" : "SwingArm");
         return axle;
     }
 
@@ -456,6 +442,56 @@ public static class Bikes
         root.AddComponent(lights);
     }
 
+    /// <summary>Fixed parts gathered per material and merged into one mesh each.</summary>
+    internal sealed class Parts
+    {
+        private readonly List<(Material material, List<(Mesh, Matrix4x4)> meshes)> _byMaterial = new();
+
+        public static Matrix4x4 Pose(Vector3 at, Vector3 euler) =>
+            Matrix4x4.CreateFromQuaternion(Rotations.Euler(euler)) * Matrix4x4.CreateTranslation(at);
+
+        public void Add(Mesh mesh, Material material, Vector3 at, Vector3 euler = default)
+        {
+            var slot = _byMaterial.FindIndex(e => ReferenceEquals(e.material, material));
+            if (slot < 0) { _byMaterial.Add((material, new List<(Mesh, Matrix4x4)>())); slot = _byMaterial.Count - 1; }
+            _byMaterial[slot].meshes.Add((mesh, Pose(at, euler)));
+        }
+
+        /// <summary>One object per material under <paramref name="parent"/>, named after the group and the material.</summary>
+        public void Build(World world, Node parent, string name)
+        {
+            foreach (var (material, meshes) in _byMaterial)
+                Primitives.CreateObject(world, $"{name}_{material.Name}", Combine($"{name}_{material.Name}", meshes.ToArray()), material, parent);
+        }
+
+        /// <summary>The meshes moved by their poses into one mesh (positions, normals, texture coordinates).</summary>
+        public static Mesh Combine(string name, params (Mesh mesh, Matrix4x4 pose)[] parts)
+        {
+            int nv = 0, nt = 0;
+            foreach (var (m, _) in parts) { nv += m.Vertices.Length; nt += m.Triangles.Length; }
+            var v = new Vector3[nv];
+            var n = new Vector3[nv];
+            var uv = new Vector2[nv];
+            var t = new int[nt];
+            int ov = 0, ot = 0;
+            foreach (var (m, pose) in parts)
+            {
+                for (int i = 0; i < m.Vertices.Length; i++)
+                {
+                    v[ov + i] = Vector3.Transform(m.Vertices[i], pose);
+                    if (i < m.Normals.Length) n[ov + i] = Vector3.Normalize(Vector3.TransformNormal(m.Normals[i], pose));
+                    if (i < m.Uv.Length) uv[ov + i] = m.Uv[i];
+                }
+                for (int i = 0; i < m.Triangles.Length; i++) t[ot + i] = m.Triangles[i] + ov;
+                ov += m.Vertices.Length;
+                ot += m.Triangles.Length;
+            }
+            var mesh = new Mesh { Name = name, Vertices = v, Normals = n, Uv = uv, Triangles = t };
+            mesh.MarkChanged();
+            return mesh;
+        }
+    }
+
     /// <summary>Shared meshes and materials of one bike's model.</summary>
     private sealed class Kit
     {
@@ -488,13 +524,9 @@ public static class Bikes
         public Node Frame(World world, Node mb, float R, float lift, float WB)
         {
             var look = _look;
-            SceneObject Part(string name, Mesh mesh, Material m, Vector3 at, Vector3 euler = default)
-            {
-                var o = Primitives.CreateObject(world, name, mesh, m, mb);
-                o.Node.LocalPosition = at;
-                if (euler != default) o.Node.LocalRotation = Rotations.Euler(euler);
-                return o;
-            }
+            // Every fixed part of the body is merged into one mesh per material (few draws per bike).
+            var parts = new Parts();
+            void Part(string name, Mesh mesh, Material m, Vector3 at, Vector3 euler = default) => parts.Add(mesh, m, at, euler);
             float top = look.Chopper ? 0.42f : look.Offroad ? 0.62f : 0.5f;
             // Engine block and crankcase low between the wheels.
             Part("Engine", Primitives.Box(new Vector3(0.3f, 0.3f, 0.42f)), Metal, new Vector3(0f, R + 0.08f, WB * 0.45f));
@@ -535,20 +567,19 @@ public static class Bikes
                     new Vector3(0f, headY + 0.16f, headZ + 0.12f), new Vector3(-35f, 0f, 0f));
             }
             Part("Headlamp", Primitives.Sphere(0.09f, 12, 10), HeadLamp, new Vector3(0f, headY - 0.05f, headZ + 0.22f));
+            parts.Build(world, mb, "Body");
             // The handlebar turns about its own up axis at the steering head.
             var bar = world.CreateObject("Handlebar", mb).Node;
             bar.LocalPosition = new Vector3(0f, headY + (look.Chopper ? 0.28f : 0.06f), headZ - 0.05f);
-            var tube = Primitives.CreateObject(world, "Bar", Primitives.Cylinder(0.02f, 0.68f, 10, Axis.X), Chrome, bar);
-            tube.Node.LocalPosition = Vector3.Zero;
-            var clamp = Primitives.CreateObject(world, "Clamp", Primitives.Box(new Vector3(0.16f, 0.06f, 0.08f)), TrimMaterial, bar);
-            clamp.Node.LocalPosition = new Vector3(0f, -0.05f, 0.03f);
+            var barParts = new Parts();
+            barParts.Add(Primitives.Cylinder(0.02f, 0.68f, 10, Axis.X), Chrome, Vector3.Zero);
+            barParts.Add(Primitives.Box(new Vector3(0.16f, 0.06f, 0.08f)), TrimMaterial, new Vector3(0f, -0.05f, 0.03f));
             for (int side = -1; side <= 1; side += 2)
             {
-                var grip = Primitives.CreateObject(world, "Grip", Primitives.Cylinder(0.03f, 0.12f, 10, Axis.X), SeatMaterial, bar);
-                grip.Node.LocalPosition = new Vector3(side * 0.3f, 0f, 0f);
-                var mirror = Primitives.CreateObject(world, "Mirror", Primitives.Box(new Vector3(0.08f, 0.05f, 0.015f)), Chrome, bar);
-                mirror.Node.LocalPosition = new Vector3(side * 0.26f, 0.17f, 0f);
+                barParts.Add(Primitives.Cylinder(0.03f, 0.12f, 10, Axis.X), SeatMaterial, new Vector3(side * 0.3f, 0f, 0f));
+                barParts.Add(Primitives.Box(new Vector3(0.08f, 0.05f, 0.015f)), Chrome, new Vector3(side * 0.26f, 0.17f, 0f));
             }
+            barParts.Build(world, bar, "Bar");
             return bar;
         }
     }

@@ -39,7 +39,7 @@ public static class ShowcaseSceneBuilder
         cam.Near = 0.2f;
         cam.Far = 400f;
         cam.Clear = CameraClear.Sky;
-        cam.SkyTop = new Color(0.2f, 0.42f, 0.78f);
+        cam.SkyTop = new Color(0.13f, 0.33f, 0.72f);
         cam.SkyHorizon = horizon;
         camObj.Node.Position = new Vector3(-2.6f, 3.3f, -5.5f);
         camObj.Node.LookAt(new Vector3(-2.2f, 1.3f, 10f));

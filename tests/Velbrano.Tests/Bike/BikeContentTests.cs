@@ -71,6 +71,26 @@ public class BikeContentTests
     }
 
     [Fact]
+    public void Merged_parts_keep_each_part_where_it_was_posed()
+    {
+        var box = Primitives.Box(new Vector3(0.2f, 0.4f, 1f));
+        var turned = Bikes.Parts.Pose(new Vector3(1f, 2f, 3f), new Vector3(0f, 90f, 0f));
+        var merged = Bikes.Parts.Combine("two", (box, Matrix4x4.Identity), (box, turned));
+        Assert.Null(merged.Validate());
+        Assert.Equal(2 * box.Vertices.Length, merged.Vertices.Length);
+        Assert.Equal(2 * box.Triangles.Length, merged.Triangles.Length);
+        // The second copy's triangles use the second copy's vertices.
+        Assert.All(merged.Triangles.Skip(box.Triangles.Length), i => Assert.InRange(i, box.Vertices.Length, merged.Vertices.Length - 1));
+        // Turned a quarter about y, the long side lies along x, centred on (1, 2, 3).
+        var second = merged.Vertices.Skip(box.Vertices.Length).ToArray();
+        Assert.Equal(1f - 0.5f, second.Min(p => p.X), 4);
+        Assert.Equal(1f + 0.5f, second.Max(p => p.X), 4);
+        Assert.Equal(3f - 0.1f, second.Min(p => p.Z), 4);
+        Assert.Equal(2f + 0.2f, second.Max(p => p.Y), 4);
+        Assert.All(merged.Normals, nrm => Assert.Equal(1f, nrm.Length(), 3));
+    }
+
+    [Fact]
     public void The_bikes_differ_in_their_tunings()
     {
         var keys = Bikes.All.Select(t =>

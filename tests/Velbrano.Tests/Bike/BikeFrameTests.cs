@@ -20,23 +20,36 @@ public class BikeFrameTests
         return r;
     }
 
-    [Fact]
-    public void Lean_follows_steering_and_grows_with_speed_up_to_100()
+    [Theory]
+    // speed → share of the full lean
+    [InlineData(0f, 0f)]
+    [InlineData(50f, 0.5f)]
+    [InlineData(100f, 1f)]
+    [InlineData(200f, 1f)]
+    public void Lean_follows_steering_and_grows_with_speed_up_to_100(float speed, float share)
     {
-        foreach (var (speed, share) in new[] { (0f, 0f), (50f, 0.5f), (100f, 1f), (200f, 1f) })
-        {
-            var r = FrameOnly();
-            r.Bike.steer = 1f;
-            r.Bike.speed = speed;
-            r.Bike.steer2 = -30f;            // settled: −(steer × maxSteerAngle)
-            r.Bike.MotorRotation = 0f;
-            r.Bike.FrameWork(F);
-            Assert.Equal(-30f, r.Bike.steer2, 3);
-            float target = -30f * 1.5f * share;
-            Assert.Equal(target * F * 5f, r.Bike.MotorRotation, 3);
-            var lean = Rotations.ToEuler(r.MainBody.LocalRotation).Z;
-            Assert.Equal(Rotations.Wrap360(r.Bike.MotorRotation), lean, 2);
-        }
+        var r = FrameOnly();
+        r.Bike.steer = 1f;
+        r.Bike.speed = speed;
+        r.Bike.steer2 = -30f;            // settled: −(steer × maxSteerAngle)
+        r.Bike.MotorRotation = 0f;
+        r.Bike.FrameWork(F);
+        Assert.Equal(-30f, r.Bike.steer2, 3);
+        float target = -30f * 1.5f * share;
+        Assert.Equal(target * F * 5f, r.Bike.MotorRotation, 3);
+        var lean = Rotations.ToEuler(r.MainBody.LocalRotation).Z;
+        Assert.Equal(Rotations.Wrap360(r.Bike.MotorRotation), lean, 2);
+    }
+
+    [Fact]
+    public void Smoothed_steering_angle_follows_the_input_at_ten_per_second()
+    {
+        var r = FrameOnly();
+        r.Bike.steer = -0.5f;
+        r.Bike.FrameWork(F);
+        Assert.Equal(15f * F * 10f, r.Bike.steer2, 3);
+        for (int i = 0; i < 120; i++) r.Bike.FrameWork(F);
+        Assert.Equal(15f, r.Bike.steer2, 2);
     }
 
     [Fact]

@@ -125,17 +125,16 @@ public class BikeGearboxTests
         Assert.False(r.Bike.Backward);
     }
 
-    [Fact]
-    public void Manual_gear_keys_work_only_for_a_manual_bike_under_control()
+    [Theory]
+    [InlineData(false, true, 1)]
+    [InlineData(true, true, 0)]    // an automatic ignores the keys
+    [InlineData(false, false, 0)]  // a bike not under control ignores them
+    public void Manual_gear_keys_work_only_for_a_manual_bike_under_control(bool automatic, bool active, int expected)
     {
-        foreach (var (automatic, active, expected) in new[] { (false, true, 1), (true, true, 0), (false, false, 0) })
-        {
-            var r = BikeRig.Create(b => { b.bikeSetting.automaticGear = automatic; b.activeControl = active; });
-            r.PassTime(1.5f);
-            r.Bike.Enabled = true;
-            r.World.Input.SetKey(Key.PageUp, true);
-            r.World.Frame(1f / 60f);
-            Assert.Equal(expected, r.Bike.currentGear);
-        }
+        var r = BikeRig.Create(b => { b.bikeSetting.automaticGear = automatic; b.activeControl = active; });
+        r.PassTime(1.5f);
+        r.World.Input.SetKey(Key.PageUp, true);
+        r.World.Frame(1f / 60f);
+        Assert.Equal(expected, r.Bike.currentGear);
     }
 }

@@ -89,6 +89,25 @@ public class ShadowAndCameraTests
         Assert.True(s.Z > 0);
     }
 
+    [Theory]
+    [InlineData(0f, 60f)]
+    [InlineData(12f, 60f)]
+    [InlineData(-20f, 45f)]
+    [InlineData(35f, 75f)]
+    public void The_horizon_row_is_where_distant_level_points_appear(float pitchDown, float fov)
+    {
+        var world = Velbrano.Tests.Engine.TestWorld.Create();
+        var cam = world.CreateObject("cam").AddComponent<Camera>();
+        cam.FieldOfView = fov; cam.Far = 1e6f;
+        cam.Node.Position = new Vector3(4, 3, -2);
+        cam.Node.Rotation = Rotations.Euler(pitchDown, 30, 0);
+        var flat = Vector3.Normalize(new Vector3(cam.Node.Forward.X, 0, cam.Node.Forward.Z));
+        var far = cam.WorldToScreenPoint(cam.Node.Position + flat * 1e5f, 1280, 720);
+        Assert.Equal(far.Y, cam.HorizonY(1280, 720), 0);
+        // Looking down lifts the horizon above the middle of the screen.
+        Assert.Equal(MathF.Sign(pitchDown), MathF.Sign(360f - cam.HorizonY(1280, 720)));
+    }
+
     [Fact]
     public void The_main_camera_is_the_tagged_one_and_draw_order_follows_depth()
     {

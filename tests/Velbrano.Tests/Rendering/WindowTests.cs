@@ -138,12 +138,18 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(720 + ShowcaseSceneBuilder.ButtonOffset.Y - ShowcaseSceneBuilder.ButtonSize.Y / 2, centre.Y, 1);
     }
 
-    /// <summary>Changes its mesh every other frame.</summary>
+    /// <summary>Changes its mesh every other frame and its texture every fifth.</summary>
     private sealed class Morph : Component
     {
         public Mesh? Mesh;
+        public Texture2D? Texture;
         protected override void OnFrame()
         {
+            if (Texture != null && Time.FrameCount % 5 == 0)
+            {
+                Texture.SetPixel(0, 0, new Color(Time.FrameCount % 2, 0, 0));
+                Texture.MarkChanged();
+            }
             if (Time.FrameCount % 2 == 0 || Mesh == null) return;
             Mesh.Vertices[0] += new Vector3(0, 0.01f, 0);
             Mesh.MarkChanged();
@@ -161,9 +167,12 @@ public sealed class WindowTests : IDisposable
             var shared = Primitives.Cube();
             for (int i = 0; i < 5; i++)
                 Primitives.CreateObject(w, "still " + i, shared, new Material("m")).Node.Position = new Vector3(i - 2, 0, 0);
-            var moving = Primitives.CreateObject(w, "moving", Primitives.Sphere(0.5f), new Material("m"));
+            var tex = new Texture2D(8, 8);
+            var moving = Primitives.CreateObject(w, "moving", Primitives.Sphere(0.5f), new Material("m", Color.White, tex));
             moving.Node.Position = new Vector3(0, 1.5f, 0);
-            moving.AddComponent<Morph>().Mesh = moving.GetComponent<MeshRenderer>()!.Mesh;
+            var morph = moving.AddComponent<Morph>();
+            morph.Mesh = moving.GetComponent<MeshRenderer>()!.Mesh;
+            morph.Texture = tex;
             // Out of view: never drawn, so never uploaded.
             Primitives.CreateObject(w, "behind", Primitives.Torus(1, 0.2f), new Material("m")).Node.Position = new Vector3(0, 0, -30);
         });
@@ -171,6 +180,8 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, host.Run("uploads"));
         // The shared cube once, the sphere once plus once per change that was drawn (frames 1, 3, ... 19: 10 changes).
         Assert.Equal(1 + 1 + 10, host.MeshUploads);
+        // The texture once, then after each change at frames 5, 10, 15 and 20 that was drawn (the change at frame 20 is drawn that frame).
+        Assert.Equal(1 + 4, host.TextureUploads);
         Assert.Equal(1, host.CulledRenderers);
     }
 
@@ -234,5 +245,80 @@ public sealed class WindowTests : IDisposable
             Assert.Equal(0, host.Run(ShowcaseSceneBuilder.SceneName));
         world.Audio.StopRecording();
         Assert.Equal(45 / 60f, WavFile.Read(wav).Length, 2);
+    }
+
+    [WindowFact]
+    public void A_broken_mesh_is_reported_once_and_the_rest_of_the_scene_still_draws()
+    {
+        var log = new Log(console: false);
+        var lines = new List<string>();
+        log.Logged += (level, m) => { if (level == LogLevel.Error) lines.Add(m); };
+        using var world = new World(new WorldOptions { Log = log });
+        world.Scenes.Add("broken", w =>
+        {
+            var cam = w.CreateObject("cam").AddComponent<Camera>();
+            cam.Clear = CameraClear.SolidColor;
+            cam.ClearColor = Color.Black;
+            cam.Node.Position = new Vector3(0, 0, -5);
+            var bad = new Mesh { Name = "bent", Vertices = new Vector3[3], Triangles = new[] { 0, 1, 7 } };
+            bad.MarkChanged();
+            Primitives.CreateObject(w, "bad", bad, new Material("m"));
+            var good = Primitives.CreateObject(w, "good", Primitives.Cube(), new Material("white", Color.White) { Unlit = true });
+            good.Node.LocalScale = new Vector3(3);
+        });
+        string shot = Path.Combine(_dir, "broken.png");
+        using (var host = new RaylibHost(world, Fixed(8, shot)))
+            Assert.Equal(0, host.Run("broken"));
+        Assert.Single(lines, l => l.Contains("Mesh 'bent' cannot be drawn") && l.Contains("outside the 3 vertices"));
+        var centre = Load(shot).Mean(620, 340, 40, 40);
+        Assert.True(centre.X > 0.9f && centre.Y > 0.9f && centre.Z > 0.9f, $"the sound cube should fill the centre, got {centre}");
+    }
+
+    [WindowFact]
+    public void A_second_camera_over_part_of_the_screen_draws_over_the_first()
+    {
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        world.Scenes.Add("two cameras", w =>
+        {
+            var main = w.CreateObject("main").AddComponent<Camera>();
+            main.Clear = CameraClear.SolidColor; main.ClearColor = new Color(1, 0, 0);
+            var inset = w.CreateObject("inset").AddComponent<Camera>();
+            inset.Depth = 1; inset.Clear = CameraClear.SolidColor; inset.ClearColor = new Color(0, 0, 1);
+            inset.Viewport = new Rect(0.75f, 0f, 0.25f, 0.25f); // top right quarter of a quarter
+            var overlay = w.CreateObject("overlay").AddComponent<Camera>();
+            overlay.Depth = 2; overlay.Clear = CameraClear.DepthOnly; // keeps what is below
+        });
+        string shot = Path.Combine(_dir, "cameras.png");
+        using (var host = new RaylibHost(world, Fixed(3, shot)))
+            Assert.Equal(0, host.Run("two cameras"));
+        var pic = Load(shot);
+        var topRight = pic.Mean(1280 - 100, 40, 40, 40);
+        var bottomLeft = pic.Mean(100, 600, 40, 40);
+        Assert.True(topRight.Z > 0.9f && topRight.X < 0.1f, $"inset should be blue, got {topRight}");
+        Assert.True(bottomLeft.X > 0.9f && bottomLeft.Z < 0.1f, $"main view should be red, got {bottomLeft}");
+    }
+
+    [WindowFact]
+    public void A_mesh_beyond_sixteen_bit_indices_is_still_drawn()
+    {
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        var errors = new List<string>();
+        world.Log.Logged += (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
+        world.Scenes.Add("big", w =>
+        {
+            var cam = w.CreateObject("cam").AddComponent<Camera>();
+            cam.Clear = CameraClear.SolidColor; cam.ClearColor = Color.Black;
+            cam.Node.Position = new Vector3(15, 10, 15);
+            cam.Node.Rotation = Rotations.Euler(90, 0, 0); // straight down onto the field
+            var field = Primitives.Heightfield(new float[300, 300], 0.1f); // 90,000 vertices
+            Assert.True(field.Vertices.Length > ushort.MaxValue);
+            Primitives.CreateObject(w, "field", field, new Material("white", Color.White) { Unlit = true });
+        });
+        string shot = Path.Combine(_dir, "big.png");
+        using (var host = new RaylibHost(world, Fixed(3, shot)))
+            Assert.Equal(0, host.Run("big"));
+        Assert.Empty(errors);
+        var centre = Load(shot).Mean(600, 320, 80, 80);
+        Assert.True(centre.X > 0.9f, $"the field should cover the centre, got {centre}");
     }
 }

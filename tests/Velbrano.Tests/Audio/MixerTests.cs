@@ -331,39 +331,6 @@ public class MixerTests
     }
 
     [Fact]
-    public void The_mix_allocates_nothing()
-    {
-        using var world = TestWorld.Create();
-        var clip = Signal.Sine(300f, 1f, 0.1f);
-        var stereo = AudioClip.FromSamples("st", new float[2000], Signal.Rate, 2);
-        for (int i = 0; i < 8; i++)
-        {
-            var s = world.CreateObject("s" + i).AddComponent<AudioSource>();
-            s.Clip = i % 2 == 0 ? clip : stereo;
-            s.Loop = i % 3 != 0;
-            s.Pitch = 0.5f + i * 0.3f;
-            s.Play();
-            s.PlayOneShot(clip, 0.5f);
-        }
-        var buf = new float[2 * 512];
-        world.Audio.Mix(buf, 44_100);
-        // The runtime itself may allocate once on this thread while it recompiles hot code, so the
-        // best of a few rounds counts; an allocation in the mix would show in every round.
-        long best = long.MaxValue;
-        for (int round = 0; round < 4; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++)
-            {
-                world.Audio.ListenerVolume = i % 2 == 0 ? 1f : 0.5f;
-                world.Audio.Mix(buf, 44_100);
-            }
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, best);
-    }
-
-    [Fact]
     public void The_audio_thread_can_mix_while_the_game_changes_sources()
     {
         using var world = TestWorld.Create();

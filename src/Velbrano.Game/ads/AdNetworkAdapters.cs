@@ -94,7 +94,8 @@ public sealed class AdmobrewardedInit : AdNetworkAdapter
         var shared = Sdks.AdMobRewarded;
         if (!_subscribed)
         {
-            // Subscribed once: a second set-up must not report every reward twice.
+            // Subscribed once: a second set-up must not report every reward twice. And before
+            // the first load, so a network that answers at once is not missed.
             _subscribed = true;
             shared.Loaded += () =>
             {

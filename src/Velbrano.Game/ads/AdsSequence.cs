@@ -104,31 +104,6 @@ public class AdsSequence : Component
     public bool Test_Ads;
     public AdScene[] scenesArray = Array.Empty<AdScene>();
     public AdNetworkIDs AdIdList = new();
-    /// <summary>True when the remote document was requested at start.</summary>
-    public static bool Internet_Available;
-    public bool run;
-    public bool runRewarded;
-    public int[] sceneNumb = new int[10];
-    public int[] Sub_scene = new int[10];
-    public AdmobInit? admob;
-    public AdmobrewardedInit? admobrewarded;
-    public VideoAdsInit? videoAds;
-    public ApplovinInit? applovin;
-    public FacebookInit? fb;
-    public AdmobBanner? admobBanner;
-    public ChartboostInit? CBinit;
-    public Vungle_Ads? vungle_init;
-    /// <summary>The active sequencer; callers do nothing when it is null.</summary>
-    public static AdsSequence? instance;
-    public bool SneAssign;
-    public int k;
-
-    private int _mainThreadId = -1;
-
-    /// <summary>The codes the last interstitial walk tried, in order (for the status screen and diagnostics).</summary>
-    public IReadOnlyList<int> LastWalk => _lastWalk;
-    private readonly List<int> _lastWalk = new();
-
     /// <summary>Subscribers to "a rewarded video was watched to the end". Safe to change from any thread.</summary>
     // The swap compares references: delegates compare equal by content, and a content match
     // would take a lost race for a success.
@@ -153,6 +128,30 @@ public class AdsSequence : Component
             } while (!ReferenceEquals(Interlocked.CompareExchange(ref _completed, next, seen), seen));
         }
     }
+    /// <summary>True when the remote document was requested at start.</summary>
+    public static bool Internet_Available;
+    public bool run;
+    public bool runRewarded;
+    public int[] sceneNumb = new int[10];
+    public int[] Sub_scene = new int[10];
+    public AdmobInit? admob;
+    public AdmobrewardedInit? admobrewarded;
+    public VideoAdsInit? videoAds;
+    public ApplovinInit? applovin;
+    public FacebookInit? fb;
+    public AdmobBanner? admobBanner;
+    public ChartboostInit? CBinit;
+    public Vungle_Ads? vungle_init;
+    /// <summary>The active sequencer; callers do nothing when it is null.</summary>
+    public static AdsSequence? instance;
+    public bool SneAssign;
+    public int k;
+
+    private int _mainThreadId = -1;
+
+    /// <summary>The codes the last interstitial walk tried, in order (for the status screen and diagnostics).</summary>
+    public IReadOnlyList<int> LastWalk => _lastWalk;
+    private readonly List<int> _lastWalk = new();
 
     /// <summary>Subscribers now.</summary>
     public static int CompletionSubscriberCount => Volatile.Read(ref _completed)?.GetInvocationList().Length ?? 0;

@@ -247,7 +247,10 @@ public sealed class Promo_Image : Component
     /// <summary>Opens the shown app's store page, remembers the tap and hides the pop-up.</summary>
     public void playLink(string link)
     {
-        Platform.Links.Open(store_Ids![random_No]);
+        // A document with more pictures than store links leaves pictures without a store page:
+        // such a tap opens nothing (and says so) but still counts and closes the pop-up.
+        if (store_Ids != null && random_No >= 0 && random_No < store_Ids.Count) Platform.Links.Open(store_Ids[random_No]);
+        else World.Log.Warning($"Promotion {random_No} has no store link; nothing to open.");
         World.Settings.SetInt(SettingsKeys.Imageclick(random_No), 1);
         destroyPopUp();
     }

@@ -82,7 +82,11 @@ public sealed class Reader : Component
     public IEnumerator WaitForRequest(Task<HttpResult> request)
     {
         yield return Wait.Until(() => request.IsCompleted);
-        var result = request.Result;
+        // A fetch that failed in an unforeseen way is a request that ended with an error, not a
+        // reason to stop the sequence with nothing applied.
+        var result = request.IsCompletedSuccessfully
+            ? request.Result
+            : HttpResult.Failure($"The request for {url} failed: {request.Exception?.GetBaseException().Message ?? "cancelled"}");
         var seq = AdsSequence.instance;
         if (!result.Ok)
         {

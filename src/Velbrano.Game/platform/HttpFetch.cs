@@ -89,6 +89,11 @@ public sealed class HttpFetch : IDisposable
         {
             return HttpResult.Failure($"The request for {uri} failed: {e.Message}");
         }
+        catch (ObjectDisposedException)
+        {
+            // The game is shutting down (or the fetcher was replaced) while the request ran.
+            return HttpResult.Failure($"The request for {uri} was abandoned: the HTTP client has been closed.");
+        }
     }
 
     /// <summary>A text safe to log: control characters shown as '?', cut at 200 characters.</summary>

@@ -336,6 +336,22 @@ public class PromoTests
     }
 
     [Fact]
+    public void A_tap_on_a_picture_without_a_store_link_opens_nothing_and_closes_the_pop_up()
+    {
+        using var rig = new AdsRig(sequencer: false);
+        var promo = CachedPromo(rig, 2, 0); // app 1 is the only one offered
+        promo.store_Ids!.RemoveAt(1);       // more pictures than store links
+        for (int i = 0; i < 50 && !promo.promoImage!.Object.ActiveSelf; i++) promo.showPopUp();
+        Assert.True(promo.promoImage!.Object.ActiveSelf);
+        Assert.Equal(1, promo.random_No);
+        promo.playLink("ignored");
+        Assert.Empty(rig.Launched);
+        Assert.Contains(rig.Lines, l => l.Contains("has no store link"));
+        Assert.False(promo.promoImage.Object.ActiveSelf);
+        Assert.Equal(1, rig.Settings.GetInt(SettingsKeys.Imageclick(1)));
+    }
+
+    [Fact]
     public void A_cached_picture_that_has_gone_is_fetched_and_written_again()
     {
         using var server = new ImageServer();

@@ -248,6 +248,23 @@ public class ReaderTests
     }
 
     [Fact]
+    public async Task A_fetch_that_cannot_run_is_a_failed_request_and_applies_the_fallback()
+    {
+        var http = new HttpFetch();
+        http.Dispose();
+        var closed = await http.GetAsync("http://127.0.0.1:9/AdsXML/velbrano.xml", 1000);
+        Assert.False(closed.Ok);
+        Assert.Contains("closed", closed.Error);
+
+        using var r = new ReaderRig(Serve(Docs.Document(Docs.Complete())), reachable: false);
+        r.Rig.Settings.SetString("ID_5", "saved-videoads");
+        r.Rig.World.Frame(AdsRig.Frame);
+        var wait = r.Reader.WaitForRequest(Task.FromException<HttpResult>(new InvalidOperationException("fetch fault")));
+        while (wait.MoveNext()) { }
+        AssertFallback(r, "faulted fetch", "fetch fault");
+    }
+
+    [Fact]
     public void Offline_at_start_sends_nothing_and_configures_nothing_for_the_run()
     {
         using var r = new ReaderRig(Serve(Docs.Document(Docs.Complete())), reachable: false);

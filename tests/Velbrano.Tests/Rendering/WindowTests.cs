@@ -321,4 +321,66 @@ public sealed class WindowTests : IDisposable
         var centre = Load(shot).Mean(600, 320, 80, 80);
         Assert.True(centre.X > 0.9f, $"the field should cover the centre, got {centre}");
     }
+
+    [WindowFact]
+    public void A_custom_surface_reads_the_material_properties_by_name_and_a_broken_one_falls_back()
+    {
+        const string glow = """
+            #version 330
+            in vec2 fragUV;
+            uniform float _Level;
+            uniform vec4 _Tint;
+            uniform sampler2D _Mask;
+            uniform vec4 _Mask_ST;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(_Tint.rgb * _Level * texture(_Mask, fragUV * _Mask_ST.xy + _Mask_ST.zw).r, 1.0); }
+            """;
+        var errors = new List<string>();
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        world.Log.Logged += (level, m) => { if (level == LogLevel.Error) errors.Add(m); };
+        var shader = new ShaderSource("glow", glow);
+        var left = new Material("left") { Shader = shader }.DeclareFloat("_Level", 1f).DeclareColor("_Tint", new Color(0, 1, 0)).DeclareTexture("_Mask");
+        var mask = new Texture2D(2, 1);
+        mask.SetPixel(0, 0, Color.White); mask.SetPixel(1, 0, Color.Black); // left half white, right half black
+        left.SetTexture("_Mask", mask);
+        var right = left.Clone("right");
+        right.SetFloat("_Level", 0.5f);
+        right.SetColor("_Tint", new Color(1, 0, 0));
+        right.SetTextureOffset("_Mask", new Vector2(0.25f, 0)); // shifts the mask's edge
+        var broken = new Material("broken", Color.White) { Shader = new ShaderSource("broken", "#version 330\nthis is not glsl"), Unlit = true };
+        world.Scenes.Add("custom", w =>
+        {
+            var cam = w.CreateObject("cam").AddComponent<Camera>();
+            cam.Clear = CameraClear.SolidColor; cam.ClearColor = Color.Black;
+            cam.Node.Position = new Vector3(0, 0, -10);
+            cam.FieldOfView = 40;
+            void Quad(string name, Material m, float x)
+            {
+                var q = Primitives.CreateObject(w, name, Primitives.Plane(2, 2), m);
+                q.Node.Position = new Vector3(x, 0, 0);
+                q.Node.Rotation = Rotations.Euler(-90, 0, 0); // face the camera
+            }
+            Quad("left", left, -2.5f);
+            Quad("right", right, 0f);
+            Quad("broken", broken, 2.5f);
+        });
+        string shot = Path.Combine(_dir, "custom.png");
+        using (var host = new RaylibHost(world, Fixed(3, shot)))
+            Assert.Equal(0, host.Run("custom"));
+        var pic = Load(shot);
+        var cam2 = new World(new WorldOptions { Log = new Log(console: false) }).CreateObject("c").AddComponent<Camera>();
+        cam2.FieldOfView = 40; cam2.Node.Position = new Vector3(0, 0, -10);
+        Vector3 At(float x, float y) { var p = cam2.WorldToScreenPoint(new Vector3(x, y, 0), 1280, 720); return pic.Mean((int)p.X - 3, (int)p.Y - 3, 6, 6); }
+        // Left quad: full green where the mask is white, black where it is black.
+        Assert.True(At(-3f, 0).Y > 0.9f, $"left, white mask half: {At(-3f, 0)}");
+        Assert.True(At(-2f, 0).Y < 0.1f, $"left, black mask half: {At(-2f, 0)}");
+        // Right quad: half-bright red; the offset moves the mask's edge a quarter to the left.
+        var r = At(-0.8f, 0);
+        Assert.InRange(r.X, 0.4f, 0.6f);
+        Assert.True(r.Y < 0.1f);
+        Assert.True(At(-0.15f, 0).X < 0.1f, $"right, past the shifted edge: {At(-0.15f, 0)}");
+        // The broken one: reported once, drawn white by the built-in surface.
+        Assert.Single(errors, e => e.Contains("Shader 'broken' did not compile"));
+        Assert.True(At(2.5f, 0).X > 0.9f && At(2.5f, 0).Z > 0.9f, $"fallback: {At(2.5f, 0)}");
+    }
 }

@@ -154,6 +154,7 @@ public sealed class QuickRender : IQuickBenchmark
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RL.InitWindow(Width, Height, "bare raylib loop");
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window of the bare loop did not open (the display went away?).");
         RL.SetTargetFPS(0);
         var log = new Log(console: false);
         var cache = new GpuCache(log);

@@ -205,7 +205,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         var eye = cam.Node.Position;
-        _queue.Collect(rs, cam.GetFrustum(aspect), eye);
+        var frustum = cam.GetFrustum(aspect);
+        _queue.Collect(rs, frustum, eye);
         CulledLastFrame += _queue.Culled;
         _passStamp++;
         _eye = eye;
@@ -229,7 +230,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
 
-        DrawParticles(rs, cam);
+        DrawParticles(rs, cam, frustum);
         DrawFlares(rs, cam);
         if (EditorAids != null && OverrideCamera == cam) DrawEditorAids(EditorAids);
 
@@ -507,7 +508,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ------------------------------------------------------------------ particles, flares, aids
 
-    private void DrawParticles(RenderSettings rs, Camera cam)
+    private void DrawParticles(RenderSettings rs, Camera cam, in Frustum frustum)
     {
         var right = cam.Node.Right;
         var up = cam.Node.Up;
@@ -516,6 +517,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var ps in rs.ParticleList)
         {
             if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+            var (centre, radius) = ps.WorldBounds();
+            if (!frustum.Intersects(centre, radius)) continue;
             var tex = ps.Texture != null ? Cache.GetTexture(ps.Texture) : _dot;
             RL.BeginBlendMode(ps.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             Rlgl.SetTexture(tex.Id);

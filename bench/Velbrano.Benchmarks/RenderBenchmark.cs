@@ -137,7 +137,12 @@ public sealed class QuickRender : IQuickBenchmark
         using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1 });
         world.Scenes.Add("stress", w => StressScene.Build(w, ground));
         using var host = new RaylibHost(world, new WindowOptions { VSync = false, Audio = false, FixedFrameTime = 1f / 60f, Title = "render benchmark" });
-        if (!host.Open()) throw new InvalidOperationException("The window did not open.");
+        // A busy display server now and then refuses a connection: try a few times before giving up.
+        for (int attempt = 0; !host.Open(); attempt++)
+        {
+            if (attempt == 3) throw new InvalidOperationException("The window did not open.");
+            Thread.Sleep(1000);
+        }
         world.LoadSceneNow("stress");
         world.Rendering.Shadows = shadows;
         for (int i = 0; i < Warmup; i++) host.Step();
@@ -154,7 +159,12 @@ public sealed class QuickRender : IQuickBenchmark
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RL.InitWindow(Width, Height, "bare raylib loop");
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window of the bare loop did not open (the display went away?).");
+        for (int attempt = 0; !RL.IsWindowReady(); attempt++)
+        {
+            if (attempt == 3) throw new InvalidOperationException("The window of the bare loop did not open.");
+            Thread.Sleep(1000);
+            RL.InitWindow(Width, Height, "bare raylib loop");
+        }
         RL.SetTargetFPS(0);
         var log = new Log(console: false);
         var cache = new GpuCache(log);

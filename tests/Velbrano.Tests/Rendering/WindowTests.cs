@@ -383,4 +383,35 @@ public sealed class WindowTests : IDisposable
         Assert.Single(errors, e => e.Contains("Shader 'broken' did not compile"));
         Assert.True(At(2.5f, 0).X > 0.9f && At(2.5f, 0).Z > 0.9f, $"fallback: {At(2.5f, 0)}");
     }
+
+    [WindowFact]
+    public void After_a_resize_the_scene_and_the_anchored_button_fill_the_new_size()
+    {
+        using var world = NewWorld();
+        string shot = Path.Combine(_dir, "resized.png");
+        Button? button = null;
+        using (var host = new RaylibHost(world, Fixed(12, shot)))
+        {
+            Assert.True(host.Open());
+            host.BeforeFrame = (w, f) =>
+            {
+                if (f == 2) Raylib_cs.Raylib.SetWindowSize(960, 540);
+                button ??= w.FindObjectOfType<ShowcaseShadowToggle>()?.Button;
+            };
+            Assert.Equal(0, host.Run(ShowcaseSceneBuilder.SceneName));
+        }
+        Assert.Equal(960, world.Gui.ScreenWidth);
+        Assert.Equal(540, world.Gui.ScreenHeight);
+        var pic = Load(shot);
+        Assert.Equal(960, pic.Width);
+        Assert.Equal(540, pic.Height);
+        var sky = pic.Mean(400, 4, 160, 12);
+        Assert.True(sky.Z > sky.X + 0.2f, $"sky at the top, got {sky}");
+        // The button keeps its corner at three quarters of the reference scale.
+        var r = button!.ScreenRect;
+        Assert.Equal(960 + ShowcaseSceneBuilder.ButtonOffset.X * 0.75f, r.xMax, 1);
+        Assert.Equal(540 + ShowcaseSceneBuilder.ButtonOffset.Y * 0.75f, r.yMax, 1);
+        var face = pic.Mean((int)r.center.X - 40, (int)r.y + 4, 80, 3);
+        Assert.True(face.Z > 0.55f && face.Z > face.X + 0.3f, $"the button face should be blue, got {face}");
+    }
 }

@@ -13,6 +13,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases; skipped where no display exists.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!RaylibHost.DisplayAvailable) Skip = "No display: window tests run under xvfb-run.";
+    }
+}
+
 /// <summary>Window tests share one process-wide window system, so they run one at a time.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection { }
@@ -413,5 +422,33 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(540 + ShowcaseSceneBuilder.ButtonOffset.Y * 0.75f, r.yMax, 1);
         var face = pic.Mean((int)r.center.X - 40, (int)r.y + 4, 80, 3);
         Assert.True(face.Z > 0.55f && face.Z > face.X + 0.3f, $"the button face should be blue, got {face}");
+    }
+
+    [WindowTheory]
+    [InlineData(true, 0.5f)]   // half-transparent black vertex colours over white: mid grey
+    [InlineData(false, 1f)]    // vertex colours ignored: the white main colour at alpha 1 covers all
+    public void Vertex_colours_blend_over_what_is_behind_when_the_material_asks_for_them(bool vertexColors, float expected)
+    {
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        world.Scenes.Add("blend", w =>
+        {
+            var cam = w.CreateObject("cam").AddComponent<Camera>();
+            cam.Clear = CameraClear.SolidColor; cam.ClearColor = Color.Black;
+            cam.Node.Position = new Vector3(0, 0, -5);
+            var back = Primitives.CreateObject(w, "back", Primitives.Plane(20, 20), new Material("white", Color.White) { Unlit = true });
+            back.Node.Rotation = Rotations.Euler(-90, 0, 0);
+            back.Node.Position = new Vector3(0, 0, 1);
+            var film = Primitives.Plane(20, 20);
+            film.Colors = Enumerable.Repeat(new Color(0, 0, 0, 0.5f), film.Vertices.Length).ToArray();
+            film.MarkChanged();
+            var m = new Material("film", Color.White) { Transparent = true, VertexColors = vertexColors, Unlit = true };
+            Primitives.CreateObject(w, "film", film, m).Node.Rotation = Rotations.Euler(-90, 0, 0);
+        });
+        string shot = Path.Combine(_dir, $"blend-{vertexColors}.png");
+        using (var host = new RaylibHost(world, Fixed(3, shot)))
+            Assert.Equal(0, host.Run("blend"));
+        var c = Load(shot).Mean(600, 320, 80, 80);
+        Assert.InRange(c.X, expected - 0.05f, expected + 0.05f);
+        Assert.InRange(c.Z, expected - 0.05f, expected + 0.05f);
     }
 }

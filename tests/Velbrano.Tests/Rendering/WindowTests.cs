@@ -451,4 +451,50 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(c.X, expected - 0.05f, expected + 0.05f);
         Assert.InRange(c.Z, expected - 0.05f, expected + 0.05f);
     }
+
+    [WindowTheory]
+    [InlineData(1f, true)]
+    [InlineData(0f, false)]
+    public void Flares_glow_and_particles_show_as_camera_facing_sprites(float brightness, bool emitting)
+    {
+        using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 3 });
+        world.Scenes.Add("sprites", w =>
+        {
+            var cam = w.CreateObject("cam").AddComponent<Camera>();
+            cam.Clear = CameraClear.SolidColor; cam.ClearColor = Color.Black;
+            cam.Node.Position = new Vector3(0, 0, -10);
+            cam.Node.Rotation = Rotations.Euler(0, 20, 0); // seen at an angle: sprites still face the camera
+            w.Rendering.FogEnabled = false;
+            var flare = w.CreateObject("flare").AddComponent<LensFlare>();
+            flare.Node.Position = cam.Node.Position + Vector3.Transform(new Vector3(-2.5f, 0, 10), cam.Node.Rotation);
+            flare.Brightness = brightness; flare.Size = 1.5f; flare.Color = new Color(1, 0.8f, 0.6f);
+            var ps = w.CreateObject("sparks").AddComponent<ParticleSystem>();
+            ps.Node.Position = cam.Node.Position + Vector3.Transform(new Vector3(2.5f, -1f, 10), cam.Node.Rotation);
+            ps.Node.Rotation = Rotations.Euler(-90, 0, 0);
+            ps.Emitting = emitting; ps.EmissionRate = 200; ps.StartSpeed = 1; ps.StartLifetime = 3; ps.StartSize = 0.6f;
+            ps.Additive = true; ps.StartColor = Color.White; ps.EndColor = Color.White; ps.ShapeAngle = 15;
+            ps.SimulationSpace = ParticleSpace.World;
+        });
+        string shot = Path.Combine(_dir, $"sprites-{brightness}.png");
+        Camera? view = null;
+        using (var host = new RaylibHost(world, Fixed(40, shot)))
+        {
+            host.BeforeFrame = (w, _) => view ??= w.Rendering.MainCamera;
+            Assert.Equal(0, host.Run("sprites"));
+        }
+        var pic = Load(shot);
+        var flareAt = view!.WorldToScreenPoint(world.Find("flare")!.Node.Position, 1280, 720);
+        var sparksAt = view.WorldToScreenPoint(world.Find("sparks")!.Node.Position + new Vector3(0, 0.35f, 0), 1280, 720);
+        var f = pic.Mean((int)flareAt.X - 4, (int)flareAt.Y - 4, 8, 8);
+        var p = pic.Mean((int)sparksAt.X - 10, (int)sparksAt.Y - 10, 20, 20);
+        if (brightness > 0)
+        {
+            Assert.True(f.X > 0.8f, $"the flare's core should glow, got {f}");
+            Assert.True(p.X > 0.3f, $"the sparks should show, got {p}");
+        }
+        else
+        {
+            Assert.True(f.X < 0.05f && p.X < 0.05f, $"nothing should show, got flare {f} and sparks {p}");
+        }
+    }
 }

@@ -497,4 +497,43 @@ public sealed class WindowTests : IDisposable
             Assert.True(f.X < 0.05f && p.X < 0.05f, $"nothing should show, got flare {f} and sparks {p}");
         }
     }
+
+    [WindowTheory]
+    [InlineData(ShadowQuality.Off, false)]
+    [InlineData(ShadowQuality.Low, true)]
+    [InlineData(ShadowQuality.High, true)]
+    public void A_floating_box_shades_the_ground_where_the_sun_throws_its_shadow_when_shadows_are_on(ShadowQuality quality, bool shaded)
+    {
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        world.Scenes.Add("shadow", w =>
+        {
+            var rs = w.Rendering;
+            rs.Shadows = quality;
+            rs.SunDirection = new Vector3(0.5f, -1f, 0);
+            rs.SunColor = Color.White; rs.SunIntensity = 1;
+            rs.AmbientColor = new Color(0.1f, 0.1f, 0.1f); rs.SkyLightColor = Color.Black; rs.GroundLightColor = Color.Black;
+            rs.FogEnabled = false;
+            var cam = w.CreateObject("cam").AddComponent<Camera>();
+            cam.Node.Position = new Vector3(0, 10, 0);
+            cam.Node.Rotation = Rotations.Euler(90, 0, 0); // straight down, +X to the right
+            Primitives.CreateObject(w, "ground", Primitives.Plane(40, 40), new Material("ground", Color.White) { Glossiness = 0 });
+            Primitives.CreateObject(w, "box", Primitives.Cube(), new Material("box", Color.Red)).Node.Position = new Vector3(0, 2, 0);
+        });
+        string shot = Path.Combine(_dir, $"shadow-{quality}.png");
+        Camera? view = null;
+        using (var host = new RaylibHost(world, Fixed(3, shot)))
+        {
+            host.BeforeFrame = (w, _) => view ??= w.Rendering.MainCamera;
+            Assert.Equal(0, host.Run("shadow"));
+        }
+        var pic = Load(shot);
+        // The box's shadow centre: 2 m down at half a metre sideways per metre, so x = +1 on the ground.
+        var inShadow = view!.WorldToScreenPoint(new Vector3(1f, 0, 0), 1280, 720);
+        var open = view.WorldToScreenPoint(new Vector3(-2.5f, 0, 0), 1280, 720);
+        float a = pic.Mean((int)inShadow.X - 5, (int)inShadow.Y - 5, 10, 10).Y;
+        float b = pic.Mean((int)open.X - 5, (int)open.Y - 5, 10, 10).Y;
+        Assert.True(b > 0.7f, $"open ground should be sunlit, got {b}");
+        if (shaded) Assert.True(a < b * 0.4f, $"the shadow spot {a} against open ground {b}");
+        else Assert.InRange(a, b - 0.03f, b + 0.03f);
+    }
 }

@@ -536,4 +536,66 @@ public sealed class WindowTests : IDisposable
         if (shaded) Assert.True(a < b * 0.4f, $"the shadow spot {a} against open ground {b}");
         else Assert.InRange(a, b - 0.03f, b + 0.03f);
     }
+
+    [WindowFact]
+    public void Point_lights_light_the_ground_within_their_range()
+    {
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        world.Scenes.Add("night", w =>
+        {
+            var rs = w.Rendering;
+            rs.SunIntensity = 0; rs.AmbientColor = Color.Black; rs.SkyLightColor = Color.Black; rs.GroundLightColor = Color.Black;
+            rs.Shadows = ShadowQuality.Off; rs.FogEnabled = false;
+            var cam = w.CreateObject("cam").AddComponent<Camera>();
+            cam.Node.Position = new Vector3(0, 12, 0);
+            cam.Node.Rotation = Rotations.Euler(90, 0, 0);
+            Primitives.CreateObject(w, "ground", Primitives.Plane(60, 60, 8), new Material("ground", Color.White) { Glossiness = 0 });
+            var lamp = w.CreateObject("lamp").AddComponent<Light>();
+            lamp.Node.Position = new Vector3(-3, 1, 0); lamp.Color = new Color(1, 0.5f, 0); lamp.Range = 4; lamp.Intensity = 2;
+            var off = w.CreateObject("off").AddComponent<Light>();
+            off.Node.Position = new Vector3(4, 1, 0); off.Range = 4; off.Enabled = false;
+        });
+        string shot = Path.Combine(_dir, "night.png");
+        Camera? view = null;
+        using (var host = new RaylibHost(world, Fixed(3, shot)))
+        {
+            host.BeforeFrame = (w, _) => view ??= w.Rendering.MainCamera;
+            Assert.Equal(0, host.Run("night"));
+        }
+        var pic = Load(shot);
+        Vector3 At(Vector3 p) { var s = view!.WorldToScreenPoint(p, 1280, 720); return pic.Mean((int)s.X - 4, (int)s.Y - 4, 8, 8); }
+        var under = At(new Vector3(-3, 0, 0));
+        var edge = At(new Vector3(-3, 0, 3f));
+        var beyond = At(new Vector3(-3, 0, 5.5f));
+        var disabled = At(new Vector3(4, 0, 0));
+        Assert.True(under.X > 0.6f && under.Y > 0.25f && under.Y < under.X && under.Z < 0.1f, $"under the lamp, orange: {under}");
+        Assert.True(edge.X > 0.01f && edge.X < under.X * 0.5f, $"towards the edge of its range, fading: {edge}");
+        Assert.True(beyond.X < 0.02f, $"beyond the range, dark: {beyond}");
+        Assert.True(disabled.X < 0.02f, $"a disabled light lights nothing: {disabled}");
+    }
+
+    [WindowTheory]
+    [InlineData(10f, false)]
+    [InlineData(60f, true)]
+    public void Fog_turns_what_is_far_into_the_fog_colour(float distance, bool fogged)
+    {
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        world.Scenes.Add("fog", w =>
+        {
+            var rs = w.Rendering;
+            rs.FogEnabled = true; rs.FogDensity = 0; rs.FogStart = 30; rs.FogEnd = 40; rs.FogColor = new Color(0, 0, 1);
+            rs.Shadows = ShadowQuality.Off;
+            var cam = w.CreateObject("cam").AddComponent<Camera>();
+            cam.Clear = CameraClear.SolidColor; cam.ClearColor = Color.Black;
+            var wall = Primitives.CreateObject(w, "wall", Primitives.Plane(200, 200), new Material("white", Color.White) { Unlit = true });
+            wall.Node.Position = new Vector3(0, 0, distance);
+            wall.Node.Rotation = Rotations.Euler(-90, 0, 0);
+        });
+        string shot = Path.Combine(_dir, $"fog-{distance}.png");
+        using (var host = new RaylibHost(world, Fixed(3, shot)))
+            Assert.Equal(0, host.Run("fog"));
+        var c = Load(shot).Mean(620, 340, 40, 40);
+        if (fogged) Assert.True(c.X < 0.05f && c.Z > 0.95f, $"far: fog blue, got {c}");
+        else Assert.True(c.X > 0.95f && c.Z > 0.95f, $"near: the white wall, got {c}");
+    }
 }

@@ -11,9 +11,11 @@ namespace Velbrano.Engine.Raylib;
 
 /// <summary>
 /// Draws a world's 3D scene: for each running camera (in depth order) the sky, the opaque meshes
-/// front to back, the transparent ones back to front, the particles as camera-facing quads in one
-/// batch per system, the lens flares as additive glows and, in inspect mode, the editor aids.
-/// The sun's shadow map is rendered once a frame for the main camera when shadows are on.
+/// nearest first (those sharing a mesh and a material in one instanced draw), the transparent ones
+/// back to front, the particles as camera-facing quads in one batch per system, the lens flares as
+/// additive glows and, in inspect mode, the editor aids. The sun's shadow map is rendered once a
+/// frame around the main camera when shadows are on. Materials with a surface of their own get
+/// their named properties as uniforms.
 ///
 /// The engine's frame is left-handed (+Z forward) and its triangles are clockwise from the front;
 /// the renderer uses the engine's own view and projection matrices, so the picture needs no

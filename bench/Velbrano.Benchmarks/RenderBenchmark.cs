@@ -130,6 +130,7 @@ public sealed class QuickRender : IQuickBenchmark
         report("render.engine_fps_with_low_shadows", shadows, "frames/s");
         report("render.particles_drawn", particles, "particles");
         report("render.draw_calls", draws, "per frame");
+        report("render.allocated", LastAllocatedPerFrame, "bytes/frame (whole frame: world, UI and renderer)");
     }
 
     private static (double fps, int particles, int draws) RunEngine(Texture2D ground, ShadowQuality shadows)
@@ -137,15 +138,19 @@ public sealed class QuickRender : IQuickBenchmark
         using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1 });
         world.Scenes.Add("stress", w => StressScene.Build(w, ground));
         using var host = new RaylibHost(world, new WindowOptions { VSync = false, Audio = false, FixedFrameTime = 1f / 60f, Title = "render benchmark" });
-        if (!host.Open()) throw new InvalidOperationException("The window did not open.");
+        if (!host.Open()) throw new InvalidOperationException("The window did not open (see the log above); run the benchmark again.");
         world.LoadSceneNow("stress");
         world.Rendering.Shadows = shadows;
         for (int i = 0; i < Warmup; i++) host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Measured; i++) host.Step();
         double fps = Measured / sw.Elapsed.TotalSeconds;
+        LastAllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Measured;
         return (fps, host.Renderer.ParticlesLastFrame, host.DrawCalls);
     }
+
+    private static double LastAllocatedPerFrame;
 
     private struct BareParticle { public Vector3 Pos, Vel; public float Age; }
 
@@ -154,6 +159,7 @@ public sealed class QuickRender : IQuickBenchmark
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RL.InitWindow(Width, Height, "bare raylib loop");
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window of the bare loop did not open; run the benchmark again.");
         RL.SetTargetFPS(0);
         var log = new Log(console: false);
         var cache = new GpuCache(log);

@@ -11,9 +11,11 @@ namespace Velbrano.Engine.Raylib;
 
 /// <summary>
 /// Draws a world's 3D scene: for each running camera (in depth order) the sky, the opaque meshes
-/// front to back, the transparent ones back to front, the particles as camera-facing quads in one
-/// batch per system, the lens flares as additive glows and, in inspect mode, the editor aids.
-/// The sun's shadow map is rendered once a frame for the main camera when shadows are on.
+/// nearest first (those sharing a mesh and a material in one instanced draw), the transparent ones
+/// back to front, the particles as camera-facing quads in one batch per system, the lens flares as
+/// additive glows and, in inspect mode, the editor aids. The sun's shadow map is rendered once a
+/// frame around the main camera when shadows are on. Materials with a surface of their own get
+/// their named properties as uniforms.
 ///
 /// The engine's frame is left-handed (+Z forward) and its triangles are clockwise from the front;
 /// the renderer uses the engine's own view and projection matrices, so the picture needs no
@@ -38,6 +40,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private bool _shadowsThisFrame;
+    private readonly Dictionary<ShaderSource, LitProgram?> _custom = new();
+    private int _passStamp;
+    private Vector3 _eye;
+    private const int FirstExtraSlot = 2, LastExtraSlot = 6; // 0 main texture, 1 shadow map
 
     /// <summary>One lit shader program with its uniform locations and what is bound to it now.</summary>
     private sealed class LitProgram
@@ -47,6 +53,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public readonly int LightVP, TexST, VertexColors, Color, Emission, ToSun, SunColor, Ambient, SkyLight,
             GroundLight, FogColor, Fog, CamPos, Gloss, Unlit, ShadowTaps, ShadowTexel, PointCount, PointPos, PointColor;
         public Material? Bound;
+        public int PassStamp = -1;
+        private readonly Dictionary<string, int> _named = new(StringComparer.Ordinal);
+
+        /// <summary>The uniform location of a material property's name (-1 when the program has none), cached.</summary>
+        public int LocOf(string name)
+        {
+            if (!_named.TryGetValue(name, out int loc)) _named[name] = loc = RL.GetShaderLocation(Shader, name);
+            return loc;
+        }
         public readonly Light?[] Uploaded = new Light?[Shaders.MaxPointLights];
         public int UploadedCount = -1;
         public readonly float[] PointPosData = new float[Shaders.MaxPointLights * 4];
@@ -67,7 +82,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         private int L(string name) => RL.GetShaderLocation(Shader, name);
 
-        public bool Compiled => Shader.Id != Rlgl.GetShaderIdDefault();
+        public bool Compiled => Usable(Shader);
 
         public void Vec3(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec3);
         public void Vec3(int loc, Velbrano.Engine.Color c) => Vec3(loc, new Vector3(c.r, c.g, c.b));
@@ -92,7 +107,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthInstanced = RL.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
         _depthInstanced.Locs[9] = RL.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
-        if (!_lit.Compiled || !_litInstanced.Compiled || _depth.Id == Rlgl.GetShaderIdDefault() || _depthInstanced.Id == Rlgl.GetShaderIdDefault())
+        if (!_lit.Compiled || !_litInstanced.Compiled || !Usable(_depth) || !Usable(_depthInstanced))
             _log.Error("A renderer shader did not compile; meshes may be drawn unlit and without shadows.");
         _depthMat = RL.LoadMaterialDefault();
         _depthMat.Shader = _depth;
@@ -155,7 +170,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         var main = OverrideCamera ?? rs.MainCamera ?? cameras[^1];
-        _shadowsThisFrame = rs.Shadows != ShadowQuality.Off && _depth.Id != Rlgl.GetShaderIdDefault() && _depthInstanced.Id != Rlgl.GetShaderIdDefault();
+        _shadowsThisFrame = rs.Shadows != ShadowQuality.Off && Usable(_depth) && Usable(_depthInstanced);
         if (_shadowsThisFrame) RenderShadowMap(rs, main);
         foreach (var cam in cameras) DrawCamera(world, cam, screenWidth, screenHeight);
     }
@@ -192,10 +207,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         var eye = cam.Node.Position;
-        _queue.Collect(rs, cam.GetFrustum(aspect), eye);
+        var frustum = cam.GetFrustum(aspect);
+        _queue.Collect(rs, frustum, eye);
         CulledLastFrame += _queue.Culled;
-        SetFrameUniforms(_lit, rs, eye);
-        SetFrameUniforms(_litInstanced, rs, eye);
+        _passStamp++;
+        _eye = eye;
 
         // Opaque, nearest batch first, without blending.
         Rlgl.DisableColorBlend();
@@ -216,7 +232,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
 
-        DrawParticles(rs, cam);
+        DrawParticles(rs, cam, frustum);
         DrawFlares(rs, cam);
         if (EditorAids != null && OverrideCamera == cam) DrawEditorAids(EditorAids);
 
@@ -281,7 +297,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var m = batch.Material;
         bool two = m.DoubleSided;
         if (two) Rlgl.DisableBackfaceCulling();
-        if (batch.Count == 1)
+        var custom = m.Shader != null ? CustomProgram(m.Shader) : null;
+        if (custom != null)
+        {
+            // Surfaces of their own draw one by one, with the plain vertex stage.
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var item = _queue.Ordered[batch.Start + i];
+                Prepare(custom, rs, m, item.Center, item.Radius);
+                RL.DrawMesh(gpu, custom.Mat, Matrix4x4.Transpose(item.Renderer.Node.LocalToWorld));
+            }
+        }
+        else if (batch.Count == 1)
         {
             var item = _queue.Ordered[batch.Start];
             Prepare(_lit, rs, m, item.Center, item.Radius);
@@ -308,25 +335,79 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var r = item.Renderer;
         if (!Cache.TryGetMesh(r.Mesh!, out var gpu)) return;
         var m = item.Material;
-        Prepare(_lit, rs, m, item.Center, item.Radius);
+        var p = (m.Shader != null ? CustomProgram(m.Shader) : null) ?? _lit;
+        Prepare(p, rs, m, item.Center, item.Radius);
         bool two = m.DoubleSided;
         if (two) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(gpu, _lit.Mat, Matrix4x4.Transpose(r.Node.LocalToWorld));
+        RL.DrawMesh(gpu, p.Mat, Matrix4x4.Transpose(r.Node.LocalToWorld));
         if (two) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
 
     private void Prepare(LitProgram p, RenderSettings rs, Material m, Vector3 center, float radius)
     {
+        if (p.PassStamp != _passStamp)
+        {
+            SetFrameUniforms(p, rs, _eye);
+            p.PassStamp = _passStamp;
+        }
         if (m != p.Bound) BindMaterial(p, m);
         UploadPointLights(p, rs, center, radius);
     }
+
+    /// <summary>The program of a material with a surface of its own, compiled on first use; null when it did not compile.</summary>
+    private LitProgram? CustomProgram(ShaderSource source)
+    {
+        if (_custom.TryGetValue(source, out var p)) return p;
+        var made = new LitProgram(Shaders.LitVertex, source.Fragment, instanced: false);
+        if (!made.Compiled)
+        {
+            _log.Error($"Shader '{source.Name}' did not compile; its materials are drawn with the built-in lit surface.");
+            if (made.Shader.Id != 0 && made.Shader.Locs != null) made.Unload();
+            made = null;
+        }
+        _custom[source] = made;
+        return made;
+    }
+
+    /// <summary>Sets a custom program's named uniforms and extra textures from the material.</summary>
+    private void BindNamed(LitProgram p, Material m)
+    {
+        foreach (var kv in m.FloatProperties)
+        {
+            int loc = p.LocOf(kv.Key);
+            if (loc >= 0) p.Float(loc, kv.Value);
+        }
+        foreach (var kv in m.ColorProperties)
+        {
+            int loc = p.LocOf(kv.Key);
+            if (loc >= 0) p.Vec4(loc, new Vector4(kv.Value.r, kv.Value.g, kv.Value.b, kv.Value.a));
+        }
+        for (int slot = FirstExtraSlot; slot <= LastExtraSlot; slot++) { p.Mat.Maps[slot].Texture = default; p.Shader.Locs[15 + slot] = -1; }
+        int next = FirstExtraSlot;
+        foreach (var (name, tex, offset, scale) in m.ExtraTextures)
+        {
+            int loc = p.LocOf(name);
+            if (loc < 0) continue;
+            if (next > LastExtraSlot) break;
+            p.Shader.Locs[15 + next] = loc;
+            p.Mat.Maps[next].Texture = tex != null ? Cache.GetTexture(tex) : WhiteTexture;
+            int st = p.LocOf(name + "_ST");
+            if (st >= 0) p.Vec4(st, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+            next++;
+        }
+    }
+
+    /// <summary>A program of our own that linked: a failed one comes back as id 0 or as the default program.</summary>
+    private static bool Usable(RShader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault() && s.Locs != null;
+
+    private static RTexture WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
 
     private void BindMaterial(LitProgram p, Material m)
     {
         p.Bound = m;
         var tex = m.MainTexture;
-        p.Mat.Maps[0].Texture = tex != null ? Cache.GetTexture(tex) : new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        p.Mat.Maps[0].Texture = tex != null ? Cache.GetTexture(tex) : WhiteTexture;
         p.Mat.Maps[0].Color = new RColor(255, 255, 255, 255);
         var c = m.Color;
         p.Vec4(p.Color, new Vector4(c.r, c.g, c.b, c.a));
@@ -336,6 +417,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         p.Float(p.Gloss, Math.Clamp(m.Glossiness, 0f, 1f));
         p.Float(p.Unlit, m.Unlit ? 1 : 0);
         p.Float(p.VertexColors, m.VertexColors ? 1 : 0);
+        if (m.Shader != null && p != _lit && p != _litInstanced) BindNamed(p, m);
     }
 
     /// <summary>Uploads the point lights nearest to an object (or batch), skipping the upload when that set is already bound.</summary>
@@ -428,7 +510,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ------------------------------------------------------------------ particles, flares, aids
 
-    private void DrawParticles(RenderSettings rs, Camera cam)
+    private void DrawParticles(RenderSettings rs, Camera cam, in Frustum frustum)
     {
         var right = cam.Node.Right;
         var up = cam.Node.Up;
@@ -437,6 +519,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var ps in rs.ParticleList)
         {
             if (!ps.IsActiveAndEnabled || ps.ParticleCount == 0) continue;
+            var (centre, radius) = ps.WorldBounds();
+            if (!frustum.Intersects(centre, radius)) continue;
             var tex = ps.Texture != null ? Cache.GetTexture(ps.Texture) : _dot;
             RL.BeginBlendMode(ps.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             Rlgl.SetTexture(tex.Id);
@@ -559,6 +643,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.UnloadTexture(_glow);
         _lit.Unload();
         _litInstanced.Unload();
+        foreach (var p in _custom.Values) p?.Unload();
+        _custom.Clear();
         RL.UnloadShader(_depth);
         RL.UnloadShader(_depthInstanced);
     }

@@ -138,7 +138,7 @@ internal static class Shaders
                 if (uShadowTaps > 0 && ndl > 0.0) sun *= shadowAt(n);
                 vec3 v = normalize(uCamPos - fragPos);
                 vec3 h = normalize(uToSun + v);
-                float spec = pow(max(dot(n, h), 0.0), 8.0 + uGloss * 120.0) * uGloss * sun;
+                float specular = pow(max(dot(n, h), 0.0), 8.0 + uGloss * 120.0) * uGloss * sun;
                 vec3 light = uAmbient + mix(uGroundLight, uSkyLight, n.y * 0.5 + 0.5) + uSunColor * sun;
                 for (int i = 0; i < uPointCount; i++)
                 {
@@ -150,7 +150,7 @@ internal static class Shaders
                     float att = edge * edge / (1.0 + 4.0 * x * x);
                     light += uPointColor[i] * att * max(dot(n, d / dist), 0.0);
                 }
-                rgb = base.rgb * light + uSunColor * spec + uEmission;
+                rgb = base.rgb * light + uSunColor * specular + uEmission;
             }
             if (uFog.w > 0.5)
             {

@@ -103,6 +103,7 @@ namespace Velbrano
             var clock = System.Diagnostics.Stopwatch.StartNew();
             int code = host.Run(scene);
             double seconds = clock.Elapsed.TotalSeconds;
+            if (host.FrameCount == 0) return code; // the window did not open; the log says why
             Console.WriteLine($"scene {world.CurrentScene?.Name}: {host.FrameCount} frames in a window, {host.FrameCount / Math.Max(seconds, 1e-3):0.0} frames/s" +
                 (host.LastScreenshot != null ? $", screenshot {host.LastScreenshot}" : ""));
             return code;

@@ -52,6 +52,28 @@ public sealed class Material
     /// <summary>Draw both faces of each triangle.</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>
+    /// A surface program of its own instead of the built-in lit one (null for the built-in). The
+    /// renderer hands it every float and colour property of the material as a uniform of the same
+    /// name (a float, or a vec4 for a colour) and every extra texture property as a sampler of that
+    /// name with its offset and scale in "NAME_ST" (xy scale, zw offset).
+    /// </summary>
+    public ShaderSource? Shader { get; set; }
+
+    /// <summary>The float properties and their values.</summary>
+    public IEnumerable<KeyValuePair<string, float>> FloatProperties => _floats;
+    /// <summary>The colour properties and their values.</summary>
+    public IEnumerable<KeyValuePair<string, Color>> ColorProperties => _colors;
+    /// <summary>The texture properties other than the main texture: name, texture, offset and scale.</summary>
+    public IEnumerable<(string name, Texture2D? texture, Vector2 offset, Vector2 scale)> ExtraTextures
+    {
+        get
+        {
+            foreach (var kv in _textures)
+                if (kv.Key != MainTextureProperty) yield return (kv.Key, kv.Value.Texture, kv.Value.Offset, kv.Value.Scale);
+        }
+    }
+
     public Color Color { get => _colors[ColorProperty]; set => SetColor(ColorProperty, value); }
     public Color EmissionColor { get => _colors[EmissionProperty]; set => SetColor(EmissionProperty, value); }
     public Texture2D? MainTexture { get => _main.Texture; set { _main.Texture = value; Version++; } }
@@ -130,7 +152,7 @@ public sealed class Material
     {
         var m = new Material(name ?? Name + " (copy)")
         {
-            Transparent = Transparent, VertexColors = VertexColors, Unlit = Unlit, DoubleSided = DoubleSided,
+            Transparent = Transparent, VertexColors = VertexColors, Unlit = Unlit, DoubleSided = DoubleSided, Shader = Shader,
         };
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;

@@ -164,6 +164,34 @@ public sealed class ParticleSystem : Component
     /// <summary>Size of a particle now.</summary>
     public float SizeOf(in Particle p) => p.Size * (1f + (EndSizeFactor - 1f) * (p.Age / p.Lifetime));
 
+    /// <summary>
+    /// A world-space sphere holding every live particle with its sprite (centre, radius); radius 0
+    /// when there are none. Backends skip systems whose sphere lies outside the view.
+    /// </summary>
+    public (Vector3 center, float radius) WorldBounds()
+    {
+        if (_count == 0) return (Node.Position, 0);
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        float size = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var p = ref _particles[i];
+            lo = Vector3.Min(lo, p.Position);
+            hi = Vector3.Max(hi, p.Position);
+            size = MathF.Max(size, SizeOf(p));
+        }
+        var centre = (lo + hi) * 0.5f;
+        float radius = ((hi - lo) * 0.5f).Length();
+        if (SimulationSpace == ParticleSpace.Local)
+        {
+            var s = Node.LossyScale;
+            radius *= MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            centre = Node.TransformPoint(centre);
+        }
+        return (centre, radius + size);
+    }
+
     /// <summary>World position of a particle.</summary>
     public Vector3 WorldPosition(in Particle p) =>
         SimulationSpace == ParticleSpace.World ? p.Position : Node.TransformPoint(p.Position);

@@ -44,6 +44,31 @@ public class MaterialAndLightTests
         Assert.Throws<ArgumentException>(() => m.DeclareFloat("", 0));
     }
 
+    [Fact]
+    public void A_custom_surface_sees_every_named_property_and_copies_share_it()
+    {
+        var shader = new ShaderSource("water", "#version 330\nout vec4 finalColor; void main() { finalColor = vec4(1.0); }");
+        var m = new Material("water") { Shader = shader }.DeclareFloat("_Wave", 0.5f).DeclareColor("_Deep", Color.Blue).DeclareTexture("_Foam");
+        m.SetTextureScale("_Foam", new Vector2(3, 3));
+        Assert.Contains(new KeyValuePair<string, float>("_Wave", 0.5f), m.FloatProperties);
+        Assert.Contains(new KeyValuePair<string, float>(Material.GlossinessProperty, 0.2f), m.FloatProperties);
+        Assert.Contains(new KeyValuePair<string, Color>("_Deep", Color.Blue), m.ColorProperties);
+        var extra = Assert.Single(m.ExtraTextures); // the main texture is not an extra one
+        Assert.Equal(("_Foam", (Texture2D?)null, Vector2.Zero, new Vector2(3, 3)), extra);
+        var copy = m.Clone();
+        Assert.Same(shader, copy.Shader);
+        copy.SetFloat("_Wave", 2f);
+        Assert.Equal(0.5f, m.GetFloat("_Wave"));
+    }
+
+    [Theory]
+    [InlineData("", "void main() {}")]
+    [InlineData("name", "  ")]
+    public void A_shader_needs_a_name_and_code(string name, string code)
+    {
+        Assert.Throws<ArgumentException>(() => new ShaderSource(name, code));
+    }
+
     [Theory]
     [InlineData(0f, 10f, 1f)]
     [InlineData(10f, 10f, 0f)]

@@ -86,6 +86,27 @@ public class ParticleTests
         }
     }
 
+    [Theory]
+    [InlineData(ParticleSpace.World)]
+    [InlineData(ParticleSpace.Local)]
+    public void The_bounds_hold_every_particle_with_its_sprite(ParticleSpace space)
+    {
+        var (_, ps) = System(p => { p.EmissionRate = 200; p.StartLifetime = 3; p.StartSpeed = 5; p.ShapeAngle = 40; p.SimulationSpace = space; p.GravityModifier = 0.5f; });
+        ps.Node.Position = new Vector3(10, 2, -4);
+        ps.Node.Rotation = Rotations.Euler(-60, 30, 0);
+        ps.Node.LocalScale = new Vector3(2);
+        Assert.Equal(0f, ps.WorldBounds().radius);
+        for (int i = 0; i < 60; i++) ps.Simulate(1f / 60);
+        var (c, r) = ps.WorldBounds();
+        Assert.InRange(ps.ParticleCount, 150, 210);
+        foreach (var p in ps.Particles.ToArray())
+        {
+            float reach = Vector3.Distance(c, ps.WorldPosition(p)) + ps.SizeOf(p) * (space == ParticleSpace.Local ? 2 : 1) * 0.5f;
+            Assert.True(reach <= r + 1e-3f, $"a particle reaches {reach} outside {r}");
+        }
+        Assert.True(r < 20f, "the sphere should stay tight");
+    }
+
     [Fact]
     public void Particles_move_with_the_frame_hook_and_a_seed_repeats_a_run()
     {

@@ -81,6 +81,11 @@ public sealed class ScreenshotOptionTests : IDisposable
         using var host = new RaylibHost(world, new WindowOptions { Frames = 1 });
         Assert.False(host.Open());
         Assert.Contains(lines, l => l.Contains("--headless"));
+
+        // The game itself defaults to the window and says the same, with its own exit code.
+        var options = Velbrano.Options.Parse(new[] { "--frames", "2", "--data-dir", _dir });
+        Assert.Equal(3, Velbrano.GameLauncher.Run(options));
+        Assert.Contains("--headless", File.ReadAllText(Path.Combine(_dir, "velbrano.log")));
     }
 }
 

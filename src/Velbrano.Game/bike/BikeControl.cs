@@ -99,14 +99,10 @@ public sealed class BikeControl : Component
 
     // Set-up finished; a bike whose set-up failed does nothing.
     private bool _ready;
-    // The visual wheels' own colliders (looked up once), and the particle system and audio
-    // source of each ground-effect object, kept so the step does no searching.
-    private Collider?[] _wheelColliders = Array.Empty<Collider?>();
-    private bool _wheelCollidersFound;
+    // The particle system and audio source of each ground-effect object, kept so the step does
+    // no searching.
     private readonly ParticleSystem?[] _particleSystems = new ParticleSystem?[4];
     private readonly AudioSource?[] _particleSources = new AudioSource?[4];
-    // The crash timer of the current crash has been started.
-    private bool _crashTimerStarted;
 
     /// <summary>Smallest slip the back wheel's grip is divided by.</summary>
     internal const float MinSlip = 1e-3f;
@@ -174,7 +170,6 @@ public sealed class BikeControl : Component
             sw.extremumSlip = 0.2f; sw.asymptoteSlip = 0.5f; sw.asymptoteValue = 0.75f; sw.stiffness = s.stiffness;
             c.SidewaysFriction = sw;
         }
-        _wheelColliders = new Collider?[2];
         _ready = true;
     }
 
@@ -202,7 +197,8 @@ public sealed class BikeControl : Component
         foreach (var v in finite)
             if (!float.IsFinite(v)) throw Bad($"bikeSetting holds {v}; its tuning values must be finite numbers");
         if (s.brakePower < 0f) throw Bad($"bikeSetting.brakePower must be at least 0, not {s.brakePower}");
-        if (s.hitGround == null) throw Bad("bikeSetting.hitGround must be an array (it may be empty)");
+        // No surface records is the same as an empty list: no wheel matches a surface.
+        s.hitGround ??= Array.Empty<HitGround>();
         for (int i = 0; i < s.hitGround.Length; i++)
             if (s.hitGround[i] == null || s.hitGround[i].tag == null) throw Bad($"bikeSetting.hitGround[{i}] needs a record with a tag");
         if (!(ws.Distance >= 0f) || !float.IsFinite(ws.Distance)) throw Bad($"bikeWheels.setting.Distance must be at least 0, not {ws.Distance}");
@@ -449,12 +445,8 @@ public sealed class BikeControl : Component
         bool back = i == 1;
         if (w.drive) { sum += EngineSample(c.Rpm); count++; }
 
-        if (!_wheelCollidersFound)
-        {
-            for (int k = 0; k < wheels.Length; k++) _wheelColliders[k] = wheels[k].wheel!.Object.GetComponent<Collider>();
-            _wheelCollidersFound = true;
-        }
-        var wheelCollider = _wheelColliders[i];
+        // Looked up every step: the visual wheel's collider may be added or replaced during the ride.
+        var wheelCollider = w.wheel!.Object.GetComponent<Collider>();
         if (crash)
         {
             c.Enabled = false;
@@ -668,16 +660,11 @@ public sealed class BikeControl : Component
         {
             body.LocalRotation = Quaternion.Identity;
             Wheelie = 0f;
-            // One timer per crash: the outcome is the same as one started in every crash frame,
-            // without re-applying it (and a new sequence) each frame for the rest of the crash.
-            if (!_crashTimerStarted)
-            {
-                _crashTimerStarted = true;
-                wait();
-            }
+            // A new timer in every crash frame: the first one ends the run 2.5 s after the crash
+            // began, and the later ones keep the outcome in place until 2.5 s after it is over.
+            wait();
             return;
         }
-        _crashTimerStarted = false;
         float zWorld = Node.EulerAngles.Z;
         flipRotate = zWorld > 90f && zWorld < 270f ? 180f : 0f;
         Wheelie = clamp(Wheelie, 0f, s.maxWheelie);

@@ -162,6 +162,24 @@ public class BikeEffectsTests
     }
 
     [Fact]
+    public void A_bike_without_surface_records_matches_no_surface()
+    {
+        var r = BikeRig.Create(b => { b.bikeSetting.automaticGear = false; b.bikeSetting.hitGround = null!; });
+        Assert.True(r.Bike.Enabled);
+        r.Bike.NeutralGear = false;
+        r.Bike.currentGear = 2;
+        r.SetSpeed(30f);
+        var g = r.Ground("dirt");
+        Touch(r, g);
+        r.StepWith(accel: 0.5f);
+        var (ps, src) = Effect(r, 1);
+        Assert.False(ps.Emitting);                // no record says dust
+        Assert.Null(src.Clip);
+        r.StepWith(accel: 0.5f, brake: true);
+        Assert.True(ps.Emitting);                 // the skid rule alone
+    }
+
+    [Fact]
     public void A_later_surface_record_with_the_same_tag_overrides_an_earlier_one()
     {
         var (r, g) = OnSurface("dirt", 30f);

@@ -156,7 +156,47 @@ public class BikeFrameTests
             Assert.True(BikeControl.crashed);
             Assert.True(panel.ActiveSelf);
             Assert.False(r.Bike.activeControl);
-            // One timer for the crash, however many frames it lasts.
+        }
+        finally { mainmenu.freeMode = freeBefore; BikeControl.crashed = false; }
+    }
+
+    [Fact]
+    public void Every_crash_frame_starts_a_timer_so_the_outcome_holds_until_2_5_s_after_the_crash_ends()
+    {
+        bool freeBefore = mainmenu.freeMode;
+        try
+        {
+            mainmenu.freeMode = false;
+            var r = FrameOnly();
+            var panel = r.World.CreateObject("Failure");
+            panel.SetActive(false);
+            r.Bike.pnl_failure = panel;
+            r.World.Frame(F);
+            r.Bike.crash = true;
+            Velbrano.Engine.HeadlessHost.Run(r.World, 3f);
+            Assert.True(panel.ActiveSelf);
+
+            // Undone while the rider is still off: the timers of later crash frames end the run again.
+            void Undo() { panel.SetActive(false); r.Bike.activeControl = true; BikeControl.crashed = false; }
+            Undo();
+            r.World.Frame(F);
+            Assert.True(panel.ActiveSelf);
+            Assert.False(r.Bike.activeControl);
+            Assert.True(BikeControl.crashed);
+
+            // The crash is over: the timers of its last frames still finish …
+            r.Bike.crash = false;
+            Velbrano.Engine.HeadlessHost.Run(r.World, 2.3f);
+            Undo();
+            Velbrano.Engine.HeadlessHost.Run(r.World, 0.1f);
+            Assert.True(panel.ActiveSelf);
+            // … and 2.5 s after the last crash frame none is left.
+            Velbrano.Engine.HeadlessHost.Run(r.World, 0.2f);
+            Undo();
+            Velbrano.Engine.HeadlessHost.Run(r.World, 0.5f);
+            Assert.False(panel.ActiveSelf);
+            Assert.True(r.Bike.activeControl);
+            Assert.False(BikeControl.crashed);
             Assert.Equal(0, r.World.Sequences.Count);
         }
         finally { mainmenu.freeMode = freeBefore; BikeControl.crashed = false; }

@@ -42,6 +42,8 @@ public class BikeGearboxTests
     [InlineData(false, "U +0.5 D +0.6 D", 2, false, "♪3 3 ♪2")]
     // Neutral in first-to-neutral direction only: in neutral a ShiftDown goes to reverse.
     [InlineData(false, "D", 0, true, "♪R")]
+    // First gear already marked neutral: nothing changes, but the change still sounds and counts.
+    [InlineData(false, "D +0.05 D", 1, true, "♪N N")]
     // Automatic: no neutral; reverse and first are neighbours; the same refusals.
     [InlineData(true, "U", 0, null, "♪1")]
     [InlineData(true, "D", 1, null, "♪R")]

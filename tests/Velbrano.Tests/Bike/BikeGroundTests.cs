@@ -64,6 +64,9 @@ public class BikeGroundTests
     public void Crashed_bike_tumbles_freely_on_its_visual_wheel_colliders()
     {
         var r = Rolling();
+        // The visual wheels get their colliders only after the ride has begun.
+        r.StepWith(accel: 1f);
+        r.Body.ClearPending();
         var frontCol = r.WheelFront.Object.AddComponent<SphereCollider>();
         var backCol = r.WheelBack.Object.AddComponent<SphereCollider>();
         var ground = r.Ground("street");

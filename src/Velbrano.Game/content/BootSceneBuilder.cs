@@ -134,6 +134,12 @@ public sealed class BootScreen : Component
         if (Button(new Rect(bx, by, bw, bh), "Hide banners")) seq?.DestroyBannerAds();
         bx += bw + gap;
         if (Button(new Rect(bx, by, bw, bh), "Promo pop-up")) Promo_Image.ins?.showPopUp();
+
+        // Until the main menu exists, the way from here into the game: the riding ground and the
+        // rendering showcase, on the right of the bottom rows.
+        float rx = w - 24 - bw;
+        if (World.Scenes.Contains("BikeTest") && Button(new Rect(rx, h - 110, bw, bh), "Ride")) World.LoadScene("BikeTest");
+        if (World.Scenes.Contains("Showcase") && Button(new Rect(rx, h - 110 + bh + gap, bw, bh), "Showcase")) World.LoadScene("Showcase");
     }
 
     private IEnumerable<string> ConfigLines()

@@ -213,6 +213,19 @@ public class BootSceneTests
         Assert.Equal(0, rig.Count("False")); // a second walk for scene 0 would have rotated
     }
 
+    [Theory]
+    [InlineData("Ride", "BikeTest")]
+    [InlineData("Showcase", "Showcase")]
+    public void Status_screen_leads_into_the_game_scenes(string button, string scene)
+    {
+        using var rig = new AdsRig(sequencer: false);
+        GameContent.Register(rig.World);
+        rig.World.LoadSceneNow(GameContent.BootScene);
+        ClickAt(rig.World, ButtonRect(rig.World, button).center);
+        rig.World.Frame(AdsRig.Frame);
+        Assert.Equal(scene, rig.World.CurrentScene!.Name);
+    }
+
     [Fact]
     public void A_slow_configuration_does_not_hold_up_the_main_menu_and_completes_behind_it()
     {

@@ -30,7 +30,7 @@ public static class ProceduralTextures
     public static Texture2D Dirt(int size = 256, int seed = 3) => Make("Dirt", size, seed, (n, x, y) =>
     {
         float f = n.Fbm(x, y, 16, 4);
-        float pebble = n.Cell(x, y, 48) > 0.9f ? 0.1f : 0f;
+        float pebble = n.Speck(x, y, 24, 0.12f) * 0.1f;
         return new Color(0.36f + f * 0.16f + pebble, 0.26f + f * 0.12f + pebble, 0.16f + f * 0.08f + pebble);
     });
 
@@ -136,6 +136,19 @@ public static class ProceduralTextures
                 amp *= 0.5f;
             }
             return sum / norm;
+        }
+
+        /// <summary>Round, soft-edged specks (pebbles): a <paramref name="chance"/> of the lattice
+        /// cells hold one disc of random size at a random place inside the cell; 1 at its centre, 0 outside.</summary>
+        public float Speck(float u, float v, int period, float chance)
+        {
+            float x = u * period, y = v * period;
+            int cx = (int)MathF.Floor(x), cy = (int)MathF.Floor(y);
+            if (Hash(cx, cy, period) < 1f - chance) return 0f;
+            float px = 0.3f + 0.4f * Hash(cx + 17, cy + 3, period), py = 0.3f + 0.4f * Hash(cx + 5, cy + 29, period);
+            float radius = 0.15f + 0.13f * Hash(cx + 11, cy + 7, period);
+            float dx = x - cx - px, dy = y - cy - py;
+            return Math.Clamp((radius - MathF.Sqrt(dx * dx + dy * dy)) / 0.07f, 0f, 1f);
         }
 
         /// <summary>One random value per lattice cell (hard-edged specks).</summary>

@@ -5,7 +5,12 @@ public sealed class EditorDraw
 {
     public enum Kind { Box, WireBox, Sphere, WireSphere, Line }
 
-    public readonly record struct Command(Kind Kind, Vector3 A, Vector3 B, float Radius, Color Color);
+    /// <summary>One shape: boxes use <see cref="A"/> as centre, <see cref="B"/> as size and
+    /// <see cref="Rotation"/> as their orientation; spheres use A and Radius; lines run from A to B.</summary>
+    public readonly record struct Command(Kind Kind, Vector3 A, Vector3 B, float Radius, Color Color)
+    {
+        public Quaternion Rotation { get; init; } = Quaternion.Identity;
+    }
 
     private readonly List<Command> _commands = new();
 
@@ -18,6 +23,14 @@ public sealed class EditorDraw
 
     public void Box(Vector3 center, Vector3 size) => _commands.Add(new(Kind.Box, center, size, 0, Color));
     public void WireBox(Vector3 center, Vector3 size) => _commands.Add(new(Kind.WireBox, center, size, 0, Color));
+
+    /// <summary>A solid box turned by <paramref name="rotation"/> about its centre (an object's own frame).</summary>
+    public void Box(Vector3 center, Vector3 size, Quaternion rotation) =>
+        _commands.Add(new(Kind.Box, center, size, 0, Color) { Rotation = rotation });
+
+    /// <summary>A wire box turned by <paramref name="rotation"/> about its centre.</summary>
+    public void WireBox(Vector3 center, Vector3 size, Quaternion rotation) =>
+        _commands.Add(new(Kind.WireBox, center, size, 0, Color) { Rotation = rotation });
     public void Sphere(Vector3 center, float radius) => _commands.Add(new(Kind.Sphere, center, default, radius, Color));
     public void WireSphere(Vector3 center, float radius) => _commands.Add(new(Kind.WireSphere, center, default, radius, Color));
     public void Line(Vector3 from, Vector3 to) => _commands.Add(new(Kind.Line, from, to, 0, Color));

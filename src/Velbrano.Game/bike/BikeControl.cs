@@ -712,7 +712,7 @@ public sealed class BikeControl : Component
         draw.Color = new Color(1f, 0f, 0f, 0.5f);
         var at = Node.Position;
         var rot = Node.Rotation;
-        draw.Box(at + Vector3.Transform(Vector3.UnitY / 1.6f, rot), new Vector3(0.5f, 1f, 2.5f));
+        draw.Box(at + Vector3.Transform(Vector3.UnitY / 1.6f, rot), new Vector3(0.5f, 1f, 2.5f), rot);
         draw.Sphere(at + Vector3.Transform(bikeSetting.shiftCentre, rot), 0.2f);
     }
 }

@@ -106,6 +106,7 @@ public class BikeSetUpTests
     {
         var r = BikeRig.Create(b => b.bikeSetting.showNormalGizmos = flag);
         r.Root.Node.Position = new Vector3(5f, 1f, 2f);
+        r.Root.Node.Rotation = Rotations.Euler(0f, 90f, 0f);
         r.World.IsPlaying = playing;
         var draw = new EditorDraw();
         r.World.DrawEditorAids(draw);
@@ -118,6 +119,7 @@ public class BikeSetUpTests
         Assert.Equal(EditorDraw.Kind.Box, box.Kind);
         Assert.True(Vector3.Distance(new Vector3(5f, 1.625f, 2f), box.A) < 1e-5f);
         Assert.Equal(new Vector3(0.5f, 1f, 2.5f), box.B);
+        Assert.True(Quaternion.Dot(r.Root.Node.Rotation, box.Rotation) > 0.9999f, "the box turns with the bike");
         Assert.Equal(new Color(1f, 0f, 0f, 0.5f), box.Color);
         var sphere = mine[1];
         Assert.Equal(EditorDraw.Kind.Sphere, sphere.Kind);

@@ -191,6 +191,22 @@ public sealed class SwitchTests : IDisposable
         Assert.Equal(30f, s.Bikes[1].Node.EulerAngles.Y, 3);
     }
 
+    // The first shown bike starts at the stand + (1, 0.5, −2); one frame leaves dt × 10 of that
+    // offset across the floor and drops it to the stand's height (all of it when dt × 10 ≥ 1).
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0.02f, 0.2f, 0f, -0.4f)]
+    [InlineData(0f, 0f, 0f, 0.05f, 0.5f, 0f, -1f)]
+    [InlineData(0f, 0f, 0f, 0.2f, 1f, 0f, -2f)]
+    [InlineData(5f, 1f, -3f, 0.02f, 5.2f, 1f, -3.4f)]
+    [InlineData(-20f, 0.3f, 40f, 0.05f, -19.5f, 0.3f, 39f)]
+    public void One_frame_draws_the_shown_bike_in_by_dt_times_10_of_its_offset(float sx, float sy, float sz, float dt, float x, float y, float z)
+    {
+        var s = CreateShowroom(2, new Vector3(sx, sy, sz));
+        s.World.Frame(dt);
+        Vector3 at = s.Bikes[0].Node.Position;
+        Assert.True(Vector3.Distance(new Vector3(x, y, z), at) < 1e-4f, $"bike at {at}");
+    }
+
     public static TheoryData<Vector3> Stands => new() { Vector3.Zero, new Vector3(5f, 1f, -3f), new Vector3(-20f, 0.3f, 40f) };
 
     [Theory]

@@ -113,6 +113,40 @@ public sealed class SwitchTests : IDisposable
         if (nextVal != 0) Assert.Same(first, g.Camera.target[0]);
     }
 
+    [Theory]
+    [InlineData("no bike", "bike 1 of its list is missing")]
+    [InlineData("no control", "has no BikeControl")]
+    [InlineData("no camera", "has no MyCamera")]
+    [InlineData("plain camera", "has no BikeCamera")]
+    public void A_broken_list_or_camera_is_a_clear_error_and_no_bike_changes_hands(string broken, string message)
+    {
+        var g = Create(2);
+        g.Bikes[1].Control.activeControl = true;
+        switch (broken)
+        {
+            case "no bike": g.Switch.Bikes[1] = null; break;
+            case "no control": g.World.Destroy(g.Bikes[1].Control); g.World.EndFrame(); break;
+            case "no camera": g.Switch.MyCamera = null; break;
+            default: g.Switch.MyCamera = g.World.CreateObject("Other Camera").Node; break;
+        }
+        var target = g.Camera.target[0];
+        var e = Assert.Throws<InvalidOperationException>(() => g.Switch.CurrentBikeActive(0));
+        Assert.Contains(message, e.Message);
+        Assert.False(g.Bikes[0].Control.activeControl);
+        Assert.True(g.Bikes[1].Control.activeControl);
+        Assert.Same(target, g.Camera.target[0]);
+    }
+
+    [Fact]
+    public void Without_a_camera_the_no_bike_step_still_takes_control_from_every_bike()
+    {
+        var g = Create(2);
+        g.Switch.MyCamera = null;
+        foreach (var b in g.Bikes) b.Control.activeControl = true;
+        g.Switch.CurrentBikeActive(2);
+        Assert.Equal(new[] { false, false }, Control(g));
+    }
+
     // ------------------------------------------------------------------ showroom
 
     private sealed record Showroom(World World, BikeRotate Rotate, SceneObject[] Bikes, Text Label, Node Stand);

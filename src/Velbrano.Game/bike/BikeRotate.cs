@@ -28,9 +28,9 @@ public sealed class BikeRotate : Component
 
     protected override void OnFrame()
     {
-        if (bikes.Length == 0 || root == null) return;
-        var bike = bikes[currentBike];
-        if (bike == null) return;
+        if (bikes.Length == 0) return;
+        var stand = root ?? throw new InvalidOperationException($"BikeRotate on '{Object.Name}' has no root (the stand) to show its bikes on.");
+        var bike = bikes[currentBike] ?? throw new InvalidOperationException($"BikeRotate on '{Object.Name}': showroom bike {currentBike} is missing.");
         float dt = Time.Delta;
         var n = bike.Node;
         n.RotateAround(Vector3.UnitY, rotateSpeed * dt);
@@ -40,13 +40,13 @@ public sealed class BikeRotate : Component
         // its offset each frame; measuring the bike's x and z from the stand instead of from the
         // origin keeps that true for a stand anywhere (otherwise the bike would settle off the
         // stand by about the stand's own distance from the origin).
-        Vector3 stand = root.Position;
+        Vector3 standAt = stand.Position;
         Vector3 at = n.Position;
         float t = dt * 10f;
         n.Position = new Vector3(
-            interpolate(stand.X, at.X, t),
-            interpolate(stand.Y, position.Y, t),
-            interpolate(stand.Z, at.Z, t));
+            interpolate(standAt.X, at.X, t),
+            interpolate(standAt.Y, position.Y, t),
+            interpolate(standAt.Z, at.Z, t));
     }
 
     /// <summary>Shows the next bike (wrapping to the first).</summary>

@@ -212,6 +212,20 @@ public sealed class SwitchTests : IDisposable
     }
 
     [Theory]
+    [InlineData("stand", "has no root")]
+    [InlineData("bike", "showroom bike 0 is missing")]
+    public void A_showroom_without_its_stand_or_shown_bike_says_so(string missing, string message)
+    {
+        var s = CreateShowroom(2, Vector3.Zero);
+        var errors = new List<string>();
+        s.World.Log.Logged += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        if (missing == "stand") s.Rotate.root = null; else s.Rotate.bikes[0] = null;
+        s.World.Frame(0.02f);
+        Assert.Contains(errors, e => e.Contains(message));
+        Assert.Equal(new Vector3(2f, 0.5f, -2f), s.Bikes[1].Node.Position);
+    }
+
+    [Theory]
     [InlineData(10f, 0.02f, 50)]
     [InlineData(45f, 0.05f, 20)]
     public void The_shown_bike_turns_about_its_own_up_at_the_rotate_speed(float speed, float dt, int frames)

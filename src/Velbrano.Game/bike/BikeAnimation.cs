@@ -169,14 +169,16 @@ public sealed class BikeAnimation : Component
     internal void ThrowRider()
     {
         var rider = player!;
-        if (rider.Parent != null)
+        bool thrownNow = rider.Parent != null;
+        if (thrownNow)
         {
             crashSound?.Object.GetComponent<AudioSource>()?.Play();
             rider.SetParent(null, keepWorld: true);
         }
         DisableRagdoll(true);
-        // The thrown rider keeps the bike's momentum instead of dropping where the bike was.
-        if (bikeBody != null)
+        // A rider leaving the bike keeps the bike's momentum instead of dropping where the bike
+        // was. A further hit while he is already flying leaves his fall alone.
+        if (thrownNow && bikeBody != null)
         {
             Vector3 v = bikeBody.Velocity;
             foreach (var body in rider.Object.GetComponentsInChildren<RigidBody>()) body.Velocity = v;

@@ -28,22 +28,25 @@ public sealed class BikeRotate : Component
 
     protected override void OnFrame()
     {
-        if (bikes.Length == 0 || root == null) return;
-        var bike = bikes[currentBike];
-        if (bike == null) return;
+        if (bikes.Length == 0) return;
+        var stand = root ?? throw new InvalidOperationException($"BikeRotate on '{Object.Name}' has no root (the stand) to show its bikes on.");
+        var bike = bikes[currentBike] ?? throw new InvalidOperationException($"BikeRotate on '{Object.Name}': showroom bike {currentBike} is missing.");
         float dt = Time.Delta;
         var n = bike.Node;
         n.RotateAround(Vector3.UnitY, rotateSpeed * dt);
-        // Pull the bike onto the stand: across the floor from where it is towards the stand's
-        // centre, and to the stand's height. (Pulling from the stand towards the bike's own
-        // x and z would only settle on the stand when the stand is at the world origin.)
-        Vector3 stand = root.Position;
+        // Pull the bike onto the stand: from the stand's current position towards the bike's
+        // own x and z at the stand's first-run height, by dt × 10. With the stand at the origin
+        // this is the stand's position plus the bike's x and z, which leaves the bike dt × 10 of
+        // its offset each frame; measuring the bike's x and z from the stand instead of from the
+        // origin keeps that true for a stand anywhere (otherwise the bike would settle off the
+        // stand by about the stand's own distance from the origin).
+        Vector3 standAt = stand.Position;
         Vector3 at = n.Position;
-        float t = clamp(dt * 10f, 0f, 1f);
+        float t = dt * 10f;
         n.Position = new Vector3(
-            interpolate(at.X, stand.X, t),
-            interpolate(stand.Y, position.Y, t),
-            interpolate(at.Z, stand.Z, t));
+            interpolate(standAt.X, at.X, t),
+            interpolate(standAt.Y, position.Y, t),
+            interpolate(standAt.Z, at.Z, t));
     }
 
     /// <summary>Shows the next bike (wrapping to the first).</summary>

@@ -22,19 +22,32 @@ public sealed class BikeSwitch : Component
     /// <summary>Makes bike <paramref name="current"/> the controlled and followed one; every other bike loses control.</summary>
     public void CurrentBikeActive(int current)
     {
-        var camera = MyCamera?.Object.GetComponent<BikeCamera>();
+        // Everything is looked up first, so a broken list fails with a clear error before any
+        // bike has lost or gained control.
+        var controls = new BikeControl[Bikes.Length];
         for (int i = 0; i < Bikes.Length; i++)
         {
-            var bike = Bikes[i];
-            var control = bike?.Object.GetComponent<BikeControl>();
-            if (bike == null || control == null) continue;
+            var bike = Bikes[i] ?? throw new InvalidOperationException($"BikeSwitch on '{Object.Name}': bike {i} of its list is missing.");
+            controls[i] = bike.Object.GetComponent<BikeControl>()
+                ?? throw new InvalidOperationException($"BikeSwitch on '{Object.Name}': bike {i} ('{bike.Object.Name}') has no BikeControl.");
+        }
+        BikeCamera? camera = null;
+        if (current >= 0 && current < Bikes.Length)
+        {
+            var camNode = MyCamera ?? throw new InvalidOperationException($"BikeSwitch on '{Object.Name}' has no MyCamera to hand bike {current} to.");
+            camera = camNode.Object.GetComponent<BikeCamera>()
+                ?? throw new InvalidOperationException($"BikeSwitch on '{Object.Name}': MyCamera '{camNode.Object.Name}' has no BikeCamera.");
+        }
+        for (int i = 0; i < Bikes.Length; i++)
+        {
+            var control = controls[i];
             if (i == current && camera != null)
             {
                 // The bike goes into the camera's slot of the shop's chosen bike; a camera list
                 // too short for that slot grows to hold it rather than failing.
                 int slot = Purchase.nextVal;
                 if (slot >= camera.target.Length) Array.Resize(ref camera.target, slot + 1);
-                if (slot >= 0) camera.target[slot] = bike;
+                if (slot >= 0) camera.target[slot] = Bikes[i];
                 camera.Switch = 0;
                 camera.cameraSwitchView = control.bikeSetting.cameraSwitchView;
                 camera.BikerMan = control.bikeSetting.bikerMan;

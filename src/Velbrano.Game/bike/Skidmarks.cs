@@ -166,6 +166,8 @@ public sealed class Skidmarks : Component
     {
         if (!skidmake)
         {
+            // A wheel that already carries a mark maker keeps just that one: a second would lay
+            // every section twice.
             foreach (var wheel in World.FindObjectsOfType<WheelCollider>())
                 if (wheel.Object.GetComponent<WheelSkidmarks>() == null) wheel.Object.AddComponent<WheelSkidmarks>();
             skidmake = true;

@@ -152,12 +152,16 @@ public class RiderAnimationTests
         crashSound.Stop();
         for (int i = 0; i < 50; i++) rig.Frame(null);
         Assert.Equal(4f, rig.Animation.timer, 3);
+        // The rider is tumbling his own way by now; the bike goes on at another speed.
+        foreach (var b in rig.Rider.Segments) b.Velocity = new Vector3(0f, -3f, 2f);
+        rig.Body.Velocity = new Vector3(0f, 0f, 40f);
 
         rig.Frame(wall);
 
         Assert.Equal(5f, rig.Animation.timer);
         Assert.False(crashSound.IsPlaying);
         AssertThrown(rig);
+        Assert.All(rig.Rider.Segments, b => Assert.Equal(new Vector3(0f, -3f, 2f), b.Velocity));
     }
 
     [Theory]

@@ -113,6 +113,40 @@ public sealed class SwitchTests : IDisposable
         if (nextVal != 0) Assert.Same(first, g.Camera.target[0]);
     }
 
+    [Theory]
+    [InlineData("no bike", "bike 1 of its list is missing")]
+    [InlineData("no control", "has no BikeControl")]
+    [InlineData("no camera", "has no MyCamera")]
+    [InlineData("plain camera", "has no BikeCamera")]
+    public void A_broken_list_or_camera_is_a_clear_error_and_no_bike_changes_hands(string broken, string message)
+    {
+        var g = Create(2);
+        g.Bikes[1].Control.activeControl = true;
+        switch (broken)
+        {
+            case "no bike": g.Switch.Bikes[1] = null; break;
+            case "no control": g.World.Destroy(g.Bikes[1].Control); g.World.EndFrame(); break;
+            case "no camera": g.Switch.MyCamera = null; break;
+            default: g.Switch.MyCamera = g.World.CreateObject("Other Camera").Node; break;
+        }
+        var target = g.Camera.target[0];
+        var e = Assert.Throws<InvalidOperationException>(() => g.Switch.CurrentBikeActive(0));
+        Assert.Contains(message, e.Message);
+        Assert.False(g.Bikes[0].Control.activeControl);
+        Assert.True(g.Bikes[1].Control.activeControl);
+        Assert.Same(target, g.Camera.target[0]);
+    }
+
+    [Fact]
+    public void Without_a_camera_the_no_bike_step_still_takes_control_from_every_bike()
+    {
+        var g = Create(2);
+        g.Switch.MyCamera = null;
+        foreach (var b in g.Bikes) b.Control.activeControl = true;
+        g.Switch.CurrentBikeActive(2);
+        Assert.Equal(new[] { false, false }, Control(g));
+    }
+
     // ------------------------------------------------------------------ showroom
 
     private sealed record Showroom(World World, BikeRotate Rotate, SceneObject[] Bikes, Text Label, Node Stand);
@@ -178,6 +212,20 @@ public sealed class SwitchTests : IDisposable
     }
 
     [Theory]
+    [InlineData("stand", "has no root")]
+    [InlineData("bike", "showroom bike 0 is missing")]
+    public void A_showroom_without_its_stand_or_shown_bike_says_so(string missing, string message)
+    {
+        var s = CreateShowroom(2, Vector3.Zero);
+        var errors = new List<string>();
+        s.World.Log.Logged += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        if (missing == "stand") s.Rotate.root = null; else s.Rotate.bikes[0] = null;
+        s.World.Frame(0.02f);
+        Assert.Contains(errors, e => e.Contains(message));
+        Assert.Equal(new Vector3(2f, 0.5f, -2f), s.Bikes[1].Node.Position);
+    }
+
+    [Theory]
     [InlineData(10f, 0.02f, 50)]
     [InlineData(45f, 0.05f, 20)]
     public void The_shown_bike_turns_about_its_own_up_at_the_rotate_speed(float speed, float dt, int frames)
@@ -189,6 +237,22 @@ public sealed class SwitchTests : IDisposable
         Assert.Equal(before + speed * dt * frames, s.Bikes[0].Node.EulerAngles.Y, 2);
         // The other bike is not turned.
         Assert.Equal(30f, s.Bikes[1].Node.EulerAngles.Y, 3);
+    }
+
+    // The first shown bike starts at the stand + (1, 0.5, −2); one frame leaves dt × 10 of that
+    // offset across the floor and drops it to the stand's height (all of it when dt × 10 ≥ 1).
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0.02f, 0.2f, 0f, -0.4f)]
+    [InlineData(0f, 0f, 0f, 0.05f, 0.5f, 0f, -1f)]
+    [InlineData(0f, 0f, 0f, 0.2f, 1f, 0f, -2f)]
+    [InlineData(5f, 1f, -3f, 0.02f, 5.2f, 1f, -3.4f)]
+    [InlineData(-20f, 0.3f, 40f, 0.05f, -19.5f, 0.3f, 39f)]
+    public void One_frame_draws_the_shown_bike_in_by_dt_times_10_of_its_offset(float sx, float sy, float sz, float dt, float x, float y, float z)
+    {
+        var s = CreateShowroom(2, new Vector3(sx, sy, sz));
+        s.World.Frame(dt);
+        Vector3 at = s.Bikes[0].Node.Position;
+        Assert.True(Vector3.Distance(new Vector3(x, y, z), at) < 1e-4f, $"bike at {at}");
     }
 
     public static TheoryData<Vector3> Stands => new() { Vector3.Zero, new Vector3(5f, 1f, -3f), new Vector3(-20f, 0.3f, 40f) };

@@ -386,18 +386,7 @@ public class AdsSequence : Component
     {
         if (id.Count < SlotCount) throw new ArgumentException($"AdsIdsInit needs {SlotCount} identifier slots, got {id.Count}.", nameof(id));
         string S(int n) => id[n] ?? "";
-        AdIdList.AdmobInterstitialAdUnitID = S(0);
-        AdIdList.AdmobRewardedVideoAdUnitID = S(1);
-        AdIdList.AdmobBannerAdUnitID = S(2);
-        AdIdList.AdmobNativeAdUnitID = S(3);
-        AdIdList.ApplovinID = S(4);
-        AdIdList.VideoadsAppID = S(5);
-        AdIdList.StartappApplicationId = S(6);
-        AdIdList.FacebookInterstitialUnitId = S(7);
-        AdIdList.ChartboostAppID = S(11);
-        AdIdList.ChartboostAppSignature = S(12);
-        AdIdList.VungleID = S(13);
-        AdIdList.VunglePlacementId = S(14);
+        CopySlotsToFields(S);
         for (int n = 0; n < id.Count; n++) World.Settings.SetString(SettingsKeys.ID(n), S(n));
 
         if (S(0).Length > 0) admob?.RequestInterstitial(S(0));
@@ -437,22 +426,28 @@ public class AdsSequence : Component
         scenesArray[3].nativeAdScene.NativeDetails = new List<int> { 0, 1 };
 
     /// <summary>Fallback: the identifiers saved from the last successful fetch.</summary>
+    /// <summary>Fills the identifier fields from slots 0–7 and 11–14 (slots 8–10 have no field).</summary>
+    private void CopySlotsToFields(Func<int, string> slot)
+    {
+        AdIdList.AdmobInterstitialAdUnitID = slot(0);
+        AdIdList.AdmobRewardedVideoAdUnitID = slot(1);
+        AdIdList.AdmobBannerAdUnitID = slot(2);
+        AdIdList.AdmobNativeAdUnitID = slot(3);
+        AdIdList.ApplovinID = slot(4);
+        AdIdList.VideoadsAppID = slot(5);
+        AdIdList.StartappApplicationId = slot(6);
+        AdIdList.FacebookInterstitialUnitId = slot(7);
+        AdIdList.ChartboostAppID = slot(11);
+        AdIdList.ChartboostAppSignature = slot(12);
+        AdIdList.VungleID = slot(13);
+        AdIdList.VunglePlacementId = slot(14);
+    }
+
     public void AdsIdsInit_withoutNet()
     {
         var st = World.Settings;
         string S(int n) => st.GetString(SettingsKeys.ID(n));
-        AdIdList.AdmobInterstitialAdUnitID = S(0);
-        AdIdList.AdmobRewardedVideoAdUnitID = S(1);
-        AdIdList.AdmobBannerAdUnitID = S(2);
-        AdIdList.AdmobNativeAdUnitID = S(3);
-        AdIdList.ApplovinID = S(4);
-        AdIdList.VideoadsAppID = S(5);
-        AdIdList.StartappApplicationId = S(6);
-        AdIdList.FacebookInterstitialUnitId = S(7);
-        AdIdList.ChartboostAppID = S(11);
-        AdIdList.ChartboostAppSignature = S(12);
-        AdIdList.VungleID = S(13);
-        AdIdList.VunglePlacementId = S(14);
+        CopySlotsToFields(S);
 
         if (AdIdList.AdmobInterstitialAdUnitID.Length > 0) admob?.RequestInterstitial(AdIdList.AdmobInterstitialAdUnitID);
         if (AdIdList.AdmobRewardedVideoAdUnitID.Length > 0) admobrewarded?.initialize(AdIdList.AdmobRewardedVideoAdUnitID);

@@ -425,7 +425,6 @@ public class AdsSequence : Component
     public void InspectorNativeAdsInit_Withoutnet() =>
         scenesArray[3].nativeAdScene.NativeDetails = new List<int> { 0, 1 };
 
-    /// <summary>Fallback: the identifiers saved from the last successful fetch.</summary>
     /// <summary>Fills the identifier fields from slots 0–7 and 11–14 (slots 8–10 have no field).</summary>
     private void CopySlotsToFields(Func<int, string> slot)
     {
@@ -443,6 +442,7 @@ public class AdsSequence : Component
         AdIdList.VunglePlacementId = slot(14);
     }
 
+    /// <summary>Fallback: the identifiers saved from the last successful fetch.</summary>
     public void AdsIdsInit_withoutNet()
     {
         var st = World.Settings;

@@ -122,10 +122,10 @@ public sealed class BikeCamera : Component
         if (Switch > cameraSwitchView.Count) Switch = 0;
     }
 
-    /// <summary>Lifts the followed bike and sets it upright at the camera's heading; ignored for 2 s after each use.</summary>
     /// <summary>The reset command's lift (N, over one physics step) and the fastest it may lift the bike (m/s).</summary>
     public const float ResetForce = 500000f, ResetLiftSpeed = 5f;
 
+    /// <summary>Lifts the followed bike and sets it upright at the camera's heading; ignored for 2 s after each use.</summary>
     public void RestBike()
     {
         if (restTime != 0f || myBody == null) return;

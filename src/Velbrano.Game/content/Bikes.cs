@@ -48,7 +48,11 @@ public sealed class BikeTuning
 }
 
 /// <summary>
-/// The five bikes as templates.
+/// The five bikes as templates. Each is a rigid body with a frame collider and a
+/// <see cref="BikeControl"/>, a procedural model (wheels with tyres and rims spun about x on axles
+/// that show suspension travel, a handlebar, a body that leans and rears up), two brake-light
+/// flares, two boost exhausts, a dust template, six sounds, camera view points, and a rider with
+/// its <see cref="BikeAnimation"/>. The police bike also carries <see cref="PoliceLights"/>.
 ///
 /// Tuning notes (checked by the headless ride tests):
 /// - Tyre grip: our wheel collider gives the friction curve's value times the load, and a driven
@@ -69,11 +73,7 @@ public sealed class BikeTuning
 ///   3000 engine-brake torque, heavier ones store so much spin that letting go of the throttle
 ///   pushes the bike on.
 /// - The model is drawn with the wheels where they sit on loaded springs; the axle nodes start
-///   one spring sag higher, so the visual suspension reads true at rest. Each is a rigid body with a frame collider and a
-/// <see cref="BikeControl"/>, a procedural model (wheels with tyres and rims spun about x on axles
-/// that show suspension travel, a handlebar, a body that leans and rears up), two brake-light
-/// flares, two boost exhausts, a dust template, six sounds, camera view points, and a rider with
-/// its <see cref="BikeAnimation"/>. The police bike also carries <see cref="PoliceLights"/>.
+///   one spring sag higher, so the visual suspension reads true at rest.
 /// </summary>
 public static class Bikes
 {

@@ -15,5 +15,8 @@ public static class GameStatics
         Ads.Promo_Image.ins = null;
         Ads.Reader.xmlObj = null;
         Bike.BikeControl.crashed = false;
+        Menu.mainmenu.freeMode = false;
+        Menu.Purchase.nextVal = 0;
+        Level.gameplay.playerIndex = 0;
     }
 }

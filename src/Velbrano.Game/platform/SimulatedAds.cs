@@ -88,26 +88,26 @@ public sealed class SimNetwork
         Interlocked.Increment(ref _loads);
         var profile = Profile;
         var token = Context.Stopping;
+        void Answer()
+        {
+            if (token.IsCancellationRequested) return;
+            if (string.IsNullOrEmpty(unitId)) { done(false, "Invalid request: no ad unit id was given."); return; }
+            bool filled;
+            lock (_rng) filled = _rng.NextDouble() < profile.Fill;
+            done(filled, filled ? "" : "No fill.");
+        }
         if (profile.Latency <= 0f)
         {
             // An instant network answers before Load returns, so a tester can force a state at once.
-            if (token.IsCancellationRequested) return;
-            if (string.IsNullOrEmpty(unitId)) { done(false, "Invalid request: no ad unit id was given."); return; }
-            bool instant;
-            lock (_rng) instant = _rng.NextDouble() < profile.Fill;
-            done(instant, instant ? "" : "No fill.");
+            Answer();
             return;
         }
         _ = Task.Run(async () =>
         {
             try
             {
-                if (profile.Latency > 0f) await Task.Delay(TimeSpan.FromSeconds(profile.Latency), token).ConfigureAwait(false);
-                if (token.IsCancellationRequested) return;
-                if (string.IsNullOrEmpty(unitId)) { done(false, "Invalid request: no ad unit id was given."); return; }
-                bool filled;
-                lock (_rng) filled = _rng.NextDouble() < profile.Fill;
-                done(filled, filled ? "" : "No fill.");
+                await Task.Delay(TimeSpan.FromSeconds(profile.Latency), token).ConfigureAwait(false);
+                Answer();
             }
             catch (OperationCanceledException) { }
             catch (Exception e) { Context.Log.Error($"{DisplayName} simulated load failed: {e.Message}"); }

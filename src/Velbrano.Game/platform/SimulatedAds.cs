@@ -136,6 +136,13 @@ internal sealed class CallbackChain(Log log, string owner)
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
+
+    /// <summary>The end of a load: <paramref name="loaded"/> when it filled, else <paramref name="failed"/> with the message.</summary>
+    public void RaiseLoadResult(bool filled, string message, Action? loaded, Action<string>? failed)
+    {
+        if (filled) Raise(loaded);
+        else if (failed != null) Raise(() => failed(message));
+    }
 }
 
 /// <summary>
@@ -212,12 +219,7 @@ public sealed class SimFullScreenAd
                 _loading = false;
                 _loaded = filled;
             }
-            if (filled) _callbacks.Raise(Loaded);
-            else
-            {
-                var failed = FailedToLoad;
-                if (failed != null) _callbacks.Raise(() => failed(message));
-            }
+            _callbacks.RaiseLoadResult(filled, message, Loaded, FailedToLoad);
         });
     }
 
@@ -345,12 +347,7 @@ public sealed class SimBanner
                 if (_destroyed || gen != _generation) return;
                 _loaded = filled;
             }
-            if (filled) _callbacks.Raise(Loaded);
-            else
-            {
-                var failed = FailedToLoad;
-                if (failed != null) _callbacks.Raise(() => failed(message));
-            }
+            _callbacks.RaiseLoadResult(filled, message, Loaded, FailedToLoad);
         });
     }
 

@@ -96,7 +96,7 @@ public class AdsSequence : Component
     /// <summary>Number of identifier slots.</summary>
     public const int SlotCount = 15;
     /// <summary>The rewarded placement of the video ad service.</summary>
-    public const string RewardedZone = "rewardedVideo";
+    public const string RewardedZone = SimVideoAdService.RewardedPlacement;
 
     private static Action? _completed;
 

@@ -82,8 +82,7 @@ public sealed class ShowNativeBanner : Component
 
     protected override void OnDisable()
     {
-        try { Promo_Image.ins!.destroyPopUp(); }
-        catch (Exception) { /* no pop-up component: nothing to hide */ }
+        Promo_Image.HideActive();
         AdsSequence.instance?.DestroyBannerAds();
     }
 }

@@ -342,8 +342,7 @@ public class AdsSequence : Component
     /// <summary>Hides the cross-promotion pop-up, then the banners.</summary>
     public void NativeDestroy()
     {
-        try { Promo_Image.ins!.destroyPopUp(); }
-        catch (Exception) { /* no pop-up component: nothing to hide */ }
+        Promo_Image.HideActive();
         instance?.DestroyBannerAds();
     }
 

@@ -244,6 +244,13 @@ public sealed class Promo_Image : Component
     /// <summary>Hides the pop-up.</summary>
     public void destroyPopUp() => promoImage!.Object.SetActive(false);
 
+    /// <summary>Hides the active pop-up; does nothing when there is no pop-up component or element.</summary>
+    internal static void HideActive()
+    {
+        try { ins!.destroyPopUp(); }
+        catch (Exception) { /* no pop-up component: nothing to hide */ }
+    }
+
     /// <summary>Opens the shown app's store page, remembers the tap and hides the pop-up.</summary>
     public void playLink(string link)
     {

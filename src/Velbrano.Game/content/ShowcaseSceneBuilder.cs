@@ -63,10 +63,9 @@ public static class ShowcaseSceneBuilder
         line.GetComponent<MeshRenderer>()!.CastShadows = false;
 
         var sand = new Material("Sand", Color.White, ProceduralTextures.Sand()) { Glossiness = 0.05f };
-        sand.MainTextureScale = new Vector2(6, 6);
+        sand.MainTextureScale = new Vector2(1, 120);
         var shoulder = Primitives.CreateObject(world, "Sand shoulder", Primitives.Plane(3, 500, 1), sand);
         shoulder.Node.Position = new Vector3(-6f, 0.015f, 0);
-        sand.MainTextureScale = new Vector2(1, 120);
         shoulder.GetComponent<MeshRenderer>()!.CastShadows = false;
 
         // A dirt hill on the right.

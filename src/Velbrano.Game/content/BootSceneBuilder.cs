@@ -39,7 +39,6 @@ public static class BootSceneBuilder
             promo.promoImage = picture.AddComponent<Image>();
             picture.AddComponent<AdPopUpView>().promo = promo;
         }
-
     }
 }
 
@@ -138,8 +137,8 @@ public sealed class BootScreen : Component
         // Until the main menu exists, the way from here into the game: the riding ground and the
         // rendering showcase, on the right of the bottom rows.
         float rx = w - 24 - bw;
-        if (World.Scenes.Contains("BikeTest") && Button(new Rect(rx, h - 110, bw, bh), "Ride")) World.LoadScene("BikeTest");
-        if (World.Scenes.Contains("Showcase") && Button(new Rect(rx, h - 110 + bh + gap, bw, bh), "Showcase")) World.LoadScene("Showcase");
+        if (World.Scenes.Contains(BikeTestSceneBuilder.SceneName) && Button(new Rect(rx, h - 110, bw, bh), "Ride")) World.LoadScene(BikeTestSceneBuilder.SceneName);
+        if (World.Scenes.Contains(ShowcaseSceneBuilder.SceneName) && Button(new Rect(rx, h - 110 + bh + gap, bw, bh), "Showcase")) World.LoadScene(ShowcaseSceneBuilder.SceneName);
     }
 
     private IEnumerable<string> ConfigLines()

@@ -79,23 +79,6 @@ public static class BikeTestSceneBuilder
         switcher.MyCamera = camObj.Node;
 
         world.CreateObject("DebugHud").AddComponent<BikeTestHud>().bikes = bikes;
-        BindGamepad(world.Input.Bindings);
-    }
-
-    /// <summary>
-    /// A gamepad rides with the stick (steer, throttle), the triggers (throttle, brake-reverse) and
-    /// A (brake); these buttons stand in for the keys the bike and the camera read: X boost,
-    /// the bumpers gears, Y the camera view, the d-pad upright (up), police lights (down) and next bike (right).
-    /// </summary>
-    internal static void BindGamepad(InputBindings b)
-    {
-        b.BindGamepadKey(GamepadButton.X, Key.LeftShift);
-        b.BindGamepadKey(GamepadButton.RightBumper, Key.PageUp);
-        b.BindGamepadKey(GamepadButton.LeftBumper, Key.PageDown);
-        b.BindGamepadKey(GamepadButton.Y, Key.C);
-        b.BindGamepadKey(GamepadButton.DpadUp, Key.G);
-        b.BindGamepadKey(GamepadButton.DpadDown, Key.E);
-        b.BindGamepadKey(GamepadButton.DpadRight, Key.P);
     }
 
     /// <summary>A flat ground slab with a tag; its top lies <paramref name="top"/> above y = 0.</summary>

@@ -8,7 +8,7 @@ public static class GameContent
 
     public static void Register(World world)
     {
-        // Gamepad stand-ins for the riding keys (bumpers shift gears, Y boosts, right stick changes view).
+        // Gamepad stand-ins for the riding keys (bumpers shift gears, X boosts, Y changes view, d-pad upright, lights, next bike).
         Platform.ControlBindings.Apply(world.Input);
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);
         BikeTestSceneBuilder.Register(world);

@@ -1,3 +1,5 @@
+using static Velbrano.Game.Core.GameMath;
+
 namespace Velbrano.Game.Bike;
 
 /// <summary>
@@ -147,8 +149,6 @@ public sealed class Skidmarks : Component
         c = Vector3.Cross(MathF.Abs(normal.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ, normal);
         return c.LengthSquared() > 1e-12f ? Vector3.Normalize(c) : Vector3.UnitX;
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Sections ever added.</summary>
     public int SectionCount => numMarks;

@@ -1,4 +1,5 @@
 using Velbrano.Game.Bike;
+using static Velbrano.Game.Core.GameMath;
 
 namespace Velbrano.Game.Content;
 
@@ -67,7 +68,7 @@ public static class RiderModel
     public static Rider Build(SceneObject parent, Vector3 seat, RiderLook? look = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (!float.IsFinite(seat.X) || !float.IsFinite(seat.Y) || !float.IsFinite(seat.Z))
+        if (!IsFinite(seat))
             throw new ArgumentException($"RiderModel: the seat position must be finite, not {seat}.", nameof(seat));
         look ??= new RiderLook();
         if (!(look.Scale > 0f) || !float.IsFinite(look.Scale))
@@ -519,8 +520,6 @@ public sealed class Ragdoll : Component
 
     /// <summary>Fastest turn (rad/s) with which a limit brings a segment back inside its cone.</summary>
     private const float MaxLimitSpin = 4f;
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>A 3 × 3 matrix acting on column vectors.</summary>
     internal readonly struct Mat3(Vector3 r0, Vector3 r1, Vector3 r2)

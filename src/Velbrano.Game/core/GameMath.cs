@@ -43,6 +43,9 @@ public static class GameMath
         return r >= length ? 0f : r;
     }
 
+    /// <summary>True when every component of <paramref name="v"/> is a finite number.</summary>
+    public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     /// <summary>The remainder of x / y with the sign of x.</summary>
     public static float fmod(float x, float y) => x % y; // C#'s remainder keeps the sign of x
 

@@ -1,4 +1,4 @@
-using StbImageWriteSharp;
+using Velbrano.Game.Platform;
 
 namespace Velbrano.Game.Content;
 
@@ -57,11 +57,5 @@ public static class AdPromoImages
     }
 
     /// <summary>Picture <paramref name="index"/> as JPEG bytes.</summary>
-    public static byte[] Jpeg(int index)
-    {
-        var rgba = Paint(index);
-        using var ms = new MemoryStream();
-        new ImageWriter().WriteJpg(rgba, Width, Height, ColorComponents.RedGreenBlueAlpha, ms, 90);
-        return ms.ToArray();
-    }
+    public static byte[] Jpeg(int index) => ImageCodec.EncodeJpeg(Paint(index), Width, Height, 90);
 }

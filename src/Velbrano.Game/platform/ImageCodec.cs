@@ -4,7 +4,7 @@ using StbImageWriteSharp;
 namespace Velbrano.Game.Platform;
 
 /// <summary>
-/// Decoding of untrusted images (managed, no native code) and PNG encoding. The size is read
+/// Decoding of untrusted images (managed, no native code) and PNG and JPEG encoding. The size is read
 /// from the header before any pixels are decoded, so an oversized picture costs nothing.
 /// </summary>
 public static class ImageCodec
@@ -49,6 +49,14 @@ public static class ImageCodec
     {
         using var ms = new MemoryStream();
         new ImageWriter().WritePng(texture.Pixels, texture.Width, texture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>RGBA pixels (rows from the top) as JPEG bytes of <paramref name="quality"/> (1 to 100).</summary>
+    public static byte[] EncodeJpeg(byte[] rgba, int width, int height, int quality)
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, quality);
         return ms.ToArray();
     }
 

@@ -41,14 +41,10 @@ public sealed class BikeCamera : Component
     internal int PLValue;
 
     /// <summary>The followed bike's node, or null when the slot is empty or out of range.</summary>
-    private Node? Followed
-    {
-        get
-        {
-            int i = gameplay.playerIndex;
-            return i >= 0 && i < target.Length ? target[i] : null;
-        }
-    }
+    private Node? Followed => Slot(gameplay.playerIndex);
+
+    /// <summary>The bike in slot <paramref name="i"/> of <see cref="target"/>, or null when it is empty or out of range.</summary>
+    private Node? Slot(int i) => i >= 0 && i < target.Length ? target[i] : null;
 
     protected override void OnFirstRun()
     {
@@ -141,9 +137,7 @@ public sealed class BikeCamera : Component
     /// <summary>Toggles the police lights of the shop's chosen bike when it has them.</summary>
     public void PoliceLightSwitch()
     {
-        int i = Purchase.nextVal;
-        var bike = i >= 0 && i < target.Length ? target[i] : null;
-        var lights = bike?.Object.GetComponent<PoliceLights>();
+        var lights = Slot(Purchase.nextVal)?.Object.GetComponent<PoliceLights>();
         if (lights == null) return;
         PLValue++;
         if (PLValue > 1) PLValue = 0;

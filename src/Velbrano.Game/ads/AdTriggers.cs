@@ -1,3 +1,5 @@
+using static Velbrano.Game.Ads.TriggerButtons;
+
 namespace Velbrano.Game.Ads;
 
 /// <summary>Banner networks; nothing fills or reads a banner list.</summary>
@@ -15,12 +17,20 @@ public sealed class BannerAds
     public List<MyBannerAdsMediation>? bannerDetail;
 }
 
+/// <summary>The ad triggers that sit on a button find it here.</summary>
+internal static class TriggerButtons
+{
+    /// <summary>The Button on the trigger's own object; a clear error naming the trigger when there is none.</summary>
+    public static Button ButtonOf(Component trigger) =>
+        trigger.GetComponent<Button>() ?? throw new InvalidOperationException($"{trigger.GetType().Name} on '{trigger.Object.Name}' needs a Button on the same object.");
+}
+
 /// <summary>A button that asks the sequencer for an interstitial of scene number <see cref="argu"/>.</summary>
 public sealed class Ad : Component
 {
     public int argu;
 
-    private Button ButtonHere => GetComponent<Button>() ?? throw new InvalidOperationException($"Ad on '{Object.Name}' needs a Button on the same object.");
+    private Button ButtonHere => ButtonOf(this);
 
     protected override void OnEnable() => ButtonHere.onClick.AddListener(OnButtonClick);
     protected override void OnDisable() => GetComponent<Button>()?.onClick.RemoveListener(OnButtonClick);
@@ -33,7 +43,7 @@ public sealed class Rewarded_ad : Component
 {
     public int argu;
 
-    private Button ButtonHere => GetComponent<Button>() ?? throw new InvalidOperationException($"Rewarded_ad on '{Object.Name}' needs a Button on the same object.");
+    private Button ButtonHere => ButtonOf(this);
 
     protected override void OnEnable() => ButtonHere.onClick.AddListener(OnButtonClick);
     protected override void OnDisable() => GetComponent<Button>()?.onClick.RemoveListener(OnButtonClick);
@@ -90,7 +100,7 @@ public sealed class ShowNativeBanner : Component
 /// <summary>A close button for the pop-up and the banners.</summary>
 public sealed class DestroyNativeBanner : Component
 {
-    private Button ButtonHere => GetComponent<Button>() ?? throw new InvalidOperationException($"DestroyNativeBanner on '{Object.Name}' needs a Button on the same object.");
+    private Button ButtonHere => ButtonOf(this);
 
     protected override void OnEnable() => ButtonHere.onClick.AddListener(OnButtonClick);
     protected override void OnDisable() => GetComponent<Button>()?.onClick.RemoveListener(OnButtonClick);
@@ -125,7 +135,7 @@ public sealed class adAvailable : Component
         _admob = Failed;
     }
 
-    private Button ButtonHere => GetComponent<Button>() ?? throw new InvalidOperationException($"adAvailable on '{Object.Name}' needs a Button on the same object.");
+    private Button ButtonHere => ButtonOf(this);
 
     protected override void OnFrame()
     {

@@ -81,11 +81,7 @@ public sealed class HttpFetch : IDisposable
         {
             return HttpResult.Failure($"The request for {uri} was cancelled.");
         }
-        catch (HttpRequestException e)
-        {
-            return HttpResult.Failure($"The request for {uri} failed: {e.Message}");
-        }
-        catch (IOException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             return HttpResult.Failure($"The request for {uri} failed: {e.Message}");
         }

@@ -124,13 +124,14 @@ public sealed class Promo_Image : Component
             // A cached file that has gone (a cleared cache) is fetched again; one that is there is kept.
             string known = World.Settings.GetString(SettingsKeys.ImageName(n));
             bool needed = known.Length == 0 || !CachedFileExists(known);
+            string name = PromoCache.FileNameFromAddress(link);
             var http = Platform.Http;
             var task = Task.Run(async () =>
             {
                 var r = await http.GetAsync(link, HttpFetch.ImageLimit).ConfigureAwait(false);
                 if (!r.Ok) return (ok: false, tex: (Texture2D?)null, error: r.Error);
                 if (!needed) return (ok: true, tex: null, error: "");
-                var tex = ImageCodec.Decode(r.Body, out string why, PromoCache.FileNameFromAddress(link));
+                var tex = ImageCodec.Decode(r.Body, out string why, name);
                 return (ok: true, tex, error: tex == null ? $"Promotion image {HttpFetch.Printable(link)} rejected: {why}." : "");
             });
             yield return Wait.Until(() => task.IsCompleted);
@@ -143,7 +144,6 @@ public sealed class Promo_Image : Component
             if (!ok) { World.Log.Info(error); continue; }
             if (!needed) continue;
             if (texture == null) { World.Log.Warning(error); continue; }
-            string name = PromoCache.FileNameFromAddress(link);
             if (!PromoCache.IsSafeName(name, out string reason))
             {
                 World.Log.Warning($"Promotion image {n} not cached: {reason}.");

@@ -51,15 +51,7 @@ public sealed class WheelCollider : Component
     public float Mass { get => _mass; set => _mass = Collider.CheckPositive(value, "Mass"); }
 
     /// <summary>Suspension travel in metres (0 = rigid).</summary>
-    public float SuspensionDistance
-    {
-        get => _suspensionDistance;
-        set
-        {
-            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "SuspensionDistance must be a finite number of at least 0.");
-            _suspensionDistance = value;
-        }
-    }
+    public float SuspensionDistance { get => _suspensionDistance; set => _suspensionDistance = RigidBody.CheckNonNegative(value, "SuspensionDistance"); }
 
     public JointSpring SuspensionSpring
     {
@@ -81,15 +73,7 @@ public sealed class WheelCollider : Component
     public float MotorTorque { get => _motorTorque; set => _motorTorque = CheckFiniteValue(value, "MotorTorque"); }
 
     /// <summary>Brake torque (N·m, at least 0) that slows the wheel's spin towards zero.</summary>
-    public float BrakeTorque
-    {
-        get => _brakeTorque;
-        set
-        {
-            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "BrakeTorque must be a finite number of at least 0.");
-            _brakeTorque = value;
-        }
-    }
+    public float BrakeTorque { get => _brakeTorque; set => _brakeTorque = RigidBody.CheckNonNegative(value, "BrakeTorque"); }
 
     /// <summary>
     /// Rolling resistance coefficient (default 0.015): a torque of coefficient × load × radius

@@ -50,6 +50,9 @@ public sealed class WheelCollider : Component
     /// <summary>The wheel's own mass (kg); sets the spin inertia 0.5 · mass · radius².</summary>
     public float Mass { get => _mass; set => _mass = Collider.CheckPositive(value, "Mass"); }
 
+    /// <summary>The spin inertia 0.5 · mass · radius² (kg·m²).</summary>
+    internal float SpinInertia => 0.5f * _mass * _radius * _radius;
+
     /// <summary>Suspension travel in metres (0 = rigid).</summary>
     public float SuspensionDistance { get => _suspensionDistance; set => _suspensionDistance = RigidBody.CheckNonNegative(value, "SuspensionDistance"); }
 

@@ -43,7 +43,7 @@ internal static class WheelSolver
             w.SContact = false;
             if (!w.IsActiveAndEnabled) { w.Grounded = false; w.SWasInContact = false; w.Hit = default; continue; }
             float radius = w.Radius;
-            float inertia = 0.5f * w.Mass * radius * radius;
+            float inertia = w.SpinInertia;
 
             // Drive and brake act on the spin first.
             w.SpinRate += w.MotorTorque / inertia * h;
@@ -156,7 +156,7 @@ internal static class WheelSolver
             if (w.SLocked)
             {
                 // The brake holds the wheel up to its torque; beyond that the road turns it.
-                float inertia = 0.5f * w.Mass * w.Radius * w.Radius;
+                float inertia = w.SpinInertia;
                 float need = MathF.Abs(w.SForwardImpulse) * w.Radius;
                 float hold = w.SBrake * h;
                 if (need > hold) w.SpinRate -= MathF.Sign(w.SForwardImpulse) * (need - hold) / inertia;
@@ -217,7 +217,7 @@ internal static class WheelSolver
             Push(body, w.SForward * dj, p);
             if (!w.SLocked)
             {
-                float inertia = 0.5f * w.Mass * w.Radius * w.Radius;
+                float inertia = w.SpinInertia;
                 w.SpinRate -= dj * w.Radius / inertia;
             }
         }

@@ -77,9 +77,12 @@ internal sealed class BodyState
     public void WakeUp() { if (Alive) J.SetActivationState(true); }
 
     /// <summary>The world inverse inertia applied to a vector (an angular impulse to a change of angular velocity).</summary>
-    public Vector3 ApplyInverseInertia(Vector3 t)
+    public Vector3 ApplyInverseInertia(Vector3 t) => ApplyInverseInertia(J, t);
+
+    /// <summary>A simulated body's world inverse inertia applied to a vector.</summary>
+    public static Vector3 ApplyInverseInertia(JBody body, Vector3 t)
     {
-        ref var d = ref J.Data;
+        ref var d = ref body.Data;
         var m = d.InverseInertiaWorld;
         return new Vector3(m.M11 * t.X + m.M12 * t.Y + m.M13 * t.Z,
                            m.M12 * t.X + m.M22 * t.Y + m.M23 * t.Z,

@@ -239,12 +239,8 @@ internal static class WheelSolver
 
     private static float EffectiveMass(JBody body, Vector3 com, Vector3 point, Vector3 dir)
     {
-        ref var d = ref body.Data;
         var r = Vector3.Cross(point - com, dir);
-        var m = d.InverseInertiaWorld;
-        var ir = new Vector3(m.M11 * r.X + m.M12 * r.Y + m.M13 * r.Z,
-                             m.M12 * r.X + m.M22 * r.Y + m.M23 * r.Z,
-                             m.M13 * r.X + m.M23 * r.Y + m.M33 * r.Z);
+        var ir = BodyState.ApplyInverseInertia(body, r);
         float inv = 1f / body.Mass + Vector3.Dot(r, ir);
         return inv > 1e-12f ? 1f / inv : 0f;
     }

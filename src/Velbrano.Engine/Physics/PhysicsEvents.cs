@@ -66,8 +66,8 @@ internal sealed class ContactFilter : INarrowPhaseFilter
         _current[key] = new Pair { A = a, B = b, Trigger = trigger };
         if (_previous.ContainsKey(key)) return;
         var point = (PhysicsWorld.ToV(pa) + PhysicsWorld.ToV(pb)) * 0.5f;
-        var va = a.JBody is { } ja && ja.MotionType != Jitter2.Dynamics.MotionType.Static ? WheelSolver.PointVelocity(ja, point) : Vector3.Zero;
-        var vb = b.JBody is { } jb && jb.MotionType != Jitter2.Dynamics.MotionType.Static ? WheelSolver.PointVelocity(jb, point) : Vector3.Zero;
+        var va = WheelSolver.PointVelocityOrZero(a.JBody, point);
+        var vb = WheelSolver.PointVelocityOrZero(b.JBody, point);
         _pending.Add(new Pending
         {
             A = a, B = b, Trigger = trigger, Enter = true,

@@ -72,8 +72,8 @@ internal static class WheelSolver
             float used = reach - dist;
             float compression = Math.Clamp(used, 0f, travel);
             float over = MathF.Max(0f, used - travel);
-            var groundBody = ground.JBody;
-            var groundVel = groundBody != null && groundBody.MotionType != Jitter2.Dynamics.MotionType.Static ? PointVelocity(groundBody, point) : Vector3.Zero;
+            var movingGround = Moving(ground.JBody);
+            var groundVel = movingGround != null ? PointVelocity(movingGround, point) : Vector3.Zero;
             // Compression speed from the travel itself once in contact: at rest it is exactly
             // zero, so the spring alone carries the load and settles where spring and load predict.
             float closing = w.SWasInContact
@@ -118,7 +118,7 @@ internal static class WheelSolver
             w.SForwardCap = gripF * load * h;
             w.SSideCap = gripS * load * h;
             w.SForwardImpulse = 0f; w.SSideImpulse = 0f;
-            w.SGround = groundBody != null && groundBody.MotionType != Jitter2.Dynamics.MotionType.Static ? groundBody : null;
+            w.SGround = movingGround;
             float mf = EffectiveMass(body, com, point, fwd);
             w.SSideMass = EffectiveMass(body, com, point, side);
             // A free wheel gives way by spinning; a locked one does not.
@@ -236,6 +236,12 @@ internal static class WheelSolver
         var w = PhysicsWorld.ToV(body.AngularVelocity);
         return v + Vector3.Cross(w, point - PhysicsWorld.ToV(body.Position));
     }
+
+    /// <summary>The body when it can move (dynamic or kinematic), else null.</summary>
+    internal static JBody? Moving(JBody? body) => body != null && body.MotionType != Jitter2.Dynamics.MotionType.Static ? body : null;
+
+    /// <summary>The velocity of a world point on a body; zero on a static or missing one.</summary>
+    internal static Vector3 PointVelocityOrZero(JBody? body, Vector3 point) => Moving(body) is { } b ? PointVelocity(b, point) : Vector3.Zero;
 
     private static float EffectiveMass(JBody body, Vector3 com, Vector3 point, Vector3 dir)
     {

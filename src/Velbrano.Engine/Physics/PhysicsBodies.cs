@@ -298,7 +298,12 @@ internal sealed class BodyState
         var c = Owner.Constraints;
         if ((c & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation) return Vector3.Zero;
         if (_frozenAxes == 0) return w;
-        var q = PhysicsWorld.ToQ(J.Orientation);
+        return WithoutFrozenTurn(w, PhysicsWorld.ToQ(J.Orientation));
+    }
+
+    /// <summary>An angular velocity without its parts about the frozen own axes of a body turned by q.</summary>
+    private Vector3 WithoutFrozenTurn(Vector3 w, Quaternion q)
+    {
         if ((_frozenAxes & 1) != 0) { var a = Vector3.Transform(Vector3.UnitX, q); w -= a * Vector3.Dot(w, a); }
         if ((_frozenAxes & 2) != 0) { var a = Vector3.Transform(Vector3.UnitY, q); w -= a * Vector3.Dot(w, a); }
         if ((_frozenAxes & 4) != 0) { var a = Vector3.Transform(Vector3.UnitZ, q); w -= a * Vector3.Dot(w, a); }
@@ -325,11 +330,7 @@ internal sealed class BodyState
             q = Rotations.Euler(held);
             d.Orientation = PhysicsWorld.ToJ(q);
         }
-        var w = PhysicsWorld.ToV(d.AngularVelocity);
-        if ((_frozenAxes & 1) != 0) { var a = Vector3.Transform(Vector3.UnitX, q); w -= a * Vector3.Dot(w, a); }
-        if ((_frozenAxes & 2) != 0) { var a = Vector3.Transform(Vector3.UnitY, q); w -= a * Vector3.Dot(w, a); }
-        if ((_frozenAxes & 4) != 0) { var a = Vector3.Transform(Vector3.UnitZ, q); w -= a * Vector3.Dot(w, a); }
-        d.AngularVelocity = PhysicsWorld.ToJ(w);
+        d.AngularVelocity = PhysicsWorld.ToJ(WithoutFrozenTurn(PhysicsWorld.ToV(d.AngularVelocity), q));
 
         static bool Hold(ref float angle, float target)
         {

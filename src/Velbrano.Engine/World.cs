@@ -569,7 +569,7 @@ public sealed partial class World : IDisposable
         catch (Exception e) { ReportHookFailure(c, name, e); }
     }
 
-    private void ReportHookFailure(Component c, string hook, Exception e)
+    internal void ReportHookFailure(Component c, string hook, Exception e)
     {
         string where = c.Destroyed ? "(destroyed)" : c.Object.Name;
         Log.Error($"{c.GetType().Name}.{hook} on '{where}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");

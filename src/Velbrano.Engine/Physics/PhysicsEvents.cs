@@ -228,7 +228,7 @@ internal sealed class ContactFilter : INarrowPhaseFilter
             {
                 if (enter) c.CallTriggerEnter(other); else c.CallTriggerExit(other);
             }
-            catch (Exception ex) { Report(c, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
+            catch (Exception ex) { _world.Owner.ReportHookFailure(c, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
         }
     }
 
@@ -248,10 +248,7 @@ internal sealed class ContactFilter : INarrowPhaseFilter
             if ((c.Hooks & HookSet.Collision) == 0 || !c.IsActiveAndEnabled) continue;
             if (!collision.Collider.IsAlive || o.IsDestroyed) return;
             try { c.CallCollisionEnter(collision); }
-            catch (Exception ex) { Report(c, "OnCollisionEnter", ex); }
+            catch (Exception ex) { _world.Owner.ReportHookFailure(c, "OnCollisionEnter", ex); }
         }
     }
-
-    private void Report(Component c, string hook, Exception e) =>
-        _world.Owner.Log.Error($"{c.GetType().Name}.{hook} on '{c.Object.Name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 }

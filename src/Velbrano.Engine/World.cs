@@ -263,13 +263,11 @@ public sealed partial class World : IDisposable
         bool created = c.Created;
         c.Destroyed = true;
         c.Running = false;
-        StopSequencesOf(c);
+        Sequences.StopAll(c);
         if (!created) return;
         if (wasRunning) Invoke(c, static x => x.CallDisable(), "OnDisable");
         Invoke(c, static x => x.CallDestroy(), "OnDestroy");
     }
-
-    private void StopSequencesOf(Component c) => Sequences.StopAll(c);
 
     // ---------------------------------------------------------------- templates
 

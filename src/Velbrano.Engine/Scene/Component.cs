@@ -46,7 +46,7 @@ public abstract class Component
     internal HookSet Hooks;
 
     /// <summary>The scene object this component is on.</summary>
-    public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject Object => _object ?? throw NotAttached();
 
     /// <summary>The node (transform) of this component's object.</summary>
     public Node Node => Object.Node;

@@ -30,7 +30,6 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly Jitter2.World J;
     private readonly ContactFilter _filter;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
-    private int _substeps = DefaultSubsteps;
     private bool _disposed;
     private int _nextColliderId = 1;
 
@@ -80,11 +79,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Solver substeps per physics step (1 to 16).</summary>
     public int Substeps
     {
-        get => _substeps;
+        get => J.SubstepCount;
         set
         {
             if (value is < 1 or > 16) throw new ArgumentOutOfRangeException(nameof(value), value, "Substeps run from 1 to 16.");
-            _substeps = value;
             J.SubstepCount = value;
         }
     }

@@ -368,7 +368,7 @@ internal sealed class BodyState
     public void RebuildMass()
     {
         if (!Alive) return;
-        var scale = Abs(Owner.Node.LossyScale);
+        var scale = Vector3.Abs(Owner.Node.LossyScale);
         float m0 = 0f;
         Vector3 comSum = Vector3.Zero;
         JSymmetricMatrix iOrigin = JSymmetricMatrix.Zero;
@@ -477,7 +477,6 @@ internal sealed class BodyState
 
     public void SimulateWheels(float h) => WheelSolver.Simulate(this, h);
 
-    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
     private static float Div(float a, float b) => b < 1e-12f ? a : a / b;
 }
 
@@ -560,8 +559,7 @@ internal sealed class ColliderState
     {
         Defs.Clear();
         var n = Owner.Node;
-        var s = n.LossyScale;
-        s = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+        var s = Vector3.Abs(n.LossyScale);
         if (!(s.X > 1e-6f && s.Y > 1e-6f && s.Z > 1e-6f) || !float.IsFinite(s.X + s.Y + s.Z))
             throw new ArgumentException($"the object's scale {n.LossyScale} leaves the shape without volume");
         var invF = Quaternion.Conjugate(frameQ);

@@ -117,7 +117,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!_ignoredPairs.Add(key)) return;
             // Drop the contacts the pair already has, so that it separates at once.
             DropArbiters(a, b);
-            ForgetPair(key);
+            _filter.ForgetPair(key);
         }
         else if (_ignoredPairs.Remove(key))
         {
@@ -251,7 +251,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var cs = c.State;
         if (cs == null) return;
         if (_disposed) { c.State = null; cs.Alive = false; return; }
-        ForgetCollider(cs);
+        _filter.ForgetCollider(cs);
         if (cs.Body != null) cs.Body.DetachCollider(cs);
         cs.Destroy();
         c.State = null;
@@ -332,9 +332,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Delivers the trigger and contact events of the last step.</summary>
     internal void DeliverEvents() => _filter.Deliver();
-
-    private void ForgetCollider(ColliderState cs) => _filter.ForgetCollider(cs);
-    private void ForgetPair(long key) => _filter.ForgetPair(key);
 
     public void Dispose()
     {

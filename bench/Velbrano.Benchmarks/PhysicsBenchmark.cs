@@ -151,6 +151,25 @@ public static class PhysicsScene
         front.SteerAngle = Math.Clamp(baseSteer + error * Rotations.Rad2Deg, -30f, 30f);
     }
 
+    /// <summary>The rig's steered front wheel.</summary>
+    public static WheelCollider FrontWheel(RigidBody rig) => rig.Object.Node.Find("Front")!.Object.GetComponent<WheelCollider>()!;
+
+    /// <summary>One engine step as a frame runs it: steering, the step, its events and the interpolated poses.</summary>
+    public static void StepEngine(World world, RigidBody rig, WheelCollider front)
+    {
+        SteerRig(rig, front);
+        world.Physics.Step(Time.FixedStep);
+        world.Physics.DeliverEvents();
+        world.Physics.Interpolate(0.5f);
+    }
+
+    /// <summary>One step of the bare world with its box kept on the circle.</summary>
+    public static void StepBare(Jitter2.World bare, Jitter2.Dynamics.RigidBody box, ref float angle)
+    {
+        SteerBare(box, ref angle);
+        bare.Step(Time.FixedStep, multiThread: false);
+    }
+
     /// <summary>Keeps the bare box on a circle like the rig's, awake and clear of the ground.</summary>
     public static void SteerBare(Jitter2.Dynamics.RigidBody box, ref float angle)
     {
@@ -171,23 +190,12 @@ public sealed class QuickPhysics : IQuickBenchmark
     public void Run(Action<string, double, string> report)
     {
         using var world = PhysicsScene.BuildEngine(out var rig);
-        var physics = world.Physics;
         var bare = PhysicsScene.BuildBare(out var box);
         float angle = 0f;
 
-        var front = rig.Object.Node.Find("Front")!.Object.GetComponent<WheelCollider>()!;
-        void EngineStep()
-        {
-            PhysicsScene.SteerRig(rig, front);
-            physics.Step(Time.FixedStep);
-            physics.DeliverEvents();
-            physics.Interpolate(0.5f);
-        }
-        void BareStep()
-        {
-            PhysicsScene.SteerBare(box, ref angle);
-            bare.Step(Time.FixedStep, multiThread: false);
-        }
+        var front = PhysicsScene.FrontWheel(rig);
+        void EngineStep() => PhysicsScene.StepEngine(world, rig, front);
+        void BareStep() => PhysicsScene.StepBare(bare, box, ref angle);
 
         // Settle and get both moving, then warm both up long enough for the JIT's optimised tier.
         var warm = Stopwatch.StartNew();
@@ -245,7 +253,7 @@ public class PhysicsBenchmarks
     public void Setup()
     {
         _world = PhysicsScene.BuildEngine(out _rig);
-        _front = _rig.Object.Node.Find("Front")!.Object.GetComponent<WheelCollider>()!;
+        _front = PhysicsScene.FrontWheel(_rig);
         _bare = PhysicsScene.BuildBare(out _box);
         for (int i = 0; i < 500; i++) { EngineStep(); BareStep(); }
     }
@@ -254,18 +262,8 @@ public class PhysicsBenchmarks
     public void Cleanup() { _world.Dispose(); _bare.Dispose(); }
 
     [BenchmarkDotNet.Attributes.Benchmark(Description = "engine physics step: rig, 500 boxes, 20 triggers, 100 x 100 terrain")]
-    public void EngineStep()
-    {
-        PhysicsScene.SteerRig(_rig, _front);
-        _world.Physics.Step(Time.FixedStep);
-        _world.Physics.DeliverEvents();
-        _world.Physics.Interpolate(0.5f);
-    }
+    public void EngineStep() => PhysicsScene.StepEngine(_world, _rig, _front);
 
     [BenchmarkDotNet.Attributes.Benchmark(Baseline = true, Description = "bare simulation step, same shapes")]
-    public void BareStep()
-    {
-        PhysicsScene.SteerBare(_box, ref _angle);
-        _bare.Step(Time.FixedStep, multiThread: false);
-    }
+    public void BareStep() => PhysicsScene.StepBare(_bare, _box, ref _angle);
 }

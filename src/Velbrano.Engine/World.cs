@@ -263,13 +263,11 @@ public sealed partial class World : IDisposable
         bool created = c.Created;
         c.Destroyed = true;
         c.Running = false;
-        StopSequencesOf(c);
+        Sequences.StopAll(c);
         if (!created) return;
         if (wasRunning) Invoke(c, static x => x.CallDisable(), "OnDisable");
         Invoke(c, static x => x.CallDestroy(), "OnDestroy");
     }
-
-    private void StopSequencesOf(Component c) => Sequences.StopAll(c);
 
     // ---------------------------------------------------------------- templates
 
@@ -569,7 +567,7 @@ public sealed partial class World : IDisposable
         catch (Exception e) { ReportHookFailure(c, name, e); }
     }
 
-    private void ReportHookFailure(Component c, string hook, Exception e)
+    internal void ReportHookFailure(Component c, string hook, Exception e)
     {
         string where = c.Destroyed ? "(destroyed)" : c.Object.Name;
         Log.Error($"{c.GetType().Name}.{hook} on '{where}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");

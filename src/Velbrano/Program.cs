@@ -59,14 +59,8 @@ namespace Velbrano
                     return 2;
                 }
             }
-            try
-            {
-                return options.Headless ? RunHeadless(world, scene, options) : RunWindow(world, scene, options);
-            }
-            finally
-            {
-                world.Audio.StopRecording();
-            }
+            // Disposing the world closes a sound recording that is still running.
+            return options.Headless ? RunHeadless(world, scene, options) : RunWindow(world, scene, options);
         }
 
         /// <summary>Shadow quality from the settings store ("opt_shadows": 0 off, 1 low, 2 high).</summary>

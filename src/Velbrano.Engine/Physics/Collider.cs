@@ -48,11 +48,7 @@ public abstract class Collider : Component
     public float Friction
     {
         get => _friction;
-        set
-        {
-            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Friction must be a finite number of at least 0.");
-            _friction = value; Rebuild();
-        }
+        set { _friction = RigidBody.CheckNonNegative(value, "Friction"); Rebuild(); }
     }
 
     /// <summary>Bounciness of the surface, 0 (none) to 1 (full); a contact uses the larger of the two.</summary>

@@ -77,9 +77,12 @@ internal sealed class BodyState
     public void WakeUp() { if (Alive) J.SetActivationState(true); }
 
     /// <summary>The world inverse inertia applied to a vector (an angular impulse to a change of angular velocity).</summary>
-    public Vector3 ApplyInverseInertia(Vector3 t)
+    public Vector3 ApplyInverseInertia(Vector3 t) => ApplyInverseInertia(J, t);
+
+    /// <summary>A simulated body's world inverse inertia applied to a vector.</summary>
+    public static Vector3 ApplyInverseInertia(JBody body, Vector3 t)
     {
-        ref var d = ref J.Data;
+        ref var d = ref body.Data;
         var m = d.InverseInertiaWorld;
         return new Vector3(m.M11 * t.X + m.M12 * t.Y + m.M13 * t.Z,
                            m.M12 * t.X + m.M22 * t.Y + m.M23 * t.Z,
@@ -295,7 +298,12 @@ internal sealed class BodyState
         var c = Owner.Constraints;
         if ((c & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation) return Vector3.Zero;
         if (_frozenAxes == 0) return w;
-        var q = PhysicsWorld.ToQ(J.Orientation);
+        return WithoutFrozenTurn(w, PhysicsWorld.ToQ(J.Orientation));
+    }
+
+    /// <summary>An angular velocity without its parts about the frozen own axes of a body turned by q.</summary>
+    private Vector3 WithoutFrozenTurn(Vector3 w, Quaternion q)
+    {
         if ((_frozenAxes & 1) != 0) { var a = Vector3.Transform(Vector3.UnitX, q); w -= a * Vector3.Dot(w, a); }
         if ((_frozenAxes & 2) != 0) { var a = Vector3.Transform(Vector3.UnitY, q); w -= a * Vector3.Dot(w, a); }
         if ((_frozenAxes & 4) != 0) { var a = Vector3.Transform(Vector3.UnitZ, q); w -= a * Vector3.Dot(w, a); }
@@ -322,11 +330,7 @@ internal sealed class BodyState
             q = Rotations.Euler(held);
             d.Orientation = PhysicsWorld.ToJ(q);
         }
-        var w = PhysicsWorld.ToV(d.AngularVelocity);
-        if ((_frozenAxes & 1) != 0) { var a = Vector3.Transform(Vector3.UnitX, q); w -= a * Vector3.Dot(w, a); }
-        if ((_frozenAxes & 2) != 0) { var a = Vector3.Transform(Vector3.UnitY, q); w -= a * Vector3.Dot(w, a); }
-        if ((_frozenAxes & 4) != 0) { var a = Vector3.Transform(Vector3.UnitZ, q); w -= a * Vector3.Dot(w, a); }
-        d.AngularVelocity = PhysicsWorld.ToJ(w);
+        d.AngularVelocity = PhysicsWorld.ToJ(WithoutFrozenTurn(PhysicsWorld.ToV(d.AngularVelocity), q));
 
         static bool Hold(ref float angle, float target)
         {
@@ -364,7 +368,7 @@ internal sealed class BodyState
     public void RebuildMass()
     {
         if (!Alive) return;
-        var scale = Abs(Owner.Node.LossyScale);
+        var scale = Vector3.Abs(Owner.Node.LossyScale);
         float m0 = 0f;
         Vector3 comSum = Vector3.Zero;
         JSymmetricMatrix iOrigin = JSymmetricMatrix.Zero;
@@ -473,7 +477,6 @@ internal sealed class BodyState
 
     public void SimulateWheels(float h) => WheelSolver.Simulate(this, h);
 
-    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
     private static float Div(float a, float b) => b < 1e-12f ? a : a / b;
 }
 
@@ -556,8 +559,7 @@ internal sealed class ColliderState
     {
         Defs.Clear();
         var n = Owner.Node;
-        var s = n.LossyScale;
-        s = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+        var s = Vector3.Abs(n.LossyScale);
         if (!(s.X > 1e-6f && s.Y > 1e-6f && s.Z > 1e-6f) || !float.IsFinite(s.X + s.Y + s.Z))
             throw new ArgumentException($"the object's scale {n.LossyScale} leaves the shape without volume");
         var invF = Quaternion.Conjugate(frameQ);

@@ -66,8 +66,8 @@ internal sealed class ContactFilter : INarrowPhaseFilter
         _current[key] = new Pair { A = a, B = b, Trigger = trigger };
         if (_previous.ContainsKey(key)) return;
         var point = (PhysicsWorld.ToV(pa) + PhysicsWorld.ToV(pb)) * 0.5f;
-        var va = a.JBody is { } ja && ja.MotionType != Jitter2.Dynamics.MotionType.Static ? WheelSolver.PointVelocity(ja, point) : Vector3.Zero;
-        var vb = b.JBody is { } jb && jb.MotionType != Jitter2.Dynamics.MotionType.Static ? WheelSolver.PointVelocity(jb, point) : Vector3.Zero;
+        var va = WheelSolver.PointVelocityOrZero(a.JBody, point);
+        var vb = WheelSolver.PointVelocityOrZero(b.JBody, point);
         _pending.Add(new Pending
         {
             A = a, B = b, Trigger = trigger, Enter = true,
@@ -228,7 +228,7 @@ internal sealed class ContactFilter : INarrowPhaseFilter
             {
                 if (enter) c.CallTriggerEnter(other); else c.CallTriggerExit(other);
             }
-            catch (Exception ex) { Report(c, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
+            catch (Exception ex) { _world.Owner.ReportHookFailure(c, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
         }
     }
 
@@ -248,10 +248,7 @@ internal sealed class ContactFilter : INarrowPhaseFilter
             if ((c.Hooks & HookSet.Collision) == 0 || !c.IsActiveAndEnabled) continue;
             if (!collision.Collider.IsAlive || o.IsDestroyed) return;
             try { c.CallCollisionEnter(collision); }
-            catch (Exception ex) { Report(c, "OnCollisionEnter", ex); }
+            catch (Exception ex) { _world.Owner.ReportHookFailure(c, "OnCollisionEnter", ex); }
         }
     }
-
-    private void Report(Component c, string hook, Exception e) =>
-        _world.Owner.Log.Error($"{c.GetType().Name}.{hook} on '{c.Object.Name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 }

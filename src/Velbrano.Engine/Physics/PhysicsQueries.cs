@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Casts a ray; true when it hits anything within <paramref name="maxDistance"/>.</summary>
+    /// <summary>Sweeps a sphere; true when it hits anything within <paramref name="maxDistance"/>.</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool hitTriggers = false) =>
         SphereCast(origin, radius, direction, out _, maxDistance, layerMask, hitTriggers);
 

@@ -30,7 +30,6 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly Jitter2.World J;
     private readonly ContactFilter _filter;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
-    private int _substeps = DefaultSubsteps;
     private bool _disposed;
     private int _nextColliderId = 1;
 
@@ -80,11 +79,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Solver substeps per physics step (1 to 16).</summary>
     public int Substeps
     {
-        get => _substeps;
+        get => J.SubstepCount;
         set
         {
             if (value is < 1 or > 16) throw new ArgumentOutOfRangeException(nameof(value), value, "Substeps run from 1 to 16.");
-            _substeps = value;
             J.SubstepCount = value;
         }
     }
@@ -119,7 +117,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!_ignoredPairs.Add(key)) return;
             // Drop the contacts the pair already has, so that it separates at once.
             DropArbiters(a, b);
-            ForgetPair(key);
+            _filter.ForgetPair(key);
         }
         else if (_ignoredPairs.Remove(key))
         {
@@ -253,7 +251,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var cs = c.State;
         if (cs == null) return;
         if (_disposed) { c.State = null; cs.Alive = false; return; }
-        ForgetCollider(cs);
+        _filter.ForgetCollider(cs);
         if (cs.Body != null) cs.Body.DetachCollider(cs);
         cs.Destroy();
         c.State = null;
@@ -334,9 +332,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Delivers the trigger and contact events of the last step.</summary>
     internal void DeliverEvents() => _filter.Deliver();
-
-    private void ForgetCollider(ColliderState cs) => _filter.ForgetCollider(cs);
-    private void ForgetPair(long key) => _filter.ForgetPair(key);
 
     public void Dispose()
     {

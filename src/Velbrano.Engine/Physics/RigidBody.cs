@@ -277,7 +277,7 @@ public sealed class RigidBody : Component
         PendingRotation = null;
     }
 
-    private static float CheckNonNegative(float v, string what)
+    internal static float CheckNonNegative(float v, string what)
     {
         if (!(v >= 0f) || float.IsInfinity(v)) throw new ArgumentOutOfRangeException(what, v, $"{what} must be a finite number of at least 0.");
         return v;

@@ -50,16 +50,11 @@ public sealed class WheelCollider : Component
     /// <summary>The wheel's own mass (kg); sets the spin inertia 0.5 · mass · radius².</summary>
     public float Mass { get => _mass; set => _mass = Collider.CheckPositive(value, "Mass"); }
 
+    /// <summary>The spin inertia 0.5 · mass · radius² (kg·m²).</summary>
+    internal float SpinInertia => 0.5f * _mass * _radius * _radius;
+
     /// <summary>Suspension travel in metres (0 = rigid).</summary>
-    public float SuspensionDistance
-    {
-        get => _suspensionDistance;
-        set
-        {
-            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "SuspensionDistance must be a finite number of at least 0.");
-            _suspensionDistance = value;
-        }
-    }
+    public float SuspensionDistance { get => _suspensionDistance; set => _suspensionDistance = RigidBody.CheckNonNegative(value, "SuspensionDistance"); }
 
     public JointSpring SuspensionSpring
     {
@@ -81,15 +76,7 @@ public sealed class WheelCollider : Component
     public float MotorTorque { get => _motorTorque; set => _motorTorque = CheckFiniteValue(value, "MotorTorque"); }
 
     /// <summary>Brake torque (N·m, at least 0) that slows the wheel's spin towards zero.</summary>
-    public float BrakeTorque
-    {
-        get => _brakeTorque;
-        set
-        {
-            if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "BrakeTorque must be a finite number of at least 0.");
-            _brakeTorque = value;
-        }
-    }
+    public float BrakeTorque { get => _brakeTorque; set => _brakeTorque = RigidBody.CheckNonNegative(value, "BrakeTorque"); }
 
     /// <summary>
     /// Rolling resistance coefficient (default 0.015): a torque of coefficient × load × radius

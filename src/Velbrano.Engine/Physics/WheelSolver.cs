@@ -43,7 +43,7 @@ internal static class WheelSolver
             w.SContact = false;
             if (!w.IsActiveAndEnabled) { w.Grounded = false; w.SWasInContact = false; w.Hit = default; continue; }
             float radius = w.Radius;
-            float inertia = 0.5f * w.Mass * radius * radius;
+            float inertia = w.SpinInertia;
 
             // Drive and brake act on the spin first.
             w.SpinRate += w.MotorTorque / inertia * h;
@@ -72,8 +72,8 @@ internal static class WheelSolver
             float used = reach - dist;
             float compression = Math.Clamp(used, 0f, travel);
             float over = MathF.Max(0f, used - travel);
-            var groundBody = ground.JBody;
-            var groundVel = groundBody != null && groundBody.MotionType != Jitter2.Dynamics.MotionType.Static ? PointVelocity(groundBody, point) : Vector3.Zero;
+            var movingGround = Moving(ground.JBody);
+            var groundVel = movingGround != null ? PointVelocity(movingGround, point) : Vector3.Zero;
             // Compression speed from the travel itself once in contact: at rest it is exactly
             // zero, so the spring alone carries the load and settles where spring and load predict.
             float closing = w.SWasInContact
@@ -118,7 +118,7 @@ internal static class WheelSolver
             w.SForwardCap = gripF * load * h;
             w.SSideCap = gripS * load * h;
             w.SForwardImpulse = 0f; w.SSideImpulse = 0f;
-            w.SGround = groundBody != null && groundBody.MotionType != Jitter2.Dynamics.MotionType.Static ? groundBody : null;
+            w.SGround = movingGround;
             float mf = EffectiveMass(body, com, point, fwd);
             w.SSideMass = EffectiveMass(body, com, point, side);
             // A free wheel gives way by spinning; a locked one does not.
@@ -156,7 +156,7 @@ internal static class WheelSolver
             if (w.SLocked)
             {
                 // The brake holds the wheel up to its torque; beyond that the road turns it.
-                float inertia = 0.5f * w.Mass * w.Radius * w.Radius;
+                float inertia = w.SpinInertia;
                 float need = MathF.Abs(w.SForwardImpulse) * w.Radius;
                 float hold = w.SBrake * h;
                 if (need > hold) w.SpinRate -= MathF.Sign(w.SForwardImpulse) * (need - hold) / inertia;
@@ -217,7 +217,7 @@ internal static class WheelSolver
             Push(body, w.SForward * dj, p);
             if (!w.SLocked)
             {
-                float inertia = 0.5f * w.Mass * w.Radius * w.Radius;
+                float inertia = w.SpinInertia;
                 w.SpinRate -= dj * w.Radius / inertia;
             }
         }
@@ -237,14 +237,16 @@ internal static class WheelSolver
         return v + Vector3.Cross(w, point - PhysicsWorld.ToV(body.Position));
     }
 
+    /// <summary>The body when it can move (dynamic or kinematic), else null.</summary>
+    internal static JBody? Moving(JBody? body) => body != null && body.MotionType != Jitter2.Dynamics.MotionType.Static ? body : null;
+
+    /// <summary>The velocity of a world point on a body; zero on a static or missing one.</summary>
+    internal static Vector3 PointVelocityOrZero(JBody? body, Vector3 point) => Moving(body) is { } b ? PointVelocity(b, point) : Vector3.Zero;
+
     private static float EffectiveMass(JBody body, Vector3 com, Vector3 point, Vector3 dir)
     {
-        ref var d = ref body.Data;
         var r = Vector3.Cross(point - com, dir);
-        var m = d.InverseInertiaWorld;
-        var ir = new Vector3(m.M11 * r.X + m.M12 * r.Y + m.M13 * r.Z,
-                             m.M12 * r.X + m.M22 * r.Y + m.M23 * r.Z,
-                             m.M13 * r.X + m.M23 * r.Y + m.M33 * r.Z);
+        var ir = BodyState.ApplyInverseInertia(body, r);
         float inv = 1f / body.Mass + Vector3.Dot(r, ir);
         return inv > 1e-12f ? 1f / inv : 0f;
     }

@@ -18,8 +18,8 @@ namespace Velbrano.Engine;
 /// <item><see cref="OnFirstRun"/> runs once, before the component's first physics step or frame,
 /// when it is first running.</item>
 /// <item>Each frame: <see cref="OnPhysicsStep"/> for every fixed physics step (0.02 s of scaled
-/// time), then <see cref="OnFrame"/>, then the timed sequences, then <see cref="OnLateFrame"/>,
-/// then <see cref="OnGui"/>.</item>
+/// time), then <see cref="OnFrame"/>, then the timed sequences, then animation and
+/// <see cref="OnIK"/>, then <see cref="OnLateFrame"/>, then <see cref="OnGui"/>.</item>
 /// <item><see cref="OnDestroy"/> runs at once when the component or its object is destroyed; the
 /// component stops at once and its object leaves the scene at the end of the frame.</item>
 /// </list>
@@ -46,7 +46,7 @@ public abstract class Component
     internal HookSet Hooks;
 
     /// <summary>The scene object this component is on.</summary>
-    public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject Object => _object ?? throw NotAttached();
 
     /// <summary>The node (transform) of this component's object.</summary>
     public Node Node => Object.Node;

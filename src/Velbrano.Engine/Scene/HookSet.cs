@@ -16,7 +16,6 @@ internal enum HookSet
     Trigger = 32,
     Collision = 64,
     EditorAids = 128,
-    FirstRun = 256,
 }
 
 internal static class HookScanner
@@ -36,7 +35,6 @@ internal static class HookScanner
         if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerExit")) h |= HookSet.Trigger;
         if (Overrides(t, "OnCollisionEnter")) h |= HookSet.Collision;
         if (Overrides(t, "OnDrawEditorAids")) h |= HookSet.EditorAids;
-        if (Overrides(t, "OnFirstRun")) h |= HookSet.FirstRun;
         return h;
     }
 

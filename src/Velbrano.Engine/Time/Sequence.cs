@@ -66,8 +66,6 @@ public sealed class Sequence
 
     /// <summary>Ends the sequence; it will not resume.</summary>
     public void Stop() => IsRunning = false;
-
-    internal void Finish() => IsRunning = false;
 }
 
 /// <summary>Runs every timed sequence once per frame, after the frame hooks.</summary>
@@ -132,10 +130,10 @@ public sealed class SequenceRunner
         catch (Exception e)
         {
             _world.Log.Error($"Sequence of {s.Owner.GetType().Name} on '{s.Owner.Object.Name}' failed: {e}");
-            s.Finish();
+            s.Stop();
             return;
         }
-        if (!more || !s.IsRunning) { s.Finish(); return; }
+        if (!more || !s.IsRunning) { s.Stop(); return; }
         switch (s.Routine.Current)
         {
             case null: s.Waiting = WaitFrame.Instance; break;

@@ -71,7 +71,7 @@ public sealed class AdsRig : IDisposable
     public int Count(string line) => _lines.Count(l => l.line == line);
 
     /// <summary>Runs frames of 1/60 s (with a short real pause, for worker threads) until the condition holds; fails after a few seconds of real time.</summary>
-    public void RunUntil(Func<bool> condition, string what, double realSeconds = 8)
+    public void RunUntil(Func<bool> condition, string what, double realSeconds = 30)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

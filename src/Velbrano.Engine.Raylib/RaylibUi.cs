@@ -22,16 +22,11 @@ internal static partial class RaylibUi
     private static bool _loaded;
     private static long _frame;
 
-    /// <summary>The font file in use (null: the built-in font).</summary>
-    public static string? FontPath => _regular.Path;
-
     /// <summary>Loads fonts and UI textures; called once after the window opens.</summary>
     public static void Load()
     {
         if (_loaded) return;
         _loaded = true;
-        // Escape is the game's back key, not a way to close the window.
-        RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         _regular = FontFace.Open(FontLocator.Find(bold: false));
         _bold = FontFace.Open(FontLocator.Find(bold: true));
         RaylibInput.Reset();
@@ -242,14 +237,6 @@ internal static partial class RaylibUi
         var value = (lines, widths);
         LineCache[key] = value;
         return value;
-    }
-
-    /// <summary>Measures a line as <see cref="DrawTextBlock"/> would draw it (pixels).</summary>
-    internal static Vector2 MeasureText(string text, float pixelSize, bool bold = false)
-    {
-        var face = bold && _bold.Path != null ? _bold : _regular;
-        var (font, size, spacing) = face.At(pixelSize);
-        return RL.MeasureTextEx(font, text, size, spacing);
     }
 
     /// <summary>One font file rasterised at the sizes asked for.</summary>

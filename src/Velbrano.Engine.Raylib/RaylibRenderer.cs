@@ -536,16 +536,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (fog > 0)
                 {
                     if (ps.Additive) c *= 1f - fog;
-                    else c = new Velbrano.Engine.Color(
-                        c.r + (rs.FogColor.r - c.r) * fog, c.g + (rs.FogColor.g - c.g) * fog, c.b + (rs.FogColor.b - c.b) * fog, c.a);
+                    else c = Velbrano.Engine.Color.Lerp(c, rs.FogColor with { a = c.a }, fog);
                 }
-                var rc = RaylibUi.ToColor(c);
-                var a = right * half; var b = up * half;
-                Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-                Rlgl.TexCoord2f(0, 0); V(pos - a + b);
-                Rlgl.TexCoord2f(0, 1); V(pos - a - b);
-                Rlgl.TexCoord2f(1, 1); V(pos + a - b);
-                Rlgl.TexCoord2f(1, 0); V(pos + a + b);
+                Quad(pos, right, up, half, RaylibUi.ToColor(c));
                 ParticlesLastFrame++;
             }
             Rlgl.End();
@@ -590,8 +583,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             else Rlgl.DrawRenderBatchActive();
             float strength = Math.Clamp(f.Brightness, 0f, 1f) * (1f - FogFactor(rs, dist) * 0.7f);
             // A wide faint halo and a small bright core.
-            Quad(pos, right, up, size * 1.6f, f.Color * (0.35f * strength));
-            Quad(pos, right, up, size * 0.45f, f.Color * strength + new Velbrano.Engine.Color(0.4f, 0.4f, 0.4f, 0) * strength);
+            Quad(pos, right, up, size * 1.6f, Opaque(f.Color * (0.35f * strength)));
+            Quad(pos, right, up, size * 0.45f, Opaque(f.Color * strength + new Velbrano.Engine.Color(0.4f, 0.4f, 0.4f, 0) * strength));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -601,11 +594,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         DrawCalls++;
     }
 
-    private static void Quad(Vector3 pos, Vector3 right, Vector3 up, float half, Velbrano.Engine.Color c)
+    /// <summary>A flare glow's colour: additive, so only its brightness counts.</summary>
+    private static RColor Opaque(Velbrano.Engine.Color c) => RaylibUi.ToColor(c with { a = 1 });
+
+    /// <summary>Adds a camera-facing square of half size <paramref name="half"/> to the open quad batch.</summary>
+    private static void Quad(Vector3 pos, Vector3 right, Vector3 up, float half, RColor rc)
     {
-        var rc = RaylibUi.ToColor(new Velbrano.Engine.Color(c.r, c.g, c.b, 1));
         var a = right * half; var b = up * half;
-        Rlgl.Color4ub(rc.R, rc.G, rc.B, 255);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         Rlgl.TexCoord2f(0, 0); V(pos - a + b);
         Rlgl.TexCoord2f(0, 1); V(pos - a - b);
         Rlgl.TexCoord2f(1, 1); V(pos + a - b);

@@ -40,8 +40,10 @@ internal static partial class RaylibUi
         if (screenWidth <= 0 || screenHeight <= 0) return;
         var ui = world.UI;
         ui.Layout(screenWidth, screenHeight);
-        foreach (var canvas in ui.DrawOrder)
+        var order = ui.DrawOrder;
+        for (int c = 0; c < order.Count; c++) // by index: no enumerator to allocate each frame
         {
+            var canvas = order[c];
             foreach (var e in canvas.Elements)
             {
                 if (!e.IsDrawn) continue;
@@ -230,13 +232,19 @@ internal static partial class RaylibUi
         var key = new LineKey(text, face, size, (int)MathF.Floor(wrapWidth));
         if (LineCache.TryGetValue(key, out var hit)) return hit;
         if (LineCache.Count > 1024) LineCache.Clear();
-        var list = TextLayout.Lines(text, wrapWidth, wrapWidth > 0, s => RL.MeasureTextEx(font, s, size, spacing).X);
-        var lines = list.ToArray();
+        return LineCache[key] = BreakAndMeasure(text, font, size, spacing, wrapWidth);
+    }
+
+    /// <summary>
+    /// The uncached half of <see cref="LinesOf"/>, kept apart so that the measuring closure is
+    /// made only on a cache miss, not on every text drawn.
+    /// </summary>
+    private static (string[] lines, float[] widths) BreakAndMeasure(string text, RFont font, float size, float spacing, float wrapWidth)
+    {
+        var lines = TextLayout.Lines(text, wrapWidth, wrapWidth > 0, s => RL.MeasureTextEx(font, s, size, spacing).X).ToArray();
         var widths = new float[lines.Length];
         for (int i = 0; i < lines.Length; i++) widths[i] = lines[i].Length == 0 ? 0 : RL.MeasureTextEx(font, lines[i], size, spacing).X;
-        var value = (lines, widths);
-        LineCache[key] = value;
-        return value;
+        return (lines, widths);
     }
 
     /// <summary>One font file rasterised at the sizes asked for.</summary>

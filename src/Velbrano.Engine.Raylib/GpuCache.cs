@@ -98,7 +98,8 @@ internal sealed unsafe class GpuCache : IDisposable
             if (colors)
             {
                 var c = m.Colors[s];
-                g.Colors[i * 4] = B(c.r); g.Colors[i * 4 + 1] = B(c.g); g.Colors[i * 4 + 2] = B(c.b); g.Colors[i * 4 + 3] = B(c.a);
+                g.Colors[i * 4] = Texture2D.ToByte(c.r); g.Colors[i * 4 + 1] = Texture2D.ToByte(c.g);
+                g.Colors[i * 4 + 2] = Texture2D.ToByte(c.b); g.Colors[i * 4 + 3] = Texture2D.ToByte(c.a);
             }
         }
         if (indexed)
@@ -109,8 +110,6 @@ internal sealed unsafe class GpuCache : IDisposable
         RL.UploadMesh(ref g, false);
         return g;
     }
-
-    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     /// <summary>The GPU texture for an engine texture (with mipmaps, repeating), uploading when new or changed.</summary>
     public RTexture GetTexture(Texture2D tex)

@@ -36,9 +36,6 @@ internal sealed unsafe class RaylibAudio : IDisposable
         _open = true;
     }
 
-    /// <summary>True while the device plays the mix.</summary>
-    public bool Open => _open;
-
     /// <summary>Refills the device buffers that need it.</summary>
     public void Pump(AudioMixer mixer)
     {

@@ -132,10 +132,9 @@ public sealed class RaylibHost : IDisposable
         if (RL.WindowShouldClose()) return false;
         HandleHotkeys();
         float dt = _options.FixedFrameTime ?? Math.Min(RL.GetFrameTime(), 0.25f);
-        UpdateScreenSize();
-        int w = _world.Gui.ScreenWidth, h = _world.Gui.ScreenHeight;
 
-        RaylibInput.Poll(_world);
+        RaylibInput.Poll(_world); // also takes the window's size for this frame
+        int w = _world.Gui.ScreenWidth, h = _world.Gui.ScreenHeight;
         BeforeFrame?.Invoke(_world, FrameCount);
         _world.Update(dt);
         _audio?.Pump(_world.Audio);

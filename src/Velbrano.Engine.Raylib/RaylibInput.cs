@@ -33,6 +33,7 @@ internal static class RaylibInput
 
     private static readonly Dictionary<int, Key> ByRaylib = KeyMap.ToDictionary(m => (int)m.raylib, m => m.key);
     private static readonly bool[] HeldLastPoll = new bool[(int)Key.Count];
+    private static readonly HashSet<Key> PressedSincePoll = new();
     private static bool _padBackHeld;
     private static bool? _appliedLock, _appliedVisible;
 
@@ -69,7 +70,8 @@ internal static class RaylibInput
         world.Gui.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
 
         // Keys pressed since the last poll (the window queues them even when already let go).
-        var pressed = new HashSet<Key>();
+        var pressed = PressedSincePoll;
+        pressed.Clear();
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
             if (ByRaylib.TryGetValue(k, out var key)) pressed.Add(key);
 

@@ -142,7 +142,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 float a = MathF.Pow(1f - r, sharpness);
                 int i = (y * size + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = 255;
-                px[i + 3] = (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255);
+                px[i + 3] = Texture2D.ToByte(a);
             }
         fixed (byte* p = px)
         {
@@ -195,7 +195,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         else
         {
-            RL.ClearBackground(ToRl(cam.Clear == CameraClear.Sky ? cam.SkyHorizon : cam.ClearColor));
+            RL.ClearBackground(RaylibUi.ToColor(cam.Clear == CameraClear.Sky ? cam.SkyHorizon : cam.ClearColor));
             if (cam.Clear == CameraClear.Sky) DrawSky(cam, vx, vy, vw, vh, sw, sh);
         }
         RL.EndScissorMode();
@@ -260,7 +260,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // Band edges spaced evenly in haze depth up to the top of the view.
             int upper = i == bands ? y : Math.Max(y, hy - (int)((hy - y) * i / (float)bands));
             var upperColor = SkyAt(cam, (hy - upper) / scale);
-            RL.DrawRectangleGradientV(x, upper, w, lower - upper, ToRl(upperColor), ToRl(lowerColor));
+            RL.DrawRectangleGradientV(x, upper, w, lower - upper, RaylibUi.ToColor(upperColor), RaylibUi.ToColor(lowerColor));
             lower = upper;
             lowerColor = upperColor;
         }
@@ -536,16 +536,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (fog > 0)
                 {
                     if (ps.Additive) c *= 1f - fog;
-                    else c = new Velbrano.Engine.Color(
-                        c.r + (rs.FogColor.r - c.r) * fog, c.g + (rs.FogColor.g - c.g) * fog, c.b + (rs.FogColor.b - c.b) * fog, c.a);
+                    else c = Velbrano.Engine.Color.Lerp(c, rs.FogColor with { a = c.a }, fog);
                 }
-                var rc = ToRl(c);
-                var a = right * half; var b = up * half;
-                Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-                Rlgl.TexCoord2f(0, 0); V(pos - a + b);
-                Rlgl.TexCoord2f(0, 1); V(pos - a - b);
-                Rlgl.TexCoord2f(1, 1); V(pos + a - b);
-                Rlgl.TexCoord2f(1, 0); V(pos + a + b);
+                Quad(pos, right, up, half, RaylibUi.ToColor(c));
                 ParticlesLastFrame++;
             }
             Rlgl.End();
@@ -590,8 +583,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             else Rlgl.DrawRenderBatchActive();
             float strength = Math.Clamp(f.Brightness, 0f, 1f) * (1f - FogFactor(rs, dist) * 0.7f);
             // A wide faint halo and a small bright core.
-            Quad(pos, right, up, size * 1.6f, f.Color * (0.35f * strength));
-            Quad(pos, right, up, size * 0.45f, f.Color * strength + new Velbrano.Engine.Color(0.4f, 0.4f, 0.4f, 0) * strength);
+            Quad(pos, right, up, size * 1.6f, Opaque(f.Color * (0.35f * strength)));
+            Quad(pos, right, up, size * 0.45f, Opaque(f.Color * strength + new Velbrano.Engine.Color(0.4f, 0.4f, 0.4f, 0) * strength));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -601,11 +594,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         DrawCalls++;
     }
 
-    private static void Quad(Vector3 pos, Vector3 right, Vector3 up, float half, Velbrano.Engine.Color c)
+    /// <summary>A flare glow's colour: additive, so only its brightness counts.</summary>
+    private static RColor Opaque(Velbrano.Engine.Color c) => RaylibUi.ToColor(c with { a = 1 });
+
+    /// <summary>Adds a camera-facing square of half size <paramref name="half"/> to the open quad batch.</summary>
+    private static void Quad(Vector3 pos, Vector3 right, Vector3 up, float half, RColor rc)
     {
-        var rc = ToRl(new Velbrano.Engine.Color(c.r, c.g, c.b, 1));
         var a = right * half; var b = up * half;
-        Rlgl.Color4ub(rc.R, rc.G, rc.B, 255);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         Rlgl.TexCoord2f(0, 0); V(pos - a + b);
         Rlgl.TexCoord2f(0, 1); V(pos - a - b);
         Rlgl.TexCoord2f(1, 1); V(pos + a - b);
@@ -617,7 +613,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.DrawGrid(40, 1f);
         foreach (var c in draw.Commands)
         {
-            var col = ToRl(c.Color);
+            var col = RaylibUi.ToColor(c.Color);
             switch (c.Kind)
             {
                 case EditorDraw.Kind.Box: DrawTurnedBox(c, col, wires: false); break;
@@ -647,11 +643,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (wires) RL.DrawCubeWiresV(Vector3.Zero, c.B, col); else RL.DrawCubeV(Vector3.Zero, c.B, col);
         Rlgl.PopMatrix();
     }
-
-    // ------------------------------------------------------------------ helpers
-
-    internal static RColor ToRl(Velbrano.Engine.Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
-    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     public void Dispose()
     {

@@ -22,16 +22,11 @@ internal static partial class RaylibUi
     private static bool _loaded;
     private static long _frame;
 
-    /// <summary>The font file in use (null: the built-in font).</summary>
-    public static string? FontPath => _regular.Path;
-
     /// <summary>Loads fonts and UI textures; called once after the window opens.</summary>
     public static void Load()
     {
         if (_loaded) return;
         _loaded = true;
-        // Escape is the game's back key, not a way to close the window.
-        RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         _regular = FontFace.Open(FontLocator.Find(bold: false));
         _bold = FontFace.Open(FontLocator.Find(bold: true));
         RaylibInput.Reset();
@@ -45,8 +40,10 @@ internal static partial class RaylibUi
         if (screenWidth <= 0 || screenHeight <= 0) return;
         var ui = world.UI;
         ui.Layout(screenWidth, screenHeight);
-        foreach (var canvas in ui.DrawOrder)
+        var order = ui.DrawOrder;
+        for (int c = 0; c < order.Count; c++) // by index: no enumerator to allocate each frame
         {
+            var canvas = order[c];
             foreach (var e in canvas.Elements)
             {
                 if (!e.IsDrawn) continue;
@@ -235,21 +232,19 @@ internal static partial class RaylibUi
         var key = new LineKey(text, face, size, (int)MathF.Floor(wrapWidth));
         if (LineCache.TryGetValue(key, out var hit)) return hit;
         if (LineCache.Count > 1024) LineCache.Clear();
-        var list = TextLayout.Lines(text, wrapWidth, wrapWidth > 0, s => RL.MeasureTextEx(font, s, size, spacing).X);
-        var lines = list.ToArray();
-        var widths = new float[lines.Length];
-        for (int i = 0; i < lines.Length; i++) widths[i] = lines[i].Length == 0 ? 0 : RL.MeasureTextEx(font, lines[i], size, spacing).X;
-        var value = (lines, widths);
-        LineCache[key] = value;
-        return value;
+        return LineCache[key] = BreakAndMeasure(text, font, size, spacing, wrapWidth);
     }
 
-    /// <summary>Measures a line as <see cref="DrawTextBlock"/> would draw it (pixels).</summary>
-    internal static Vector2 MeasureText(string text, float pixelSize, bool bold = false)
+    /// <summary>
+    /// The uncached half of <see cref="LinesOf"/>, kept apart so that the measuring closure is
+    /// made only on a cache miss, not on every text drawn.
+    /// </summary>
+    private static (string[] lines, float[] widths) BreakAndMeasure(string text, RFont font, float size, float spacing, float wrapWidth)
     {
-        var face = bold && _bold.Path != null ? _bold : _regular;
-        var (font, size, spacing) = face.At(pixelSize);
-        return RL.MeasureTextEx(font, text, size, spacing);
+        var lines = TextLayout.Lines(text, wrapWidth, wrapWidth > 0, s => RL.MeasureTextEx(font, s, size, spacing).X).ToArray();
+        var widths = new float[lines.Length];
+        for (int i = 0; i < lines.Length; i++) widths[i] = lines[i].Length == 0 ? 0 : RL.MeasureTextEx(font, lines[i], size, spacing).X;
+        return (lines, widths);
     }
 
     /// <summary>One font file rasterised at the sizes asked for.</summary>
@@ -389,9 +384,7 @@ internal static partial class RaylibUi
 
     private static RRect ToRect(Rect r) => new(r.x, r.y, r.width, r.height);
 
-    internal static RColor ToColor(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
-
-    private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    internal static RColor ToColor(Color c) => new(Texture2D.ToByte(c.r), Texture2D.ToByte(c.g), Texture2D.ToByte(c.b), Texture2D.ToByte(c.a));
 
     private static Color Clamp01(Color c) => new(Math.Clamp(c.r, 0, 1), Math.Clamp(c.g, 0, 1), Math.Clamp(c.b, 0, 1), Math.Clamp(c.a, 0, 1));
 }

@@ -6,11 +6,16 @@ namespace Velbrano.Engine.Raylib;
 
 internal static partial class RaylibUi
 {
+    /// <summary>The look of commands that bring no style of their own (only read, never changed).</summary>
+    private static readonly GuiStyle PlainStyle = new();
+
     /// <summary>Draws the immediate-mode GUI's commands of this frame, in order, in window pixels (origin top left).</summary>
     private static void DrawGui(Gui gui, Input input)
     {
-        foreach (var cmd in gui.Commands)
+        var commands = gui.Commands;
+        for (int i = 0; i < commands.Count; i++) // by index: no enumerator to allocate each frame
         {
+            var cmd = commands[i];
             var r = cmd.Rect;
             switch (cmd.Kind)
             {
@@ -24,7 +29,7 @@ internal static partial class RaylibUi
 
                 case Gui.Kind.Label:
                 {
-                    var style = cmd.Style ?? new GuiStyle();
+                    var style = cmd.Style ?? PlainStyle;
                     if (style.Background.a > 0 && r.width > 0 && r.height > 0)
                         RL.DrawRectangleRec(new RRect(r.x, r.y, r.width, r.height), ToColor(style.Background * cmd.Color));
                     if (!string.IsNullOrEmpty(cmd.Text))
@@ -34,7 +39,7 @@ internal static partial class RaylibUi
 
                 case Gui.Kind.Button:
                 {
-                    var style = cmd.Style ?? new GuiStyle();
+                    var style = cmd.Style ?? PlainStyle;
                     bool over = r.Contains(input.MousePosition);
                     bool down = over && input.GetMouseButton(0);
                     float shade = down ? 0.75f : over ? 1.15f : 1f;

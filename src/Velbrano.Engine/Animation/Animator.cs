@@ -168,7 +168,8 @@ public sealed class Animator : Component
         LookAtWeight = Math.Clamp(weight, 0f, 1f);
     }
 
-    private static int Index(AvatarIKGoal goal) =>
+    /// <summary>The slot of a goal in the per-goal arrays; an unknown goal throws.</summary>
+    internal static int Index(AvatarIKGoal goal) =>
         (uint)goal < 4u ? (int)goal : throw new ArgumentOutOfRangeException(nameof(goal), goal, "Unknown IK goal.");
 
     private static float Weight(float w, AvatarIKGoal goal)

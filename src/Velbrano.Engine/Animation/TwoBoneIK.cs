@@ -140,14 +140,9 @@ public sealed class LimbIKController : IAnimatorController
     public Action<Animator, float>? Pose { get; set; }
 
     /// <summary>Binds a goal to a limb (null unbinds).</summary>
-    public void SetLimb(AvatarIKGoal goal, IKLimb? limb)
-    {
-        if ((uint)goal >= 4u) throw new ArgumentOutOfRangeException(nameof(goal), goal, "Unknown IK goal.");
-        _limbs[(int)goal] = limb;
-    }
+    public void SetLimb(AvatarIKGoal goal, IKLimb? limb) => _limbs[Animator.Index(goal)] = limb;
 
-    public IKLimb? GetLimb(AvatarIKGoal goal) =>
-        (uint)goal < 4u ? _limbs[(int)goal] : throw new ArgumentOutOfRangeException(nameof(goal), goal, "Unknown IK goal.");
+    public IKLimb? GetLimb(AvatarIKGoal goal) => _limbs[Animator.Index(goal)];
 
     public void Evaluate(Animator animator, float dt) => Pose?.Invoke(animator, dt);
 

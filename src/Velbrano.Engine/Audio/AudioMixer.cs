@@ -93,7 +93,7 @@ public sealed class AudioMixer
         lock (Gate)
         {
             MixLocked(interleavedStereo, sampleRate, render: true);
-            RecordDeviceBlockLocked(interleavedStereo, sampleRate);
+            RecordBlockLocked(interleavedStereo, sampleRate);
         }
     }
 
@@ -112,7 +112,7 @@ public sealed class AudioMixer
                 int n = Math.Min(_chunk.Length, interleavedStereo.Length - done);
                 var block = _chunk.AsSpan(0, n);
                 MixLocked(block, sampleRate, render: true);
-                RecordDeviceBlockLocked(block, sampleRate);
+                RecordBlockLocked(block, sampleRate);
                 var dst = interleavedStereo.Slice(done, n);
                 for (int i = 0; i < n; i++) dst[i] = WavFile.ToPcm16(block[i]);
                 done += n;
@@ -120,7 +120,8 @@ public sealed class AudioMixer
         }
     }
 
-    private void RecordDeviceBlockLocked(ReadOnlySpan<float> block, int sampleRate)
+    /// <summary>Appends a mixed block to the recording, if one runs; a block at another rate or a failed write stops it.</summary>
+    private void RecordBlockLocked(ReadOnlySpan<float> block, int sampleRate)
     {
         if (_recorder == null) return;
         if (_recorder.SampleRate != sampleRate)
@@ -196,13 +197,8 @@ public sealed class AudioMixer
             {
                 int n = (int)Math.Min(frames, ChunkFrames);
                 var block = _chunk.AsSpan(0, n * 2);
-                bool render = _recorder != null;
-                MixLocked(block, rate, render);
-                if (_recorder != null)
-                {
-                    try { _recorder.Append(block); }
-                    catch (IOException e) { StopRecordingLocked($"Writing the sound recording failed ({e.Message}); recording stopped."); }
-                }
+                MixLocked(block, rate, render: _recorder != null);
+                RecordBlockLocked(block, rate);
                 frames -= n;
             }
         }

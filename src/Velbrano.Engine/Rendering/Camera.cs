@@ -28,7 +28,7 @@ public sealed class Camera : Component
 
     /// <summary>
     /// World to view space, left-handed: +X right, +Y up, +Z into the screen (the camera's
-    /// forward). Backends on a right-handed API mirror Z after this.
+    /// forward). The backend draws with this matrix and <see cref="ProjectionMatrix"/> as they are.
     /// </summary>
     public Matrix4x4 ViewMatrix => ViewMatrixFor(Node.Position, Node.Rotation);
 

@@ -1,6 +1,6 @@
 namespace Velbrano.Engine;
 
-/// <summary>Six planes bounding what a camera sees; a box or sphere entirely outside one plane is culled.</summary>
+/// <summary>Six planes bounding what a camera sees; a sphere entirely outside one plane is culled.</summary>
 public readonly struct Frustum
 {
     private readonly Vector4 _l, _r, _b, _t, _n, _f;

@@ -83,19 +83,12 @@ public static class ProceduralTextures
         if (size < 4 || size > 4096) throw new ArgumentOutOfRangeException(nameof(size), size, "Texture size must be between 4 and 4096 pixels.");
         var noise = new Noise(seed);
         var tex = new Texture2D(size, size, null, name);
-        var px = tex.Pixels;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
-            {
-                var c = shade(noise, (float)x / size, (float)y / size);
-                int i = (y * size + x) * 4;
-                px[i] = B(c.r); px[i + 1] = B(c.g); px[i + 2] = B(c.b); px[i + 3] = B(c.a);
-            }
+                tex.SetPixel(x, y, shade(noise, (float)x / size, (float)y / size));
         tex.MarkChanged();
         return tex;
     }
-
-    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     /// <summary>Value noise on a lattice that wraps at the tile edge, so every octave tiles.</summary>
     private sealed class Noise

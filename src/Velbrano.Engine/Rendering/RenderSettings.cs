@@ -96,8 +96,9 @@ public sealed class RenderSettings
     }
 
     /// <summary>
-    /// Up to <paramref name="max"/> running point lights nearest to <paramref name="near"/> whose
-    /// range reaches within <paramref name="reach"/> of it, nearest first.
+    /// Fills <paramref name="into"/> with up to its length of running point lights nearest to
+    /// <paramref name="near"/> whose range reaches within <paramref name="reach"/> of it, nearest
+    /// first; returns how many.
     /// </summary>
     public int NearestPointLights(Vector3 near, float reach, Span<Light?> into)
     {

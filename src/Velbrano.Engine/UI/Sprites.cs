@@ -259,20 +259,16 @@ public static class Sprites
     private static Texture2D Fill(int size, Func<float, float, (float alpha, Color c)> f)
     {
         var t = new Texture2D(size, size);
-        var px = t.Pixels;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 float u = (x + 0.5f) / size * 2f - 1f, v = (y + 0.5f) / size * 2f - 1f;
                 var (alpha, c) = f(u, v);
-                int i = (y * size + x) * 4;
-                px[i] = B(c.r); px[i + 1] = B(c.g); px[i + 2] = B(c.b); px[i + 3] = B(alpha * c.a);
+                t.SetPixel(x, y, c with { a = alpha * c.a });
             }
         t.MarkChanged();
         return t;
     }
-
-    private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     /// <summary>Signed distances of simple shapes (negative inside).</summary>
     private static class Sdf

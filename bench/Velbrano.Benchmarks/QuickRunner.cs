@@ -36,10 +36,14 @@ public static class QuickRunner
         return 0;
     }
 
-    /// <summary>Median time per call in milliseconds over several rounds, after a warm-up.</summary>
+    /// <summary>Median time per call in milliseconds over several rounds, after a warm-up of at
+    /// least <paramref name="warmupRounds"/> rounds and one second, so the runtime has finished
+    /// recompiling the hot code (tiered compilation) before anything is timed.</summary>
     public static double MedianMs(Action body, int callsPerRound, int rounds = 15, int warmupRounds = 3)
     {
-        for (int i = 0; i < warmupRounds; i++) for (int c = 0; c < callsPerRound; c++) body();
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < warmupRounds || warm.Elapsed.TotalSeconds < 1.0; i++)
+            for (int c = 0; c < callsPerRound; c++) body();
         var samples = new double[rounds];
         for (int r = 0; r < rounds; r++)
         {

@@ -299,7 +299,9 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < bodies.Length; i++) bodies[i].BeforeStep(dt);
         for (int i = 0; i < _wheelBodies.Count; i++) _wheelBodies[i].PrepareWheels();
         _filter.BeginStep();
-        J.Step(dt, multiThread: false);
+        // With no bodies nothing can move or touch (static shapes are never tested against each
+        // other), so a scene without physics skips the simulation's fixed cost.
+        if (bodies.Length > 0) J.Step(dt, multiThread: false);
         bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Bodies);
         for (int i = 0; i < bodies.Length; i++)
         {

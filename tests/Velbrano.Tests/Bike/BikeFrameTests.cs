@@ -135,11 +135,7 @@ public class BikeFrameTests
         bool freeBefore = mainmenu.freeMode;
         try
         {
-            mainmenu.freeMode = false;
-            var r = FrameOnly();
-            var panel = r.World.CreateObject("Failure");
-            panel.SetActive(false);
-            r.Bike.pnl_failure = panel;
+            var (r, panel) = WithFailurePanel(freeMode: false);
             r.Bike.activeControl = true;
             r.World.Frame(F);
             BikeControl.crashed = false;
@@ -166,11 +162,7 @@ public class BikeFrameTests
         bool freeBefore = mainmenu.freeMode;
         try
         {
-            mainmenu.freeMode = false;
-            var r = FrameOnly();
-            var panel = r.World.CreateObject("Failure");
-            panel.SetActive(false);
-            r.Bike.pnl_failure = panel;
+            var (r, panel) = WithFailurePanel(freeMode: false);
             r.World.Frame(F);
             r.Bike.crash = true;
             Velbrano.Engine.HeadlessHost.Run(r.World, 3f);
@@ -208,11 +200,7 @@ public class BikeFrameTests
         bool freeBefore = mainmenu.freeMode;
         try
         {
-            mainmenu.freeMode = true;
-            var r = FrameOnly();
-            var panel = r.World.CreateObject("Failure");
-            panel.SetActive(false);
-            r.Bike.pnl_failure = panel;
+            var (r, panel) = WithFailurePanel(freeMode: true);
             r.Bike.activeControl = true;
             r.World.Frame(F);
             r.Bike.crash = true;
@@ -222,6 +210,17 @@ public class BikeFrameTests
             Assert.False(panel.ActiveSelf);
         }
         finally { mainmenu.freeMode = freeBefore; BikeControl.crashed = false; }
+    }
+
+    /// <summary>A frame-only rig in level mode or free ride whose failure panel starts hidden.</summary>
+    private static (BikeRig r, SceneObject panel) WithFailurePanel(bool freeMode)
+    {
+        mainmenu.freeMode = freeMode;
+        var r = FrameOnly();
+        var panel = r.World.CreateObject("Failure");
+        panel.SetActive(false);
+        r.Bike.pnl_failure = panel;
+        return (r, panel);
     }
 
     [Fact]

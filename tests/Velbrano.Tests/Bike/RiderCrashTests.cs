@@ -28,18 +28,8 @@ public sealed class RiderCrashTests : IDisposable
         return (world, bike, control, bike.GetComponent<BikeAnimation>()!, failure);
     }
 
-    public static TheoryData<string> BikeNames
-    {
-        get
-        {
-            var d = new TheoryData<string>();
-            foreach (var t in Bikes.All) d.Add(t.Name);
-            return d;
-        }
-    }
-
     [Theory]
-    [MemberData(nameof(BikeNames))]
+    [MemberData(nameof(BikeContentTests.BikeNames), MemberType = typeof(BikeContentTests))]
     public void Every_bike_carries_a_rider_held_on_its_grips_and_pegs(string name)
     {
         var (_, bike, control, rider, _) = Ride(name);

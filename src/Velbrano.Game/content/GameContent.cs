@@ -15,5 +15,6 @@ public static class GameContent
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);
         BikeTestSceneBuilder.Register(world);
         world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
+        world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
     }
 }

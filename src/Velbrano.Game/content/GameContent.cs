@@ -15,6 +15,7 @@ public static class GameContent
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);
         BikeTestSceneBuilder.Register(world);
         world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
+        Town.TownSceneBuilder.Register(world);
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
     }
 }

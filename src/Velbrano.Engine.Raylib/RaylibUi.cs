@@ -107,19 +107,28 @@ internal static partial class RaylibUi
     {
         var look = b.Look;
         var r = b.ScreenRect;
-        var tint = Clamp01(b.Color * b.TintFor(look));
+        var tint = look == ButtonLook.Disabled && b.DisabledColor is Color flat ? flat : Clamp01(b.Color * b.TintFor(look));
+        bool lit = look is ButtonLook.Hover or ButtonLook.Pressed;
+        // Hovered and focused buttons grow a little about their centre.
+        if (look == ButtonLook.Hover && b.HoverScale != 1f && b.HoverScale > 0f)
+        {
+            float k = b.HoverScale;
+            r = new Rect(r.x - r.width * (k - 1f) / 2f, r.y - r.height * (k - 1f) / 2f, r.width * k, r.height * k);
+        }
         // Pressed buttons sink a little and their shadow tightens.
         if (look == ButtonLook.Pressed) r = r with { y = r.y + 2f * scale };
-        if (ui.Selected == b && look != ButtonLook.Disabled)
+        if ((ui.Selected == b || (b.HoverOutline && lit)) && look != ButtonLook.Disabled)
             DrawSliced(Sprites.Get("ring"), Inflate(r, 5f * scale), scale, new Color(1f, 1f, 1f, 0.95f));
-        DrawImage(b, tint, b.SpriteFor(look), r, scale, !b.Shadow ? -1f : look == ButtonLook.Pressed ? 2f : 5f);
+        DrawImage(b, tint, b.SpriteFor(look), r, scale, !b.Shadow ? -1f : look == ButtonLook.Pressed ? 2f : look == ButtonLook.Disabled && b.DisabledColor != null ? -1f : 5f);
         if (b.Label.Length > 0)
         {
             var lc = b.LabelColor;
             if (look == ButtonLook.Disabled) lc = lc with { a = lc.a * 0.55f };
-            // Long labels shrink to stay inside the button, with a margin at the rounded ends.
-            var inner = new Rect(r.x + 12f * scale, r.y, MathF.Max(1f, r.width - 24f * scale), r.height);
-            DrawTextBlock(b.Label, inner, b.LabelSize * scale, lc, TextAnchor.MiddleCenter, bold: true, wrap: false, shadow: true, minFitSize: MathF.Max(8f, b.LabelSize * scale * 0.5f));
+            // Long labels shrink to stay inside the button, with a margin at the rounded ends; dark
+            // labels (on bright buttons) go without the drop shadow that keeps light ones readable.
+            float left = 12f * scale + MathF.Max(0f, b.LabelLeftInset) * scale * (r.width / MathF.Max(1f, b.ScreenRect.width));
+            var inner = new Rect(r.x + left, r.y, MathF.Max(1f, r.width - left - 12f * scale), r.height);
+            DrawTextBlock(b.Label, inner, b.LabelSize * scale, lc, TextAnchor.MiddleCenter, bold: true, wrap: false, shadow: lc.r + lc.g + lc.b > 1.5f, minFitSize: MathF.Max(8f, b.LabelSize * scale * 0.5f));
         }
     }
 

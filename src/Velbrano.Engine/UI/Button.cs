@@ -64,6 +64,15 @@ public class Button : Image
     public Color PressedTint { get; set; } = new(0.72f, 0.72f, 0.72f);
     public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
+    /// <summary>Hovered or focused, the button is drawn this much larger about its centre (1: no change); hit tests keep the laid-out rectangle.</summary>
+    public float HoverScale { get; set; } = 1f;
+    /// <summary>Hovered or focused, the button shows the white focus outline (focused buttons always do).</summary>
+    public bool HoverOutline { get; set; }
+    /// <summary>When set, the disabled look uses this colour instead of tinting <see cref="Image.Color"/> (a flat grey).</summary>
+    public Color? DisabledColor { get; set; }
+    /// <summary>Room kept free at the left of the label, in canvas units (for an icon on the left).</summary>
+    public float LabelLeftInset { get; set; }
+
     /// <summary>Optional sprites that replace the sprite for a look.</summary>
     public Sprite? HoverSprite { get; set; }
     public Sprite? PressedSprite { get; set; }

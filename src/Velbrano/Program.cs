@@ -45,7 +45,7 @@ namespace Velbrano
             string scene = options.Scene ?? world.Scenes.Find(0)?.Name ?? GameContent.BootScene;
             if (!world.Scenes.Contains(scene))
             {
-                log.Error($"There is no scene named '{scene}'. Scenes: {string.Join(", ", world.Scenes.All.Select(s => s.Name))}.");
+                log.Error($"There is no scene named '{Log.Outside(scene)}'. Scenes: {string.Join(", ", world.Scenes.All.Select(s => s.Name))}.");
                 return 2;
             }
 

@@ -15,6 +15,9 @@ public static class BikeTestSceneBuilder
     /// <summary>Where the controlled bike starts, heading +Z down the long straight.</summary>
     public static readonly Vector3 Start = Vector3.Zero;
 
+    /// <summary>Gap between the parked bikes (m): far enough apart that the ridden bike's engine is the one heard.</summary>
+    public const float ParkingGap = 6f;
+
     /// <summary>Registers the bikes' templates and the scene.</summary>
     public static void Register(World world)
     {
@@ -25,9 +28,9 @@ public static class BikeTestSceneBuilder
     public static void Build(World world)
     {
         Bikes.Register(world);
-        // The follow camera stays a few metres behind the bike: a tighter shadow area gives the bike
-        // and rider crisp shadows (about 4 cm a shadow-map texel at low quality).
-        world.Rendering.ShadowDistance = 20f;
+        // Shadows reach 45 m ahead of the follow camera: far enough for the slalom and the ramps,
+        // near enough for soft but clear shadows under the bikes.
+        world.Rendering.ShadowDistance = 45f;
         var asphalt = new Material("Asphalt", new Color(0.55f, 0.55f, 0.57f), ProceduralTextures.Asphalt()) { MainTextureScale = new Vector2(60f, 80f) };
         var dirt = new Material("Dirt", new Color(0.75f, 0.6f, 0.45f), ProceduralTextures.Dirt()) { MainTextureScale = new Vector2(6f, 8f) };
         var sand = new Material("Sand", new Color(0.95f, 0.88f, 0.68f), ProceduralTextures.Sand()) { MainTextureScale = new Vector2(6f, 8f) };
@@ -62,7 +65,7 @@ public static class BikeTestSceneBuilder
         var bikes = new Node[Bikes.All.Count];
         for (int i = 0; i < bikes.Length; i++)
         {
-            var o = Bikes.Spawn(world, Bikes.All[i].Name, Start + new Vector3(-4f * i, 0f, 0f));
+            var o = Bikes.Spawn(world, Bikes.All[i].Name, Start + new Vector3(-ParkingGap * i, 0f, 0f));
             o.GetComponent<BikeControl>()!.activeControl = i == 0;
             bikes[i] = o.Node;
         }

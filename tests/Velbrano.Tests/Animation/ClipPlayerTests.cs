@@ -151,6 +151,7 @@ public class ClipPlayerTests
     }
 
     [Fact]
+    [ExpectLogError("Animation event 'Boom' on 'Deer' failed")]
     public void Default_clip_plays_on_first_run_and_events_reach_the_object_once_per_pass()
     {
         var r = new Rig();

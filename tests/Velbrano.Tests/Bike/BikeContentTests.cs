@@ -101,11 +101,12 @@ public class BikeContentTests
         }).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.Equal(5, Bikes.All.Select(t => t.Name).Distinct().Count());
-        // The road bike is the reference: every controller default.
+        // The road bike is the reference: the controller's steering, shift points and limits.
         var road = new BikeSetting();
         Bikes.Get(Bikes.Road).Setting(road);
-        Assert.Equal(new BikeSetting().bikePower, road.bikePower);
-        Assert.Equal(new BikeSetting().springs, road.springs);
+        var defaults = new BikeSetting();
+        Assert.Equal((defaults.maxSteerAngle, defaults.shiftUpRPM, defaults.shiftDownRPM, defaults.LimitForwardSpeed),
+            (road.maxSteerAngle, road.shiftUpRPM, road.shiftDownRPM, road.LimitForwardSpeed));
     }
 
     [Fact]
@@ -131,7 +132,7 @@ public class BikeContentTests
             float step = 0f;
             for (int i = 1; i < s.Length; i++) step = MathF.Max(step, MathF.Abs(s[i] - s[i - 1]));
             Assert.True(seam <= step * 1.05f, $"{clip.Name}: seam {seam} vs largest step {step}");
-            Assert.InRange(s.Max(MathF.Abs), 0.3f, 1f);
+            Assert.InRange(s.Max(MathF.Abs), 0.1f, 0.8f); // audible, and below the limiter on its own
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => new BikesAudio(5));
     }

@@ -39,6 +39,7 @@ public sealed class PlatformLayerTests : IDisposable
     }
 
     [Fact]
+    [ExpectLogError("Could not save the funds of 'coins'")]
     public void A_purchase_writes_the_spend_and_the_setting_together_or_not_at_all()
     {
         using (var settings = SettingsStore.Open(DbPath, _log))
@@ -108,6 +109,7 @@ public sealed class PlatformLayerTests : IDisposable
         """, "two-groups");
 
     [Fact]
+    [ExpectLogError("There is no level named 'Nope'")]
     public void The_package_walks_a_group_in_order_and_loads_by_name()
     {
         using var world = new World(new WorldOptions { Log = _log });

@@ -10,6 +10,7 @@ public sealed class Log : IDisposable
 {
     private readonly object _lock = new();
     private StreamWriter? _file;
+    private readonly LogWatch? _watch = LogWatch.Current;
 
     /// <param name="filePath">A log file to append to, or null for the console only.</param>
     /// <param name="console">Whether lines also go to standard error.</param>
@@ -48,6 +49,7 @@ public sealed class Log : IDisposable
             if (Console) System.Console.Error.WriteLine(line);
             _file?.WriteLine(line);
         }
+        (LogWatch.Current ?? _watch)?.Seen(level, message);
         Logged?.Invoke(level, message);
     }
 

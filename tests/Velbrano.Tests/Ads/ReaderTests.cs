@@ -180,6 +180,7 @@ public class ReaderTests
     };
 
     [Theory, MemberData(nameof(Refused))]
+    [ExpectLogError("is not a usable XML document")]
     public void A_response_that_is_not_an_allowed_XML_document_applies_nothing(string what, string body)
     {
         using var r = new ReaderRig(Serve(body));
@@ -315,6 +316,7 @@ public class ReaderTests
     [InlineData("user@ads.example.com", false)]
     [InlineData("ads example.com", false)]
     [InlineData("ads.example.com:99999", false)]
+    [ExpectLogError("is not a host name")]
     public void Ad_host_values(string host, bool valid)
     {
         Assert.Equal(valid, AdHosting.IsValidHost(host));

@@ -257,6 +257,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    [ExpectLogError("Mesh 'bent' cannot be drawn")]
     public void A_broken_mesh_is_reported_once_and_the_rest_of_the_scene_still_draws()
     {
         var log = new Log(console: false);
@@ -332,6 +333,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    [ExpectLogError("Shader 'broken' did not compile")]
     public void A_custom_surface_reads_the_material_properties_by_name_and_a_broken_one_falls_back()
     {
         const string glow = """

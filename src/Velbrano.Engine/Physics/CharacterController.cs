@@ -117,9 +117,12 @@ public sealed class CharacterController : Component
         GroundNormal = Vector3.UnitY;
         if (fall + snap > 1e-6f)
         {
-            if (Cast(p, -Vector3.UnitY, fall + snap + SkinWidth, out var hit))
+            // The cast starts a little higher, so a capsule that sank slightly into the floor (placed
+            // on it exactly, or pushed by a moving floor) still finds it and stands back up on it.
+            float lift = MathF.Min(StepOffset, _radius) * 0.5f + SkinWidth;
+            if (Cast(p + new Vector3(0f, lift, 0f), -Vector3.UnitY, fall + snap + SkinWidth + lift, out var hit))
             {
-                float d = MathF.Max(0f, hit.Distance - SkinWidth);
+                float d = hit.Distance - lift - SkinWidth;
                 var n = FaceNormal(hit, p);
                 if (Walkable(n))
                 {
@@ -128,7 +131,7 @@ public sealed class CharacterController : Component
                     GroundNormal = n;
                     flags |= CollisionFlags.Below;
                 }
-                else
+                else if (d > 0f)
                 {
                     // Too steep to stand on: slide down it.
                     p = Slide(p, new Vector3(0f, -fall, 0f), ref flags, walls: false);

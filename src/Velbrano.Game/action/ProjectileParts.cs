@@ -38,13 +38,8 @@ internal static class ProjectileParts
         var w = c.World;
         if (hitEffect != null)
         {
-            // A child effect that inherits the damage gets its master while it is being created.
-            using (w.Batch())
-            {
-                var fx = w.Instantiate(hitEffect, c.Node.Position, c.Node.Rotation);
-                var child = fx.GetComponent<BulletChildGetDamageC>();
-                if (child != null && child.master == null) child.master = c.Object;
-            }
+            if (status != null) status.SpawnEffect(hitEffect, c.Node.Position, c.Node.Rotation);
+            else w.Instantiate(hitEffect, c.Node.Position, c.Node.Rotation);
         }
         if (explode && status != null && status.bombHitSetting.enable) status.ExplosionDamage();
         w.Destroy(c.Object);

@@ -16,5 +16,7 @@ public static class GameContent
         BikeTestSceneBuilder.Register(world);
         world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
+        // The on-foot adventure: title screen, "Level1" and "Crypt".
+        OnFoot.OnFootScenes.Register(world);
     }
 }

@@ -60,7 +60,7 @@ public sealed class AttackTrigger : Component
         if (Time.GameTime - _lastBlow > comboWindow) c = 0;
         int blow = c;
         c = (c + 1) % Math.Max(1, comboCount);
-        GetComponent<CharacterAnimation>()?.Act("attack" + (blow + 1), attackSpeed + attackDelay + 0.1f);
+        GetComponent<CharacterAnimation>()?.Act(CharacterAnimation.AttackClip(blow), attackSpeed + attackDelay + 0.1f);
         yield return Wait.Seconds(attackSpeed);
         if (whileAttack == whileAtk.MeleeFwd) GetComponent<CharacterController>()?.Move(Node.Forward * 0.3f);
         if (attackPrefab != null)

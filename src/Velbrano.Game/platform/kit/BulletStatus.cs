@@ -57,6 +57,23 @@ public sealed class BulletStatus : Component
         return shot;
     }
 
+    /// <summary>
+    /// Creates an effect of this projectile (its impact, a burst). An effect that inherits the
+    /// damage (<see cref="ActionWorld.BulletChildGetDamageC"/>) gets this projectile as its master
+    /// while it is being created.
+    /// </summary>
+    public SceneObject SpawnEffect(Template effect, Vector3 position, Quaternion rotation)
+    {
+        SceneObject fx;
+        using (World.Batch())
+        {
+            fx = World.Instantiate(effect, position, rotation);
+            var child = fx.GetComponent<ActionWorld.BulletChildGetDamageC>();
+            if (child != null && child.master == null) child.master = Object;
+        }
+        return fx;
+    }
+
     /// <summary>True when <paramref name="target"/> is a live character this projectile may hurt.</summary>
     public bool IsTarget(SceneObject target) => Opposes(shooterTag, target) && target.GetComponent<CharacterStatus>() is { dead: false };
 
@@ -75,9 +92,11 @@ public sealed class BulletStatus : Component
         if (_hitCount < MaxHits) _hit[_hitCount++] = target;
         var status = target.GetComponent<CharacterStatus>()!;
         lastShownText = magic ? status.OnMagicDamage(totalDamage, element) : status.OnDamage(totalDamage, element);
+        if (hitEffect != null) SpawnEffect(hitEffect, target.Node.Position + new Vector3(0f, 1.1f, 0f), Node.Rotation);
         if (!penetrate)
         {
-            if (hitEffect != null) World.Instantiate(hitEffect, Node.Position, Node.Rotation);
+            // A bomb also goes off on the character it meets.
+            if (bombHitSetting.enable) ExplosionDamage();
             World.Destroy(Object);
         }
         return true;

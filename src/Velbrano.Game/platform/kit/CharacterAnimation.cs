@@ -47,8 +47,25 @@ public sealed class CharacterAnimation : Component
         Play(next, 0.2f);
     }
 
-    private void Play(string clip, float fade) => OnPlay?.Invoke(clip, fade);
+    private AnimationPlayer? _player;
 
-    /// <summary>Where the clip player is plugged in (the model builder sets it).</summary>
-    public Action<string, float>? OnPlay;
+    protected override void OnCreate()
+    {
+        _player = Object.GetComponentInChildren<AnimationPlayer>(includeInactive: true);
+        var status = GetComponent<CharacterStatus>();
+        if (status == null) return;
+        status.Died += () => Act("die", 99f);
+        status.Damaged += (_, _) => { if (!status.dead) Act("hit", 0.3f); };
+    }
+
+    private void Play(string clip, float fade)
+    {
+        if (_player == null || !_player.IsAlive || _player.GetState(clip) == null) return;
+        _player.CrossFade(clip, fade);
+    }
+
+    private static readonly string[] AttackNames = { "attack1", "attack2", "attack3" };
+
+    /// <summary>The name of blow <paramref name="i"/> of a combo (0 based), without building a string.</summary>
+    public static string AttackClip(int i) => AttackNames[((i % 3) + 3) % 3];
 }

@@ -41,10 +41,9 @@ public abstract class FighterAI : Component
 
     private void OnDamaged(int amount, string text)
     {
-        if (_status is { dead: true }) { _anim?.Act("die", 99f); return; }
+        if (_status is { dead: true }) return;
         _stun = hitStun;
         _windUp = -1f;
-        _anim?.Act("hit", hitStun);
     }
 
     /// <summary>The target to fight now, or null.</summary>
@@ -104,7 +103,7 @@ public abstract class FighterAI : Component
                 if (_recover <= 0f && _status != null)
                 {
                     _windUp = setting.attackCast;
-                    _anim?.Act("attack" + (_combo % 3 + 1), setting.attackCast + 0.25f);
+                    _anim?.Act(CharacterAnimation.AttackClip(_combo), setting.attackCast + 0.25f);
                 }
             }
             else if (target != null || dist > 2.5f)

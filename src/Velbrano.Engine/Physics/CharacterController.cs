@@ -140,7 +140,7 @@ public sealed class CharacterController : Component
             else p.Y -= fall;
         }
         Node.Position = p;
-        if (Body != null && Body.State != null) Body.Position = p;
+        SyncBody();
         Flags = flags;
         float dt = Time.Delta;
         Velocity = dt > 0f ? (p - start) / dt : Vector3.Zero;
@@ -219,11 +219,17 @@ public sealed class CharacterController : Component
         return p;
     }
 
+    /// <summary>Puts the body where the node is, with the node's turn (the character turns by its node).</summary>
+    private void SyncBody()
+    {
+        if (Body?.State is { } st) st.Teleport(Node.Position, Node.Rotation);
+    }
+
     /// <summary>Places the character at once (a teleport: no sweep, no slide).</summary>
     public void Teleport(Vector3 position)
     {
         Node.Position = position;
-        if (Body != null && Body.State != null) Body.Position = position;
+        SyncBody();
         _fallSpeed = 0f;
         IsGrounded = false;
     }

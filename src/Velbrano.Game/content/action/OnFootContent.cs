@@ -116,12 +116,11 @@ public static class OnFootContent
 
     private static Material? s_slash, s_bombMat;
     private static Mesh? s_slashMesh, s_ball, s_bombMesh;
-    private static readonly Dictionary<Color, Material> s_glow = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Color, Material> s_glow = new();
 
     private static Material Glow(Color c)
     {
-        if (!s_glow.TryGetValue(c, out var m)) s_glow[c] = m = new Material("Glow", c) { Unlit = true, EmissionColor = c };
-        return m;
+        return s_glow.GetOrAdd(c, _ => new Material("Glow", c) { Unlit = true, EmissionColor = c });
     }
 
     private static RigidBody Body(SceneObject o, float radius)

@@ -13,14 +13,13 @@ public sealed record CharacterLook(string Name, Color Skin, Color Body, Color Le
 /// </summary>
 public static class OnFootModels
 {
-    private static readonly Dictionary<string, Material> s_materials = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Material> s_materials = new();
     private static Mesh? s_limb, s_arm, s_torso, s_head, s_eye, s_sword, s_club, s_staff, s_orb;
 
     private static Material Mat(Color c, string kind)
     {
         string key = kind + c;
-        if (!s_materials.TryGetValue(key, out var m)) s_materials[key] = m = new Material(kind, c) { Glossiness = 0.15f };
-        return m;
+        return s_materials.GetOrAdd(key, _ => new Material(kind, c) { Glossiness = 0.15f });
     }
 
     private static void Meshes()
@@ -104,7 +103,13 @@ public static class OnFootModels
     /// <summary>The shared clips: idle, walk, run, attack1–3, cast, hit, die.</summary>
     public static AnimationClip[] Clips()
     {
-        if (s_clips != null) return s_clips;
+        lock (s_lock) return s_clips ??= MakeClips();
+    }
+
+    private static readonly object s_lock = new();
+
+    private static AnimationClip[] MakeClips()
+    {
         var idle = new AnimationClip("idle") { WrapMode = WrapMode.Loop };
         idle.SetCurve("Body", ClipProperty.PositionY, Keys(0, 1.2f, 1f, 1.215f, 2f, 1.2f));
         idle.SetCurve("ArmL", ClipProperty.RotationX, Keys(0, 0, 1f, -4f, 2f, 0));
@@ -161,6 +166,6 @@ public static class OnFootModels
         die.SetCurve("LegL", ClipProperty.RotationX, Keys(0, 0, 0.6f, -12f));
 
         s_idle = idle;
-        return s_clips = new[] { idle, walk, run, a1, a2, a3, cast, hit, die };
+        return new[] { idle, walk, run, a1, a2, a3, cast, hit, die };
     }
 }

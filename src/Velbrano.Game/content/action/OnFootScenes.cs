@@ -23,17 +23,16 @@ public static class OnFootScenes
     // ------------------------------------------------------------------ shared pieces
 
     private static Mesh? s_cube, s_trunk, s_crown, s_ring, s_column, s_spike, s_log;
-    private static readonly Dictionary<string, Material> s_mats = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Material> s_mats = new();
 
     private static Material Mat(string name, Color c, Func<Texture2D>? tex = null, Vector2? scale = null)
     {
-        if (!s_mats.TryGetValue(name, out var m))
+        return s_mats.GetOrAdd(name, _ =>
         {
-            m = new Material(name, c, tex?.Invoke()) { Glossiness = 0.1f };
+            var m = new Material(name, c, tex?.Invoke()) { Glossiness = 0.1f };
             if (scale is Vector2 s) m.MainTextureScale = s;
-            s_mats[name] = m;
-        }
-        return m;
+            return m;
+        });
     }
 
     private static Mesh Cube => s_cube ??= Primitives.Cube();

@@ -30,7 +30,8 @@ public sealed class RenderSettings
     public Color SkyLightColor { get; set; } = new(0.22f, 0.27f, 0.35f);
     public Color GroundLightColor { get; set; } = new(0.12f, 0.1f, 0.08f);
 
-    public Color FogColor { get; set; } = new(0.72f, 0.8f, 0.88f);
+    /// <summary>The haze colour; the sky meets the ground in it, so it is also the sky's colour at the horizon.</summary>
+    public Color FogColor { get; set; } = new(0.81f, 0.9f, 0.97f);
     /// <summary>Exponential-squared fog density; 0 uses the linear <see cref="FogStart"/>/<see cref="FogEnd"/> instead.</summary>
     public float FogDensity { get; set; }
     public float FogStart { get; set; } = 60f;
@@ -38,8 +39,8 @@ public sealed class RenderSettings
     public bool FogEnabled { get; set; } = true;
 
     public ShadowQuality Shadows { get; set; } = ShadowQuality.Low;
-    /// <summary>Half the width of the square the sun's shadow map covers around the camera.</summary>
-    public float ShadowDistance { get; set; } = 40f;
+    /// <summary>How far ahead of the camera (metres) shadows reach; the sun's shadow map is fitted to the view up to there, and shadows fade out over its last fifth.</summary>
+    public float ShadowDistance { get; set; } = 60f;
 
     /// <summary>Every camera, renderer, light, particle system and flare created in this world (skip the disabled ones).</summary>
     public IReadOnlyList<Camera> Cameras => CameraList;

@@ -21,9 +21,11 @@ public static class GameStatics
         ActionWorld.SpawnPlayerC.onLoadGame = false;
         ActionWorld.GlobalConditionC.ResetStatics();
         Platform.Kit.AttackTrigger.mainCam = null;
-        Platform.Kit.EnemyAI.instance = null;
         Platform.Kit.PlayerSave.Pending = null;
         Menu.GlobalValue.Reset();
+        Level.gameplay.ins = null;
+        Level.GameAntra.ins = null;
+        Platform.Kit.EnemyAI.instance = null;
         Platform.Analytics.FbAnalytics.f_base = null;
     }
 }

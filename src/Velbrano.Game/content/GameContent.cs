@@ -14,7 +14,11 @@ public static class GameContent
         Menu.GlobalValue.Use(world);
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);
         BikeTestSceneBuilder.Register(world);
+        Level.LevelSceneBuilder.Register(world);
         world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
+        Town.TownSceneBuilder.Register(world);
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
+        // The on-foot adventure: title screen, "Level1" and "Crypt".
+        OnFoot.OnFootScenes.Register(world);
     }
 }

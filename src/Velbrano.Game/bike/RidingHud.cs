@@ -3,7 +3,8 @@ using Velbrano.Game.Content;
 namespace Velbrano.Game.Bike;
 
 /// <summary>
-/// The riding display of the bike in play, in the bottom right corner: the speed in km/h, the
+/// The riding display of the bike in play, in the bottom right corner (bottom centre while the
+/// on-screen riding controls are shown): the speed in km/h, the
 /// gear ("R", "N", 1–5), an engine-speed bar with its limiter zone in red, and beside it the boost
 /// gauge with its icon (blue while boost is ready, amber while it burns, grey while it recharges
 /// after running dry). Above it a small "H Help" hint; H or F1 opens a window with the riding
@@ -68,6 +69,8 @@ public sealed class RidingHud : Component
     private string? _shownGear;
     private BikeControl? _shownBike;
     private const float BoostBarHeight = 92f;
+    private Velbrano.Game.Platform.TouchControls? _touch;
+    private bool _clusterCentred;
 
     /// <summary>A riding display on a new object (a canvas of its own) under <paramref name="parent"/>.</summary>
     public static RidingHud Create(World world, Node? parent = null, int sortOrder = 5)
@@ -285,7 +288,28 @@ public sealed class RidingHud : Component
         if (input.GetKeyDown(Key.H) || input.GetKeyDown(Key.F1)) ShowHelp(!HelpOpen);
     }
 
-    protected override void OnLateFrame() => Refresh();
+    protected override void OnFirstRun() => _touch = World.FindObjectOfType<Velbrano.Game.Platform.TouchControls>();
+
+    protected override void OnLateFrame()
+    {
+        PlaceCluster();
+        Refresh();
+    }
+
+    /// <summary>
+    /// Bottom right, or bottom centre while the on-screen riding controls are shown (they take
+    /// both bottom corners).
+    /// </summary>
+    private void PlaceCluster()
+    {
+        bool touch = _touch != null && _touch.IsAlive && _touch.IsActiveAndEnabled && _touch.Canvas is { IsActiveAndEnabled: true };
+        if (_cluster == null || touch == _clusterCentred) return;
+        _clusterCentred = touch;
+        if (touch) _cluster.Place(new Vector2(0.5f, 1f), new Vector2(0f, -24f), _cluster.SizeDelta, new Vector2(0.5f, 1f));
+        else _cluster.Place(new Vector2(1f, 1f), new Vector2(-24f, -24f), _cluster.SizeDelta, new Vector2(1f, 1f));
+        if (_hint != null)
+            _hint.Place(touch ? new Vector2(0.5f, 1f) : new Vector2(1f, 1f), touch ? new Vector2(112f, -200f) : new Vector2(-28f, -200f), _hint.SizeDelta, new Vector2(1f, 1f));
+    }
 
     /// <summary>Brings the display up to date with the bike shown; sets a text only when its value changed.</summary>
     public void Refresh()

@@ -16,5 +16,6 @@ public static class GameContent
         BikeTestSceneBuilder.Register(world);
         world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
+        Effects.EffectsSceneBuilder.Register(world);
     }
 }

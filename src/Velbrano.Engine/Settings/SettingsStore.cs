@@ -174,6 +174,20 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Folds the write-ahead log into the database file (every write is already committed; this
+    /// leaves one self-contained file behind when the game quits). Failures are logged.
+    /// </summary>
+    public void Flush()
+    {
+        lock (_lock)
+        {
+            if (_db == null) return;
+            try { Exec("PRAGMA wal_checkpoint(TRUNCATE);"); }
+            catch (SqliteException e) { _log.Warning($"Could not fold the settings log into {Path}: {e.Message}"); }
+        }
+    }
+
     public void Dispose()
     {
         lock (_lock) CloseDatabase();

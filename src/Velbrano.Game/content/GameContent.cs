@@ -14,5 +14,9 @@ public static class GameContent
         BikeTestSceneBuilder.Register(world);
         world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
+        // The player's way: boot → main menu (four names) → shop → level select or free ride.
+        MainMenuSceneBuilder.Register(world);
+        world.Scenes.Add(BootSceneBuilder.StatusScene, BootSceneBuilder.BuildStatus);
+        world.Scenes.Add(DeveloperSceneBuilder.SceneName, DeveloperSceneBuilder.Build);
     }
 }

@@ -1,10 +1,23 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 using Velbrano.Benchmarks;
 
-// "quick NAME" prints one line per figure in seconds; anything else goes to BenchmarkDotNet.
+// "quick NAME" prints one line per figure in seconds; "bare-window" is the start-up benchmark's
+// reference child (a bare raylib window and one frame); anything else goes to BenchmarkDotNet.
+if (args.Length >= 1 && args[0] == BareWindow.Argument) return BareWindow.Run();
 if (args.Length >= 1 && args[0] == "quick")
 {
     return QuickRunner.Run(args.Skip(1).ToArray());
 }
-BenchmarkSwitcher.FromAssembly(typeof(QuickRunner).Assembly).Run(args);
-return 0;
+return Suites.Run(args);
+
+internal static class Suites
+{
+    // Kept out of the entry point so that the start-up child never loads BenchmarkDotNet.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Run(string[] args)
+    {
+        BenchmarkSwitcher.FromAssembly(typeof(QuickRunner).Assembly).Run(args);
+        return 0;
+    }
+}

@@ -45,6 +45,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Runs after device input is read and before the world updates: tests and benchmarks script input here.</summary>
     public Action<World, long>? BeforeFrame { get; set; }
 
+    /// <summary>Runs once, right after the first frame has been shown (start-up timing hooks here).</summary>
+    public Action? FirstFrameShown { get; set; }
+
     /// <summary>The free camera of inspect mode (null when playing).</summary>
     public Camera? InspectCamera { get; private set; }
 
@@ -173,6 +176,7 @@ public sealed class RaylibHost : IDisposable
         }
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         RL.EndDrawing();
+        if (FrameCount == 1) FirstFrameShown?.Invoke();
         _world.EndFrame();
         if (FrameCount % 600 == 0) _renderer?.Cache.Sweep();
         // The game asked to quit this frame: the settings are written out before the window closes.

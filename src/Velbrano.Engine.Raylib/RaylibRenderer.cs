@@ -40,6 +40,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private bool _shadowsThisFrame;
+    private readonly bool _compareShadows;
+    private float _shadowTexelMetres, _shadowDepthRange = 1f;
     private readonly Dictionary<ShaderSource, LitProgram?> _custom = new();
     private int _passStamp;
     private Vector3 _eye;
@@ -51,7 +53,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public RShader Shader;
         public RMaterial Mat;
         public readonly int LightVP, TexST, VertexColors, Color, Emission, ToSun, SunColor, Ambient, SkyLight,
-            GroundLight, FogColor, Fog, CamPos, Gloss, Unlit, ShadowTaps, ShadowTexel, PointCount, PointPos, PointColor;
+            GroundLight, FogColor, Fog, CamPos, Gloss, Unlit, ShadowTaps, ShadowTexel, ShadowBias, ShadowFade, PointCount, PointPos, PointColor;
         public Material? Bound;
         public int PassStamp = -1;
         private readonly Dictionary<string, int> _named = new(StringComparer.Ordinal);
@@ -75,7 +77,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Emission = L("uEmission"); ToSun = L("uToSun"); SunColor = L("uSunColor"); Ambient = L("uAmbient");
             SkyLight = L("uSkyLight"); GroundLight = L("uGroundLight"); FogColor = L("uFogColor"); Fog = L("uFog");
             CamPos = L("uCamPos"); Gloss = L("uGloss"); Unlit = L("uUnlit"); ShadowTaps = L("uShadowTaps");
-            ShadowTexel = L("uShadowTexel"); PointCount = L("uPointCount"); PointPos = L("uPointPos"); PointColor = L("uPointColor");
+            ShadowTexel = L("uShadowTexel"); ShadowBias = L("uShadowBias"); ShadowFade = L("uShadowFade"); PointCount = L("uPointCount"); PointPos = L("uPointPos"); PointColor = L("uPointColor");
             Mat = RL.LoadMaterialDefault();
             Mat.Shader = Shader;
         }
@@ -86,6 +88,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         public void Vec3(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec3);
         public void Vec3(int loc, Velbrano.Engine.Color c) => Vec3(loc, new Vector3(c.r, c.g, c.b));
+        public void Vec2(int loc, Vector2 v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec2);
         public void Vec4(int loc, Vector4 v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec4);
         public void Float(int loc, float v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Float);
         public void Int(int loc, int v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Int);
@@ -102,8 +105,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _log = log;
         Cache = new GpuCache(log);
-        _lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
-        _litInstanced = new LitProgram(Shaders.LitVertexInstanced, Shaders.LitFragment, instanced: true);
+        // Shadow maps are read through a comparison sampler where the driver lets us switch it on.
+        _compareShadows = ShadowSampling.Available;
+        string fragment = _compareShadows ? Shaders.LitFragment : Shaders.LitFragmentManualShadow;
+        _lit = new LitProgram(Shaders.LitVertex, fragment, instanced: false);
+        _litInstanced = new LitProgram(Shaders.LitVertexInstanced, fragment, instanced: true);
         _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthInstanced = RL.LoadShaderFromMemory(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
         _depthInstanced.Locs[9] = RL.GetShaderLocationAttrib(_depthInstanced, "instanceTransform");
@@ -171,7 +177,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         var main = OverrideCamera ?? rs.MainCamera ?? cameras[^1];
         _shadowsThisFrame = rs.Shadows != ShadowQuality.Off && Usable(_depth) && Usable(_depthInstanced);
-        if (_shadowsThisFrame) RenderShadowMap(rs, main);
+        if (_shadowsThisFrame) RenderShadowMap(rs, main, screenWidth, screenHeight);
         foreach (var cam in cameras) DrawCamera(world, cam, screenWidth, screenHeight);
     }
 
@@ -284,6 +290,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int taps = !_shadowsThisFrame ? 0 : rs.Shadows == ShadowQuality.High ? 4 : 1;
         p.Int(p.ShadowTaps, taps);
         p.Float(p.ShadowTexel, _shadowSize > 0 ? 1f / _shadowSize : 0f);
+        // Depth bias of about a texel (more on surfaces turned from the sun), in map depth units.
+        float perMetre = 1f / MathF.Max(1e-3f, _shadowDepthRange);
+        p.Vec3(p.ShadowBias, new Vector3(1.2f * _shadowTexelMetres * perMetre + 0.0002f, 2.5f * _shadowTexelMetres * perMetre, 1f));
+        float reach = MathF.Max(1f, rs.ShadowDistance);
+        p.Vec2(p.ShadowFade, new Vector2(reach * 0.8f, 1f / (reach * 0.2f)));
         RL.SetShaderValueMatrix(p.Shader, p.LightVP, Matrix4x4.Transpose(_lightVP));
         p.Mat.Maps[1].Texture = _shadowsThisFrame ? _shadowTex : default;
         p.UploadedCount = -1;
@@ -460,19 +471,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _shadowTex = new RTexture { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (Raylib_cs.PixelFormat)19 };
         Rlgl.FramebufferAttach(_shadowFbo, depth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) _log.Warning("The shadow map framebuffer is incomplete; shadows may be missing.");
+        // Linear filtering: with comparison on, each fetch blends four depth tests.
+        Rlgl.TextureParameters(depth, 0x2800, 0x2601); // magnification: linear
+        Rlgl.TextureParameters(depth, 0x2801, 0x2601); // minification: linear
+        Rlgl.TextureParameters(depth, 0x2802, 0x812F); // clamp to edge
+        Rlgl.TextureParameters(depth, 0x2803, 0x812F);
+        if (_compareShadows) ShadowSampling.EnableCompare(depth);
         Rlgl.DisableFramebuffer();
         _shadowSize = size;
     }
 
-    private void RenderShadowMap(RenderSettings rs, Camera main)
+    private void RenderShadowMap(RenderSettings rs, Camera main, int sw, int sh)
     {
         int size = rs.Shadows == ShadowQuality.High ? 2048 : 1024;
         EnsureShadowTarget(size);
         var (dir, _) = rs.EffectiveSun();
-        float half = MathF.Max(1f, rs.ShadowDistance);
-        // Centre the area a little ahead of the viewer, where most of the visible ground is.
-        var focus = main.Node.Position + Flat(main.Node.Forward) * half * 0.6f;
-        _lightVP = ShadowMath.SunViewProjection(focus, dir, half, size);
+        // The map covers what the main camera sees up to the shadow reach.
+        var vp = main.PixelViewport(sw, sh);
+        float reach = MathF.Max(main.Near + 1f, MathF.Min(rs.ShadowDistance, main.Far));
+        (_lightVP, _shadowTexelMetres, _shadowDepthRange) = ShadowMath.FitToView(main.Node.Position, main.Node.Rotation, main.FieldOfView,
+            vp.width / MathF.Max(1f, vp.height), main.Near, reach, dir, size);
         _queue.CollectCasters(rs, Frustum.FromMatrix(_lightVP));
 
         Rlgl.DrawRenderBatchActive();
@@ -500,12 +518,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.EndMode3D();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
-    }
-
-    private static Vector3 Flat(Vector3 v)
-    {
-        var f = new Vector3(v.X, 0, v.Z);
-        return f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.Zero;
     }
 
     // ------------------------------------------------------------------ particles, flares, aids

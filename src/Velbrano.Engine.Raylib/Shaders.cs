@@ -75,7 +75,16 @@ internal static class Shaders
         void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit surface with filtered shadows read through a comparison sampler: each tap is a
+    /// bilinear blend of four depth tests done by the texture unit.
+    /// </summary>
+    public const string LitFragment = LitFragmentHead + ShadowCompareTap + LitFragmentBody;
+
+    /// <summary>The same surface where comparison sampling cannot be switched on: each tap makes the four tests and blends them itself.</summary>
+    public const string LitFragmentManualShadow = LitFragmentHead + ShadowManualTap + LitFragmentBody;
+
+    private const string LitFragmentHead = """
         #version 330
         in vec3 fragPos;
         in vec2 fragUV;
@@ -83,7 +92,6 @@ internal static class Shaders
         in vec4 fragColor;
         in vec4 fragShadow;
         uniform sampler2D texture0;   // main texture
-        uniform sampler2D texture1;   // the sun's shadow map (depth)
         uniform vec4 colDiffuse;
         uniform vec4 uColor;          // main colour (unclamped)
         uniform vec3 uEmission;
@@ -97,26 +105,56 @@ internal static class Shaders
         uniform vec3 uCamPos;
         uniform float uGloss;
         uniform float uUnlit;
-        uniform int uShadowTaps;      // 0 off, 1 one tap, 4 filtered
-        uniform float uShadowTexel;
+        uniform int uShadowTaps;      // 0 off, 1 one filtered tap, 4 four (a wider, softer filter)
+        uniform float uShadowTexel;   // one shadow-map texel in map coordinates
+        uniform vec3 uShadowBias;     // constant and slope depth bias, tap spread in texels
+        uniform vec2 uShadowFade;     // distance where shadows start to fade, 1 / fade length
         uniform int uPointCount;
         uniform vec4 uPointPos[8];    // xyz position, w range
         uniform vec3 uPointColor[8];  // colour times intensity
         out vec4 finalColor;
 
-        float shadowAt(vec3 n)
+        """;
+
+    private const string ShadowCompareTap = """
+        uniform sampler2DShadow texture1; // the sun's shadow map, compared on fetch
+        float tap(vec2 uv, float z) { return texture(texture1, vec3(uv, z)); }
+
+        """;
+
+    private const string ShadowManualTap = """
+        uniform sampler2D texture1;   // the sun's shadow map (depth)
+        float tap(vec2 uv, float z)
+        {
+            vec2 t = uv / uShadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 b = (floor(t) + 0.5) * uShadowTexel;
+            float d = uShadowTexel;
+            float a = z > texture(texture1, b).r ? 0.0 : 1.0;
+            float c = z > texture(texture1, b + vec2(d, 0.0)).r ? 0.0 : 1.0;
+            float e = z > texture(texture1, b + vec2(0.0, d)).r ? 0.0 : 1.0;
+            float g = z > texture(texture1, b + vec2(d, d)).r ? 0.0 : 1.0;
+            return mix(mix(a, c, f.x), mix(e, g, f.x), f.y);
+        }
+
+        """;
+
+    private const string LitFragmentBody = """
+        float shadowAt(float ndl)
         {
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, uToSun)), 0.0007);
-            float z = p.z - bias;
-            if (uShadowTaps == 1) return z > texture(texture1, p.xy).r ? 0.0 : 1.0;
-            float s = 0.0;
-            s += z > texture(texture1, p.xy + vec2(-0.5, -0.5) * uShadowTexel).r ? 0.0 : 1.0;
-            s += z > texture(texture1, p.xy + vec2( 0.5, -0.5) * uShadowTexel).r ? 0.0 : 1.0;
-            s += z > texture(texture1, p.xy + vec2(-0.5,  0.5) * uShadowTexel).r ? 0.0 : 1.0;
-            s += z > texture(texture1, p.xy + vec2( 0.5,  0.5) * uShadowTexel).r ? 0.0 : 1.0;
-            return s * 0.25;
+            float z = p.z - uShadowBias.x - uShadowBias.y * clamp(1.0 - ndl, 0.0, 1.0);
+            float s;
+            if (uShadowTaps == 1) s = tap(p.xy, z);
+            else
+            {
+                float o = uShadowTexel * uShadowBias.z;
+                s = (tap(p.xy + vec2(-o, -o), z) + tap(p.xy + vec2(o, -o), z)
+                   + tap(p.xy + vec2(-o, o), z) + tap(p.xy + vec2(o, o), z)) * 0.25;
+            }
+            float dist = length(uCamPos - fragPos);
+            return mix(s, 1.0, clamp((dist - uShadowFade.x) * uShadowFade.y, 0.0, 1.0));
         }
 
         void main()
@@ -135,7 +173,7 @@ internal static class Shaders
                 if (gl_FrontFacing) n = -n;
                 float ndl = dot(n, uToSun);
                 float sun = max(ndl, 0.0);
-                if (uShadowTaps > 0 && ndl > 0.0) sun *= shadowAt(n);
+                if (uShadowTaps > 0 && ndl > 0.0) sun *= shadowAt(ndl);
                 vec3 v = normalize(uCamPos - fragPos);
                 vec3 h = normalize(uToSun + v);
                 float specular = pow(max(dot(n, h), 0.0), 8.0 + uGloss * 120.0) * uGloss * sun;

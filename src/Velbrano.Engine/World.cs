@@ -353,7 +353,7 @@ public sealed partial class World : IDisposable
         var e = Scenes.Find(name);
         if (e == null)
         {
-            Log.Error($"Scene '{name}' cannot be loaded: no scene of that name is registered (names are case-sensitive).");
+            Log.Error($"Scene '{Log.Outside(name)}' cannot be loaded: no scene of that name is registered (names are case-sensitive).");
             return false;
         }
         _pendingScene = e;

@@ -45,7 +45,7 @@ namespace Velbrano
             string scene = options.Scene ?? world.Scenes.Find(0)?.Name ?? GameContent.BootScene;
             if (!world.Scenes.Contains(scene))
             {
-                log.Error($"There is no scene named '{scene}'. Scenes: {string.Join(", ", world.Scenes.All.Select(s => s.Name))}.");
+                log.Error($"There is no scene named '{Log.Outside(scene)}'. Scenes: {string.Join(", ", world.Scenes.All.Select(s => s.Name))}.");
                 return 2;
             }
 
@@ -90,6 +90,8 @@ namespace Velbrano
                 return 2;
             }
             using var host = new RaylibHost(world, window);
+            // Printed the moment the first frame is up: the start-up benchmark times this line.
+            host.FirstFrameShown = () => Console.WriteLine($"first frame {StartClock.SinceProcessStart().TotalMilliseconds:0} ms after the process started");
             var clock = System.Diagnostics.Stopwatch.StartNew();
             int code = host.Run(scene);
             double seconds = clock.Elapsed.TotalSeconds;
@@ -111,6 +113,20 @@ namespace Velbrano
                 : HeadlessHost.Run(world, options.Seconds ?? 10f);
             Console.WriteLine($"scene {world.CurrentScene?.Name}: {stats.Frames} frames, {stats.PhysicsSteps} physics steps, {stats.WallTime.TotalSeconds:0.000} s wall time");
             return 0;
+        }
+    }
+}
+
+namespace Velbrano
+{
+    /// <summary>Time since the operating system started this process.</summary>
+    internal static class StartClock
+    {
+        public static TimeSpan SinceProcessStart()
+        {
+            try { return DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime; }
+            catch (InvalidOperationException) { return TimeSpan.Zero; }
+            catch (System.ComponentModel.Win32Exception) { return TimeSpan.Zero; }
         }
     }
 }

@@ -11,6 +11,8 @@ public enum WrapMode
     Loop = 2,
     /// <summary>Repeat the span forwards, then backwards.</summary>
     PingPong = 4,
+    /// <summary>For clips: hold the last pose and keep playing (a curve holds its end value).</summary>
+    ClampForever = 8,
 }
 
 /// <summary>One key of a curve: a value at a time, with the slopes arriving and leaving.</summary>

@@ -4,12 +4,16 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The engine's log: plain lines at info, warning or error level, written to the console and,
-/// when a file is given, appended to it. Safe to call from any thread.
+/// when a file is given, appended to it. Safe to call from any thread. Every entry starts with its
+/// time and level; a message's own line breaks continue indented and its other control characters
+/// are escaped, so no message can start a line that reads as an entry of its own. Text from outside
+/// the game (documents, names, paths) goes through <see cref="Outside"/> first.
 /// </summary>
 public sealed class Log : IDisposable
 {
     private readonly object _lock = new();
     private StreamWriter? _file;
+    private readonly LogWatch? _watch = LogWatch.Current;
 
     /// <param name="filePath">A log file to append to, or null for the console only.</param>
     /// <param name="console">Whether lines also go to standard error.</param>
@@ -41,14 +45,68 @@ public sealed class Log : IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        message ??= "";
         string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
-        string line = $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}";
+        string line = $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {Entry(message)}";
         lock (_lock)
         {
             if (Console) System.Console.Error.WriteLine(line);
             _file?.WriteLine(line);
         }
+        (LogWatch.Current ?? _watch)?.Seen(level, message);
         Logged?.Invoke(level, message);
+    }
+
+    /// <summary>Longest outside text <see cref="Outside"/> keeps by default.</summary>
+    public const int OutsideTextLimit = 200;
+
+    /// <summary>
+    /// Outside text made safe for one log line: line breaks, tabs and other control characters
+    /// escaped (\n, \r, \t, \u001b), cut at <paramref name="maxLength"/> characters with "…".
+    /// </summary>
+    public static string Outside(string? text, int maxLength = OutsideTextLimit)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        int n = Math.Min(text.Length, Math.Max(0, maxLength));
+        if (n < text.Length && n > 0 && char.IsHighSurrogate(text[n - 1])) n--; // never half a character
+        var sb = new System.Text.StringBuilder(n + 8);
+        for (int i = 0; i < n; i++) AppendEscaped(sb, text[i], keepTabs: false);
+        if (text.Length > n) sb.Append('…');
+        return sb.ToString();
+    }
+
+    // A message as written: its line breaks continue indented, other control characters escaped.
+    private static string Entry(string message)
+    {
+        bool plain = true;
+        foreach (char c in message) if (NeedsEscape(c)) { plain = false; break; }
+        if (plain) return message;
+        var sb = new System.Text.StringBuilder(message.Length + 16);
+        for (int i = 0; i < message.Length; i++)
+        {
+            char c = message[i];
+            if (c == '\n') sb.Append("\n    ");
+            else if (c == '\r' && i + 1 < message.Length && message[i + 1] == '\n') { }
+            else AppendEscaped(sb, c, keepTabs: true);
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) && c != '\t' || c is '\u2028' or '\u2029';
+
+    private static void AppendEscaped(System.Text.StringBuilder sb, char c, bool keepTabs)
+    {
+        switch (c)
+        {
+            case '\n': sb.Append("\\n"); break;
+            case '\r': sb.Append("\\r"); break;
+            case '\t' when keepTabs: sb.Append(c); break;
+            case '\t': sb.Append("\\t"); break;
+            default:
+                if (NeedsEscape(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                else sb.Append(c);
+                break;
+        }
     }
 
     public void Dispose()

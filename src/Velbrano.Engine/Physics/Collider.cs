@@ -35,7 +35,13 @@ public abstract class Collider : Component
     private static int s_nextPairId;
 
     /// <summary>A lasting id for ignored pairs: it survives disabling and enabling.</summary>
-    internal readonly int PairId = Interlocked.Increment(ref s_nextPairId);
+    internal int PairId = Interlocked.Increment(ref s_nextPairId);
+
+    internal override void ResetCopy()
+    {
+        State = null;
+        PairId = Interlocked.Increment(ref s_nextPairId);
+    }
 
     /// <summary>A trigger reports entries and exits instead of colliding.</summary>
     public bool IsTrigger

@@ -270,6 +270,12 @@ public sealed class RigidBody : Component
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 
+    internal override void ResetCopy()
+    {
+        State = null;
+        ClearPending();
+    }
+
     internal void ClearPending()
     {
         PendingForce = PendingTorque = PendingDv = PendingDw = Vector3.Zero;

@@ -23,6 +23,12 @@ public sealed class WheelCollider : Component
     private float _rollingResistance = 0.015f;
 
     // Simulation state, written by the physics world.
+    internal override void ResetCopy()
+    {
+        Body = null; SimBody = null; SCastGround = null; SGround = null;
+        Grounded = false; Hit = default; GroundedCount = 0; Compression = 0f;
+    }
+
     internal float SpinRate;          // rad/s, positive rolling forward
     internal float SpinAngle;         // radians, for the visual pose
     internal float Compression;       // metres of travel used, 0 = fully extended

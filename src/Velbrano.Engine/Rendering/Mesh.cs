@@ -52,6 +52,26 @@ public sealed class Mesh
         return null;
     }
 
+    /// <summary>
+    /// A copy with arrays of its own, so one object can change its vertices or texture
+    /// coordinates without touching the other users of this mesh.
+    /// </summary>
+    public Mesh Copy(string? name = null)
+    {
+        var m = new Mesh
+        {
+            Name = name ?? Name,
+            Vertices = (Vector3[])Vertices.Clone(),
+            Normals = (Vector3[])Normals.Clone(),
+            Tangents = (Vector4[])Tangents.Clone(),
+            Colors = (Color[])Colors.Clone(),
+            Uv = (Vector2[])Uv.Clone(),
+            Triangles = (int[])Triangles.Clone(),
+        };
+        m.MarkChanged();
+        return m;
+    }
+
     public void RecalculateBounds()
     {
         if (Vertices.Length == 0) { BoundsMin = BoundsMax = Vector3.Zero; return; }

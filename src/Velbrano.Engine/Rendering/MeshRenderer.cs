@@ -5,7 +5,25 @@ public sealed class MeshRenderer : Component
 {
     private Material?[] _materials = new Material?[1];
 
+    private Mesh? _ownMesh;
+
+    /// <summary>The mesh drawn; it may be shared with other renderers.</summary>
     public Mesh? Mesh { get; set; }
+
+    /// <summary>
+    /// This renderer's own copy of its mesh: the first read copies the shared mesh and draws the
+    /// copy from then on, so changes to it (texture coordinates, vertices) show on this object
+    /// only. Null without a mesh. Setting <see cref="Mesh"/> to another mesh makes the next read copy that one.
+    /// </summary>
+    public Mesh? OwnMesh
+    {
+        get
+        {
+            if (Mesh == null) return null;
+            if (!ReferenceEquals(Mesh, _ownMesh)) Mesh = _ownMesh = Mesh.Copy(Mesh.Name + " (own)");
+            return _ownMesh;
+        }
+    }
 
     /// <summary>The first shared material.</summary>
     public Material? Material

@@ -38,8 +38,8 @@ public sealed class RenderSettings
     public bool FogEnabled { get; set; } = true;
 
     public ShadowQuality Shadows { get; set; } = ShadowQuality.Low;
-    /// <summary>Half the width of the square the sun's shadow map covers around the camera.</summary>
-    public float ShadowDistance { get; set; } = 40f;
+    /// <summary>How far ahead of the camera (metres) shadows reach; the sun's shadow map is fitted to the view up to there, and shadows fade out over its last fifth.</summary>
+    public float ShadowDistance { get; set; } = 60f;
 
     /// <summary>Every camera, renderer, light, particle system and flare created in this world (skip the disabled ones).</summary>
     public IReadOnlyList<Camera> Cameras => CameraList;

@@ -1,9 +1,10 @@
 namespace Velbrano.Engine;
 
 /// <summary>
-/// The sun's shadow camera: an orthographic box along the sunlight, centred on a focus point
-/// (the viewer), <c>2 × halfExtent</c> wide. The box moves in whole shadow-map texels so that
-/// shadow edges stay still while the viewer moves.
+/// The sun's shadow camera: an orthographic box along the sunlight. <see cref="FitToView"/> fits
+/// it around what a camera sees up to the shadow reach; <see cref="SunViewProjection"/> centres a
+/// fixed square on a focus point. Both move the box in whole shadow-map texels so that shadow
+/// edges stay still while the viewer moves.
 /// </summary>
 public static class ShadowMath
 {
@@ -12,20 +13,85 @@ public static class ShadowMath
     {
         if (!(halfExtent > 0) || !float.IsFinite(halfExtent)) throw new ArgumentOutOfRangeException(nameof(halfExtent), halfExtent, "The shadow area must have a positive size.");
         if (mapSize < 16) throw new ArgumentOutOfRangeException(nameof(mapSize), mapSize, "A shadow map needs at least 16 texels a side.");
+        var rot = SunRotation(sunDirection);
+        var inv = Quaternion.Inverse(rot);
+        var lp = Snap(Vector3.Transform(focus, inv), 2f * halfExtent / mapSize);
+        float depth = halfExtent * 2.5f; // room for tall casters above the area
+        return Camera.ViewMatrixFor(Vector3.Transform(lp, rot), rot) * OrthoLH(halfExtent, halfExtent, -depth, depth);
+    }
+
+    /// <summary>
+    /// A square box along the sunlight that holds the part of a camera's view frustum from its near
+    /// plane to <paramref name="reach"/> metres ahead, cut to heights from <paramref name="below"/>
+    /// under the eye to <paramref name="above"/> over it (the ground and what stands on it), with
+    /// <paramref name="casterRoom"/> metres of extra depth towards the sun for things that cast into
+    /// the view from outside it. The box's size moves in steps of 2 m and its centre in whole
+    /// texels, so shadows keep still while the camera moves and turns a little. Returns the
+    /// matrix, the width of one shadow-map texel and the depth of the box, both in metres.
+    /// </summary>
+    public static (Matrix4x4 viewProjection, float texelMetres, float depthMetres) FitToView(
+        Vector3 eye, Quaternion cameraRotation, float fovDegrees, float aspect, float near, float reach,
+        Vector3 sunDirection, int mapSize, float below = 15f, float above = 20f, float casterRoom = 60f)
+    {
+        if (mapSize < 16) throw new ArgumentOutOfRangeException(nameof(mapSize), mapSize, "A shadow map needs at least 16 texels a side.");
+        if (!(reach > near) || !float.IsFinite(reach)) throw new ArgumentOutOfRangeException(nameof(reach), reach, "The shadow reach must lie beyond the near plane.");
+        var rot = SunRotation(sunDirection);
+        var inv = Quaternion.Inverse(rot);
+        float t = MathF.Tan(Math.Clamp(fovDegrees, 1f, 170f) * Rotations.Deg2Rad * 0.5f);
+        aspect = Math.Clamp(aspect, 0.05f, 20f);
+        near = MathF.Max(near, 0.01f);
+        Span<Vector3> c = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            float d = (i & 4) == 0 ? near : reach;
+            var local = new Vector3(((i & 1) == 0 ? -1 : 1) * d * t * aspect, ((i & 2) == 0 ? -1 : 1) * d * t, d);
+            c[i] = eye + Vector3.Transform(local, cameraRotation);
+        }
+        float lo = eye.Y - below, hi = eye.Y + above;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        void Add(Vector3 p)
+        {
+            var l = Vector3.Transform(p, inv);
+            min = Vector3.Min(min, l);
+            max = Vector3.Max(max, l);
+        }
+        // The frustum slice cut by the height slab: its corners inside the slab and the points
+        // where its edges cross the slab's faces.
+        for (int i = 0; i < 8; i++) if (c[i].Y >= lo && c[i].Y <= hi) Add(c[i]);
+        for (int i = 0; i < 8; i++)
+            for (int bit = 1; bit < 8; bit <<= 1)
+            {
+                int j = i | bit;
+                if (j == i) continue;
+                Cross(c[i], c[j], lo);
+                Cross(c[i], c[j], hi);
+            }
+        void Cross(Vector3 a, Vector3 b, float y)
+        {
+            if ((a.Y - y) * (b.Y - y) < 0) Add(Vector3.Lerp(a, b, (y - a.Y) / (b.Y - a.Y)));
+        }
+        if (min.X > max.X) Add(eye); // the whole view lies outside the slab: keep a small box at the eye
+        float half = MathF.Max(max.X - min.X, max.Y - min.Y) * 0.5f + 0.5f;
+        half = MathF.Ceiling(half / 2f) * 2f;
+        float texel = 2f * half / mapSize;
+        var centre = Snap(new Vector3((min.X + max.X) * 0.5f, (min.Y + max.Y) * 0.5f, 0f), texel);
+        var view = Camera.ViewMatrixFor(Vector3.Transform(centre, rot), rot);
+        float zNear = min.Z - casterRoom, zFar = max.Z + 1f;
+        return (view * OrthoLH(half, half, zNear, zFar), texel, zFar - zNear);
+    }
+
+    /// <summary>The rotation whose forward is the sunlight's direction.</summary>
+    private static Quaternion SunRotation(Vector3 sunDirection)
+    {
         var dir = RenderSettings.SafeNormalize(sunDirection);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var rot = Rotations.LookRotation(dir, up);
-        var inv = Quaternion.Inverse(rot);
-        // Snap the focus to the texel grid of the light's view plane.
-        float texel = 2f * halfExtent / mapSize;
-        var lp = Vector3.Transform(focus, inv);
-        lp.X = MathF.Round(lp.X / texel) * texel;
-        lp.Y = MathF.Round(lp.Y / texel) * texel;
-        var snapped = Vector3.Transform(lp, rot);
-        var view = Camera.ViewMatrixFor(snapped, rot);
-        float depth = halfExtent * 2.5f; // room for tall casters above the area
-        return view * OrthoLH(halfExtent, halfExtent, -depth, depth);
+        return Rotations.LookRotation(dir, up);
     }
+
+    /// <summary>A light-space point moved onto the texel grid of the light's view plane.</summary>
+    private static Vector3 Snap(Vector3 lp, float texel) =>
+        new(MathF.Round(lp.X / texel) * texel, MathF.Round(lp.Y / texel) * texel, lp.Z);
 
     /// <summary>A left-handed orthographic projection of a box ±w × ±h × [near, far] onto [-1, 1]³.</summary>
     public static Matrix4x4 OrthoLH(float halfWidth, float halfHeight, float near, float far) => new(

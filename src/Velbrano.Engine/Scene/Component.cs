@@ -133,6 +133,22 @@ public abstract class Component
     internal void CallCollisionEnter(Collision collision) => OnCollisionEnter(collision);
     internal void CallDrawEditorAids(EditorDraw draw) => OnDrawEditorAids(draw);
 
+    /// <summary>
+    /// A field-by-field copy of this component that belongs to no object yet, for copying a live
+    /// object (<see cref="World.Clone"/>). Engine components with live engine state drop it here.
+    /// </summary>
+    internal Component CopyUnattached()
+    {
+        var c = (Component)MemberwiseClone();
+        c._object = null; c._world = null; c._time = null;
+        c.Created = false; c._started = false; c._running = false; c.Live = false; c.Destroyed = false;
+        c.ResetCopy();
+        return c;
+    }
+
+    /// <summary>Clears what a copy must not share with its original (simulation state, registrations).</summary>
+    internal virtual void ResetCopy() { }
+
     /// <summary>Starts a timed sequence owned by this component; it runs at once up to its first wait.</summary>
     public Sequence StartSequence(IEnumerator routine) => World.Sequences.Start(this, routine);
 

@@ -188,6 +188,44 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> and, when <paramref name="intKey"/> is given, the write of that
+    /// int setting in one transaction on this store's database (the argument is null for an
+    /// in-memory store). True only after the commit; the setting's in-memory value changes only
+    /// then. Work that returns false rolls everything back (false). A failing write or commit rolls
+    /// back and throws, leaving memory as it was. Other stores that share the file (currency,
+    /// level profile) make their writes through here so a purchase is all or nothing.
+    /// </summary>
+    public bool Transact(Func<SqliteTransaction?, bool> work, string? intKey = null, int intValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (_lock)
+        {
+            if (_db == null)
+            {
+                if (!work(null)) return false;
+                if (intKey != null) _values[intKey] = (Kind.Int, intValue, 0, null);
+                return true;
+            }
+            using var tx = _db.BeginTransaction();
+            if (!work(tx)) { tx.Rollback(); return false; }
+            if (intKey != null)
+            {
+                using var cmd = _db.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT INTO settings (key, kind, ivalue, fvalue, svalue) VALUES ($key, $kind, $i, 0, NULL) " +
+                                  "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, fvalue = excluded.fvalue, svalue = excluded.svalue;";
+                cmd.Parameters.AddWithValue("$key", intKey);
+                cmd.Parameters.AddWithValue("$kind", (long)Kind.Int);
+                cmd.Parameters.AddWithValue("$i", (long)intValue);
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+            if (intKey != null) _values[intKey] = (Kind.Int, intValue, 0, null);
+            return true;
+        }
+    }
+
     public void Dispose()
     {
         lock (_lock) CloseDatabase();

@@ -324,7 +324,7 @@ public class AdsSequence : Component
         if (i == 0)
         {
             string id = World.Settings.GetString(SettingsKeys.ID(2));
-            World.Log.Info(id);
+            World.Log.Info(Log.Outside(id));
             admobBanner.RequestBanner(id);
         }
         else if (i == 1)
@@ -394,7 +394,7 @@ public class AdsSequence : Component
         if (S(4).Length > 0) applovin?.initialize(S(4));
         if (S(13).Length > 0)
         {
-            World.Log.Info(S(14));
+            World.Log.Info(Log.Outside(S(14)));
             vungle_init?.init(S(13), S(14));
         }
         if (S(7).Length > 0) fb?.Init_Fb(S(7));

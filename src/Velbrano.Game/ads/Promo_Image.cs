@@ -137,11 +137,11 @@ public sealed class Promo_Image : Component
             yield return Wait.Until(() => task.IsCompleted);
             if (task.IsFaulted)
             {
-                World.Log.Warning($"Promotion image {n} failed: {task.Exception?.GetBaseException().Message}");
+                World.Log.Warning($"Promotion image {n} failed: {Log.Outside(task.Exception?.GetBaseException().Message)}");
                 continue;
             }
             var (ok, texture, error) = task.Result;
-            if (!ok) { World.Log.Info(error); continue; }
+            if (!ok) { World.Log.Info(Log.Outside(error, 1000)); continue; }
             if (!needed) continue;
             if (texture == null) { World.Log.Warning(error); continue; }
             if (!PromoCache.IsSafeName(name, out string reason))
@@ -181,7 +181,7 @@ public sealed class Promo_Image : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Promotion image '{imgname}' could not be written: {e.Message}");
+            log.Warning($"Promotion image '{Log.Outside(imgname)}' could not be written: {Log.Outside(e.Message, 400)}");
             try { File.Delete(temp); } catch (Exception) { /* nothing left to clean */ }
             return false;
         }
@@ -195,16 +195,16 @@ public sealed class Promo_Image : Component
         byte[] data;
         try
         {
-            if (new FileInfo(path).Length > PromoCache.MaxFileBytes) { log.Warning($"Cached promotion image '{name}' is too large; ignored."); return null; }
+            if (new FileInfo(path).Length > PromoCache.MaxFileBytes) { log.Warning($"Cached promotion image '{Log.Outside(name)}' is too large; ignored."); return null; }
             data = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Cached promotion image '{name}' could not be read: {e.Message}");
+            log.Warning($"Cached promotion image '{Log.Outside(name)}' could not be read: {Log.Outside(e.Message, 400)}");
             return null;
         }
         var tex = ImageCodec.Decode(data, out string why, name);
-        if (tex == null) { log.Warning($"Cached promotion image '{name}' is unusable: {why}."); return null; }
+        if (tex == null) { log.Warning($"Cached promotion image '{Log.Outside(name)}' is unusable: {why}."); return null; }
         return new Sprite("promo:" + name, tex);
     }
 

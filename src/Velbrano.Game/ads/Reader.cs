@@ -91,7 +91,7 @@ public sealed class Reader : Component
         if (!result.Ok)
         {
             World.Log.Info("Error");
-            World.Log.Info(result.Error);
+            World.Log.Info(Log.Outside(result.Error, 1000));
             LastError = result.Error;
             State = ReaderState.Fallback;
             if (seq == null) { World.Log.Warning("No ad sequencer is active: the fallback configuration is not applied."); yield break; }
@@ -101,7 +101,7 @@ public sealed class Reader : Component
             seq.AdsIdsInit_withoutNet();
             yield break;
         }
-        World.Log.Info(ForLog(result.Text));
+        World.Log.Info(Log.Outside(result.Text, LoggedResponseChars));
         try
         {
             xmlObj = Parse(result.Body);
@@ -110,7 +110,7 @@ public sealed class Reader : Component
         {
             LastError = e.Message;
             State = ReaderState.ParseFailed;
-            World.Log.Error($"The ad configuration from {url} is not a usable XML document: {e.Message}");
+            World.Log.Error($"The ad configuration from {Log.Outside(url)} is not a usable XML document: {Log.Outside(e.Message, 400)}");
             yield break;
         }
         State = ReaderState.Applied;
@@ -154,7 +154,7 @@ public sealed class Reader : Component
             }
             catch (Exception e)
             {
-                World.Log.Info($"Ad configuration element {index}: promotion links not applied ({e.Message}).");
+                World.Log.Info($"Ad configuration element {index}: promotion links not applied ({Log.Outside(e.Message)}).");
             }
             // The ad block.
             try
@@ -181,7 +181,7 @@ public sealed class Reader : Component
             }
             catch (Exception e)
             {
-                World.Log.Info($"Ad configuration element {index}: ad block stopped ({e.Message}).");
+                World.Log.Info($"Ad configuration element {index}: ad block stopped ({Log.Outside(e.Message)}).");
             }
         }
     }
@@ -189,16 +189,4 @@ public sealed class Reader : Component
     private static string Attr(XElement el, string name) =>
         el.Attribute(XName.Get(name, ""))?.Value ?? throw new FormatException($"attribute \"{name}\" is missing");
 
-    // The response as a log line: control characters other than line breaks and tabs shown as '?', cut to a readable length.
-    private static string ForLog(string text)
-    {
-        var sb = new StringBuilder(Math.Min(text.Length, LoggedResponseChars) + 16);
-        for (int i = 0; i < text.Length && i < LoggedResponseChars; i++)
-        {
-            char c = text[i];
-            sb.Append(char.IsControl(c) && c != '\n' && c != '\t' && c != '\r' ? '?' : c);
-        }
-        if (text.Length > LoggedResponseChars) sb.Append(" …");
-        return sb.ToString();
-    }
 }

@@ -25,9 +25,9 @@ public static class BikeTestSceneBuilder
     public static void Build(World world)
     {
         Bikes.Register(world);
-        // The follow camera stays a few metres behind the bike: a tighter shadow area gives the bike
-        // and rider crisp shadows (about 4 cm a shadow-map texel at low quality).
-        world.Rendering.ShadowDistance = 20f;
+        // Shadows reach 45 m ahead of the follow camera: far enough for the slalom and the ramps,
+        // near enough for soft but clear shadows under the bikes.
+        world.Rendering.ShadowDistance = 45f;
         var asphalt = new Material("Asphalt", new Color(0.55f, 0.55f, 0.57f), ProceduralTextures.Asphalt()) { MainTextureScale = new Vector2(60f, 80f) };
         var dirt = new Material("Dirt", new Color(0.75f, 0.6f, 0.45f), ProceduralTextures.Dirt()) { MainTextureScale = new Vector2(6f, 8f) };
         var sand = new Material("Sand", new Color(0.95f, 0.88f, 0.68f), ProceduralTextures.Sand()) { MainTextureScale = new Vector2(6f, 8f) };

@@ -31,7 +31,7 @@ public sealed class BikeTuning
     public float Mass { get; init; } = 300f;
     /// <summary>Linear drag of the body (air and rolling resistance).</summary>
     public float Drag { get; init; } = 0.01f;
-    /// <summary>Turning inertia of the body about its own axes (kg·m²; pitch, yaw, roll); null gives (3, 0.12, 0.4) × mass.</summary>
+    /// <summary>Turning inertia of the body about its own axes (kg·m²; pitch, yaw, roll); null gives (3, 0.3, 0.4) × mass.</summary>
     public Vector3? Inertia { get; init; }
     /// <summary>Height of the body's origin above the wheel centres (m); the centre of mass sits <c>shiftCentre</c> below it.</summary>
     public float OriginHeight { get; init; } = 0.2f;
@@ -54,24 +54,32 @@ public sealed class BikeTuning
 /// flares, two boost exhausts, a dust template, six sounds, camera view points, and a rider with
 /// its <see cref="BikeAnimation"/>. The police bike also carries <see cref="PoliceLights"/>.
 ///
-/// Tuning notes (checked by the headless ride tests):
-/// - Tyre grip: our wheel collider gives the friction curve's value times the load, and a driven
-///   back wheel at full throttle runs past the curve's extremum onto its asymptote (0.5 forward),
-///   so the bikes use a base <c>stiffness</c> of about 2. With it the road bike reaches speed 100
-///   in about 8 s and stops from 100 in about 69 m.
-/// - Body: 230 to 380 kg with the rider, linear drag about 0.01 (air and rolling together; more
-///   makes a top speed far below the gearbox's). Turning inertia (3, 0.12, 0.4) × mass (pitch, yaw,
-///   roll): a bike turns about its upright axis easily (full lock at speed 30 circles in about
-///   13 m against the angular drag of 10 the controller sets on the ground), and the heavy pitch
-///   inertia keeps it level off a ramp (a 1.5 m jump at speed 55 to 65 lands within 17 degrees of
-///   level; with a realistic 0.6 × mass the landing bounce pitched it up to 70 degrees).
+/// Tuning notes (checked by the headless ride and ride-feel tests):
+/// - Mass: the controller's fixed forces are sized for a heavy body: the 3000 N·m engine brake on
+///   both wheels when the throttle is released, the 2 × 10 kN push down in the air, the 500 kN
+///   upright kick. On a body of a few hundred kilograms the engine brake alone stopped the bike as
+///   hard as the brakes and a jump slammed it down, so the bodies weigh 3.8 to 6.3 t in the
+///   simulation, with the springs, dampers, turning inertia, power and brakes scaled alike; the
+///   handling (sag, bounce, grip against load, turning) stays what it was on the light body.
+///   With it letting go coasts over three times as far as full braking (road bike: 181 m
+///   against 50 m from speed 100).
+/// - Wheels: 650 to 1000 kg each (spin inertia 0.5 · m · r²): the spin of both wheels adds half
+///   their mass to what the engine brake and the brakes slow down, and what the engine spins up.
+/// - Tyre grip: our wheel collider gives the friction curve's value times the load, and the curve
+///   peaks at a slip of 0.4, so a base <c>stiffness</c> of 3.4 to 4 keeps the back wheel's slip
+///   under 0.3 at full throttle after the first moments of a launch, and braking short of locking.
+/// - Power and gears: <c>bikePower</c> about 300 with first gear 7 (6 on the sports bike) pulls
+///   to speed 100 in 8 to 10 s without wheelspin; the engine speed climbs in each gear to the
+///   shift point and drops at each shift, never reaching the limiter.
+/// - Reverse: <c>LimitBackwardSpeed</c> about a fifth of the forward top speed (road bike: 33
+///   against 165).
+/// - Turning inertia (3, 0.3, 0.4) × mass (pitch, yaw, roll): a bike turns about its upright
+///   axis easily (full lock at speed 30 circles in about 7 m), but a 0.1 s steering tap at speed
+///   50 turns it by under 8 degrees; the heavy pitch inertia keeps it level off a ramp.
 /// - Origin: 0.2 m above the wheel centres and 45 % of the wheelbase ahead of the back wheel, so the
 ///   centre of mass (<c>shiftCentre</c> (0, −0.6, 0) below it) sits near the ground and a little
 ///   towards the back: the body never rears or pitches over under drive or brakes; only the
 ///   visual body does its wheelie.
-/// - Wheels: 160 to 260 kg each (spin inertia 0.5 · m · r²): lighter ones lock at once under the
-///   3000 engine-brake torque, heavier ones store so much spin that letting go of the throttle
-///   pushes the bike on.
 /// - The model is drawn with the wheels where they sit on loaded springs; the axle nodes start
 ///   one spring sag higher, so the visual suspension reads true at rest.
 /// </summary>
@@ -87,24 +95,28 @@ public static class Bikes
     /// <summary>The bikes in shop order (index = the shop's bike number).</summary>
     public static IReadOnlyList<BikeTuning> All { get; } = new[]
     {
-        // The reference ride: every controller default but the tyre grip (see the tuning notes).
+        // The reference ride: the controller's steering, shift points and limits (see the tuning notes).
         new BikeTuning
         {
-            Name = Road, Title = "Road bike", Mass = 300f, Drag = 0.01f, EngineHz = 42,
-            Wheels = new WheelSetting { Radius = 0.3f, Weight = 200f, Distance = 0.2f },
-            Setting = s => s.stiffness = 2f,
+            Name = Road, Title = "Road bike", Mass = 5000f, Drag = 0.01f, EngineHz = 42,
+            Wheels = new WheelSetting { Radius = 0.3f, Weight = 800f, Distance = 0.2f },
+            Setting = s =>
+            {
+                s.springs = 580000f; s.dampers = 66000f; s.bikePower = 320f; s.shiftPower = 400f; s.brakePower = 12000f;
+                s.stiffness = 3.5f; s.gears = new[] { -10f, 7f, 5f, 3.8f, 3f, 2.5f }; s.LimitBackwardSpeed = 32f;
+            },
             Look = new BikeLook { Paint = new Color(0.1f, 0.32f, 0.75f), Wheelbase = 1.4f },
         },
         // Light and tall: long travel, soft springs, quick steering, short top speed.
         new BikeTuning
         {
-            Name = Dirt, Title = "Dirt bike", Mass = 230f, Drag = 0.015f, EngineHz = 55,
-            Wheels = new WheelSetting { Radius = 0.33f, Weight = 160f, Distance = 0.28f },
+            Name = Dirt, Title = "Dirt bike", Mass = 3800f, Drag = 0.015f, EngineHz = 55,
+            Wheels = new WheelSetting { Radius = 0.33f, Weight = 650f, Distance = 0.28f },
             Setting = s =>
             {
-                s.springs = 26000f; s.dampers = 3200f; s.bikePower = 105f; s.shiftPower = 135f;
-                s.maxSteerAngle = 34f; s.maxTurn = 1.3f; s.stiffness = 2.2f; s.LimitForwardSpeed = 170f;
-                s.maxWheelie = 45f; s.speedWheelie = 34f;
+                s.springs = 430000f; s.dampers = 53000f; s.bikePower = 280f; s.shiftPower = 360f; s.brakePower = 11000f;
+                s.maxSteerAngle = 32f; s.maxTurn = 1.3f; s.stiffness = 3.6f; s.LimitForwardSpeed = 170f;
+                s.maxWheelie = 45f; s.speedWheelie = 34f; s.gears = new[] { -10f, 7f, 5f, 3.8f, 3f, 2.5f }; s.LimitBackwardSpeed = 30f;
             },
             Look = new BikeLook { Paint = new Color(0.95f, 0.55f, 0.05f), Wheelbase = 1.35f, Tyre = 0.08f, Offroad = true,
                 Rider = new RiderLook { Suit = new Color(0.2f, 0.22f, 0.25f), Helmet = new Color(0.95f, 0.9f, 0.1f) } },
@@ -112,13 +124,14 @@ public static class Bikes
         // Heavy and long: more torque, a lazy lean, a low wheelie.
         new BikeTuning
         {
-            Name = Cruiser, Title = "Cruiser", Mass = 380f, Drag = 0.012f, EngineHz = 32,
-            Wheels = new WheelSetting { Radius = 0.32f, Weight = 260f, Distance = 0.18f },
+            Name = Cruiser, Title = "Cruiser", Mass = 6300f, Drag = 0.012f, EngineHz = 32,
+            Wheels = new WheelSetting { Radius = 0.32f, Weight = 1000f, Distance = 0.18f },
             Setting = s =>
             {
-                s.springs = 42000f; s.dampers = 4800f; s.bikePower = 140f; s.shiftPower = 165f;
+                s.springs = 700000f; s.dampers = 80000f; s.bikePower = 373f; s.shiftPower = 440f; s.brakePower = 12000f;
                 s.maxSteerAngle = 26f; s.maxTurn = 1.1f; s.maxWheelie = 22f; s.speedWheelie = 22f;
-                s.LimitForwardSpeed = 190f; s.shiftUpRPM = 3600f; s.stiffness = 1.9f;
+                s.LimitForwardSpeed = 190f; s.shiftUpRPM = 3600f; s.stiffness = 3.4f;
+                s.gears = new[] { -10f, 7f, 5f, 3.8f, 3f, 2.5f }; s.LimitBackwardSpeed = 30f;
             },
             Look = new BikeLook { Paint = new Color(0.08f, 0.08f, 0.09f), Trim = new Color(0.7f, 0.7f, 0.72f), Wheelbase = 1.6f,
                 Tyre = 0.085f, Chopper = true, Rider = new RiderLook { Suit = new Color(0.3f, 0.2f, 0.12f), Helmet = new Color(0.1f, 0.1f, 0.1f) } },
@@ -126,13 +139,13 @@ public static class Bikes
         // Light, stiff and fast: revs higher, leans further, the highest top speed.
         new BikeTuning
         {
-            Name = Sports, Title = "Sports bike", Mass = 260f, Drag = 0.008f, EngineHz = 60,
-            Wheels = new WheelSetting { Radius = 0.3f, Weight = 180f, Distance = 0.16f },
+            Name = Sports, Title = "Sports bike", Mass = 4300f, Drag = 0.008f, EngineHz = 60,
+            Wheels = new WheelSetting { Radius = 0.3f, Weight = 700f, Distance = 0.16f },
             Setting = s =>
             {
-                s.springs = 40000f; s.dampers = 4500f; s.bikePower = 135f; s.shiftPower = 175f;
+                s.springs = 670000f; s.dampers = 75000f; s.bikePower = 330f; s.shiftPower = 440f; s.brakePower = 11000f;
                 s.maxSteerAngle = 28f; s.maxTurn = 1.8f; s.shiftUpRPM = 4400f; s.LimitForwardSpeed = 260f;
-                s.stiffness = 2.1f; s.maxWheelie = 42f;
+                s.stiffness = 4f; s.maxWheelie = 42f; s.gears = new[] { -10f, 6f, 4.6f, 3.6f, 2.9f, 2.4f }; s.LimitBackwardSpeed = 36f;
             },
             Look = new BikeLook { Paint = new Color(0.1f, 0.65f, 0.2f), Wheelbase = 1.38f, Fairing = true,
                 Rider = new RiderLook { Suit = new Color(0.1f, 0.1f, 0.1f), Helmet = new Color(0.1f, 0.7f, 0.25f) } },
@@ -140,9 +153,13 @@ public static class Bikes
         // A road bike in white with a light bar and a siren.
         new BikeTuning
         {
-            Name = PoliceBike, Title = "Police bike", Mass = 320f, Drag = 0.01f, EngineHz = 44, Police = true,
-            Wheels = new WheelSetting { Radius = 0.3f, Weight = 210f, Distance = 0.2f },
-            Setting = s => { s.bikePower = 125f; s.maxTurn = 1.4f; s.stiffness = 2f; },
+            Name = PoliceBike, Title = "Police bike", Mass = 5300f, Drag = 0.01f, EngineHz = 44, Police = true,
+            Wheels = new WheelSetting { Radius = 0.3f, Weight = 850f, Distance = 0.2f },
+            Setting = s =>
+            {
+                s.springs = 620000f; s.dampers = 70000f; s.bikePower = 333f; s.shiftPower = 400f; s.brakePower = 12000f;
+                s.maxTurn = 1.4f; s.stiffness = 3.5f; s.gears = new[] { -10f, 7f, 5f, 3.8f, 3f, 2.5f }; s.LimitBackwardSpeed = 32f;
+            },
             Look = new BikeLook { Paint = new Color(0.92f, 0.93f, 0.95f), Trim = new Color(0.05f, 0.1f, 0.35f), Wheelbase = 1.45f, Fairing = true,
                 Rider = new RiderLook { Suit = new Color(0.05f, 0.08f, 0.25f), Helmet = new Color(0.95f, 0.95f, 0.95f) } },
         },
@@ -231,7 +248,7 @@ public static class Bikes
         body.AngularDrag = 10f;
         // A bike with its rider turns about its upright axis far more easily than a box of its
         // size would, and resists pitching (jumps, hard braking) more.
-        body.InertiaTensor = t.Inertia ?? new Vector3(3f, 0.12f, 0.4f) * t.Mass;
+        body.InertiaTensor = t.Inertia ?? new Vector3(3f, 0.3f, 0.4f) * t.Mass;
         var frame = root.AddComponent<BoxCollider>();
         frame.Size = new Vector3(0.45f, 0.55f, WB + 0.25f);
         frame.Center = new Vector3(0f, 0.33f - H, WB / 2f - back);

@@ -29,7 +29,7 @@ public static class ShowcaseSceneBuilder
         rs.FogDensity = 0;
         rs.FogStart = 30f;
         rs.FogEnd = 170f;
-        rs.ShadowDistance = 28f;
+        rs.ShadowDistance = 45f;
 
         // Camera: a little above the road, looking down it.
         var camObj = world.CreateObject("Main Camera");

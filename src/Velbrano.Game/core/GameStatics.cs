@@ -18,5 +18,7 @@ public static class GameStatics
         Menu.mainmenu.freeMode = false;
         Menu.Purchase.nextVal = 0;
         Level.gameplay.playerIndex = 0;
+        Menu.GlobalValue.Reset();
+        Platform.Analytics.FbAnalytics.f_base = null;
     }
 }

@@ -92,14 +92,8 @@ public sealed class HttpFetch : IDisposable
         }
     }
 
-    /// <summary>A text safe to log: control characters shown as '?', cut at 200 characters.</summary>
-    public static string Printable(string? s)
-    {
-        if (string.IsNullOrEmpty(s)) return "";
-        var chars = s.Length > 200 ? s[..200].ToCharArray() : s.ToCharArray();
-        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
-        return new string(chars) + (s.Length > 200 ? "…" : "");
-    }
+    /// <summary>A text safe to log: control characters escaped, cut at 200 characters.</summary>
+    public static string Printable(string? s) => Log.Outside(s);
 
     public void Dispose() => _client.Dispose();
 }

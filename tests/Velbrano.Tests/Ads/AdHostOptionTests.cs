@@ -14,6 +14,7 @@ public sealed class AdHostOptionTests : IDisposable
     [InlineData("ads.example.com:0x50", 2)]
     [InlineData("127.0.0.1:9", 0)]
     [InlineData("embedded", 0)]
+    [ExpectLogError("is not a host name")]
     public void The_ad_host_option_is_checked_before_the_game_starts(string host, int exitCode)
     {
         var options = Options.Parse(new[] { "--headless", "--frames", "2", "--data-dir", _dir, "--ad-host", host });

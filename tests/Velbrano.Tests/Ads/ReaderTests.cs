@@ -114,6 +114,19 @@ public class ReaderTests
     }
 
     [Fact]
+    public void The_document_reaches_the_log_on_one_line_so_it_cannot_write_lines_of_its_own()
+    {
+        string doc = Docs.Document(Docs.Complete()).Replace("<!-- a comment -->", "<!-- x\n12:00:00.000 [error] forged\r\n -->");
+        using var r = new ReaderRig(Serve(doc));
+        r.Fetch();
+        Assert.Equal(ReaderState.Applied, r.Reader.State);
+        string logged = Assert.Single(r.Rig.Lines, l => l.Contains("forged"));
+        Assert.DoesNotContain('\n', logged);
+        Assert.DoesNotContain('\r', logged);
+        Assert.Contains("\\n12:00:00.000 [error] forged", logged);
+    }
+
+    [Fact]
     public void Two_IDs_elements_apply_in_turn_and_the_second_wins()
     {
         var second = Docs.Complete("b");
@@ -180,6 +193,7 @@ public class ReaderTests
     };
 
     [Theory, MemberData(nameof(Refused))]
+    [ExpectLogError("is not a usable XML document")]
     public void A_response_that_is_not_an_allowed_XML_document_applies_nothing(string what, string body)
     {
         using var r = new ReaderRig(Serve(body));
@@ -315,6 +329,7 @@ public class ReaderTests
     [InlineData("user@ads.example.com", false)]
     [InlineData("ads example.com", false)]
     [InlineData("ads.example.com:99999", false)]
+    [ExpectLogError("is not a host name")]
     public void Ad_host_values(string host, bool valid)
     {
         Assert.Equal(valid, AdHosting.IsValidHost(host));

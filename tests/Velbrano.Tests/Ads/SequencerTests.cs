@@ -254,6 +254,7 @@ public class SequencerTests
     }
 
     [Fact]
+    [ExpectLogError("A rewarded-video subscriber failed")]
     public void A_completion_raised_on_a_worker_thread_reaches_subscribers_on_the_main_thread_in_order()
     {
         using var rig = new AdsRig();

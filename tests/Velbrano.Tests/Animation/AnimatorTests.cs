@@ -177,6 +177,7 @@ public class AnimatorTests
     }
 
     [Fact]
+    [ExpectLogError("JournalController.Evaluate on 'broken' failed")]
     public void A_failing_controller_is_logged_and_the_other_animators_still_run()
     {
         var log = new Log(console: false);

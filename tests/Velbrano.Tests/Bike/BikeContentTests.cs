@@ -101,11 +101,12 @@ public class BikeContentTests
         }).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.Equal(5, Bikes.All.Select(t => t.Name).Distinct().Count());
-        // The road bike is the reference: every controller default.
+        // The road bike is the reference: the controller's steering, shift points and limits.
         var road = new BikeSetting();
         Bikes.Get(Bikes.Road).Setting(road);
-        Assert.Equal(new BikeSetting().bikePower, road.bikePower);
-        Assert.Equal(new BikeSetting().springs, road.springs);
+        var defaults = new BikeSetting();
+        Assert.Equal((defaults.maxSteerAngle, defaults.shiftUpRPM, defaults.shiftDownRPM, defaults.LimitForwardSpeed),
+            (road.maxSteerAngle, road.shiftUpRPM, road.shiftDownRPM, road.LimitForwardSpeed));
     }
 
     [Fact]

@@ -84,6 +84,7 @@ public class BikeSetUpTests
 
     [Theory]
     [MemberData(nameof(MissingParts))]
+    [ExpectLogError("the bike cannot be set up")]
     public void An_incomplete_or_impossible_bike_names_the_fault_and_stays_switched_off(string named, Action<BikeControl> spoil)
     {
         var log = new List<string>();

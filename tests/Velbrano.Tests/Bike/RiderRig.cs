@@ -6,7 +6,7 @@ namespace Velbrano.Tests.Bike;
 
 /// <summary>
 /// A small bike for the rider, camera and selection tests: a body, a BikeControl with the nodes
-/// its set-up needs, a seat, a rider with its BikeAnimation and a probe node at the front. The
+/// its set-up needs (silent sounds and still exhausts included), a seat, a rider with its BikeAnimation and a probe node at the front. The
 /// BikeControl is switched off so the tests set its speed, steering and ground state by hand.
 /// </summary>
 public sealed class RiderRig
@@ -57,6 +57,28 @@ public sealed class RiderRig
             control.bikeWheels.wheels.wheelBack = wheelB;
             control.bikeWheels.wheels.AxleFront = axleF;
             control.bikeWheels.wheels.AxleBack = axleB;
+            // The sounds and exhausts the set-up asks for, silent and still.
+            var tone = AudioClip.FromSamples("tone", new float[441], 44100);
+            AudioSource Sound(string n)
+            {
+                var s = world.CreateObject(n, bike.Node).AddComponent<AudioSource>();
+                s.Clip = tone;
+                return s;
+            }
+            control.bikeSounds.IdleEngine = Sound("Idle");
+            control.bikeSounds.LowEngine = Sound("Low");
+            control.bikeSounds.HighEngine = Sound("High");
+            control.bikeSounds.lowCrash = Sound("Crash");
+            control.bikeSounds.nitro = Sound("Nitro");
+            control.bikeSounds.switchGear = Sound("Gear");
+            ParticleSystem Exhaust(string n)
+            {
+                var p = world.CreateObject(n, mainBody).AddComponent<ParticleSystem>();
+                p.EmissionRate = 0f;
+                return p;
+            }
+            control.bikeParticles.shiftParticle1 = Exhaust("Exhaust1");
+            control.bikeParticles.shiftParticle2 = Exhaust("Exhaust2");
             bike.AddComponent(control);
             control.Enabled = false;
 

@@ -257,6 +257,7 @@ public class SkidmarksTests
     [Theory]
     [InlineData(0)]
     [InlineData(-5)]
+    [ExpectLogError("needs maxMarks of at least 1")]
     public void A_manager_without_room_for_marks_says_so_and_refuses_marks(int maxMarks)
     {
         var world = TestWorld.Create();

@@ -214,6 +214,7 @@ public sealed class SwitchTests : IDisposable
     [Theory]
     [InlineData("stand", "has no root")]
     [InlineData("bike", "showroom bike 0 is missing")]
+    [ExpectLogError("BikeRotate.OnFrame on 'Showroom' failed")]
     public void A_showroom_without_its_stand_or_shown_bike_says_so(string missing, string message)
     {
         var s = CreateShowroom(2, Vector3.Zero);
@@ -358,6 +359,7 @@ public sealed class SwitchTests : IDisposable
     }
 
     [Fact]
+    [ExpectLogError("needs a NavigationAgent")]
     public void Without_an_agent_the_ai_reports_a_clear_error()
     {
         var world = TestWorld.Create();

@@ -18,6 +18,7 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    [ExpectLogError("There is no scene named 'nowhere'")]
     public void An_unknown_scene_is_a_clear_error()
     {
         var options = Options.Parse(new[] { "--headless", "--scene", "nowhere", "--data-dir", _dir });

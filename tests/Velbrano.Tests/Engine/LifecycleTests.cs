@@ -132,6 +132,7 @@ public class LifecycleTests
     }
 
     [Fact]
+    [ExpectLogError("Throws.OnFrame on 'bad' failed")]
     public void A_failing_hook_is_logged_and_the_others_still_run()
     {
         using var world = TestWorld.Create();

@@ -60,6 +60,7 @@ public class SceneTests
     [InlineData("MAINMENU")]
     [InlineData("LevelSelectScene")]
     [InlineData("")]
+    [ExpectLogError("cannot be loaded: no scene")]
     public void An_unknown_scene_name_logs_a_clear_error_and_the_current_scene_stays(string name)
     {
         var built = new List<string>();
@@ -79,6 +80,7 @@ public class SceneTests
     }
 
     [Fact]
+    [ExpectLogError("Building scene 'Broken' failed")]
     public void A_scene_builder_that_throws_is_logged_and_the_game_goes_on()
     {
         using var world = TestWorld.Create();

@@ -99,6 +99,7 @@ public class SequenceTests
     }
 
     [Fact]
+    [ExpectLogError("Sequence of Runner on 'r' failed")]
     public void A_failing_sequence_is_logged_and_ends()
     {
         using var world = TestWorld.Create();

@@ -198,6 +198,7 @@ public class ColliderAndQueryTests
     [Theory]
     [InlineData(new[] { 0, 1 }, "multiple of 3")]
     [InlineData(new[] { 0, 1, 7 }, "outside")]
+    [ExpectLogError("could not be built and is left out")]
     public void A_broken_mesh_is_left_out_with_a_clear_error(int[] triangles, string message)
     {
         var log = new Log(console: false);
@@ -213,6 +214,7 @@ public class ColliderAndQueryTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    [ExpectLogError("could not be built and is left out")]
     public void A_collider_scaled_flat_is_left_out_with_a_clear_error(bool onBody)
     {
         var log = new Log(console: false);
@@ -230,6 +232,7 @@ public class ColliderAndQueryTests
     }
 
     [Fact]
+    [ExpectLogError("triangle meshes are static only")]
     public void A_mesh_collider_under_a_body_is_refused()
     {
         var log = new Log(console: false);

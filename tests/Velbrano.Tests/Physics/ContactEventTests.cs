@@ -211,6 +211,7 @@ public class ContactEventTests
     }
 
     [Fact]
+    [ExpectLogError("Thrower.OnTriggerEnter on 'Zone' failed")]
     public void A_failing_handler_is_logged_and_the_others_still_hear()
     {
         var log = new Log(console: false);

@@ -57,6 +57,63 @@ public class ShadowAndCameraTests
     }
 
     [Theory]
+    [InlineData(0f, 20f, 60f, 0.4f, -0.8f, 0.45f)]    // the follow camera: pitched down, sun high to the side
+    [InlineData(135f, 5f, 90f, -0.3f, -0.5f, -0.8f)]  // wide view, low sun behind it
+    [InlineData(-60f, 45f, 50f, 0f, -1f, 0f)]         // looking steeply down with the sun overhead
+    public void The_fitted_sun_box_holds_the_ground_the_camera_sees_up_to_the_shadow_reach(float yaw, float pitch, float fov, float sx, float sy, float sz)
+    {
+        var eye = new Vector3(5, 2.7f, -3);
+        var rot = Rotations.Euler(pitch, yaw, 0);
+        const float reach = 45f, aspect = 16f / 9f;
+        var (vp, texel, depth) = ShadowMath.FitToView(eye, rot, fov, aspect, 0.3f, reach, new Vector3(sx, sy, sz), 1024);
+        Assert.True(texel > 0 && depth > reach, $"texel {texel}, depth {depth}");
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        var cam = world.CreateObject("c").AddComponent<Camera>();
+        cam.FieldOfView = fov;
+        cam.Node.Position = eye; cam.Node.Rotation = rot;
+        // Every pixel ray of a 9 × 9 grid that meets the ground (y = 0) within the reach meets it inside the box,
+        // and a post standing there (a caster 6 m tall) lies inside the box too.
+        int inView = 0;
+        for (int i = 0; i <= 8; i++)
+            for (int j = 0; j <= 8; j++)
+            {
+                var (o, d) = cam.ScreenPointToRay(new Vector2(i * 160f, j * 90f), 1280, 720);
+                if (d.Y > -1e-3f) continue;
+                var ground = o + d * (-o.Y / d.Y);
+                if (Vector3.Dot(ground - eye, Vector3.Transform(Vector3.UnitZ, rot)) > reach) continue;
+                inView++;
+                foreach (var p in new[] { ground, ground + new Vector3(0, 6, 0) })
+                {
+                    var c = Clip(vp, p);
+                    Assert.InRange(c.X, -1f, 1f);
+                    Assert.InRange(c.Y, -1f, 1f);
+                    Assert.InRange(c.Z, -1f, 1f);
+                }
+            }
+        Assert.True(inView > 10, $"only {inView} rays met the ground");
+    }
+
+    [Fact]
+    public void The_fitted_sun_box_moves_in_whole_texels_as_the_camera_drives_on()
+    {
+        var sun = new Vector3(0.4f, -0.8f, 0.3f);
+        var rot = Rotations.Euler(20, 30, 0);
+        var probe = new Vector3(3, 0, 14);
+        var (first, texel, _) = ShadowMath.FitToView(new Vector3(0, 2.5f, 0), rot, 60, 16f / 9f, 0.3f, 45, sun, 1024);
+        for (int i = 1; i < 20; i++)
+        {
+            var eye = new Vector3(i * 0.013f, 2.5f, i * 0.021f);
+            var (m, t, _) = ShadowMath.FitToView(eye, rot, 60, 16f / 9f, 0.3f, 45, sun, 1024);
+            Assert.Equal(texel, t); // the same size while the view only slides
+            var a = Clip(first, probe); var b = Clip(m, probe);
+            float texelClip = 2f / 1024;
+            float dx = (b.X - a.X) / texelClip, dy = (b.Y - a.Y) / texelClip;
+            Assert.InRange(MathF.Abs(dx - MathF.Round(dx)), 0, 0.05f);
+            Assert.InRange(MathF.Abs(dy - MathF.Round(dy)), 0, 0.05f);
+        }
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 10f, 640f, 360f)]      // straight ahead: the centre
     [InlineData(1f, 0f, 10f, 640f, 360f)]      // to the right: right of centre (checked below)
     [InlineData(0f, 1f, 10f, 640f, 360f)]      // above: above centre

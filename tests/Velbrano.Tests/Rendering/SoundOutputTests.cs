@@ -21,6 +21,7 @@ public sealed class SoundOutputTests : IDisposable
     }
 
     [Fact]
+    [ExpectLogError("Cannot record the sound to")]
     public void An_audio_out_path_in_a_missing_folder_is_a_clear_error_and_nothing_runs()
     {
         string wav = Path.Combine(_dir, "no", "such", "mix.wav");

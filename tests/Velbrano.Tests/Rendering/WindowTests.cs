@@ -187,8 +187,9 @@ public sealed class WindowTests : IDisposable
         });
         using var host = new RaylibHost(world, Fixed(20));
         Assert.Equal(0, host.Run("uploads"));
-        // The shared cube once, the sphere once plus once per change that was drawn (frames 1, 3, ... 19: 10 changes).
-        Assert.Equal(1 + 1 + 10, host.MeshUploads);
+        // The shared cube once and the sphere once per change that was drawn (frames 1, 3, ... 19: 10 changes,
+        // the first before its first draw); the torus behind the camera casts no shadow into the view either.
+        Assert.Equal(1 + 10, host.MeshUploads);
         // The texture once, then after each change at frames 5, 10, 15 and 20 that was drawn (the change at frame 20 is drawn that frame).
         Assert.Equal(1 + 4, host.TextureUploads);
         Assert.Equal(1, host.CulledRenderers);
@@ -257,6 +258,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    [ExpectLogError("Mesh 'bent' cannot be drawn")]
     public void A_broken_mesh_is_reported_once_and_the_rest_of_the_scene_still_draws()
     {
         var log = new Log(console: false);
@@ -332,6 +334,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    [ExpectLogError("Shader 'broken' did not compile")]
     public void A_custom_surface_reads_the_material_properties_by_name_and_a_broken_one_falls_back()
     {
         const string glow = """

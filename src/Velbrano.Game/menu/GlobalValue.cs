@@ -1,0 +1,60 @@
+using Velbrano.Game.Platform.Currency;
+
+namespace Velbrano.Game.Menu;
+
+/// <summary>
+/// The game's access point to the persistent coin balance and the stored bike index. It works
+/// on the world the game registered its content with (<see cref="Use"/>, called by
+/// <c>GameContent.Register</c>); before that, or after <see cref="Reset"/>, the balance reads 0
+/// and writes are refused with a warning.
+/// <code>
+/// int coins = GlobalValue.SavedCoins;          // funds of "coins" in the currency store
+/// GlobalValue.SavedCoins = coins + reward;     // committed before it returns (see CurrencyStore)
+/// CurrencyStore? wallet = GlobalValue.Wallet;  // TrySpend / TrySpendAndSetSetting for purchases
+/// </code>
+/// </summary>
+public static class GlobalValue
+{
+    /// <summary>Currency id of the coin balance.</summary>
+    public static string Coins = CurrencyStore.Coins;
+    /// <summary>Stored-settings key behind <see cref="PlayerIndex"/>.</summary>
+    public static string PlayerId = Core.SettingsKeys.PlayerIndex;
+
+    private static World? _world;
+
+    /// <summary>Makes <paramref name="world"/>'s stores the ones the balance reads and writes.</summary>
+    public static void Use(World world) => _world = world;
+
+    /// <summary>Forgets the world (start of a run, between tests).</summary>
+    public static void Reset() => _world = null;
+
+    /// <summary>The wallet of the world in use, or null when there is none.</summary>
+    public static CurrencyStore? Wallet => _world == null ? null : CurrencyStore.For(_world);
+
+    /// <summary>The persistent coin balance. A negative value is refused (the balance stays).</summary>
+    public static int SavedCoins
+    {
+        get
+        {
+            long funds = Wallet?.GetFunds(Coins) ?? 0;
+            return funds > int.MaxValue ? int.MaxValue : (int)funds;
+        }
+        set
+        {
+            var wallet = Wallet;
+            if (wallet == null)
+            {
+                Console.Error.WriteLine($"The coin balance cannot be set to {value}: no world is in use.");
+                return;
+            }
+            wallet.SetFunds(Coins, value);
+        }
+    }
+
+    /// <summary>The stored int "PlayerIndex" (default 0).</summary>
+    public static int PlayerIndex
+    {
+        get => _world?.Settings.GetInt(PlayerId, 0) ?? 0;
+        set => _world?.Settings.SetInt(PlayerId, value);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Text.Json;
+
+namespace Velbrano.Game.Platform.Levels;
+
+/// <summary>A playable level or a screen (a menu such as the level select that a group returns to).</summary>
+public enum LevelKind { Level, Screen }
+
+/// <summary>One entry of the level configuration.</summary>
+/// <param name="Name">Unique name, shown to players.</param>
+/// <param name="Order">Sort key within the group (ties keep configuration order).</param>
+/// <param name="Kind">Level or screen.</param>
+/// <param name="Group">The group the entry belongs to.</param>
+/// <param name="Argument">The text handed to the level scene (for this game the index of the level's layout record); null for screens.</param>
+/// <param name="Scene">The scene that plays it.</param>
+/// <param name="Extension">Optional: the entry that continues this level (a second part), by name.</param>
+/// <param name="Index">Position in the configuration.</param>
+public sealed record LevelEntry(string Name, int Order, LevelKind Kind, string Group, string? Argument, string Scene, string? Extension, int Index)
+{
+    public bool IsPlayable => Kind == LevelKind.Level;
+}
+
+/// <summary>A level configuration that cannot be used; the message says which entry and why.</summary>
+public sealed class LevelConfigException(string message) : Exception(message);
+
+/// <summary>
+/// The level configuration: a JSON document <c>{"levels": [ { "name", "order", "kind":
+/// "level"|"screen", "group", "argument" (levels only), "scene", "extension"? }, … ]}</c>,
+/// checked in full when loaded. The game's own is <c>content/levels.json</c>.
+/// </summary>
+public sealed class LevelConfig
+{
+    private const string ResourceName = "Velbrano.Game.content.levels.json";
+    private static readonly HashSet<string> Fields = ["name", "order", "kind", "group", "argument", "scene", "extension"];
+
+    private readonly Dictionary<string, LevelEntry> _byName;
+
+    private LevelConfig(List<LevelEntry> entries)
+    {
+        Entries = entries;
+        _byName = entries.ToDictionary(e => e.Name, StringComparer.Ordinal);
+    }
+
+    /// <summary>Every entry in configuration order.</summary>
+    public IReadOnlyList<LevelEntry> Entries { get; }
+
+    /// <summary>The entry named <paramref name="name"/> (exact, case-sensitive), or null.</summary>
+    public LevelEntry? Find(string? name) => name != null && _byName.TryGetValue(name, out var e) ? e : null;
+
+    /// <summary>The entries of <paramref name="group"/> sorted by order (ties in configuration order).</summary>
+    public IEnumerable<LevelEntry> InGroup(string group) =>
+        Entries.Where(e => e.Group == group).OrderBy(e => e.Order).ThenBy(e => e.Index);
+
+    /// <summary>The playable levels of <paramref name="group"/>, in order.</summary>
+    public IEnumerable<LevelEntry> LevelsOf(string group) => InGroup(group).Where(e => e.IsPlayable);
+
+    /// <summary>The game's bundled configuration.</summary>
+    public static LevelConfig LoadBundled()
+    {
+        using var s = typeof(LevelConfig).Assembly.GetManifestResourceStream(ResourceName)
+            ?? throw new LevelConfigException($"The bundled level configuration ({ResourceName}) is missing from the build.");
+        using var reader = new StreamReader(s);
+        return Parse(reader.ReadToEnd(), "content/levels.json");
+    }
+
+    /// <summary>Reads and checks a configuration; <paramref name="source"/> names it in errors.</summary>
+    public static LevelConfig Parse(string json, string source)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new LevelConfigException($"{source}: not valid JSON ({e.Message}).");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("levels", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new LevelConfigException($"{source}: expected an object with a \"levels\" array.");
+            var entries = new List<LevelEntry>();
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            int i = 0;
+            foreach (var item in list.EnumerateArray())
+            {
+                string where = $"{source}: levels[{i}]";
+                if (item.ValueKind != JsonValueKind.Object) throw new LevelConfigException($"{where} is not an object.");
+                foreach (var p in item.EnumerateObject())
+                    if (!Fields.Contains(p.Name))
+                        throw new LevelConfigException($"{where} has an unknown field \"{p.Name}\" (known: {string.Join(", ", Fields)}).");
+                string name = Text(item, "name", where, required: true)!;
+                where += $" (\"{name}\")";
+                if (!names.Add(name)) throw new LevelConfigException($"{where}: the name is used twice.");
+                if (!item.TryGetProperty("order", out var order) || order.ValueKind != JsonValueKind.Number || !order.TryGetInt32(out int orderValue))
+                    throw new LevelConfigException($"{where}: \"order\" must be a whole number.");
+                string kindText = Text(item, "kind", where, required: true)!;
+                LevelKind kind = kindText switch
+                {
+                    "level" => LevelKind.Level,
+                    "screen" => LevelKind.Screen,
+                    _ => throw new LevelConfigException($"{where}: \"kind\" must be \"level\" or \"screen\", not \"{kindText}\"."),
+                };
+                string group = Text(item, "group", where, required: true)!;
+                string scene = Text(item, "scene", where, required: true)!;
+                string? argument = Text(item, "argument", where, required: kind == LevelKind.Level);
+                string? extension = Text(item, "extension", where, required: false);
+                entries.Add(new LevelEntry(name, orderValue, kind, group, argument, scene, extension, i));
+                i++;
+            }
+            if (entries.Count == 0) throw new LevelConfigException($"{source}: the \"levels\" array is empty.");
+            foreach (var e in entries)
+                if (e.Extension != null && !names.Contains(e.Extension))
+                    throw new LevelConfigException($"{source}: \"{e.Name}\" continues with \"{e.Extension}\", which is not in the configuration.");
+            return new LevelConfig(entries);
+        }
+    }
+
+    private static string? Text(JsonElement item, string field, string where, bool required)
+    {
+        if (!item.TryGetProperty(field, out var v))
+        {
+            if (required) throw new LevelConfigException($"{where}: \"{field}\" is missing.");
+            return null;
+        }
+        if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+            throw new LevelConfigException($"{where}: \"{field}\" must be a non-empty text.");
+        return v.GetString();
+    }
+}

@@ -1,0 +1,88 @@
+using Microsoft.Data.Sqlite;
+
+namespace Velbrano.Game.Platform.Levels;
+
+/// <summary>
+/// The player's level profile: which levels are completed and each level's best remaining time
+/// (seconds left on the countdown at a success; higher is better). Kept in the "level_profile"
+/// table of the settings database; every change is committed before it is reported done, and
+/// memory only changes after the commit.
+/// </summary>
+public sealed class LevelProfile
+{
+    private readonly SettingsStore _settings;
+    private readonly Log _log;
+    private readonly Dictionary<string, (bool completed, float? best)> _rows = new(StringComparer.Ordinal);
+
+    public LevelProfile(SettingsStore settings, Log log)
+    {
+        _settings = settings;
+        _log = log;
+        var db = settings.Connection;
+        if (db == null) return;
+        try
+        {
+            settings.Transact(tx =>
+            {
+                using var create = db.CreateCommand();
+                create.Transaction = tx;
+                create.CommandText = "CREATE TABLE IF NOT EXISTS level_profile (name TEXT PRIMARY KEY NOT NULL, completed INTEGER NOT NULL, best_time REAL);";
+                create.ExecuteNonQuery();
+                return true;
+            });
+            using var read = db.CreateCommand();
+            read.CommandText = "SELECT name, completed, best_time FROM level_profile;";
+            using var r = read.ExecuteReader();
+            while (r.Read())
+            {
+                float? best = r.IsDBNull(2) ? null : (float)r.GetDouble(2);
+                if (best is float b && (!float.IsFinite(b) || b < 0)) best = null;
+                _rows[r.GetString(0)] = (!r.IsDBNull(1) && r.GetInt64(1) != 0, best);
+            }
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"Could not read the level profile: {e.Message}. Starting with no completed levels.");
+        }
+    }
+
+    /// <summary>True when <paramref name="levelName"/> has been completed.</summary>
+    public bool IsCompleted(string levelName) => _rows.TryGetValue(levelName, out var r) && r.completed;
+
+    /// <summary>The best remaining time of <paramref name="levelName"/> in seconds, or null.</summary>
+    public float? BestTime(string levelName) => _rows.TryGetValue(levelName, out var r) ? r.best : null;
+
+    /// <summary>
+    /// Marks the level completed and, when <paramref name="remainingSeconds"/> is given and beats
+    /// the stored one, keeps it as the best time. True once committed.
+    /// </summary>
+    public bool MarkCompleted(string levelName, float? remainingSeconds = null)
+    {
+        ArgumentNullException.ThrowIfNull(levelName);
+        float? best = BestTime(levelName);
+        if (remainingSeconds is float t && float.IsFinite(t) && t >= 0 && (best == null || t > best)) best = t;
+        try
+        {
+            bool done = _settings.Transact(tx =>
+            {
+                if (tx == null) return true;
+                using var cmd = tx.Connection!.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT INTO level_profile (name, completed, best_time) VALUES ($n, 1, $b) " +
+                                  "ON CONFLICT(name) DO UPDATE SET completed = 1, best_time = excluded.best_time;";
+                cmd.Parameters.AddWithValue("$n", levelName);
+                cmd.Parameters.AddWithValue("$b", best is float b ? b : DBNull.Value);
+                cmd.ExecuteNonQuery();
+                return true;
+            });
+            if (!done) return false;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            _log.Error($"Could not save the completion of '{levelName}': {e.Message}");
+            return false;
+        }
+        _rows[levelName] = (true, best);
+        return true;
+    }
+}

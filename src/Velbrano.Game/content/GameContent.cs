@@ -18,6 +18,8 @@ public static class GameContent
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
         // The player's way: boot → main menu (four names) → shop → level select or free ride.
         MainMenuSceneBuilder.Register(world);
+        ShopSceneBuilder.Register(world);
+        Platform.Levels.LevelSelectSceneBuilder.Register(world);
         world.Scenes.Add(BootSceneBuilder.StatusScene, BootSceneBuilder.BuildStatus);
         world.Scenes.Add(DeveloperSceneBuilder.SceneName, DeveloperSceneBuilder.Build);
     }

@@ -32,9 +32,11 @@ public sealed class MenuRig : IDisposable
     /// <summary>The drawn, usable button on an object of that name (fails when there is none or it cannot be pressed).</summary>
     public Button ButtonNamed(string name)
     {
-        var shown = World.FindObjectsOfType<Button>().Where(b => b.Object.Name == name && b.IsDrawn && b.Canvas is { IsActiveAndEnabled: true }).ToList();
+        // Disabled button components count too: they stay on screen, greyed.
+        var shown = World.Objects.Where(o => o.Name == name && o.ActiveInHierarchy).Select(o => o.GetComponent<Button>())
+            .Where(b => b != null && b.IsDrawn && b.Canvas is { IsActiveAndEnabled: true } c && c.LaidOutElements.Contains(b)).ToList();
         Assert.True(shown.Count == 1, $"expected one shown button '{name}', found {shown.Count}");
-        return shown[0];
+        return shown[0]!;
     }
 
     /// <summary>A quick click (press and release within one frame) at the button's centre, then one more frame.</summary>

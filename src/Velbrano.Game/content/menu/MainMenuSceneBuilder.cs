@@ -25,6 +25,7 @@ public static class MainMenuSceneBuilder
 
     public static void Build(World world)
     {
+        GiveStartingCoins(world);
         // The bike last chosen in the shop stands on the right of the screen.
         int shown = Math.Clamp(Purchase.nextVal, 0, Bikes.All.Count - 1);
         var showroom = Showroom.Build(world, new[] { Bikes.All[shown] }, new Vector3(0, 0, 0), new Vector3(-1.7f, 1.4f, -3.4f), new Vector3(-0.62f, 0.72f, 0));
@@ -56,7 +57,7 @@ public static class MainMenuSceneBuilder
         menu.playbtn.SizeDelta = new Vector2(340, UiStyle.ButtonHeight + 8);
         screen.DefaultSelection = menu.playbtn;
 
-        UiStyle.Coins(screen.Node, "Coins", () => GlobalCoins());
+        UiStyle.Coins(screen.Node, "Coins", () => GlobalValue.SavedCoins);
         menu.volumeBtn = UiStyle.Button(screen.Node, "Sound", "", ButtonKind.Secondary, "on", menu.triggerAudio, width: UiStyle.ButtonHeight);
         menu.volumeBtn.Place(new Vector2(1, 0), new Vector2(-240, 16), new Vector2(UiStyle.ButtonHeight, UiStyle.ButtonHeight), new Vector2(1, 0));
         menu.volumeIcon = menu.volumeBtn.Object.Node.Children[0].Object.GetComponent<Image>();
@@ -109,11 +110,20 @@ public static class MainMenuSceneBuilder
         exit.Canvas.Enabled = false;
     }
 
-    /// <summary>The coin balance for the menus (0 until the currency store is there).</summary>
-    internal static int GlobalCoins() => CoinSource?.Invoke() ?? 0;
+    /// <summary>Coins a new player starts with: enough for the dirt bike or the cruiser (see the shop's prices).</summary>
+    public const int StartingCoins = 1000;
+    /// <summary>Set once the starting coins were given.</summary>
+    public const string StartingCoinsKey = "coins_start_given";
 
-    /// <summary>Where the menus read the coin balance from.</summary>
-    internal static Func<int>? CoinSource;
+    /// <summary>Gives a new player the starting coins, once per data folder.</summary>
+    public static void GiveStartingCoins(World world)
+    {
+        if (world.Settings.GetInt(StartingCoinsKey, 0) == 1) return;
+        var wallet = GlobalValue.Wallet;
+        if (wallet == null) return;
+        // Coins first, then the mark: a crash between the two can only give the coins twice, never lose them.
+        if (wallet.Add(GlobalValue.Coins, StartingCoins)) world.Settings.SetInt(StartingCoinsKey, 1);
+    }
 
     /// <summary>The more-games window: the cross-promotion pop-up and a banner while it is open, a link to the maker's page.</summary>
     private static SceneObject MoreGamesWindow(World world, mainmenu menu)

@@ -220,7 +220,36 @@ public sealed class AudioMixer
         }
     }
 
-    private void OnFrame() => Advance(_world.Time.UnscaledDelta);
+    private void OnFrame()
+    {
+        UpdateDistances();
+        Advance(_world.Time.UnscaledDelta);
+    }
+
+    /// <summary>The enabled listener, or null (then the main camera hears).</summary>
+    public AudioListener? Listener { get; internal set; }
+
+    /// <summary>Where the sound is heard from: the listener, else the main camera, else nowhere (null: nothing is attenuated).</summary>
+    public Vector3? ListenerPosition()
+    {
+        if (Listener is { IsActiveAndEnabled: true } l) return l.Node.Position;
+        return _world.Rendering.MainCamera?.Node.Position;
+    }
+
+    /// <summary>Each source's gain from its distance to the listener, for this frame (main thread).</summary>
+    internal void UpdateDistances()
+    {
+        var at = ListenerPosition();
+        lock (Gate)
+        {
+            for (int i = 0; i < _sourceCount; i++)
+            {
+                var s = _sources[i];
+                float g = s.SpatialGain(at);
+                lock (s.Sync) s.DistanceGain = g;
+            }
+        }
+    }
 
     // ---------------------------------------------------------------- sources
 

@@ -330,8 +330,8 @@ public sealed class UISystem
             if (p != null && p == Hovered) p.Click();
         }
 
-        // Keyboard and gamepad.
-        if (!NavigationActive)
+        // Keyboard and gamepad (a modal window over play takes them even while riding suspends them).
+        if (!NavigationActive && !ModalShown())
         {
             _heldDirection = null;
             return;
@@ -381,6 +381,19 @@ public sealed class UISystem
     {
         if (MathF.Abs(x) >= MathF.Abs(y)) return MathF.Abs(x) >= StickThreshold ? new Vector2(MathF.Sign(x), 0) : Vector2.Zero;
         return MathF.Abs(y) >= StickThreshold ? new Vector2(0, MathF.Sign(y)) : Vector2.Zero;
+    }
+
+    /// <summary>A modal canvas with a usable button showed at the last layout.</summary>
+    private bool ModalShown()
+    {
+        for (int ci = 0; ci < _sorted.Count; ci++)
+        {
+            var c = _sorted[ci];
+            if (!c.Modal || !c.Navigation || !c.IsActiveAndEnabled) continue;
+            foreach (var e in c.Elements)
+                if (e is Button b && b.Usable) return true;
+        }
+        return false;
     }
 
     /// <summary>The button is drawn on a canvas that showed at the last layout.</summary>

@@ -15,6 +15,9 @@ public static class BikeTestSceneBuilder
     /// <summary>Where the controlled bike starts, heading +Z down the long straight.</summary>
     public static readonly Vector3 Start = Vector3.Zero;
 
+    /// <summary>Gap between the parked bikes (m): far enough apart that the ridden bike's engine is the one heard.</summary>
+    public const float ParkingGap = 6f;
+
     /// <summary>Registers the bikes' templates and the scene.</summary>
     public static void Register(World world)
     {
@@ -62,7 +65,7 @@ public static class BikeTestSceneBuilder
         var bikes = new Node[Bikes.All.Count];
         for (int i = 0; i < bikes.Length; i++)
         {
-            var o = Bikes.Spawn(world, Bikes.All[i].Name, Start + new Vector3(-4f * i, 0f, 0f));
+            var o = Bikes.Spawn(world, Bikes.All[i].Name, Start + new Vector3(-ParkingGap * i, 0f, 0f));
             o.GetComponent<BikeControl>()!.activeControl = i == 0;
             bikes[i] = o.Node;
         }

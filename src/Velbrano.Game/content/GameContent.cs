@@ -14,6 +14,7 @@ public static class GameContent
         Menu.GlobalValue.Use(world);
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);
         BikeTestSceneBuilder.Register(world);
+        Level.LevelSceneBuilder.Register(world);
         world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
         // The player's way: boot → main menu (four names) → shop → level select or free ride.

@@ -19,6 +19,9 @@ public static class GameStatics
         Menu.Purchase.nextVal = 0;
         Level.gameplay.playerIndex = 0;
         Menu.GlobalValue.Reset();
+        Level.gameplay.ins = null;
+        Level.GameAntra.ins = null;
+        Platform.Kit.EnemyAI.instance = null;
         Platform.Analytics.FbAnalytics.f_base = null;
     }
 }

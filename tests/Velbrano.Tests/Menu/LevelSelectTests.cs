@@ -30,10 +30,10 @@ public class LevelSelectTests
         var best = select.cards[0].card.Object.Node.Children.Select(n => n.Object.GetComponent<Text>()).First(t => t?.Object.Name == "Best")!;
         Assert.Equal("Best: 00:23 left", best.text);
 
-        rig.Click("Level2");
+        rig.Click("Level1");
         Assert.Equal("GamePlay", rig.Scene);
-        Assert.Equal(select.cards[1].level.Name, package.CurrentName);
-        Assert.Equal("1", package.CurrentArgument);
+        Assert.Equal(select.cards[0].level.Name, package.CurrentName);
+        Assert.Equal("0", package.CurrentArgument);
     }
 
     [Theory]

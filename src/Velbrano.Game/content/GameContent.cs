@@ -24,5 +24,7 @@ public static class GameContent
         Platform.Levels.LevelSelectSceneBuilder.Register(world);
         world.Scenes.Add(BootSceneBuilder.StatusScene, BootSceneBuilder.BuildStatus);
         world.Scenes.Add(DeveloperSceneBuilder.SceneName, DeveloperSceneBuilder.Build);
+        // The on-foot adventure: title screen, "Level1" and "Crypt".
+        OnFoot.OnFootScenes.Register(world);
     }
 }

@@ -18,6 +18,8 @@ public static class DeveloperSceneBuilder
         ("Showcase", "Every rendering feature"),
         (UiSampleSceneBuilder.SceneName, "The UI style kit"),
         ("Effects", "Visual effects"),
+        ("Town", "The town map"),
+        ("OnFootTitle", "On-foot adventure: title screen"),
         ("Level1", "On-foot action scene"),
     };
 
@@ -28,12 +30,12 @@ public static class DeveloperSceneBuilder
         cam.ClearColor = UiStyle.Hex(0x2a3550);
         var canvas = UiStyle.CreateCanvas(world, "Developer");
         var w = UiStyle.Window(canvas.Node, "List", "Developer scenes");
-        w.Panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620));
+        w.Panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 660));
         int i = 0;
         foreach (var (scene, about) in Scenes)
         {
             if (!world.Scenes.Contains(scene)) continue;
-            float x = i % 2 == 0 ? 0f : 430f, y = i / 2 * 120f;
+            float x = i % 2 == 0 ? 0f : 430f, y = i / 2 * 104f;
             var name = scene;
             var b = UiStyle.Button(w.Body.Node, scene, scene, ButtonKind.Secondary, "play", () => world.LoadScene(name));
             b.Place(Vector2.Zero, new Vector2(x, y), new Vector2(420, UiStyle.ButtonHeight));

@@ -1,5 +1,14 @@
 namespace Velbrano.Engine;
 
+/// <summary>How a spatial source fades between its near and far distances.</summary>
+public enum AudioRolloff
+{
+    /// <summary>Full volume up to the near distance, then near / distance (6 dB quieter per doubling), fading out over the last fifth before the far distance.</summary>
+    Logarithmic,
+    /// <summary>Full volume up to the near distance, then falling in a straight line to silence at the far distance.</summary>
+    Linear,
+}
+
 /// <summary>
 /// Plays one clip at a time (plus any number of one-shots) through the world's mixer. It is
 /// heard only while it is enabled and its object is active; disabling it stops it.
@@ -14,6 +23,7 @@ public sealed class AudioSource : Component
     private AudioClip? _clip;
     private float _volume = 1f, _pitch = 1f;
     private bool _loop, _mute;
+    private float _spatialBlend, _minDistance = 1f, _maxDistance = 500f;
 
     // Playback state, written by the mixer too (under Sync).
     internal bool Playing, PausedState;
@@ -21,6 +31,7 @@ public sealed class AudioSource : Component
     internal float AppliedGain;    // gain used at the end of the last mixed block, ramped from there
     internal float AppliedPitch;   // pitch at the end of the last mixed block, glided from there
     internal bool Registered;      // in the mixer's list (set under the mixer's gate)
+    internal float DistanceGain = 1f; // from the distance to the listener, written each frame on the main thread
 
     /// <summary>The clip <see cref="Play"/> plays. Changing it to another clip stops playback.</summary>
     public AudioClip? Clip
@@ -67,6 +78,68 @@ public sealed class AudioSource : Component
     /// <summary>Silent but still advancing.</summary>
     public bool Mute { get => _mute; set => _mute = value; }
 
+    /// <summary>0 (the default) plays at the same loudness wherever the listener is; 1 fades fully with the distance to the listener; values between blend the two.</summary>
+    public float SpatialBlend
+    {
+        get => _spatialBlend;
+        set
+        {
+            if (float.IsNaN(value)) throw new ArgumentException($"AudioSource on '{Where}': spatial blend must be a number.", nameof(value));
+            _spatialBlend = Math.Clamp(value, 0f, 1f);
+        }
+    }
+
+    /// <summary>The near distance (m): closer than this a spatial source plays at full volume.</summary>
+    public float MinDistance
+    {
+        get => _minDistance;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"AudioSource on '{Where}': the near distance must be a positive number of metres.");
+            _minDistance = value;
+            if (_maxDistance < value) _maxDistance = value;
+        }
+    }
+
+    /// <summary>The far distance (m): beyond it a spatial source is silent. Never below <see cref="MinDistance"/>.</summary>
+    public float MaxDistance
+    {
+        get => _maxDistance;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"AudioSource on '{Where}': the far distance must be a positive number of metres.");
+            _maxDistance = MathF.Max(value, _minDistance);
+        }
+    }
+
+    /// <summary>How a spatial source fades between <see cref="MinDistance"/> and <see cref="MaxDistance"/>.</summary>
+    public AudioRolloff RolloffMode { get; set; } = AudioRolloff.Logarithmic;
+
+    /// <summary>The gain the distance to the listener gives this source now (1 for a source that is not spatial).</summary>
+    public float Attenuation { get { lock (Sync) return DistanceGain; } }
+
+    /// <summary>The gain of a fully spatial source at <paramref name="distance"/> metres from the listener.</summary>
+    public static float Rolloff(AudioRolloff mode, float distance, float minDistance, float maxDistance)
+    {
+        if (!(distance > minDistance)) return 1f;
+        if (distance >= maxDistance) return 0f;
+        if (mode == AudioRolloff.Linear) return 1f - (distance - minDistance) / (maxDistance - minDistance);
+        float g = minDistance / distance;
+        // The last fifth before the far distance fades to silence, so the far distance is a real edge.
+        float fadeFrom = maxDistance - 0.2f * (maxDistance - minDistance);
+        if (distance > fadeFrom) g *= (maxDistance - distance) / (maxDistance - fadeFrom);
+        return g;
+    }
+
+    /// <summary>The distance gain for a listener at <paramref name="listener"/> (null: no listener, no attenuation).</summary>
+    internal float SpatialGain(Vector3? listener)
+    {
+        if (_spatialBlend <= 0f || listener is not { } at) return 1f;
+        float d = Vector3.Distance(Node.Position, at);
+        float g = Rolloff(RolloffMode, d, _minDistance, _maxDistance);
+        return 1f + (g - 1f) * _spatialBlend;
+    }
+
     /// <summary>Play the clip whenever the source becomes enabled.</summary>
     public bool PlayOnAwake { get; set; }
 
@@ -96,13 +169,15 @@ public sealed class AudioSource : Component
             World.Log.Warning($"AudioSource on '{Where}' cannot play while it is disabled or its object is inactive.");
             return;
         }
+        float distanceGain = SpatialGain(World.Audio.ListenerPosition());
         lock (Sync)
         {
             if (_clip == null) return;
+            DistanceGain = distanceGain;
             Position = 0;
             Playing = true;
             PausedState = false;
-            AppliedGain = TargetGain(World.Audio.ListenerVolume);
+            AppliedGain = TargetGain(World.Audio.ListenerVolume * World.Audio.MasterVolume);
             AppliedPitch = _pitch;
         }
     }
@@ -145,7 +220,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>The gain the mixer aims at for this source's clip.</summary>
-    internal float TargetGain(float listener) => _mute ? 0f : _volume * listener;
+    internal float TargetGain(float listener) => _mute ? 0f : _volume * listener * DistanceGain;
 
     protected override void OnEnable()
     {

@@ -26,6 +26,14 @@ public sealed class Canvas : Component
     public float ScaleFactor { get; set; } = 1f;
     /// <summary>Arrow keys, Tab and the gamepad move a selection between this canvas's buttons.</summary>
     public bool Navigation { get; set; } = true;
+    /// <summary>
+    /// A window over play (pause, results): while it shows with a usable button, keyboard and
+    /// gamepad navigation works even when the riding controls have suspended it.
+    /// </summary>
+    public bool Modal { get; set; }
+
+    /// <summary>The button the first arrow key, Tab or d-pad press selects on this canvas (the first in reading order when null).</summary>
+    public Button? DefaultSelection { get; set; }
 
     /// <summary>Pixels per canvas unit at the last layout.</summary>
     public float Scale { get; internal set; } = 1f;

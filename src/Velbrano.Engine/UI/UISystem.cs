@@ -204,7 +204,7 @@ public sealed class UISystem
         var from = Selected;
         if (from == null || !_candidates.Contains(from))
         {
-            Selected = _candidates[0];
+            Selected = FirstCandidate();
             return true;
         }
         var dir = direction switch
@@ -239,10 +239,17 @@ public sealed class UISystem
         CollectCandidates();
         if (_candidates.Count == 0) return false;
         int i = Selected == null ? -1 : _candidates.IndexOf(Selected);
-        if (i < 0) { Selected = backwards ? _candidates[^1] : _candidates[0]; return true; }
+        if (i < 0) { Selected = backwards ? _candidates[^1] : FirstCandidate(); return true; }
         int n = _candidates.Count;
         Selected = _candidates[((backwards ? i - 1 : i + 1) % n + n) % n];
         return true;
+    }
+
+    /// <summary>Where a selection starts: the focused canvas's default button when it can be reached, else the first in reading order.</summary>
+    private Button FirstCandidate()
+    {
+        var preferred = _candidates[0].Canvas?.DefaultSelection;
+        return preferred != null && _candidates.Contains(preferred) ? preferred : _candidates[0];
     }
 
     /// <summary>The buttons navigation can reach now, in reading order (top to bottom, then left to right).</summary>
@@ -323,8 +330,8 @@ public sealed class UISystem
             if (p != null && p == Hovered) p.Click();
         }
 
-        // Keyboard and gamepad.
-        if (!NavigationActive)
+        // Keyboard and gamepad (a modal window over play takes them even while riding suspends them).
+        if (!NavigationActive && !ModalShown())
         {
             _heldDirection = null;
             return;
@@ -374,6 +381,19 @@ public sealed class UISystem
     {
         if (MathF.Abs(x) >= MathF.Abs(y)) return MathF.Abs(x) >= StickThreshold ? new Vector2(MathF.Sign(x), 0) : Vector2.Zero;
         return MathF.Abs(y) >= StickThreshold ? new Vector2(0, MathF.Sign(y)) : Vector2.Zero;
+    }
+
+    /// <summary>A modal canvas with a usable button showed at the last layout.</summary>
+    private bool ModalShown()
+    {
+        for (int ci = 0; ci < _sorted.Count; ci++)
+        {
+            var c = _sorted[ci];
+            if (!c.Modal || !c.Navigation || !c.IsActiveAndEnabled) continue;
+            foreach (var e in c.Elements)
+                if (e is Button b && b.Usable) return true;
+        }
+        return false;
     }
 
     /// <summary>The button is drawn on a canvas that showed at the last layout.</summary>

@@ -572,7 +572,14 @@ public sealed class BikeControl : Component
             slot = World.Instantiate(bikeParticles.brakeParticleTemplate!, w.wheel!.Position, Quaternion.Identity);
             slot.Name = "WheelParticle";
             slot.Node.SetParent(Node, keepWorld: true);
-            _particleSources[i] = slot.AddComponent<AudioSource>();
+            var source = slot.AddComponent<AudioSource>();
+            // The wheel's rolling and skid sounds carry as far as the bike's engine does.
+            var engine = bikeSounds.IdleEngine!;
+            source.SpatialBlend = engine.SpatialBlend;
+            source.MinDistance = engine.MinDistance;
+            source.MaxDistance = engine.MaxDistance;
+            source.RolloffMode = engine.RolloffMode;
+            _particleSources[i] = source;
             _particleSystems[i] = slot.GetComponentInChildren<ParticleSystem>();
             Particle[i] = slot;
         }

@@ -86,6 +86,9 @@ public sealed class BikeTuning
 public static class Bikes
 {
     public const string Road = "Bike_Road", Dirt = "Bike_Dirt", Cruiser = "Bike_Cruiser", Sports = "Bike_Sports", PoliceBike = "Bike_Police";
+    /// <summary>Near and far distances (m) of a bike's sounds: the follow camera, about 5.5 m from the bike, hears it at full volume.</summary>
+    public const float EngineNearDistance = 6f, EngineFarDistance = 90f;
+
     /// <summary>Template of the wheels' dust and smoke.</summary>
     public const string DustTemplate = "BikeDust";
 
@@ -310,6 +313,11 @@ public static class Bikes
             s.Loop = loop;
             s.Volume = volume;
             s.PlayOnAwake = loop;
+            // Heard from the camera: full within a few metres (the ridden bike), 6 dB quieter
+            // with each doubling of the distance beyond, silent past the far distance.
+            s.SpatialBlend = 1f;
+            s.MinDistance = EngineNearDistance;
+            s.MaxDistance = EngineFarDistance;
             return s;
         }
         var idle = Sound("IdleEngine", audio.Idle, true, 1f);
@@ -449,6 +457,10 @@ public static class Bikes
         var siren = world.CreateObject("Siren", root.Node).AddComponent<AudioSource>();
         siren.Loop = true;
         siren.Volume = 0.6f;
+        // A siren carries further than an engine.
+        siren.SpatialBlend = 1f;
+        siren.MinDistance = 8f;
+        siren.MaxDistance = 250f;
         var lights = new PoliceLights
         {
             RedLights = new[] { Lamp("Red_L", -0.14f, red), Lamp("Red_R", -0.06f, red) },

@@ -13,6 +13,26 @@ public sealed class BikesAudio
 
     private static AudioClip Once(string name, Func<AudioClip> make) => Made.GetOrAdd(name, _ => make());
 
+    /// <summary>
+    /// Level of the engine notes in the mix: the ridden bike idling (idle note full, low-load note
+    /// at half, as the controller mixes them) sits near −20 dBFS RMS at the follow camera.
+    /// </summary>
+    public const float EngineLevel = 0.52f;
+
+    /// <summary>Level of the high-load note: full throttle sounds a few dB louder than idling.</summary>
+    public const float HighEngineLevel = 0.7f;
+
+    /// <summary>Level of the boost hiss: over full throttle it keeps the mix clear of the limiter.</summary>
+    public const float NitroLevel = 0.6f;
+
+    /// <summary>A clip with its samples scaled by <paramref name="gain"/>.</summary>
+    private static AudioClip Level(AudioClip c, float gain)
+    {
+        var s = (float[])c.Samples.Clone();
+        for (int i = 0; i < s.Length; i++) s[i] *= gain;
+        return AudioClip.FromSamples(c.Name, s, c.SampleRate, c.Channels);
+    }
+
     public AudioClip Idle { get; }
     public AudioClip Low { get; }
     public AudioClip High { get; }
@@ -32,11 +52,11 @@ public sealed class BikesAudio
     {
         if (engineHz < 20 || engineHz > 200)
             throw new ArgumentOutOfRangeException(nameof(engineHz), engineHz, "An engine's firing frequency must lie between 20 and 200 Hz.");
-        Idle = Once($"EngineIdle-{engineHz}", () => ClipSynth.EngineTone($"EngineIdle-{engineHz}", engineHz, 16, EngineLoad.Idle, 1f, loopable: true));
-        Low = Once($"EngineLow-{engineHz}", () => ClipSynth.EngineTone($"EngineLow-{engineHz}", engineHz * 1.5f, 24, EngineLoad.Low, 1f, loopable: true));
-        High = Once($"EngineHigh-{engineHz}", () => ClipSynth.EngineTone($"EngineHigh-{engineHz}", engineHz * 2f, 32, EngineLoad.High, 1f, loopable: true));
+        Idle = Once($"EngineIdle-{engineHz}", () => Level(ClipSynth.EngineTone($"EngineIdle-{engineHz}", engineHz, 16, EngineLoad.Idle, 1f, loopable: true), EngineLevel));
+        Low = Once($"EngineLow-{engineHz}", () => Level(ClipSynth.EngineTone($"EngineLow-{engineHz}", engineHz * 1.5f, 24, EngineLoad.Low, 1f, loopable: true), EngineLevel));
+        High = Once($"EngineHigh-{engineHz}", () => Level(ClipSynth.EngineTone($"EngineHigh-{engineHz}", engineHz * 2f, 32, EngineLoad.High, 1f, loopable: true), HighEngineLevel));
         Crash = Once("Crash", () => ClipSynth.Crash());
-        Nitro = Once("Nitro", () => ClipSynth.Nitro());
+        Nitro = Once("Nitro", () => Level(ClipSynth.Nitro(), NitroLevel));
         Gear = Once("GearSwitch", () => ClipSynth.GearSwitch());
         Skid = Once("Skid", () => ClipSynth.Skid());
         RollRoad = Once("RoadRolling", () => ClipSynth.RoadRolling());

@@ -18,7 +18,14 @@ public static class GameStatics
         Menu.mainmenu.freeMode = false;
         Menu.Purchase.nextVal = 0;
         Level.gameplay.playerIndex = 0;
+        ActionWorld.SpawnPlayerC.onLoadGame = false;
+        ActionWorld.GlobalConditionC.ResetStatics();
+        Platform.Kit.AttackTrigger.mainCam = null;
+        Platform.Kit.PlayerSave.Pending = null;
         Menu.GlobalValue.Reset();
+        Level.gameplay.ins = null;
+        Level.GameAntra.ins = null;
+        Platform.Kit.EnemyAI.instance = null;
         Platform.Analytics.FbAnalytics.f_base = null;
     }
 }

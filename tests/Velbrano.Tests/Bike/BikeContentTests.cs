@@ -132,7 +132,7 @@ public class BikeContentTests
             float step = 0f;
             for (int i = 1; i < s.Length; i++) step = MathF.Max(step, MathF.Abs(s[i] - s[i - 1]));
             Assert.True(seam <= step * 1.05f, $"{clip.Name}: seam {seam} vs largest step {step}");
-            Assert.InRange(s.Max(MathF.Abs), 0.3f, 1f);
+            Assert.InRange(s.Max(MathF.Abs), 0.1f, 0.8f); // audible, and below the limiter on its own
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => new BikesAudio(5));
     }

@@ -463,6 +463,7 @@ public static class EffectsSceneBuilder
     private static void Screen(World world)
     {
         var canvas = UiStyle.CreateCanvas(world, "Effects screen");
+        canvas.Object.AddComponent<BackToMainMenu>();
 
         var legend = UiStyle.Window(canvas.Node, "Legend", "Effects", UiStyle.PrimaryColor);
         legend.Panel.Place(new Vector2(0, 0), new Vector2(20, 20), new Vector2(330, 128), new Vector2(0, 0));

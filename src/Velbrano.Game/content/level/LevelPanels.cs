@@ -1,0 +1,303 @@
+using Velbrano.Game.Level;
+
+namespace Velbrano.Game.Content.Level;
+
+/// <summary>
+/// The level scene's screen: the HUD (countdown top centre, coins top right, pause top left,
+/// the goal arrow and its distance under the countdown) and the level's windows (instruction,
+/// pause, success, failure, watch-video, refill, rate), all in the game's UI style. Every window
+/// is modal: its buttons take the keyboard and gamepad even while the riding controls show.
+/// The builder wires each button to its operation of the level controller.
+/// </summary>
+public static class LevelPanels
+{
+    /// <summary>Sort orders: the HUD under the windows, the windows under the ad overlays.</summary>
+    public const int HudOrder = 0, WindowOrder = 30;
+
+    /// <summary>Builds the HUD and the windows and fills in the controller's panel and text fields.</summary>
+    public static void Build(World world, gameplay g, string levelTitle, string instruction)
+    {
+        BuildHud(world, g);
+
+        var instr = Dialog(world, "Instruction", levelTitle, new Vector2(720, 400), UiStyle.PrimaryColor);
+        var text = UiStyle.Label(instr.Window.Body.Node, "Text", instruction, UiStyle.BodySize + 2f);
+        text.WordWrap = true;
+        text.Place(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(620, 130), new Vector2(0.5f, 0f));
+        var time = UiStyle.Label(instr.Window.Body.Node, "Time", "Time: 00:30", UiStyle.BodySize, UiStyle.MutedText);
+        time.Place(new Vector2(0.5f, 0f), new Vector2(0, 146), new Vector2(620, 30), new Vector2(0.5f, 0f));
+        var ok = UiStyle.Button(instr.Window.Body.Node, "OK", "Let's ride", ButtonKind.Primary, "play", g.InstructionOk, 280);
+        ok.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(280, UiStyle.ButtonHeight), new Vector2(0.5f, 1f));
+        g.Instruction = instr.Canvas.Object;
+        instr.Canvas.Object.AddComponent<LevelInstructionTime>().Text = time;
+
+        var pause = Dialog(world, "Pnl_Pause", "Paused", new Vector2(560, 420));
+        UiStyle.ButtonColumn(new[]
+        {
+            UiStyle.Button(pause.Window.Body.Node, "Resume", "Resume", ButtonKind.Primary, "play", g.Play_Button),
+            UiStyle.Button(pause.Window.Body.Node, "Restart", "Restart", ButtonKind.Secondary, "restart", g.Fun_Restart),
+            UiStyle.Button(pause.Window.Body.Node, "Menu", "Main menu", ButtonKind.Danger, "home", g.Mainmenu),
+        }, top: 8f, width: 340f);
+        g.Pnl_Pause = pause.Canvas.Object;
+
+        var success = Dialog(world, "Pnl_Success", "Level complete!", new Vector2(720, 420), UiStyle.GoodColor);
+        UiStyle.Label(success.Window.Body.Node, "Caption", "Coins won", UiStyle.BodySize, UiStyle.MutedText)
+            .Place(new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(400, 30), new Vector2(0.5f, 0f));
+        var rewardRow = UiStyle.Group(success.Window.Body.Node, "Reward");
+        rewardRow.Place(new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(320, 80), new Vector2(0.5f, 0f));
+        var coin = world.CreateObject("Coin", rewardRow.Node).AddComponent<Image>();
+        coin.Sprite = Sprites.Get("coin");
+        coin.Fill = ImageFill.PreserveAspect;
+        coin.RaycastTarget = false;
+        coin.Place(new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(64, 64), new Vector2(0f, 0.5f));
+        var reward = UiStyle.Label(rewardRow.Node, "Amount", "0", UiStyle.TitleSize * 1.25f, UiStyle.PrimaryColor, TextAnchor.MiddleLeft);
+        reward.Stretch(120, 0, 0, 0);
+        g.totalscoreText = reward;
+        var successButtons = new[]
+        {
+            UiStyle.Button(success.Window.Body.Node, "Next", "Next", ButtonKind.Primary, "play", g.Fun_NextLevel, 200),
+            UiStyle.Button(success.Window.Body.Node, "Restart", "Again", ButtonKind.Secondary, "restart", g.Fun_Restart, 200),
+            UiStyle.Button(success.Window.Body.Node, "Menu", "Menu", ButtonKind.Danger, "home", g.Mainmenu, 200),
+        };
+        UiStyle.ButtonRow(successButtons, y: 0.82f, width: 200f, gap: 20f);
+        g.Pnl_Success = success.Canvas.Object;
+
+        var failure = Dialog(world, "Pnl_Failure", "Level failed", new Vector2(640, 400), UiStyle.DangerColor);
+        UiStyle.Label(failure.Window.Body.Node, "Caption", "Score", UiStyle.BodySize, UiStyle.MutedText)
+            .Place(new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(400, 30), new Vector2(0.5f, 0f));
+        var score = UiStyle.Label(failure.Window.Body.Node, "Score", "0", UiStyle.TitleSize, UiStyle.LightText);
+        score.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(400, 64), new Vector2(0.5f, 0f));
+        g.failureTotalScoreText = score;
+        UiStyle.ButtonRow(new[]
+        {
+            UiStyle.Button(failure.Window.Body.Node, "Restart", "Try again", ButtonKind.Primary, "restart", g.Fun_Restart, 250),
+            UiStyle.Button(failure.Window.Body.Node, "Menu", "Main menu", ButtonKind.Danger, "home", g.Mainmenu, 250),
+        }, y: 0.8f, width: 250f);
+        g.Pnl_Failure = failure.Canvas.Object;
+
+        var video = Dialog(world, "WinWatchVideo", "Out of time!", new Vector2(700, 400), UiStyle.PrimaryColor);
+        var offer = UiStyle.Label(video.Window.Body.Node, "Offer", "Watch a short video to get 60 more seconds?", UiStyle.BodySize + 2f);
+        offer.WordWrap = true;
+        offer.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(600, 110), new Vector2(0.5f, 0f));
+        UiStyle.ButtonRow(new[]
+        {
+            UiStyle.Button(video.Window.Body.Node, "Watch", "Watch video", ButtonKind.Primary, "video", g.WatchVideo, 270),
+            UiStyle.Button(video.Window.Body.Node, "Decline", "No, thanks", ButtonKind.Danger, "close", g.ifVideoNotWatched, 270),
+        }, y: 0.8f, width: 270f);
+        g.WinWatchVideo = video.Canvas.Object;
+
+        var refill = Dialog(world, "Refill", "Out of fuel!", new Vector2(760, 400), UiStyle.PrimaryColor);
+        var refillText = UiStyle.Label(refill.Window.Body.Node, "Offer", "Fill up and ride on, or watch a video for more time.", UiStyle.BodySize + 2f);
+        refillText.WordWrap = true;
+        refillText.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(660, 110), new Vector2(0.5f, 0f));
+        UiStyle.ButtonRow(new[]
+        {
+            UiStyle.Button(refill.Window.Body.Node, "RefillFuel", "Refill", ButtonKind.Primary, "boost", g.RefillFuel, 210),
+            UiStyle.Button(refill.Window.Body.Node, "Watch", "Video", ButtonKind.Secondary, "video", g.WatchVideo, 210),
+            UiStyle.Button(refill.Window.Body.Node, "GiveUp", "Give up", ButtonKind.Danger, "close", g.LevelFail, 210),
+        }, y: 0.8f, width: 210f, gap: 18f);
+        g.Refill = refill.Canvas.Object;
+
+        var rate = Dialog(world, "Pnl_Rate", "Enjoying Velbrano?", new Vector2(680, 380), UiStyle.SecondaryColor);
+        var ask = UiStyle.Label(rate.Window.Body.Node, "Ask", "A rating helps other riders find the game.", UiStyle.BodySize + 2f);
+        ask.WordWrap = true;
+        ask.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(600, 90), new Vector2(0.5f, 0f));
+        UiStyle.ButtonRow(new[]
+        {
+            UiStyle.Button(rate.Window.Body.Node, "Rate", "Rate us", ButtonKind.Primary, "star", g.LvlUpRate, 250),
+            UiStyle.Button(rate.Window.Body.Node, "Later", "Later", ButtonKind.Secondary, "close", g.CancelRate, 250),
+        }, y: 0.8f, width: 250f);
+        g.Pnl_Rate = rate.Canvas.Object;
+
+        // Hidden until the level controller shows them (the instruction shows at set-up).
+        foreach (var p in new[] { g.Instruction, g.Pnl_Pause, g.Pnl_Success, g.Pnl_Failure, g.WinWatchVideo, g.Refill, g.Pnl_Rate })
+            p!.SetActive(false);
+    }
+
+    private static UiStyle.DialogParts Dialog(World world, string name, string title, Vector2 size, Color? accent = null)
+    {
+        var d = UiStyle.CreateDialog(world, name, title, size, WindowOrder, accent);
+        d.Canvas.Modal = true;
+        return d;
+    }
+
+    private static void BuildHud(World world, gameplay g)
+    {
+        var hud = UiStyle.CreateCanvas(world, "Pnl_OnScreen", HudOrder);
+        g.Pnl_OnScreen = hud.Object;
+
+        // Countdown: a navy pill at the top centre with the timer icon.
+        var timer = world.CreateObject("Timer", hud.Node).AddComponent<Panel>();
+        timer.Sprite = Sprites.Get(UiStyle.PanelSprite);
+        timer.Color = Color.White;
+        timer.RaycastTarget = false;
+        timer.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(230, 72), new Vector2(0.5f, 0f));
+        var icon = world.CreateObject("Icon", timer.Node).AddComponent<Image>();
+        icon.Sprite = Sprites.Get("timer");
+        icon.Fill = ImageFill.PreserveAspect;
+        icon.RaycastTarget = false;
+        icon.Place(new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(40, 40), new Vector2(0f, 0.5f));
+        var time = UiStyle.Label(timer.Node, "txt_time", "00:30", UiStyle.TitleSize, UiStyle.LightText);
+        time.Stretch(56, 0, 10, 0);
+        g.txt_time = time;
+
+        // Goal arrow and distance under the countdown.
+        var goal = UiStyle.Group(hud.Node, "Goal");
+        goal.Place(new Vector2(0.5f, 0f), new Vector2(0, 94), new Vector2(200, 84), new Vector2(0.5f, 0f));
+        var arrow = world.CreateObject("Arrow", goal.Node).AddComponent<Image>();
+        arrow.Sprite = GoalArrow.ArrowSprite(0);
+        arrow.Fill = ImageFill.PreserveAspect;
+        arrow.RaycastTarget = false;
+        arrow.Color = UiStyle.Hex(0xffcc33);
+        arrow.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(52, 52), new Vector2(0.5f, 0f));
+        var distance = UiStyle.Label(goal.Node, "Distance", "", UiStyle.BodySize, UiStyle.LightText);
+        distance.Place(new Vector2(0.5f, 0f), new Vector2(0, 54), new Vector2(200, 28), new Vector2(0.5f, 0f));
+        var ga = goal.Object.AddComponent<GoalArrow>();
+        ga.Arrow = arrow;
+        ga.Distance = distance;
+
+        // Coins at the top right; the level controller writes the number.
+        var coins = UiStyle.Coins(hud.Node, "Coins");
+        g.totalScore = coins.Amount;
+
+        // Pause at the top left.
+        var pause = UiStyle.Button(hud.Node, "PauseButton", "", ButtonKind.Secondary, null, g.PauseButton, 72);
+        pause.Place(new Vector2(0f, 0f), new Vector2(20, 16), new Vector2(72, 72), new Vector2(0f, 0f));
+        var pi = world.CreateObject("Icon", pause.Node).AddComponent<Image>();
+        pi.Sprite = Sprites.Get("pause");
+        pi.Fill = ImageFill.PreserveAspect;
+        pi.RaycastTarget = false;
+        pi.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 36));
+    }
+}
+
+/// <summary>Shows the countdown's start on the instruction window.</summary>
+public sealed class LevelInstructionTime : Component
+{
+    public Text? Text;
+
+    protected override void OnFrame()
+    {
+        if (Text == null || gameplay.ins is not { } g) return;
+        float t = MathF.Max(g.interval, 0f);
+        Text.text = $"Time: {(int)(t / 60):00}:{(int)(t % 60):00}";
+    }
+}
+
+/// <summary>
+/// The HUD's goal arrow: points from the bike to the next goal (the nearest checkpoint left, else
+/// the parking spot or the mission's next volume) as seen from the camera, with the distance
+/// below it. <see cref="Target"/> overrides the choice. Hidden when there is no goal.
+/// </summary>
+public sealed class GoalArrow : Component
+{
+    /// <summary>Tags searched for a goal, in order: the first tag with an active object wins.</summary>
+    public static readonly string[] GoalTags = { "CheckPoint", "Parking", "Cylinder", "DestinationHelp", "Container", "SecDestination" };
+    private const int Directions = 32;
+    private static readonly Sprite?[] ArrowSprites = new Sprite?[Directions];
+    private static readonly object ArrowLock = new();
+
+    public Image? Arrow;
+    public Text? Distance;
+    /// <summary>A goal set by a mission; null to find one by tag.</summary>
+    public SceneObject? Target;
+
+    private int _lastMetres = -1;
+
+    /// <summary>The goal the arrow points at now, or null.</summary>
+    public SceneObject? CurrentGoal { get; private set; }
+
+    protected override void OnFrame()
+    {
+        var bike = gameplay.ins?.Bike;
+        CurrentGoal = Target is { } t && t.ActiveInHierarchy ? t : FindGoal(bike);
+        bool show = bike != null && CurrentGoal != null;
+        if (Arrow != null) Arrow.Enabled = show;
+        if (Distance != null) Distance.Enabled = show;
+        if (!show) return;
+        var to = CurrentGoal!.Node.Position - bike!.Node.Position;
+        to.Y = 0;
+        // Screen-up is where the camera looks.
+        var cam = World.FindWithTag("MainCamera")?.Node ?? bike.Node;
+        var fwd = Vector3.Transform(Vector3.UnitZ, cam.Rotation);
+        fwd.Y = 0;
+        float a = MathF.Atan2(to.X, to.Z) - MathF.Atan2(fwd.X, fwd.Z);
+        int index = (int)MathF.Round(a / (2 * MathF.PI) * Directions);
+        index = ((index % Directions) + Directions) % Directions;
+        if (Arrow != null) Arrow.Sprite = ArrowSprite(index);
+        int metres = (int)MathF.Round(to.Length());
+        if (metres != _lastMetres && Distance != null)
+        {
+            _lastMetres = metres;
+            Distance.text = metres + " m";
+        }
+    }
+
+    private SceneObject? FindGoal(SceneObject? bike)
+    {
+        if (bike == null) return null;
+        foreach (var tag in GoalTags)
+        {
+            SceneObject? best = null;
+            float bestD = float.MaxValue;
+            foreach (var o in World.FindAllWithTag(tag))
+            {
+                if (!o.ActiveInHierarchy) continue;
+                float d = Vector3.DistanceSquared(o.Node.Position, bike.Node.Position);
+                if (d < bestD) { bestD = d; best = o; }
+            }
+            if (best != null) return best;
+        }
+        return null;
+    }
+
+    /// <summary>An arrow turned clockwise by <paramref name="index"/> of 32 steps from pointing up.</summary>
+    public static Sprite ArrowSprite(int index)
+    {
+        lock (ArrowLock)
+        {
+            if (ArrowSprites[index] is { } s) return s;
+            const int size = 64;
+            var tex = new Texture2D(size, size, name: "goal_arrow_" + index);
+            float ang = index * 2 * MathF.PI / Directions;
+            float c = MathF.Cos(ang), sn = MathF.Sin(ang);
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    // Pixel to the arrow's own frame (up = −y on screen), turned back by the angle.
+                    float px = (x + 0.5f) / size * 2 - 1, py = (y + 0.5f) / size * 2 - 1;
+                    float ux = c * px + sn * py, uy = -sn * px + c * py;
+                    float cov = ArrowCoverage(ux, uy, 2f / size);
+                    tex.SetPixel(x, y, new Color(1, 1, 1, cov));
+                }
+            tex.MarkChanged();
+            var sprite = new Sprite("goal_arrow_" + index, tex);
+            ArrowSprites[index] = sprite;
+            return sprite;
+        }
+    }
+
+    // A chevron head with a short stem, pointing to −y; antialiased over one pixel.
+    private static float ArrowCoverage(float x, float y, float px)
+    {
+        // Head: triangle from (0, −0.9) to (±0.7, −0.05).
+        float head = Tri(x, y, new Vector2(0, -0.92f), new Vector2(0.72f, -0.04f), new Vector2(-0.72f, -0.04f));
+        float stem = MathF.Max(MathF.Abs(x) - 0.26f, MathF.Abs(y - 0.4f) - 0.46f);
+        float d = MathF.Min(head, stem);
+        return Math.Clamp(0.5f - d / px, 0f, 1f);
+    }
+
+    private static float Tri(float x, float y, Vector2 a, Vector2 b, Vector2 c)
+    {
+        var p = new Vector2(x, y);
+        float e0 = Edge(p, a, b), e1 = Edge(p, b, c), e2 = Edge(p, c, a);
+        return MathF.Max(e0, MathF.Max(e1, e2));
+    }
+
+    // Signed distance to the line through a and b, positive on the outside of a clockwise triangle.
+    private static float Edge(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var d = Vector2.Normalize(b - a);
+        var n = new Vector2(d.Y, -d.X);
+        return Vector2.Dot(p - a, n);
+    }
+}

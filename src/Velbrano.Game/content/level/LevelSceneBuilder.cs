@@ -1,0 +1,128 @@
+using Velbrano.Game.Bike;
+using Velbrano.Game.Level;
+using Velbrano.Game.Platform;
+using Velbrano.Game.Platform.Analytics;
+using Velbrano.Game.Platform.Levels;
+
+namespace Velbrano.Game.Content.Level;
+
+/// <summary>
+/// "GamePlay": the scene every level is played in. It holds the town, one record per level
+/// layout (<see cref="LevelLayouts"/>: spawn point, checkpoint count, free-ride time and the
+/// level's own objects), the five bikes in the shop's order, each with the level's collision
+/// rules, the follow camera, the HUD, the touch controls and the level's windows, and the level
+/// controller that picks the record from the current level's argument.
+/// </summary>
+public static class LevelSceneBuilder
+{
+    public const string SceneName = "GamePlay";
+
+    public static void Register(World world)
+    {
+        Bikes.Register(world);
+        if (!world.Scenes.Contains(SceneName)) world.Scenes.Add(SceneName, Build);
+    }
+
+    public static void Build(World world)
+    {
+        Bikes.Register(world);
+        var package = LevelPackage.For(world);
+        if (package.Current == null)
+        {
+            // Started straight into the scene (--scene GamePlay): play the first level.
+            var first = package.Config.Entries.Where(e => e.IsPlayable && e.Scene == SceneName).OrderBy(e => e.Order).FirstOrDefault();
+            if (first != null)
+            {
+                world.Log.Info($"No level was chosen; playing '{first.Name}'.");
+                package.SetCurrent(first.Name);
+            }
+        }
+
+        world.Rendering.ShadowDistance = 24f;
+        LevelTown.Build(world);
+
+        // Level records, one slot per argument up to the last layout.
+        var layouts = LevelLayouts.All;
+        int slots = Math.Max(1, layouts.Count == 0 ? 1 : layouts.Keys.Max() + 1);
+        var records = new gameplay.Levels?[slots];
+        float rideHeight = Bikes.All.Max(Bikes.RideHeight) + 0.03f;
+        foreach (var (arg, layout) in layouts)
+        {
+            var root = world.CreateObject("Level_" + arg);
+            var site = new LevelSite(world, root);
+            layout.Build(site);
+            var spawn = world.CreateObject("LevelPos_" + arg);
+            spawn.Node.Position = layout.Spawn.position + new Vector3(0f, rideHeight, 0f);
+            spawn.Node.Rotation = Rotations.Euler(0f, layout.Spawn.yaw, 0f);
+            records[arg] = new gameplay.Levels
+            {
+                levelName = layout.Name,
+                levelObj = root,
+                LevelPos = spawn,
+                totalCheckPoints = layout.TotalCheckPoints,
+                timeForLevel = layout.TimeForLevel,
+            };
+        }
+
+        Skidmarks.CreateManager(world);
+
+        // The bikes in the shop's order, all at the first spawn point until the controller places its own.
+        var start = layouts.Count > 0 ? layouts.Values.First().Spawn : (Vector3.Zero, 0f);
+        var bikes = new SceneObject[Bikes.All.Count];
+        for (int i = 0; i < bikes.Length; i++)
+        {
+            var b = Bikes.Spawn(world, Bikes.All[i].Name, start.Item1, start.Item2);
+            b.AddComponent<GameAntra>();
+            foreach (var layout in layouts.Values) layout.SetUpBike(b);
+            bikes[i] = b;
+        }
+
+        var camObj = world.CreateObject("MainCamera");
+        camObj.Tag = "MainCamera";
+        camObj.Node.Position = start.Item1 + new Vector3(0f, 3f, -6f);
+        var camera = camObj.AddComponent<Camera>();
+        camera.Far = 600f;
+        var follow = camObj.AddComponent<BikeCamera>();
+        follow.target = bikes.Select(b => (Node?)b.Node).ToArray();
+
+        world.CreateObject("FbAnalytics").AddComponent<FbAnalytics>();
+
+        var controls = world.CreateObject("Cnv_controls");
+        controls.AddComponent<TouchControls>();
+
+        var g = world.CreateObject("gameplay").AddComponent<gameplay>();
+        g.level = records;
+        g.Player = bikes;
+        g.Cnv_controls = controls;
+        int arg0 = int.TryParse(package.CurrentArgument, out int a) ? a : 0;
+        var shown = LevelLayouts.For(arg0) ?? LevelLayouts.For(0);
+        string title = package.CurrentName ?? shown?.Name ?? "Level";
+        LevelPanels.Build(world, g, title, shown?.Instruction ?? "Reach the goal before the clock runs out.");
+        g.Object.AddComponent<LevelBackKey>();
+    }
+}
+
+/// <summary>
+/// The back key of the level scenes (Escape, the gamepad's back button): pauses a run that is
+/// being ridden and resumes a paused one, through the level controller's pause and play buttons.
+/// </summary>
+public sealed class LevelBackKey : Component
+{
+    protected override void OnFrame()
+    {
+        if (!World.Input.BackPressed) return;
+        var g = GetComponent<gameplay>();
+        if (g == null) return;
+        if (g.Pnl_Pause != null && g.Pnl_Pause.ActiveSelf) g.Play_Button();
+        else if (CanPause(g)) g.PauseButton();
+    }
+
+    /// <summary>Riding: no window is open and the run has not ended.</summary>
+    private static bool CanPause(gameplay g)
+    {
+        if (g.RunEnded || g.Pnl_Pause == null) return false;
+        foreach (var p in new[] { g.Instruction, g.Pnl_Success, g.Pnl_Failure, g.WinWatchVideo, g.Refill, g.Pnl_Rate })
+            if (p != null && p.ActiveSelf) return false;
+        return true;
+    }
+}

@@ -33,9 +33,48 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>True when a display server is there to open a window on.</summary>
-    public static bool DisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool DisplayAvailable => DisplayProblem() == null;
+
+    /// <summary>
+    /// Why no window can be opened here, or null when a display answers. A DISPLAY that names no
+    /// running X server (a stale or mistyped value) is found here: the window library would
+    /// crash the process on it instead of failing.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        string? x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "there is no display (DISPLAY is not set)" : null;
+        lock (ProbedDisplays)
+        {
+            if (!ProbedDisplays.TryGetValue(x, out var problem))
+                ProbedDisplays[x] = problem = ProbeX(x);
+            return problem;
+        }
+    }
+
+    private static readonly Dictionary<string, string?> ProbedDisplays = new();
+
+    private static string? ProbeX(string display)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string shown = Log.Outside(display, 80);
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib))
+            return $"there is no display: DISPLAY is '{shown}', but the X library (libX11) is missing";
+        try
+        {
+            unsafe
+            {
+                var open = (delegate* unmanaged<IntPtr, IntPtr>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "XOpenDisplay");
+                var close = (delegate* unmanaged<IntPtr, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "XCloseDisplay");
+                IntPtr d = open(IntPtr.Zero);
+                if (d == IntPtr.Zero) return $"there is no display: DISPLAY is '{shown}', but no X server answers there";
+                close(d);
+                return null;
+            }
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(lib); }
+    }
 
     /// <summary>Frames run since the window opened.</summary>
     public long FrameCount { get; private set; }
@@ -69,9 +108,9 @@ public sealed class RaylibHost : IDisposable
     {
         if (_isOpen) return true;
         if (s_open) throw new InvalidOperationException("A window is already open in this process.");
-        if (!DisplayAvailable)
+        if (DisplayProblem() is string problem)
         {
-            _world.Log.Error("Cannot open a window: there is no display (DISPLAY is not set). Run with --headless, or under xvfb-run.");
+            _world.Log.Error($"Cannot open a window: {problem}. Run with --headless, or under xvfb-run.");
             return false;
         }
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
@@ -87,6 +126,7 @@ public sealed class RaylibHost : IDisposable
         }
         s_open = true;
         _isOpen = true;
+        KeepLibraryCapturesOut();
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         RL.SetTargetFPS(0);
@@ -95,7 +135,27 @@ public sealed class RaylibHost : IDisposable
         RaylibUi.Load();
         if (_options.Audio) _audio = new RaylibAudio(_world.Log);
         UpdateScreenSize();
+        // From here on the engine reports its own faults; the library's warnings would only
+        // repeat them, or report its own F12 capture failing (see KeepLibraryCapturesOut).
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         return true;
+    }
+
+    /// <summary>
+    /// The window library saves its own capture on F12 (and a recording on Ctrl+F12) into the
+    /// working directory it noted when the window opened; the game's F12 already saves into the
+    /// data folder. The library keeps that directory in the buffer that GetWorkingDirectory
+    /// returns, so pointing it at a path that can never be a folder makes its own captures fail
+    /// without writing anything.
+    /// </summary>
+    private static unsafe void KeepLibraryCapturesOut()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
+        sbyte* dir = RL.GetWorkingDirectory();
+        if (dir == null) return;
+        ReadOnlySpan<byte> nowhere = "/dev/null"u8;
+        for (int i = 0; i < nowhere.Length; i++) dir[i] = (sbyte)nowhere[i];
+        dir[nowhere.Length] = 0;
     }
 
     /// <summary>Loads a scene (building it without playing in inspect mode) and runs frames until the window closes or a limit is reached. Returns the process exit code.</summary>

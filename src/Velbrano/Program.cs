@@ -19,23 +19,69 @@ if (options.Help)
     Console.WriteLine(Options.Usage);
     return 0;
 }
-return GameLauncher.Run(options);
+try
+{
+    return GameLauncher.Run(options);
+}
+catch (Exception e)
+{
+    // Whatever went wrong, the player gets one line, not a stack trace; the log has the details.
+    Console.Error.WriteLine($"Velbrano stopped: {Log.Outside(e.Message, 400)} ({e.GetType().Name}). The log in the data folder has the details.");
+    return 1;
+}
 
 namespace Velbrano
 {
     /// <summary>Builds the world from the options and runs it headless or in a window.</summary>
     public static class GameLauncher
     {
+        /// <summary>Exit code of a run that could not start: a bad option, an unknown scene, or a data folder the game cannot use.</summary>
+        public const int CannotStart = 2;
+
         public static int Run(Options options)
         {
-            string dataDir = DataFolder.Resolve(options.DataDir);
-            Directory.CreateDirectory(dataDir);
+            string dataDir;
+            try
+            {
+                dataDir = DataFolder.Resolve(options.DataDir);
+                DataFolder.Prepare(dataDir);
+            }
+            catch (DataFolderException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return CannotStart;
+            }
             using var log = new Log(Path.Combine(dataDir, "velbrano.log"));
+            try
+            {
+                return Run(options, dataDir, log);
+            }
+            catch (Exception e)
+            {
+                // The details go to the log file only; the player sees one line (printed by the caller).
+                log.Console = false;
+                log.Error($"Stopped by an unexpected fault: {e}");
+                throw;
+            }
+        }
+
+        private static int Run(Options options, string dataDir, Log log)
+        {
+            SettingsStore settings;
+            try
+            {
+                settings = SettingsStore.Open(Path.Combine(dataDir, "settings.db"), log);
+            }
+            catch (DataFolderException e)
+            {
+                log.Error(e.Message);
+                return CannotStart;
+            }
             GameStatics.Reset();
             using var world = new World(new WorldOptions
             {
                 Log = log,
-                Settings = SettingsStore.Open(Path.Combine(dataDir, "settings.db"), log),
+                Settings = settings,
                 Seed = options.Seed,
                 DataFolder = dataDir,
             });

@@ -16,8 +16,8 @@ public sealed class Camera : Component
     public CameraClear Clear { get; set; } = CameraClear.Sky;
     public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     /// <summary>Sky colour at the top of the view and at the horizon (the sky gradient).</summary>
-    public Color SkyTop { get; set; } = new(0.25f, 0.45f, 0.78f);
-    public Color SkyHorizon { get; set; } = new(0.75f, 0.84f, 0.93f);
+    public Color SkyTop { get; set; } = new(0.29f, 0.565f, 0.85f);
+    public Color SkyHorizon { get; set; } = new(0.81f, 0.9f, 0.97f);
     /// <summary>Cameras with higher depth draw later, over the others.</summary>
     public float Depth { get; set; }
     /// <summary>The part of the screen drawn into, in fractions of the screen: x, y from the top left, width, height.</summary>

@@ -30,7 +30,8 @@ public sealed class RenderSettings
     public Color SkyLightColor { get; set; } = new(0.22f, 0.27f, 0.35f);
     public Color GroundLightColor { get; set; } = new(0.12f, 0.1f, 0.08f);
 
-    public Color FogColor { get; set; } = new(0.72f, 0.8f, 0.88f);
+    /// <summary>The haze colour; the sky meets the ground in it, so it is also the sky's colour at the horizon.</summary>
+    public Color FogColor { get; set; } = new(0.81f, 0.9f, 0.97f);
     /// <summary>Exponential-squared fog density; 0 uses the linear <see cref="FogStart"/>/<see cref="FogEnd"/> instead.</summary>
     public float FogDensity { get; set; }
     public float FogStart { get; set; } = 60f;

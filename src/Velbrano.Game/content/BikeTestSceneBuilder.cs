@@ -31,9 +31,11 @@ public static class BikeTestSceneBuilder
         // Shadows reach 45 m ahead of the follow camera: far enough for the slalom and the ramps,
         // near enough for soft but clear shadows under the bikes.
         world.Rendering.ShadowDistance = 45f;
-        var asphalt = new Material("Asphalt", new Color(0.55f, 0.55f, 0.57f), ProceduralTextures.Asphalt()) { MainTextureScale = new Vector2(60f, 80f) };
-        var dirt = new Material("Dirt", new Color(0.75f, 0.6f, 0.45f), ProceduralTextures.Dirt()) { MainTextureScale = new Vector2(6f, 8f) };
-        var sand = new Material("Sand", new Color(0.95f, 0.88f, 0.68f), ProceduralTextures.Sand()) { MainTextureScale = new Vector2(6f, 8f) };
+        // The haze closes in before the ground's edge, so the land melts into the sky at the horizon.
+        world.Rendering.FogDensity = 1f / 190f;
+        var asphalt = new Material("Asphalt", new Color(0.95f, 0.95f, 0.95f), ProceduralTextures.Asphalt()) { MainTextureScale = new Vector2(60f, 80f) };
+        var dirt = new Material("Dirt", new Color(0.95f, 0.92f, 0.9f), ProceduralTextures.Dirt()) { MainTextureScale = new Vector2(6f, 8f) };
+        var sand = new Material("Sand", new Color(0.98f, 0.96f, 0.92f), ProceduralTextures.Sand()) { MainTextureScale = new Vector2(6f, 8f) };
         var concrete = new Material("Concrete", new Color(0.78f, 0.78f, 0.76f), ProceduralTextures.Concrete()) { MainTextureScale = new Vector2(2f, 4f) };
         var wall = new Material("Wall", new Color(0.7f, 0.3f, 0.25f), ProceduralTextures.Concrete(seed: 9)) { MainTextureScale = new Vector2(20f, 1f) };
 
@@ -41,6 +43,11 @@ public static class BikeTestSceneBuilder
         Slab(world, "Asphalt", Bikes.StreetTag, asphalt, new Vector3(0f, 0f, 195f), new Vector2(300f, 480f), 0f);
         Slab(world, "DirtPatch", Bikes.DirtTag, dirt, new Vector3(-32f, 0f, 60f), new Vector2(34f, 50f), 0.02f);
         Slab(world, "SandPatch", Bikes.SandTag, sand, new Vector3(32f, 0f, 60f), new Vector2(34f, 50f), 0.02f);
+        // Meadow round the field out to the haze (drawn only: the walls keep the bikes in).
+        var meadow = new Material("Meadow", new Color(0.85f, 0.9f, 0.8f), ProceduralTextures.Grass()) { MainTextureScale = new Vector2(200f, 200f) };
+        var land = Primitives.CreateObject(world, "Meadow", Primitives.Plane(2400f, 2400f, 4), meadow);
+        land.Node.Position = new Vector3(0f, -0.03f, 195f);
+        land.GetComponent<MeshRenderer>()!.CastShadows = false;
 
         // Two ramps beside the straight (1.5 m and 0.8 m high) and a long slope up to a plateau.
         Ramp(world, "Ramp_1_5m", concrete, new Vector3(-12f, 0f, 120f), 1.5f, 8f, 5f);

@@ -16,6 +16,7 @@ public static class GameContent
         BikeTestSceneBuilder.Register(world);
         Level.LevelSceneBuilder.Register(world);
         world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
+        Town.TownSceneBuilder.Register(world);
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
     }
 }

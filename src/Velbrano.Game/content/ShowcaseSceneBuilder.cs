@@ -17,13 +17,14 @@ public static class ShowcaseSceneBuilder
     public static void Build(World world)
     {
         var rs = world.Rendering;
-        rs.SunDirection = Vector3.Normalize(new Vector3(0.55f, -0.62f, 0.55f));
+        // A late-afternoon sun low ahead and to the right, so the view holds the sun disc and long shadows.
+        rs.SunDirection = -Vector3.Normalize(new Vector3(0.512f, 0.259f, 0.819f));
         rs.SunColor = new Color(1f, 0.93f, 0.8f);
-        rs.SunIntensity = 1.05f;
-        rs.AmbientColor = new Color(0.2f, 0.22f, 0.26f);
-        rs.SkyLightColor = new Color(0.2f, 0.26f, 0.36f);
-        rs.GroundLightColor = new Color(0.1f, 0.09f, 0.06f);
-        var horizon = new Color(0.78f, 0.85f, 0.92f);
+        rs.SunIntensity = 1.15f;
+        rs.AmbientColor = new Color(0.3f, 0.32f, 0.36f);
+        rs.SkyLightColor = new Color(0.26f, 0.32f, 0.42f);
+        rs.GroundLightColor = new Color(0.12f, 0.11f, 0.08f);
+        var horizon = new Color(0.81f, 0.9f, 0.97f);
         rs.FogColor = horizon;
         rs.FogEnabled = true;
         rs.FogDensity = 0;
@@ -39,7 +40,7 @@ public static class ShowcaseSceneBuilder
         cam.Near = 0.2f;
         cam.Far = 400f;
         cam.Clear = CameraClear.Sky;
-        cam.SkyTop = new Color(0.13f, 0.33f, 0.72f);
+        cam.SkyTop = new Color(0.29f, 0.565f, 0.85f);
         cam.SkyHorizon = horizon;
         camObj.Node.Position = new Vector3(-2.6f, 3.3f, -5.5f);
         camObj.Node.LookAt(new Vector3(-2.2f, 1.3f, 10f));

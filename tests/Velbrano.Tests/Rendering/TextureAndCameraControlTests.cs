@@ -32,6 +32,36 @@ public class TextureAndCameraControlTests
 
     private static double Diff(Color a, Color b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
+    [Theory]
+    [InlineData("asphalt")]
+    [InlineData("grass")]
+    [InlineData("dirt")]
+    [InlineData("sand")]
+    public void Ground_textures_are_calm_from_pixel_to_pixel_and_made_once(string kind)
+    {
+        Func<Texture2D> make = kind switch
+        {
+            "asphalt" => () => ProceduralTextures.Asphalt(),
+            "grass" => () => ProceduralTextures.Grass(),
+            "dirt" => () => ProceduralTextures.Dirt(),
+            _ => () => ProceduralTextures.Sand(),
+        };
+        var t = make();
+        // No television static: neighbouring pixels differ by little on average, and hardly any by much.
+        double sum = 0; int jumps = 0, n = 0;
+        for (int y = 0; y < t.Height; y++)
+            for (int x = 0; x + 1 < t.Width; x++, n++)
+            {
+                double d = Diff(t.GetPixel(x, y), t.GetPixel(x + 1, y)) / 3;
+                sum += d;
+                if (d > 0.06) jumps++;
+            }
+        Assert.True(sum / n < 0.012, $"{kind}: mean step {sum / n:0.0000}");
+        Assert.True(jumps < n / 100, $"{kind}: {jumps} of {n} steps are jumps");
+        // Made once and shared: scenes that ask again get the same texture (and its GPU copy).
+        Assert.Same(t, make());
+    }
+
     [Fact]
     public void Grass_is_green_asphalt_grey_and_sand_warm()
     {

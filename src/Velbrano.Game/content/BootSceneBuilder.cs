@@ -139,6 +139,9 @@ public sealed class BootScreen : Component
         float rx = w - 24 - bw;
         if (World.Scenes.Contains(BikeTestSceneBuilder.SceneName) && Button(new Rect(rx, h - 110, bw, bh), "Ride")) World.LoadScene(BikeTestSceneBuilder.SceneName);
         if (World.Scenes.Contains(ShowcaseSceneBuilder.SceneName) && Button(new Rect(rx, h - 110 + bh + gap, bw, bh), "Showcase")) World.LoadScene(ShowcaseSceneBuilder.SceneName);
+        // Level play: the first level of the level configuration.
+        if (World.Scenes.Contains(Level.LevelSceneBuilder.SceneName) && Button(new Rect(rx, h - 110 - bh - gap, bw, bh), "Play level 1"))
+            Platform.Levels.LevelPackage.For(World).LoadLevel("Level 1");
     }
 
     private IEnumerable<string> ConfigLines()

@@ -109,12 +109,8 @@ namespace Velbrano
             return options.Headless ? RunHeadless(world, scene, options) : RunWindow(world, scene, options);
         }
 
-        /// <summary>Shadow quality from the settings store ("opt_shadows": 0 off, 1 low, 2 high).</summary>
-        private static void ApplyVideoSettings(World world)
-        {
-            if (world.Settings.HasKey(SettingsKeys.OptShadows))
-                world.Rendering.Shadows = (ShadowQuality)Math.Clamp(world.Settings.GetInt(SettingsKeys.OptShadows), 0, 2);
-        }
+        /// <summary>The player's options from the settings store (volume, shadows, fullscreen, vsync), kept saved as they change.</summary>
+        private static void ApplyVideoSettings(World world) => GameOptions.Load(world);
 
         private static int RunWindow(World world, string scene, Options options)
         {
@@ -123,8 +119,8 @@ namespace Velbrano
             {
                 window = new WindowOptions
                 {
-                    VSync = world.Settings.GetInt(SettingsKeys.OptVsync, 1) != 0 && options.Screenshot == null,
-                    Fullscreen = world.Settings.GetInt(SettingsKeys.OptFullscreen, 0) != 0 && options.Screenshot == null,
+                    VSync = world.Display.VSync && options.Screenshot == null,
+                    Fullscreen = world.Display.Fullscreen && options.Screenshot == null,
                     Frames = options.Frames ?? (options.Screenshot != null ? DefaultScreenshotFrames : null),
                     Seconds = options.Seconds,
                     ScreenshotPath = options.Screenshot,

@@ -212,6 +212,20 @@ public sealed class SettingsStore : IDisposable
     }
 
     /// <summary>
+    /// Folds the write-ahead log into the database file (every write is already committed; this
+    /// leaves one self-contained file behind when the game quits). Failures are logged.
+    /// </summary>
+    public void Flush()
+    {
+        lock (_lock)
+        {
+            if (_db == null) return;
+            try { Exec("PRAGMA wal_checkpoint(TRUNCATE);"); }
+            catch (SqliteException e) { _log.Warning($"Could not fold the settings log into {Path}: {e.Message}"); }
+        }
+    }
+
+    /// <summary>
     /// Runs <paramref name="work"/> and, when <paramref name="intKey"/> is given, the write of that
     /// int setting in one transaction on this store's database (the argument is null for an
     /// in-memory store). True only after the commit; the setting's in-memory value changes only

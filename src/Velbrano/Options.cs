@@ -62,7 +62,11 @@ public sealed class Options
                     o.Seed = int.TryParse(Value(args, ref i), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
                         ? seed : throw new ArgumentException("--seed takes a whole number.");
                     break;
-                case "--data-dir": o.DataDir = Value(args, ref i); break;
+                case "--data-dir":
+                    o.DataDir = Value(args, ref i);
+                    if (string.IsNullOrWhiteSpace(o.DataDir))
+                        throw new ArgumentException("--data-dir needs a folder name; it was given an empty one.");
+                    break;
                 case "--screenshot":
                     o.Screenshot = Value(args, ref i);
                     if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -70,7 +74,7 @@ public sealed class Options
                     break;
                 case "--audio-out": o.AudioOut = Value(args, ref i); break;
                 case "--ad-host": o.AdHost = Value(args, ref i); break;
-                default: throw new ArgumentException($"Unknown option '{a}'. Try --help.");
+                default: throw new ArgumentException($"Unknown option '{Velbrano.Engine.Log.Outside(a, 80)}'. Try --help.");
             }
         }
         if (o.Screenshot != null && o.Headless) throw new ArgumentException("--screenshot needs a window; it cannot be used with --headless.");

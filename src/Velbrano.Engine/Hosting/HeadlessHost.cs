@@ -33,6 +33,7 @@ public static class HeadlessHost
         {
             script?.Invoke(world, f);
             world.Frame(frameTime);
+            if (world.QuitRequested) { frames = f + 1; break; }
         }
         return new RunStats(frames, world.Time.PhysicsStepCount - steps0, sw.Elapsed);
     }

@@ -89,6 +89,7 @@ public static class LevelSceneBuilder
 
         var controls = world.CreateObject("Cnv_controls");
         controls.AddComponent<TouchControls>();
+        RidingHud.Create(world).bikes = bikes.Select(b => (Node?)b.Node).ToArray();
 
         var g = world.CreateObject("gameplay").AddComponent<gameplay>();
         g.level = records;

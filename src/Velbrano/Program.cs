@@ -30,9 +30,29 @@ namespace Velbrano
         {
             string dataDir = DataFolder.Resolve(options.DataDir);
             Directory.CreateDirectory(dataDir);
-            using var log = new Log(Path.Combine(dataDir, "velbrano.log"));
+            StartupWarmup.Begin();
+            // A window run opens its window (the slowest step of a start) while the log, the
+            // settings and the world are made on a worker thread.
+            var making = Task.Run(() => MakeWorld(dataDir, options));
+            if (!options.Headless) RaylibHost.OpenWindowEarly(new WindowOptions());
+            var (madeLog, madeWorld) = making.GetAwaiter().GetResult();
+            using var log = madeLog;
+            using var world = madeWorld;
+            try
+            {
+                return Run(options, log, world);
+            }
+            finally
+            {
+                RaylibHost.CloseEarlyWindow();
+            }
+        }
+
+        private static (Log log, World world) MakeWorld(string dataDir, Options options)
+        {
+            var log = new Log(Path.Combine(dataDir, "velbrano.log"));
             GameStatics.Reset();
-            using var world = new World(new WorldOptions
+            var world = new World(new WorldOptions
             {
                 Log = log,
                 Settings = SettingsStore.Open(Path.Combine(dataDir, "settings.db"), log),
@@ -40,6 +60,11 @@ namespace Velbrano
                 DataFolder = dataDir,
             });
             GameContent.Register(world);
+            return (log, world);
+        }
+
+        private static int Run(Options options, Log log, World world)
+        {
             if (!Velbrano.Game.Platform.AdHosting.Configure(world, options.AdHost)) return 2;
 
             string scene = options.Scene ?? world.Scenes.Find(0)?.Name ?? GameContent.BootScene;

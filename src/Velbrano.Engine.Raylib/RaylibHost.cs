@@ -7,7 +7,9 @@ namespace Velbrano.Engine.Raylib;
 /// <summary>
 /// Runs a world in a desktop window. Each frame: device input → the world's update → the sound
 /// device → the GUI hooks → the 3D pass → the UI → a screenshot when one is due → end of frame.
-/// F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot in the data folder, and closing the
+/// F11 or Alt+Enter toggles fullscreen (through <see cref="World.Display"/>), the world's
+/// display settings are applied as they change, a quit request ends the run with the settings
+/// flushed, F12 saves a screenshot in the data folder, and closing the
 /// window ends the run cleanly. One window per process: raylib keeps global state.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -189,6 +191,9 @@ public sealed class RaylibHost : IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         RL.SetTargetFPS(0);
         if (_options.Fullscreen) RL.ToggleBorderlessWindowed();
+        _fullscreenApplied = _options.Fullscreen;
+        _vsyncApplied = _options.VSync;
+        if (_options.ScreenshotPath == null) { _world.Display.Fullscreen = _options.Fullscreen; _world.Display.VSync = _options.VSync; }
         _renderer = new RaylibRenderer(_world.Log);
         RaylibUi.Load();
         UpdateScreenSize();
@@ -249,8 +254,13 @@ public sealed class RaylibHost : IDisposable
     public bool Step()
     {
         if (!_isOpen) return false;
-        if (RL.WindowShouldClose()) return false;
+        if (RL.WindowShouldClose() || _world.QuitRequested)
+        {
+            _world.Settings.Flush();
+            return false;
+        }
         HandleHotkeys();
+        ApplyDisplay();
         float dt = _options.FixedFrameTime ?? Math.Min(RL.GetFrameTime(), 0.25f);
 
         RaylibInput.Poll(_world); // also takes the window's size for this frame
@@ -293,7 +303,30 @@ public sealed class RaylibHost : IDisposable
         }
         _world.EndFrame();
         if (FrameCount % 600 == 0) _renderer?.Cache.Sweep();
-        return !last;
+        // The game asked to quit this frame: the settings are written out before the window closes.
+        if (_world.QuitRequested) _world.Settings.Flush();
+        return !last && !_world.QuitRequested;
+    }
+
+    private bool _fullscreenApplied, _vsyncApplied;
+
+    /// <summary>Brings the window to the world's display settings (fullscreen, vsync) when they changed.</summary>
+    private void ApplyDisplay()
+    {
+        var d = _world.Display;
+        // A screenshot run keeps its fixed window size and timing.
+        if (_options.ScreenshotPath != null) return;
+        if (d.Fullscreen != _fullscreenApplied)
+        {
+            RL.ToggleBorderlessWindowed();
+            _fullscreenApplied = d.Fullscreen;
+        }
+        if (d.VSync != _vsyncApplied)
+        {
+            if (d.VSync) RL.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+            else RL.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+            _vsyncApplied = d.VSync;
+        }
     }
 
     private void SaveScreenshot(string path)
@@ -310,8 +343,9 @@ public sealed class RaylibHost : IDisposable
     private void HandleHotkeys()
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        // The toggle goes through the display settings, so the game sees (and saves) it.
         if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
-            RL.ToggleBorderlessWindowed();
+            _world.Display.Fullscreen = !_world.Display.Fullscreen;
         if (RL.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
     }
 

@@ -19,28 +19,50 @@ if (options.Help)
     Console.WriteLine(Options.Usage);
     return 0;
 }
-return GameLauncher.Run(options);
+try
+{
+    return GameLauncher.Run(options);
+}
+catch (Exception e)
+{
+    // Whatever went wrong, the player gets one line, not a stack trace; the log has the details.
+    Console.Error.WriteLine($"Velbrano stopped: {Log.Outside(e.Message, 400)} ({e.GetType().Name}). The log in the data folder has the details.");
+    return 1;
+}
 
 namespace Velbrano
 {
     /// <summary>Builds the world from the options and runs it headless or in a window.</summary>
     public static class GameLauncher
     {
+        /// <summary>Exit code of a run that could not start: a bad option, an unknown scene, or a data folder the game cannot use.</summary>
+        public const int CannotStart = 2;
+
         public static int Run(Options options)
         {
-            string dataDir = DataFolder.Resolve(options.DataDir);
-            Directory.CreateDirectory(dataDir);
-            StartupWarmup.Begin();
-            // A window run opens its window (the slowest step of a start) while the log, the
-            // settings and the world are made on a worker thread.
-            var making = Task.Run(() => MakeWorld(dataDir, options));
-            if (!options.Headless) RaylibHost.OpenWindowEarly(new WindowOptions());
-            var (madeLog, madeWorld) = making.GetAwaiter().GetResult();
-            using var log = madeLog;
-            using var world = madeWorld;
+            string dataDir;
             try
             {
-                return Run(options, log, world);
+                dataDir = DataFolder.Resolve(options.DataDir);
+                DataFolder.Prepare(dataDir);
+            }
+            catch (DataFolderException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return CannotStart;
+            }
+            StartupWarmup.Begin();
+            using var log = new Log(Path.Combine(dataDir, "velbrano.log"));
+            try
+            {
+                return Run(options, dataDir, log);
+            }
+            catch (Exception e)
+            {
+                // The details go to the log file only; the player sees one line (printed by the caller).
+                log.Console = false;
+                log.Error($"Stopped by an unexpected fault: {e}");
+                throw;
             }
             finally
             {
@@ -48,23 +70,40 @@ namespace Velbrano
             }
         }
 
-        private static (Log log, World world) MakeWorld(string dataDir, Options options)
+        /// <summary>The settings and the world with the game's content; null (with the reason logged) when the settings cannot be had.</summary>
+        private static World? MakeWorld(Options options, string dataDir, Log log)
         {
-            var log = new Log(Path.Combine(dataDir, "velbrano.log"));
+            SettingsStore settings;
+            try
+            {
+                settings = SettingsStore.Open(Path.Combine(dataDir, "settings.db"), log);
+            }
+            catch (DataFolderException e)
+            {
+                log.Error(e.Message);
+                return null;
+            }
             GameStatics.Reset();
             var world = new World(new WorldOptions
             {
                 Log = log,
-                Settings = SettingsStore.Open(Path.Combine(dataDir, "settings.db"), log),
+                Settings = settings,
                 Seed = options.Seed,
                 DataFolder = dataDir,
             });
             GameContent.Register(world);
-            return (log, world);
+            return world;
         }
 
-        private static int Run(Options options, Log log, World world)
+        private static int Run(Options options, string dataDir, Log log)
         {
+            // A window run opens its window (the slowest step of a start) while the settings and
+            // the world are made on a worker thread.
+            var making = Task.Run(() => MakeWorld(options, dataDir, log));
+            if (!options.Headless) RaylibHost.OpenWindowEarly(new WindowOptions());
+            var made = making.GetAwaiter().GetResult();
+            if (made == null) return CannotStart;
+            using var world = made;
             if (!Velbrano.Game.Platform.AdHosting.Configure(world, options.AdHost)) return 2;
 
             string scene = options.Scene ?? world.Scenes.Find(0)?.Name ?? GameContent.BootScene;
@@ -88,12 +127,8 @@ namespace Velbrano
             return options.Headless ? RunHeadless(world, scene, options) : RunWindow(world, scene, options);
         }
 
-        /// <summary>Shadow quality from the settings store ("opt_shadows": 0 off, 1 low, 2 high).</summary>
-        private static void ApplyVideoSettings(World world)
-        {
-            if (world.Settings.HasKey(SettingsKeys.OptShadows))
-                world.Rendering.Shadows = (ShadowQuality)Math.Clamp(world.Settings.GetInt(SettingsKeys.OptShadows), 0, 2);
-        }
+        /// <summary>The player's options from the settings store (volume, shadows, fullscreen, vsync), kept saved as they change.</summary>
+        private static void ApplyVideoSettings(World world) => GameOptions.Load(world);
 
         private static int RunWindow(World world, string scene, Options options)
         {
@@ -102,8 +137,8 @@ namespace Velbrano
             {
                 window = new WindowOptions
                 {
-                    VSync = world.Settings.GetInt(SettingsKeys.OptVsync, 1) != 0 && options.Screenshot == null,
-                    Fullscreen = world.Settings.GetInt(SettingsKeys.OptFullscreen, 0) != 0 && options.Screenshot == null,
+                    VSync = world.Display.VSync && options.Screenshot == null,
+                    Fullscreen = world.Display.Fullscreen && options.Screenshot == null,
                     Frames = options.Frames ?? (options.Screenshot != null ? DefaultScreenshotFrames : null),
                     Seconds = options.Seconds,
                     ScreenshotPath = options.Screenshot,
@@ -138,8 +173,8 @@ namespace Velbrano
             world.IsPlaying = !options.Inspect;
             world.LoadSceneNow(scene);
             RunStats stats = options.Frames is int frames
-                ? HeadlessHost.RunFrames(world, frames)
-                : HeadlessHost.Run(world, options.Seconds ?? 10f);
+                ? HeadlessHost.RunFrames(world, frames, realtime: options.Realtime)
+                : HeadlessHost.Run(world, options.Seconds ?? 10f, realtime: options.Realtime);
             Console.WriteLine($"scene {world.CurrentScene?.Name}: {stats.Frames} frames, {stats.PhysicsSteps} physics steps, {stats.WallTime.TotalSeconds:0.000} s wall time");
             return 0;
         }

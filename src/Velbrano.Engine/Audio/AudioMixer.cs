@@ -66,6 +66,22 @@ public sealed class AudioMixer
         }
     }
 
+    private float _masterVolume = 1f;
+
+    /// <summary>
+    /// The player's master volume in [0, 1] (a settings slider), multiplied with
+    /// <see cref="ListenerVolume"/> (the game's own sound switch); clamped, NaN refused.
+    /// </summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            if (float.IsNaN(value)) throw new ArgumentException("The master volume must be a number.", nameof(value));
+            _masterVolume = Math.Clamp(value, 0f, 1f);
+        }
+    }
+
     /// <summary>While true the mix is silent and no source advances.</summary>
     public bool Paused { get; set; }
 
@@ -278,7 +294,7 @@ public sealed class AudioMixer
             _oneShots[slot] = new OneShot
             {
                 Owner = owner, Clip = clip, Position = 0, VolumeScale = volumeScale,
-                AppliedGain = owner.TargetGain(_listenerVolume) * volumeScale, AppliedPitch = owner.Pitch, Serial = ++_oneShotSerial,
+                AppliedGain = owner.TargetGain(_listenerVolume * _masterVolume) * volumeScale, AppliedPitch = owner.Pitch, Serial = ++_oneShotSerial,
             };
         }
     }
@@ -315,7 +331,7 @@ public sealed class AudioMixer
         if (render) output.Clear();
         if (Paused) return;
         int frames = output.Length / 2;
-        float listener = _listenerVolume;
+        float listener = _listenerVolume * _masterVolume;
         for (int i = 0; i < _sourceCount; i++)
         {
             var s = _sources[i];

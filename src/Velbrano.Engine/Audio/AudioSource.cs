@@ -177,7 +177,7 @@ public sealed class AudioSource : Component
             Position = 0;
             Playing = true;
             PausedState = false;
-            AppliedGain = TargetGain(World.Audio.ListenerVolume);
+            AppliedGain = TargetGain(World.Audio.ListenerVolume * World.Audio.MasterVolume);
             AppliedPitch = _pitch;
         }
     }

@@ -117,9 +117,12 @@ public sealed class CharacterController : Component
         GroundNormal = Vector3.UnitY;
         if (fall + snap > 1e-6f)
         {
-            if (Cast(p, -Vector3.UnitY, fall + snap + SkinWidth, out var hit))
+            // The cast starts a little higher, so a capsule that sank slightly into the floor (placed
+            // on it exactly, or pushed by a moving floor) still finds it and stands back up on it.
+            float lift = MathF.Min(StepOffset, _radius) * 0.5f + SkinWidth;
+            if (Cast(p + new Vector3(0f, lift, 0f), -Vector3.UnitY, fall + snap + SkinWidth + lift, out var hit))
             {
-                float d = MathF.Max(0f, hit.Distance - SkinWidth);
+                float d = hit.Distance - lift - SkinWidth;
                 var n = FaceNormal(hit, p);
                 if (Walkable(n))
                 {
@@ -128,7 +131,7 @@ public sealed class CharacterController : Component
                     GroundNormal = n;
                     flags |= CollisionFlags.Below;
                 }
-                else
+                else if (d > 0f)
                 {
                     // Too steep to stand on: slide down it.
                     p = Slide(p, new Vector3(0f, -fall, 0f), ref flags, walls: false);
@@ -137,7 +140,7 @@ public sealed class CharacterController : Component
             else p.Y -= fall;
         }
         Node.Position = p;
-        if (Body != null && Body.State != null) Body.Position = p;
+        SyncBody();
         Flags = flags;
         float dt = Time.Delta;
         Velocity = dt > 0f ? (p - start) / dt : Vector3.Zero;
@@ -216,11 +219,17 @@ public sealed class CharacterController : Component
         return p;
     }
 
+    /// <summary>Puts the body where the node is, with the node's turn (the character turns by its node).</summary>
+    private void SyncBody()
+    {
+        if (Body?.State is { } st) st.Teleport(Node.Position, Node.Rotation);
+    }
+
     /// <summary>Places the character at once (a teleport: no sweep, no slide).</summary>
     public void Teleport(Vector3 position)
     {
         Node.Position = position;
-        if (Body != null && Body.State != null) Body.Position = position;
+        SyncBody();
         _fallSpeed = 0f;
         IsGrounded = false;
     }

@@ -23,24 +23,56 @@ public sealed class SettingsStore : IDisposable
     public static SettingsStore InMemory(Log log) => new(log);
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>.</summary>
+    /// <remarks>
+    /// A file that is really corrupt (not a database, or failing its integrity check) is moved
+    /// aside and the store starts empty. Anything else that keeps the file from opening (a folder
+    /// in its place, no permission, a read-only disk) throws <see cref="DataFolderException"/>
+    /// naming the file and what to do, and the file is left as it is.
+    /// </remarks>
     public static SettingsStore Open(string path, Log log)
     {
         var store = new SettingsStore(log) { Path = path };
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        string shown = DataFolder.Shown(path);
+        if (Directory.Exists(path))
+            throw new DataFolderException($"The settings file '{shown}' is a folder. Move or remove it, or choose another data folder with --data-dir.");
         try
         {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
             store.OpenDatabase(path);
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        catch (Exception e) when (IsCorrupt(e) && File.Exists(path))
         {
             store.CloseDatabase();
-            string aside = MoveAside(path);
+            string aside;
+            try { aside = MoveAside(path); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                throw new DataFolderException($"The settings file '{shown}' is damaged ({Log.Outside(e.Message)}) and cannot be moved aside ({Log.Outside(m.Message)}). Move it away by hand, or choose another data folder with --data-dir.", e);
+            }
             log.Warning($"Settings database {path} could not be read ({e.Message}); moved it to {aside} and started with empty settings.");
             store._values.Clear();
-            store.OpenDatabase(path);
+            try { store.OpenDatabase(path); }
+            catch (Exception again) when (again is SqliteException or InvalidDataException)
+            {
+                store.CloseDatabase();
+                throw Unusable(shown, again);
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            store.CloseDatabase();
+            if (e is DataFolderException) throw;
+            throw Unusable(shown, e);
         }
         return store;
     }
+
+    private static DataFolderException Unusable(string shown, Exception e) =>
+        new($"The settings file '{shown}' cannot be opened ({Log.Outside(e.Message)}). Check that the file and its folder are writable, or choose another data folder with --data-dir.", e);
+
+    // Not a database, or damaged inside: the only faults for which the file is moved aside.
+    private static bool IsCorrupt(Exception e) =>
+        e is InvalidDataException || e is SqliteException { SqliteErrorCode: 11 or 26 }; // SQLITE_CORRUPT, SQLITE_NOTADB
 
     /// <summary>The database file, or null for an in-memory store.</summary>
     public string? Path { get; private set; }
@@ -65,12 +97,17 @@ public sealed class SettingsStore : IDisposable
         using var cmd = _db.CreateCommand();
         cmd.CommandText = "SELECT key, kind, ivalue, fvalue, svalue FROM settings;";
         using var r = cmd.ExecuteReader();
+        int skipped = 0;
         while (r.Read())
         {
+            // A row written by something else (a table made without the NOT NULL rules) may lack
+            // its key or kind: it is left in the file and not read.
+            if (r.IsDBNull(0) || r.IsDBNull(1)) { skipped++; continue; }
             var kind = (Kind)r.GetInt64(1);
-            if (kind is not (Kind.Int or Kind.Float or Kind.String)) continue;
+            if (kind is not (Kind.Int or Kind.Float or Kind.String)) { skipped++; continue; }
             _values[r.GetString(0)] = (kind, r.IsDBNull(2) ? 0 : r.GetInt64(2), r.IsDBNull(3) ? 0 : r.GetDouble(3), r.IsDBNull(4) ? null : r.GetString(4));
         }
+        if (skipped > 0) _log.Warning($"Settings database {path}: {skipped} row(s) without a key or with an unknown kind were not read.");
     }
 
     private void Exec(string sql)
@@ -171,6 +208,20 @@ public sealed class SettingsStore : IDisposable
                 }
             }
             _values[key] = v;
+        }
+    }
+
+    /// <summary>
+    /// Folds the write-ahead log into the database file (every write is already committed; this
+    /// leaves one self-contained file behind when the game quits). Failures are logged.
+    /// </summary>
+    public void Flush()
+    {
+        lock (_lock)
+        {
+            if (_db == null) return;
+            try { Exec("PRAGMA wal_checkpoint(TRUNCATE);"); }
+            catch (SqliteException e) { _log.Warning($"Could not fold the settings log into {Path}: {e.Message}"); }
         }
     }
 

@@ -32,6 +32,9 @@ public sealed class Canvas : Component
     /// </summary>
     public bool Modal { get; set; }
 
+    /// <summary>The button the first arrow key, Tab or d-pad press selects on this canvas (the first in reading order when null).</summary>
+    public Button? DefaultSelection { get; set; }
+
     /// <summary>Pixels per canvas unit at the last layout.</summary>
     public float Scale { get; internal set; } = 1f;
     /// <summary>The canvas's own rectangle in canvas units (origin top left) at the last layout.</summary>

@@ -204,7 +204,7 @@ public sealed class UISystem
         var from = Selected;
         if (from == null || !_candidates.Contains(from))
         {
-            Selected = _candidates[0];
+            Selected = FirstCandidate();
             return true;
         }
         var dir = direction switch
@@ -239,10 +239,17 @@ public sealed class UISystem
         CollectCandidates();
         if (_candidates.Count == 0) return false;
         int i = Selected == null ? -1 : _candidates.IndexOf(Selected);
-        if (i < 0) { Selected = backwards ? _candidates[^1] : _candidates[0]; return true; }
+        if (i < 0) { Selected = backwards ? _candidates[^1] : FirstCandidate(); return true; }
         int n = _candidates.Count;
         Selected = _candidates[((backwards ? i - 1 : i + 1) % n + n) % n];
         return true;
+    }
+
+    /// <summary>Where a selection starts: the focused canvas's default button when it can be reached, else the first in reading order.</summary>
+    private Button FirstCandidate()
+    {
+        var preferred = _candidates[0].Canvas?.DefaultSelection;
+        return preferred != null && _candidates.Contains(preferred) ? preferred : _candidates[0];
     }
 
     /// <summary>The buttons navigation can reach now, in reading order (top to bottom, then left to right).</summary>

@@ -6,16 +6,23 @@ namespace Velbrano.Game.Content;
 
 /// <summary>
 /// The first scene of a run: the ad sequencer, the configuration reader, the cross-promotion
-/// pop-up and the rewarded-video reload timer. Once the configuration fetch has ended it loads
-/// the main menu when the game has one; until then it shows the ad layer's state, with buttons
-/// that request each kind of ad.
+/// pop-up and the rewarded-video reload timer. It shows the game's name while the configuration
+/// is fetched and then loads the main menu. The developer scene "AdStatus" builds the same ad
+/// layer (or finds it running) and shows its state, with buttons that request each kind of ad.
 /// </summary>
 public static class BootSceneBuilder
 {
     /// <summary>The scene the boot scene hands over to.</summary>
     public const string MainMenuScene = "MainMenu";
+    /// <summary>The developer scene that shows the ad layer's state.</summary>
+    public const string StatusScene = "AdStatus";
 
-    public static void Build(World world)
+    public static void Build(World world) => Build(world, handOver: true);
+
+    /// <summary>The ad layer's status screen, without the hand-over to the main menu.</summary>
+    public static void BuildStatus(World world) => Build(world, handOver: false);
+
+    private static void Build(World world, bool handOver)
     {
         // The reader and the reload timer sit on the sequencer's object, which survives scene
         // loads: a fetch still running when the menu loads completes. A second boot scene's
@@ -23,11 +30,14 @@ public static class BootSceneBuilder
         var ads = world.CreateObject("AdsSequence");
         ads.AddComponent<AdsSequence>();
         var reader = ads.AddComponent<Reader>();
-        ads.AddComponent<LoadRewarded>();
 
         // The status screen before the pop-up: the GUI draws in the order components were added.
+        // The reload timer is the scene's own, as in every scene the player meets.
         var boot = world.CreateObject("Boot");
-        boot.AddComponent<BootScreen>().reader = reader;
+        var screen = boot.AddComponent<BootScreen>();
+        screen.reader = AdsSequence.instance is { IsAlive: true } running && running.Object != ads ? running.GetComponent<Reader>() ?? reader : reader;
+        screen.handOver = handOver;
+        boot.AddComponent<LoadRewarded>();
 
         // The pop-up survives scene loads too, so later scenes can show it; one is enough.
         if (Promo_Image.ins is not { IsAlive: true })
@@ -56,6 +66,8 @@ public sealed class BootScreen : Component
     private static readonly GuiStyle ButtonText = new() { FontSize = 16, Bold = true, Alignment = TextAnchor.MiddleCenter };
 
     public Reader? reader;
+    /// <summary>True in the boot scene: load the main menu once the fetch has ended; false on the developer status screen.</summary>
+    public bool handOver = true;
 
     /// <summary>Rewards received while this screen was up.</summary>
     public int RewardsReceived { get; private set; }
@@ -74,6 +86,7 @@ public sealed class BootScreen : Component
 
     protected override void OnFrame()
     {
+        if (!handOver) return;
         if (HandedOver || (!FetchEnded && Time.UnscaledTime < MaxWait)) return;
         if (World.Scenes.Contains(BootSceneBuilder.MainMenuScene))
         {
@@ -87,6 +100,15 @@ public sealed class BootScreen : Component
         if (HandedOver) return;
         var gui = World.Gui;
         float w = gui.ScreenWidth, h = gui.ScreenHeight;
+        if (handOver && World.Scenes.Contains(BootSceneBuilder.MainMenuScene))
+        {
+            // The player's first sight: the game's name while the configuration loads.
+            gui.Box(new Rect(0, 0, w, h), UiStyle.Hex(0x1b2438));
+            float k = MathF.Min(w / 1280f, h / 720f);
+            gui.Label(new Rect(0, h * 0.38f, w, 80 * k), "VELBRANO", new GuiStyle { FontSize = (int)(72 * k), Bold = true, Alignment = TextAnchor.MiddleCenter, TextColor = UiStyle.PrimaryColor });
+            gui.Label(new Rect(0, h * 0.38f + 90 * k, w, 40 * k), "Loading…", new GuiStyle { FontSize = (int)(22 * k), Alignment = TextAnchor.MiddleCenter, TextColor = UiStyle.MutedText });
+            return;
+        }
         gui.Box(new Rect(0, 0, w, h), new Color(0.07f, 0.09f, 0.13f));
         gui.Label(new Rect(24, 14, w - 48, 44), "Velbrano · ad layer", Title);
         var seq = AdsSequence.instance;
@@ -134,11 +156,10 @@ public sealed class BootScreen : Component
         bx += bw + gap;
         if (Button(new Rect(bx, by, bw, bh), "Promo pop-up")) Promo_Image.ins?.showPopUp();
 
-        // Until the main menu exists, the way from here into the game: the riding ground and the
-        // rendering showcase, on the right of the bottom rows.
+        // The way back: the developer scene list and the main menu, on the right of the bottom rows.
         float rx = w - 24 - bw;
-        if (World.Scenes.Contains(BikeTestSceneBuilder.SceneName) && Button(new Rect(rx, h - 110, bw, bh), "Ride")) World.LoadScene(BikeTestSceneBuilder.SceneName);
-        if (World.Scenes.Contains(ShowcaseSceneBuilder.SceneName) && Button(new Rect(rx, h - 110 + bh + gap, bw, bh), "Showcase")) World.LoadScene(ShowcaseSceneBuilder.SceneName);
+        if (World.Scenes.Contains(DeveloperSceneBuilder.SceneName) && Button(new Rect(rx, h - 110, bw, bh), "Developer")) World.LoadScene(DeveloperSceneBuilder.SceneName);
+        if (World.Scenes.Contains(BootSceneBuilder.MainMenuScene) && Button(new Rect(rx, h - 110 + bh + gap, bw, bh), "Main menu")) World.LoadScene(BootSceneBuilder.MainMenuScene);
     }
 
     private IEnumerable<string> ConfigLines()

@@ -18,6 +18,10 @@ public static class GameStatics
         Menu.mainmenu.freeMode = false;
         Menu.Purchase.nextVal = 0;
         Level.gameplay.playerIndex = 0;
+        ActionWorld.SpawnPlayerC.onLoadGame = false;
+        ActionWorld.GlobalConditionC.ResetStatics();
+        Platform.Kit.AttackTrigger.mainCam = null;
+        Platform.Kit.PlayerSave.Pending = null;
         Menu.GlobalValue.Reset();
         Level.gameplay.ins = null;
         Level.GameAntra.ins = null;

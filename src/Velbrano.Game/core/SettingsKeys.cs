@@ -30,4 +30,8 @@ public static class SettingsKeys
 
     /// <summary>Game options kept beside the game's own keys.</summary>
     public const string OptVsync = "opt_vsync", OptShadows = "opt_shadows", OptFullscreen = "opt_fullscreen", OptAdHost = "ad_host";
+    /// <summary>Master volume, 0 to 1 (float; default 1).</summary>
+    public const string OptVolume = "opt_volume";
+    /// <summary>The addresses the menus open: the game's store page (rate), the maker's developer page (more games), the maker's social page (strings).</summary>
+    public const string UrlRate = "url_rate", UrlMoreGames = "url_more_games", UrlSocial = "url_social";
 }

@@ -1,8 +1,266 @@
+using Velbrano.Game.Ads;
+using Velbrano.Game.Core;
+using Velbrano.Game.Platform;
+using Velbrano.Game.Platform.Levels;
+
 namespace Velbrano.Game.Menu;
 
-/// <summary>The bike shop. Only the index of the chosen bike lives here until the shop itself is built.</summary>
-public partial class Purchase
+/// <summary>
+/// The bike shop's controller (scene "InAppPurchase"): browse the bikes one at a time, see the
+/// price and the coin balance, buy a locked bike with coins or unlock it with a rewarded video,
+/// and start play with the bike on show. <see cref="nextVal"/>, the index of that bike, is how
+/// every level scene knows which bike to use. The first bike is always free.
+///
+/// A purchase takes the coins and records the ownership in one database transaction through the
+/// wallet, and the bike shows as owned only after that commit: a failed write costs nothing and
+/// unlocks nothing.
+/// </summary>
+public partial class Purchase : Component
 {
     /// <summary>Index of the selected bike in the shop's and the levels' bike lists; 0 when the shop opens.</summary>
     public static int nextVal;
+
+    /// <summary>The scene of free ride.</summary>
+    public const string FreeRideScene = "MainScene";
+    /// <summary>The scene <see cref="Fun_Home"/> loads.</summary>
+    public const string HomeScene = "mainmenu";
+
+    /// <summary>Purchase confirmation window (buy / don't buy).</summary>
+    public SceneObject? Cnv_buy;
+    /// <summary>Not-enough-coins window (watch a video / later).</summary>
+    public SceneObject? Cnv_notEnough;
+    public SceneObject? btn_play;
+    public SceneObject? btn_buy;
+    public SceneObject? btn_next;
+    public SceneObject? btn_back;
+    public SceneObject? btn_home;
+    public SceneObject? btn_rateus;
+    /// <summary>Price of the bike on show.</summary>
+    public Text? txtPrice;
+    /// <summary>Coin balance.</summary>
+    public Text? _totalScore;
+    /// <summary>Price in coins of each bike, by index.</summary>
+    public int[] heliPrice = Array.Empty<int>();
+    /// <summary>The bike display objects, by index; each object's name is the bike's ownership key.</summary>
+    public SceneObject?[] players = Array.Empty<SceneObject?>();
+    /// <summary>Ownership of the bike on show, as last read: 1 owned, 0 not.</summary>
+    public int BuyHeli;
+    /// <summary>Coin balance as last read for display.</summary>
+    public int scoretemp;
+    /// <summary>The turning stand that shows the bikes (optional).</summary>
+    public Bike.BikeRotate? stand;
+
+    protected override void OnEnable() => AdsSequence.onRewardedVideoAdCompletedEvent += onRewardedVideoCompleted;
+    protected override void OnDisable() => AdsSequence.onRewardedVideoAdCompletedEvent -= onRewardedVideoCompleted;
+
+    protected override void OnFirstRun()
+    {
+        scoretemp = GlobalValue.SavedCoins;
+        ShowBalance();
+        nextVal = 0;
+        SetShown(btn_next, true);
+        SetShown(btn_back, true);
+        SetShown(btn_home, true);
+        SetShown(btn_rateus, true);
+        SetShown(Cnv_buy, false);
+        SetShown(Cnv_notEnough, false);
+        SetShown(btn_buy, false);
+        foreach (var p in players) SetShown(p, false);
+        if (players.Length > 0) SetShown(players[0], true);
+        BuyHeli = OwnershipOf(nextVal);
+        SyncStand();
+    }
+
+    protected override void OnFrame()
+    {
+        scoretemp = GlobalValue.SavedCoins;
+        ShowBalance();
+        if (txtPrice != null && nextVal < heliPrice.Length) txtPrice.text = heliPrice[nextVal].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (nextVal < players.Length) SetShown(players[nextVal], true);
+    }
+
+    // ------------------------------------------------------------------ browsing
+
+    public void Fun_Next()
+    {
+        if (players.Length == 0) return;
+        SetShown(players[nextVal], false);
+        nextVal++;
+        if (nextVal > players.Length - 1) nextVal = 0;
+        ButtonShowing();
+    }
+
+    public void Fun_Back()
+    {
+        if (players.Length == 0) return;
+        SetShown(players[nextVal], false);
+        nextVal--;
+        if (nextVal < 0) nextVal = players.Length - 1;
+        ButtonShowing();
+    }
+
+    /// <summary>Play for an owned bike (and always for the first), buy for the others.</summary>
+    public void ButtonShowing()
+    {
+        BuyHeli = OwnershipOf(nextVal);
+        SyncStand();
+        if (nextVal <= 0)
+        {
+            SetShown(btn_play, true);
+            SetShown(btn_buy, false);
+            return;
+        }
+        // Anything stored but 1 (a hand-edited settings file) counts as not owned.
+        bool owned = BuyHeli == 1;
+        SetShown(btn_buy, !owned);
+        SetShown(btn_play, owned);
+    }
+
+    // ------------------------------------------------------------------ buying
+
+    /// <summary>The buy button: the confirmation when the coins suffice (an equal balance buys), else the not-enough window.</summary>
+    public void Fun_show()
+    {
+        if (GlobalValue.SavedCoins >= PriceOf(nextVal)) SetShown(Cnv_buy, true);
+        else SetShown(Cnv_notEnough, true);
+        SetShown(btn_buy, false);
+        Log.Info("Fun_show has executed itself.");
+        Fun_MainPanelbuttons_Off();
+    }
+
+    /// <summary>
+    /// Buys the bike on show: the price leaves the balance and the ownership is stored in one
+    /// transaction. Only a committed purchase shows the play button; a short balance or a failed
+    /// write leaves coins and bike as they were and offers the buy button again.
+    /// </summary>
+    public void Fun_Buy()
+    {
+        int price = PriceOf(nextVal);
+        string key = KeyOf(nextVal);
+        var wallet = GlobalValue.Wallet;
+        bool bought = wallet != null && key.Length > 0 && wallet.TrySpendAndSetSetting(GlobalValue.Coins, price, key, 1);
+        SetShown(Cnv_buy, false);
+        if (bought)
+        {
+            BuyHeli = World.Settings.GetInt(key, 0);
+            Log.Info($"Bought S={BuyHeli}");
+            Log.Info($"Scor: {GlobalValue.SavedCoins}");
+            SetShown(btn_play, true);
+            SetShown(btn_buy, false);
+        }
+        else
+        {
+            BuyHeli = OwnershipOf(nextVal);
+            Log.Warning($"The purchase of '{key}' for {price} coins did not go through; nothing was spent.");
+            SetShown(btn_play, false);
+            SetShown(btn_buy, true);
+        }
+        Fun_MainPanelbuttons_On();
+    }
+
+    public void Fun_DontBuy()
+    {
+        SetShown(Cnv_buy, false);
+        SetShown(btn_buy, true);
+        SetShown(btn_play, false);
+        Fun_MainPanelbuttons_On();
+    }
+
+    /// <summary>Asks for a rewarded video (the watch-video button carries the request itself).</summary>
+    public void WatchVideo() => AdsSequence.instance?.ShowRewardedAds(3);
+
+    /// <summary>A rewarded video finished while the shop is loaded: the bike on show is unlocked.</summary>
+    public void onRewardedVideoCompleted()
+    {
+        string key = KeyOf(nextVal);
+        if (key.Length > 0) World.Settings.SetInt(key, 1);
+        BuyHeli = OwnershipOf(nextVal);
+        SetShown(Cnv_notEnough, false);
+        SetShown(btn_buy, false);
+        SetShown(btn_play, true);
+        SetShown(btn_next, true);
+        Fun_MainPanelbuttons_On();
+    }
+
+    /// <summary>
+    /// The video offer was closed without a video: the window closes. Nothing is written, so a
+    /// bike that is already owned stays owned.
+    /// </summary>
+    public void ifVideoNotWatched()
+    {
+        BuyHeli = OwnershipOf(nextVal);
+        SetShown(Cnv_notEnough, false);
+        SetShown(btn_play, false);
+        SetShown(btn_buy, true);
+        SetShown(btn_next, true);
+        Fun_MainPanelbuttons_On();
+    }
+
+    public void Fun_WatchLater()
+    {
+        SetShown(Cnv_notEnough, false);
+        SetShown(btn_buy, true);
+        SetShown(btn_play, false);
+        SetShown(btn_next, true);
+        Fun_MainPanelbuttons_On();
+    }
+
+    public void Fun_MainPanelbuttons_On() => MainPanel(true);
+    public void Fun_MainPanelbuttons_Off() => MainPanel(false);
+
+    // ------------------------------------------------------------------ leaving
+
+    /// <summary>Free ride or the level select, with the bike on show as the bike of play.</summary>
+    public void Fun_PlayLevel()
+    {
+        World.LoadScene(mainmenu.freeMode ? FreeRideScene : LevelPackage.LevelSelectSceneName);
+        AdsSequence.instance?.ShowInterstitialAds(1);
+    }
+
+    public void Fun_Home() => World.LoadScene(HomeScene);
+
+    public void rateUrl() => AdPlatform.For(World).Links.Open(GameOptions.Url(World, SettingsKeys.UrlRate, GameOptions.DefaultRateUrl));
+
+    // ------------------------------------------------------------------ helpers
+
+    /// <summary>A window of the shop is open (the confirmation or the not-enough window).</summary>
+    public bool WindowOpen => Cnv_buy is { ActiveSelf: true } || Cnv_notEnough is { ActiveSelf: true };
+
+    private int PriceOf(int i) => i >= 0 && i < heliPrice.Length ? heliPrice[i] : 0;
+
+    private string KeyOf(int i) => i >= 0 && i < players.Length && players[i] != null ? players[i]!.Name : "";
+
+    /// <summary>The stored ownership value of bike <paramref name="i"/> (0 when absent).</summary>
+    private int OwnershipOf(int i)
+    {
+        string key = KeyOf(i);
+        return key.Length == 0 ? 0 : World.Settings.GetInt(key, 0);
+    }
+
+    /// <summary>The four main-panel buttons usable or not (they stay visible).</summary>
+    private void MainPanel(bool usable)
+    {
+        foreach (var o in new[] { btn_next, btn_back, btn_home, btn_rateus })
+        {
+            var b = o?.GetComponent<Button>();
+            if (b != null) b.Enabled = usable;
+        }
+    }
+
+    private void ShowBalance()
+    {
+        if (_totalScore != null) _totalScore.text = scoretemp.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The turning stand turns the bike on show.</summary>
+    private void SyncStand()
+    {
+        if (stand == null || stand.bikes.Length == 0) return;
+        stand.currentBike = Math.Clamp(nextVal, 0, stand.bikes.Length - 1);
+        stand.ActiveCurrentBike(stand.currentBike);
+    }
+
+    private Log Log => World.Log;
+
+    private static void SetShown(SceneObject? o, bool shown) { if (o != null && o.ActiveSelf != shown) o.SetActive(shown); }
 }

@@ -24,12 +24,12 @@ public class BootSceneTests
     }
 
     [Fact]
-    public void The_boot_scene_configures_from_the_embedded_server_shows_both_kinds_and_rewards_a_watched_video_once()
+    public void The_ad_status_scene_configures_from_the_embedded_server_shows_both_kinds_and_rewards_a_watched_video_once()
     {
         using var rig = new AdsRig(sequencer: false);
         foreach (var n in AdSimSettings.Networks) rig.Fill(n, 1f);
         GameContent.Register(rig.World);
-        rig.World.LoadSceneNow(GameContent.BootScene);
+        rig.World.LoadSceneNow(BootSceneBuilder.StatusScene);
         var boot = rig.World.FindObjectOfType<BootScreen>()!;
         var reader = boot.reader!;
         rig.RunUntil(() => reader.State == ReaderState.Applied && Promo_Image.ins is { Downloading: false } && rig.World.MainThread.Pending == 0, "the embedded configuration and its images");
@@ -69,13 +69,13 @@ public class BootSceneTests
     {
         using var rig = new AdsRig(sequencer: false);
         GameContent.Register(rig.World);
-        rig.World.Scenes.Add(BootSceneBuilder.MainMenuScene, w => w.CreateObject("menu"));
         rig.World.LoadSceneNow(GameContent.BootScene);
         rig.RunUntil(() => rig.World.CurrentScene?.Name == BootSceneBuilder.MainMenuScene, "the main menu");
         Assert.NotNull(AdsSequence.instance);
         Assert.True(AdsSequence.instance!.IsAlive);
         rig.RunUntil(() => AdsSequence.instance.scenesArray[0].interstialScene.interstitialAndVideoDetails != null, "the configuration, behind the menu if need be");
         Assert.NotNull(Promo_Image.ins);
+        rig.RunUntil(() => Promo_Image.ins is { Downloading: false } && rig.World.MainThread.Pending == 0, "the promotion images");
 
         // Back at the boot scene: no second sequencer, no second fetch.
         int requests = rig.Platform.Embedded!.RequestCount;
@@ -88,11 +88,11 @@ public class BootSceneTests
     }
 
     [Fact]
-    public void Without_a_main_menu_the_boot_scene_shows_the_ad_state()
+    public void The_developer_status_scene_shows_the_ad_state_and_stays()
     {
         using var rig = new AdsRig(sequencer: false);
         GameContent.Register(rig.World);
-        rig.World.LoadSceneNow(GameContent.BootScene);
+        rig.World.LoadSceneNow(BootSceneBuilder.StatusScene);
         var boot = rig.World.FindObjectOfType<BootScreen>()!;
         rig.RunUntil(() => boot.reader!.State == ReaderState.Applied, "the configuration");
         rig.World.Update(AdsRig.Frame);
@@ -199,7 +199,7 @@ public class BootSceneTests
         using var rig = new AdsRig(sequencer: false);
         rig.Fill(AdSimSettings.AdMob, 1f);
         GameContent.Register(rig.World);
-        rig.World.LoadSceneNow(GameContent.BootScene);
+        rig.World.LoadSceneNow(BootSceneBuilder.StatusScene);
         var reader = rig.World.FindObjectOfType<BootScreen>()!.reader!;
         rig.RunUntil(() => reader.State == ReaderState.Applied, "the configuration");
         var s = AdsSequence.instance!;
@@ -214,13 +214,13 @@ public class BootSceneTests
     }
 
     [Theory]
-    [InlineData("Ride", "BikeTest")]
-    [InlineData("Showcase", "Showcase")]
-    public void Status_screen_leads_into_the_game_scenes(string button, string scene)
+    [InlineData("Developer", "Developer")]
+    [InlineData("Main menu", "MainMenu")]
+    public void Status_screen_leads_back_to_the_developer_list_and_the_main_menu(string button, string scene)
     {
         using var rig = new AdsRig(sequencer: false);
         GameContent.Register(rig.World);
-        rig.World.LoadSceneNow(GameContent.BootScene);
+        rig.World.LoadSceneNow(BootSceneBuilder.StatusScene);
         ClickAt(rig.World, ButtonRect(rig.World, button).center);
         rig.World.Frame(AdsRig.Frame);
         Assert.Equal(scene, rig.World.CurrentScene!.Name);
@@ -234,7 +234,6 @@ public class BootSceneTests
         rig.Platform.HostOverride = server.Host;
         rig.Platform.UseTimeout(TimeSpan.FromMilliseconds(400));
         GameContent.Register(rig.World);
-        rig.World.Scenes.Add(BootSceneBuilder.MainMenuScene, w => w.CreateObject("menu"));
         rig.World.LoadSceneNow(GameContent.BootScene);
         var reader = rig.World.FindObjectOfType<Reader>()!;
         rig.Run(BootScreen.MaxWait - 0.5f);

@@ -3,42 +3,48 @@ using Velbrano.Game.Bike;
 namespace Velbrano.Game.Platform.Kit;
 
 /// <summary>
-/// The enemy chaser of the level scenes, the least of a character kit's enemy AI that the levels
-/// need: while it has a follow target it drives its object after it with the
-/// <see cref="NavigationAgent"/> on the same object (straight over the ground, no path
-/// planning), and stands still without one. The level's collision rules point the one static
-/// <see cref="instance"/> at the bike; the level controller clears the target while the bike is
-/// hidden from enemies and sets it again when the run goes on.
+/// An enemy. With a status (the on-foot scenes) it fights: it goes for <see cref="followTarget"/>
+/// when one is given, otherwise the nearest player or companion it notices, strikes in reach, and
+/// flinches and dies through its status. Without a status it is the level scenes' chaser: while
+/// it has a follow target it drives its object after it with the <see cref="NavigationAgent"/> on
+/// the same object (straight over the ground, no path planning) and stands still without one;
+/// the level's collision rules point the one static <see cref="instance"/> at the bike, and the
+/// level controller clears the target while the bike is hidden from enemies.
 /// </summary>
-public class EnemyAI : Component
+public class EnemyAI : FighterAI
 {
-    /// <summary>The chaser of the scene (the last one created), or null.</summary>
+    /// <summary>The enemy of the scene created last, or null.</summary>
     public static EnemyAI? instance;
-    /// <summary>What it chases; null to stand still.</summary>
+    /// <summary>What it goes after; null lets a fighter pick the nearest player or companion (a chaser stands still).</summary>
     public SceneObject? followTarget;
-    /// <summary>Chasing speed (m/s), handed to the navigation agent.</summary>
+    /// <summary>Chasing speed of the chaser (m/s), handed to the navigation agent.</summary>
     public float chaseSpeed = 9f;
-    /// <summary>How close it drives to the target before it stops pushing (m).</summary>
+    /// <summary>How close the chaser drives to the target before it stops pushing (m).</summary>
     public float stopDistance = 0.2f;
 
     private NavigationAgent? _agent;
+    private bool _fighter;
 
-    /// <summary>The navigation agent it drives (made on creation when the object has none).</summary>
+    /// <summary>The navigation agent the chaser drives (made on creation when the object has none; null for a fighter).</summary>
     public NavigationAgent? Agent => _agent;
 
     protected override void OnCreate()
     {
+        base.OnCreate();
         instance = this;
-        _agent = GetComponent<NavigationAgent>() ?? Object.AddComponent<NavigationAgent>();
+        _fighter = GetComponent<CharacterStatus>() != null;
+        if (!_fighter) _agent = GetComponent<NavigationAgent>() ?? Object.AddComponent<NavigationAgent>();
     }
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (instance == this) instance = null;
     }
 
     protected override void OnFrame()
     {
+        if (_fighter) { base.OnFrame(); return; }
         if (_agent == null) return;
         var target = followTarget;
         if (target == null || !target.IsAlive || !target.ActiveInHierarchy)
@@ -49,5 +55,15 @@ public class EnemyAI : Component
         _agent.speed = chaseSpeed;
         _agent.stoppingDistance = stopDistance;
         _agent.SetDestination(target.Node.Position);
+    }
+
+    protected override SceneObject? ChooseTarget()
+    {
+        if (followTarget is { IsAlive: true }) return followTarget;
+        var p = Nearest("Player", Node.Position, detectRange);
+        var a = Nearest("Ally", Node.Position, detectRange);
+        if (p == null) return a;
+        if (a == null) return p;
+        return Vector3.DistanceSquared(a.Node.Position, Node.Position) < Vector3.DistanceSquared(p.Node.Position, Node.Position) ? a : p;
     }
 }

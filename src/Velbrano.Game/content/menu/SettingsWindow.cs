@@ -1,0 +1,65 @@
+using Velbrano.Game.Core;
+using Velbrano.Game.Menu;
+
+namespace Velbrano.Game.Content;
+
+/// <summary>
+/// The settings window of the main menu: the three control schemes (through the menu's
+/// operations), master volume, fullscreen, vsync and shadow quality. Each change is applied at
+/// once and saved; the labels follow the world's state every frame, so a fullscreen toggle with
+/// F11 shows here too.
+/// </summary>
+public sealed class SettingsWindow : Component
+{
+    public mainmenu? menu;
+    public Canvas? window;
+    public Button? tilt, touch, steer, volumeDown, volumeUp, fullscreen, vsync, shadows, done;
+    public Image? volumeBar;
+    public Text? volumeText;
+
+    /// <summary>Step of the volume buttons.</summary>
+    public const float VolumeStep = 0.1f;
+
+    /// <summary>The settings button: opens the window (the menu rests its four buttons meanwhile).</summary>
+    public void Open()
+    {
+        menu?.settings();
+        if (window != null) window.Enabled = true;
+    }
+
+    /// <summary>The done button: closes the window and gives the menu its buttons back.</summary>
+    public void Close()
+    {
+        if (window != null) window.Enabled = false;
+        menu?.settingsClosed();
+    }
+
+    public void VolumeDown() => GameOptions.SetVolume(World, MathF.Round((World.Audio.MasterVolume - VolumeStep) * 10f) / 10f);
+    public void VolumeUp() => GameOptions.SetVolume(World, MathF.Round((World.Audio.MasterVolume + VolumeStep) * 10f) / 10f);
+    public void ToggleFullscreen() => GameOptions.SetFullscreen(World, !World.Display.Fullscreen);
+    public void ToggleVSync() => GameOptions.SetVSync(World, !World.Display.VSync);
+    public void NextShadows() => GameOptions.SetShadows(World, (ShadowQuality)(((int)World.Rendering.Shadows + 1) % 3));
+
+    protected override void OnFrame()
+    {
+        if (window == null || !window.Enabled) return;
+        string scheme = World.Settings.GetString(SettingsKeys.optSteering, "");
+        Mark(tilt, scheme == mainmenu.Tilt);
+        Mark(touch, scheme == mainmenu.Touch);
+        Mark(steer, scheme == mainmenu.Steer);
+        float v = World.Audio.MasterVolume;
+        if (volumeBar != null) volumeBar.FillAmount = v;
+        if (volumeText != null) volumeText.text = $"{MathF.Round(v * 100f):0} %";
+        if (volumeDown != null) volumeDown.Interactable = v > 0.001f;
+        if (volumeUp != null) volumeUp.Interactable = v < 0.999f;
+        if (fullscreen != null) fullscreen.Label = World.Display.Fullscreen ? "On" : "Off";
+        if (vsync != null) vsync.Label = World.Display.VSync ? "On" : "Off";
+        if (shadows != null) shadows.Label = World.Rendering.Shadows switch { ShadowQuality.Off => "Off", ShadowQuality.High => "High", _ => "Low" };
+    }
+
+    /// <summary>The chosen scheme shows as a primary button, the others as secondary ones.</summary>
+    private static void Mark(Button? b, bool chosen)
+    {
+        if (b != null) UiStyle.SetKind(b, chosen ? ButtonKind.Primary : ButtonKind.Secondary);
+    }
+}

@@ -1,0 +1,129 @@
+namespace Velbrano.Game.Content.Town;
+
+/// <summary>One kind of prop: a mesh per colour, each drawn with that colour's shared material.</summary>
+public sealed record PropKind(string Name, (Mesh Mesh, Material Material)[] Parts);
+
+/// <summary>
+/// The town's repeated props. Each kind is a few parts, one mesh per colour with a shared plain
+/// material, so every tree (or lamp, cone, bench ...) in view goes out in one instanced draw
+/// per part. One set per built town.
+/// </summary>
+public sealed class TownProps
+{
+    public readonly PropKind TreeRound, TreeTall, Lamp, Cone, Barrier, Bench, Bin, Bollard, BusStop, Hydrant;
+    private readonly Dictionary<Color, Material> _materials = new();
+
+    /// <summary>The shared plain material of a colour.</summary>
+    public Material MaterialOf(Color c)
+    {
+        if (!_materials.TryGetValue(c, out var m))
+            _materials[c] = m = new Material($"Prop_{(int)(c.r * 255):x2}{(int)(c.g * 255):x2}{(int)(c.b * 255):x2}", c) { Glossiness = 0.08f };
+        return m;
+    }
+
+    public TownProps()
+    {
+        var b = new PartsBatch(this);
+        b[TownPalette.Trunk].Cylinder(Vector3.Zero, 0.22f, 0.16f, 2.2f, 6, top: false);
+        b[TownPalette.CrownA].Blob(new Vector3(0, 3.2f, 0), new Vector3(1.9f, 1.7f, 1.9f));
+        b[TownPalette.CrownB].Blob(new Vector3(0.5f, 4.2f, 0.3f), new Vector3(1.2f, 1.1f, 1.2f));
+        TreeRound = b.Build("Tree"); b.Clear();
+
+        b[TownPalette.Trunk].Cylinder(Vector3.Zero, 0.2f, 0.14f, 1.6f, 6, top: false);
+        b[TownPalette.Shade(TownPalette.CrownA, 0.9f)].Cylinder(new Vector3(0, 1.3f, 0), 1.6f, 0f, 2.6f, 7);
+        b[TownPalette.CrownB].Cylinder(new Vector3(0, 2.9f, 0), 1.25f, 0f, 2.3f, 7);
+        TreeTall = b.Build("Pine"); b.Clear();
+
+        // A street lamp: post, arm over the road (+Z), head. 6 m tall.
+        b[TownPalette.Shade(TownPalette.Metal, 0.8f)].Cylinder(Vector3.Zero, 0.14f, 0.14f, 0.5f, 6);
+        b[TownPalette.Metal].Cylinder(Vector3.Zero, 0.08f, 0.06f, 6f, 6);
+        b[TownPalette.Metal].Box(new Vector3(0, 5.95f, 0.8f), new Vector3(0.1f, 0.1f, 1.7f));
+        b[TownPalette.Metal].Box(new Vector3(0, 5.85f, 1.55f), new Vector3(0.32f, 0.14f, 0.6f));
+        b[TownPalette.LampGlass].Box(new Vector3(0, 5.76f, 1.55f), new Vector3(0.26f, 0.04f, 0.5f), bottom: true);
+        Lamp = b.Build("Lamp"); b.Clear();
+
+        b[TownPalette.Cone].Box(new Vector3(0, 0.02f, 0), new Vector3(0.42f, 0.04f, 0.42f));
+        b[TownPalette.Cone].Cylinder(new Vector3(0, 0.04f, 0), 0.17f, 0.12f, 0.26f, 8, top: false);
+        b[TownPalette.BarrierWhite].Cylinder(new Vector3(0, 0.3f, 0), 0.12f, 0.09f, 0.12f, 8, top: false);
+        b[TownPalette.Cone].Cylinder(new Vector3(0, 0.42f, 0), 0.09f, 0.03f, 0.3f, 8);
+        Cone = b.Build("Cone"); b.Clear();
+
+        // A road barrier 2 m long (along X): two feet and a red and white board.
+        b[TownPalette.Metal].Box(new Vector3(-0.85f, 0.45f, 0), new Vector3(0.08f, 0.9f, 0.08f));
+        b[TownPalette.Metal].Box(new Vector3(0.85f, 0.45f, 0), new Vector3(0.08f, 0.9f, 0.08f));
+        b[TownPalette.Metal].Box(new Vector3(-0.85f, 0.03f, 0), new Vector3(0.12f, 0.06f, 0.6f));
+        b[TownPalette.Metal].Box(new Vector3(0.85f, 0.03f, 0), new Vector3(0.12f, 0.06f, 0.6f));
+        for (int i = 0; i < 5; i++)
+            b[i % 2 == 0 ? TownPalette.BarrierRed : TownPalette.BarrierWhite].Box(new Vector3(-0.8f + i * 0.4f, 0.75f, 0), new Vector3(0.4f, 0.3f, 0.06f));
+        Barrier = b.Build("Barrier"); b.Clear();
+
+        var wood = TownPalette.Hex(0xb07a4a);
+        b[wood].Box(new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.06f, 0.45f));
+        b[wood].Box(new Vector3(0, 0.75f, 0.22f), new Vector3(1.8f, 0.35f, 0.05f));
+        b[TownPalette.Metal].Box(new Vector3(-0.8f, 0.22f, 0), new Vector3(0.06f, 0.45f, 0.4f));
+        b[TownPalette.Metal].Box(new Vector3(0.8f, 0.22f, 0), new Vector3(0.06f, 0.45f, 0.4f));
+        Bench = b.Build("Bench"); b.Clear();
+
+        b[TownPalette.Hex(0x3a8f5a)].Cylinder(Vector3.Zero, 0.25f, 0.28f, 0.9f, 8);
+        Bin = b.Build("Bin"); b.Clear();
+
+        b[TownPalette.BarrierWhite].Cylinder(Vector3.Zero, 0.1f, 0.1f, 0.9f, 6);
+        b[TownPalette.BarrierRed].Cylinder(new Vector3(0, 0.6f, 0), 0.105f, 0.105f, 0.15f, 6);
+        Bollard = b.Build("Bollard"); b.Clear();
+
+        // A bus shelter 3 m long (along X), open to −Z (the road).
+        b[TownPalette.Hex(0x3d7be0)].Box(new Vector3(0, 2.5f, 0), new Vector3(3.2f, 0.12f, 1.5f));
+        b[TownPalette.Hex(0x9fc4d8, 1f)].Box(new Vector3(0, 1.25f, 0.7f), new Vector3(3f, 2.4f, 0.05f));
+        b[TownPalette.Metal].Box(new Vector3(-1.5f, 1.25f, 0), new Vector3(0.08f, 2.5f, 1.4f));
+        b[TownPalette.Metal].Box(new Vector3(1.5f, 1.25f, 0), new Vector3(0.08f, 2.5f, 1.4f));
+        b[wood].Box(new Vector3(0, 0.45f, 0.45f), new Vector3(2.4f, 0.08f, 0.4f));
+        BusStop = b.Build("BusStop"); b.Clear();
+
+        b[TownPalette.BarrierRed].Cylinder(Vector3.Zero, 0.14f, 0.14f, 0.6f, 6);
+        b[TownPalette.BarrierRed].Blob(new Vector3(0, 0.62f, 0), new Vector3(0.15f, 0.12f, 0.15f));
+        Hydrant = b.Build("Hydrant");
+    }
+
+    /// <summary>Puts one prop in the scene under <paramref name="parent"/>: an object with one child per part.</summary>
+    public SceneObject Place(World world, PropKind kind, Vector3 at, float yaw, Node? parent, bool castShadows = true)
+    {
+        var o = world.CreateObject(kind.Name, parent);
+        o.Node.Position = at;
+        o.Node.Rotation = Rotations.Euler(0f, yaw, 0f);
+        foreach (var (mesh, material) in kind.Parts)
+            Primitives.CreateObject(world, mesh.Name, mesh, material, o.Node).GetComponent<MeshRenderer>()!.CastShadows = castShadows;
+        return o;
+    }
+
+    /// <summary>Shapes sorted by colour while a prop is built.</summary>
+    private sealed class PartsBatch(TownProps owner)
+    {
+        private readonly List<(Color colour, ShapeBatch batch)> _parts = new();
+
+        public Pen this[Color c]
+        {
+            get
+            {
+                foreach (var (colour, batch) in _parts) if (colour == c) return new Pen(batch, c);
+                var nb = new ShapeBatch();
+                _parts.Add((c, nb));
+                return new Pen(nb, c);
+            }
+        }
+
+        public PropKind Build(string name)
+        {
+            var parts = _parts.Select((p, i) => (p.batch.Build($"{name}_{i}"), owner.MaterialOf(p.colour))).ToArray();
+            return new PropKind(name, parts);
+        }
+
+        public void Clear() => _parts.Clear();
+    }
+
+    private readonly record struct Pen(ShapeBatch Batch, Color Colour)
+    {
+        public void Box(Vector3 centre, Vector3 size, bool bottom = false) => Batch.Box(centre, size, Colour, bottom);
+        public void Cylinder(Vector3 baseCentre, float rb, float rt, float h, int segments, bool top = true) => Batch.Cylinder(baseCentre, rb, rt, h, segments, Colour, top);
+        public void Blob(Vector3 centre, Vector3 scale) => Batch.Blob(centre, scale, Colour);
+    }
+}

@@ -1,0 +1,133 @@
+using Velbrano.Game.ActionWorld;
+
+namespace Velbrano.Game.Platform.Kit;
+
+/// <summary>
+/// A projectile's settings: who fired it, how much damage it deals, which side it belongs to,
+/// its impact effect and its bomb setting. It deals its damage itself when it meets a character
+/// of the other side (by trigger, or by the sweep of its motion component), and sets off the
+/// area explosion when asked.
+/// </summary>
+public sealed class BulletStatus : Component
+{
+    private const int MaxHits = 16;
+    private readonly SceneObject?[] _hit = new SceneObject?[MaxHits];
+    private int _hitCount;
+    private static readonly List<Collider> s_overlap = new(64);
+    private static readonly List<CharacterStatus> s_damaged = new(64);
+
+    /// <summary>The character that fired it.</summary>
+    public SceneObject? shooter;
+    /// <summary>Damage dealt to each character it meets.</summary>
+    public int totalDamage = 10;
+    /// <summary>Side: "Player" hits enemies, "Enemy" hits the player and its companions.</summary>
+    public string shooterTag = "Player";
+    /// <summary>Element of the damage (0 neutral).</summary>
+    public int element;
+    /// <summary>Magic damage (against magic defence) instead of physical.</summary>
+    public bool magic;
+    /// <summary>Keeps flying after it hit a character (a sweep of a blade hits everyone in reach).</summary>
+    public bool penetrate;
+    /// <summary>The impact effect, created where the projectile meets a wall or a character.</summary>
+    public Template? hitEffect;
+    /// <summary>The bomb setting.</summary>
+    public BombHit bombHitSetting = new();
+    /// <summary>The text the last hit showed ("" before any).</summary>
+    public string lastShownText = "";
+
+    /// <summary>
+    /// Creates a projectile fired by <paramref name="shooter"/>: its settings get the shooter, the
+    /// shooter's side and the template's damage plus <paramref name="power"/>, all before any of
+    /// the projectile's components is created.
+    /// </summary>
+    public static SceneObject Spawn(World world, SceneObject shooter, Template template, Vector3 position, Quaternion rotation, int power)
+    {
+        SceneObject shot;
+        using (world.Batch())
+        {
+            shot = world.Instantiate(template, position, rotation);
+            var bs = shot.GetComponent<BulletStatus>();
+            if (bs != null)
+            {
+                bs.shooter = shooter;
+                bs.shooterTag = shooter.CompareTag("Enemy") ? "Enemy" : "Player";
+                bs.totalDamage += power;
+            }
+        }
+        return shot;
+    }
+
+    /// <summary>
+    /// Creates an effect of this projectile (its impact, a burst). An effect that inherits the
+    /// damage (<see cref="ActionWorld.BulletChildGetDamageC"/>) gets this projectile as its master
+    /// while it is being created.
+    /// </summary>
+    public SceneObject SpawnEffect(Template effect, Vector3 position, Quaternion rotation)
+    {
+        SceneObject fx;
+        using (World.Batch())
+        {
+            fx = World.Instantiate(effect, position, rotation);
+            var child = fx.GetComponent<ActionWorld.BulletChildGetDamageC>();
+            if (child != null && child.master == null) child.master = Object;
+        }
+        return fx;
+    }
+
+    /// <summary>True when <paramref name="target"/> is a live character this projectile may hurt.</summary>
+    public bool IsTarget(SceneObject target) => Opposes(shooterTag, target) && target.GetComponent<CharacterStatus>() is { dead: false };
+
+    /// <summary>The side rule: the player's side hits enemies; the enemies hit the player and its companions.</summary>
+    public static bool Opposes(string side, SceneObject target) => side == "Enemy"
+        ? target.CompareTag("Player") || target.CompareTag("Ally")
+        : target.CompareTag("Enemy");
+
+    protected override void OnTriggerEnter(Collider other) => HitCharacter(other.Object);
+
+    /// <summary>Deals the damage to a character of the other side (once per character); false when it is none.</summary>
+    public bool HitCharacter(SceneObject target)
+    {
+        if (!IsAlive || target == shooter || !IsTarget(target)) return false;
+        for (int i = 0; i < _hitCount; i++) if (_hit[i] == target) return false;
+        if (_hitCount < MaxHits) _hit[_hitCount++] = target;
+        var status = target.GetComponent<CharacterStatus>()!;
+        lastShownText = magic ? status.OnMagicDamage(totalDamage, element) : status.OnDamage(totalDamage, element);
+        if (hitEffect != null) SpawnEffect(hitEffect, target.Node.Position + new Vector3(0f, 1.1f, 0f), Node.Rotation);
+        if (!penetrate)
+        {
+            // A bomb also goes off on the character it meets.
+            if (bombHitSetting.enable) ExplosionDamage();
+            World.Destroy(Object);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The area explosion: creates the bomb effect here and damages every character of the other
+    /// side within the bomb radius, each once. Shakes the main camera.
+    /// </summary>
+    public void ExplosionDamage()
+    {
+        var b = bombHitSetting;
+        var at = Node.Position;
+        if (b.bombEffect != null) World.Instantiate(b.bombEffect, at, Quaternion.Identity);
+        if (b.bombRadius > 0f)
+        {
+            s_damaged.Clear();
+            World.Physics.OverlapSphere(at, b.bombRadius, s_overlap, PhysicsWorld.AllLayers, hitTriggers: false);
+            for (int i = 0; i < s_overlap.Count; i++)
+            {
+                var o = s_overlap[i].Object;
+                var st = o.GetComponent<CharacterStatus>();
+                if (st == null || st.dead || !Opposes(shooterTag, o) || s_damaged.Contains(st)) continue;
+                s_damaged.Add(st);
+            }
+            // Damage after the search: a death removes colliders.
+            for (int i = 0; i < s_damaged.Count; i++)
+                lastShownText = magic ? s_damaged[i].OnMagicDamage(totalDamage, element) : s_damaged[i].OnDamage(totalDamage, element);
+            s_damaged.Clear();
+            s_overlap.Clear();
+        }
+        AttackTrigger.mainCam?.Object.GetComponent<FollowCamera>()?.Shake(0.35f, 0.5f);
+    }
+}

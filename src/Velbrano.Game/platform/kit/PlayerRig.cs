@@ -1,0 +1,92 @@
+using Velbrano.Game.ActionWorld;
+
+namespace Velbrano.Game.Platform.Kit;
+
+/// <summary>
+/// Makes the player character a traveller: it and its camera survive scene loads, a saved game
+/// being loaded puts it where it was saved, F5 saves, every scene it enters is saved on arrival,
+/// and its death opens the game-over screen.
+/// </summary>
+public sealed class PlayerRig : Component
+{
+    /// <summary>Seconds from death to the game-over screen.</summary>
+    public float gameOverDelay = 1.5f;
+
+    private string? _scene;
+    private float _deadFor = -1f;
+    private CharacterStatus? _status;
+
+    protected override void OnCreate()
+    {
+        World.KeepAcrossScenes(Object.Node.Root.Object);
+        GlobalConditionC.mainPlayer = Object;
+        if (SpawnPlayerC.onLoadGame && PlayerSave.Pending is { } save)
+        {
+            PlayerSave.Apply(save, Object);
+            PlayerSave.Pending = null;
+        }
+        _status = GetComponent<CharacterStatus>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GlobalConditionC.mainPlayer == Object) GlobalConditionC.mainPlayer = null;
+    }
+
+    protected override void OnFirstRun() => AdoptCamera();
+
+    /// <summary>The scene's main camera becomes the one that travels with the player (one is made when the scene has none).</summary>
+    private void AdoptCamera()
+    {
+        var cam = AttackTrigger.mainCam;
+        if (cam is not { Object.IsAlive: true })
+        {
+            var o = World.FindWithTag("MainCamera");
+            if (o == null)
+            {
+                o = World.CreateObject("MainCamera");
+                o.Tag = "MainCamera";
+                o.AddComponent<Camera>();
+            }
+            World.KeepAcrossScenes(o);
+            cam = o.Node;
+            AttackTrigger.mainCam = cam;
+        }
+        var follow = cam.Object.GetComponent<FollowCamera>() ?? cam.Object.AddComponent<FollowCamera>();
+        if (follow.Target != Node) { follow.Target = Node; follow.BehindTarget(); }
+    }
+
+    protected override void OnFrame()
+    {
+        var scene = World.CurrentScene?.Name;
+        if (scene != _scene)
+        {
+            // Arrived in a scene (the spawner has placed the player by now): save here.
+            _scene = scene;
+            if (_status is { dead: false }) PlayerSave.Save(World, Object);
+        }
+        if (World.Input.GetKeyDown(Key.F5) && _status is { dead: false }) PlayerSave.Save(World, Object);
+        var follow = AttackTrigger.mainCam?.Object.GetComponent<FollowCamera>();
+        if (follow != null) follow.Hold = GlobalConditionC.freezeCam;
+
+        if (_status is { dead: true })
+        {
+            if (_deadFor < 0f) _deadFor = 0f;
+            _deadFor += Time.Delta;
+            if (_deadFor >= gameOverDelay && World.FindObjectOfType<GameOverScreen>() == null)
+                GameOverScreen.Show(World, Object);
+        }
+        else _deadFor = -1f;
+    }
+
+    /// <summary>Removes the travelling player and its camera (back to the title).</summary>
+    public static void Dismiss(World world)
+    {
+        if (GlobalConditionC.mainPlayer is { IsAlive: true } p) world.Destroy(p.Node.Root.Object);
+        if (AttackTrigger.mainCam is { Object.IsAlive: true } c) world.Destroy(c.Object);
+        GlobalConditionC.mainPlayer = null;
+        AttackTrigger.mainCam = null;
+        world.Input.CursorLocked = false;
+        world.Input.CursorVisible = true;
+    }
+}

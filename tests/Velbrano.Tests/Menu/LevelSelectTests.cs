@@ -1,0 +1,53 @@
+using Velbrano.Game.Platform.Levels;
+
+namespace Velbrano.Tests.Menu;
+
+[Collection("Ads")]
+public class LevelSelectTests
+{
+    [Fact]
+    public void Cards_unlock_one_after_the_other_and_show_the_completed_mark_and_best_time()
+    {
+        using var rig = new MenuRig();
+        if (!rig.World.Scenes.Contains("GamePlay")) rig.World.Scenes.Add("GamePlay", w => w.CreateObject("level"));
+        var package = LevelPackage.For(rig.World);
+        rig.Load(LevelPackage.LevelSelectSceneName);
+        var select = rig.Find<LevelSelectScene>();
+        Assert.Equal(package.Config.LevelsOf("Town").Count(), select.cards.Count);
+        Assert.True(select.cards[0].card.Usable);
+        Assert.All(select.cards.Skip(1), c => Assert.False(c.card.Usable));
+
+        // A locked card cannot be pressed.
+        rig.World.Input.SetMousePosition(select.cards[1].card.ScreenRect.center);
+        rig.World.Input.TapMouseButton(0);
+        rig.Frames(2);
+        Assert.Equal(LevelPackage.LevelSelectSceneName, rig.Scene);
+
+        package.MarkCompleted(select.cards[0].level.Name, 23.6f);
+        rig.Frames();
+        Assert.True(select.cards[1].card.Usable);
+        Assert.False(select.cards[2].card.Usable);
+        var best = select.cards[0].card.Object.Node.Children.Select(n => n.Object.GetComponent<Text>()).First(t => t?.Object.Name == "Best")!;
+        Assert.Equal("Best: 00:23 left", best.text);
+
+        rig.Click("Level1");
+        Assert.Equal("GamePlay", rig.Scene);
+        Assert.Equal(select.cards[0].level.Name, package.CurrentName);
+        Assert.Equal("0", package.CurrentArgument);
+    }
+
+    [Theory]
+    [InlineData(800, 450)]
+    [InlineData(1920, 1080)]
+    public void The_grid_fits_the_screen_and_the_back_key_returns_to_the_main_menu(int w, int h)
+    {
+        using var rig = new MenuRig(width: w, height: h);
+        rig.Load(LevelPackage.LevelSelectSceneName);
+        foreach (var (card, _) in rig.Find<LevelSelectScene>().cards)
+            Assert.True(card.ScreenRect.x >= 0 && card.ScreenRect.y >= 0 && card.ScreenRect.xMax <= w && card.ScreenRect.yMax <= h, $"{card.Object.Name} {card.ScreenRect}");
+        rig.Tap(Key.Down);
+        Assert.Equal("Level1", rig.World.UI.Selected?.Object.Name);
+        rig.Tap(Key.Escape);
+        Assert.Equal("mainMenu", rig.Scene);
+    }
+}

@@ -1,0 +1,186 @@
+using Velbrano.Game.Content;
+using Velbrano.Game.Core;
+using Velbrano.Game.Menu;
+
+namespace Velbrano.Tests.Menu;
+
+[Collection("Ads")]
+public class MainMenuTests
+{
+    [Fact]
+    public void Every_main_menu_name_builds_the_menu_and_boot_keeps_build_index_zero()
+    {
+        using var rig = new MenuRig();
+        Assert.Equal("Boot", rig.World.Scenes.Find(0)!.Name);
+        foreach (var name in MainMenuSceneBuilder.SceneNames)
+        {
+            rig.Load(name);
+            Assert.NotNull(rig.Find<mainmenu>());
+            Assert.Equal(name, rig.Scene);
+        }
+    }
+
+    [Fact]
+    public void The_exit_flow_goes_rate_window_then_exit_window_and_no_returns_yes_quits()
+    {
+        using var rig = new MenuRig();
+        rig.Load("MainMenu");
+        var menu = rig.Find<mainmenu>();
+        Assert.False(menu.ratewind!.Enabled || menu.exitwind!.Enabled || menu.modechoice!.Enabled);
+
+        // Escape is the device back key: the rate offer first, not the exit window.
+        rig.Tap(Key.Escape);
+        Assert.True(menu.ratewind.Enabled);
+        Assert.False(menu.exitwind.Enabled);
+        rig.Click("Later");
+        Assert.False(menu.ratewind.Enabled);
+        Assert.True(menu.exitwind.Enabled);
+        rig.Click("No");
+        Assert.False(menu.exitwind.Enabled);
+        Assert.True(menu.mainMenu!.Enabled);
+        Assert.All(new[] { menu.playbtn, menu.exitbtn, menu.ratebtn, menu.morebtn }, b => Assert.True(b!.Usable));
+
+        // The exit button takes the same way; rating leaves the rate window up with the menu resting.
+        rig.Click("Exit");
+        Assert.True(menu.ratewind.Enabled);
+        rig.Click("Rate");
+        Assert.True(menu.ratewind.Enabled);
+        Assert.False(menu.playbtn!.Usable);
+        Assert.Equal(GameOptions.DefaultRateUrl, Assert.Single(rig.Ads.Launched).ArgumentList.Single());
+        rig.Click("Later");
+        Assert.False(rig.World.QuitRequested);
+        rig.Click("Yes");
+        Assert.True(rig.World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_sound_switch_toggles_the_listener_volume_and_its_icon()
+    {
+        using var rig = new MenuRig();
+        rig.Load("MainMenu");
+        var menu = rig.Find<mainmenu>();
+        rig.Click("Sound");
+        Assert.Equal(0f, rig.World.Audio.ListenerVolume);
+        Assert.Equal("off", menu.volumeIcon!.SpriteName);
+        rig.Click("Sound");
+        Assert.Equal(1f, rig.World.Audio.ListenerVolume);
+        Assert.Equal("on", menu.volumeIcon.SpriteName);
+        Assert.False(rig.World.Settings.HasKey(SettingsKeys.OptVolume)); // the switch is not stored
+    }
+
+    [Fact]
+    public void The_settings_window_stores_the_scheme_applies_and_saves_the_options_and_gives_the_buttons_back()
+    {
+        using var rig = new MenuRig();
+        GameOptions.Load(rig.World);
+        rig.Load("MainMenu");
+        var menu = rig.Find<mainmenu>();
+        rig.Click("Settings");
+        Assert.False(menu.playbtn!.Usable);
+        Assert.False(menu.morebtn!.Usable);
+        rig.Click("Touch");
+        Assert.Equal("Touch", rig.World.Settings.GetString(SettingsKeys.optSteering));
+        Assert.True(menu.playbtn.Usable && menu.exitbtn!.Usable && menu.ratebtn!.Usable && menu.morebtn.Usable);
+
+        rig.Click("VolumeDown");
+        rig.Click("VolumeDown");
+        Assert.Equal(0.8f, rig.World.Audio.MasterVolume, 3);
+        Assert.Equal(0.8f, rig.World.Settings.GetFloat(SettingsKeys.OptVolume), 3);
+        rig.Click("Fullscreen");
+        Assert.True(rig.World.Display.Fullscreen);
+        Assert.Equal(1, rig.World.Settings.GetInt(SettingsKeys.OptFullscreen));
+        Assert.Equal("On", rig.ButtonNamed("Fullscreen").Label);
+        rig.Click("VSync");
+        Assert.False(rig.World.Display.VSync);
+        Assert.Equal(0, rig.World.Settings.GetInt(SettingsKeys.OptVsync, 1));
+        var before = rig.World.Rendering.Shadows;
+        rig.Click("Shadows");
+        Assert.NotEqual(before, rig.World.Rendering.Shadows);
+        Assert.Equal((int)rig.World.Rendering.Shadows, rig.World.Settings.GetInt(SettingsKeys.OptShadows));
+
+        // F11 in the window host flips the display setting; it is saved too and the window shows it.
+        rig.World.Display.Fullscreen = false;
+        rig.Frames();
+        Assert.Equal(0, rig.World.Settings.GetInt(SettingsKeys.OptFullscreen, 1));
+        Assert.Equal("Off", rig.ButtonNamed("Fullscreen").Label);
+        rig.Click("Done");
+        Assert.False(rig.Find<SettingsWindow>().window!.Enabled);
+        Assert.True(menu.playbtn.Usable);
+    }
+
+    [Fact]
+    public void The_scheme_operations_give_the_four_buttons_back_even_without_the_window()
+    {
+        using var rig = new MenuRig();
+        rig.Load("MainMenu");
+        var menu = rig.Find<mainmenu>();
+        menu.settings();
+        menu.optSteer();
+        Assert.True(menu.playbtn!.Usable && menu.exitbtn!.Usable && menu.ratebtn!.Usable && menu.morebtn!.Usable);
+        Assert.Equal("Steer", rig.World.Settings.GetString(SettingsKeys.optSteering));
+    }
+
+    [Theory]
+    [InlineData(SettingsKeys.UrlSocial, "FollowUs", "https://social.example.net/velbrano-club", true)]
+    [InlineData(SettingsKeys.UrlRate, "RateUs", "file:///etc/passwd", false)]
+    public void Links_come_from_the_settings_and_only_web_addresses_open(string key, string button, string address, bool opens)
+    {
+        using var rig = new MenuRig();
+        rig.World.Settings.SetString(key, address);
+        rig.Load("MainMenu");
+        rig.Click(button);
+        if (opens) Assert.Equal(address, Assert.Single(rig.Ads.Launched).ArgumentList.Single());
+        else Assert.Empty(rig.Ads.Launched);
+    }
+
+    public static TheoryData<int, int> Sizes => new() { { 800, 450 }, { 1280, 720 }, { 1920, 1080 }, { 1024, 768 } };
+
+    [Theory, MemberData(nameof(Sizes))]
+    public void Every_window_of_the_menu_stays_on_screen_and_its_buttons_do_not_overlap(int w, int h)
+    {
+        using var rig = new MenuRig(width: w, height: h);
+        rig.Load("MainMenu");
+        var menu = rig.Find<mainmenu>();
+        var settings = rig.Find<SettingsWindow>();
+        foreach (var open in new Action[] { () => { }, () => menu.play(), () => settings.Open(), () => menu.exit(), () => menu.later() })
+        {
+            open();
+            rig.Frames();
+            var screen = new Rect(0, 0, w, h);
+            foreach (var canvas in rig.World.UI.DrawOrder)
+            {
+                var buttons = canvas.LaidOutElements.OfType<Button>().Where(b => b.IsDrawn).ToList();
+                foreach (var e in canvas.LaidOutElements.Where(e => e.IsDrawn && e is not UiGroup))
+                    Assert.True(e.ScreenRect.x >= -0.5f && e.ScreenRect.y >= -0.5f && e.ScreenRect.xMax <= w + 0.5f && e.ScreenRect.yMax <= h + 0.5f,
+                        $"{e.Object.Name} at {e.ScreenRect} leaves the {w}x{h} screen");
+                for (int i = 0; i < buttons.Count; i++)
+                    for (int j = i + 1; j < buttons.Count; j++)
+                    {
+                        Rect a = buttons[i].ScreenRect, b = buttons[j].ScreenRect;
+                        bool overlap = a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+                        Assert.False(overlap, $"{buttons[i].Object.Name} and {buttons[j].Object.Name} overlap at {w}x{h}");
+                    }
+            }
+            _ = screen;
+        }
+    }
+
+    [Fact]
+    public void Keyboard_alone_reaches_level_mode_and_the_focus_stays_in_the_open_window()
+    {
+        using var rig = new MenuRig();
+        rig.Load("MainMenu");
+        rig.Tap(Key.Down);
+        Assert.Equal("Play", rig.World.UI.Selected?.Object.Name);
+        rig.Tap(Key.Enter);
+        Assert.True(rig.Find<mainmenu>().modechoice!.Enabled);
+        rig.Tap(Key.Right);
+        Assert.Contains(rig.World.UI.Selected?.Object.Name, new[] { "LevelMode", "FreeRide", "Back" });
+        // Walk to level mode and press it with the gamepad's A button.
+        for (int i = 0; i < 4 && rig.World.UI.Selected?.Object.Name != "LevelMode"; i++) rig.Tap(Key.Tab);
+        Assert.Equal("LevelMode", rig.World.UI.Selected?.Object.Name);
+        rig.World.Input.TapGamepadButton(GamepadButton.A);
+        rig.Frames(2);
+        Assert.False(mainmenu.freeMode);
+    }
+}

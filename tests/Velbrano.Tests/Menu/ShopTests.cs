@@ -1,0 +1,176 @@
+using Microsoft.Data.Sqlite;
+using Velbrano.Game.Ads;
+using Velbrano.Game.Content;
+using Velbrano.Game.Menu;
+using Velbrano.Game.Platform.Levels;
+
+namespace Velbrano.Tests.Menu;
+
+[Collection("Ads")]
+public class ShopTests
+{
+    private static MenuRig Shop(int coins, bool sequencer = false, bool persistent = false, Action<MenuRig>? before = null)
+    {
+        var rig = new MenuRig(sequencer, persistentSettings: persistent);
+        GlobalValue.SavedCoins = coins;
+        before?.Invoke(rig);
+        rig.Load(ShopSceneBuilder.SceneName);
+        return rig;
+    }
+
+    private static string KeyOf(int bike) => Bikes.All[bike].Name;
+
+    [Fact]
+    public void The_five_bikes_stand_in_the_levels_order_and_browsing_wraps_round_both_ways()
+    {
+        using var rig = Shop(0);
+        var shop = rig.Find<Purchase>();
+        Assert.Equal(Bikes.All.Select(b => b.Name), shop.players.Select(p => p!.Name));
+        Assert.Equal(0, Purchase.nextVal);
+        rig.Click("Previous");
+        Assert.Equal(4, Purchase.nextVal);
+        Assert.True(shop.players[4]!.ActiveSelf);
+        Assert.False(shop.players[0]!.ActiveSelf);
+        rig.Click("Next");
+        Assert.Equal(0, Purchase.nextVal);
+        for (int i = 0; i < 3; i++) rig.Click("Next");
+        Assert.Equal(3, Purchase.nextVal);
+        Assert.Equal(3, shop.stand!.currentBike);
+        Assert.Equal(ShopSceneBuilder.Prices[3].ToString(), shop.txtPrice!.text);
+    }
+
+    public static TheoryData<int, int, bool> Ownership => new()
+    {
+        // bike, stored value, shows play
+        { 0, 0, true },   // the first bike is always playable, whatever is stored
+        { 2, 1, true },
+        { 2, 0, false },
+        { 2, 7, false },  // a tampered value is not ownership
+        { 3, -1, false },
+    };
+
+    [Theory, MemberData(nameof(Ownership))]
+    public void Only_a_stored_one_shows_the_play_button(int bike, int stored, bool play)
+    {
+        using var rig = Shop(0, before: r => r.World.Settings.SetInt(KeyOf(bike), stored));
+        var shop = rig.Find<Purchase>();
+        rig.Click("Previous");
+        while (Purchase.nextVal != bike) rig.Click("Next");
+        Assert.Equal(play, shop.btn_play!.ActiveSelf);
+        Assert.Equal(!play, shop.btn_buy!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, 1000, 700)]
+    [InlineData(2, 600, 0)]      // an equal balance buys
+    public void Buying_takes_the_price_and_unlocks_the_bike_for_good(int bike, int coins, int left)
+    {
+        using var rig = Shop(coins);
+        var shop = rig.Find<Purchase>();
+        for (int i = 0; i < bike; i++) rig.Click("Next");
+        rig.Click("Buy");
+        Assert.True(shop.Cnv_buy!.ActiveSelf);
+        Assert.False(shop.Cnv_notEnough!.ActiveSelf);
+        Assert.False(rig.ButtonNamed("Next").Usable);  // the main panel rests while a window is open
+        rig.Click("ConfirmBuy");
+        Assert.Equal(left, GlobalValue.SavedCoins);
+        Assert.Equal(1, rig.World.Settings.GetInt(KeyOf(bike)));
+        Assert.True(shop.btn_play!.ActiveSelf);
+        Assert.Contains("Bought S=1", rig.Ads.Lines);
+        Assert.True(rig.ButtonNamed("Next").Usable);
+        rig.Click("Next");
+        rig.Click("Previous");
+        Assert.True(shop.btn_play.ActiveSelf);
+        Assert.False(shop.btn_buy!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failed_write_costs_nothing_and_unlocks_nothing()
+    {
+        using var rig = Shop(1000, persistent: true);
+        var shop = rig.Find<Purchase>();
+        // The disk refuses the ownership row, inside the purchase's transaction.
+        using (var cmd = rig.World.Settings.Connection!.CreateCommand())
+        {
+            cmd.CommandText = $"CREATE TEMP TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = '{KeyOf(1)}' BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
+            cmd.ExecuteNonQuery();
+        }
+        rig.Click("Next");
+        rig.Click("Buy");
+        LogCheck.Expect("disk full");
+        rig.Click("ConfirmBuy");
+        Assert.Equal(1000, GlobalValue.SavedCoins);
+        Assert.Equal(1000, GlobalValue.Wallet!.GetFunds(GlobalValue.Coins));
+        Assert.False(rig.World.Settings.HasKey(KeyOf(1)));
+        Assert.False(shop.btn_play!.ActiveSelf);
+        Assert.True(shop.btn_buy!.ActiveSelf);
+        Assert.DoesNotContain(rig.Ads.Lines, l => l.StartsWith("Bought"));
+    }
+
+    [Fact]
+    public void Short_coins_offer_a_video_that_is_usable_only_when_ready_and_unlocks_without_spending()
+    {
+        using var rig = Shop(1000, sequencer: true);
+        var shop = rig.Find<Purchase>();
+        for (int i = 0; i < 3; i++) rig.Click("Next");
+        rig.Click("Buy");
+        Assert.True(shop.Cnv_notEnough!.ActiveSelf);
+        Assert.False(shop.Cnv_buy!.ActiveSelf);
+        var watch = rig.ButtonNamed("WatchVideo");
+        Assert.False(watch.Interactable);
+        adAvailable.AdmobRewardLoaded = adAvailable.Loaded;
+        rig.Frames();
+        Assert.True(watch.Interactable);
+
+        rig.Ads.S.onRewardedVideoAdCompleted();
+        rig.Frames();
+        Assert.Equal(1, rig.World.Settings.GetInt(KeyOf(3)));
+        Assert.Equal(1000, GlobalValue.SavedCoins);
+        Assert.False(shop.Cnv_notEnough.ActiveSelf);
+        Assert.True(shop.btn_play!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Closing_the_video_offer_writes_nothing_so_an_owned_bike_stays_owned()
+    {
+        using var rig = Shop(100, before: r => r.World.Settings.SetInt(KeyOf(4), 1));
+        var shop = rig.Find<Purchase>();
+        rig.Click("Next");
+        rig.Click("Buy");
+        rig.Click("NoThanks");
+        Assert.False(shop.Cnv_notEnough!.ActiveSelf);
+        Assert.False(rig.World.Settings.HasKey(KeyOf(1)));
+        // The same operation on an owned bike (the reward may have come in meanwhile) keeps it.
+        rig.Click("Previous");
+        rig.Click("Previous");
+        Assert.Equal(4, Purchase.nextVal);
+        shop.ifVideoNotWatched();
+        Assert.Equal(1, rig.World.Settings.GetInt(KeyOf(4)));
+    }
+
+    [Fact]
+    public void The_back_key_closes_a_window_first_and_then_goes_home()
+    {
+        using var rig = Shop(0);
+        var shop = rig.Find<Purchase>();
+        rig.Click("Next");
+        rig.Click("Buy");
+        rig.Tap(Key.Escape);
+        Assert.False(shop.Cnv_notEnough!.ActiveSelf);
+        Assert.Equal(ShopSceneBuilder.SceneName, rig.Scene);
+        rig.Tap(Key.Escape);
+        Assert.Equal(Purchase.HomeScene, rig.Scene);
+    }
+
+    [Fact]
+    public void Play_in_level_mode_opens_the_level_select_with_the_bike_on_show()
+    {
+        using var rig = Shop(0, before: r => r.World.Settings.SetInt(KeyOf(2), 1));
+        mainmenu.freeMode = false;
+        rig.Click("Next");
+        rig.Click("Next");
+        rig.Click("Play");
+        Assert.Equal(LevelPackage.LevelSelectSceneName, rig.Scene);
+        Assert.Equal(2, Purchase.nextVal);
+    }
+}

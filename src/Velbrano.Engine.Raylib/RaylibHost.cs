@@ -196,6 +196,7 @@ public sealed class RaylibHost : IDisposable
         if (_options.ScreenshotPath == null) { _world.Display.Fullscreen = _options.Fullscreen; _world.Display.VSync = _options.VSync; }
         _renderer = new RaylibRenderer(_world.Log);
         RaylibUi.Load();
+        RaylibInput.WatchClicks(_world.Log);
         UpdateScreenSize();
         // From here on the engine reports its own faults; the library's warnings would only
         // repeat them, or report its own F12 capture failing (see KeepLibraryCapturesOut).
@@ -355,6 +356,7 @@ public sealed class RaylibHost : IDisposable
         if (!_isOpen) return;
         _isOpen = false;
         RaylibUi.Unload();
+        RaylibInput.StopWatchingClicks();
         _renderer?.Dispose();
         _renderer = null;
         _audio?.Dispose();

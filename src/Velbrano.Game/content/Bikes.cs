@@ -326,7 +326,7 @@ public static class Bikes
         var crash = Sound("lowCrash", audio.Crash, false, 1f);
         var nitro = Sound("nitro", audio.Nitro, true, 0f);
         nitro.PlayOnAwake = false;
-        var gear = Sound("switchGear", audio.Gear, false, 0.8f);
+        var gear = Sound("switchGear", audio.Gear, false, 0.45f); // a clunk under the engine note, not over it
 
         // Camera view points: behind the helmet, beside the bike, ahead of it looking back.
         var views = new List<Node>();
@@ -456,7 +456,7 @@ public static class Bikes
         var blue = new Color(0.1f, 0.25f, 1f);
         var siren = world.CreateObject("Siren", root.Node).AddComponent<AudioSource>();
         siren.Loop = true;
-        siren.Volume = 0.6f;
+        siren.Volume = 0.35f;
         // A siren carries further than an engine.
         siren.SpatialBlend = 1f;
         siren.MinDistance = 8f;

@@ -5,20 +5,20 @@ using Velbrano.Game.Level;
 namespace Velbrano.Benchmarks;
 
 /// <summary>
-/// quick level-screenshots: plays level 1 in a 1280 × 720 window with the scripted rider and saves
+/// level-screenshots: plays level 1 in a 1280 × 720 window with the scripted rider and saves
 /// three pictures into docs/: the start with the instruction, riding with the HUD, and the
 /// success panel. Needs a display (xvfb-run).
 /// </summary>
-public sealed class LevelScreenshots : IQuickBenchmark
+public static class LevelScreenshots
 {
-    public string Name => "level-screenshots";
+    public const string Argument = "level-screenshots";
 
-    public void Run(Action<string, double, string> report)
+    public static int Run()
     {
         if (!RaylibHost.DisplayAvailable)
         {
             Console.Error.WriteLine("level-screenshots: needs a display; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return;
+            return 3;
         }
         string docs = Path.Combine(FindRepo(), "docs");
         Directory.CreateDirectory(docs);
@@ -26,7 +26,8 @@ public sealed class LevelScreenshots : IQuickBenchmark
         saved += Shot(Path.Combine(docs, "level-start.png"), frames: 90, ride: false) ? 1 : 0;
         saved += Shot(Path.Combine(docs, "level-riding.png"), frames: 60 * 9, ride: true) ? 1 : 0;
         saved += Shot(Path.Combine(docs, "level-success.png"), frames: 30 + 60 * 19, ride: true) ? 1 : 0;
-        report("level-screenshots.saved", saved, $"pictures in {docs}");
+        Console.WriteLine($"{saved} pictures saved in {docs}");
+        return saved == 3 ? 0 : 1;
     }
 
     /// <summary>One window session of <paramref name="frames"/> frames; the host saves the last one.</summary>

@@ -455,9 +455,17 @@ public sealed partial class World : IDisposable
         {
             RunFirstRuns();
             Dispatch<PhysicsHook>(_physicsHooks);
-            Physics.Step(Time.FixedStep);
-            AfterPhysicsWorldStep?.Invoke();
-            Physics.DeliverEvents();
+            try
+            {
+                Physics.Step(Time.FixedStep);
+                AfterPhysicsWorldStep?.Invoke();
+                Physics.DeliverEvents();
+            }
+            catch (Exception e)
+            {
+                // Whatever failed, the next step runs: a fault must not freeze the world.
+                ReportPhysicsFailure(e);
+            }
             Time.PhysicsStepCount++;
         }
         finally
@@ -571,6 +579,17 @@ public sealed partial class World : IDisposable
     {
         string where = c.Destroyed ? "(destroyed)" : c.Object.Name;
         Log.Error($"{c.GetType().Name}.{hook} on '{where}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    private string? _lastPhysicsFailure;
+
+    // The same failure step after step is reported once.
+    private void ReportPhysicsFailure(Exception e)
+    {
+        string what = $"{e.GetType().Name}: {e.Message}";
+        if (what == _lastPhysicsFailure) return;
+        _lastPhysicsFailure = what;
+        Log.Error($"A physics step failed ({what}); the world keeps stepping.\n{e.StackTrace}");
     }
 
     private void RunDelayedDestroys()

@@ -128,11 +128,36 @@ internal sealed class BodyState
         _lastNodeRot = n.Rotation;
     }
 
+    /// <summary>Why the body left the simulation this step (its state is not finite), or null.</summary>
+    public string? Fault;
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+    private static bool Finite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Marks the body to be taken out after this step; the first reason is kept.</summary>
+    public void MarkFault(string reason) => Fault ??= reason;
+
+    /// <summary>Puts the node back at the last finite pose, so that the body leaves the simulation where it was last seen.</summary>
+    public void RestoreLastPose()
+    {
+        if (Finite(_curPos) && Finite(_curRot)) WriteNode(_curPos, _curRot);
+        else WriteNode(Vector3.Zero, Quaternion.Identity);
+    }
+
     public void BeforeStep(float dt)
     {
+        if (Fault != null) return;
         var n = Owner.Node;
         // Game code moved the node: the body follows it (a teleport that keeps the velocity).
         var np = n.Position; var nq = n.Rotation;
+        if (!Finite(np) || !Finite(nq))
+        {
+            // A pose that cannot be simulated never reaches the simulation.
+            MarkFault($"its object was moved to a position or rotation that is not a finite number ({np}, {nq})");
+            Owner.ClearPending();
+            return;
+        }
         if (np != _lastNodePos || nq != _lastNodeRot) Teleport(FollowNode(np, _lastNodePos, _prevPos, _curPos), FollowRotation(nq, _lastNodeRot, _curRot));
 
         var b = Owner;
@@ -167,6 +192,13 @@ internal sealed class BodyState
         {
             var v = Velocity + b.PendingForce * (_invMass * dt) + b.PendingDv;
             var w = AngularVelocity + ApplyInverseInertia(b.PendingTorque) * dt + b.PendingDw;
+            if (!Finite(v) || !Finite(w))
+            {
+                // Forces each finite but together too large: the velocity would not be a number.
+                MarkFault($"the forces and velocity changes of this step add up to a velocity that is not a finite number ({v}, {w})");
+                b.ClearPending();
+                return;
+            }
             J.Velocity = PhysicsWorld.ToJ(MaskLinear(v));
             J.AngularVelocity = PhysicsWorld.ToJ(MaskAngular(w));
             J.SetActivationState(true);
@@ -201,6 +233,12 @@ internal sealed class BodyState
 
     public void AfterStep(float dt)
     {
+        if (Fault != null) return;
+        if (!Finite(J.Position) || !Finite(J.Velocity) || !Finite(J.AngularVelocity) || !float.IsFinite(J.Orientation.W + J.Orientation.X + J.Orientation.Y + J.Orientation.Z))
+        {
+            MarkFault($"its state stopped being finite in the simulation (velocity {PhysicsWorld.ToV(J.Velocity)}, spin {PhysicsWorld.ToV(J.AngularVelocity)})");
+            return;
+        }
         if (_kinematicMove)
         {
             _kinematicMove = false;
@@ -475,7 +513,28 @@ internal sealed class BodyState
         if (wake && !J.IsActive) J.SetActivationState(true);
     }
 
-    public void SimulateWheels(float h) => WheelSolver.Simulate(this, h);
+    public void SimulateWheels(float h)
+    {
+        if (Fault != null) return;
+        try
+        {
+            WheelSolver.Simulate(this, h);
+        }
+        catch (Exception e)
+        {
+            // A wheel that cannot be solved takes its body out instead of stopping every body's step.
+            MarkFault($"its wheel collider could not be simulated ({e.GetType().Name}: {e.Message})");
+            return;
+        }
+        foreach (var w in Wheels)
+            if (!float.IsFinite(w.SpinRate) || !float.IsFinite(w.Compression))
+            {
+                MarkFault($"the spin of its wheel '{w.Object.Name}' stopped being a finite number");
+                w.SpinRate = 0f;
+                w.Compression = 0f;
+                return;
+            }
+    }
 
     private static float Div(float a, float b) => b < 1e-12f ? a : a / b;
 }

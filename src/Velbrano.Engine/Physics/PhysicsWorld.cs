@@ -303,13 +303,37 @@ public sealed partial class PhysicsWorld : IDisposable
         // other), so a scene without physics skips the simulation's fixed cost.
         if (bodies.Length > 0) J.Step(dt, multiThread: false);
         bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Bodies);
+        bool faults = false;
         for (int i = 0; i < bodies.Length; i++)
         {
             var b = bodies[i];
             b.AfterStep(dt);
+            if (b.Fault != null) { faults = true; continue; }
             if (b.Owner.IsKinematic && b.Colliders.Count > 0) _filter.ScanKinematic(b);
         }
         _filter.EndStep();
+        if (faults) TakeOutFaultedBodies();
+    }
+
+    /// <summary>
+    /// A body whose state is not finite would spread NaN to everything it touches: it is
+    /// reported once by name, put back at its last finite pose and switched off with its
+    /// colliders (taken out of the simulation); every other body keeps stepping.
+    /// </summary>
+    private void TakeOutFaultedBodies()
+    {
+        foreach (var b in Bodies.ToArray())
+        {
+            if (b.Fault == null) continue;
+            string reason = b.Fault;
+            var owner = b.Owner;
+            b.RestoreLastPose();
+            foreach (var c in b.Colliders.ToArray()) c.Owner.Enabled = false; // none of it stays behind as a static shape
+            owner.Enabled = false; // leaves the simulation through RemoveBody
+            owner.StoreVelocities(Vector3.Zero, Vector3.Zero);
+            b.Fault = null;
+            _world.Log.Error($"Rigid body on '{Log.Outside(owner.Object.Name)}' was taken out of the simulation and switched off: {reason}. The rest of the world goes on.");
+        }
     }
 
     private void OnPreSubStep(TimeStep ts)

@@ -51,7 +51,23 @@ public sealed class WheelCollider : Component
     /// <summary>Offset of the wheel's centre from its node, in the node's space.</summary>
     public Vector3 Center { get => _center; set { RigidBody.CheckFinite(value, "Center"); _center = value; } }
 
-    public float Radius { get => _radius; set => _radius = Collider.CheckPositive(value, "Radius"); }
+    /// <summary>Smallest and largest wheel radius taken, in metres: outside them the spin and tyre forces stop being numbers.</summary>
+    public const float MinRadius = 0.01f, MaxRadius = 10f;
+
+    /// <summary>Longest suspension travel taken, in metres.</summary>
+    public const float MaxSuspensionDistance = 10f;
+
+    /// <summary>The wheel's radius in metres, from <see cref="MinRadius"/> to <see cref="MaxRadius"/>.</summary>
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (!(value >= MinRadius && value <= MaxRadius))
+                throw new ArgumentOutOfRangeException(nameof(Radius), value, $"A wheel collider's radius must lie between {MinRadius} and {MaxRadius} m, not {value}.");
+            _radius = value;
+        }
+    }
 
     /// <summary>The wheel's own mass (kg); sets the spin inertia 0.5 · mass · radius².</summary>
     public float Mass { get => _mass; set => _mass = Collider.CheckPositive(value, "Mass"); }
@@ -60,7 +76,16 @@ public sealed class WheelCollider : Component
     internal float SpinInertia => 0.5f * _mass * _radius * _radius;
 
     /// <summary>Suspension travel in metres (0 = rigid).</summary>
-    public float SuspensionDistance { get => _suspensionDistance; set => _suspensionDistance = RigidBody.CheckNonNegative(value, "SuspensionDistance"); }
+    public float SuspensionDistance
+    {
+        get => _suspensionDistance;
+        set
+        {
+            if (!(value >= 0f && value <= MaxSuspensionDistance))
+                throw new ArgumentOutOfRangeException(nameof(SuspensionDistance), value, $"A wheel collider's suspension travel must lie between 0 and {MaxSuspensionDistance} m, not {value}.");
+            _suspensionDistance = value;
+        }
+    }
 
     public JointSpring SuspensionSpring
     {

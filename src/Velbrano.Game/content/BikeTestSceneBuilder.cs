@@ -5,7 +5,7 @@ namespace Velbrano.Game.Content;
 /// <summary>
 /// "BikeTest": a riding ground for trying the bikes. A large asphalt field with a dirt patch and
 /// a sand patch (each with its surface tag), two ramps, a long slope, walls round the edge, a
-/// slalom of cones, skid marks, the follow camera and a small debug display. The five bikes
+/// slalom of cones, skid marks, the follow camera and the riding display. The five bikes
 /// stand side by side; the road bike is under control and P passes control to the next one.
 /// </summary>
 public static class BikeTestSceneBuilder
@@ -17,6 +17,14 @@ public static class BikeTestSceneBuilder
 
     /// <summary>Gap between the parked bikes (m): far enough apart that the ridden bike's engine is the one heard.</summary>
     public const float ParkingGap = 6f;
+
+    /// <summary>The help window's keys: riding, then the riding ground's own.</summary>
+    public static readonly string[] Help = RidingHud.DefaultHelp.Take(RidingHud.DefaultHelp.Length - 1).Concat(new[]
+    {
+        "P — next bike   ·   E — police lights   ·   R — restart",
+        "Gamepad d-pad: up upright, down police lights, right next bike",
+        "H or F1 — this help",
+    }).ToArray();
 
     /// <summary>Registers the bikes' templates and the scene.</summary>
     public static void Register(World world)
@@ -88,7 +96,9 @@ public static class BikeTestSceneBuilder
         switcher.Bikes = bikes;
         switcher.MyCamera = camObj.Node;
 
-        world.CreateObject("DebugHud").AddComponent<BikeTestHud>().bikes = bikes;
+        var hud = RidingHud.Create(world);
+        hud.bikes = bikes;
+        hud.helpLines = Help;
     }
 
     /// <summary>A flat ground slab with a tag; its top lies <paramref name="top"/> above y = 0.</summary>
@@ -159,60 +169,5 @@ public static class BikeTestSceneBuilder
         Primitives.CreateObject(world, "Lower", Primitives.Cylinder(0.14f, 0.3f, 14), cone, o.Node).Node.LocalPosition = new Vector3(0f, -0.16f, 0f);
         Primitives.CreateObject(world, "Band", Primitives.Cylinder(0.11f, 0.1f, 14), stripe, o.Node).Node.LocalPosition = new Vector3(0f, 0.04f, 0f);
         Primitives.CreateObject(world, "Upper", Primitives.Cylinder(0.07f, 0.24f, 14), cone, o.Node).Node.LocalPosition = new Vector3(0f, 0.2f, 0f);
-    }
-}
-
-/// <summary>The riding ground's debug display: speed, gear, engine speed and boost charge of the bike under control.</summary>
-public sealed class BikeTestHud : Component
-{
-    public Node[] bikes = Array.Empty<Node>();
-    private readonly GuiStyle _text = new() { FontSize = 20, TextColor = Color.White };
-    private readonly GuiStyle _small = new() { FontSize = 15, TextColor = new Color(0.85f, 0.88f, 0.92f) };
-
-    /// <summary>The bike under control, or the first bike.</summary>
-    public BikeControl? Current
-    {
-        get
-        {
-            BikeControl? first = null;
-            foreach (var n in bikes)
-            {
-                var b = n?.Object.GetComponent<BikeControl>();
-                if (b == null) continue;
-                first ??= b;
-                if (b.activeControl) return b;
-            }
-            return first;
-        }
-    }
-
-    /// <summary>The gear as the display shows it: "R", "N" or the gear number.</summary>
-    public static string GearLabel(BikeControl b) => b.NeutralGear ? "N" : b.currentGear == 0 ? "R" : b.currentGear.ToString();
-
-    /// <summary>The display's lines for a bike.</summary>
-    public static string[] Lines(BikeControl b) => new[]
-    {
-        Bikes.All.FirstOrDefault(t => t.Name == b.Object.Name)?.Title ?? b.Object.Name,
-        $"Speed {b.speed:0}",
-        $"Gear {GearLabel(b)}{(b.bikeSetting.automaticGear ? " (auto)" : "")}",
-        $"RPM {b.motorRPM:0}",
-        $"Boost {b.powerShift:0}",
-    };
-
-    protected override void OnGui()
-    {
-        var b = Current;
-        if (b == null) return;
-        var gui = World.Gui;
-        gui.Box(new Rect(12, 12, 250, 176), new Color(0f, 0f, 0f, 0.45f));
-        var lines = Lines(b);
-        for (int i = 0; i < lines.Length; i++) gui.Label(new Rect(24, 20 + i * 26, 230, 26), lines[i], _text);
-        // The boost charge as a bar.
-        gui.Box(new Rect(24, 156, 200, 10), new Color(1f, 1f, 1f, 0.2f));
-        gui.Box(new Rect(24, 156, 2f * b.powerShift, 10), new Color(0.3f, 0.7f, 1f, 0.9f));
-        gui.Label(new Rect(12, gui.ScreenHeight - 56, gui.ScreenWidth - 24, 22),
-            "Keys: arrows/WASD ride · Space brake · Shift boost · PgUp/PgDn gears (manual) · C view · G upright · E police lights · P next bike · R restart", _small);
-        gui.Label(new Rect(12, gui.ScreenHeight - 32, gui.ScreenWidth - 24, 22),
-            "Pad: stick and triggers ride · A brake · X boost · bumpers gears · Y view · d-pad up upright, down police lights, right next bike", _small);
     }
 }

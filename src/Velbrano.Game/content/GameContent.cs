@@ -17,6 +17,7 @@ public static class GameContent
         Level.LevelSceneBuilder.Register(world);
         world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
         Town.TownSceneBuilder.Register(world);
+        Town.ControllerScenes.Register(world);
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
         // The player's way: boot → main menu (four names) → shop → level select or free ride.
         MainMenuSceneBuilder.Register(world);
@@ -26,5 +27,6 @@ public static class GameContent
         world.Scenes.Add(DeveloperSceneBuilder.SceneName, DeveloperSceneBuilder.Build);
         // The on-foot adventure: title screen, "Level1" and "Crypt".
         OnFoot.OnFootScenes.Register(world);
+        Effects.EffectsSceneBuilder.Register(world);
     }
 }

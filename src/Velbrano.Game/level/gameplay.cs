@@ -95,6 +95,7 @@ public partial class gameplay : Component
 
     private bool _runEnded;
     private bool _routing;
+    private long _startedInFrame = -1;
     private bool _timeUpSetCrashed;
     private float? _successTime;
     private LevelPackage? _package;
@@ -228,7 +229,8 @@ public partial class gameplay : Component
 
         if (interval > 0f && !timeStop)
         {
-            ConvertTimer();
+            // The frame in which the countdown was (re)started was spent before the press.
+            if (Time.FrameCount != _startedInFrame) ConvertTimer();
         }
         else if (interval < 0.5f && !isComplete)
         {
@@ -252,11 +254,12 @@ public partial class gameplay : Component
     private void ShowTime()
     {
         if (txt_time == null) return;
-        float shown = MathF.Max(interval, 0f);
+        // A millisecond over the value, so whole seconds summed from frame times (100.9998…) show as such.
+        float shown = MathF.Max(interval, 0f) + 1e-3f;
         float minutes = MathF.Floor(shown / 60f);
         float seconds = MathF.Floor(fmod(shown, 60f));
         txt_time.text = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
-        txt_time.Color = shown < WarningSeconds && !timeStop ? new Color(0.9f, 0.25f, 0.23f) : Color.White;
+        txt_time.Color = interval < WarningSeconds && !timeStop ? new Color(0.9f, 0.25f, 0.23f) : Color.White;
     }
 
     /// <summary>Holds (true) or releases (false) the countdown.</summary>
@@ -315,6 +318,7 @@ public partial class gameplay : Component
         Cnv_controls?.SetActive(true);
         Instruction?.SetActive(false);
         timeStop = false;
+        _startedInFrame = Time.FrameCount;
         ShowTime();
         AdsSequence.instance?.ShowInterstitialAds(4);
     }
@@ -389,6 +393,7 @@ public partial class gameplay : Component
         Cnv_controls?.SetActive(true);
         interval = seconds;
         timeStop = false;
+        _startedInFrame = Time.FrameCount;
         // The run goes on and can time out again.
         isComplete = false;
         if (_timeUpSetCrashed) { BikeControl.crashed = false; _timeUpSetCrashed = false; }

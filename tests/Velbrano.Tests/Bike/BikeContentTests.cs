@@ -161,17 +161,12 @@ public class BikeContentTests
             foreach (var tag in new[] { "street", "dirt", "sand" })
                 Assert.Contains(b.bikeSetting.hitGround, h => h.tag == tag);
 
-        var hud = world.FindObjectOfType<BikeTestHud>()!;
-        Assert.Same(bikes.Single(b => b.activeControl), hud.Current);
+        var hud = world.FindObjectOfType<RidingHud>()!;
+        Assert.Same(bikes.Single(b => b.activeControl), hud.Shown);
         HeadlessHost.Run(world, 0.2f);
-        world.Update(1f / 60f);
-        world.RunGui();
-        var texts = world.Gui.Commands.Where(c => c.Kind == Gui.Kind.Label).Select(c => c.Text).ToList();
-        Assert.Contains(texts, t => t!.StartsWith("Speed "));
-        Assert.Contains(texts, t => t!.StartsWith("Gear "));
-        Assert.Contains(texts, t => t!.StartsWith("RPM "));
-        Assert.Contains(texts, t => t!.StartsWith("Boost "));
-        world.EndFrame();
+        Assert.Equal("Road bike", hud.BikeTitle);
+        Assert.Equal("R", hud.GearText); // an automatic bike stands in reverse
+        Assert.InRange(int.Parse(hud.SpeedText), 0, 3); // standing, settled on its springs
     }
 
     [Fact]
@@ -225,6 +220,6 @@ public class BikeContentTests
         var r = BikeRig.Create();
         r.Bike.NeutralGear = neutral;
         r.Bike.currentGear = gear;
-        Assert.Equal(label, BikeTestHud.GearLabel(r.Bike));
+        Assert.Equal(label, RidingHud.GearLabel(r.Bike));
     }
 }

@@ -1,9 +1,10 @@
 namespace Velbrano.Game.Content.Level;
 
 /// <summary>
-/// Level 1 (record 0): a first ride through town. From the west end of the southern avenue
-/// (z = −40) east past two checkpoints to the junction with the eastern avenue (x = 40), the
-/// third checkpoint in the junction, then left up the avenue to the parking bay: about 170 m.
+/// Level 1 (record 0): a first ride through town. From the west of the south street (z = −40)
+/// east past two checkpoints and over the junction with the west avenue, to the junction with
+/// the east avenue (x = 40) and the third checkpoint there, then left up the avenue's
+/// northbound lane to the parking bay: about 170 m.
 /// </summary>
 public sealed class Level0Layout : LevelLayout
 {

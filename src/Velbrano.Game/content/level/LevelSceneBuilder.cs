@@ -1,4 +1,5 @@
 using Velbrano.Game.Bike;
+using Velbrano.Game.Content.Town;
 using Velbrano.Game.Level;
 using Velbrano.Game.Platform;
 using Velbrano.Game.Platform.Analytics;
@@ -38,8 +39,7 @@ public static class LevelSceneBuilder
             }
         }
 
-        world.Rendering.ShadowDistance = 24f;
-        LevelTown.Build(world);
+        TownMap.Build(world);
 
         // Level records, one slot per argument up to the last layout.
         var layouts = LevelLayouts.All;
@@ -81,7 +81,7 @@ public static class LevelSceneBuilder
         camObj.Tag = "MainCamera";
         camObj.Node.Position = start.Item1 + new Vector3(0f, 3f, -6f);
         var camera = camObj.AddComponent<Camera>();
-        camera.Far = 600f;
+        TownMap.SetupCamera(camera);
         var follow = camObj.AddComponent<BikeCamera>();
         follow.target = bikes.Select(b => (Node?)b.Node).ToArray();
 
@@ -89,6 +89,7 @@ public static class LevelSceneBuilder
 
         var controls = world.CreateObject("Cnv_controls");
         controls.AddComponent<TouchControls>();
+        RidingHud.Create(world).bikes = bikes.Select(b => (Node?)b.Node).ToArray();
 
         var g = world.CreateObject("gameplay").AddComponent<gameplay>();
         g.level = records;

@@ -8,8 +8,8 @@ public static class TownPalette
     public static readonly Color SkyTop = Hex(0x4a90d9), Horizon = Hex(0xcfe6f7), Sun = Hex(0xfff4d6);
     public static readonly Color Asphalt = Hex(0x44484f), Junction = Hex(0x484c53), LaneMark = Hex(0xf2f2f2);
     public static readonly Color Kerb = Hex(0xb9b4aa), KerbRed = Hex(0xd8453b), KerbWhite = Hex(0xf0efe9);
-    public static readonly Color Pavement = Hex(0xa7a49c), PavementLight = Hex(0xbdb9ae), Grass = Hex(0x6fb648), GrassDark = Hex(0x5fa53e);
-    public static readonly Color Dirt = Hex(0x9a6b43), Sand = Hex(0xe3c98a), Concrete = Hex(0xc4c1b8), Yard = Hex(0x8e8c86);
+    public static readonly Color Pavement = Hex(0xa7a49c), PavementLight = Hex(0xa8a59b), Grass = Hex(0x6fb648), GrassDark = Hex(0x5fa53e);
+    public static readonly Color Dirt = Hex(0x9a6b43), Sand = Hex(0xe3c98a), Concrete = Hex(0xb4b1a8), Yard = Hex(0x8e8c86);
     public static readonly Color Water = Hex(0x3f8fc9);
     public static readonly Color[] Walls = { Hex(0xe8d3b0), Hex(0xd98c6a), Hex(0x9fc4d8), Hex(0xc9d99a), Hex(0xeeeeee), Hex(0xf0c9a8), Hex(0xb8d4c4) };
     public static readonly Color Window = Hex(0x3b5a78), ShopGlass = Hex(0x5f88aa), Door = Hex(0x6b4a34);

@@ -22,6 +22,7 @@ public static class TownSceneBuilder
     {
         Bikes.Register(world);
         TownMap.Build(world);
+        TownStunts.Build(world);
         // One marker of each goal colour, to see them in place.
         GoalBeacon.Create(world, "ParkingGoal", TownLayout.Anchor("Helipad.Parking").Position, TownPalette.Parking);
         GoalBeacon.Create(world, "FireGoal", TownLayout.Anchor("Fire.1").Position, TownPalette.Fire);

@@ -1,0 +1,59 @@
+using Velbrano.Game.Content;
+using Velbrano.Game.Content.Effects;
+using Velbrano.Game.Effects;
+using Velbrano.Tests.Engine;
+
+namespace Velbrano.Tests.Effects;
+
+public class EffectsSceneTests
+{
+    [Fact]
+    public void The_scene_loads_and_its_effects_move_without_a_single_error()
+    {
+        var log = new Log(console: false);
+        var problems = new List<string>();
+        log.Logged += (level, line) => { if (level != LogLevel.Info) problems.Add(line); };
+        using var world = new World(new WorldOptions { Log = log, Seed = 3 });
+        GameContent.Register(world);
+        Assert.True(world.LoadSceneNow(EffectsSceneBuilder.SceneName));
+
+        var water = world.Find("River")!.GetComponent<MeshRenderer>()!.Material!;
+        var neon = world.Find("Neon sign")!.Node.Find("Tube 0")!.Object.GetComponent<MeshRenderer>()!.Material!;
+        var rotor = world.Find("Windmill A")!.Node.Find("Rotor")!;
+        var deer = world.Find("Deer")!;
+        var line = world.Find("Effects screen")!.Node.FindDeep("Line")!.Object.GetComponent<Text>()!;
+
+        HeadlessHost.RunFrames(world, 60);
+        var offset = water.MainTextureOffset;
+        var ripples = water.GetTextureOffset("_BumpMap");
+        var glow = neon.EmissionColor;
+        var spin = rotor.LocalRotation;
+        var at = deer.Node.Position;
+        HeadlessHost.RunFrames(world, 30);
+        Assert.NotEqual(offset, water.MainTextureOffset);
+        Assert.NotEqual(ripples, water.GetTextureOffset("_BumpMap"));
+        Assert.NotEqual(glow, neon.EmissionColor);
+        Assert.True(Rotations.Angle(spin, rotor.LocalRotation) > 20f);
+        Assert.True(Vector3.Distance(at, deer.Node.Position) > 1f);
+        Assert.True(deer.GetComponent<AnimationPlayer>()!.IsPlaying("walk"));
+        Assert.True(deer.GetComponent<AnimationPlayer>()!.IsPlaying("look"));
+        Assert.StartsWith("Welcome", line.text);
+
+        // The player reads on with E: the line completes, the next confirm brings the second line.
+        world.Input.TapKey(Key.E);
+        HeadlessHost.RunFrames(world, 1);
+        Assert.Equal(EffectsSceneBuilder.DialogueLines[0], line.text);
+        world.Input.TapKey(Key.E);
+        HeadlessHost.RunFrames(world, 30);
+        Assert.StartsWith(EffectsSceneBuilder.DialogueLines[1][..5], line.text);
+
+        // The deer keeps walking its markers; the fly-out messages come and go.
+        var walker = deer.GetComponent<MoveAnimal>()!;
+        var markers = new List<int>();
+        HeadlessHost.Run(world, 8f, script: (_, _) => { if (markers.Count == 0 || markers[^1] != walker.next) markers.Add(walker.next); });
+        Assert.True(markers.Count >= 3, $"markers {string.Join(",", markers)}");
+        for (int i = 1; i < markers.Count; i++) Assert.Equal((markers[i - 1] + 1) % 4, markers[i]);
+        Assert.InRange(world.Objects.Count(o => o.Name == "FlyOut" && o.IsAlive), 0, 2);
+        Assert.Empty(problems);
+    }
+}

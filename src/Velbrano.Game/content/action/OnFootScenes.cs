@@ -335,7 +335,7 @@ public static class OnFootScenes
         var camObj = w.CreateObject("TitleCamera");
         camObj.Tag = "MainCamera";
         camObj.Node.Position = new Vector3(1.6f, 1.9f, -4.2f);
-        camObj.Node.LookAt(new Vector3(0f, 1.2f, 0f));
+        camObj.Node.LookAt(new Vector3(-1.4f, 1.3f, 0.6f));
         var cam = camObj.AddComponent<Camera>();
         cam.SkyTop = new Color(0.3f, 0.45f, 0.8f); cam.SkyHorizon = horizon;
         Ground(w, Mat("VillageGrass", new Color(0.55f, 0.8f, 0.4f), () => ProceduralTextures.Grass(), new Vector2(30f, 30f)), 60f);
@@ -343,10 +343,10 @@ public static class OnFootScenes
         Wall(w, stone, new Vector2(-6, 5), new Vector2(3, 6), 2.4f);
         Tree(w, new Vector3(4f, 0f, 6f), 1.1f);
         Tree(w, new Vector3(-5f, 0f, 9f), 1.3f);
-        Fire(w, new Vector3(-1.8f, 0f, 1.5f));
+        Fire(w, new Vector3(1.3f, 0f, 1.4f));
         // The hero at the camp fire: a body without a mind.
         var hero = w.CreateObject("TitleHero");
-        hero.Node.Rotation = Rotations.Euler(0f, 200f, 0f);
+        hero.Node.Rotation = Rotations.Euler(0f, 215f, 0f);
         OnFootModels.Build(w, hero.Node, OnFootContent.HeroLook);
         w.CreateObject("Title").AddComponent<TitleScreen>().firstScene = Level1;
     }

@@ -36,7 +36,7 @@ public static class BikeScene
     }
 }
 
-/// <summary>quick bike: the cost of one bike physics step with its two wheel colliders, and its allocations.</summary>
+/// <summary>quick bike: the cost of one bike physics step with its two wheel colliders, the riding display's update, and their allocations.</summary>
 public sealed class QuickBike : IQuickBenchmark
 {
     public string Name => "bike";
@@ -54,6 +54,16 @@ public sealed class QuickBike : IQuickBenchmark
             report("bike.control_step_and_wheels_allocated", QuickRunner.BytesPerCall(both, 5000), "bytes/step");
             report("bike.speed_after_run", bike.speed, "speed units");
             report("bike.distance_from_centre", new Vector2(bike.Node.Position.X, bike.Node.Position.Z).Length(), "m");
+
+            // The riding display on that bike: its update, and a whole frame of the world with it.
+            var hud = RidingHud.Create(world);
+            hud.target = bike;
+            world.Frame(Time.FixedStep);
+            Action refresh = hud.Refresh;
+            Action frame = () => world.Frame(1f / 60f);
+            report("bike.riding_hud_refresh", QuickRunner.MedianMs(refresh, 20000) * 1000.0, "us/frame");
+            report("bike.riding_hud_refresh_allocated", QuickRunner.BytesPerCall(refresh, 20000), "bytes/frame");
+            report("bike.world_frame_with_hud_allocated", QuickRunner.BytesPerCall(frame, 2000), "bytes/frame");
         }
     }
 }

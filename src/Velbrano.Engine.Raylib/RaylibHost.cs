@@ -138,6 +138,7 @@ public sealed class RaylibHost : IDisposable
         if (_options.ScreenshotPath == null) { _world.Display.Fullscreen = _options.Fullscreen; _world.Display.VSync = _options.VSync; }
         _renderer = new RaylibRenderer(_world.Log);
         RaylibUi.Load();
+        RaylibInput.WatchClicks(_world.Log);
         if (_options.Audio) _audio = new RaylibAudio(_world.Log);
         UpdateScreenSize();
         // From here on the engine reports its own faults; the library's warnings would only
@@ -291,6 +292,7 @@ public sealed class RaylibHost : IDisposable
         if (!_isOpen) return;
         _isOpen = false;
         RaylibUi.Unload();
+        RaylibInput.StopWatchingClicks();
         _renderer?.Dispose();
         _renderer = null;
         _audio?.Dispose();

@@ -11,7 +11,8 @@ namespace Velbrano.Engine.Raylib;
 /// Copies the keyboard, mouse and gamepad state from the window into the engine's input once a
 /// frame, before the world updates, and applies the cursor lock and visibility the game asked for.
 ///
-/// Keys pressed and let go between two frames arrive as taps, so a quick press is never lost.
+/// Keys pressed and let go between two frames arrive as taps, so a quick press is never lost;
+/// so do quick mouse clicks, which an X display reports through <see cref="X11Clicks"/>.
 /// The back key (Escape, and the gamepad's back button) is delivered the way a phone's back key
 /// reports itself: as one tap, down and up together, in the frame it is let go.
 /// </summary>
@@ -97,6 +98,9 @@ internal static class RaylibInput
         input.SetMouseButton(0, RL.IsMouseButtonDown(RMouse.Left));
         input.SetMouseButton(1, RL.IsMouseButtonDown(RMouse.Right));
         input.SetMouseButton(2, RL.IsMouseButtonDown(RMouse.Middle));
+        // A click that came and went between two frames: the window never showed it.
+        bool sawLeft = RL.IsMouseButtonDown(RMouse.Left) || RL.IsMouseButtonPressed(RMouse.Left) || RL.IsMouseButtonReleased(RMouse.Left);
+        if (Clicks?.MissedClick(sawLeft) == true && RL.IsWindowFocused() && InWindow(RL.GetMousePosition())) input.TapMouseButton(0);
         input.SetMouseWheel(RL.GetMouseWheelMove());
         if (input.CursorLocked) input.SetMouseDelta(RL.GetMouseDelta());
 
@@ -159,4 +163,23 @@ internal static class RaylibInput
         _padBackHeld = false;
         _appliedLock = _appliedVisible = null;
     }
+
+    /// <summary>The watcher of quick clicks (on X displays), while a window is open.</summary>
+    internal static X11Clicks? Clicks;
+
+    /// <summary>Starts watching quick clicks for the window that just opened.</summary>
+    internal static void WatchClicks(Log log)
+    {
+        Clicks?.Dispose();
+        Clicks = X11Clicks.TryOpen(log);
+    }
+
+    /// <summary>Stops watching (the window closes).</summary>
+    internal static void StopWatchingClicks()
+    {
+        Clicks?.Dispose();
+        Clicks = null;
+    }
+
+    private static bool InWindow(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < RL.GetScreenWidth() && p.Y < RL.GetScreenHeight();
 }

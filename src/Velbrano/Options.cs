@@ -8,6 +8,7 @@ public sealed class Options
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
     public bool Inspect { get; private set; }
+    public bool Realtime { get; private set; }
     public string? Scene { get; private set; }
     public float? Seconds { get; private set; }
     public int? Frames { get; private set; }
@@ -26,6 +27,8 @@ public sealed class Options
           --headless          run without a window, with fixed frame times and no input
                               (the default is a 1280 x 720 window: F11 or Alt+Enter fullscreen,
                               F12 screenshot into the data folder)
+          --realtime          with --headless: pace the frames to the wall clock, so network
+                              work (the ad document, promotion pictures) gets real time
           --seconds N         stop after N seconds (headless default: 10)
           --frames N          stop after N frames
           --seed N            fix the random source, so a run can be repeated
@@ -52,6 +55,7 @@ public sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--inspect": o.Inspect = true; break;
+                case "--realtime": o.Realtime = true; break;
                 case "--scene": o.Scene = Value(args, ref i); break;
                 case "--seconds":
                     o.Seconds = float.TryParse(Value(args, ref i), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && float.IsFinite(s)
@@ -77,6 +81,7 @@ public sealed class Options
                 default: throw new ArgumentException($"Unknown option '{Velbrano.Engine.Log.Outside(a, 80)}'. Try --help.");
             }
         }
+        if (o.Realtime && !o.Headless) throw new ArgumentException("--realtime paces headless runs; use it with --headless (a window run keeps real time already).");
         if (o.Screenshot != null && o.Headless) throw new ArgumentException("--screenshot needs a window; it cannot be used with --headless.");
         return o;
     }

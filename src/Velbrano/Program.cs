@@ -155,8 +155,8 @@ namespace Velbrano
             world.IsPlaying = !options.Inspect;
             world.LoadSceneNow(scene);
             RunStats stats = options.Frames is int frames
-                ? HeadlessHost.RunFrames(world, frames)
-                : HeadlessHost.Run(world, options.Seconds ?? 10f);
+                ? HeadlessHost.RunFrames(world, frames, realtime: options.Realtime)
+                : HeadlessHost.Run(world, options.Seconds ?? 10f, realtime: options.Realtime);
             Console.WriteLine($"scene {world.CurrentScene?.Name}: {stats.Frames} frames, {stats.PhysicsSteps} physics steps, {stats.WallTime.TotalSeconds:0.000} s wall time");
             return 0;
         }

@@ -184,3 +184,23 @@ public class MainMenuTests
         Assert.False(mainmenu.freeMode);
     }
 }
+
+[Collection("Ads")]
+public class MenuWindowLayoutTests
+{
+    [Fact]
+    public void The_points_the_window_test_clicks_hit_their_buttons()
+    {
+        using var rig = new MenuRig();
+        rig.Load("MainMenu");
+        var menu = rig.Find<mainmenu>();
+        Button Hit(string name) { var (x, y) = MenuWindowTests.At[name]; return rig.World.UI.ButtonAt(new Vector2(x, y))!; }
+        Assert.Equal("Play", Hit("Play").Object.Name);
+        menu.play(); rig.Frames();
+        Assert.Equal("LevelMode", Hit("LevelMode").Object.Name);
+        menu.exit(); rig.Frames();
+        Assert.Equal("Later", Hit("Later").Object.Name);
+        menu.later(); rig.Frames();
+        Assert.Equal("Yes", Hit("Yes").Object.Name);
+    }
+}

@@ -173,6 +173,12 @@ public static class Bikes
         All.FirstOrDefault(t => t.Name == name)
         ?? throw new KeyNotFoundException($"No bike named '{name}'; the bikes are {string.Join(", ", All.Select(t => t.Name))}.");
 
+    /// <summary>Synthesizes every bike's sounds ahead of the first ride (safe on a worker thread; each clip is made once per run).</summary>
+    public static void PrepareSounds()
+    {
+        foreach (var t in All) _ = new BikesAudio(t.EngineHz);
+    }
+
     /// <summary>Adds the dust template and the five bike templates (once per world).</summary>
     public static void Register(World world)
     {

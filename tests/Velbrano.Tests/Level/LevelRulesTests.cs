@@ -144,8 +144,9 @@ public sealed class LevelRulesTests
     {
         using var rig = Rig();
         mainmenu.freeMode = true;
-        rig.Play("L4");
-        Assert.Equal(54f, rig.G.interval);
+        rig.Play("L4"); // a level argument left over from level mode: free ride plays record 0
+        Assert.Equal(0, rig.G.argument);
+        Assert.Equal(50f, rig.G.interval);
         Assert.True(Vector3.Distance(rig.G.level[0]!.LevelPos!.Node.Position, rig.Bike.Node.Position) < 0.5f);
         Assert.All(rig.G.level, l => Assert.False(l!.levelObj!.ActiveSelf));
     }

@@ -42,6 +42,9 @@ internal sealed unsafe class GpuCache : IDisposable
     public int MeshUploads { get; private set; }
     public int TextureUploads { get; private set; }
 
+    /// <summary>Puts the upload counts back to earlier values (after the renderer's warm-up, whose uploads are not the game's).</summary>
+    public void RestoreCounts(int meshUploads, int textureUploads) { MeshUploads = meshUploads; TextureUploads = textureUploads; }
+
     /// <summary>The GPU mesh for an engine mesh, uploading when new or changed; false for an empty or broken mesh.</summary>
     public bool TryGetMesh(Mesh mesh, out RMesh gpu)
     {
@@ -123,18 +126,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (e.Version == tex.Version) return e.Gpu;
         e.Version = tex.Version;
         if (e.Gpu.Id != 0) RL.UnloadTexture(e.Gpu);
-        fixed (byte* px = tex.Pixels)
-        {
-            var img = new RImage
-            {
-                Data = px, Width = tex.Width, Height = tex.Height, Mipmaps = 1,
-                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
-            };
-            e.Gpu = RL.LoadTextureFromImage(img);
-        }
-        RL.GenTextureMipmaps(ref e.Gpu);
-        RL.SetTextureFilter(e.Gpu, Raylib_cs.TextureFilter.Trilinear);
-        RL.SetTextureWrap(e.Gpu, Raylib_cs.TextureWrap.Repeat);
+        e.Gpu = TextureUpload.WithMipmaps(tex.Pixels, tex.Width, tex.Height, Raylib_cs.TextureWrap.Repeat);
         TextureUploads++;
         return e.Gpu;
     }

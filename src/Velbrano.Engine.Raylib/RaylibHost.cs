@@ -15,6 +15,9 @@ namespace Velbrano.Engine.Raylib;
 public sealed class RaylibHost : IDisposable
 {
     private static bool s_open;
+    // A window opened by OpenWindowEarly that no host has taken yet (and how it was opened).
+    private static bool s_early;
+    private static WindowOptions? s_earlyOptions;
 
     private readonly World _world;
     private readonly WindowOptions _options;
@@ -105,7 +108,55 @@ public sealed class RaylibHost : IDisposable
     public int DrawCalls => _renderer?.DrawCalls ?? 0;
     public int CulledRenderers => _renderer?.CulledLastFrame ?? 0;
 
-    /// <summary>Opens the window; false with a logged reason when no window can be had.</summary>
+    /// <summary>
+    /// Finds and reads the UI fonts ahead of the window (safe on a worker thread), so opening the
+    /// window does not wait for the font search.
+    /// </summary>
+    public static void PrepareFonts()
+    {
+        _ = RaylibUi.FontFiles.Regular.Value;
+        _ = RaylibUi.FontFiles.Bold.Value;
+    }
+
+    /// <summary>
+    /// Opens the window before any world exists, so that the window system's start-up (the
+    /// slowest step of a start) runs while the caller makes its world on another thread. The next
+    /// host to open takes this window over and sets its own vsync; <see cref="CloseEarlyWindow"/>
+    /// closes it when no host will. False when there is no usable display or it refused a context.
+    /// </summary>
+    public static bool OpenWindowEarly(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (s_open || s_early) return s_early;
+        if (DisplayProblem() != null) return false;
+        options.Validate();
+        InitWindow(options with { VSync = false });
+        if (!RL.IsWindowReady()) return false;
+        s_early = true;
+        s_earlyOptions = options;
+        return true;
+    }
+
+    /// <summary>Closes a window from <see cref="OpenWindowEarly"/> that no host took over (nothing otherwise).</summary>
+    public static void CloseEarlyWindow()
+    {
+        if (!s_early) return;
+        s_early = false;
+        s_earlyOptions = null;
+        RL.CloseWindow();
+    }
+
+    private static void InitWindow(WindowOptions o)
+    {
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow;
+        if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        if (o.Msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(o.Width, o.Height, o.Title);
+    }
+
+    /// <summary>Opens the window (or takes over the early one); false with a logged reason when no window can be had.</summary>
     public bool Open()
     {
         if (_isOpen) return true;
@@ -115,12 +166,19 @@ public sealed class RaylibHost : IDisposable
             _world.Log.Error($"Cannot open a window: {problem}. Run with --headless, or under xvfb-run.");
             return false;
         }
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        var flags = Raylib_cs.ConfigFlags.ResizableWindow;
-        if (_options.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
-        if (_options.Msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        var early = s_earlyOptions;
+        if (s_early && early != null && early.Width == _options.Width && early.Height == _options.Height && early.Msaa == _options.Msaa)
+        {
+            s_early = false;
+            s_earlyOptions = null;
+            if (early.Title != _options.Title) RL.SetWindowTitle(_options.Title);
+            if (_options.VSync) RL.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            CloseEarlyWindow();
+            InitWindow(_options);
+        }
         if (!RL.IsWindowReady())
         {
             _world.Log.Error("Cannot open a window: the display refused an OpenGL 3.3 context. Run with --headless.");
@@ -139,7 +197,6 @@ public sealed class RaylibHost : IDisposable
         _renderer = new RaylibRenderer(_world.Log);
         RaylibUi.Load();
         RaylibInput.WatchClicks(_world.Log);
-        if (_options.Audio) _audio = new RaylibAudio(_world.Log);
         UpdateScreenSize();
         // From here on the engine reports its own faults; the library's warnings would only
         // repeat them, or report its own F12 capture failing (see KeepLibraryCapturesOut).
@@ -237,7 +294,14 @@ public sealed class RaylibHost : IDisposable
         }
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         RL.EndDrawing();
-        if (FrameCount == 1) FirstFrameShown?.Invoke();
+        if (FrameCount == 1)
+        {
+            FirstFrameShown?.Invoke();
+            // What the first frame did without: the 3D programs (when it had no camera) and the sound device.
+            _renderer?.Prepare();
+            _renderer?.WarmUp(w, h);
+            if (_options.Audio) _audio = new RaylibAudio(_world.Log);
+        }
         _world.EndFrame();
         if (FrameCount % 600 == 0) _renderer?.Cache.Sweep();
         // The game asked to quit this frame: the settings are written out before the window closes.

@@ -27,7 +27,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private const int RlQuads = 0x0007;
 
     private readonly Log _log;
-    private readonly LitProgram _lit, _litInstanced;
+    private LitProgram _lit = null!, _litInstanced = null!;
+    private bool _prepared;
     private RShader _depth, _depthInstanced;
     private RMaterial _depthMat, _depthInstancedMat;
     private RTexture _dot, _glow, _disc, _clouds;
@@ -40,7 +41,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private bool _shadowsThisFrame;
-    private readonly bool _compareShadows;
+    private bool _compareShadows;
     private float _shadowTexelMetres, _shadowDepthRange = 1f;
     private readonly Dictionary<ShaderSource, LitProgram?> _custom = new();
     private int _passStamp;
@@ -105,6 +106,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         _log = log;
         Cache = new GpuCache(log);
+    }
+
+    /// <summary>
+    /// Compiles the programs and makes the sprites of the 3D pass: on the first frame that has a
+    /// camera, or earlier when the host calls it (right after a first frame that needed none, so
+    /// that frame shows sooner).
+    /// </summary>
+    public void Prepare()
+    {
+        if (_prepared) return;
+        _prepared = true;
         // Shadow maps are read through a comparison sampler where the driver lets us switch it on.
         _compareShadows = ShadowSampling.Available;
         string fragment = _compareShadows ? Shaders.LitFragment : Shaders.LitFragmentManualShadow;
@@ -123,6 +135,43 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _glow = MakeRadial(64, 3.0f);
         _disc = MakeRadial(64, 0.25f);
         _clouds = MakeClouds();
+    }
+
+    /// <summary>
+    /// Draws a tiny scene once into a corner of the back buffer (the next frame clears it): lit,
+    /// textured, instanced, vertex-coloured and blended meshes under a point light, with low and
+    /// high shadows, particles and the sky. A software renderer builds its pipeline for each such
+    /// kind of draw on first use, and the renderer's own code gets compiled; doing it here, after
+    /// the first frame, keeps that out of the first real 3D scene's load.
+    /// </summary>
+    public void WarmUp(int screenWidth, int screenHeight)
+    {
+        int meshUploads = Cache.MeshUploads, textureUploads = Cache.TextureUploads;
+        using var w = new World(new WorldOptions { Log = new Log(console: false), Seed = 1 });
+        var cam = w.CreateObject("warm-up camera").AddComponent<Camera>();
+        cam.Viewport = new Rect(0, 0, 0.05f, 0.05f);
+        cam.Node.Position = new Vector3(0, 2, -4);
+        cam.Node.LookAt(Vector3.Zero);
+        var ground = new Material("warm-up ground", Color.White, ProceduralTextures.Asphalt());
+        Primitives.CreateObject(w, "ground", Primitives.Plane(20, 20), ground).GetComponent<MeshRenderer>()!.CastShadows = false;
+        var cube = Primitives.Cube();
+        var paint = new Material("warm-up paint", new Color(0.8f, 0.3f, 0.2f)) { Glossiness = 0.4f };
+        for (int i = 0; i < 3; i++) Primitives.CreateObject(w, "cube", cube, paint).Node.Position = new Vector3(i - 1, 0.5f, 0);
+        Primitives.CreateObject(w, "ball", Primitives.Sphere(0.4f), paint).Node.Position = new Vector3(0, 1.6f, 0);
+        var glass = new Material("warm-up glass", new Color(1, 1, 1, 0.5f)) { Transparent = true, VertexColors = true };
+        Primitives.CreateObject(w, "glass", Primitives.Plane(1, 1), glass).Node.Position = new Vector3(0, 0.05f, -1);
+        var lamp = w.CreateObject("lamp").AddComponent<Light>();
+        lamp.Node.Position = new Vector3(0, 2, 0);
+        var ps = w.CreateObject("particles").AddComponent<ParticleSystem>();
+        ps.EmissionRate = 200;
+        w.Update(1f / 60f);
+        foreach (var q in new[] { ShadowQuality.Low, ShadowQuality.High, ShadowQuality.Off })
+        {
+            w.Rendering.Shadows = q;
+            Draw(w, screenWidth, screenHeight);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Cache.RestoreCounts(meshUploads, textureUploads);
     }
 
     public GpuCache Cache { get; }
@@ -177,6 +226,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             RL.ClearBackground(new RColor(12, 14, 18, 255));
             return;
         }
+        Prepare();
         var main = OverrideCamera ?? rs.MainCamera ?? cameras[^1];
         _shadowsThisFrame = rs.Shadows != ShadowQuality.Off && Usable(_depth) && Usable(_depthInstanced);
         if (_shadowsThisFrame) RenderShadowMap(rs, main, screenWidth, screenHeight);
@@ -808,6 +858,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         Cache.Dispose();
+        if (!_prepared) return;
         if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); _shadowFbo = 0; }
         if (_shadowTex.Id != 0) { Rlgl.UnloadTexture(_shadowTex.Id); _shadowTex = default; }
         RL.UnloadTexture(_dot);

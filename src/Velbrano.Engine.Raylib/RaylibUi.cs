@@ -27,8 +27,8 @@ internal static partial class RaylibUi
     {
         if (_loaded) return;
         _loaded = true;
-        _regular = FontFace.Open(FontLocator.Find(bold: false));
-        _bold = FontFace.Open(FontLocator.Find(bold: true));
+        _regular = FontFace.Open(FontFiles.Regular.Value);
+        _bold = FontFace.Open(FontFiles.Bold.Value);
         RaylibInput.Reset();
     }
 
@@ -268,13 +268,8 @@ internal static partial class RaylibUi
 
         public string? Path { get; }
 
-        public static FontFace Open(string? path)
-        {
-            if (path == null) return None;
-            try { return new FontFace(path, File.ReadAllBytes(path)); }
-            catch (IOException) { return None; }
-            catch (UnauthorizedAccessException) { return None; }
-        }
+        public static FontFace Open((string? path, byte[]? data) file) =>
+            file.path == null || file.data == null ? None : new FontFace(file.path, file.data);
 
         /// <summary>The font for a pixel size, its drawing size and letter spacing.</summary>
         public (RFont font, float size, float spacing) At(float pixelSize)
@@ -319,6 +314,21 @@ internal static partial class RaylibUi
 
     private static FontFace _regular = FontFace.None, _bold = FontFace.None;
 
+    /// <summary>The two font files, found and read once; start-up reads them on a worker thread while the window opens.</summary>
+    internal static class FontFiles
+    {
+        public static readonly Lazy<(string? path, byte[]? data)> Regular = new(() => Read(FontLocator.Find(bold: false)));
+        public static readonly Lazy<(string? path, byte[]? data)> Bold = new(() => Read(FontLocator.Find(bold: true)));
+
+        private static (string?, byte[]?) Read(string? path)
+        {
+            if (path == null) return (null, null);
+            try { return (path, File.ReadAllBytes(path)); }
+            catch (IOException) { return (null, null); }
+            catch (UnauthorizedAccessException) { return (null, null); }
+        }
+    }
+
     // ------------------------------------------------------------------ textures
 
     private sealed class UploadedTexture
@@ -338,22 +348,13 @@ internal static partial class RaylibUi
         {
             if (up.Version != t.Version)
             {
-                fixed (byte* p = t.Pixels) RL.UpdateTexture(up.Texture, p);
-                RL.GenTextureMipmaps(ref up.Texture);
+                TextureUpload.Update(ref up.Texture, t.Pixels, Raylib_cs.TextureWrap.Clamp);
                 up.Version = t.Version;
             }
             up.LastUsed = _frame;
             return up.Texture;
         }
-        RTex tex;
-        fixed (byte* p = t.Pixels)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(img);
-        }
-        RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, Raylib_cs.TextureFilter.Trilinear);
-        RL.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
+        var tex = TextureUpload.WithMipmaps(t.Pixels, t.Width, t.Height, Raylib_cs.TextureWrap.Clamp);
         Uploaded[t] = new UploadedTexture { Texture = tex, Version = t.Version, LastUsed = _frame };
         return tex;
     }

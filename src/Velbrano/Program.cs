@@ -51,6 +51,7 @@ namespace Velbrano
                 Console.Error.WriteLine(e.Message);
                 return CannotStart;
             }
+            StartupWarmup.Begin();
             using var log = new Log(Path.Combine(dataDir, "velbrano.log"));
             try
             {
@@ -63,9 +64,14 @@ namespace Velbrano
                 log.Error($"Stopped by an unexpected fault: {e}");
                 throw;
             }
+            finally
+            {
+                RaylibHost.CloseEarlyWindow();
+            }
         }
 
-        private static int Run(Options options, string dataDir, Log log)
+        /// <summary>The settings and the world with the game's content; null (with the reason logged) when the settings cannot be had.</summary>
+        private static World? MakeWorld(Options options, string dataDir, Log log)
         {
             SettingsStore settings;
             try
@@ -75,10 +81,10 @@ namespace Velbrano
             catch (DataFolderException e)
             {
                 log.Error(e.Message);
-                return CannotStart;
+                return null;
             }
             GameStatics.Reset();
-            using var world = new World(new WorldOptions
+            var world = new World(new WorldOptions
             {
                 Log = log,
                 Settings = settings,
@@ -86,6 +92,18 @@ namespace Velbrano
                 DataFolder = dataDir,
             });
             GameContent.Register(world);
+            return world;
+        }
+
+        private static int Run(Options options, string dataDir, Log log)
+        {
+            // A window run opens its window (the slowest step of a start) while the settings and
+            // the world are made on a worker thread.
+            var making = Task.Run(() => MakeWorld(options, dataDir, log));
+            if (!options.Headless) RaylibHost.OpenWindowEarly(new WindowOptions());
+            var made = making.GetAwaiter().GetResult();
+            if (made == null) return CannotStart;
+            using var world = made;
             if (!Velbrano.Game.Platform.AdHosting.Configure(world, options.AdHost)) return 2;
 
             string scene = options.Scene ?? world.Scenes.Find(0)?.Name ?? GameContent.BootScene;

@@ -173,6 +173,12 @@ public static class Bikes
         All.FirstOrDefault(t => t.Name == name)
         ?? throw new KeyNotFoundException($"No bike named '{name}'; the bikes are {string.Join(", ", All.Select(t => t.Name))}.");
 
+    /// <summary>Synthesizes every bike's sounds ahead of the first ride (safe on a worker thread; each clip is made once per run).</summary>
+    public static void PrepareSounds()
+    {
+        foreach (var t in All) _ = new BikesAudio(t.EngineHz);
+    }
+
     /// <summary>Adds the dust template and the five bike templates (once per world).</summary>
     public static void Register(World world)
     {
@@ -326,7 +332,7 @@ public static class Bikes
         var crash = Sound("lowCrash", audio.Crash, false, 1f);
         var nitro = Sound("nitro", audio.Nitro, true, 0f);
         nitro.PlayOnAwake = false;
-        var gear = Sound("switchGear", audio.Gear, false, 0.8f);
+        var gear = Sound("switchGear", audio.Gear, false, 0.45f); // a clunk under the engine note, not over it
 
         // Camera view points: behind the helmet, beside the bike, ahead of it looking back.
         var views = new List<Node>();
@@ -456,7 +462,7 @@ public static class Bikes
         var blue = new Color(0.1f, 0.25f, 1f);
         var siren = world.CreateObject("Siren", root.Node).AddComponent<AudioSource>();
         siren.Loop = true;
-        siren.Volume = 0.6f;
+        siren.Volume = 0.35f;
         // A siren carries further than an engine.
         siren.SpatialBlend = 1f;
         siren.MinDistance = 8f;

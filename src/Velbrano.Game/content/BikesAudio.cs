@@ -23,7 +23,7 @@ public sealed class BikesAudio
     public const float HighEngineLevel = 0.7f;
 
     /// <summary>Level of the boost hiss: over full throttle it keeps the mix clear of the limiter.</summary>
-    public const float NitroLevel = 0.6f;
+    public const float NitroLevel = 0.45f;
 
     /// <summary>A clip with its samples scaled by <paramref name="gain"/>.</summary>
     private static AudioClip Level(AudioClip c, float gain)

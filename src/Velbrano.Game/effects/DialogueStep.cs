@@ -27,13 +27,19 @@ public sealed class DialogueStep : Component, IDialogueStep, IEventStep
 
     public bool IsRunning => CurrentLine >= 0;
 
+    private bool _passingOn;
+
     public void Run()
     {
         if (text == null || lines.Length == 0)
         {
-            // Nothing to say: go straight on.
+            // Nothing to say: go straight on, unless the chain comes back here without a word
+            // in between (a step that loops to itself would never end).
+            if (_passingOn) return;
             CurrentLine = -1;
-            Complete();
+            _passingOn = true;
+            try { Complete(); }
+            finally { _passingOn = false; }
             return;
         }
         dialogueBox?.SetActive(true);

@@ -21,6 +21,7 @@ public sealed class MaterialMotion : Component
     private readonly List<List<MotionLayer>> mMapping = new();
     private int mMaterialCount;
     private MeshRenderer? _renderer;
+    private bool _prepared;
 
     public override bool RunInEditor => mUpdate;
 
@@ -102,12 +103,20 @@ public sealed class MaterialMotion : Component
             World.Destroy(this);
             return;
         }
+        Prepare();
+    }
+
+    private void Prepare()
+    {
+        _prepared = true;
         UpdateMapping();
         ValidateMaterialIndices();
     }
 
     protected override void OnFrame()
     {
+        // Inspect mode runs no first-run hooks: build the groups on the first frame instead.
+        if (!_prepared) Prepare();
         if (mLayers.Count == 0) return;
         var r = Renderer;
         if (r == null) return;

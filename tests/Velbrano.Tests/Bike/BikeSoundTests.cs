@@ -20,14 +20,33 @@ public class BikeSoundTests(ITestOutputHelper output)
         return (Db(Signal.Rms(s)), Db(Signal.Peak(s)));
     }
 
-    /// <summary>"BikeTest" loaded and settled, with the bike under control.</summary>
-    private static (World World, BikeControl Bike) RidingGround()
+    /// <summary>"BikeTest" loaded and settled, with the bike of shop number <paramref name="bike"/> under control (P passes control on).</summary>
+    private static (World World, BikeControl Bike) RidingGround(int bike = 0)
     {
         var world = TestWorld.Create();
         GameContent.Register(world);
         Assert.True(world.LoadSceneNow(BikeTestSceneBuilder.SceneName));
         HeadlessHost.Run(world, 1f);
-        return (world, world.FindObjectsOfType<BikeControl>().Single(b => b.activeControl));
+        for (int i = 0; i < bike; i++)
+        {
+            world.Input.SetKey(Key.P, true);
+            world.Frame(TestWorld.Frame);
+            world.Input.SetKey(Key.P, false);
+            HeadlessHost.Run(world, 1.2f); // the camera settles behind the next bike
+        }
+        var ridden = world.FindObjectsOfType<BikeControl>().Single(b => b.activeControl);
+        Assert.Equal(Bikes.All[bike].Name, ridden.Object.Name);
+        return (world, ridden);
+    }
+
+    public static TheoryData<int> EveryBikeNumber
+    {
+        get
+        {
+            var d = new TheoryData<int>();
+            for (int i = 0; i < Bikes.All.Count; i++) d.Add(i);
+            return d;
+        }
     }
 
     [Fact]
@@ -46,19 +65,21 @@ public class BikeSoundTests(ITestOutputHelper output)
         Assert.True(peak < Db(AudioMixer.LimiterKnee) - 1.0, $"peak {peak:0.0} dBFS");
     }
 
-    [Fact]
-    public void Full_throttle_with_boost_stays_clear_of_the_limiter()
+    [Theory]
+    [MemberData(nameof(EveryBikeNumber))]
+    public void Full_throttle_with_boost_stays_clear_of_the_limiter(int number)
     {
-        var (world, bike) = RidingGround();
-        var rec = Signal.Record(world, 8f, f =>
+        var (world, bike) = RidingGround(number);
+        // Six seconds: straight ahead, short of the ramps down the field.
+        var rec = Signal.Record(world, 6f, f =>
         {
             world.Input.SetVirtualAxis("Vertical", 1f);
             world.Input.SetKey(Key.LeftShift, f > 150);
         });
         var (rms, peak) = Levels(rec, 1f);
-        output.WriteLine($"full throttle and boost: {rms:0.0} dBFS RMS, peak {peak:0.0} dBFS; speed {bike.speed:0}, gear {bike.currentGear}, boost {bike.powerShift:0}");
-        Assert.True(bike.powerShift < 100f && bike.speed > 80f, "it boosted and rode off");
-        Assert.True(peak < Db(AudioMixer.LimiterKnee), $"peak {peak:0.0} dBFS reaches the limiter");
+        output.WriteLine($"{bike.Object.Name}, full throttle and boost: {rms:0.0} dBFS RMS, peak {peak:0.0} dBFS; speed {bike.speed:0}, gear {bike.currentGear}, boost {bike.powerShift:0}");
+        Assert.True(bike.powerShift < 100f && bike.speed > 60f, "it boosted and rode off");
+        Assert.True(peak < Db(AudioMixer.LimiterKnee) - 1.0, $"peak {peak:0.0} dBFS comes within 1 dB of the limiter");
         Assert.InRange(rms, -24.0, -12.0);
     }
 

@@ -175,6 +175,25 @@ public class DialogueStepTests
     }
 }
 
+public class DialogueStepEdgeTests
+{
+    [Fact]
+    public void A_step_without_lines_passes_straight_on_and_a_silent_loop_ends()
+    {
+        using var w = TestWorld.Create();
+        var a = w.CreateObject("a").AddComponent<DialogueStep>();
+        var b = w.CreateObject("b").AddComponent<DialogueStep>();
+        var after = new CountingStep();
+        a.next = b;
+        b.next = after;
+        a.Run();
+        Assert.Equal(1, after.Runs);
+        b.next = a; // a → b → a with nothing to say
+        a.Run();
+        Assert.Equal(1, after.Runs);
+    }
+}
+
 public class ShowTipTests
 {
     [Fact]

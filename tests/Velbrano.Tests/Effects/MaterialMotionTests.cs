@@ -178,7 +178,8 @@ public class MaterialMotionTests
     public void In_inspect_mode_it_animates_only_with_mUpdate_on()
     {
         using var r = new Rig();
-        r.Layer(MotionPropertyType.Float, "_Wave");
+        // Layers as a scene sets them, without a rebuild: inspect mode runs no first-run hook to build the groups.
+        r.Motion.mLayers.Add(new MotionLayer { mMotionProperty = MotionPropertyType.Float, mShaderProperty = "_Wave" });
         r.World.IsPlaying = false;
         r.Motion.mUpdate = false;
         r.RunTo(0.5f);

@@ -80,7 +80,8 @@ public static class LevelPanels
         offer.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(600, 110), new Vector2(0.5f, 0f));
         UiStyle.ButtonRow(new[]
         {
-            UiStyle.Button(video.Window.Body.Node, "Watch", "Watch video", ButtonKind.Primary, "video", g.WatchVideo, 270),
+            // The watch-video buttons ask for the video themselves and wait for one to be ready.
+            AdButtons.Rewarded(UiStyle.Button(video.Window.Body.Node, "Watch", "Watch video", ButtonKind.Primary, "video", null, 270)),
             UiStyle.Button(video.Window.Body.Node, "Decline", "No, thanks", ButtonKind.Danger, "close", g.ifVideoNotWatched, 270),
         }, y: 0.8f, width: 270f);
         g.WinWatchVideo = video.Canvas.Object;
@@ -92,7 +93,7 @@ public static class LevelPanels
         UiStyle.ButtonRow(new[]
         {
             UiStyle.Button(refill.Window.Body.Node, "RefillFuel", "Refill", ButtonKind.Primary, "boost", g.RefillFuel, 210),
-            UiStyle.Button(refill.Window.Body.Node, "Watch", "Video", ButtonKind.Secondary, "video", g.WatchVideo, 210),
+            AdButtons.Rewarded(UiStyle.Button(refill.Window.Body.Node, "Watch", "Video", ButtonKind.Secondary, "video", null, 210)),
             UiStyle.Button(refill.Window.Body.Node, "GiveUp", "Give up", ButtonKind.Danger, "close", g.LevelFail, 210),
         }, y: 0.8f, width: 210f, gap: 18f);
         g.Refill = refill.Canvas.Object;

@@ -32,7 +32,7 @@ public static class MainMenuSceneBuilder
 
         var menuObj = world.CreateObject("MainMenu");
         var menu = menuObj.AddComponent<mainmenu>();
-        menuObj.AddComponent<LoadRewarded>();
+        AdButtons.ReloadRewarded(menuObj);
         menuObj.AddComponent<DeveloperSceneKey>();
 
         // ---- the menu canvas
@@ -134,10 +134,10 @@ public static class MainMenuSceneBuilder
         var text = UiStyle.Label(d.Window.Body.Node, "Text", "More rides from the makers of Velbrano.", UiStyle.BodySize);
         text.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(580, 40), new Vector2(0.5f, 0));
         // Shown, the window brings the cross-promotion pop-up and a top banner; hidden, it takes them away.
-        d.Canvas.Object.AddComponent<ShowNativeBanner>().BanerArgue = 1;
+        AdButtons.PopUpAndBanner(d.Canvas.Object, 1);
         var store = UiStyle.Button(d.Window.Body.Node, "Store", "Open store", ButtonKind.Primary, "play", menu.moregames);
         var close = UiStyle.Button(d.Window.Body.Node, "Close", "Close", ButtonKind.Secondary, "close");
-        close.Object.AddComponent<DestroyNativeBanner>();
+        AdButtons.ClosesBanner(close);
         close.onClick.AddListener(() => d.Canvas.Object.SetActive(false));
         UiStyle.ButtonRow(new[] { store, close }, 0.75f, 250f);
         d.Canvas.Object.SetActive(false);

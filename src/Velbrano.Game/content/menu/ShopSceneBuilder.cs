@@ -29,7 +29,7 @@ public static class ShopSceneBuilder
         var showroom = Showroom.Build(world, Bikes.All, Vector3.Zero, new Vector3(0f, 1.55f, -4.6f), new Vector3(0f, 0.62f, 0f));
         var shopObj = world.CreateObject("Shop");
         var shop = shopObj.AddComponent<Purchase>();
-        shopObj.AddComponent<LoadRewarded>();
+        AdButtons.ReloadRewarded(shopObj);
         shopObj.AddComponent<ShopKeys>().shop = shop;
         shop.players = showroom.Bikes;
         shop.heliPrice = (int[])Prices.Clone();
@@ -108,8 +108,7 @@ public static class ShopSceneBuilder
         shortText.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(640, 90), new Vector2(0.5f, 0));
         info.shortText = shortText;
         var watch = UiStyle.Button(short_.Window.Body.Node, "WatchVideo", "Watch video", ButtonKind.Primary, "video");
-        watch.Object.AddComponent<Rewarded_ad>().argu = 3;
-        watch.Object.AddComponent<adAvailable>();
+        AdButtons.Rewarded(watch);
         var later = UiStyle.Button(short_.Window.Body.Node, "Later", "Later", ButtonKind.Secondary, "timer", shop.Fun_WatchLater);
         UiStyle.ButtonRow(new[] { watch, later }, 0.62f, 270f);
         var noVideo = UiStyle.Button(short_.Window.Body.Node, "NoThanks", "No thanks", ButtonKind.Danger, "close", shop.ifVideoNotWatched, width: 220f);

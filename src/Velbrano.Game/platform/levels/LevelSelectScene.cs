@@ -70,7 +70,7 @@ public static class LevelSelectSceneBuilder
 
         var o = world.CreateObject("LevelSelect");
         var select = o.AddComponent<LevelSelectScene>();
-        o.AddComponent<LoadRewarded>();
+        AdButtons.ReloadRewarded(o);
         var package = LevelPackage.For(world);
 
         var canvas = UiStyle.CreateCanvas(world, "LevelSelectCanvas");

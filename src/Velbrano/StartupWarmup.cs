@@ -1,0 +1,42 @@
+using Velbrano.Engine;
+using Velbrano.Engine.Raylib;
+using Velbrano.Game.Content;
+
+namespace Velbrano;
+
+/// <summary>
+/// Work a start would otherwise do on the main thread when it first needs it, done ahead on
+/// worker threads while the window opens and the first scene is built: finding and reading the
+/// fonts, drawing the UI sprites, making the ground textures and synthesizing the bikes' sounds.
+/// Each of these is made once per run and shared, so the scenes that use them later only look
+/// them up. A failure here costs nothing but time: the main thread makes the thing itself.
+/// </summary>
+public static class StartupWarmup
+{
+    private static readonly List<Task> Running = new();
+
+    /// <summary>Starts the work (once per run).</summary>
+    public static void Begin()
+    {
+        lock (Running)
+        {
+            if (Running.Count > 0) return;
+            Start(RaylibHost.PrepareFonts);
+            Start(() => { foreach (var name in Sprites.Names) Sprites.TryGet(name, out _); });
+            Start(ProceduralTextures.Prepare);
+            Start(Bikes.PrepareSounds);
+        }
+    }
+
+    /// <summary>Done when all of it has finished (benchmarks wait for it the way a player reads the first screen).</summary>
+    public static Task Finished
+    {
+        get { lock (Running) return Task.WhenAll(Running.ToArray()); }
+    }
+
+    private static void Start(Action work) => Running.Add(Task.Run(() =>
+    {
+        try { work(); }
+        catch (Exception) { /* made again on first use, where a real fault is reported */ }
+    }));
+}

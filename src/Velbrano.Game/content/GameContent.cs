@@ -18,6 +18,7 @@ public static class GameContent
         world.Scenes.Add(ShowcaseSceneBuilder.SceneName, ShowcaseSceneBuilder.Build);
         Town.TownSceneBuilder.Register(world);
         Town.ControllerScenes.Register(world);
+        Town.FreeRideSceneBuilder.Register(world);
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
         // The player's way: boot → main menu (four names) → shop → level select or free ride.
         MainMenuSceneBuilder.Register(world);

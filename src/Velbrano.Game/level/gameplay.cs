@@ -129,7 +129,8 @@ public partial class gameplay : Component
         }
         else
         {
-            argument = ParseArgument(Package.CurrentArgument);
+            // Free ride always plays record 0 and needs no level argument (one left over from level mode is not one).
+            argument = mainmenu.freeMode ? 0 : ParseArgument(Package.CurrentArgument);
             bike = Purchase.nextVal;
         }
         if (argument < 0 || argument >= level.Length || level[argument] == null)

@@ -438,7 +438,7 @@ public static class EffectsSceneBuilder
     private static void Deer(World world)
     {
         // Four markers tagged "Nev" on the left meadow, each a trigger the deer walks into.
-        var corners = new[] { new Vector3(-3.5f, 0, -5.5f), new Vector3(-4f, 0, -1.7f), new Vector3(-11f, 0, -1.4f), new Vector3(-11.5f, 0, -5.5f) };
+        var corners = new[] { new Vector3(-3f, 0, -5.5f), new Vector3(-3.5f, 0, -1.7f), new Vector3(-9.5f, 0, -1.4f), new Vector3(-10f, 0, -5.5f) };
         var post = Lit("Marker post", UiStyle.Hex(0x9a6b43), 0.1f);
         var flag = Lit("Marker flag", UiStyle.Hex(0xffcc33), 0.2f);
         var points = new Node[corners.Length];
@@ -455,7 +455,7 @@ public static class EffectsSceneBuilder
             Prop(world, "Flag", Primitives.Box(new Vector3(0.3f, 0.2f, 0.03f)), flag, new Vector3(1.25f, 0.8f, 0), null, m.Node);
             points[i] = m.Node;
         }
-        DeerModel.Build(world, new Vector3(-7.5f, 0, -5.5f), points);
+        DeerModel.Build(world, new Vector3(-6.5f, 0, -5.5f), points);
     }
 
     // ------------------------------------------------------------------ screen

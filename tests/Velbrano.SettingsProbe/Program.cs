@@ -5,6 +5,31 @@ using Velbrano.Engine;
 // Usage: Velbrano.SettingsProbe DBPATH --wallet ID [LEVEL]
 //   Prints the funds of currency ID as the game's wallet reads them, then whether LEVEL is
 //   completed in the level profile ("completed" or "open"), and exits.
+// Usage: Velbrano.SettingsProbe DBPATH --shop FIRSTROUND
+//   Opens the bike shop on that database and buys bikes 1 to 4 through the shop, round after
+//   round, each round under new ownership keys ("<bike>#<round>"); prints "ready" once the
+//   first round starts and goes on until it is killed.
+if (args.Length >= 3 && args[1] == "--shop")
+{
+    var log = new Log(console: false);
+    using var world = new World(new WorldOptions { Log = log, Settings = SettingsStore.Open(args[0], log), Seed = 1 });
+    Velbrano.Game.Content.GameContent.Register(world);
+    world.LoadSceneNow(Velbrano.Game.Content.ShopSceneBuilder.SceneName);
+    world.Frame(1f / 60f);
+    var shop = world.FindObjectOfType<Velbrano.Game.Menu.Purchase>()!;
+    var names = shop.players.Select(p => p!.Name).ToArray();
+    if (Velbrano.Game.Menu.GlobalValue.SavedCoins == 0) Velbrano.Game.Menu.GlobalValue.SavedCoins = 1_000_000_000;
+    Console.WriteLine("ready");
+    Console.Out.Flush();
+    for (int round = int.Parse(args[2]); ; round++)
+        for (int i = 1; i < names.Length; i++)
+        {
+            shop.players[i]!.Name = $"{names[i]}#{round}";
+            Velbrano.Game.Menu.Purchase.nextVal = i;
+            shop.Fun_show();
+            shop.Fun_Buy();
+        }
+}
 if (args.Length >= 3 && args[1] == "--wallet")
 {
     using var settings = SettingsStore.Open(args[0], new Log(console: false));

@@ -30,10 +30,13 @@ public sealed class Level0Layout : MissionLevel
     };
     public static readonly Vector3 Parking = TownLayout.Anchor("Helipad.Parking").Position;
 
-    public override IReadOnlyList<Vector3> Route { get; } = new[]
+    /// <summary>The riding line along the lanes, through every goal in order (the scripted rides follow it).</summary>
+    public static readonly Vector3[] Route =
     {
-        new Vector3(30f, 0f, WestboundLane), Checkpoints[0], Checkpoints[1], new Vector3(-57f, 0f, WestboundLane), Checkpoints[2], Parking,
+        new(30f, 0f, WestboundLane), Checkpoints[0], Checkpoints[1], new(-57f, 0f, WestboundLane), Checkpoints[2], Parking,
     };
+
+    public override IReadOnlyList<Vector3> RidingLine => Route;
 
     public override void Build(LevelSite site)
     {

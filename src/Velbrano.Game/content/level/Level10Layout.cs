@@ -8,7 +8,7 @@ public sealed class Level10Layout : MissionLevel
     public override int Argument => 10;
     public override string Instruction => "Watch out for the chaser! Pick up the container at the depot's north side and bring it down the east avenue to the blue marker by the park.";
     public override (Vector3 position, float yaw) Spawn => Lanes.West(120f, 100f);
-    public override IReadOnlyList<Vector3> Route { get; } = new[] { P(100f, 121.75f), P(58f, 121.75f), P(50f, 116f), P(47f, 106f), P(41f, 99f), P(38.25f, 88f), P(38.25f, -10f) };
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(100f, 121.75f), P(58f, 121.75f), P(50f, 116f), P(47f, 106f), P(41f, 99f), P(38.25f, 88f), P(38.25f, -10f) };
 
     public override void Build(LevelSite site)
     {

@@ -8,7 +8,7 @@ public sealed class Level11Layout : MissionLevel
     public override int Argument => 11;
     public override string Instruction => "Last job, and they are after you: take the container from the south quay to the blue marker in front of the fire station.";
     public override (Vector3 position, float yaw) Spawn => Lanes.South(120f, -10f);
-    public override IReadOnlyList<Vector3> Route { get; } = new[] { P(118.25f, -10f), P(118.25f, -70f), P(126f, -78f), P(140f, -80f), P(126f, -68f), P(121.75f, -50f), P(114f, -41.75f), P(90f, -41.75f) };
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(118.25f, -10f), P(118.25f, -70f), P(126f, -78f), P(140f, -80f), P(126f, -68f), P(121.75f, -50f), P(114f, -41.75f), P(90f, -41.75f) };
 
     public override void Build(LevelSite site)
     {

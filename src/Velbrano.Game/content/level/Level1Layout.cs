@@ -8,7 +8,7 @@ public sealed class Level1Layout : MissionLevel
     public override int Argument => 1;
     public override string Instruction => "A shop on the south street is on fire! Ride to the orange marker beside it and hold there while your water jet puts the fire out.";
     public override (Vector3 position, float yaw) Spawn => Lanes.East(-40f, -90f);
-    public override IReadOnlyList<Vector3> Route { get; } = new[] { P(-90f, -41.75f), P(20f, -41.75f) };
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(-90f, -41.75f), P(20f, -41.75f) };
 
     public override void Build(LevelSite site)
     {

@@ -8,7 +8,7 @@ public sealed class Level2Layout : MissionLevel
     public override int Argument => 2;
     public override string Instruction => "The flats on the west avenue are burning. Turn right at the junction, ride up the avenue to the orange marker and water the fire.";
     public override (Vector3 position, float yaw) Spawn => Lanes.West(-40f, 10f);
-    public override IReadOnlyList<Vector3> Route { get; } = new[] { P(10f, -38.25f), P(-33f, -38.25f), P(-38.25f, -31f), P(-38.25f, 20f) };
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(10f, -38.25f), P(-33f, -38.25f), P(-38.25f, -31f), P(-38.25f, 20f) };
 
     public override void Build(LevelSite site)
     {

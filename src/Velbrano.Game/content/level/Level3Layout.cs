@@ -8,7 +8,7 @@ public sealed class Level3Layout : MissionLevel
     public override int Argument => 3;
     public override string Instruction => "A fire broke out at the container depot. Ride east, turn left up the east avenue and water it from the orange marker.";
     public override (Vector3 position, float yaw) Spawn => Lanes.East(40f, -20f);
-    public override IReadOnlyList<Vector3> Route { get; } = new[] { P(-20f, 38.25f), P(35f, 38.25f), P(41.75f, 45f), P(41.75f, 60f) };
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(-20f, 38.25f), P(35f, 38.25f), P(41.75f, 45f), P(41.75f, 60f) };
 
     public override void Build(LevelSite site)
     {

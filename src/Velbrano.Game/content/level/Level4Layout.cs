@@ -8,7 +8,7 @@ public sealed class Level4Layout : MissionLevel
     public override int Argument => 4;
     public override string Instruction => "People are waiting for aid at the park's south gate. Ride to the pink marker and stay while the three packs are dropped.";
     public override (Vector3 position, float yaw) Spawn => Lanes.East(-40f, -70f);
-    public override IReadOnlyList<Vector3> Route { get; } = new[] { P(-70f, -41.75f), P(-8f, -41.75f) };
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(-70f, -41.75f), P(-8f, -41.75f) };
 
     public override void Build(LevelSite site)
     {

@@ -8,7 +8,7 @@ public sealed class Level5Layout : MissionLevel
     public override int Argument => 5;
     public override string Instruction => "Take the aid to the park's east gate: left at the east avenue, then stop at the pink marker until all three packs are down.";
     public override (Vector3 position, float yaw) Spawn => Lanes.West(40f, 90f);
-    public override IReadOnlyList<Vector3> Route { get; } = new[] { P(90f, 41.75f), P(45f, 41.75f), P(38.25f, 35f), P(38.25f, 8f) };
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(90f, 41.75f), P(45f, 41.75f), P(38.25f, 35f), P(38.25f, 8f) };
 
     public override void Build(LevelSite site)
     {

@@ -8,7 +8,7 @@ public sealed class Level6Layout : MissionLevel
     public override int Argument => 6;
     public override string Instruction => "The park's north gate needs aid. Ride down the west avenue, turn left and stop at the pink marker for the drops.";
     public override (Vector3 position, float yaw) Spawn => Lanes.South(-40f, 90f);
-    public override IReadOnlyList<Vector3> Route { get; } = new[] { P(-41.75f, 90f), P(-41.75f, 45f), P(-35f, 38.25f), P(-24f, 38.25f) };
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(-41.75f, 90f), P(-41.75f, 45f), P(-35f, 38.25f), P(-24f, 38.25f) };
 
     public override void Build(LevelSite site)
     {

@@ -8,7 +8,7 @@ public sealed class Level7Layout : MissionLevel
     public override int Argument => 7;
     public override string Instruction => "Pick up the container in the depot (green marker): the helicopter carries it on its rope. Then deliver it to the blue marker on the quay.";
     public override (Vector3 position, float yaw) Spawn => Lanes.East(40f, 10f);
-    public override IReadOnlyList<Vector3> Route { get; } = new[] { P(10f, 38.25f), P(50f, 38.25f), P(58f, 46f), P(58f, 50f), P(66f, 42f), P(116f, 38.25f), P(138f, 40f) };
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(10f, 38.25f), P(50f, 38.25f), P(58f, 46f), P(58f, 50f), P(66f, 42f), P(116f, 38.25f), P(138f, 40f) };
 
     public override void Build(LevelSite site)
     {

@@ -8,7 +8,7 @@ public sealed class Level9Layout : MissionLevel
     public override int Argument => 9;
     public override string Instruction => "A police car is after you! Grab the container at the depot's west edge and race it through the yard to the cranes on the quay.";
     public override (Vector3 position, float yaw) Spawn => Lanes.North(40f, 10f);
-    public override IReadOnlyList<Vector3> Route { get; } = new[] { P(41.75f, 10f), P(41.75f, 66f), P(50f, 70f), P(58f, 63f), P(116f, 62f), P(140f, 62f) };
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(41.75f, 10f), P(41.75f, 66f), P(50f, 70f), P(58f, 63f), P(116f, 62f), P(140f, 62f) };
 
     public override void Build(LevelSite site)
     {

@@ -17,14 +17,14 @@ public static class Lanes
 
 /// <summary>
 /// A mission level of the level scene: its layout (spawn, goals) and the way a rider takes through
-/// town (<see cref="Route"/>: ground points from the spawn past each goal, used by the arrow-less
+/// town (<see cref="RidingLine"/>: ground points from the spawn past each goal, used by the arrow-less
 /// scripted rides and written down so the 30 s clock can be checked against it). Every mission
 /// level puts the mission rules on the bikes.
 /// </summary>
 public abstract class MissionLevel : LevelLayout
 {
     /// <summary>The way through town, from the spawn point past each goal, in order.</summary>
-    public abstract IReadOnlyList<Vector3> Route { get; }
+    public abstract IReadOnlyList<Vector3> RidingLine { get; }
 
     public override void SetUpBike(SceneObject bike) => MissionBoard.For(bike.World).Attach(bike);
 
@@ -34,7 +34,7 @@ public abstract class MissionLevel : LevelLayout
         get
         {
             float d = 0f;
-            for (int i = 1; i < Route.Count; i++) d += Vector3.Distance(Route[i - 1], Route[i]);
+            for (int i = 1; i < RidingLine.Count; i++) d += Vector3.Distance(RidingLine[i - 1], RidingLine[i]);
             return d;
         }
     }

@@ -27,7 +27,7 @@ public class LevelBotRideTests(ITestOutputHelper output)
         float t = 0f;
         while (!g.RunEnded && t < 32f) { rig.Step(); t += LevelRig.Frame; }
         output.WriteLine($"secPos {Velbrano.Game.Level.Parking.secPosVal}, goals {string.Join(",", Velbrano.Game.Content.Level.MissionBoard.For(rig.World).Destinations.Select(d => d == null ? "-" : d.ActiveSelf ? "on" : "off"))}");
-        output.WriteLine($"level {argument + 1}: route {layout.RidingLineLength:0} m, ended after {t:0.0} s, {g.SuccessTime:0.0} s left, bike at {rig.Bike.Node.Position}, point {rider.Next} of {layout.RidingLine.Count}");
+        output.WriteLine($"level {argument + 1}: route {layout.RouteLength:0} m, ended after {t:0.0} s, {g.SuccessTime:0.0} s left, bike at {rig.Bike.Node.Position}, point {rider.Next} of {layout.RidingLine.Count}");
         Assert.True(g.SuccessTime.HasValue, $"level {argument + 1} did not succeed (bike at {rig.Bike.Node.Position}, route point {rider.Next})");
         Assert.True(g.SuccessTime >= 3f, $"level {argument + 1} succeeded with only {g.SuccessTime:0.0} s left");
         rig.Run(2.5f);

@@ -163,8 +163,17 @@ public static class MissionProps
     }
 }
 
-/// <summary>Marks a water jet, so fires know when one plays on them.</summary>
-public sealed class WaterJet : Component { }
+/// <summary>Marks a water jet, so fires know when one plays on them: the jets switched on, per world.</summary>
+public sealed class WaterJet : Component
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<WaterJet>> On = new();
+
+    /// <summary>The jets of <paramref name="world"/> that are on.</summary>
+    public static List<WaterJet> Playing(World world) => On.GetValue(world, _ => new List<WaterJet>());
+
+    protected override void OnEnable() => Playing(World).Add(this);
+    protected override void OnDisable() => Playing(World).Remove(this);
+}
 
 /// <summary>
 /// A fire that dies down while an active water jet is within reach: its flames, smoke and light
@@ -178,12 +187,10 @@ public sealed class FireSite : Component
     public float reach = 12f;
     /// <summary>1 burning fully, 0 out.</summary>
     public float Strength { get; private set; } = 1f;
-    private WaterJet[] _jets = Array.Empty<WaterJet>();
     private float _rate, _smoke, _light, _size;
 
     protected override void OnFirstRun()
     {
-        _jets = World.FindObjectsOfType<WaterJet>().ToArray();
         _rate = flames?.EmissionRate ?? 0f;
         _size = flames?.StartSize ?? 0f;
         _smoke = smoke?.EmissionRate ?? 0f;
@@ -193,8 +200,8 @@ public sealed class FireSite : Component
     protected override void OnFrame()
     {
         bool doused = false;
-        foreach (var j in _jets)
-            if (j.IsActiveAndEnabled && Vector3.Distance(j.Node.Position, Node.Position) < reach) { doused = true; break; }
+        foreach (var j in WaterJet.Playing(World))
+            if (Vector3.Distance(j.Node.Position, Node.Position) < reach) { doused = true; break; }
         if (doused) Strength = MathF.Max(0.08f, Strength - Time.FrameDelta / 5f);
         if (flames != null) { flames.EmissionRate = _rate * Strength; flames.StartSize = _size * (0.4f + 0.6f * Strength); }
         if (smoke != null) smoke.EmissionRate = _smoke * (doused ? 1.6f : 1f) * (0.5f + 0.5f * Strength);

@@ -2,6 +2,8 @@ using Velbrano;
 
 namespace Velbrano.Tests.Engine;
 
+/// <summary>A launch resets the game's static state (the ad sequencer, the pop-up), so it runs apart from the other tests that use it.</summary>
+[Collection("Ads")]
 public sealed class LauncherTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-launch-").FullName;

@@ -29,7 +29,7 @@ public static class AudioScene
     }
 }
 
-/// <summary>quick audio: mixing cost, allocations, clip synthesis, curve evaluation and IK solving.</summary>
+/// <summary>quick audio: mixing cost, distance gains, allocations, clip synthesis, curve evaluation and IK solving.</summary>
 public sealed class QuickAudio : IQuickBenchmark
 {
     public string Name => "audio";
@@ -43,6 +43,22 @@ public sealed class QuickAudio : IQuickBenchmark
         report("audio.mix_32_sources_1024_frames", ms, "ms/block");
         report("audio.mix_realtime_factor", AudioScene.BlockFrames * 1000.0 / 44_100 / ms, "x");
         report("audio.mix_allocated", QuickRunner.BytesPerCall(mix, 2000), "bytes/block");
+
+        // The same sources spread out and fading with their distance from a listener: the gains
+        // are worked out once a frame on the main thread.
+        int n = 0;
+        foreach (var s in world.FindObjectsOfType<AudioSource>())
+        {
+            s.SpatialBlend = 1f;
+            s.MinDistance = 4f;
+            s.MaxDistance = 120f;
+            s.Node.Position = new Vector3(3f * (n % 8), 0f, 5f * (n / 8));
+            n++;
+        }
+        world.CreateObject("Ears").AddComponent<AudioListener>();
+        Action distances = world.Audio.UpdateDistances;
+        report("audio.distance_gains_32_sources", QuickRunner.MedianMs(distances, 2000) * 1000.0, "us/frame");
+        report("audio.distance_gains_allocated", QuickRunner.BytesPerCall(distances, 5000), "bytes/frame");
 
         report("audio.synth_all_game_sounds", QuickRunner.MedianMs(SynthAll, 1, rounds: 5, warmupRounds: 1), "ms");
 

@@ -5,6 +5,51 @@ using Velbrano.Engine;
 // Usage: Velbrano.SettingsProbe DBPATH --wallet ID [LEVEL]
 //   Prints the funds of currency ID as the game's wallet reads them, then whether LEVEL is
 //   completed in the level profile ("completed" or "open"), and exits.
+if (args.Length >= 2 && args[1] == "--hold")
+{
+    // Usage: Velbrano.SettingsProbe DBPATH --hold
+    //   Takes the database's write lock, prints "locked", and keeps it until a line arrives on stdin.
+    using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={args[0]};Pooling=False");
+    c.Open();
+    using (var cmd = c.CreateCommand()) { cmd.CommandText = "PRAGMA journal_mode=WAL;"; cmd.ExecuteNonQuery(); }
+    using var tx = c.BeginTransaction(deferred: false);
+    using (var cmd = c.CreateCommand())
+    {
+        cmd.Transaction = tx;
+        cmd.CommandText = "CREATE TABLE IF NOT EXISTS probe_lock (x INTEGER); INSERT INTO probe_lock VALUES (1);";
+        cmd.ExecuteNonQuery();
+    }
+    Console.WriteLine("locked");
+    Console.Out.Flush();
+    Console.ReadLine();
+    tx.Rollback();
+    return;
+}
+// Usage: Velbrano.SettingsProbe DBPATH --shop FIRSTROUND
+//   Opens the bike shop on that database and buys bikes 1 to 4 through the shop, round after
+//   round, each round under new ownership keys ("<bike>#<round>"); prints "ready" once the
+//   first round starts and goes on until it is killed.
+if (args.Length >= 3 && args[1] == "--shop")
+{
+    var log = new Log(console: false);
+    using var world = new World(new WorldOptions { Log = log, Settings = SettingsStore.Open(args[0], log), Seed = 1 });
+    Velbrano.Game.Content.GameContent.Register(world);
+    world.LoadSceneNow(Velbrano.Game.Content.ShopSceneBuilder.SceneName);
+    world.Frame(1f / 60f);
+    var shop = world.FindObjectOfType<Velbrano.Game.Menu.Purchase>()!;
+    var names = shop.players.Select(p => p!.Name).ToArray();
+    if (Velbrano.Game.Menu.GlobalValue.SavedCoins == 0) Velbrano.Game.Menu.GlobalValue.SavedCoins = 1_000_000_000;
+    Console.WriteLine("ready");
+    Console.Out.Flush();
+    for (int round = int.Parse(args[2]); ; round++)
+        for (int i = 1; i < names.Length; i++)
+        {
+            shop.players[i]!.Name = $"{names[i]}#{round}";
+            Velbrano.Game.Menu.Purchase.nextVal = i;
+            shop.Fun_show();
+            shop.Fun_Buy();
+        }
+}
 if (args.Length >= 3 && args[1] == "--wallet")
 {
     using var settings = SettingsStore.Open(args[0], new Log(console: false));
@@ -22,6 +67,7 @@ for (int i = 0; i < count; i++)
     store.SetFloat("f" + i, i + 0.5f);
     store.SetString("s" + i, "it's \"quoted\"; DROP TABLE settings; --" + i);
 }
+store.Flush(TimeSpan.FromSeconds(30)); // "written" means committed
 Console.WriteLine("written");
 Console.Out.Flush();
 Thread.Sleep(Timeout.Infinite);

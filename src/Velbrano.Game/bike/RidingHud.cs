@@ -13,7 +13,8 @@ namespace Velbrano.Game.Bike;
 /// It is a canvas of its own, laid out from anchors on the 1280 × 720 reference, so it scales
 /// from 800 × 450 to 1920 × 1080. Make one with <see cref="Create"/> (or add the component to an
 /// object: it brings its canvas). It shows <see cref="target"/>, or else the bike under control
-/// among <see cref="bikes"/>, or else the first of them. A steady frame allocates nothing: the
+/// among <see cref="bikes"/> (hidden ones are skipped), or else the one it showed last, or else
+/// the first shown one. A steady frame allocates nothing: the
 /// numbers come from tables of ready-made strings and a text is set only when its value changes.
 /// </summary>
 public sealed class RidingHud : Component
@@ -148,15 +149,13 @@ public sealed class RidingHud : Component
         gearBox.Place(new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(76f, 86f), new Vector2(1f, 0f));
         _gear = UiStyle.Label(gearBox.Node, "Gear", "N", 48f, UiStyle.PrimaryColor);
         _gear.Bold = true;
-        _gear.Stretch(0f, 2f, 0f, 22f);
-        var gearCaption = UiStyle.Label(gearBox.Node, "GearCaption", "GEAR", 14f, UiStyle.MutedText);
-        gearCaption.MinFontSize = 12f;
-        gearCaption.Place(new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(70f, 18f), new Vector2(0.5f, 1f));
+        _gear.Stretch(0f, 0f, 0f, 24f);
+        var gearCaption = UiStyle.Label(gearBox.Node, "GearCaption", "GEAR", UiStyle.SmallSize, UiStyle.MutedText);
+        gearCaption.Place(new Vector2(0.5f, 1f), new Vector2(0f, -3f), new Vector2(72f, 22f), new Vector2(0.5f, 1f));
 
         // Engine speed: a bar with thousand marks and the limiter zone in red.
-        var rpmCaption = UiStyle.Label(p, "RpmCaption", "RPM × 1000", 14f, UiStyle.MutedText, TextAnchor.MiddleLeft);
-        rpmCaption.MinFontSize = 12f;
-        rpmCaption.Place(new Vector2(0f, 1f), new Vector2(20f, -46f), new Vector2(200f, 18f), new Vector2(0f, 1f));
+        var rpmCaption = UiStyle.Label(p, "RpmCaption", "RPM × 1000", UiStyle.SmallSize, UiStyle.MutedText, TextAnchor.MiddleLeft);
+        rpmCaption.Place(new Vector2(0f, 1f), new Vector2(20f, -44f), new Vector2(200f, 22f), new Vector2(0f, 1f));
         var bar = world.CreateObject("RpmBar", p).AddComponent<Image>();
         bar.Sprite = null;
         bar.Color = BarBack;
@@ -272,12 +271,14 @@ public sealed class RidingHud : Component
             BikeControl? first = null;
             foreach (var n in bikes)
             {
-                if (n == null || !n.Object.IsAlive) continue;
+                if (n == null || !n.Object.IsAlive || !n.Object.ActiveInHierarchy) continue;
                 var b = n.Object.GetComponent<BikeControl>();
                 if (b == null) continue;
                 first ??= b;
                 if (b.activeControl) return b;
             }
+            // No bike under control (a crash or the end of a run took it): stay on the one shown.
+            if (_shownBike != null && _shownBike.IsAlive && _shownBike.Object.ActiveInHierarchy) return _shownBike;
             return first;
         }
     }

@@ -54,6 +54,13 @@ public class RidingHudTests
         Tap(world, Key.P);
         HeadlessHost.Run(world, 0.1f);
         Assert.Equal("Dirt bike", hud.BikeTitle);
+        // With no bike under control (a run that ended) it stays on the last one; hidden bikes are never shown.
+        var dirt = hud.Shown!;
+        dirt.activeControl = false;
+        bike.Object.SetActive(false);
+        HeadlessHost.Run(world, 0.1f);
+        Assert.Same(dirt, hud.Shown);
+        Assert.Equal("Dirt bike", hud.BikeTitle);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public class ShopTests
         // The disk refuses the ownership row, inside the purchase's transaction.
         using (var cmd = rig.World.Settings.Connection!.CreateCommand())
         {
-            cmd.CommandText = $"CREATE TEMP TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = '{KeyOf(1)}' BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
+            cmd.CommandText = $"CREATE TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = '{KeyOf(1)}' BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
             cmd.ExecuteNonQuery();
         }
         rig.Click("Next");
@@ -172,5 +172,51 @@ public class ShopTests
         rig.Click("Play");
         Assert.Equal(LevelPackage.LevelSelectSceneName, rig.Scene);
         Assert.Equal(2, Purchase.nextVal);
+    }
+}
+
+/// <summary>A purchase killed from outside at any moment leaves the coins and the bike together: both changed or neither.</summary>
+public class PurchaseKillTests
+{
+    [Fact]
+    public void A_shop_killed_mid_purchase_never_keeps_coins_without_the_bike_or_the_bike_without_paying()
+    {
+        string dir = Directory.CreateTempSubdirectory("velbrano-kill-").FullName;
+        string db = Path.Combine(dir, "settings.db");
+        string probe = Path.Combine(AppContext.BaseDirectory, "Velbrano.SettingsProbe.dll");
+        var random = new Random(7);
+        int owned = 0;
+        try
+        {
+            for (int run = 0; run < 4; run++)
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+                foreach (var a in new[] { probe, db, "--shop", (run * 1_000_000).ToString() }) psi.ArgumentList.Add(a);
+                using var p = System.Diagnostics.Process.Start(psi)!;
+                Assert.Equal("ready", p.StandardOutput.ReadLine());
+                Thread.Sleep(random.Next(60, 400));
+                p.Kill(); // SIGKILL: no clean-up of any kind
+                p.WaitForExit();
+
+                using var settings = SettingsStore.Open(db, new Log(console: false));
+                var wallet = new Velbrano.Game.Platform.Currency.CurrencyStore(settings, new Log(console: false));
+                long spent = 0;
+                owned = 0;
+                foreach (var key in settings.Keys.Where(k => k.Contains('#')))
+                {
+                    int bike = Bikes.All.Select(b => b.Name).ToList().IndexOf(key[..key.IndexOf('#')]);
+                    Assert.True(bike > 0, key);
+                    Assert.Equal(1, settings.GetInt(key));
+                    spent += ShopSceneBuilder.Prices[bike];
+                    owned++;
+                }
+                Assert.Equal(1_000_000_000 - spent, wallet.GetFunds(GlobalValue.Coins));
+            }
+            Assert.True(owned > 0, "no purchase went through before the kills");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

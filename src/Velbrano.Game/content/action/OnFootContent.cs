@@ -13,7 +13,7 @@ public static class OnFootContent
         Slash = "Slash", FireBolt = "FireBolt", FireBurst = "FireBurst", Bomb = "Bomb", Explosion = "Explosion",
         Summon = "SummonGolem", SummonCircle = "SummonCircle", DarkBolt = "DarkBolt", HitSpark = "HitSpark";
 
-    public static readonly CharacterLook HeroLook = new("Hero", new Color(0.93f, 0.76f, 0.62f), new Color(0.24f, 0.48f, 0.88f), new Color(0.3f, 0.25f, 0.22f),
+    public static readonly CharacterLook HeroLook = new("Hero", new Color(0.86f, 0.62f, 0.48f), new Color(0.24f, 0.48f, 0.88f), new Color(0.3f, 0.25f, 0.22f),
         new Color(0.1f, 0.12f, 0.2f), Weapon: "sword");
     public static readonly CharacterLook GolemLook = new("Golem", new Color(0.62f, 0.64f, 0.6f), new Color(0.5f, 0.52f, 0.5f), new Color(0.45f, 0.46f, 0.44f),
         new Color(0.3f, 0.95f, 0.9f), Scale: 1.1f, Width: 1.3f);

@@ -66,7 +66,9 @@ public static class OnFootScenes
         var follow = o.AddComponent<FollowCamera>();
         follow.Distance = 6f;
         follow.Pitch = 20f;
-        w.CreateObject("Hud").AddComponent<OnFootHud>();
+        var hud = w.CreateObject("Hud");
+        hud.AddComponent<OnFootHud>();
+        hud.AddComponent<DamageNumbers>();
     }
 
     /// <summary>A box of the scene, drawn with the shared unit cube (so equal materials draw together).</summary>
@@ -237,7 +239,7 @@ public static class OnFootScenes
     {
         OnFootContent.Register(w);
         var horizon = new Color(0.81f, 0.9f, 0.97f);
-        Light(w, new Color(1f, 0.95f, 0.84f), 1.1f, new Vector3(0.5f, -0.75f, 0.35f), new Color(0.3f, 0.33f, 0.38f), horizon, 35f, 120f);
+        Light(w, new Color(1f, 0.95f, 0.84f), 1.05f, new Vector3(0.5f, -0.75f, 0.35f), new Color(0.4f, 0.43f, 0.5f), horizon, 35f, 120f);
         Camera(w, new Color(0.29f, 0.56f, 0.85f), horizon);
         Ground(w, Mat("VillageGrass", new Color(0.55f, 0.8f, 0.4f), () => ProceduralTextures.Grass(), new Vector2(30f, 30f)), 90f);
         var path = Mat("Path", new Color(0.76f, 0.6f, 0.42f), () => ProceduralTextures.Dirt(), new Vector2(3f, 20f));
@@ -291,7 +293,7 @@ public static class OnFootScenes
     {
         OnFootContent.Register(w);
         var horizon = new Color(0.93f, 0.66f, 0.5f);
-        Light(w, new Color(1f, 0.72f, 0.5f), 0.85f, new Vector3(-0.7f, -0.4f, 0.4f), new Color(0.26f, 0.24f, 0.32f), horizon, 25f, 90f);
+        Light(w, new Color(1f, 0.72f, 0.5f), 0.9f, new Vector3(-0.7f, -0.45f, 0.4f), new Color(0.36f, 0.33f, 0.42f), horizon, 25f, 90f);
         Camera(w, new Color(0.33f, 0.3f, 0.55f), horizon);
         Ground(w, Mat("CryptSand", new Color(0.89f, 0.79f, 0.54f), () => ProceduralTextures.Sand(), new Vector2(20f, 20f)), 70f);
         var flag = Mat("Flagstones", new Color(0.7f, 0.66f, 0.6f), () => ProceduralTextures.Concrete(seed: 21), new Vector2(8f, 8f));
@@ -338,7 +340,7 @@ public static class OnFootScenes
         var camObj = w.CreateObject("TitleCamera");
         camObj.Tag = "MainCamera";
         camObj.Node.Position = new Vector3(1.6f, 1.9f, -4.2f);
-        camObj.Node.LookAt(new Vector3(0f, 1.2f, 0f));
+        camObj.Node.LookAt(new Vector3(-1.4f, 1.3f, 0.6f));
         var cam = camObj.AddComponent<Camera>();
         cam.SkyTop = new Color(0.3f, 0.45f, 0.8f); cam.SkyHorizon = horizon;
         Ground(w, Mat("VillageGrass", new Color(0.55f, 0.8f, 0.4f), () => ProceduralTextures.Grass(), new Vector2(30f, 30f)), 60f);
@@ -346,10 +348,10 @@ public static class OnFootScenes
         Wall(w, stone, new Vector2(-6, 5), new Vector2(3, 6), 2.4f);
         Tree(w, new Vector3(4f, 0f, 6f), 1.1f);
         Tree(w, new Vector3(-5f, 0f, 9f), 1.3f);
-        Fire(w, new Vector3(-1.8f, 0f, 1.5f));
+        Fire(w, new Vector3(1.3f, 0f, 1.4f));
         // The hero at the camp fire: a body without a mind.
         var hero = w.CreateObject("TitleHero");
-        hero.Node.Rotation = Rotations.Euler(0f, 200f, 0f);
+        hero.Node.Rotation = Rotations.Euler(0f, 215f, 0f);
         OnFootModels.Build(w, hero.Node, OnFootContent.HeroLook);
         w.CreateObject("Title").AddComponent<TitleScreen>().firstScene = Level1;
     }

@@ -67,10 +67,20 @@ public sealed class CharacterStatus : Component
         if (element >= 0 && element < elementEffective.Length) dmg = dmg * Math.Max(0, elementEffective[element]) / 100;
         if (dmg <= 0) return "Immune";
         health = Math.Max(0, health - dmg);
-        string text = dmg.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string text = DamageText(dmg);
         Damaged?.Invoke(dmg, text);
+        DamageNumbers.Show(Object, text);
         if (health <= 0) Death();
         return text;
+    }
+
+    private static readonly string?[] s_numbers = new string?[1000];
+
+    /// <summary>The shown text of a damage amount; small amounts come from a table, so a fight makes no strings.</summary>
+    public static string DamageText(int amount)
+    {
+        if (amount < 0 || amount >= s_numbers.Length) return amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return s_numbers[amount] ??= amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Heals health and mana, never above the totals.</summary>

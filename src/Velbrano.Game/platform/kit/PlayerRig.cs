@@ -66,6 +66,12 @@ public sealed class PlayerRig : Component
             if (_status is { dead: false }) PlayerSave.Save(World, Object);
         }
         if (World.Input.GetKeyDown(Key.F5) && _status is { dead: false }) PlayerSave.Save(World, Object);
+        // Escape (or the pad's back button) saves and returns to the title screen.
+        if (World.Input.BackPressed && World.FindObjectOfType<GameOverScreen>() == null && World.Scenes.Contains(GameOverScreen.titleScene))
+        {
+            if (_status is { dead: false }) PlayerSave.Save(World, Object);
+            World.LoadScene(GameOverScreen.titleScene);
+        }
         var follow = AttackTrigger.mainCam?.Object.GetComponent<FollowCamera>();
         if (follow != null) follow.Hold = GlobalConditionC.freezeCam;
 

@@ -24,13 +24,21 @@ public sealed class TitleScreen : Component
         var root = canvas.Node;
         KitUi.Label(root, "Title", "Velbrano: On Foot", 64f, new Vector2(0, -210), new Vector2(900, 90), new Color(1f, 0.85f, 0.45f), bold: true);
         KitUi.Label(root, "Subtitle", "Walk the old village, fight what lives there, call a companion.", 24f, new Vector2(0, -140), new Vector2(900, 40));
-        var panel = KitUi.Panel(root, "Menu", new Vector2(440, 260), new Vector2(0, 40));
+        var panel = KitUi.Panel(root, "Menu", new Vector2(440, 260), new Vector2(-340, 60));
         newGame = KitUi.Button(panel.Node, "NewGame", "New game", KitUi.Primary, new Vector2(0, -55), NewGame);
         loadGame = KitUi.Button(panel.Node, "LoadGame", "Load game", KitUi.Secondary, new Vector2(0, 35), LoadGame);
         loadGame.Interactable = PlayerSave.Exists(World.Settings);
-        status = KitUi.Label(root, "Status", loadGame.Interactable ? "" : "No saved game yet.", 22f, new Vector2(0, 205), new Vector2(900, 40), new Color(0.73f, 0.77f, 0.85f));
-        KitUi.Label(root, "Keys", "WASD move · Shift run · Space jump · left mouse attack · 1 fire bolt · 2 bomb · 3 summon · F5 save", 18f,
+        status = KitUi.Label(root, "Status", loadGame.Interactable ? "" : "No saved game yet.", 22f, new Vector2(-340, 225), new Vector2(640, 40), new Color(0.73f, 0.77f, 0.85f));
+        KitUi.Label(root, "Keys", "WASD move · Shift run · Space jump · left mouse attack · 1 fire bolt · 2 bomb · 3 summon · F5 save · Esc title", 18f,
             new Vector2(0, 300), new Vector2(1200, 30), new Color(0.73f, 0.77f, 0.85f));
+    }
+
+    /// <summary>The scene Escape returns to from the title screen.</summary>
+    public string backScene = "MainMenu";
+
+    protected override void OnFrame()
+    {
+        if (World.Input.BackPressed && World.Scenes.Contains(backScene)) World.LoadScene(backScene);
     }
 
     /// <summary>Starts a fresh game at <see cref="firstScene"/>.</summary>

@@ -96,7 +96,6 @@ public class PlayerPathTests
         int coins = GlobalValue.SavedCoins;
         Assert.InRange(coins - (MainMenuSceneBuilder.StartingCoins - price), 122, 245);
         requests.Clear();
-        if (LevelLayouts.For(1) == null) LogCheck.Expect("no level record 1");
         rig.Click("Next");
         Assert.Equal(new[] { "interstitial 1" }, requests);
         rig.Frames(130);
@@ -123,11 +122,14 @@ public class PlayerPathTests
         rig.Click("Next");
         rig.Click("Next");
         Assert.True(rig.Find<Purchase>().btn_play!.ActiveSelf);
-        if (!rig.World.Scenes.Contains(Purchase.FreeRideScene)) LogCheck.Expect("Scene 'MainScene' cannot be loaded");
         rig.Click("Play");
         Assert.Equal(new[] { "interstitial 0", "interstitial 4", "interstitial 1" }, requests);
         Assert.Equal(2, Purchase.nextVal);
-        if (rig.World.Scenes.Contains(Purchase.FreeRideScene)) Assert.Equal(Purchase.FreeRideScene, rig.Scene);
+        Assert.Equal(Purchase.FreeRideScene, rig.Scene);
+        rig.Frames(2);
+        Assert.Equal(2, gameplay.playerIndex);
+        Assert.Equal(Bikes.All[2].Name, gameplay.ins!.Bike!.Name);
+        Assert.True(gameplay.ins.Bike.ActiveSelf);
 
         // A second process on the same data folder sees the coins and the bike.
         Assert.Equal($"{GlobalValue.SavedCoins}\ncompleted", Probe(rig.Ads.DataDir, "--wallet", "coins", "Level 1"));

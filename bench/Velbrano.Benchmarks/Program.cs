@@ -5,6 +5,7 @@ using Velbrano.Benchmarks;
 // "quick NAME" prints one line per figure in seconds; "bare-window" is the start-up benchmark's
 // reference child (a bare raylib window and one frame); anything else goes to BenchmarkDotNet.
 if (args.Length >= 1 && args[0] == BareWindow.Argument) return BareWindow.Run();
+if (args.Length >= 2 && args[0] == SettingsLockHolder.Argument) return SettingsLockHolder.Run(args[1]);
 if (args.Length >= 1 && args[0] == "quick")
 {
     return QuickRunner.Run(args.Skip(1).ToArray());

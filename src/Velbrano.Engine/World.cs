@@ -54,6 +54,7 @@ public sealed partial class World : IDisposable
         DataFolder = options.DataFolder;
         MaxPhysicsStepsPerFrame = Math.Max(1, options.MaxPhysicsStepsPerFrame);
         MainThread = new MainThreadQueue(Log);
+        Settings.UseMainThread(MainThread); // settled store writes report back between frames
         Sequences = new SequenceRunner(this);
         Input = new Input();
         Gui = new Gui(Input);

@@ -51,7 +51,7 @@ namespace Velbrano
                 Console.Error.WriteLine(e.Message);
                 return CannotStart;
             }
-            StartupWarmup.Begin();
+            if (!options.Headless) StartupWarmup.Begin();
             using var log = new Log(Path.Combine(dataDir, "velbrano.log"));
             try
             {

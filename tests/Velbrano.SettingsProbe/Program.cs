@@ -5,6 +5,26 @@ using Velbrano.Engine;
 // Usage: Velbrano.SettingsProbe DBPATH --wallet ID [LEVEL]
 //   Prints the funds of currency ID as the game's wallet reads them, then whether LEVEL is
 //   completed in the level profile ("completed" or "open"), and exits.
+if (args.Length >= 2 && args[1] == "--hold")
+{
+    // Usage: Velbrano.SettingsProbe DBPATH --hold
+    //   Takes the database's write lock, prints "locked", and keeps it until a line arrives on stdin.
+    using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={args[0]};Pooling=False");
+    c.Open();
+    using (var cmd = c.CreateCommand()) { cmd.CommandText = "PRAGMA journal_mode=WAL;"; cmd.ExecuteNonQuery(); }
+    using var tx = c.BeginTransaction(deferred: false);
+    using (var cmd = c.CreateCommand())
+    {
+        cmd.Transaction = tx;
+        cmd.CommandText = "CREATE TABLE IF NOT EXISTS probe_lock (x INTEGER); INSERT INTO probe_lock VALUES (1);";
+        cmd.ExecuteNonQuery();
+    }
+    Console.WriteLine("locked");
+    Console.Out.Flush();
+    Console.ReadLine();
+    tx.Rollback();
+    return;
+}
 // Usage: Velbrano.SettingsProbe DBPATH --shop FIRSTROUND
 //   Opens the bike shop on that database and buys bikes 1 to 4 through the shop, round after
 //   round, each round under new ownership keys ("<bike>#<round>"); prints "ready" once the
@@ -47,6 +67,7 @@ for (int i = 0; i < count; i++)
     store.SetFloat("f" + i, i + 0.5f);
     store.SetString("s" + i, "it's \"quoted\"; DROP TABLE settings; --" + i);
 }
+store.Flush(TimeSpan.FromSeconds(30)); // "written" means committed
 Console.WriteLine("written");
 Console.Out.Flush();
 Thread.Sleep(Timeout.Infinite);

@@ -4,9 +4,14 @@ namespace Velbrano.Engine;
 
 /// <summary>
 /// The persistent key-value settings store (int, float and string values) on SQLite. Reads are
-/// served from memory; every write is committed at once in WAL mode with full sync, so a process
-/// killed right after a write loses nothing. Keys and values are always bound as parameters.
-/// A database that cannot be read is moved aside with a warning and the store starts empty.
+/// served from memory at once; writes change memory at once and are committed by the store's
+/// writer thread (WAL mode, full sync), so the frame loop never waits for the disk, a lock held by
+/// another process or a slow database: the writer retries until the write goes through.
+/// <see cref="Transact"/> hands back a <see cref="StoreWrite"/> that is done only after its
+/// commit. At <see cref="Dispose"/> pending writes get <see cref="FlushTimeout"/> to commit;
+/// whatever is still pending then is logged by key. Keys and values are always bound as
+/// parameters. A database that is really damaged is moved aside with a warning and the store
+/// starts empty.
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
@@ -16,8 +21,16 @@ public sealed class SettingsStore : IDisposable
     private readonly object _lock = new();
     private readonly Log _log;
     private SqliteConnection? _db;
+    private SettingsWriter? _writer;
+    private MainThreadQueue? _main;
 
     private SettingsStore(Log log) { _log = log; }
+
+    /// <summary>How long <see cref="Dispose"/> waits for pending writes to commit (default 2 s).</summary>
+    public TimeSpan FlushTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Continuations of <see cref="StoreWrite.Then"/> run through this queue (the world sets its main-thread queue).</summary>
+    internal void UseMainThread(MainThreadQueue queue) => _main = queue;
 
     /// <summary>A store that keeps values in memory only (tests, or when no data folder is wanted).</summary>
     public static SettingsStore InMemory(Log log) => new(log);
@@ -64,6 +77,7 @@ public sealed class SettingsStore : IDisposable
             if (e is DataFolderException) throw;
             throw Unusable(shown, e);
         }
+        store._writer = new SettingsWriter(path, log);
         return store;
     }
 
@@ -77,12 +91,16 @@ public sealed class SettingsStore : IDisposable
     /// <summary>The database file, or null for an in-memory store.</summary>
     public string? Path { get; private set; }
 
-    /// <summary>The open database, for other stores that share the file (currency, profile).</summary>
+    /// <summary>
+    /// The main thread's connection to the database, for reading what other stores keep in the
+    /// same file (currency, profile) when they start. Their writes go through <see cref="Transact"/>,
+    /// which runs them on the writer's own connection.
+    /// </summary>
     public SqliteConnection? Connection => _db;
 
     private void OpenDatabase(string path)
     {
-        var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 5 }.ToString();
         _db = new SqliteConnection(cs);
         _db.Open();
         Exec("PRAGMA journal_mode=WAL;");
@@ -156,115 +174,105 @@ public sealed class SettingsStore : IDisposable
     public void SetFloat(string key, float value) => Write(key, (Kind.Float, 0, value, null));
     public void SetString(string key, string value) => Write(key, (Kind.String, 0, 0, value ?? ""));
 
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_lock)
-        {
-            _values.Remove(key);
-            if (_db == null) return;
-            using var cmd = _db.CreateCommand();
-            cmd.CommandText = "DELETE FROM settings WHERE key = $key;";
-            cmd.Parameters.AddWithValue("$key", key);
-            cmd.ExecuteNonQuery();
-        }
-    }
-
-    /// <summary>Removes every key.</summary>
-    public void DeleteAll()
-    {
-        lock (_lock)
-        {
-            _values.Clear();
-            if (_db != null) Exec("DELETE FROM settings;");
-        }
-    }
-
     public IReadOnlyCollection<string> Keys { get { lock (_lock) return _values.Keys.ToArray(); } }
 
     private void Write(string key, (Kind kind, long i, double f, string? s) v)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_lock)
-        {
-            if (_db != null)
-            {
-                try
-                {
-                    using var cmd = _db.CreateCommand();
-                    cmd.CommandText = "INSERT INTO settings (key, kind, ivalue, fvalue, svalue) VALUES ($key, $kind, $i, $f, $s) " +
-                                      "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, fvalue = excluded.fvalue, svalue = excluded.svalue;";
-                    cmd.Parameters.AddWithValue("$key", key);
-                    cmd.Parameters.AddWithValue("$kind", (long)v.kind);
-                    cmd.Parameters.AddWithValue("$i", v.i);
-                    cmd.Parameters.AddWithValue("$f", v.f);
-                    cmd.Parameters.AddWithValue("$s", (object?)v.s ?? DBNull.Value);
-                    cmd.ExecuteNonQuery();
-                }
-                catch (SqliteException e)
-                {
-                    // Keep playing: the value stays in memory for this run.
-                    _log.Error($"Could not save setting '{key}': {e.Message}");
-                }
-            }
-            _values[key] = v;
-        }
+        lock (_lock) _values[key] = v;
+        _writer?.Put(key, (long)v.kind, v.i, v.f, v.s);
     }
 
-    /// <summary>
-    /// Folds the write-ahead log into the database file (every write is already committed; this
-    /// leaves one self-contained file behind when the game quits). Failures are logged.
-    /// </summary>
-    public void Flush()
+    public void DeleteKey(string key)
     {
-        lock (_lock)
-        {
-            if (_db == null) return;
-            try { Exec("PRAGMA wal_checkpoint(TRUNCATE);"); }
-            catch (SqliteException e) { _log.Warning($"Could not fold the settings log into {Path}: {e.Message}"); }
-        }
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock) _values.Remove(key);
+        _writer?.Delete(key);
     }
+
+    /// <summary>Removes every key.</summary>
+    public void DeleteAll()
+    {
+        lock (_lock) _values.Clear();
+        _writer?.DeleteAll();
+    }
+
+    /// <summary>Writes queued or being retried (0 for an in-memory store).</summary>
+    public int PendingWrites => _writer?.Pending ?? 0;
+
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> for every queued write to commit, then folds the
+    /// write-ahead log into the database file, leaving one self-contained file behind when the
+    /// game quits. True when nothing is left pending. For exits and tests: never on the frame loop.
+    /// </summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        if (_writer == null) return true;
+        bool done = _writer.WaitIdle(timeout);
+        if (done) _writer.Checkpoint();
+        return done;
+    }
+
+    /// <summary><see cref="Flush(TimeSpan)"/> with <see cref="FlushTimeout"/>.</summary>
+    public bool Flush() => Flush(FlushTimeout);
 
     /// <summary>
     /// Runs <paramref name="work"/> and, when <paramref name="intKey"/> is given, the write of that
-    /// int setting in one transaction on this store's database (the argument is null for an
-    /// in-memory store). True only after the commit; the setting's in-memory value changes only
-    /// then. Work that returns false rolls everything back (false). A failing write or commit rolls
-    /// back and throws, leaving memory as it was. Other stores that share the file (currency,
-    /// level profile) make their writes through here so a purchase is all or nothing.
+    /// int setting in one transaction on the writer's connection (the argument is null for an
+    /// in-memory store, where it all happens at once). The returned write is done only after the
+    /// commit, and the setting's in-memory value changes only then; work that returns false, or
+    /// that throws, rolls everything back (not committed, with the reason in
+    /// <see cref="StoreWrite.Error"/>). A locked database is retried off the frame loop, so the
+    /// work may run more than once: it must only issue its statements. Other stores that share
+    /// the file (currency, level profile) make their writes through here so a purchase is all or
+    /// nothing. <paramref name="what"/> names the write in messages.
     /// </summary>
-    public bool Transact(Func<SqliteTransaction?, bool> work, string? intKey = null, int intValue = 0)
+    public StoreWrite Transact(Func<SqliteTransaction?, bool> work, string? intKey = null, int intValue = 0, string? what = null)
     {
         ArgumentNullException.ThrowIfNull(work);
-        lock (_lock)
+        what ??= intKey != null ? $"setting '{intKey}'" : "a transaction";
+        var write = new StoreWrite(_main, what);
+        if (_writer == null)
         {
-            if (_db == null)
+            bool ok;
+            try { ok = work(null); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
             {
-                if (!work(null)) return false;
-                if (intKey != null) _values[intKey] = (Kind.Int, intValue, 0, null);
-                return true;
+                write.Complete(false, e.Message);
+                return write;
             }
-            using var tx = _db.BeginTransaction();
-            if (!work(tx)) { tx.Rollback(); return false; }
-            if (intKey != null)
-            {
-                using var cmd = _db.CreateCommand();
-                cmd.Transaction = tx;
-                cmd.CommandText = "INSERT INTO settings (key, kind, ivalue, fvalue, svalue) VALUES ($key, $kind, $i, 0, NULL) " +
-                                  "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, fvalue = excluded.fvalue, svalue = excluded.svalue;";
-                cmd.Parameters.AddWithValue("$key", intKey);
-                cmd.Parameters.AddWithValue("$kind", (long)Kind.Int);
-                cmd.Parameters.AddWithValue("$i", (long)intValue);
-                cmd.ExecuteNonQuery();
-            }
-            tx.Commit();
-            if (intKey != null) _values[intKey] = (Kind.Int, intValue, 0, null);
-            return true;
+            if (ok && intKey != null) lock (_lock) _values[intKey] = (Kind.Int, intValue, 0, null);
+            write.Complete(ok);
+            return write;
         }
+        _writer.Transaction(work, intKey, intValue, write, () =>
+        {
+            if (intKey != null) lock (_lock) _values[intKey] = (Kind.Int, intValue, 0, null);
+        });
+        return write;
     }
 
+    /// <summary>
+    /// Runs a statement that sets up a table of another store in this file (CREATE TABLE IF NOT
+    /// EXISTS ...) on the writer, after what is queued.
+    /// </summary>
+    public StoreWrite EnsureTable(string createSql) =>
+        Transact(tx =>
+        {
+            if (tx == null) return true;
+            using var cmd = tx.Connection!.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = createSql;
+            cmd.ExecuteNonQuery();
+            return true;
+        }, what: "a table");
+
+    /// <summary>Commits what it can within <see cref="FlushTimeout"/>, logs by key what it could not, and closes the database.</summary>
     public void Dispose()
     {
+        var writer = _writer;
+        _writer = null;
+        writer?.Close(FlushTimeout);
         lock (_lock) CloseDatabase();
     }
 }

@@ -76,6 +76,37 @@ public sealed class BikeCamera : Component
         if (camera != null) camera.FieldOfView = clamp(bike.speed / 10f + 60f, 60f, 90f);
         if (input.GetKeyDown(Key.C)) CameraSwitch();
         Place(t, bike, dt);
+        Kick(t, bike, dt);
+    }
+
+    /// <summary>How far (m) the camera drops back at the start of a boost, and how fast the kick dies away (per second).</summary>
+    public const float KickDistance = 0.7f, KickDecay = 2.5f;
+
+    private float _kick;
+    private bool _wasBoosting;
+
+    /// <summary>Strength of the boost kick now, 1 when a boost starts and falling to 0.</summary>
+    public float KickAmount => _kick;
+
+    /// <summary>
+    /// The boost kick: when a boost starts, the follow camera is thrown back a little behind the
+    /// surging bike, with a short shake, and eases back to its place. Only in the follow view, and
+    /// never through something that blocks the view.
+    /// </summary>
+    private void Kick(Node bike, BikeControl script, float dt)
+    {
+        bool boosting = script.shifting;
+        if (boosting && !_wasBoosting) _kick = 1f;
+        _wasBoosting = boosting;
+        if (_kick <= 0f) return;
+        _kick = stepTowards(_kick, 0f, dt * KickDecay);
+        if (script.crash || Switch != 0) return;
+        float ease = _kick * _kick;
+        var back = Vector3.Transform(-Vector3.UnitZ, Node.Rotation);
+        float extra = KickDistance * ease;
+        if (World.Physics.Raycast(Node.Position, back, out RaycastHit hit, extra, lineOfSightMask)) extra = MathF.Max(0f, hit.Distance - 0.1f);
+        float shake = MathF.Sin(Time.UnscaledTime * 47f) * 0.04f * ease;
+        Node.Position += back * extra + new Vector3(0f, shake, 0f);
     }
 
     /// <summary>Puts the camera where the current view wants it.</summary>

@@ -184,6 +184,9 @@ public sealed class Skidmarks : Component
     // (a full buffer of steady strips) a rebuild writes them in place and allocates nothing.
     private Vector3[] _vertices = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
     private Vector4[] _tangents = Array.Empty<Vector4>();
+    /// <summary>Grey level of the marks' rubber.</summary>
+    internal const float MarkShade = 0.07f;
+
     private Color[] _colors = Array.Empty<Color>();
     private Vector2[] _uvs = Array.Empty<Vector2>();
     private int[] _triangles = Array.Empty<int>();
@@ -217,8 +220,9 @@ public sealed class Skidmarks : Component
             vertices[b] = last.posl; vertices[b + 1] = last.posr; vertices[b + 2] = curr.posl; vertices[b + 3] = curr.posr;
             normals[b] = last.normal; normals[b + 1] = last.normal; normals[b + 2] = curr.normal; normals[b + 3] = curr.normal;
             tangents[b] = last.tangent; tangents[b + 1] = last.tangent; tangents[b + 2] = curr.tangent; tangents[b + 3] = curr.tangent;
-            var lc = new Color(0f, 0f, 0f, last.intensity);
-            var cc = new Color(0f, 0f, 0f, curr.intensity);
+            // Rubber dark grey rather than black, so the strips sit in the sunlit ground like real marks.
+            var lc = new Color(MarkShade, MarkShade, MarkShade * 1.08f, last.intensity);
+            var cc = new Color(MarkShade, MarkShade, MarkShade * 1.08f, curr.intensity);
             colors[b] = lc; colors[b + 1] = lc; colors[b + 2] = cc; colors[b + 3] = cc;
             uvs[b] = new Vector2(0f, 0f); uvs[b + 1] = new Vector2(1f, 0f); uvs[b + 2] = new Vector2(0f, 1f); uvs[b + 3] = new Vector2(1f, 1f);
             int t = 6 * s;

@@ -69,6 +69,9 @@ public static class BikeTestSceneBuilder
         Block(world, "Wall_N", wall, new Vector3(0f, 1f, 435f), new Vector3(300f, 2f, 1f));
         Block(world, "Barrier", wall, new Vector3(-60f, 0.6f, 160f), new Vector3(0.6f, 1.2f, 40f));
 
+        RoadMarks(world);
+        MarkerPosts(world);
+
         // A slalom of cones to the right of the start.
         var cone = new Material("Cone", new Color(1f, 0.45f, 0.05f));
         var stripe = new Material("ConeStripe", new Color(0.95f, 0.95f, 0.95f));
@@ -99,6 +102,56 @@ public static class BikeTestSceneBuilder
         var hud = RidingHud.Create(world);
         hud.bikes = bikes;
         hud.helpLines = Help;
+    }
+
+    /// <summary>
+    /// Lane marks along the straight, painted on the asphalt: a dashed centre line (3 m dashes,
+    /// 6 m gaps) and solid edge lines 5 m either side, all in one mesh. They stream past the bike
+    /// and show its speed.
+    /// </summary>
+    internal static void RoadMarks(World world)
+    {
+        var quads = new List<(float x, float z0, float z1, float width)>();
+        for (float z = -38f; z + 3f < 428f; z += 9f) quads.Add((0f, z, z + 3f, 0.15f));
+        foreach (float x in new[] { -5f, 5f }) quads.Add((x, -38f, 428f, 0.15f));
+        var v = new Vector3[quads.Count * 4];
+        var n = new Vector3[v.Length];
+        var uv = new Vector2[v.Length];
+        var t = new int[quads.Count * 6];
+        for (int i = 0; i < quads.Count; i++)
+        {
+            var (x, z0, z1, w) = quads[i];
+            int b = i * 4;
+            v[b] = new Vector3(x - w / 2, 0f, z0); v[b + 1] = new Vector3(x - w / 2, 0f, z1);
+            v[b + 2] = new Vector3(x + w / 2, 0f, z1); v[b + 3] = new Vector3(x + w / 2, 0f, z0);
+            for (int k = 0; k < 4; k++) { n[b + k] = Vector3.UnitY; uv[b + k] = new Vector2(k >= 2 ? 1 : 0, k is 1 or 2 ? 1 : 0); }
+            // Clockwise seen from above, the engine's front face.
+            t[i * 6] = b; t[i * 6 + 1] = b + 1; t[i * 6 + 2] = b + 2;
+            t[i * 6 + 3] = b; t[i * 6 + 4] = b + 2; t[i * 6 + 5] = b + 3;
+        }
+        var mesh = new Mesh { Name = "LaneMarks", Vertices = v, Normals = n, Uv = uv, Triangles = t };
+        mesh.MarkChanged();
+        var paint = new Material("LanePaint", new Color(0.95f, 0.95f, 0.95f)) { Glossiness = 0.2f };
+        var o = Primitives.CreateObject(world, "LaneMarks", mesh, paint);
+        o.Node.Position = new Vector3(0f, 0.012f, 0f);
+        o.GetComponent<MeshRenderer>()!.CastShadows = false;
+    }
+
+    /// <summary>White marker posts with red reflector tops every 25 m along both sides of the straight (instanced: one mesh, two materials); solid, so a bike that meets one hits it.</summary>
+    internal static void MarkerPosts(World world)
+    {
+        var post = Primitives.Box(new Vector3(0.12f, 1f, 0.12f));
+        var cap = Primitives.Box(new Vector3(0.13f, 0.12f, 0.13f));
+        var white = new Material("MarkerPost", new Color(0.93f, 0.93f, 0.9f)) { Glossiness = 0.3f };
+        var red = new Material("MarkerCap", new Color(0.9f, 0.15f, 0.1f)) { Glossiness = 0.5f };
+        for (float z = 25f; z < 425f; z += 25f)
+            foreach (float x in new[] { -7f, 7f })
+            {
+                var p = Primitives.CreateObject(world, "MarkerPost", post, white);
+                p.Node.Position = new Vector3(x, 0.5f, z);
+                p.AddComponent<BoxCollider>().Size = new Vector3(0.12f, 1f, 0.12f);
+                Primitives.CreateObject(world, "MarkerCap", cap, red, p.Node).Node.LocalPosition = new Vector3(0f, 0.4f, 0f);
+            }
     }
 
     /// <summary>A flat ground slab with a tag; its top lies <paramref name="top"/> above y = 0.</summary>

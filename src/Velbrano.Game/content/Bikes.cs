@@ -292,21 +292,23 @@ public static class Bikes
         for (int i = 0; i < 2; i++)
         {
             var o = world.CreateObject(i == 0 ? "Exhaust_L" : "Exhaust_R", mb);
-            o.Node.LocalPosition = new Vector3(i == 0 ? -0.17f : 0.17f, R + 0.05f, -0.32f);
+            o.Node.LocalPosition = new Vector3(i == 0 ? -0.15f : 0.15f, R + 0.1f, -0.3f);
             o.Node.LocalRotation = Rotations.Euler(-8f, 180f, 0f);
             var ps = o.AddComponent<ParticleSystem>();
             ps.EmissionRate = 0f;
-            ps.StartColor = new Color(0.4f, 0.65f, 1f, 0.9f);
-            ps.EndColor = new Color(1f, 0.5f, 0.2f, 0f);
-            ps.StartLifetime = 0.35f;
-            ps.StartSpeed = 6f;
-            ps.StartSize = 0.12f;
-            ps.EndSizeFactor = 2.5f;
+            ps.StartColor = new Color(0.55f, 0.75f, 1f, 1f);
+            ps.EndColor = new Color(1f, 0.45f, 0.15f, 0f);
+            ps.StartLifetime = 0.3f;
+            ps.StartSpeed = 5f;
+            ps.StartSize = 0.16f;
+            ps.EndSizeFactor = 2.2f;
             ps.ShapeAngle = 8f;
             ps.ShapeRadius = 0.03f;
             ps.Additive = true;
             ps.SimulationSpace = ParticleSpace.World;
             ps.MaxParticles = 120;
+            // The flame itself: a glowing cone that grows with the boost's exhaust stream.
+            o.AddComponent<BoostFlame>().Exhaust = ps;
             exhausts[i] = ps;
         }
 
@@ -354,8 +356,10 @@ public static class Bikes
         probe.LocalPosition = new Vector3(0f, R + 0.35f, WB + R + 0.1f);
 
         // Rider, with hands on the grips and feet on the pegs.
-        float seatZ = look.Chopper ? WB * 0.32f : WB * 0.36f;
-        float seatY = R + (look.Chopper ? 0.38f : look.Offroad ? 0.62f : 0.52f);
+        // The hips sit on the seat's top (the pelvis is 0.2 m deep), over the seat's middle and
+        // clear of the tank in front of it.
+        float seatZ = look.Chopper ? WB * 0.28f : WB * 0.3f - 0.02f;
+        float seatY = R + (look.Chopper ? 0.42f : look.Offroad ? 0.62f : 0.5f) + 0.09f;
         var rider = RiderModel.Build(mainBody, new Vector3(0f, seatY, seatZ), look.Rider);
         var points = new IKPointsClass
         {
@@ -535,6 +539,7 @@ public static class Bikes
         public readonly Material Metal = new("Metal", new Color(0.62f, 0.63f, 0.66f)) { Glossiness = 0.8f };
         public readonly Material Spring = new("Spring", new Color(0.85f, 0.7f, 0.1f)) { Glossiness = 0.5f };
         public readonly Material Chrome = new("Chrome", new Color(0.85f, 0.86f, 0.9f)) { Glossiness = 0.95f };
+        public readonly Material PipeMetal = new("PipeMetal", new Color(0.42f, 0.43f, 0.46f)) { Glossiness = 0.85f };
         public readonly Material TailLamp = new("TailLamp", new Color(0.9f, 0.05f, 0.04f)) { Unlit = true };
         public readonly Material HeadLamp = new("HeadLamp", new Color(1f, 0.97f, 0.85f)) { Unlit = true };
         public readonly Material PaintMaterial, TrimMaterial, SeatMaterial, RimMaterial;
@@ -590,8 +595,10 @@ public static class Bikes
             // Two exhaust pipes along the sides.
             for (int side = -1; side <= 1; side += 2)
             {
-                Part("Pipe", Primitives.Cylinder(0.045f, WB * 0.55f, 12, Axis.Z), Chrome, new Vector3(side * 0.17f, R + 0.05f, WB * 0.0f + WB * 0.05f), new Vector3(-4f, 0f, 0f));
-                Part("Muffler", Primitives.Cylinder(0.07f, 0.34f, 12, Axis.Z), Chrome, new Vector3(side * 0.17f, R + 0.06f, -0.16f));
+                // Header pipe from the engine back to a slim silencer under the tail.
+                Part("Pipe", Primitives.Cylinder(0.022f, WB * 0.5f, 10, Axis.Z), PipeMetal, new Vector3(side * 0.14f, R + 0.02f, WB * 0.22f), new Vector3(-6f, 0f, 0f));
+                Part("Muffler", Primitives.Cylinder(0.042f, 0.3f, 12, Axis.Z), PipeMetal, new Vector3(side * 0.15f, R + 0.08f, -0.12f), new Vector3(-8f, 0f, 0f));
+                Part("MufflerTip", Primitives.Cylinder(0.03f, 0.03f, 10, Axis.Z), TrimMaterial, new Vector3(side * 0.15f, R + 0.1f, -0.28f), new Vector3(-8f, 0f, 0f));
             }
             // Fairing and windscreen, or a bare headlamp.
             if (look.Fairing)
@@ -601,7 +608,9 @@ public static class Bikes
                 Part("Screen", Primitives.Box(new Vector3(0.34f, 0.26f, 0.02f)), new Material("Screen", new Color(0.55f, 0.7f, 0.8f, 0.5f)) { Transparent = true },
                     new Vector3(0f, headY + 0.16f, headZ + 0.12f), new Vector3(-35f, 0f, 0f));
             }
-            Part("Headlamp", Primitives.Sphere(0.09f, 12, 10), HeadLamp, new Vector3(0f, headY - 0.05f, headZ + 0.22f));
+            // A round headlamp: a shallow housing with the lit glass set in its face.
+            Part("HeadlampShell", Primitives.Cylinder(0.075f, 0.08f, 16, Axis.Z), TrimMaterial, new Vector3(0f, headY - 0.05f, headZ + 0.2f));
+            Part("Headlamp", Primitives.Cylinder(0.062f, 0.02f, 16, Axis.Z), HeadLamp, new Vector3(0f, headY - 0.05f, headZ + 0.245f));
             parts.Build(world, mb, "Body");
             // The handlebar turns about its own up axis at the steering head.
             var bar = world.CreateObject("Handlebar", mb).Node;

@@ -95,17 +95,21 @@ public static class RiderModel
 
             // Pelvis and torso.
             var (hips, hipsSeg) = b.Segment("Hips", root.Node, Vector3.Zero, 11f);
-            Visual(world, hips, Primitives.Box(new Vector3(0.34f, 0.18f, 0.22f)), suit, new Vector3(0f, 0.02f, 0f));
+            // Rounded shapes over the box-shaped collision segments: a pelvis, a torso that narrows
+            // from the shoulders to the waist, a neck and a helmet with its visor.
+            Visual(world, hips, Primitives.Capsule(0.1f, 0.34f, 12, Axis.X), suit, new Vector3(0f, 0.03f, 0f), new Vector3(1f, 0.95f, 1.05f));
             Box(hipsSeg, new Vector3(0.34f, 0.18f, 0.22f), new Vector3(0f, 0.02f, 0f));
 
             var (spine, spineSeg) = b.Segment("Spine", hips.Node, new Vector3(0f, 0.08f, 0f), 20f);
-            Visual(world, spine, Primitives.Box(new Vector3(0.38f, TorsoLength, 0.22f)), suit, new Vector3(0f, TorsoLength / 2f, 0f));
+            Visual(world, spine, Primitives.Capsule(0.15f, TorsoLength + 0.06f, 14), suit, new Vector3(0f, TorsoLength * 0.48f, 0f), new Vector3(1f, 1f, 0.72f));
+            Visual(world, spine, Primitives.Capsule(0.08f, 0.44f, 12, Axis.X), suit, new Vector3(0f, TorsoLength - 0.07f, 0f), new Vector3(1f, 0.9f, 0.95f));
+            Visual(world, spine, Primitives.Cylinder(0.05f, 0.1f, 10), gloves, new Vector3(0f, TorsoLength + 0.02f, 0f));
             Box(spineSeg, new Vector3(0.36f, TorsoLength, 0.22f), new Vector3(0f, TorsoLength / 2f, 0f));
             b.Joint(spineSeg, hipsSeg, 50f);
 
             var (head, headSeg) = b.Segment("Head", spine.Node, new Vector3(0f, TorsoLength + 0.04f, 0f), 5f);
-            Visual(world, head, Primitives.Sphere(0.145f), helmet, new Vector3(0f, 0.14f, 0f));
-            Visual(world, head, Primitives.Box(new Vector3(0.2f, 0.08f, 0.06f)), visor, new Vector3(0f, 0.15f, 0.125f));
+            Visual(world, head, Primitives.Sphere(0.14f, 20, 14), helmet, new Vector3(0f, 0.14f, 0f), new Vector3(0.95f, 1f, 1.06f));
+            Visual(world, head, Primitives.Sphere(0.1f, 16, 10), visor, new Vector3(0f, 0.145f, 0.07f), new Vector3(1.15f, 0.5f, 0.8f));
             var headShape = headSeg.AddComponent<SphereCollider>();
             headShape.Radius = 0.145f;
             headShape.Center = new Vector3(0f, 0.14f, 0f);
@@ -229,10 +233,11 @@ public static class RiderModel
         }
     }
 
-    private static void Visual(World world, SceneObject on, Mesh mesh, Material material, Vector3 offset)
+    private static void Visual(World world, SceneObject on, Mesh mesh, Material material, Vector3 offset, Vector3? scale = null)
     {
         var v = Primitives.CreateObject(world, on.Name + "Mesh", mesh, material, on.Node);
         v.Node.LocalPosition = offset;
+        if (scale is Vector3 k) v.Node.LocalScale = k;
     }
 
     private static void Box(SceneObject on, Vector3 size, Vector3 center)

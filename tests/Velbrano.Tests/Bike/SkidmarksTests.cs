@@ -137,7 +137,9 @@ public class SkidmarksTests
         Assert.Equal(new[] { first.posl, first.posr, second.posl, second.posr }, mesh.Vertices);
         Assert.Equal(new[] { 0, 2, 1, 2, 3, 1 }, mesh.Triangles);
         Assert.Equal(new[] { 0.3f, 0.3f, 0.6f, 0.6f }, mesh.Colors.Select(static c => c.a));
-        Assert.All(mesh.Colors, static c => Assert.Equal((0f, 0f, 0f), (c.r, c.g, c.b)));
+        // Dark rubber grey, the same all along the strip.
+        Assert.All(mesh.Colors, static c => Assert.Equal((Skidmarks.MarkShade, Skidmarks.MarkShade, Skidmarks.MarkShade * 1.08f), (c.r, c.g, c.b)));
+        Assert.InRange(Skidmarks.MarkShade, 0.02f, 0.15f);
         Assert.Equal(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(1, 1) }, mesh.Uv);
         Assert.Equal(new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY }, mesh.Normals);
         Assert.Equal(4, mesh.Tangents.Length);

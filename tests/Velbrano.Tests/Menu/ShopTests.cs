@@ -92,7 +92,7 @@ public class ShopTests
         // The disk refuses the ownership row, inside the purchase's transaction.
         using (var cmd = rig.World.Settings.Connection!.CreateCommand())
         {
-            cmd.CommandText = $"CREATE TEMP TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = '{KeyOf(1)}' BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
+            cmd.CommandText = $"CREATE TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = '{KeyOf(1)}' BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
             cmd.ExecuteNonQuery();
         }
         rig.Click("Next");

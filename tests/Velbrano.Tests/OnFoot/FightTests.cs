@@ -53,19 +53,22 @@ public class FightTests
         using var w = OnFootRig.Arena();
         var player = OnFootRig.Player(w);
         var st = player.GetComponent<CharacterStatus>()!;
+        var numbers = w.CreateObject("Hud").AddComponent<DamageNumbers>();
         var goblin = w.Instantiate(OnFootContent.Goblin, new Vector3(0, 0, 6), Rotations.Euler(0, 180, 0));
         int hp = st.health;
-        OnFootRig.Seconds(w, 4f);
+        bool shown = false;
+        for (int i = 0; i < 240; i++) { w.Frame(1 / 60f); shown |= numbers.Showing > 0; }
         Assert.True(st.health < hp, "the goblin never struck");
+        Assert.True(shown, "no hit was shown");
         Assert.True(Vector3.Distance(goblin.Node.Position, player.Node.Position) < 2.5f);
 
-        // Face it and swing until it falls.
+        // Aim at it and swing until it falls.
         var cam = AttackTrigger.mainCam!.Object.GetComponent<FollowCamera>()!;
         var gs = goblin.GetComponent<CharacterStatus>()!;
         for (int i = 0; i < 40 && !gs.dead; i++)
         {
             var d = goblin.Node.Position - player.Node.Position;
-            player.Node.Rotation = Rotations.Euler(0, MathF.Atan2(d.X, d.Z) * Rotations.Rad2Deg, 0);
+            cam.Yaw = MathF.Atan2(d.X, d.Z) * Rotations.Rad2Deg; // aim with the camera
             w.Input.SetMouseButton(0, true);
             OnFootRig.Frames(w, 2);
             w.Input.SetMouseButton(0, false);

@@ -65,7 +65,9 @@ public static class OnFootScenes
         var follow = o.AddComponent<FollowCamera>();
         follow.Distance = 6f;
         follow.Pitch = 20f;
-        w.CreateObject("Hud").AddComponent<OnFootHud>();
+        var hud = w.CreateObject("Hud");
+        hud.AddComponent<OnFootHud>();
+        hud.AddComponent<DamageNumbers>();
     }
 
     /// <summary>A box of the scene, drawn with the shared unit cube (so equal materials draw together).</summary>

@@ -41,14 +41,7 @@ public sealed class CurrencyStore
         if (db == null) return;
         try
         {
-            _settings.Transact(tx =>
-            {
-                using var create = db.CreateCommand();
-                create.Transaction = tx;
-                create.CommandText = "CREATE TABLE IF NOT EXISTS currency (id TEXT PRIMARY KEY NOT NULL, funds INTEGER NOT NULL);";
-                create.ExecuteNonQuery();
-                return true;
-            });
+            _settings.EnsureTable("CREATE TABLE IF NOT EXISTS currency (id TEXT PRIMARY KEY NOT NULL, funds INTEGER NOT NULL);").Wait(TimeSpan.FromSeconds(5));
             using var read = db.CreateCommand();
             read.CommandText = "SELECT id, funds FROM currency;";
             using var r = read.ExecuteReader();
@@ -139,7 +132,7 @@ public sealed class CurrencyStore
     {
         try
         {
-            bool done = _settings.Transact(tx =>
+            var write = _settings.Transact(tx =>
             {
                 if (tx == null) return true;
                 using var cmd = tx.Connection!.CreateCommand();
@@ -149,8 +142,12 @@ public sealed class CurrencyStore
                 cmd.Parameters.AddWithValue("$funds", funds);
                 cmd.ExecuteNonQuery();
                 return true;
-            }, key, value);
-            if (!done) return false;
+            }, key, value, $"the funds of '{id}'");
+            if (!write.Wait(Timeout.InfiniteTimeSpan))
+            {
+                if (write.Error != null) _log.Error($"Could not save the funds of '{id}': {write.Error}");
+                return false;
+            }
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {

@@ -54,9 +54,20 @@ public sealed class AttackTrigger : Component
             if (input.GetKeyDown(Key.Digit1 + i)) { UseSkill(i); return; }
     }
 
+    /// <summary>The player turns to where the camera looks before a blow or a cast, so the camera aims.</summary>
+    private void FaceAim()
+    {
+        if (!Object.CompareTag("Player") || mainCam is not { Object.IsAlive: true } cam) return;
+        var f = cam.Forward;
+        f.Y = 0f;
+        if (f.LengthSquared() < 1e-6f) return;
+        Node.Rotation = Rotations.Euler(0f, MathF.Atan2(f.X, f.Z) * Rotations.Rad2Deg, 0f);
+    }
+
     private IEnumerator Blow(CharacterStatus status)
     {
         isCasting = true;
+        FaceAim();
         if (Time.GameTime - _lastBlow > comboWindow) c = 0;
         int blow = c;
         c = (c + 1) % Math.Max(1, comboCount);
@@ -89,6 +100,7 @@ public sealed class AttackTrigger : Component
     private IEnumerator Cast(SkillSetting s, CharacterStatus status)
     {
         isCasting = true;
+        FaceAim();
         GetComponent<CharacterAnimation>()?.Act("cast", s.castTime + 0.25f);
         if (s.castEffect != null) World.Instantiate(s.castEffect, Node.Position, Node.Rotation);
         yield return Wait.Seconds(s.castTime);

@@ -69,6 +69,7 @@ public sealed class CharacterStatus : Component
         health = Math.Max(0, health - dmg);
         string text = DamageText(dmg);
         Damaged?.Invoke(dmg, text);
+        DamageNumbers.Show(Object, text);
         if (health <= 0) Death();
         return text;
     }

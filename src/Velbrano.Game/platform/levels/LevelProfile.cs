@@ -22,14 +22,7 @@ public sealed class LevelProfile
         if (db == null) return;
         try
         {
-            settings.Transact(tx =>
-            {
-                using var create = db.CreateCommand();
-                create.Transaction = tx;
-                create.CommandText = "CREATE TABLE IF NOT EXISTS level_profile (name TEXT PRIMARY KEY NOT NULL, completed INTEGER NOT NULL, best_time REAL);";
-                create.ExecuteNonQuery();
-                return true;
-            });
+            settings.EnsureTable("CREATE TABLE IF NOT EXISTS level_profile (name TEXT PRIMARY KEY NOT NULL, completed INTEGER NOT NULL, best_time REAL);").Wait(TimeSpan.FromSeconds(5));
             using var read = db.CreateCommand();
             read.CommandText = "SELECT name, completed, best_time FROM level_profile;";
             using var r = read.ExecuteReader();
@@ -63,7 +56,7 @@ public sealed class LevelProfile
         if (remainingSeconds is float t && float.IsFinite(t) && t >= 0 && (best == null || t > best)) best = t;
         try
         {
-            bool done = _settings.Transact(tx =>
+            var write = _settings.Transact(tx =>
             {
                 if (tx == null) return true;
                 using var cmd = tx.Connection!.CreateCommand();
@@ -74,8 +67,12 @@ public sealed class LevelProfile
                 cmd.Parameters.AddWithValue("$b", best is float b ? b : DBNull.Value);
                 cmd.ExecuteNonQuery();
                 return true;
-            });
-            if (!done) return false;
+            }, what: $"the completion of '{levelName}'");
+            if (!write.Wait(Timeout.InfiniteTimeSpan))
+            {
+                if (write.Error != null) _log.Error($"Could not save the completion of '{levelName}': {write.Error}");
+                return false;
+            }
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {

@@ -3,8 +3,10 @@ using BenchmarkDotNet.Running;
 using Velbrano.Benchmarks;
 
 // "quick NAME" prints one line per figure in seconds; "bare-window" is the start-up benchmark's
-// reference child (a bare raylib window and one frame); anything else goes to BenchmarkDotNet.
+// reference child (a bare raylib window and one frame); "level-screenshots" saves the README's
+// level pictures; anything else goes to BenchmarkDotNet.
 if (args.Length >= 1 && args[0] == BareWindow.Argument) return BareWindow.Run();
+if (args.Length >= 1 && args[0] == LevelScreenshots.Argument) return LevelScreenshots.Run();
 if (args.Length >= 2 && args[0] == SettingsLockHolder.Argument) return SettingsLockHolder.Run(args[1]);
 if (args.Length >= 1 && args[0] == "quick")
 {

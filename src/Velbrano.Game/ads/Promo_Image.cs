@@ -88,18 +88,31 @@ public sealed class Promo_Image : Component
         if (ins == this) ins = null;
     }
 
-    /// <summary>Takes the promoted apps' store links and image addresses, stores them and starts downloading the images.</summary>
+    /// <summary>Most promoted apps taken from one document; the rest are ignored with one warning.</summary>
+    public const int MaxPromotedApps = 32;
+
+    /// <summary>
+    /// Takes the promoted apps' store links and image addresses (the first
+    /// <see cref="MaxPromotedApps"/>), stores them and starts downloading the images.
+    /// </summary>
     public void PromoLinks(IReadOnlyList<string?> storeIds, IReadOnlyList<string?> imgLinks)
     {
-        store_Ids = new List<string?>(new string?[storeIds.Count]);
-        img_Links = new List<string?>(new string?[imgLinks.Count]);
+        int stores = storeIds.Count, images = imgLinks.Count;
+        if (stores > MaxPromotedApps || images > MaxPromotedApps)
+        {
+            World.Log.Warning($"The ad configuration lists {Math.Max(stores, images)} promoted apps; the first {MaxPromotedApps} are used and the rest ignored.");
+            stores = Math.Min(stores, MaxPromotedApps);
+            images = Math.Min(images, MaxPromotedApps);
+        }
+        store_Ids = new List<string?>(new string?[stores]);
+        img_Links = new List<string?>(new string?[images]);
         var st = World.Settings;
-        for (int n = 0; n < storeIds.Count; n++)
+        for (int n = 0; n < stores; n++)
         {
             store_Ids[n] = storeIds[n];
             st.SetString(SettingsKeys.storeLink(n), storeIds[n] ?? "");
-            if (n >= imgLinks.Count)
-                throw new ArgumentException($"The configuration lists {storeIds.Count} store links but only {imgLinks.Count} images.", nameof(imgLinks));
+            if (n >= images)
+                throw new ArgumentException($"The configuration lists {stores} store links but only {images} images.", nameof(imgLinks));
             img_Links[n] = imgLinks[n];
             st.SetString(SettingsKeys.imgLink(n), imgLinks[n] ?? "");
         }
@@ -108,51 +121,104 @@ public sealed class Promo_Image : Component
         _downloads = StartSequence(GetTexture());
     }
 
-    /// <summary>Downloads every image in turn and caches those not cached yet.</summary>
+    // One picture's outcome, made on a worker and applied on the main thread.
+    private readonly record struct Fetched(int Index, string Name, Sprite? Picture, bool Cached, string Message, bool Warn);
+
+    /// <summary>
+    /// Downloads every image in turn and caches those not cached yet. Fetching, decoding and the
+    /// PNG encoding run on a worker; each picture's outcome comes back through the main-thread
+    /// queue. At the end, cached pictures the document no longer lists are removed.
+    /// </summary>
     public IEnumerator GetTexture()
     {
         var links = img_Links;
         if (links == null) yield break;
-        for (int n = 0; n < links.Count; n++)
+        var http = Platform.Http;
+        string? folder = Platform.PromoCacheFolder;
+        var log = World.Log;
+        var main = World.MainThread;
+        var st = World.Settings;
+        // What the worker needs from the settings, read here on the main thread.
+        var known = new string[links.Count];
+        for (int n = 0; n < links.Count; n++) known[n] = st.GetString(SettingsKeys.ImageName(n));
+        var list = links.ToArray();
+        var task = Task.Run(async () =>
         {
-            string? link = links[n];
-            if (link == null)
+            var listed = new HashSet<string>(StringComparer.Ordinal);
+            for (int n = 0; n < list.Length; n++)
             {
-                World.Log.Info($"Promotion image {n} has no store link; not downloaded.");
-                continue;
+                var result = await FetchOne(n, list[n], known[n], folder, http, log).ConfigureAwait(false);
+                if (result.Name.Length > 0) listed.Add(result.Name);
+                main.Post(() => Apply(result));
             }
+            PruneCache(folder, listed, log);
+        });
+        yield return Wait.Until(() => task.IsCompleted);
+        yield return null; // the outcomes posted before the end are applied by the next frame's queue
+        if (task.IsFaulted) log.Warning($"Promotion images stopped: {Log.Outside(task.Exception?.GetBaseException().Message)}");
+    }
+
+    private static async Task<Fetched> FetchOne(int n, string? link, string known, string? folder, HttpFetch http, Log log)
+    {
+        if (link == null) return new Fetched(n, "", null, false, $"Promotion image {n} has no store link; not downloaded.", false);
+        string name = PromoCache.FileNameFromAddress(link);
+        try
+        {
             // A cached file that has gone (a cleared cache) is fetched again; one that is there is kept.
-            string known = World.Settings.GetString(SettingsKeys.ImageName(n));
-            bool needed = known.Length == 0 || !CachedFileExists(known);
-            string name = PromoCache.FileNameFromAddress(link);
-            var http = Platform.Http;
-            var task = Task.Run(async () =>
-            {
-                var r = await http.GetAsync(link, HttpFetch.ImageLimit).ConfigureAwait(false);
-                if (!r.Ok) return (ok: false, tex: (Texture2D?)null, error: r.Error);
-                if (!needed) return (ok: true, tex: null, error: "");
-                var tex = ImageCodec.Decode(r.Body, out string why, name);
-                return (ok: true, tex, error: tex == null ? $"Promotion image {HttpFetch.Printable(link)} rejected: {why}." : "");
-            });
-            yield return Wait.Until(() => task.IsCompleted);
-            if (task.IsFaulted)
-            {
-                World.Log.Warning($"Promotion image {n} failed: {Log.Outside(task.Exception?.GetBaseException().Message)}");
-                continue;
-            }
-            var (ok, texture, error) = task.Result;
-            if (!ok) { World.Log.Info(Log.Outside(error, 1000)); continue; }
-            if (!needed) continue;
-            if (texture == null) { World.Log.Warning(error); continue; }
+            string? knownPath = known.Length > 0 ? PromoCache.PathFor(folder, known, out _) : null;
+            bool needed = knownPath == null || !File.Exists(knownPath);
+            var r = await http.GetAsync(link, HttpFetch.ImageLimit).ConfigureAwait(false);
+            if (!r.Ok) return new Fetched(n, needed ? "" : known, null, false, Log.Outside(r.Error, 1000), false);
+            if (!needed) return new Fetched(n, known, null, false, "", false);
+            var tex = ImageCodec.Decode(r.Body, out string why, name);
+            if (tex == null) return new Fetched(n, "", null, false, $"Promotion image {HttpFetch.Printable(link)} rejected: {why}.", true);
             if (!PromoCache.IsSafeName(name, out string reason))
-            {
-                World.Log.Warning($"Promotion image {n} not cached: {reason}.");
-                continue;
-            }
-            if (SaveTexture(texture, name, Platform.PromoCacheFolder, World.Log))
-                World.Settings.SetString(SettingsKeys.ImageName(n), name);
+                return new Fetched(n, "", null, false, $"Promotion image {n} not cached: {reason}.", true);
+            bool saved = SaveTexture(tex, name, folder, log);
+            return new Fetched(n, saved ? name : "", new Sprite("promo:" + name, tex), saved, "", false);
+        }
+        catch (Exception e)
+        {
+            return new Fetched(n, "", null, false, $"Promotion image {n} failed: {Log.Outside(e.Message)}", true);
         }
     }
+
+    // Main thread: records a picture's outcome.
+    private void Apply(Fetched f)
+    {
+        if (f.Message.Length > 0)
+        {
+            if (f.Warn) World.Log.Warning(f.Message);
+            else World.Log.Info(f.Message);
+        }
+        if (f.Picture != null) _decoded[f.Name] = f.Picture;
+        if (f.Cached) World.Settings.SetString(SettingsKeys.ImageName(f.Index), f.Name);
+    }
+
+    /// <summary>Removes cached files (and left-over partial writes) that the last document does not list.</summary>
+    internal static void PruneCache(string? folder, IReadOnlySet<string> listed, Log log)
+    {
+        if (folder == null || !Directory.Exists(folder)) return;
+        int removed = 0;
+        foreach (var path in Directory.EnumerateFiles(folder))
+        {
+            if (listed.Contains(Path.GetFileName(path))) continue;
+            try { File.Delete(path); removed++; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"Could not remove the old promotion image '{Log.Outside(Path.GetFileName(path))}': {Log.Outside(e.Message)}");
+            }
+        }
+        if (removed > 0) log.Info($"Removed {removed} cached promotion image(s) the ad configuration no longer lists.");
+    }
+
+    // Pictures decoded on a worker, by cache file name (main thread only).
+    private readonly Dictionary<string, Sprite> _decoded = new(StringComparer.Ordinal);
+    private int _showRequest;
+    private int _loads;
+
+    /// <summary>True while a cached picture is being read and decoded for the pop-up.</summary>
+    internal bool PictureLoading => _loads > 0;
 
     private bool CachedFileExists(string name)
     {
@@ -222,12 +288,7 @@ public sealed class Promo_Image : Component
                 if (st.GetInt(SettingsKeys.Imageclick(n)) != 1)
                 {
                     World.Log.Info("Not Clicked");
-                    var sprite = LoadSprite(st.GetString(SettingsKeys.ImageName(n)), Platform.PromoCacheFolder, World.Log);
-                    if (sprite != null)
-                    {
-                        promoImage!.Object.SetActive(true);
-                        promoImage.Sprite = sprite;
-                    }
+                    ShowPicture(n, st.GetString(SettingsKeys.ImageName(n)));
                     return;
                 }
                 World.Log.Info("Clicked");
@@ -241,8 +302,46 @@ public sealed class Promo_Image : Component
         }
     }
 
+    /// <summary>
+    /// Shows the cached picture of app <paramref name="n"/>: at once when it is decoded already,
+    /// else once a worker has read and decoded the file (handed back through the main-thread
+    /// queue; a later request or a hidden pop-up wins over a late picture).
+    /// </summary>
+    private void ShowPicture(int n, string name)
+    {
+        if (name.Length == 0 || promoImage == null) return;
+        if (_decoded.TryGetValue(name, out var ready))
+        {
+            promoImage.Object.SetActive(true);
+            promoImage.Sprite = ready;
+            return;
+        }
+        int request = ++_showRequest;
+        _loads++;
+        string? folder = Platform.PromoCacheFolder;
+        var log = World.Log;
+        var main = World.MainThread;
+        Task.Run(() =>
+        {
+            var sprite = LoadSprite(name, folder, log);
+            main.Post(() =>
+            {
+                _loads--;
+                if (sprite == null || !IsAlive || promoImage == null) return;
+                _decoded[name] = sprite;
+                if (request != _showRequest || random_No != n) return;
+                promoImage.Object.SetActive(true);
+                promoImage.Sprite = sprite;
+            });
+        });
+    }
+
     /// <summary>Hides the pop-up.</summary>
-    public void destroyPopUp() => promoImage!.Object.SetActive(false);
+    public void destroyPopUp()
+    {
+        _showRequest++; // a picture still being read stays hidden
+        promoImage!.Object.SetActive(false);
+    }
 
     /// <summary>Hides the active pop-up; does nothing when there is no pop-up component or element.</summary>
     internal static void HideActive()

@@ -191,7 +191,7 @@ public partial class gameplay : Component
         // A new run: nothing has ended it yet.
         BikeControl.crashed = false;
         _totalScore = GlobalValue.SavedCoins;
-        if (totalScore != null) totalScore.text = _totalScore.ToString(CultureInfo.InvariantCulture);
+        ShowCoins();
         Pnl_Success?.SetActive(false);
         Pnl_Failure?.SetActive(false);
         Pnl_Pause?.SetActive(false);
@@ -216,7 +216,7 @@ public partial class gameplay : Component
     protected override void OnFrame()
     {
         _totalScore = GlobalValue.SavedCoins;
-        if (totalScore != null) totalScore.text = _totalScore.ToString(CultureInfo.InvariantCulture);
+        ShowCoins();
 
         // A crash in level mode ends the run through the failure path. Time-up also sets the
         // crash flag; that one is ours and is cleared again when time is granted.
@@ -259,8 +259,37 @@ public partial class gameplay : Component
         float shown = MathF.Max(interval, 0f) + 1e-3f;
         float minutes = MathF.Floor(shown / 60f);
         float seconds = MathF.Floor(fmod(shown, 60f));
-        txt_time.text = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
-        txt_time.Color = interval < WarningSeconds && !timeStop ? new Color(0.9f, 0.25f, 0.23f) : Color.White;
+        bool warn = interval < WarningSeconds && !timeStop;
+        int key = (int)minutes * 60 + (int)seconds;
+        // The text changes once a second; it is rebuilt only then (or when another writer changed it).
+        if (key != _shownTime || warn != _shownWarn || !ReferenceEquals(txt_time.text, _shownTimeText))
+        {
+            _shownTime = key;
+            _shownWarn = warn;
+            _shownTimeText = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+            txt_time.text = _shownTimeText;
+            txt_time.Color = warn ? WarningColor : Color.White;
+        }
+    }
+
+    /// <summary>The countdown's colour in its last seconds.</summary>
+    public static readonly Color WarningColor = new(0.9f, 0.25f, 0.23f);
+    private int _shownTime = -1;
+    private bool _shownWarn;
+    private string? _shownTimeText;
+    private int _shownCoins = int.MinValue;
+    private string? _shownCoinsText;
+
+    /// <summary>The coin balance on the HUD, rebuilt only when it changed.</summary>
+    private void ShowCoins()
+    {
+        if (totalScore == null) return;
+        if (_totalScore != _shownCoins || !ReferenceEquals(totalScore.text, _shownCoinsText))
+        {
+            _shownCoins = _totalScore;
+            _shownCoinsText = _totalScore.ToString(CultureInfo.InvariantCulture);
+            totalScore.text = _shownCoinsText;
+        }
     }
 
     /// <summary>Holds (true) or releases (false) the countdown.</summary>

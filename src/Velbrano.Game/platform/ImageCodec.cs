@@ -12,10 +12,16 @@ public static class ImageCodec
     /// <summary>Largest width or height accepted.</summary>
     public const int MaxSide = 4096;
 
+    [ThreadStatic] private static int t_work;
+
+    /// <summary>Pictures decoded or encoded on the calling thread so far (the tests check the main thread does none).</summary>
+    internal static int WorkOnThisThread => t_work;
+
     /// <summary>Decodes PNG, JPEG, BMP, TGA or GIF data into a texture; null with a reason when it cannot or may not.</summary>
     public static Texture2D? Decode(byte[] data, out string error, string name = "")
     {
         error = "";
+        t_work++;
         if (data == null || data.Length == 0) { error = "the data is empty"; return null; }
         try
         {
@@ -47,6 +53,7 @@ public static class ImageCodec
     /// <summary>The texture as PNG bytes.</summary>
     public static byte[] EncodePng(Texture2D texture)
     {
+        t_work++;
         using var ms = new MemoryStream();
         new ImageWriter().WritePng(texture.Pixels, texture.Width, texture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();

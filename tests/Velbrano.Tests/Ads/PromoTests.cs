@@ -43,6 +43,13 @@ public class PromoTests
         return promo;
     }
 
+    /// <summary>Asks for the pop-up and lets the worker read and decode the picture.</summary>
+    private static void Show(AdsRig rig, Promo_Image promo)
+    {
+        promo.showPopUp();
+        rig.RunUntil(() => !promo.PictureLoading, "the pop-up picture");
+    }
+
     private static void Download(AdsRig rig, Promo_Image promo, string[] stores, string[] images)
     {
         promo.PromoLinks(stores, images);
@@ -107,6 +114,58 @@ public class PromoTests
             }
         }
         finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
+    public void Pictures_are_decoded_and_encoded_on_a_worker_and_handed_back_to_the_main_thread()
+    {
+        using var server = new ImageServer();
+        server.Files["/promo/big.png"] = Png(1024, 1024);
+        using var rig = new AdsRig(sequencer: false);
+        var promo = AddPromo(rig);
+        int before = ImageCodec.WorkOnThisThread;
+        Download(rig, promo, new[] { "https://example.org/big" }, new[] { server.Url("/promo/big.png") });
+        Assert.True(File.Exists(Path.Combine(rig.PromoFolder, "big.png")));
+        Assert.Equal("big.png", rig.Settings.GetString(SettingsKeys.ImageName(0)));
+        Show(rig, promo);
+        Assert.True(promo.promoImage!.Object.ActiveSelf);
+        Assert.Equal("promo:big.png", promo.promoImage.Sprite!.Name);
+        // A second pop-up of a picture only on disk: read and decoded on a worker as well.
+        var fresh = AddPromo(rig);
+        fresh.store_Ids = promo.store_Ids;
+        fresh.img_Links = promo.img_Links;
+        Show(rig, fresh);
+        Assert.True(fresh.promoImage!.Object.ActiveSelf);
+        Assert.Equal(before, ImageCodec.WorkOnThisThread); // the main thread decoded and encoded nothing
+    }
+
+    [Fact]
+    public void At_most_32_promoted_apps_are_taken_with_one_warning()
+    {
+        using var rig = new AdsRig(sequencer: false);
+        var promo = AddPromo(rig);
+        var stores = Enumerable.Range(0, 4500).Select(n => $"https://example.org/app{n}").ToArray();
+        var images = Enumerable.Range(0, 4500).Select(n => $"http://127.0.0.1:9/app{n}.png").ToArray();
+        Download(rig, promo, stores, images);
+        Assert.Equal(Promo_Image.MaxPromotedApps, promo.store_Ids!.Count);
+        Assert.Equal(Promo_Image.MaxPromotedApps, promo.img_Links!.Count);
+        Assert.Single(rig.Lines, l => l.Contains("lists 4500 promoted apps; the first 32 are used"));
+        Assert.True(rig.Settings.HasKey(SettingsKeys.storeLink(31)));
+        Assert.False(rig.Settings.HasKey(SettingsKeys.storeLink(32)));
+    }
+
+    [Fact]
+    public void Cached_pictures_the_last_document_no_longer_lists_are_removed()
+    {
+        using var server = new ImageServer();
+        server.Files["/promo/a.png"] = Png(8, 8);
+        using var rig = new AdsRig(sequencer: false);
+        var promo = AddPromo(rig);
+        Directory.CreateDirectory(rig.PromoFolder);
+        File.WriteAllBytes(Path.Combine(rig.PromoFolder, "old.png"), Png(4, 4));
+        File.WriteAllBytes(Path.Combine(rig.PromoFolder, ".promo-0123.part"), new byte[3]);
+        Download(rig, promo, new[] { "https://example.org/a" }, new[] { server.Url("/promo/a.png") });
+        Assert.Equal(new[] { "a.png" }, Directory.GetFiles(rig.PromoFolder).Select(Path.GetFileName).ToArray());
     }
 
     [Theory]
@@ -252,7 +311,7 @@ public class PromoTests
     {
         using var rig = new AdsRig(sequencer: false, seed: seed);
         var promo = CachedPromo(rig, 2, 0);
-        promo.showPopUp();
+        Show(rig, promo);
         var pic = promo.promoImage!;
         int clickedLines = rig.Count("Clicked");
         Assert.Equal(promo.clicked, clickedLines);
@@ -275,11 +334,11 @@ public class PromoTests
     {
         using var rig = new AdsRig(sequencer: false);
         var promo = CachedPromo(rig, 3, 0, 1, 2);
-        promo.showPopUp();
+        Show(rig, promo);
         Assert.Equal(3, promo.clicked);
         Assert.Equal(3, rig.Count("Clicked"));
         Assert.False(promo.promoImage!.Object.ActiveSelf);
-        promo.showPopUp();
+        Show(rig, promo);
         Assert.Equal(4, promo.clicked);
         Assert.Equal(4, rig.Count("Clicked"));
     }
@@ -289,11 +348,11 @@ public class PromoTests
     {
         using var rig = new AdsRig(sequencer: false);
         var promo = AddPromo(rig);
-        promo.showPopUp(); // no links yet
+        Show(rig, promo); // no links yet
         Assert.False(promo.promoImage!.Object.ActiveSelf);
         promo.img_Links = new List<string?> { "http://127.0.0.1:9/a.png" };
         promo.store_Ids = new List<string?> { "https://example.org/a" };
-        promo.showPopUp(); // not cached yet
+        Show(rig, promo); // not cached yet
         Assert.False(promo.promoImage.Object.ActiveSelf);
         Assert.Equal(2, rig.Count("In"));
         Assert.Empty(rig.Errors);
@@ -315,7 +374,7 @@ public class PromoTests
         using var rig = new AdsRig(sequencer: false);
         var promo = CachedPromo(rig, 1);
         promo.store_Ids![0] = link;
-        promo.showPopUp();
+        Show(rig, promo);
         Assert.True(promo.promoImage!.Object.ActiveSelf);
         promo.playLink("ignored");
         Assert.False(promo.promoImage.Object.ActiveSelf);
@@ -341,7 +400,7 @@ public class PromoTests
         using var rig = new AdsRig(sequencer: false);
         var promo = CachedPromo(rig, 2, 0); // app 1 is the only one offered
         promo.store_Ids!.RemoveAt(1);       // more pictures than store links
-        for (int i = 0; i < 50 && !promo.promoImage!.Object.ActiveSelf; i++) promo.showPopUp();
+        for (int i = 0; i < 50 && !promo.promoImage!.Object.ActiveSelf; i++) Show(rig, promo);
         Assert.True(promo.promoImage!.Object.ActiveSelf);
         Assert.Equal(1, promo.random_No);
         promo.playLink("ignored");

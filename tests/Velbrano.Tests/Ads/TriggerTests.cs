@@ -145,7 +145,7 @@ public class TriggerTests
         o.SetActive(false);
         o.AddComponent<ShowNativeBanner>().BanerArgue = kind;
         o.SetActive(true);
-        Assert.True(promo.promoImage.Object.ActiveSelf);
+        rig.RunUntil(() => promo.promoImage.Object.ActiveSelf, "the pop-up picture, decoded on a worker");
         Assert.Equal(banners, rig.Sdks.Presenter.Banners.Count(b => b.IsVisible));
         o.SetActive(false);
         Assert.False(promo.promoImage.Object.ActiveSelf);

@@ -203,6 +203,10 @@ public sealed class GoalArrow : Component
     public SceneObject? Target;
 
     private int _lastMetres = -1;
+    // The tagged objects, gathered every half second rather than searched for every frame.
+    private readonly List<SceneObject>[] _candidates = GoalTags.Select(_ => new List<SceneObject>()).ToArray();
+    private float _gatheredAt = float.NegativeInfinity;
+    private SceneObject? _camera;
 
     /// <summary>The goal the arrow points at now, or null.</summary>
     public SceneObject? CurrentGoal { get; private set; }
@@ -218,7 +222,8 @@ public sealed class GoalArrow : Component
         var to = CurrentGoal!.Node.Position - bike!.Node.Position;
         to.Y = 0;
         // Screen-up is where the camera looks.
-        var cam = World.FindWithTag("MainCamera")?.Node ?? bike.Node;
+        if (_camera == null || !_camera.IsAlive) _camera = World.FindWithTag("MainCamera");
+        var cam = _camera?.Node ?? bike.Node;
         var fwd = Vector3.Transform(Vector3.UnitZ, cam.Rotation);
         fwd.Y = 0;
         float a = MathF.Atan2(to.X, to.Z) - MathF.Atan2(fwd.X, fwd.Z);
@@ -236,13 +241,23 @@ public sealed class GoalArrow : Component
     private SceneObject? FindGoal(SceneObject? bike)
     {
         if (bike == null) return null;
-        foreach (var tag in GoalTags)
+        float now = Time.UnscaledTime;
+        if (now - _gatheredAt >= 0.5f || now < _gatheredAt)
+        {
+            _gatheredAt = now;
+            for (int i = 0; i < GoalTags.Length; i++)
+            {
+                _candidates[i].Clear();
+                _candidates[i].AddRange(World.FindAllWithTag(GoalTags[i]));
+            }
+        }
+        foreach (var list in _candidates)
         {
             SceneObject? best = null;
             float bestD = float.MaxValue;
-            foreach (var o in World.FindAllWithTag(tag))
+            foreach (var o in list)
             {
-                if (!o.ActiveInHierarchy) continue;
+                if (!o.IsAlive || !o.ActiveInHierarchy || o.Tag == "Untagged") continue;
                 float d = Vector3.DistanceSquared(o.Node.Position, bike.Node.Position);
                 if (d < bestD) { bestD = d; best = o; }
             }

@@ -1,0 +1,66 @@
+using Velbrano.Engine;
+using Velbrano.Engine.Raylib;
+using Velbrano.Game.Level;
+
+namespace Velbrano.Benchmarks;
+
+/// <summary>
+/// level-screenshots: plays level 1 in a 1280 × 720 window with the scripted rider and saves
+/// three pictures into docs/: the start with the instruction, riding with the HUD, and the
+/// success panel. Needs a display (xvfb-run).
+/// </summary>
+public static class LevelScreenshots
+{
+    public const string Argument = "level-screenshots";
+
+    public static int Run()
+    {
+        if (!RaylibHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("level-screenshots: needs a display; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return 3;
+        }
+        string docs = Path.Combine(FindRepo(), "docs");
+        Directory.CreateDirectory(docs);
+        int saved = 0;
+        saved += Shot(Path.Combine(docs, "level-start.png"), frames: 90, ride: false) ? 1 : 0;
+        saved += Shot(Path.Combine(docs, "level-riding.png"), frames: 60 * 9, ride: true) ? 1 : 0;
+        saved += Shot(Path.Combine(docs, "level-success.png"), frames: 30 + 60 * 19, ride: true) ? 1 : 0;
+        Console.WriteLine($"{saved} pictures saved in {docs}");
+        return saved == 3 ? 0 : 1;
+    }
+
+    /// <summary>One window session of <paramref name="frames"/> frames; the host saves the last one.</summary>
+    private static bool Shot(string path, int frames, bool ride)
+    {
+        Velbrano.Game.Core.GameStatics.Reset();
+        using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 3 });
+        Velbrano.Game.Content.GameContent.Register(world);
+        var rider = new ScriptedRider();
+        using var host = new RaylibHost(world, new WindowOptions
+        {
+            VSync = false, Audio = false, FixedFrameTime = 1f / 60f, Title = "level screenshots",
+            ScreenshotPath = path, Frames = frames,
+        });
+        if (!host.Open()) return false;
+        world.Rendering.Shadows = ShadowQuality.Low;
+        Velbrano.Game.Platform.Levels.LevelPackage.For(world).LoadLevel("Level 1");
+        host.BeforeFrame = (w, n) =>
+        {
+            var g = gameplay.ins;
+            if (g == null || !ride) return;
+            if (n == 30 && g.Instruction!.ActiveSelf) g.InstructionOk();
+            if (n > 30) rider.Steer(w);
+        };
+        while (host.Step()) { }
+        Console.WriteLine($"{Path.GetFileName(path)}: success panel {(gameplay.ins?.Pnl_Success?.ActiveSelf == true ? "shown" : "not shown")}, {gameplay.ins?.txt_time?.text}");
+        return host.LastScreenshot != null;
+    }
+
+    private static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Velbrano.slnx"))) return d.FullName;
+        return Directory.GetCurrentDirectory();
+    }
+}

@@ -220,3 +220,38 @@ public class PurchaseKillTests
         }
     }
 }
+
+[Collection("Ads")]
+public class ShopLayoutTests
+{
+    [Theory]
+    [InlineData(800, 450)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_shop_and_its_windows_stay_on_screen_without_overlapping_buttons(int w, int h)
+    {
+        using var rig = new MenuRig(width: w, height: h);
+        GlobalValue.SavedCoins = 400;
+        rig.Load(ShopSceneBuilder.SceneName);
+        var shop = rig.Find<Purchase>();
+        foreach (var open in new Action[] { () => { }, () => { shop.Fun_Next(); shop.Fun_show(); }, () => { shop.Fun_WatchLater(); shop.Fun_Next(); shop.Fun_Next(); shop.Fun_show(); } })
+        {
+            open();
+            rig.Frames();
+            foreach (var canvas in rig.World.UI.DrawOrder)
+            {
+                var drawn = canvas.LaidOutElements.Where(e => e.IsDrawn && e is not UiGroup).ToList();
+                foreach (var e in drawn)
+                    Assert.True(e.ScreenRect.x >= -0.5f && e.ScreenRect.y >= -0.5f && e.ScreenRect.xMax <= w + 0.5f && e.ScreenRect.yMax <= h + 0.5f,
+                        $"{e.Object.Name} at {e.ScreenRect} leaves the {w}x{h} screen");
+                var buttons = drawn.OfType<Button>().ToList();
+                for (int i = 0; i < buttons.Count; i++)
+                    for (int j = i + 1; j < buttons.Count; j++)
+                    {
+                        Rect a = buttons[i].ScreenRect, b = buttons[j].ScreenRect;
+                        Assert.False(a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax, $"{buttons[i].Object.Name} and {buttons[j].Object.Name} overlap at {w}x{h}");
+                    }
+            }
+        }
+    }
+}

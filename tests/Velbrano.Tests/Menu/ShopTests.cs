@@ -36,7 +36,7 @@ public class ShopTests
         for (int i = 0; i < 3; i++) rig.Click("Next");
         Assert.Equal(3, Purchase.nextVal);
         Assert.Equal(3, shop.stand!.currentBike);
-        Assert.Equal(ShopSceneBuilder.Prices[3].ToString(), shop.txtPrice!.text);
+        Assert.Equal(ShopSceneBuilder.Prices[3].ToString("N0", System.Globalization.CultureInfo.InvariantCulture), shop.txtPrice!.text);
     }
 
     public static TheoryData<int, int, bool> Ownership => new()
@@ -137,7 +137,7 @@ public class ShopTests
         var shop = rig.Find<Purchase>();
         rig.Click("Next");
         rig.Click("Buy");
-        rig.Click("NoThanks");
+        rig.Click("Later");
         Assert.False(shop.Cnv_notEnough!.ActiveSelf);
         Assert.False(rig.World.Settings.HasKey(KeyOf(1)));
         // The same operation on an owned bike (the reward may have come in meanwhile) keeps it.

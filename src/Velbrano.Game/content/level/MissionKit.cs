@@ -103,7 +103,7 @@ public sealed class MissionScoreLabels : Component
 public static class MissionKit
 {
     /// <summary>Radius of the mission goal volumes.</summary>
-    public const float GoalRadius = 3.5f;
+    public const float GoalRadius = 4.6f;
 
     /// <summary>
     /// A watering mission for <paramref name="argument"/> (1–3): the fire at <paramref name="fireAt"/>

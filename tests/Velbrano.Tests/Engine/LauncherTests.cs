@@ -20,10 +20,10 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void A_realtime_headless_run_keeps_to_the_wall_clock_so_the_ad_document_and_pictures_arrive()
     {
-        var options = Options.Parse(new[] { "--headless", "--realtime", "--seconds", "2", "--data-dir", _dir, "--seed", "3" });
+        var options = Options.Parse(new[] { "--headless", "--realtime", "--seconds", "4", "--data-dir", _dir, "--seed", "3" });
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal(0, GameLauncher.Run(options));
-        Assert.InRange(clock.Elapsed.TotalSeconds, 2.0, 30.0);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 4.0, 60.0);
         Assert.Contains("<AdsConfig", File.ReadAllText(Path.Combine(_dir, "velbrano.log")));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(_dir, "promo_cache")));
     }

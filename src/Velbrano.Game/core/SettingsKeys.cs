@@ -25,9 +25,6 @@ public static class SettingsKeys
     /// <summary>1 once promotion n was tapped (int).</summary>
     public static string Imageclick(int n) => "Imageclick_" + n;
 
-    /// <summary>The game's store page, opened by "rate us" (string; a default address when unset).</summary>
-    public const string AppStorePage = "app_store_page";
-
     /// <summary>Game options kept beside the game's own keys.</summary>
     public const string OptVsync = "opt_vsync", OptShadows = "opt_shadows", OptFullscreen = "opt_fullscreen", OptAdHost = "ad_host";
     /// <summary>Master volume, 0 to 1 (float; default 1).</summary>

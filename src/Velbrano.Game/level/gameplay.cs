@@ -90,8 +90,6 @@ public partial class gameplay : Component
 
     /// <summary>Seconds in the last part of the countdown, shown in red.</summary>
     public const float WarningSeconds = 10f;
-    /// <summary>The default store page address behind the "app_store_page" setting.</summary>
-    public const string DefaultStorePage = "https://store.velbrano.example/app/velbrano";
 
     private bool _runEnded;
     private bool _routing;
@@ -507,12 +505,9 @@ public partial class gameplay : Component
         });
     }
 
-    /// <summary>Opens the game's store page.</summary>
-    public void RateUs()
-    {
-        string link = World.Settings.GetString(Core.SettingsKeys.AppStorePage, DefaultStorePage);
-        AdPlatform.For(World).Links.Open(link);
-    }
+    /// <summary>Opens the game's store page (the "url_rate" setting, as the menus do).</summary>
+    public void RateUs() =>
+        AdPlatform.For(World).Links.Open(Core.GameOptions.Url(World, Core.SettingsKeys.UrlRate, Core.GameOptions.DefaultRateUrl));
 
     /// <summary>Closes the rate prompt; the reward follows.</summary>
     public void CancelRate()

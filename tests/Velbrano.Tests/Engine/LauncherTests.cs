@@ -2,6 +2,8 @@ using Velbrano;
 
 namespace Velbrano.Tests.Engine;
 
+// Runs the whole game, whose ad layer and statics are process-wide: never beside another such run.
+[Collection("Ads")]
 public sealed class LauncherTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-launch-").FullName;

@@ -99,7 +99,7 @@ public sealed class LevelRulesTests
         using var rig = Rig();
         var launched = new List<ProcessStartInfo>();
         AdPlatform.For(rig.World).Links.Launch = launched.Add;
-        rig.World.Settings.SetString(Velbrano.Game.Core.SettingsKeys.AppStorePage, "https://store.example/velbrano");
+        rig.World.Settings.SetString(Velbrano.Game.Core.SettingsKeys.UrlRate, "https://store.example/velbrano");
         rig.Play("L5");
         Park(rig);
         rig.Run(2.1f);

@@ -63,6 +63,23 @@ public class SpawnTests
     }
 
     [Fact]
+    public void Leaving_for_a_scene_without_a_spawner_leaves_the_player_and_its_camera_behind()
+    {
+        using var w = OnFootRig.World();
+        w.Scenes.Add("Elsewhere", world => world.CreateObject("Nothing"));
+        w.LoadSceneNow(OnFootScenes.Level1);
+        OnFootRig.Frames(w, 10);
+        var player = OnFootRig.Player(w);
+        var cam = AttackTrigger.mainCam!.Object;
+        w.LoadScene("Elsewhere");
+        OnFootRig.Frames(w, 3);
+        Assert.False(player.IsAlive);
+        Assert.False(cam.IsAlive);
+        Assert.False(w.Input.CursorLocked);
+        Assert.Null(GlobalConditionC.mainPlayer);
+    }
+
+    [Fact]
     public void A_missing_spawn_point_puts_the_player_at_the_spawner_not_where_it_was()
     {
         using var w = OnFootRig.World();

@@ -54,7 +54,7 @@ public sealed class GoalBeacon : Component
         {
             o.Tag = tag;
             var box = o.AddComponent<BoxCollider>();
-            box.Size = new Vector3(radius * 1.6f, 3f, radius * 1.6f);
+            box.Size = new Vector3(radius * 1.8f, 3f, radius * 1.8f);
             box.Center = new Vector3(0f, 1.5f, 0f);
             box.IsTrigger = true;
         }

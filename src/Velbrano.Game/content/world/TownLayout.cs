@@ -119,13 +119,17 @@ public static class TownLayout
         A("Help.1", -8f, -34f, 180f);    // park gate, south
         A("Help.2", 34f, 8f, 270f);      // park gate, east
         A("Help.3", -24f, 34f, 0f);      // park gate, north
-        // Container pick-ups in the depot yard and their drop-offs.
-        for (int i = 0; i < 5; i++) A("Container." + (i + 1), 58f + i * 12f, 58f, 0f);
-        A("Drop.1", 140f, 20f, 0f);      // the quay
-        A("Drop.2", -80f, 62f, 0f);      // the stunt plaza
-        A("Drop.3", 140f, -80f, 0f);     // the quay, south
-        A("Drop.4", 71f, -49f, 0f);      // the fire station's forecourt
-        A("Drop.5", -62f, -98f, 0f);     // beside the helipad
+        // Container pick-ups (the depot yard's road edges and the quay) and their drop-offs.
+        A("Container.1", 58f, 50f, 0f);     // depot yard, by the north street
+        A("Container.2", 90f, 50f, 0f);     // depot yard, by the north street, east
+        A("Container.3", 50f, 70f, 90f);    // depot yard, by the east avenue
+        A("Container.4", 47f, 106f, 180f);  // depot yard, by the north ring road
+        A("Container.5", 140f, -80f, 90f);  // the quay, south
+        A("Drop.1", 138f, 40f, 90f);        // the quay, north
+        A("Drop.2", 10f, Roads[2] + LaneOffset, 270f); // the north street by the houses
+        A("Drop.3", 140f, 62f, 90f);        // the quay by the cranes
+        A("Drop.4", Roads[2] - LaneOffset, -10f, 180f); // the east avenue by the park
+        A("Drop.5", 90f, -40f - LaneOffset, 270f); // in front of the fire station
         return d;
     }
 }

@@ -542,7 +542,7 @@ public sealed class TownMap
         Building(new Vector3(x1 - 10f, 0.02f, z0 + 2.5f), 180f, 12f, 8f, 2, TownPalette.Walls[4], shop: false, gable: false);
         // Yard lines for the pick-up bays.
         var b = At(c);
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 4; i++)
         {
             var bay = TownLayout.Anchor("Container." + (i + 1)).Position;
             b.Ring(new Vector3(bay.X, 0.02f, bay.Z), 3.6f, 3.9f, 20, TownPalette.CheckPoint);

@@ -13,7 +13,7 @@ namespace Velbrano.Game.Platform.Kit;
 /// </summary>
 public class EnemyAI : FighterAI
 {
-    /// <summary>The enemy of the scene created last, or null.</summary>
+    /// <summary>The enemy of the scene enabled last (the shown chaser of a level), or null.</summary>
     public static EnemyAI? instance;
     /// <summary>What it goes after; null lets a fighter pick the nearest player or companion (a chaser stands still).</summary>
     public SceneObject? followTarget;
@@ -39,6 +39,20 @@ public class EnemyAI : FighterAI
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (instance == this) instance = null;
+    }
+
+    // A scene may hold several chasers of which only one is shown (one per level of the level
+    // scene): the one that is active is the instance, so the bike is pointed at the right one.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        instance = this;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
         if (instance == this) instance = null;
     }
 

@@ -61,8 +61,14 @@ public sealed class PlayerRig : Component
         var scene = World.CurrentScene?.Name;
         if (scene != _scene)
         {
-            // Arrived in a scene (the spawner has placed the player by now): save here.
             _scene = scene;
+            // A scene that is not an on-foot scene (no spawner): the traveller stays behind.
+            if (World.FindObjectOfType<ActionWorld.SpawnPlayerC>() == null)
+            {
+                Dismiss(World);
+                return;
+            }
+            // Arrived in a scene (the spawner has placed the player by now): save here.
             if (_status is { dead: false }) PlayerSave.Save(World, Object);
         }
         if (World.Input.GetKeyDown(Key.F5) && _status is { dead: false }) PlayerSave.Save(World, Object);

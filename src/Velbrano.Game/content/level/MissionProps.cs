@@ -1,0 +1,317 @@
+using Velbrano.Game.Bike;
+using Velbrano.Game.Content.Town;
+using Velbrano.Game.Level;
+using Velbrano.Game.Menu;
+
+namespace Velbrano.Game.Content.Level;
+
+/// <summary>The models and little behaviours of the missions: water jet, fire, aid packs and tent, containers, helicopters and the rope.</summary>
+public static class MissionProps
+{
+    private static Material Vc(string name) => new(name, Color.White) { VertexColors = true, Glossiness = 0.25f };
+
+    /// <summary>The bike's water jet: a spray of water forward and up from the handlebar (hidden until the bike waters a fire).</summary>
+    public static SceneObject WaterJet(World world, Node bike)
+    {
+        var o = world.CreateObject("Water", bike);
+        o.Node.LocalPosition = new Vector3(0f, 1.25f, 0.7f);
+        o.Node.LocalRotation = Rotations.Euler(-14f, 0f, 0f);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.EmissionRate = 160f; ps.StartLifetime = 0.9f; ps.StartSpeed = 13f; ps.StartSize = 0.28f; ps.EndSizeFactor = 3.2f;
+        ps.ShapeAngle = 4f; ps.ShapeRadius = 0.05f; ps.GravityModifier = 1f; ps.MaxParticles = 400;
+        ps.StartColor = new Color(0.75f, 0.9f, 1f, 0.85f); ps.EndColor = new Color(1f, 1f, 1f, 0.1f);
+        ps.SimulationSpace = ParticleSpace.World;
+        o.AddComponent<WaterJet>();
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>A fire on a heap of burning crates: flames, smoke and a flickering light, dying down while a water jet plays on it.</summary>
+    public static SceneObject Fire(World world, Vector3 at, Node parent)
+    {
+        var o = world.CreateObject("Fire", parent);
+        o.Node.Position = at;
+        var b = new ShapeBatch();
+        b.Box(new Vector3(0f, 0.4f, 0f), new Vector3(1.4f, 0.8f, 1.1f), TownPalette.Hex(0x5a3b28));
+        b.Box(new Vector3(0.5f, 0.3f, 0.7f), new Vector3(0.9f, 0.6f, 0.8f), 20f, TownPalette.Hex(0x3a2a20));
+        b.Box(new Vector3(-0.6f, 0.25f, -0.5f), new Vector3(0.8f, 0.5f, 0.7f), -15f, TownPalette.Hex(0x6b4a34));
+        Primitives.CreateObject(world, "Heap", b.Build("FireHeap"), Vc("FireHeap"), o.Node);
+        var flames = world.CreateObject("Flames", o.Node);
+        flames.Node.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        flames.Node.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
+        var fp = flames.AddComponent<ParticleSystem>();
+        fp.EmissionRate = 140f; fp.StartLifetime = 0.9f; fp.StartSpeed = 2.6f; fp.StartSize = 1.1f; fp.EndSizeFactor = 0.3f;
+        fp.ShapeAngle = 14f; fp.ShapeRadius = 0.7f; fp.StartColor = new Color(1f, 0.55f, 0.12f, 0.95f); fp.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
+        fp.Additive = true; fp.SimulationSpace = ParticleSpace.World;
+        var smoke = world.CreateObject("Smoke", o.Node);
+        smoke.Node.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        smoke.Node.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
+        var sp = smoke.AddComponent<ParticleSystem>();
+        sp.EmissionRate = 16f; sp.StartLifetime = 5f; sp.StartSpeed = 1.8f; sp.StartSize = 1.2f; sp.EndSizeFactor = 4f;
+        sp.ShapeAngle = 18f; sp.ShapeRadius = 0.4f; sp.StartColor = new Color(0.32f, 0.32f, 0.34f, 0.7f); sp.EndColor = new Color(1f, 1f, 1f, 0f);
+        sp.SimulationSpace = ParticleSpace.World; sp.GravityModifier = -0.02f;
+        var glow = world.CreateObject("FireLight", o.Node);
+        glow.Node.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        var light = glow.AddComponent<Light>();
+        light.Color = new Color(1f, 0.5f, 0.15f); light.Intensity = 2.2f; light.Range = 9f;
+        var site = o.AddComponent<FireSite>();
+        site.flames = fp; site.smoke = sp; site.light = light;
+        return o;
+    }
+
+    /// <summary>An aid pack (a crate with the aid colour's cross), dropped in with a bounce when shown.</summary>
+    public static SceneObject AidPack(World world, Vector3 at, Node parent)
+    {
+        var o = world.CreateObject("AidPack", parent);
+        o.Node.Position = at;
+        var b = new ShapeBatch();
+        b.Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.75f, 0.6f, 0.6f), TownPalette.BarrierWhite);
+        b.Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.77f, 0.16f, 0.62f), TownPalette.Aid);
+        b.Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.16f, 0.62f, 0.62f), TownPalette.Aid);
+        var model = Primitives.CreateObject(world, "Model", b.Build("AidPack"), Vc("AidPack"), o.Node);
+        o.AddComponent<AidPackDrop>().model = model.Node;
+        return o;
+    }
+
+    /// <summary>A small relief tent that the aid goes to.</summary>
+    public static void AidTent(World world, Vector3 at, float yaw, Node parent)
+    {
+        var b = new ShapeBatch();
+        b.Gable(Vector3.Zero, new Vector3(3.6f, 2.4f, 3f), 0f, TownPalette.BarrierWhite, TownPalette.Hex(0xe9e4da));
+        b.Box(new Vector3(0f, 1.6f, -1.52f), new Vector3(0.5f, 0.16f, 0.05f), TownPalette.Aid);
+        b.Box(new Vector3(0f, 1.6f, -1.52f), new Vector3(0.16f, 0.5f, 0.05f), TownPalette.Aid);
+        var o = Primitives.CreateObject(world, "AidTent", b.Build("AidTent"), Vc("AidTent"), parent);
+        o.Node.Position = at;
+        o.Node.Rotation = Rotations.Euler(0f, yaw + 90f, 0f);
+    }
+
+    /// <summary>A 6 m container (a model only: it rides with the bike once picked up).</summary>
+    public static SceneObject Container(World world, Vector3 at, Color colour, Node parent)
+    {
+        var o = world.CreateObject("Container", parent);
+        o.Node.Position = at;
+        var b = new ShapeBatch();
+        b.Box(new Vector3(0f, 1.28f, 0f), new Vector3(2.45f, 2.55f, 6.1f), colour);
+        var rib = TownPalette.Shade(colour, 0.8f);
+        for (int i = 0; i < 5; i++) b.Box(new Vector3(0f, 1.28f, -2.4f + i * 1.2f), new Vector3(2.55f, 2.4f, 0.12f), rib);
+        b.Box(new Vector3(0f, 2.62f, 0f), new Vector3(0.3f, 0.14f, 0.3f), TownPalette.Metal);
+        Primitives.CreateObject(world, "Box", b.Build("MissionContainer"), Vc("MissionContainer"), o.Node);
+        o.AddComponent<CarriedContainer>();
+        return o;
+    }
+
+    /// <summary>A small red and white helicopter model (its main rotor turns).</summary>
+    public static SceneObject Helicopter(World world, string name, Node? parent)
+    {
+        var o = world.CreateObject(name, parent);
+        var b = new ShapeBatch();
+        var red = TownPalette.Danger; var white = TownPalette.BarrierWhite; var glass = TownPalette.ShopGlass; var dark = TownPalette.Metal;
+        b.Blob(new Vector3(0f, 1.5f, 0.2f), new Vector3(1.3f, 1.15f, 2.1f), red);
+        b.Blob(new Vector3(0f, 1.75f, 1.35f), new Vector3(0.95f, 0.75f, 0.9f), glass);
+        b.Box(new Vector3(0f, 1.7f, -2.9f), new Vector3(0.35f, 0.4f, 3.6f), white);
+        b.Box(new Vector3(0f, 2.3f, -4.5f), new Vector3(0.12f, 1.2f, 0.8f), red);
+        b.Box(new Vector3(0.2f, 2.4f, -4.6f), new Vector3(0.05f, 1.1f, 0.16f), dark);
+        foreach (var dx in new[] { -0.85f, 0.85f })
+        {
+            b.Box(new Vector3(dx, 0.08f, 0.3f), new Vector3(0.1f, 0.1f, 3.2f), dark);
+            b.Box(new Vector3(dx * 0.85f, 0.45f, 0.9f), new Vector3(0.08f, 0.7f, 0.08f), dark);
+            b.Box(new Vector3(dx * 0.85f, 0.45f, -0.4f), new Vector3(0.08f, 0.7f, 0.08f), dark);
+        }
+        b.Box(new Vector3(0f, 2.7f, 0.2f), new Vector3(0.3f, 0.35f, 0.3f), dark);
+        Primitives.CreateObject(world, "Body", b.Build("HeliBody"), Vc("HeliBody"), o.Node);
+        var rb = new ShapeBatch();
+        rb.Box(Vector3.Zero, new Vector3(9f, 0.06f, 0.35f), dark);
+        rb.Box(Vector3.Zero, new Vector3(0.35f, 0.06f, 9f), dark);
+        var rotor = Primitives.CreateObject(world, "Rotor", rb.Build("HeliRotor"), Vc("HeliRotor"), o.Node);
+        rotor.Node.LocalPosition = new Vector3(0f, 2.92f, 0.2f);
+        rotor.GetComponent<MeshRenderer>()!.CastShadows = false;
+        o.AddComponent<RotorSpin>().rotor = rotor.Node;
+        return o;
+    }
+
+    /// <summary>The helicopter that flies above a bike in the container levels and carries the rope.</summary>
+    public static SceneObject EscortHeli(World world, SceneObject bike)
+    {
+        var h = Helicopter(world, "Heli_" + bike.Name, null);
+        h.Node.Position = bike.Node.Position + new Vector3(0f, HeliEscort.Height, 0f);
+        h.AddComponent<HeliEscort>().bike = bike;
+        return h;
+    }
+
+    /// <summary>The rope that hangs from the escort helicopter down to the carried container.</summary>
+    public static SceneObject Rope(World world, Node heli)
+    {
+        var o = world.CreateObject("Rope", heli);
+        o.Node.LocalPosition = Vector3.Zero;
+        var b = new ShapeBatch();
+        float len = HeliEscort.Height - CarriedContainer.Lift - 2.6f;
+        b.Cylinder(new Vector3(0f, -len, 0f), 0.05f, 0.05f, len, 6, TownPalette.Hex(0x2b2b2e));
+        b.Box(new Vector3(0f, -len, 0f), new Vector3(0.35f, 0.25f, 0.2f), TownPalette.CraneYellow, bottom: true);
+        Primitives.CreateObject(world, "Line", b.Build("Rope"), Vc("Rope"), o.Node).GetComponent<MeshRenderer>()!.CastShadows = false;
+        o.AddComponent<RopeLook>();
+        return o;
+    }
+
+    /// <summary>The landing helicopter of the parking level: shown with the animation camera, it comes down onto the pad.</summary>
+    public static SceneObject LandingHeli(World world, Vector3 pad, Node parent)
+    {
+        var h = Helicopter(world, "AnimHeli", parent);
+        h.Node.Position = pad + new Vector3(0f, LandingAnimation.StartHeight, 0f);
+        h.Node.Rotation = Rotations.Euler(0f, 200f, 0f);
+        h.AddComponent<LandingAnimation>().pad = pad;
+        return h;
+    }
+}
+
+/// <summary>Marks a water jet, so fires know when one plays on them: the jets switched on, per world.</summary>
+public sealed class WaterJet : Component
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<WaterJet>> On = new();
+
+    /// <summary>The jets of <paramref name="world"/> that are on.</summary>
+    public static List<WaterJet> Playing(World world) => On.GetValue(world, _ => new List<WaterJet>());
+
+    protected override void OnEnable() => Playing(World).Add(this);
+    protected override void OnDisable() => Playing(World).Remove(this);
+}
+
+/// <summary>
+/// A fire that dies down while an active water jet is within reach: its flames, smoke and light
+/// shrink over about five seconds (the level rules then put it out).
+/// </summary>
+public sealed class FireSite : Component
+{
+    public ParticleSystem? flames, smoke;
+    public Light? light;
+    /// <summary>How far a jet reaches.</summary>
+    public float reach = 12f;
+    /// <summary>1 burning fully, 0 out.</summary>
+    public float Strength { get; private set; } = 1f;
+    private float _rate, _smoke, _light, _size;
+
+    protected override void OnFirstRun()
+    {
+        _rate = flames?.EmissionRate ?? 0f;
+        _size = flames?.StartSize ?? 0f;
+        _smoke = smoke?.EmissionRate ?? 0f;
+        _light = light?.Intensity ?? 0f;
+    }
+
+    protected override void OnFrame()
+    {
+        bool doused = false;
+        foreach (var j in WaterJet.Playing(World))
+            if (Vector3.Distance(j.Node.Position, Node.Position) < reach) { doused = true; break; }
+        if (doused) Strength = MathF.Max(0.08f, Strength - Time.FrameDelta / 5f);
+        if (flames != null) { flames.EmissionRate = _rate * Strength; flames.StartSize = _size * (0.4f + 0.6f * Strength); }
+        if (smoke != null) smoke.EmissionRate = _smoke * (doused ? 1.6f : 1f) * (0.5f + 0.5f * Strength);
+        if (light != null) light.Intensity = _light * Strength * (0.85f + 0.15f * MathF.Sin(Time.LevelTime * 13f));
+    }
+}
+
+/// <summary>An aid pack falling into place with a small bounce when it is shown.</summary>
+public sealed class AidPackDrop : Component
+{
+    public Node? model;
+    private float _t;
+
+    protected override void OnEnable() => _t = 0f;
+
+    protected override void OnFrame()
+    {
+        if (model == null) return;
+        _t += Time.FrameDelta;
+        float y = _t < 0.45f ? 2.2f * (1f - (_t / 0.45f) * (_t / 0.45f)) : MathF.Max(0f, 0.25f * MathF.Sin((_t - 0.45f) * 9f) * MathF.Exp(-(_t - 0.45f) * 6f));
+        model.LocalPosition = new Vector3(0f, y, 0f);
+    }
+}
+
+/// <summary>A container lifted up under the rope once it rides with a bike.</summary>
+public sealed class CarriedContainer : Component
+{
+    /// <summary>Height of the container's bottom above the bike while carried.</summary>
+    public const float Lift = 3.2f;
+
+    protected override void OnFrame()
+    {
+        var parent = Node.Parent;
+        if (parent == null || parent.Object.GetComponent<BikeControl>() == null) return;
+        float k = MathF.Min(1f, Time.FrameDelta * 2.5f);
+        Node.LocalPosition = Vector3.Lerp(Node.LocalPosition, new Vector3(0f, Lift, 0f), k);
+        Node.LocalRotation = Quaternion.Slerp(Node.LocalRotation, Quaternion.Identity, k);
+    }
+}
+
+/// <summary>Spins a helicopter's main rotor.</summary>
+public sealed class RotorSpin : Component
+{
+    public Node? rotor;
+    public float degreesPerSecond = 900f;
+    protected override void OnFrame() => rotor?.Rotate(new Vector3(0f, degreesPerSecond * MathF.Max(Time.FrameDelta, 0f), 0f));
+}
+
+/// <summary>
+/// Flies a helicopter above its bike in the container levels (level mode, arguments 7 to 11):
+/// it follows with a little lag and turns with the bike's heading. Elsewhere it stays out of sight.
+/// </summary>
+public sealed class HeliEscort : Component
+{
+    public const float Height = 10.5f;
+    public SceneObject? bike;
+
+    /// <summary>True while the helicopter flies (its bike rides a container level).</summary>
+    public bool Showing { get; private set; }
+    private MeshRenderer[] _parts = Array.Empty<MeshRenderer>();
+
+    protected override void OnFirstRun() => _parts = Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.Object.GetComponent<RopeLook>() == null && r.Node.Parent?.Object.GetComponent<RopeLook>() == null).ToArray();
+
+    protected override void OnLateFrame()
+    {
+        var g = gameplay.ins;
+        Showing = bike != null && bike.ActiveInHierarchy && !mainmenu.freeMode && g != null && g.IsAlive && g.argument is >= 7 and <= 11 && g.Bike == bike;
+        foreach (var r in _parts) r.Enabled = Showing;
+        if (!Showing || bike == null) return;
+        var target = bike.Node.Position + new Vector3(0f, Height, 0f);
+        float k = MathF.Min(1f, Time.FrameDelta * 4f);
+        Node.Position = Vector3.Lerp(Node.Position, target, k);
+        float yaw = bike.Node.EulerAngles.Y;
+        Node.Rotation = Quaternion.Slerp(Node.Rotation, Rotations.Euler(0f, yaw, 0f), k);
+    }
+}
+
+/// <summary>Shows the rope only while it hangs from a flying escort helicopter.</summary>
+public sealed class RopeLook : Component
+{
+    private MeshRenderer[] _parts = Array.Empty<MeshRenderer>();
+
+    protected override void OnFirstRun() => _parts = Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
+
+    protected override void OnLateFrame()
+    {
+        bool show = Node.Parent?.Object.GetComponent<HeliEscort>()?.Showing == true;
+        foreach (var r in _parts) r.Enabled = show;
+    }
+}
+
+/// <summary>Brings a shown helicopter down onto its pad in a little over two seconds, slowing as it nears the ground.</summary>
+public sealed class LandingAnimation : Component
+{
+    public const float StartHeight = 16f, Duration = 2.2f;
+    public Vector3 pad;
+    private float _t;
+
+    protected override void OnEnable()
+    {
+        _t = 0f;
+        Node.Position = pad + new Vector3(0f, StartHeight, 0f);
+    }
+
+    protected override void OnFrame()
+    {
+        _t += Time.FrameDelta;
+        float f = MathF.Min(1f, _t / Duration);
+        float ease = 1f - (1f - f) * (1f - f) * (1f - f);
+        Node.Position = pad + new Vector3(0f, StartHeight * (1f - ease), 0f);
+        Node.Rotation = Rotations.Euler(0f, 200f - 40f * ease, 0f);
+    }
+}

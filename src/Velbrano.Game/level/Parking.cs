@@ -1,0 +1,351 @@
+using System.Collections;
+using System.Globalization;
+using Velbrano.Game.Core;
+using Velbrano.Game.Menu;
+using Velbrano.Game.Platform.Levels;
+
+namespace Velbrano.Game.Level;
+
+/// <summary>
+/// The mission rules on the player's vehicle: turns the level's trigger volumes into mission
+/// steps (park by the helipad and watch the landing, water a fire, drop three aid packs, pick up
+/// a container and deliver it) and ends each mission after its fixed waits with a success: the
+/// mission score "db_score" grows by 400 and the level controller's success runs (the coin reward,
+/// the rate prompt, Next). Which mission a level has follows from its argument and the tags of the
+/// volumes in the scene.
+///
+/// The scene's arrays are checked when the component first runs: a level or bike index that an
+/// array does not reach is reported once as a configuration error naming the level, and that
+/// step is skipped instead of failing in a frame.
+/// </summary>
+public sealed class Parking : Component
+{
+    /// <summary>0 after first run; 1 once a container has been picked up.</summary>
+    public static int secPosVal;
+    /// <summary>1 while the vehicle is held at a watering or aid-drop position.</summary>
+    public int x;
+    /// <summary>The scene's level controller (found on first run), or null.</summary>
+    public gameplay? gameobj;
+    /// <summary>The current level's argument as a number.</summary>
+    public int levelArgument;
+
+    public SceneObject? Pnl_Success, Pnl_Failure, Pnl_Pause, Pnl_OnScreen;
+    public Text? totalscoreText, failureTotalScoreText, _time, _scor;
+    public SceneObject? posTempLevel1, MainCamera, AnimCamera;
+    public SceneObject?[] AnimHeli = Array.Empty<SceneObject?>();
+    public SceneObject?[] Destinations = Array.Empty<SceneObject?>();
+    public SceneObject? SecDestination1, SecDestination2, SecDestination3, SecDestination4, SecDestination5;
+    public SceneObject?[] Water = Array.Empty<SceneObject?>();
+    public SceneObject?[] Fire = Array.Empty<SceneObject?>();
+    public SceneObject? WateringPosition2, WateringPosition3, WateringPosition4;
+    public SceneObject? AidDistributionPos5, AidDistributionPos6, AidDistributionPos7;
+    public SceneObject?[] FoodPacks = Array.Empty<SceneObject?>(), FoodPacks1 = Array.Empty<SceneObject?>(), FoodPacks2 = Array.Empty<SceneObject?>();
+    public SceneObject?[] Heli = Array.Empty<SceneObject?>();
+    public SceneObject?[] Container = Array.Empty<SceneObject?>();
+    public SceneObject? Rope;
+    /// <summary>Not read by any rule.</summary>
+    public int TargetVal;
+
+    /// <summary>The fixed waits of the missions, in scaled seconds.</summary>
+    public const float AnimWait = 3.5f, WateringWait = 5.5f, LevelEndingWaitTime = 0.5f, AidWait = 4f, AidWait1 = 3f, AidEndWait = 8f, DeliveredWait = 1f;
+    /// <summary>What a mission success adds to "db_score".</summary>
+    public const int SuccessScore = 400;
+
+    /// <summary>The configuration errors found at set-up (empty when the scene's data is complete).</summary>
+    public IReadOnlyList<string> ConfigurationErrors => _errors;
+    private readonly List<string> _errors = new();
+    private bool _ropeAttached;
+
+    private static int Bike => Purchase.nextVal;
+
+    private static SceneObject? At(SceneObject?[] a, int i) => i >= 0 && i < a.Length ? a[i] : null;
+
+    private int Score => World.Settings.GetInt(SettingsKeys.db_score, 0);
+
+    // ------------------------------------------------------------------ set-up
+
+    protected override void OnFirstRun()
+    {
+        if (_scor != null) _scor.text = Score.ToString(CultureInfo.InvariantCulture);
+        secPosVal = 0;
+        foreach (var s in SecDestinations) s?.SetActive(false);
+        foreach (var p in FoodPacks) p?.SetActive(false);
+        foreach (var p in FoodPacks1) p?.SetActive(false);
+        foreach (var p in FoodPacks2) p?.SetActive(false);
+        string? arg = LevelPackage.For(World).CurrentArgument;
+        levelArgument = int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : 0;
+        gameobj = World.FindObjectOfType<gameplay>();
+        // Panels the scene leaves empty are the level controller's, the camera the scene's main camera.
+        MainCamera ??= World.FindWithTag("MainCamera");
+        Pnl_Success ??= gameobj?.Pnl_Success;
+        Pnl_Failure ??= gameobj?.Pnl_Failure;
+        Pnl_Pause ??= gameobj?.Pnl_Pause;
+        Pnl_Success?.SetActive(false);
+        Pnl_Failure?.SetActive(false);
+        Pnl_Pause?.SetActive(false);
+        Pnl_OnScreen?.SetActive(true);
+        x = 0;
+        At(Water, Bike)?.SetActive(false);
+        Check();
+    }
+
+    private SceneObject?[] SecDestinations => new[] { SecDestination1, SecDestination2, SecDestination3, SecDestination4, SecDestination5 };
+
+    /// <summary>The hold position of the level, or null (levels without one).</summary>
+    public SceneObject? HoldPosition => levelArgument switch
+    {
+        1 => WateringPosition2, 2 => WateringPosition3, 3 => WateringPosition4,
+        4 => AidDistributionPos5, 5 => AidDistributionPos6, 6 => AidDistributionPos7,
+        _ => null,
+    };
+
+    private SceneObject?[] PacksOfLevel => levelArgument switch { 4 => FoodPacks, 5 => FoodPacks1, 6 => FoodPacks2, _ => Array.Empty<SceneObject?>() };
+
+    /// <summary>Checks that the arrays reach what this level and bike will use; reports what is missing once.</summary>
+    private void Check()
+    {
+        void Need(bool ok, string what) { if (!ok) _errors.Add(what); }
+        int a = levelArgument;
+        bool anyGoal = Destinations.Length > 0 || Fire.Length > 0 || Container.Length > 0 || AnimHeli.Length > 0;
+        if (!anyGoal) return; // no missions in this scene
+        if (a == 0 && gameobj != null && AnimHeli.Length > 0)
+        {
+            Need(At(AnimHeli, gameplay.playerIndex) != null || At(AnimHeli, gameobj.TargetHeli) != null, $"no landing animation for bike {gameplay.playerIndex} (AnimHeli has {AnimHeli.Length})");
+        }
+        if (a is >= 1 and <= 3)
+        {
+            Need(At(Destinations, a) != null, $"no destination {a} (Destinations has {Destinations.Length})");
+            Need(At(Fire, a) != null, $"no fire {a} (Fire has {Fire.Length})");
+            Need(At(Water, Bike) != null, $"no water jet for bike {Bike} (Water has {Water.Length})");
+            Need(HoldPosition != null, "no watering position");
+        }
+        if (a is >= 4 and <= 6)
+        {
+            Need(At(Destinations, a) != null, $"no destination {a} (Destinations has {Destinations.Length})");
+            Need(PacksOfLevel.Length >= 3 && PacksOfLevel.Take(3).All(p => p != null), $"fewer than three aid packs ({PacksOfLevel.Length})");
+            Need(HoldPosition != null, "no aid drop position");
+        }
+        if (a is >= 7 and <= 11)
+        {
+            Need(At(Destinations, a) != null, $"no destination {a} (Destinations has {Destinations.Length})");
+            Need(At(Container, a - 7) != null, $"no container {a - 7} (Container has {Container.Length})");
+            Need(SecDestinations[a - 7] != null, $"no second destination {a - 6}");
+            Need(At(Heli, Bike) != null, $"no helicopter for bike {Bike} (Heli has {Heli.Length})");
+            Need(Rope != null, "no rope");
+        }
+        if (_errors.Count > 0)
+            World.Log.Error($"Mission configuration error in level {a + 1} (argument {a}): {string.Join("; ", _errors)}. The missing steps are skipped.");
+    }
+
+    // ------------------------------------------------------------------ every frame
+
+    protected override void OnFrame()
+    {
+        if (levelArgument is >= 7 and <= 11 && Rope != null && At(Heli, Bike) is { } heli)
+        {
+            if (!_ropeAttached || Rope.Node.Parent != heli.Node)
+            {
+                Rope.Node.Position = heli.Node.Position;
+                Rope.Node.SetParent(heli.Node, keepWorld: true);
+                _ropeAttached = true;
+            }
+        }
+        if (_time != null) _time.text = ((int)MathF.Ceiling(Time.LevelTime)).ToString(CultureInfo.InvariantCulture);
+        ScoreManipulatorFailure();
+        if (x == 1 && HoldPosition is { } hold) Hold(hold);
+    }
+
+    /// <summary>Keeps the vehicle at the hold position (its body too, so physics does not pull it away).</summary>
+    private void Hold(SceneObject hold)
+    {
+        var body = GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.Position = hold.Node.Position;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        Node.Position = hold.Node.Position;
+    }
+
+    /// <summary>The failure panel's text shows the mission score; this component's HUD panel is hidden.</summary>
+    public void ScoreManipulatorFailure()
+    {
+        if (failureTotalScoreText != null) failureTotalScoreText.text = Score.ToString(CultureInfo.InvariantCulture);
+        Pnl_OnScreen?.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ triggers
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var o = other.Object;
+        if (o.CompareTag("Parking")) EnterParking();
+        else if (o.CompareTag("Cylinder")) EnterWatering();
+        else if (o.CompareTag("DestinationHelp")) EnterHelp();
+        else if (o.CompareTag("Container")) EnterContainer();
+        else if (o.CompareTag("SecDestination")) EnterSecDestination();
+    }
+
+    private void EnterParking()
+    {
+        // The bay counts only once the level's checkpoints are taken (the checkpoint rules say so too).
+        var antra = GetComponent<GameAntra>();
+        if (antra != null && !antra.CheckpointsDone) return;
+        if (gameobj == null || !gameobj.IsAlive) return;
+        if (posTempLevel1 != null) Place(posTempLevel1);
+        MainCamera?.SetActive(false);
+        AnimCamera?.SetActive(true);
+        At(AnimHeli, gameobj.TargetHeli)?.SetActive(true);
+        StartSequence(AnimPlayed());
+    }
+
+    private void EnterWatering()
+    {
+        At(Water, Bike)?.SetActive(true);
+        At(Destinations, levelArgument)?.SetActive(false);
+        x = 1;
+        StartSequence(gameplayfor());
+    }
+
+    private void EnterHelp()
+    {
+        if (levelArgument is < 4 or > 6) return;
+        At(Destinations, levelArgument)?.SetActive(false);
+        x = 1;
+        At(PacksOfLevel, 0)?.SetActive(true);
+        StartSequence(AidDelay());
+    }
+
+    private void EnterContainer()
+    {
+        At(Destinations, levelArgument)?.SetActive(false);
+        if (levelArgument is < 7 or > 11) return;
+        SecDestinations[levelArgument - 7]?.SetActive(true);
+        secPosVal = 1;
+        At(Container, levelArgument - 7)?.Node.SetParent(Node, keepWorld: true);
+    }
+
+    private void EnterSecDestination()
+    {
+        // A drop-off counts only with a container picked up.
+        if (secPosVal != 1) return;
+        foreach (var s in SecDestinations) s?.SetActive(false);
+        StartSequence(ContainerDelivered());
+    }
+
+    private void Place(SceneObject at)
+    {
+        var body = GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.Position = at.Node.Position;
+            body.Rotation = at.Node.Rotation;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        Node.Position = at.Node.Position;
+        Node.Rotation = at.Node.Rotation;
+    }
+
+    // ------------------------------------------------------------------ timed sequences
+
+    public IEnumerator AnimPlayed()
+    {
+        yield return Wait.Seconds(AnimWait);
+        Success();
+    }
+
+    public IEnumerator gameplayfor()
+    {
+        yield return Wait.Seconds(WateringWait);
+        At(Fire, levelArgument)?.SetActive(false);
+        x = 0;
+        At(Water, Bike)?.SetActive(false);
+        StartSequence(LevelEndingWait());
+    }
+
+    public IEnumerator LevelEndingWait()
+    {
+        yield return Wait.Seconds(LevelEndingWaitTime);
+        Success();
+    }
+
+    public IEnumerator AidDelay()
+    {
+        yield return Wait.Seconds(AidWait);
+        At(PacksOfLevel, 1)?.SetActive(true);
+        StartSequence(AidDelay1());
+    }
+
+    public IEnumerator AidDelay1()
+    {
+        yield return Wait.Seconds(AidWait1);
+        At(PacksOfLevel, 2)?.SetActive(true);
+        StartSequence(AidLevelEnding());
+    }
+
+    public IEnumerator AidLevelEnding()
+    {
+        yield return Wait.Seconds(AidEndWait);
+        x = 0;
+        Success();
+    }
+
+    public IEnumerator ContainerDelivered()
+    {
+        yield return Wait.Seconds(DeliveredWait);
+        Success();
+    }
+
+    // ------------------------------------------------------------------ success
+
+    /// <summary>Number of success steps this component has completed.</summary>
+    public int Successes { get; private set; }
+
+    /// <summary>
+    /// The common end of the missions: the mission score, then the level controller's success
+    /// (reward, rate prompt, Next). A scene without a level controller shows the success panel
+    /// and freezes the game instead.
+    /// </summary>
+    private void Success()
+    {
+        Successes++;
+        ScoreSuccesss();
+        if (gameobj != null && gameobj.IsAlive)
+        {
+            StartSequence(gameobj.IWaitForLevelUp());
+            return;
+        }
+        Pnl_Success?.SetActive(true);
+        Time.Scale = 0f;
+    }
+
+    /// <summary>"db_score" + 400, shown on the success panel; this component's HUD and the bike's helicopter are hidden.</summary>
+    public void ScoreSuccesss()
+    {
+        int score = Score + SuccessScore;
+        World.Settings.SetInt(SettingsKeys.db_score, score);
+        if (totalscoreText != null) totalscoreText.text = score.ToString(CultureInfo.InvariantCulture);
+        Pnl_OnScreen?.SetActive(false);
+        At(Heli, Bike)?.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ buttons
+
+    public void PauseButton()
+    {
+        Pnl_Pause?.SetActive(true);
+        Time.Scale = 0f;
+        Pnl_OnScreen?.SetActive(false);
+    }
+
+    public void Play_Button()
+    {
+        Pnl_Pause?.SetActive(false);
+        Time.Scale = 1f;
+        Pnl_OnScreen?.SetActive(true);
+    }
+
+    public void RateUsURL() { }
+}

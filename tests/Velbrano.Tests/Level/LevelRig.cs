@@ -78,12 +78,12 @@ public sealed class LevelRig : IDisposable
         Settle();
     }
 
-    /// <summary>Lets the settings writer commit what is queued (rewards, completions) and delivers the outcomes in a frame.</summary>
+    /// <summary>Lets the settings writer commit what is queued (rewards, completions) and delivers the outcomes.</summary>
     public void Settle()
     {
         if (World.Settings.PendingWrites == 0) return;
         Assert.True(World.Settings.WaitForWrites(TimeSpan.FromSeconds(30)), "the settings writer did not finish");
-        Step();
+        World.MainThread.Drain(); // the outcomes, without letting game time pass
     }
 
     /// <summary>The button named <paramref name="name"/> on a panel.</summary>

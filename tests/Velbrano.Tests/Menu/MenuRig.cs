@@ -29,12 +29,12 @@ public sealed class MenuRig : IDisposable
 
     public void Frames(int n = 1) { for (int i = 0; i < n; i++) World.Frame(AdsRig.Frame); }
 
-    /// <summary>Lets the settings writer commit what is queued (on a file-backed store) and delivers the outcomes in a frame.</summary>
+    /// <summary>Lets the settings writer commit what is queued (on a file-backed store) and delivers the outcomes.</summary>
     public void Settle()
     {
         if (World.Settings.PendingWrites == 0) return;
         Assert.True(World.Settings.WaitForWrites(TimeSpan.FromSeconds(30)), "the settings writer did not finish");
-        Frames();
+        World.MainThread.Drain(); // the outcomes, without letting game time pass
     }
 
     /// <summary>The drawn, usable button on an object of that name (fails when there is none or it cannot be pressed).</summary>

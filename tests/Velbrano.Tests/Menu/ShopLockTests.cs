@@ -40,6 +40,7 @@ public class ShopLockTests
             holder.Release();
         }
         rig.Settle();
+        rig.Frames(); // the card's texts follow in the next frame
         Assert.False(shop.Buying);
         Assert.Equal(1000 - ShopSceneBuilder.Prices[1], GlobalValue.SavedCoins);
         Assert.Equal(1, rig.World.Settings.GetInt(key));

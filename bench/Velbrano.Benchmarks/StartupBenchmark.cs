@@ -186,7 +186,7 @@ public sealed class QuickSceneLoad : IQuickBenchmark
 /// <summary>
 /// quick scenefps: frames per second of the game's own scenes at 1280 × 720 ("BikeTest" with the
 /// road bike standing at the start, and "Showcase"), with low and with high shadows, at fixed
-/// 1/60 s frames after a warm-up. Needs a display.
+/// 1/60 s frames after a warm-up; the best of three rounds. Needs a display.
 /// </summary>
 public sealed class QuickSceneFps : IQuickBenchmark
 {
@@ -201,9 +201,15 @@ public sealed class QuickSceneFps : IQuickBenchmark
             Console.Error.WriteLine("scenefps: needs a display; run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return;
         }
-        foreach (var scene in new[] { BikeTestSceneBuilder.SceneName, ShowcaseSceneBuilder.SceneName })
-            foreach (var q in new[] { ShadowQuality.Low, ShadowQuality.High })
-                report($"scenefps.{scene}_{q.ToString().ToLowerInvariant()}_shadows", Fps(scene, q), "frames/s");
+        // Best of three, the runs of a round one after another, so a busy machine hits them alike.
+        var cases = new[] { BikeTestSceneBuilder.SceneName, ShowcaseSceneBuilder.SceneName }
+            .SelectMany(scene => new[] { ShadowQuality.Low, ShadowQuality.High }.Select(q => (scene, q))).ToArray();
+        var best = new double[cases.Length];
+        for (int round = 0; round < 3; round++)
+            for (int i = 0; i < cases.Length; i++)
+                best[i] = Math.Max(best[i], Fps(cases[i].scene, cases[i].q));
+        for (int i = 0; i < cases.Length; i++)
+            report($"scenefps.{cases[i].scene}_{cases[i].q.ToString().ToLowerInvariant()}_shadows", best[i], "frames/s");
     }
 
     private static double Fps(string scene, ShadowQuality shadows)

@@ -40,6 +40,45 @@ namespace Velbrano
 
         public static int Run(Options options)
         {
+            if (!options.Headless) StartupWarmup.Begin();
+            // A window run opens its window (the slowest step of a start) on this thread while a
+            // worker finds the data folder and makes the log, the settings and the world.
+            var making = Task.Run(() => Prepare(options));
+            if (!options.Headless) RaylibHost.OpenWindowEarly(new WindowOptions());
+            StartClock.WindowOpen = StartClock.SinceProcessStart();
+            try
+            {
+                var (problem, madeLog, madeWorld) = making.GetAwaiter().GetResult();
+                StartClock.WorldReady = StartClock.SinceProcessStart();
+                if (problem != null || madeLog == null)
+                {
+                    Console.Error.WriteLine(problem);
+                    return CannotStart;
+                }
+                using var log = madeLog;
+                if (madeWorld == null) return CannotStart;
+                try
+                {
+                    using var world = madeWorld;
+                    return Run(options, log, world);
+                }
+                catch (Exception e)
+                {
+                    // The details go to the log file only; the player sees one line (printed by the caller).
+                    log.Console = false;
+                    log.Error($"Stopped by an unexpected fault: {e}");
+                    throw;
+                }
+            }
+            finally
+            {
+                RaylibHost.CloseEarlyWindow();
+            }
+        }
+
+        /// <summary>The data folder, the log and the world; a problem to print instead when the data folder cannot be used.</summary>
+        private static (string? problem, Log? log, World? world) Prepare(Options options)
+        {
             string dataDir;
             try
             {
@@ -48,25 +87,19 @@ namespace Velbrano
             }
             catch (DataFolderException e)
             {
-                Console.Error.WriteLine(e.Message);
-                return CannotStart;
+                return (e.Message, null, null);
             }
-            if (!options.Headless) StartupWarmup.Begin();
-            using var log = new Log(Path.Combine(dataDir, "velbrano.log"));
+            var log = new Log(Path.Combine(dataDir, "velbrano.log"));
             try
             {
-                return Run(options, dataDir, log);
+                return (null, log, MakeWorld(options, dataDir, log));
             }
             catch (Exception e)
             {
-                // The details go to the log file only; the player sees one line (printed by the caller).
                 log.Console = false;
                 log.Error($"Stopped by an unexpected fault: {e}");
+                log.Dispose();
                 throw;
-            }
-            finally
-            {
-                RaylibHost.CloseEarlyWindow();
             }
         }
 
@@ -95,15 +128,8 @@ namespace Velbrano
             return world;
         }
 
-        private static int Run(Options options, string dataDir, Log log)
+        private static int Run(Options options, Log log, World world)
         {
-            // A window run opens its window (the slowest step of a start) while the settings and
-            // the world are made on a worker thread.
-            var making = Task.Run(() => MakeWorld(options, dataDir, log));
-            if (!options.Headless) RaylibHost.OpenWindowEarly(new WindowOptions());
-            var made = making.GetAwaiter().GetResult();
-            if (made == null) return CannotStart;
-            using var world = made;
             if (!Velbrano.Game.Platform.AdHosting.Configure(world, options.AdHost)) return 2;
 
             string scene = options.Scene ?? world.Scenes.Find(0)?.Name ?? GameContent.BootScene;
@@ -155,7 +181,9 @@ namespace Velbrano
             }
             using var host = new RaylibHost(world, window);
             // Printed the moment the first frame is up: the start-up benchmark times this line.
-            host.FirstFrameShown = () => Console.WriteLine($"first frame {StartClock.SinceProcessStart().TotalMilliseconds:0} ms after the process started");
+            host.FirstFrameShown = () => Console.WriteLine(
+                $"first frame {StartClock.SinceProcessStart().TotalMilliseconds:0} ms after the process started " +
+                $"(window {StartClock.WindowOpen.TotalMilliseconds:0} ms, world {StartClock.WorldReady.TotalMilliseconds:0} ms)");
             var clock = System.Diagnostics.Stopwatch.StartNew();
             int code = host.Run(scene);
             double seconds = clock.Elapsed.TotalSeconds;
@@ -186,6 +214,9 @@ namespace Velbrano
     /// <summary>Time since the operating system started this process.</summary>
     internal static class StartClock
     {
+        /// <summary>When the window was open and when the world was ready, since the process started.</summary>
+        public static TimeSpan WindowOpen, WorldReady;
+
         public static TimeSpan SinceProcessStart()
         {
             try { return DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime; }

@@ -7,7 +7,8 @@ namespace Velbrano;
 /// <summary>
 /// Work a start would otherwise do on the main thread when it first needs it, done ahead on
 /// worker threads while the window opens and the first scene is built: finding and reading the
-/// fonts, drawing the UI sprites, making the ground textures and synthesizing the bikes' sounds.
+/// fonts, drawing the UI sprites, making the ground textures, synthesizing the bikes' sounds and
+/// loading the HTTP stack the ad layer's first fetch uses.
 /// Each of these is made once per run and shared, so the scenes that use them later only look
 /// them up. A failure here costs nothing but time: the main thread makes the thing itself.
 /// </summary>
@@ -25,6 +26,8 @@ public static class StartupWarmup
             Start(() => { foreach (var name in Sprites.Names) Sprites.TryGet(name, out _); });
             Start(ProceduralTextures.Prepare);
             Start(Bikes.PrepareSounds);
+            // The boot scene's first frame starts the ad document's fetch: load the HTTP stack ahead.
+            Start(() => { using var fetch = new Velbrano.Game.Platform.HttpFetch(); });
         }
     }
 

@@ -50,6 +50,14 @@ if (args.Length >= 3 && args[1] == "--shop")
             shop.Fun_Buy();
         }
 }
+// Usage: Velbrano.SettingsProbe DBPATH --int KEY
+//   Prints the int setting KEY (0 when absent) and exits.
+if (args.Length >= 3 && args[1] == "--int")
+{
+    using var settings = SettingsStore.Open(args[0], new Log(console: false));
+    Console.WriteLine(settings.GetInt(args[2], 0));
+    return;
+}
 if (args.Length >= 3 && args[1] == "--wallet")
 {
     using var settings = SettingsStore.Open(args[0], new Log(console: false));

@@ -13,7 +13,7 @@ namespace Velbrano.Engine;
 /// then the first failure is thrown again (wrapped, with the others, when several failed).
 /// Invoking allocates nothing.
 /// </summary>
-public sealed class GameEvent<T>
+public class GameEvent<T>
 {
     // Copied on change, so an invoke walks a stable array.
     private Action<T>[] _listeners = [];

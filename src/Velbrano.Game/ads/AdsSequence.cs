@@ -206,9 +206,15 @@ public class AdsSequence : Component
 
     // ---------------------------------------------------------------- interstitials
 
+    /// <summary>Raised at every interstitial request with its scene number, before the walk (a journal for tools and tests).</summary>
+    public event Action<int>? InterstitialRequested;
+    /// <summary>Raised at every rewarded request with its number, before the walk.</summary>
+    public event Action<int>? RewardedRequested;
+
     /// <summary>Walks the interstitial list of scene number <paramref name="S_no"/> until a network shows an ad.</summary>
     public void ShowInterstitialAds(int S_no)
     {
+        InterstitialRequested?.Invoke(S_no);
         _lastWalk.Clear();
         try
         {
@@ -257,6 +263,7 @@ public class AdsSequence : Component
     /// <summary>Walks the rewarded list of number <paramref name="i"/> from its start until a network shows a video.</summary>
     public void ShowRewardedAds(int i)
     {
+        RewardedRequested?.Invoke(i);
         if (i < 0 || i >= scenesArray.Length)
         {
             World.Log.Warning($"Rewarded request for number {i}: there are lists for 0 to {scenesArray.Length - 1} only.");

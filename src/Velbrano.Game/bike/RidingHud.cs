@@ -73,10 +73,14 @@ public sealed class RidingHud : Component
     private Velbrano.Game.Platform.TouchControls? _touch;
     private bool _clusterCentred;
 
-    /// <summary>A riding display on a new object (a canvas of its own) under <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// The scene's riding display: a new one on its own object (a canvas of its own) under
+    /// <paramref name="parent"/>, or the one the scene has already, so a scene never shows two.
+    /// </summary>
     public static RidingHud Create(World world, Node? parent = null, int sortOrder = 5)
     {
         ArgumentNullException.ThrowIfNull(world);
+        if (world.FindObjectOfType<RidingHud>() is { } existing) return existing;
         var canvas = UiStyle.CreateCanvas(world, "RidingHud", sortOrder, parent);
         return canvas.Object.AddComponent<RidingHud>();
     }

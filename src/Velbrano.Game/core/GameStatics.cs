@@ -20,6 +20,8 @@ public static class GameStatics
         Level.gameplay.playerIndex = 0;
         ActionWorld.SpawnPlayerC.onLoadGame = false;
         ActionWorld.GlobalConditionC.ResetStatics();
+        ActionWorld.Singletons.Reset();
+        ActionWorld.EventManagerSingleton.ResetHooks();
         Platform.Kit.AttackTrigger.mainCam = null;
         Platform.Kit.PlayerSave.Pending = null;
         Menu.GlobalValue.Reset();

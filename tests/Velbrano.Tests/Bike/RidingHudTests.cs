@@ -47,6 +47,7 @@ public class RidingHudTests
         Assert.Equal(width - 24f * scale, r.x + r.width, 1f);
         Assert.Equal(height - 24f * scale, r.y + r.height, 1f);
         Assert.Equal(432f * scale, r.width, 1f);
+        Assert.Same(hud, RidingHud.Create(world)); // one display per scene
         var hint = hud.HelpHint!.ScreenRect;
         Assert.True(hint.y + hint.height <= r.y, "the help hint sits above the cluster");
 

@@ -51,3 +51,22 @@ public class LevelSelectTests
         Assert.Equal("mainMenu", rig.Scene);
     }
 }
+
+public class LevelCardMissionTests
+{
+    [Fact]
+    public void The_cards_mission_line_matches_what_each_layout_puts_in_the_town()
+    {
+        foreach (var (arg, layout) in Velbrano.Game.Content.Level.LevelLayouts.All)
+        {
+            using var world = Velbrano.Tests.Engine.TestWorld.Create();
+            var root = world.CreateObject("Level_" + arg);
+            layout.Build(new Velbrano.Game.Content.Level.LevelSite(world, root));
+            bool Has(string tag) => world.FindAllWithTag(tag).Any();
+            string expected = Has("Cylinder") ? "Fire" : Has("DestinationHelp") ? "Aid drop" : Has("Container") ? "Container" : "Checkpoints";
+            if (Has("Enemy")) expected += ", chased";
+            Assert.True(arg < LevelSelectScene.MissionKinds.Length, $"no mission line for layout {arg}");
+            Assert.Equal(expected, LevelSelectScene.MissionKinds[arg]);
+        }
+    }
+}

@@ -70,6 +70,7 @@ public static class OnFootContent
         o.AddComponent<PlayerRig>();
         o.AddComponent<CharacterAnimation>();
         OnFootModels.Build(w, o.Node, HeroLook);
+        QuestLayer.EquipPlayer(w, o);
         return o;
     }
 

@@ -14,6 +14,7 @@ public static class OnFootScenes
     public static void Register(World world)
     {
         OnFootContent.Register(world);
+        QuestLayer.Register(world);
         if (!world.Scenes.Contains(Title)) world.Scenes.Add(Title, BuildTitle);
         if (!world.Scenes.Contains(Level1)) world.Scenes.Add(Level1, BuildLevel1);
         if (!world.Scenes.Contains(Crypt)) world.Scenes.Add(Crypt, BuildCrypt);
@@ -285,6 +286,7 @@ public static class OnFootScenes
         Enemy(w, OnFootContent.Goblin, new Vector3(-3f, 0f, 14f), 180f);
         Enemy(w, OnFootContent.Shaman, new Vector3(13f, 0f, 2f), 250f);
         Enemy(w, OnFootContent.Shaman, new Vector3(-14f, 0f, 18f), 150f);
+        QuestLayer.BuildLevel1(w);
     }
 
     public static void BuildCrypt(World w)
@@ -327,6 +329,7 @@ public static class OnFootScenes
         Enemy(w, OnFootContent.Goblin, new Vector3(-9f, 0f, -2f), 90f);
         Enemy(w, OnFootContent.Shaman, new Vector3(0f, 0f, 11f), 180f);
         Enemy(w, OnFootContent.Shaman, new Vector3(9f, 0f, 2f), 270f);
+        QuestLayer.BuildCrypt(w);
     }
 
     public static void BuildTitle(World w)

@@ -74,6 +74,8 @@ public static class PlayerSave
         root.Position = d.Position;
         root.Rotation = Rotations.Euler(0f, d.Yaw, 0f);
         player.GetComponent<CharacterController>()?.Teleport(player.Node.Position);
+        // The story comes back with the character: the event variables as they were saved.
+        if (d.EventVar is { Length: GlobalConditionC.EventCount }) Array.Copy(d.EventVar, GlobalConditionC.eventVar, GlobalConditionC.EventCount);
         var st = player.GetComponent<CharacterStatus>();
         if (st == null) return;
         st.spawnPointName = d.SpawnPoint;

@@ -19,10 +19,20 @@ public sealed class LevelSelectScene : Component
     /// <summary>The cards, in level order, with the level each one starts.</summary>
     public readonly List<(Button card, LevelEntry level)> cards = new();
 
-    /// <summary>What a level's mission is, by its argument (the level's layout index); "Checkpoints" when nobody says.</summary>
-    public static Func<string?, string?>? MissionKinds;
+    /// <summary>
+    /// What each level's mission is, by its argument (the index of the level's layout): level 1
+    /// rides checkpoints to a parking bay, levels 2–4 water a fire, 5–7 wait for aid drops, 8–9
+    /// carry a container, and 10–12 carry one with a chaser behind.
+    /// </summary>
+    public static readonly string[] MissionKinds =
+    {
+        "Checkpoints", "Fire", "Fire", "Fire", "Aid drop", "Aid drop", "Aid drop",
+        "Container", "Container", "Container, chased", "Container, chased", "Container, chased",
+    };
 
-    public static string MissionKindOf(LevelEntry level) => MissionKinds?.Invoke(level.Argument) ?? "Checkpoints";
+    /// <summary>The mission line of a level's card ("Mission" for an argument the table does not know).</summary>
+    public static string MissionKindOf(LevelEntry level) =>
+        int.TryParse(level.Argument, out int i) && i >= 0 && i < MissionKinds.Length ? MissionKinds[i] : "Mission";
 
     /// <summary>A remaining time as minutes and seconds, two digits each.</summary>
     public static string Clock(float seconds)

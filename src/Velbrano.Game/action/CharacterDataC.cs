@@ -1,0 +1,7 @@
+namespace Velbrano.Game.ActionWorld;
+
+/// <summary>The characters of the character-selection screen.</summary>
+public sealed class CharacterDataC : Component
+{
+    public PlayerData[] player = new PlayerData[3];
+}

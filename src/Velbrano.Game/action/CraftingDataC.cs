@@ -1,0 +1,7 @@
+namespace Velbrano.Game.ActionWorld;
+
+/// <summary>The game's recipe list.</summary>
+public sealed class CraftingDataC : Component
+{
+    public CraftData[] craftingData = new CraftData[3];
+}

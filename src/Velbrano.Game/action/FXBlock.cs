@@ -1,0 +1,7 @@
+namespace Velbrano.Game.ActionWorld;
+
+/// <summary>Effect templates a character shows when it blocks.</summary>
+public sealed class FXBlock : Component
+{
+    public Template[] particleTemplates = Array.Empty<Template>();
+}

@@ -1,0 +1,31 @@
+namespace Velbrano.Game.ActionWorld;
+
+/// <summary>
+/// A component with one instance per scene, reached through <see cref="Instance"/>: the slot when
+/// it holds a live one, else the first found in the scene, else a new hidden object made for it.
+/// </summary>
+public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>, new()
+{
+    private static T? s_instance;
+
+    static SceneSingleton() => Singletons.Resetting += () => s_instance = null;
+
+    public static T Instance
+    {
+        get
+        {
+            if (s_instance is { IsAlive: true } live && live.Object.IsAlive) return live;
+            var w = Singletons.Need(typeof(T));
+            s_instance = w.FindObjectOfType<T>();
+            if (s_instance == null)
+            {
+                var o = w.CreateObject(typeof(T).Name);
+                o.SetActive(false);
+                s_instance = o.AddComponent<T>();
+            }
+            return s_instance;
+        }
+    }
+
+    protected override void OnCreate() => Singletons.world ??= World;
+}

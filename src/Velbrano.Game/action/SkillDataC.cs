@@ -1,0 +1,7 @@
+namespace Velbrano.Game.ActionWorld;
+
+/// <summary>The game's skill list.</summary>
+public sealed class SkillDataC : Component
+{
+    public SkillSetting[] skill = new SkillSetting[3];
+}

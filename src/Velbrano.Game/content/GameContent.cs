@@ -19,6 +19,7 @@ public static class GameContent
         Town.TownSceneBuilder.Register(world);
         Town.ControllerScenes.Register(world);
         Town.FreeRideSceneBuilder.Register(world);
+        Level.MissionDemoScene.Register(world);
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
         // The player's way: boot → main menu (four names) → shop → level select or free ride.
         MainMenuSceneBuilder.Register(world);

@@ -173,6 +173,25 @@ public sealed class WaterJet : Component
 
     protected override void OnEnable() => Playing(World).Add(this);
     protected override void OnDisable() => Playing(World).Remove(this);
+
+    /// <summary>Aims the spray at the nearest burning fire in reach (a little upwards, so it arcs onto it).</summary>
+    protected override void OnLateFrame()
+    {
+        FireSite? best = null;
+        float bestD = 20f;
+        foreach (var f in FireSite.Burning(World))
+        {
+            float d = Vector3.Distance(f.Node.Position, Node.Position);
+            if (d < bestD) { bestD = d; best = f; }
+        }
+        if (best == null) return;
+        var to = best.Node.Position + new Vector3(0f, 0.6f, 0f) - Node.Position;
+        float yaw = MathF.Atan2(to.X, to.Z) * Rotations.Rad2Deg;
+        float flat = new Vector2(to.X, to.Z).Length();
+        // Enough lift for the jet's speed to carry the water that far.
+        float pitch = -Math.Clamp(MathF.Atan2(to.Y, flat) * Rotations.Rad2Deg + 6f + flat * 0.9f, 5f, 40f);
+        Node.Rotation = Rotations.Euler(pitch, yaw, 0f);
+    }
 }
 
 /// <summary>
@@ -187,6 +206,13 @@ public sealed class FireSite : Component
     public float reach = 12f;
     /// <summary>1 burning fully, 0 out.</summary>
     public float Strength { get; private set; } = 1f;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<FireSite>> Fires = new();
+
+    /// <summary>The fires of <paramref name="world"/> that are shown.</summary>
+    public static List<FireSite> Burning(World world) => Fires.GetValue(world, _ => new List<FireSite>());
+
+    protected override void OnEnable() => Burning(World).Add(this);
+    protected override void OnDisable() => Burning(World).Remove(this);
     private float _rate, _smoke, _light, _size;
 
     protected override void OnFirstRun()

@@ -400,6 +400,7 @@ public sealed partial class World : IDisposable
             if (!o.IsDestroyed && o.Node.Parent == null && !o.SurvivesSceneLoad) Destroy(o);
         RemoveDestroyed();
         Time.RestartLevelTime();
+        _rendering?.ResetSceneLook();
         CurrentScene = e;
         using (Batch())
         {

@@ -42,6 +42,20 @@ public sealed class RenderSettings
     /// <summary>How far ahead of the camera (metres) shadows reach; the sun's shadow map is fitted to the view up to there, and shadows fade out over its last fifth.</summary>
     public float ShadowDistance { get; set; } = 60f;
 
+    /// <summary>
+    /// Puts the scene's light, fog and shadow reach back to the defaults; the world does this before
+    /// building each scene, so one scene's haze or low sun never carries into the next. The shadow
+    /// quality is the player's setting and stays.
+    /// </summary>
+    public void ResetSceneLook()
+    {
+        var d = new RenderSettings(_world);
+        SunDirection = d.SunDirection; SunColor = d.SunColor; SunIntensity = d.SunIntensity;
+        AmbientColor = d.AmbientColor; SkyLightColor = d.SkyLightColor; GroundLightColor = d.GroundLightColor;
+        FogColor = d.FogColor; FogDensity = d.FogDensity; FogStart = d.FogStart; FogEnd = d.FogEnd; FogEnabled = d.FogEnabled;
+        ShadowDistance = d.ShadowDistance;
+    }
+
     /// <summary>Every camera, renderer, light, particle system and flare created in this world (skip the disabled ones).</summary>
     public IReadOnlyList<Camera> Cameras => CameraList;
     public IReadOnlyList<MeshRenderer> Renderers => RendererList;

@@ -166,6 +166,27 @@ public class ShadowAndCameraTests
     }
 
     [Fact]
+    public void A_scene_s_haze_sun_and_shadow_reach_do_not_carry_into_the_next_scene_but_the_shadow_quality_does()
+    {
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        var defaults = (world.Rendering.FogDensity, world.Rendering.FogStart, world.Rendering.SunIntensity, world.Rendering.ShadowDistance, world.Rendering.SunDirection);
+        world.Scenes.Add("hazy", w =>
+        {
+            var rs = w.Rendering;
+            rs.FogDensity = 0.02f; rs.FogStart = 5f; rs.SunIntensity = 0.3f; rs.ShadowDistance = 12f;
+            rs.SunDirection = new Vector3(1, -0.2f, 0);
+        });
+        world.Scenes.Add("plain", _ => { });
+        world.LoadSceneNow("hazy");
+        world.Rendering.Shadows = ShadowQuality.High; // the player's choice
+        Assert.Equal(0.02f, world.Rendering.FogDensity);
+        world.LoadSceneNow("plain");
+        var rs = world.Rendering;
+        Assert.Equal(defaults, (rs.FogDensity, rs.FogStart, rs.SunIntensity, rs.ShadowDistance, rs.SunDirection));
+        Assert.Equal(ShadowQuality.High, rs.Shadows);
+    }
+
+    [Fact]
     public void The_main_camera_is_the_tagged_one_and_draw_order_follows_depth()
     {
         var world = Velbrano.Tests.Engine.TestWorld.Create();

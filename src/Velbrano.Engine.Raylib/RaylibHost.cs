@@ -188,7 +188,7 @@ public sealed class RaylibHost : IDisposable
         _isOpen = true;
         KeepLibraryCapturesOut();
         RL.SetWindowMinSize(320, 180);
-        FitToMonitor();
+        if (_options.FitToDisplay) FitToMonitor();
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         RL.SetTargetFPS(0);
         if (_options.Fullscreen) RL.ToggleBorderlessWindowed();

@@ -12,12 +12,14 @@ public class MainMenuTests
     {
         using var rig = new MenuRig();
         Assert.Equal("Boot", rig.World.Scenes.Find(0)!.Name);
+        Assert.False(rig.World.Settings.HasKey(SettingsKeys.optSteering));
         foreach (var name in MainMenuSceneBuilder.SceneNames)
         {
             rig.Load(name);
             Assert.NotNull(rig.Find<mainmenu>());
             Assert.Equal(name, rig.Scene);
         }
+        Assert.Equal(mainmenu.Steer, rig.World.Settings.GetString(SettingsKeys.optSteering));
     }
 
     [Fact]

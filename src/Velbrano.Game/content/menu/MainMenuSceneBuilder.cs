@@ -26,6 +26,8 @@ public static class MainMenuSceneBuilder
     public static void Build(World world)
     {
         GiveStartingCoins(world);
+        // A player who never chose a control scheme rides with the keyboard or a gamepad, without on-screen buttons.
+        if (!world.Settings.HasKey(Core.SettingsKeys.optSteering)) world.Settings.SetString(Core.SettingsKeys.optSteering, mainmenu.DefaultScheme);
         // The bike last chosen in the shop stands on the right of the screen.
         int shown = Math.Clamp(Purchase.nextVal, 0, Bikes.All.Count - 1);
         var showroom = Showroom.Build(world, new[] { Bikes.All[shown] }, new Vector3(0, 0, 0), new Vector3(-1.7f, 1.4f, -3.4f), new Vector3(-0.62f, 0.72f, 0));

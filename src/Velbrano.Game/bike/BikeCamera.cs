@@ -57,10 +57,6 @@ public sealed class BikeCamera : Component
             cameraSwitchView = bikeScript.bikeSetting.cameraSwitchView;
             BikerMan = bikeScript.bikeSetting.bikerMan;
         }
-        // Start behind the bike, looking its way: a scene places its camera without knowing the
-        // spawn heading, and smoothing from there would open the level swinging round sideways.
-        Node.EulerAngles = new Vector3(Angle, t.EulerAngles.Y, 0f);
-        yVelocity = 0f;
     }
 
     protected override void OnFrame()

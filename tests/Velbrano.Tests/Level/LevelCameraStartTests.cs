@@ -3,6 +3,7 @@ using Velbrano.Game.Bike;
 namespace Velbrano.Tests.Level;
 
 /// <summary>A level opens with the follow camera behind the bike, level and looking its way.</summary>
+[Collection("Level")]
 public class LevelCameraStartTests
 {
     [Theory]

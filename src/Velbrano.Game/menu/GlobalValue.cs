@@ -9,8 +9,8 @@ namespace Velbrano.Game.Menu;
 /// and writes are refused with a warning.
 /// <code>
 /// int coins = GlobalValue.SavedCoins;          // funds of "coins" in the currency store
-/// GlobalValue.SavedCoins = coins + reward;     // committed before it returns (see CurrencyStore)
-/// CurrencyStore? wallet = GlobalValue.Wallet;  // TrySpend / TrySpendAndSetSetting for purchases
+/// GlobalValue.SavedCoins = coins;             // queued for the settings writer (see CurrencyStore)
+/// CurrencyStore? wallet = GlobalValue.Wallet;  // Add / TrySpendAndSetSetting, each done once committed
 /// </code>
 /// </summary>
 public static class GlobalValue
@@ -37,12 +37,15 @@ public static class GlobalValue
         GiveStartingCoins(world);
     }
 
-    /// <summary>Gives a new player the starting coins, once per data folder.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, StoreWrite> Giving = new();
+
+    /// <summary>Gives a new player the starting coins, once per data folder (the menu asks again; a gift on its way is not given twice).</summary>
     public static void GiveStartingCoins(World world)
     {
         if (world.Settings.GetInt(StartingCoinsKey, 0) == 1) return;
-        // Coins first, then the mark: a crash between the two can only give the coins twice, never lose them.
-        if (CurrencyStore.For(world).Add(Coins, StartingCoins)) world.Settings.SetInt(StartingCoinsKey, 1);
+        if (Giving.TryGetValue(world, out var pending) && !pending.IsDone) return;
+        // The coins and the mark in one transaction: given exactly once.
+        Giving.AddOrUpdate(world, CurrencyStore.For(world).AddAndSetSetting(Coins, StartingCoins, StartingCoinsKey, 1));
     }
 
     /// <summary>Forgets the world (start of a run, between tests).</summary>
@@ -51,7 +54,10 @@ public static class GlobalValue
     /// <summary>The wallet of the world in use, or null when there is none.</summary>
     public static CurrencyStore? Wallet => _world == null ? null : CurrencyStore.For(_world);
 
-    /// <summary>The persistent coin balance. A negative value is refused (the balance stays).</summary>
+    /// <summary>
+    /// The persistent (committed) coin balance. Setting it queues the new balance for the settings
+    /// writer; it reads the new value once that is committed. A negative value is refused.
+    /// </summary>
     public static int SavedCoins
     {
         get

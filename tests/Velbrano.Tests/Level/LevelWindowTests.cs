@@ -45,6 +45,12 @@ public sealed class LevelWindowTests
         rig.Input.SetKey(Key.Right, true); // still steering when the offer opens
         rig.Run(2.2f);
         Assert.True(g.WinWatchVideo!.ActiveSelf);
+        var watch = LevelRig.ButtonOf(g.WinWatchVideo, "Watch");
+        Assert.NotEqual("Decline", Focused(rig));
+        // The video button waits for a video; one comes in.
+        Assert.False(watch.Usable);
+        Velbrano.Game.Ads.adAvailable.VideoRewardLoaded = Velbrano.Game.Ads.adAvailable.Loaded;
+        rig.Step(2);
         Assert.Equal("Watch", Focused(rig));
         rig.Input.SetKey(Key.Right, false);
         rig.Step();
@@ -175,14 +181,18 @@ public sealed class LevelWindowTests
             using (var rig = new LevelRig(dir))
             {
                 rig.Play("Level 1");
+                Assert.True(rig.World.Settings.WaitForWrites(TimeSpan.FromSeconds(20)));
                 rig.Step();
                 Assert.Equal(GlobalValue.StartingCoins, GlobalValue.SavedCoins);
                 Assert.Equal(GlobalValue.StartingCoins.ToString(), rig.G.totalScore!.text);
                 GlobalValue.SavedCoins = 40; // spent in the shop
+                Assert.True(rig.World.Settings.WaitForWrites(TimeSpan.FromSeconds(20)));
             }
             using (var rig = new LevelRig(dir))
             {
                 rig.Play("Level 1");
+                Assert.True(rig.World.Settings.WaitForWrites(TimeSpan.FromSeconds(20)));
+                rig.Step();
                 Assert.Equal(40, GlobalValue.SavedCoins);
             }
         }

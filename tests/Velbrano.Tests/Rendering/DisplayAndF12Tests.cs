@@ -4,7 +4,8 @@ using Velbrano.Tests.Engine;
 
 namespace Velbrano.Tests.Rendering;
 
-/// <summary>The window run of the real executable: displays that cannot be opened, and F12.</summary>
+/// <summary>The window run of the real executable: displays that cannot be opened, and F12 (which takes the keyboard focus, so it waits for the other window tests).</summary>
+[Collection("Window")]
 public sealed class DisplayAndF12Tests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-display-").FullName;
@@ -35,6 +36,8 @@ public sealed class DisplayAndF12Tests : IDisposable
         string data = Path.Combine(_dir, "data"), cwd = Path.Combine(_dir, "cwd");
         Directory.CreateDirectory(cwd);
         using var game = GameProcess.Start(new[] { "--scene", "Showcase", "--seconds", "30", "--data-dir", data }, workingDirectory: cwd);
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
         string log = Path.Combine(data, "velbrano.log");
         try
         {
@@ -62,6 +65,8 @@ public sealed class DisplayAndF12Tests : IDisposable
         }
         Assert.Single(Directory.GetFiles(data, "screenshot-*.png"));
         Assert.Empty(Directory.GetFileSystemEntries(cwd));
+        // Nothing of the window library's own capture shows either.
+        Assert.DoesNotContain("screenshot000", output.Result + errors.Result);
     }
 
     private static string Xdotool(string args)

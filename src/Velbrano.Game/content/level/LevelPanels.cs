@@ -277,9 +277,11 @@ public sealed class WindowFocus : Component
         World.UI.Update();
         var ui = World.UI;
         if (_heldAtOpen && !DirectionHeld(World.Input)) _heldAtOpen = false;
-        if (_heldAtOpen && Default.Usable)
+        if (_heldAtOpen)
         {
-            ui.Select(Default);
+            // Nothing else on the window takes the focus from a key that was held before it opened.
+            if (Default.Usable) ui.Select(Default);
+            else if (ui.Selected is { } held && held.Object.Node.IsChildOf(Node)) ui.Select(null);
             return;
         }
         if (!_pending) return;

@@ -18,7 +18,7 @@ public sealed partial class World
     /// their frame, after-frame and IK hooks, first runs and timed sequences. The GUI hooks of the
     /// others still draw (the scene stays on screen) but read no input, and the UI routes no
     /// pointer or navigation. The time scale is never touched. Holds nest; it takes effect at once
-    /// and ends at the start of the next frame after the last hold is released. Any thread may call it.
+    /// and ends with the frame in which the last hold is released. Any thread may call it.
     /// </summary>
     public IDisposable Suspend()
     {

@@ -503,6 +503,7 @@ public sealed partial class World : IDisposable
         Input.EndFrame();
         RemoveDestroyed();
         ApplyPendingScene();
+        _suspendedFrame = false; // a hold released this frame ends here
     }
 
     /// <summary>One whole frame without a renderer: update, GUI and end of frame.</summary>

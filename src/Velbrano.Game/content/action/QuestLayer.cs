@@ -21,7 +21,7 @@ public static class QuestLayer
 
     public static readonly string[] TomasLines =
     {
-        "Goblins took the relic of our village down into the old crypt. The south gate is barred, but I will lift it for you; take my horse and ride for the gate of light!",
+        "Goblins carried our relic off to the old crypt! I will lift the south gate for you. Take my horse and ride for the gate of light.",
     };
 
     public static readonly CharacterLook VillagerLook = new("Villager", new Color(0.9f, 0.72f, 0.58f), new Color(0.55f, 0.42f, 0.25f), new Color(0.3f, 0.26f, 0.22f),
@@ -123,7 +123,6 @@ public static class QuestLayer
         var cc = tomas.AddComponent<CharacterController>();
         cc.Radius = 0.32f; cc.Height = 1.75f; cc.Center = new Vector3(0f, 0.875f, 0f);
         tomas.AddComponent<CharacterAnimation>();
-        tomas.AddComponent<IgnorePlayerCollisionC>();
         OnFootModels.Build(w, tomas.Node, VillagerLook);
         var activator = tomas.AddComponent<EventActivator>();
         var talk = tomas.AddComponent<DialogueStep>();
@@ -213,7 +212,7 @@ public static class QuestLayer
     {
         var canvas = UiStyle.CreateCanvas(w, "QuestScreen", 5);
         var window = UiStyle.Window(canvas.Node, "Dialogue", speaker, UiStyle.PrimaryColor);
-        window.Panel.Place(new Vector2(0.5f, 1f), new Vector2(0f, -96f), new Vector2(660f, 170f), new Vector2(0.5f, 1f));
+        window.Panel.Place(new Vector2(0.5f, 1f), new Vector2(-20f, -92f), new Vector2(620f, 190f), new Vector2(0.5f, 1f));
         var line = UiStyle.Label(window.Body.Node, "Line", "", UiStyle.BodySize, UiStyle.LightText, TextAnchor.UpperLeft);
         line.WordWrap = true;
         line.Stretch();
@@ -266,10 +265,14 @@ public static class QuestLayer
     {
         var o = w.CreateObject("Horse");
         o.Tag = "Mount";
+        // Rays pass it: the follow camera behind a rider, and the hero's check ray.
+        o.Layer = Layers.IgnoreRaycast;
         var col = o.AddComponent<BoxCollider>();
         col.Size = new Vector3(0.7f, 1.4f, 1.9f);
         col.Center = new Vector3(0f, 0.7f, 0f);
         o.AddComponent<Mount>();
+        // The hero can step up to its side without being pushed about by it.
+        o.AddComponent<IgnorePlayerCollisionC>();
         var coat = Mat("HorseCoat", new Color(0.55f, 0.33f, 0.18f));
         var mane = Mat("HorseMane", new Color(0.18f, 0.12f, 0.08f));
         var saddle = Mat("Saddle", new Color(0.6f, 0.15f, 0.12f));

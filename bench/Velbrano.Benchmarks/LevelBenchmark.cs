@@ -76,8 +76,10 @@ public sealed partial class QuickLevel : IQuickBenchmark
         // Rides for a few seconds warm the code up (the runtime recompiles hot code); the next one is timed.
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 4 && Environment.GetEnvironmentVariable("LEVEL_TRACE") != "1") Ride(out _, out _);
-        var (game, wall) = Ride(out int goals, out bool success);
+        var (game, wall, cpu) = Ride(out int goals, out bool success);
         report("level.headless_realtime_factor", game / wall, "x real time");
+        // Processor time of the whole process (every thread): what the figure would be on a machine with nothing else running.
+        report("level.headless_cpu_factor", game / cpu, "game seconds per processor second");
         report("level.scripted_ride_seconds", game, "game seconds");
         report("level.scripted_ride_goals", goals, $"goals reached (3 checkpoints + parking){(success ? ", success panel shown" : "")}");
         if (Velbrano.Engine.Raylib.RaylibHost.DisplayAvailable) RunWindow(report);
@@ -98,12 +100,13 @@ public sealed partial class QuickLevel : IQuickBenchmark
         return world;
     }
 
-    private static (double game, double wall) Ride(out int goals, out bool success)
+    private static (double game, double wall, double cpu) Ride(out int goals, out bool success)
     {
         using var world = StartLevel();
         var g = gameplay.ins!;
         int start = world.FindAllWithTag("CheckPoint").Count(o => o.ActiveInHierarchy);
         var rider = new ScriptedRider();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var sw = Stopwatch.StartNew();
         double game = 0;
         const float dt = HeadlessHost.DefaultFrameTime;
@@ -116,9 +119,10 @@ public sealed partial class QuickLevel : IQuickBenchmark
                 Console.WriteLine($"{game:0.0}: {g.Bike!.Node.Position} speed {g.Bike.GetComponent<BikeControl>()!.speed:0} keys {(world.Input.GetKey(Key.Up) ? "U" : "")}{(world.Input.GetKey(Key.Down) ? "D" : "")}{(world.Input.GetKey(Key.Left) ? "L" : "")}{(world.Input.GetKey(Key.Right) ? "R" : "")}");
         }
         double wall = sw.Elapsed.TotalSeconds;
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         goals = start - world.FindAllWithTag("CheckPoint").Count(o => o.ActiveInHierarchy) + (g.RunEnded && g.SuccessTime != null ? 1 : 0);
         success = g.Pnl_Success?.ActiveSelf ?? false;
         GameStatics.Reset();
-        return (game, wall);
+        return (game, wall, cpu);
     }
 }

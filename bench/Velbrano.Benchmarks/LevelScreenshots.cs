@@ -24,7 +24,7 @@ public static class LevelScreenshots
         Directory.CreateDirectory(docs);
         int saved = 0;
         saved += Shot(Path.Combine(docs, "level-start.png"), frames: 90, ride: false) ? 1 : 0;
-        saved += Shot(Path.Combine(docs, "level-riding.png"), frames: 60 * 9, ride: true) ? 1 : 0;
+        saved += Shot(Path.Combine(docs, "level-riding.png"), frames: 60 * 6, ride: true) ? 1 : 0;
         saved += Shot(Path.Combine(docs, "level-success.png"), frames: 30 + 60 * 19, ride: true) ? 1 : 0;
         Console.WriteLine($"{saved} pictures saved in {docs}");
         return saved == 3 ? 0 : 1;

@@ -17,7 +17,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     public RaylibAudio(Log log)
     {
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        // The library's own warnings stay off (see RaylibHost.Open); a missing device is reported below.
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {

@@ -39,6 +39,8 @@ if (args.Length >= 3 && args[1] == "--shop")
     var shop = world.FindObjectOfType<Velbrano.Game.Menu.Purchase>()!;
     var names = shop.players.Select(p => p!.Name).ToArray();
     if (Velbrano.Game.Menu.GlobalValue.SavedCoins == 0) Velbrano.Game.Menu.GlobalValue.SavedCoins = 1_000_000_000;
+    world.Settings.WaitForWrites(TimeSpan.FromSeconds(30));
+    world.Frame(1f / 60f);
     Console.WriteLine("ready");
     Console.Out.Flush();
     for (int round = int.Parse(args[2]); ; round++)
@@ -48,6 +50,8 @@ if (args.Length >= 3 && args[1] == "--shop")
             Velbrano.Game.Menu.Purchase.nextVal = i;
             shop.Fun_show();
             shop.Fun_Buy();
+            world.Settings.WaitForWrites(TimeSpan.FromSeconds(30)); // the purchase's commit
+            world.Frame(1f / 60f);                                   // and its outcome on the main thread
         }
 }
 // Usage: Velbrano.SettingsProbe DBPATH --int KEY

@@ -213,6 +213,9 @@ public sealed class SettingsStore : IDisposable
         return done;
     }
 
+    /// <summary>Waits up to <paramref name="timeout"/> for every queued write to commit (tools and tests; never on the frame loop). True when nothing is left pending.</summary>
+    public bool WaitForWrites(TimeSpan timeout) => _writer?.WaitIdle(timeout) ?? true;
+
     /// <summary><see cref="Flush(TimeSpan)"/> with <see cref="FlushTimeout"/>.</summary>
     public bool Flush() => Flush(FlushTimeout);
 

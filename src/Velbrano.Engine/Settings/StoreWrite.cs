@@ -11,6 +11,7 @@ public sealed class StoreWrite
     private readonly MainThreadQueue? _main;
     private List<Action<bool>>? _then;
     private volatile bool _done;
+    private bool _settling;
     private bool _committed;
 
     internal StoreWrite(MainThreadQueue? main, string what)
@@ -79,19 +80,40 @@ public sealed class StoreWrite
         List<Action<bool>>? then;
         lock (_lock)
         {
-            if (_done) return;
+            if (_done || _settling) return;
+            _settling = true;
             _committed = committed;
             Error = error;
-            _done = true;
             then = _then;
             _then = null;
-            Monitor.PulseAll(_lock);
+            if (_main != null)
+            {
+                // Done at once; the continuations run on the main thread between frames.
+                _done = true;
+                Monitor.PulseAll(_lock);
+            }
         }
-        if (then == null) return;
-        foreach (var t in then)
+        if (_main != null)
         {
-            if (_main != null) _main.Post(() => t(committed));
-            else t(committed);
+            if (then != null) foreach (var t in then) _main.Post(() => t(committed));
+            return;
+        }
+        // Without a main thread the continuations run here, before anyone waiting sees the write
+        // done, so that what they update is in place when Wait returns.
+        while (true)
+        {
+            if (then != null) foreach (var t in then) t(committed);
+            lock (_lock)
+            {
+                then = _then;
+                _then = null;
+                if (then == null)
+                {
+                    _done = true;
+                    Monitor.PulseAll(_lock);
+                    return;
+                }
+            }
         }
     }
 }

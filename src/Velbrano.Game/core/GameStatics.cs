@@ -18,6 +18,7 @@ public static class GameStatics
         Menu.mainmenu.freeMode = false;
         Menu.Purchase.nextVal = 0;
         Level.gameplay.playerIndex = 0;
+        Level.Parking.secPosVal = 0;
         ActionWorld.SpawnPlayerC.onLoadGame = false;
         ActionWorld.GlobalConditionC.ResetStatics();
         ActionWorld.Singletons.Reset();

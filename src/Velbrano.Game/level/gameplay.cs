@@ -492,11 +492,17 @@ public partial class gameplay : Component
     public void ScoreSuccesss()
     {
         Pnl_Success?.SetActive(true);
-        int before = GlobalValue.SavedCoins;
         int reward = World.Random.Range(122, 246);
         lvlScore = reward;
-        GlobalValue.SavedCoins = before + reward;
         if (totalscoreText != null) totalscoreText.text = reward.ToString(CultureInfo.InvariantCulture);
+        // Committed off the frame loop; a reward that cannot be saved says so on the panel.
+        var wallet = GlobalValue.Wallet;
+        if (wallet == null) return;
+        var text = totalscoreText;
+        wallet.Add(GlobalValue.Coins, reward).Then(ok =>
+        {
+            if (!ok && text != null) text.text = $"{reward.ToString(CultureInfo.InvariantCulture)} (could not be saved)";
+        });
     }
 
     /// <summary>Opens the game's store page (the "url_rate" setting, as the menus do).</summary>

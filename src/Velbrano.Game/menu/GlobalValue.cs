@@ -9,8 +9,8 @@ namespace Velbrano.Game.Menu;
 /// and writes are refused with a warning.
 /// <code>
 /// int coins = GlobalValue.SavedCoins;          // funds of "coins" in the currency store
-/// GlobalValue.SavedCoins = coins + reward;     // committed before it returns (see CurrencyStore)
-/// CurrencyStore? wallet = GlobalValue.Wallet;  // TrySpend / TrySpendAndSetSetting for purchases
+/// GlobalValue.SavedCoins = coins;             // queued for the settings writer (see CurrencyStore)
+/// CurrencyStore? wallet = GlobalValue.Wallet;  // Add / TrySpendAndSetSetting, each done once committed
 /// </code>
 /// </summary>
 public static class GlobalValue
@@ -31,7 +31,10 @@ public static class GlobalValue
     /// <summary>The wallet of the world in use, or null when there is none.</summary>
     public static CurrencyStore? Wallet => _world == null ? null : CurrencyStore.For(_world);
 
-    /// <summary>The persistent coin balance. A negative value is refused (the balance stays).</summary>
+    /// <summary>
+    /// The persistent (committed) coin balance. Setting it queues the new balance for the settings
+    /// writer; it reads the new value once that is committed. A negative value is refused.
+    /// </summary>
     public static int SavedCoins
     {
         get

@@ -128,19 +128,43 @@ public partial class Purchase : Component
         Fun_MainPanelbuttons_Off();
     }
 
+    /// <summary>What the shop tells the player about a purchase on its way or one that failed; null when there is nothing to say.</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>True while a purchase waits for its commit.</summary>
+    public bool Buying { get; private set; }
+
     /// <summary>
     /// Buys the bike on show: the price leaves the balance and the ownership is stored in one
-    /// transaction. Only a committed purchase shows the play button; a short balance or a failed
-    /// write leaves coins and bike as they were and offers the buy button again.
+    /// transaction, committed off the frame loop. Only a committed purchase shows the play button;
+    /// a short balance or a failed write leaves coins and bike as they were, says so, and offers
+    /// the buy button again. While the commit is on its way the shop's buttons rest.
     /// </summary>
     public void Fun_Buy()
     {
-        int price = PriceOf(nextVal);
-        string key = KeyOf(nextVal);
+        int bike = nextVal;
+        int price = PriceOf(bike);
+        string key = KeyOf(bike);
         var wallet = GlobalValue.Wallet;
-        bool bought = wallet != null && key.Length > 0 && wallet.TrySpendAndSetSetting(GlobalValue.Coins, price, key, 1);
         SetShown(Cnv_buy, false);
-        if (bought)
+        if (wallet == null || key.Length == 0)
+        {
+            Bought(false, bike, key, price);
+            return;
+        }
+        Buying = true;
+        Notice = "Saving your purchase…";
+        SetShown(btn_buy, false);
+        SetShown(btn_play, false);
+        wallet.TrySpendAndSetSetting(GlobalValue.Coins, price, key, 1).Then(ok => Bought(ok, bike, key, price));
+    }
+
+    private void Bought(bool bought, int bike, string key, int price)
+    {
+        Buying = false;
+        if (!IsAlive) return;
+        Notice = bought ? null : "The purchase could not be saved, so nothing was spent. Try again.";
+        if (bought && bike == nextVal)
         {
             BuyHeli = World.Settings.GetInt(key, 0);
             Log.Info($"Bought S={BuyHeli}");
@@ -148,13 +172,14 @@ public partial class Purchase : Component
             SetShown(btn_play, true);
             SetShown(btn_buy, false);
         }
-        else
+        else if (!bought)
         {
             BuyHeli = OwnershipOf(nextVal);
             Log.Warning($"The purchase of '{key}' for {price} coins did not go through; nothing was spent.");
             SetShown(btn_play, false);
             SetShown(btn_buy, true);
         }
+        else ButtonShowing();
         Fun_MainPanelbuttons_On();
     }
 

@@ -72,7 +72,19 @@ public sealed class LevelRig : IDisposable
     }
 
     /// <summary>Runs <paramref name="seconds"/> of frames.</summary>
-    public void Run(float seconds) => Step((int)MathF.Ceiling(seconds / Frame - 1e-3f));
+    public void Run(float seconds)
+    {
+        Step((int)MathF.Ceiling(seconds / Frame - 1e-3f));
+        Settle();
+    }
+
+    /// <summary>Lets the settings writer commit what is queued (rewards, completions) and delivers the outcomes.</summary>
+    public void Settle()
+    {
+        if (World.Settings.PendingWrites == 0) return;
+        Assert.True(World.Settings.WaitForWrites(TimeSpan.FromSeconds(30)), "the settings writer did not finish");
+        World.MainThread.Drain(); // the outcomes, without letting game time pass
+    }
 
     /// <summary>The button named <paramref name="name"/> on a panel.</summary>
     public static Button ButtonOf(SceneObject? panel, string name)
@@ -94,6 +106,7 @@ public sealed class LevelRig : IDisposable
         Step();
         // Move away, so a later window's button under the same point is not hovered.
         Input.SetMousePosition(new Vector2(2, 700));
+        Settle();
     }
 
     public void Click(SceneObject? panel, string name) => Click(ButtonOf(panel, name));

@@ -18,14 +18,49 @@ public sealed class LevelRulesTests
 {
     private const string Scene = "RulesTest";
 
-    private static LevelRig Rig(bool isPref = false, int lvlNo = 0, int playerNo = 0, int checkpoints = 1)
+    private static LevelRig Rig(bool isPref = false, int lvlNo = 0, int playerNo = 0, int checkpoints = 1, string extra = "", string extension = "")
     {
         var rig = new LevelRig();
         rig.World.Scenes.Add(Scene, w => Build(w, isPref, lvlNo, playerNo, checkpoints));
         var levels = string.Join(",", Enumerable.Range(0, 8).Select(i =>
-            $$"""{"name":"L{{i}}","order":{{i}},"kind":"level","group":"G","argument":"{{i}}","scene":"{{Scene}}"}"""));
-        LevelPackage.Use(rig.World, LevelConfig.Parse($$"""{"levels":[{{levels}}]}""", "rules"));
+            $$"""{"name":"L{{i}}","order":{{i}},"kind":"level","group":"G","argument":"{{i}}","scene":"{{Scene}}"{{(i == 2 ? extension : "")}}}"""));
+        LevelPackage.Use(rig.World, LevelConfig.Parse($$"""{"levels":[{{levels}}{{extra}}]}""", "rules"));
         return rig;
+    }
+
+    private static void WinAndGoOn(LevelRig rig)
+    {
+        Park(rig);
+        rig.Run(2.1f);
+        if (rig.G.Pnl_Rate!.ActiveSelf) { rig.Click(rig.G.Pnl_Rate, "Later"); rig.Run(0.6f); }
+        rig.Click(rig.G.Pnl_Success, "Next");
+        rig.Run(2.1f);
+    }
+
+    [Fact]
+    public void Next_goes_to_the_next_level_of_the_group_or_into_the_level_s_extension()
+    {
+        using var rig = Rig(extension: ",\"extension\":\"L5\"");
+        rig.Play("L1");
+        WinAndGoOn(rig);
+        Assert.Equal("L2", rig.Package.CurrentName);
+        WinAndGoOn(rig);
+        Assert.Equal("L5", rig.Package.CurrentName); // L2 continues in L5
+        Assert.Equal(5, rig.G.argument);
+    }
+
+    [Theory]
+    [InlineData(",{\"name\":\"Pick\",\"order\":9,\"kind\":\"screen\",\"group\":\"G\",\"scene\":\"LevelSelectScene\"},{\"name\":\"Other\",\"order\":12,\"kind\":\"screen\",\"group\":\"G\",\"scene\":\"BikeTest\"}", "LevelSelectScene")]
+    [InlineData(",{\"name\":\"MainMenu\",\"order\":0,\"kind\":\"screen\",\"group\":\"Menus\",\"scene\":\"MainMenu\"},{\"name\":\"Pick\",\"order\":9,\"kind\":\"screen\",\"group\":\"G\",\"scene\":\"LevelSelectScene\"}", "MainMenu")]
+    [InlineData("", Scene)]
+    [ExpectLogError("Cannot found level to get back to :-(")]
+    public void After_the_last_level_of_the_group_the_game_goes_back_to_the_menu_entry_or_the_group_s_first_screen(string screens, string scene)
+    {
+        using var rig = Rig(extra: screens);
+        rig.Play("L7");
+        WinAndGoOn(rig);
+        Assert.Equal(scene, rig.World.CurrentScene?.Name);
+        if (screens == "") Assert.Contains("Cannot found level to get back to :-(", rig.Errors);
     }
 
     private static Vector3 CheckpointOf(int i) => new(i * 30f, 0f, 10f);

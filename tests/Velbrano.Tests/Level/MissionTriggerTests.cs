@@ -141,6 +141,8 @@ public sealed class MissionTriggerTests
         }
         AssertRewarded(rig, coins);
         Assert.Equal(1, rules.Successes);
+        Assert.Equal("400", rules.totalscoreText!.text);
+        Assert.True(rules.totalscoreText.IsDrawn, "the mission score is not on the success window");
         // Next leads on to the following level.
         rig.Click(rig.G.Pnl_Success, "Next");
         rig.Run(2.5f);

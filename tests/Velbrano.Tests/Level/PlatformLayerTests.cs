@@ -18,6 +18,14 @@ public sealed class PlatformLayerTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
+    /// <summary>Waits for a write's commit (the store's writer runs on a thread of its own); with a world, one frame delivers its outcome.</summary>
+    private static bool Done(StoreWrite write, World? world = null)
+    {
+        bool ok = write.Wait(TimeSpan.FromSeconds(30));
+        world?.Frame(1f / 60f);
+        return ok;
+    }
+
     [Fact]
     public void Funds_persist_and_a_spend_below_zero_is_refused()
     {
@@ -25,14 +33,14 @@ public sealed class PlatformLayerTests : IDisposable
         {
             var wallet = new CurrencyStore(settings, _log);
             Assert.Equal(0, wallet.GetFunds("coins"));
-            Assert.True(wallet.Add("coins", 150));
-            Assert.False(wallet.TrySpend("coins", 151));
+            Assert.True(Done(wallet.Add("coins", 150)));
+            Assert.False(Done(wallet.TrySpend("coins", 151)));
             Assert.Equal(150, wallet.GetFunds("coins"));
-            Assert.True(wallet.TrySpend("coins", 150));
+            Assert.True(Done(wallet.TrySpend("coins", 150)));
             Assert.Equal(0, wallet.GetFunds("coins"));
-            Assert.False(wallet.SetFunds("coins", -5));
-            Assert.False(wallet.TrySpend("coins", -5));
-            Assert.True(wallet.SetFunds("coins", 240));
+            Assert.False(Done(wallet.SetFunds("coins", -5)));
+            Assert.False(Done(wallet.TrySpend("coins", -5)));
+            Assert.True(Done(wallet.SetFunds("coins", 240)));
         }
         using var again = SettingsStore.Open(DbPath, _log);
         Assert.Equal(240, new CurrencyStore(again, _log).GetFunds("coins"));
@@ -45,11 +53,11 @@ public sealed class PlatformLayerTests : IDisposable
         using (var settings = SettingsStore.Open(DbPath, _log))
         {
             var wallet = new CurrencyStore(settings, _log);
-            wallet.SetFunds("coins", 1000);
-            Assert.True(wallet.TrySpendAndSetSetting("coins", 600, "Bike_1", 1));
+            Assert.True(Done(wallet.SetFunds("coins", 1000)));
+            Assert.True(Done(wallet.TrySpendAndSetSetting("coins", 600, "Bike_1", 1)));
             Assert.Equal(1, settings.GetInt("Bike_1"));
             // Short of funds: neither changes.
-            Assert.False(wallet.TrySpendAndSetSetting("coins", 600, "Bike_2", 1));
+            Assert.False(Done(wallet.TrySpendAndSetSetting("coins", 600, "Bike_2", 1)));
             Assert.False(settings.HasKey("Bike_2"));
 
             // A write that fails inside the transaction rolls the spend back as well.
@@ -58,7 +66,7 @@ public sealed class PlatformLayerTests : IDisposable
                 cmd.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = 'Bike_3' BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
                 cmd.ExecuteNonQuery();
             }
-            Assert.False(wallet.TrySpendAndSetSetting("coins", 100, "Bike_3", 1));
+            Assert.False(Done(wallet.TrySpendAndSetSetting("coins", 100, "Bike_3", 1)));
             Assert.Equal(400, wallet.GetFunds("coins"));
             Assert.False(settings.HasKey("Bike_3"));
         }
@@ -145,10 +153,10 @@ public sealed class PlatformLayerTests : IDisposable
             var package = LevelPackage.Use(world, TwoGroups());
             Assert.True(package.IsUnlocked("A"));
             Assert.False(package.IsUnlocked("B"));
-            Assert.True(package.MarkCompleted("A", 12.5f));
-            Assert.True(package.MarkCompleted("A", 8f)); // worse: the best stays
+            Assert.True(Done(package.MarkCompleted("A", 12.5f), world));
+            Assert.True(Done(package.MarkCompleted("A", 8f), world)); // worse: the best stays
             Assert.True(package.IsUnlocked("B"));
-            Assert.True(package.MarkCompleted("B"));
+            Assert.True(Done(package.MarkCompleted("B"), world));
         }
         using var again = SettingsStore.Open(DbPath, _log);
         var profile = new LevelProfile(again, _log);

@@ -29,6 +29,14 @@ public sealed class MenuRig : IDisposable
 
     public void Frames(int n = 1) { for (int i = 0; i < n; i++) World.Frame(AdsRig.Frame); }
 
+    /// <summary>Lets the settings writer commit what is queued (on a file-backed store) and delivers the outcomes.</summary>
+    public void Settle()
+    {
+        if (World.Settings.PendingWrites == 0) return;
+        Assert.True(World.Settings.WaitForWrites(TimeSpan.FromSeconds(30)), "the settings writer did not finish");
+        World.MainThread.Drain(); // the outcomes, without letting game time pass
+    }
+
     /// <summary>The drawn, usable button on an object of that name (fails when there is none or it cannot be pressed).</summary>
     public Button ButtonNamed(string name)
     {
@@ -40,13 +48,17 @@ public sealed class MenuRig : IDisposable
     }
 
     /// <summary>A quick click (press and release within one frame) at the button's centre, then one more frame.</summary>
-    public void Click(string name)
+    public void Click(string name) => Click(name, settle: true);
+
+    /// <summary>A click; without <paramref name="settle"/> the writes it queued are left pending.</summary>
+    public void Click(string name, bool settle)
     {
         var b = ButtonNamed(name);
         Assert.True(World.UI.ButtonAt(b.ScreenRect.center) == b, $"'{name}' is covered at {b.ScreenRect.center}");
         World.Input.SetMousePosition(b.ScreenRect.center);
         World.Input.TapMouseButton(0);
         Frames(2);
+        if (settle) Settle();
     }
 
     /// <summary>A key pressed and let go between two frames (the way the back key reports itself).</summary>

@@ -47,6 +47,7 @@ public class PlayerPathTests
         seq.RewardedRequested += n => requests.Add("rewarded " + n);
         rig.Ads.RunUntil(() => rig.Scene == "MainMenu", "the hand-over to the main menu");
         rig.Frames(2);
+        rig.Settle(); // the starting coins' commit
         Assert.Equal(MainMenuSceneBuilder.StartingCoins, GlobalValue.SavedCoins);
 
         // Menu: play, then level mode.
@@ -92,6 +93,7 @@ public class PlayerPathTests
         foreach (var c in Level0Layout.Checkpoints) RideInto(rig, c);
         RideInto(rig, Level0Layout.Parking);
         rig.Frames(130);
+        rig.Settle(); // the reward's commit
         Assert.True(gameplay.ins!.Pnl_Success!.ActiveSelf);
         int coins = GlobalValue.SavedCoins;
         Assert.InRange(coins - (MainMenuSceneBuilder.StartingCoins - price), 122, 245);
@@ -132,6 +134,7 @@ public class PlayerPathTests
         Assert.True(gameplay.ins.Bike.ActiveSelf);
 
         // A second process on the same data folder sees the coins and the bike.
+        rig.Settle();
         Assert.Equal($"{GlobalValue.SavedCoins}\ncompleted", Probe(rig.Ads.DataDir, "--wallet", "coins", "Level 1"));
         Assert.Equal("1", Probe(rig.Ads.DataDir, "--int", Bikes.All[2].Name));
     }

@@ -35,6 +35,8 @@ public sealed class DisplayAndF12Tests : IDisposable
         string data = Path.Combine(_dir, "data"), cwd = Path.Combine(_dir, "cwd");
         Directory.CreateDirectory(cwd);
         using var game = GameProcess.Start(new[] { "--scene", "Showcase", "--seconds", "30", "--data-dir", data }, workingDirectory: cwd);
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
         string log = Path.Combine(data, "velbrano.log");
         try
         {
@@ -62,6 +64,8 @@ public sealed class DisplayAndF12Tests : IDisposable
         }
         Assert.Single(Directory.GetFiles(data, "screenshot-*.png"));
         Assert.Empty(Directory.GetFileSystemEntries(cwd));
+        // Nothing of the window library's own capture shows either.
+        Assert.DoesNotContain("screenshot000", output.Result + errors.Result);
     }
 
     private static string Xdotool(string args)

@@ -4,8 +4,8 @@ namespace Velbrano.Game.Content.Level;
 
 /// <summary>
 /// Level 1 (record 0): a first ride through town, ending at the helipad. West along the south
-/// street (z = −40) through two checkpoints and over the junction with the west avenue, left
-/// into the helipad's yard past the third checkpoint, and into the blue bay beside the pad,
+/// street (z = −40) through three checkpoints across the road (over the junction with the west
+/// avenue, the last where the helipad's yard opens on the left), left into the yard and into the blue bay beside the pad,
 /// where the rider watches the helicopter land: about 115 m, then the landing.
 /// </summary>
 public sealed class Level0Layout : MissionLevel
@@ -24,23 +24,24 @@ public sealed class Level0Layout : MissionLevel
     /// <summary>The checkpoints in riding order and the parking bay, for tests and the scripted ride.</summary>
     public static readonly Vector3[] Checkpoints =
     {
-        new(0f, 0f, WestboundLane),
-        new(-30f, 0f, WestboundLane),
-        new(-62f, 0f, -47f),
+        new(0f, 0f, SouthAvenue),
+        new(-30f, 0f, SouthAvenue),
+        new(-62f, 0f, SouthAvenue),
     };
     public static readonly Vector3 Parking = TownLayout.Anchor("Helipad.Parking").Position;
 
     /// <summary>The riding line along the lanes, through every goal in order (the scripted rides follow it).</summary>
     public static readonly Vector3[] Route =
     {
-        new(30f, 0f, WestboundLane), Checkpoints[0], Checkpoints[1], new(-57f, 0f, WestboundLane), Checkpoints[2], Parking,
+        new(30f, 0f, WestboundLane), new(0f, 0f, WestboundLane), new(-30f, 0f, WestboundLane), new(-57f, 0f, WestboundLane), new(-62f, 0f, -46f), Parking,
     };
 
     public override IReadOnlyList<Vector3> RidingLine => Route;
 
     public override void Build(LevelSite site)
     {
-        foreach (var c in Checkpoints) site.Checkpoint(c);
+        // Checkpoints across the whole road (its 8 m width), so a rider in either lane takes them.
+        foreach (var c in Checkpoints) site.Checkpoint(c, radius: 4.6f);
         site.ParkingSpot(Parking, yaw: 0f, radius: 2.6f);
         MissionKit.Landing(site, Parking, TownLayout.Anchor("Helipad.Parking").Yaw);
     }

@@ -12,6 +12,6 @@ public sealed class Level1Layout : MissionLevel
 
     public override void Build(LevelSite site)
     {
-        MissionKit.Watering(site, Argument, P(20f, -41.75f), P(20f, -45.3f));
+        MissionKit.Watering(site, Argument, P(20f, -40f), P(20f, -45.3f));
     }
 }

@@ -12,6 +12,6 @@ public sealed class Level2Layout : MissionLevel
 
     public override void Build(LevelSite site)
     {
-        MissionKit.Watering(site, Argument, P(-38.25f, 20f), P(-45.3f, 20f));
+        MissionKit.Watering(site, Argument, P(-40f, 20f), P(-45.3f, 20f));
     }
 }

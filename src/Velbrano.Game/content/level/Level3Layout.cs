@@ -12,6 +12,6 @@ public sealed class Level3Layout : MissionLevel
 
     public override void Build(LevelSite site)
     {
-        MissionKit.Watering(site, Argument, P(41.75f, 60f), P(46.5f, 60f));
+        MissionKit.Watering(site, Argument, P(40f, 60f), P(46.5f, 60f));
     }
 }

@@ -115,14 +115,18 @@ public static class MainMenuSceneBuilder
     /// <summary>Set once the starting coins were given.</summary>
     public const string StartingCoinsKey = "coins_start_given";
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, StoreWrite> Giving = new();
+
     /// <summary>Gives a new player the starting coins, once per data folder.</summary>
     public static void GiveStartingCoins(World world)
     {
         if (world.Settings.GetInt(StartingCoinsKey, 0) == 1) return;
+        // A gift still on its way to the disk is not given again by a second visit to the menu.
+        if (Giving.TryGetValue(world, out var pending) && !pending.IsDone) return;
         var wallet = GlobalValue.Wallet;
         if (wallet == null) return;
-        // Coins first, then the mark: a crash between the two can only give the coins twice, never lose them.
-        if (wallet.Add(GlobalValue.Coins, StartingCoins)) world.Settings.SetInt(StartingCoinsKey, 1);
+        // The coins and the mark in one transaction: given exactly once.
+        Giving.AddOrUpdate(world, wallet.AddAndSetSetting(GlobalValue.Coins, StartingCoins, StartingCoinsKey, 1));
     }
 
     /// <summary>The more-games window: the cross-promotion pop-up and a banner while it is open, a link to the maker's page.</summary>

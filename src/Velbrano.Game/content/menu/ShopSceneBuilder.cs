@@ -143,7 +143,7 @@ public sealed class ShopCard : Component
         int price = i < shop.heliPrice.Length ? shop.heliPrice[i] : 0;
         bool owned = i == 0 || shop.BuyHeli == 1;
         if (name != null) name.text = i < bikes.Count ? bikes[i].Title : "";
-        if (status != null) status.text = i == 0 ? "Free to ride" : owned ? "Owned" : "Locked";
+        if (status != null) status.text = shop.Notice ?? (i == 0 ? "Free to ride" : owned ? "Owned" : "Locked");
         if (shop.txtPrice != null) shop.txtPrice.Object.SetActive(!owned);
         if (priceCoin != null) priceCoin.Object.SetActive(!owned);
         int coins = GlobalValue.SavedCoins;

@@ -17,7 +17,7 @@ public sealed class GoalBeacon : Component
 
     /// <summary>
     /// A beacon at <paramref name="at"/> (a point on the ground). With a <paramref name="tag"/>, the
-    /// object carries a trigger box of <paramref name="radius"/> across its ring, 3 m high, tagged so.
+    /// object carries a trigger box nearly as wide as its ring and 4.5 m high, tagged so.
     /// </summary>
     public static SceneObject Create(World world, string name, Vector3 at, Color color, Node? parent = null,
         float radius = 3f, string? tag = null, float height = 70f)
@@ -54,8 +54,9 @@ public sealed class GoalBeacon : Component
         {
             o.Tag = tag;
             var box = o.AddComponent<BoxCollider>();
-            box.Size = new Vector3(radius * 1.8f, 3f, radius * 1.8f);
-            box.Center = new Vector3(0f, 1.5f, 0f);
+            // Generous: nearly the ring's width and taller than a rider, so riding through the ring counts.
+            box.Size = new Vector3(radius * 1.8f, 4.5f, radius * 1.8f);
+            box.Center = new Vector3(0f, 2.25f, 0f);
             box.IsTrigger = true;
         }
         return o;

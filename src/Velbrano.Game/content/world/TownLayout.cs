@@ -126,10 +126,10 @@ public static class TownLayout
         A("Container.4", 47f, 106f, 180f);  // depot yard, by the north ring road
         A("Container.5", 140f, -80f, 90f);  // the quay, south
         A("Drop.1", 138f, 40f, 90f);        // the quay, north
-        A("Drop.2", 10f, Roads[2] + LaneOffset, 270f); // the north street by the houses
+        A("Drop.2", 10f, Roads[2], 270f); // the north street by the houses
         A("Drop.3", 140f, 62f, 90f);        // the quay by the cranes
-        A("Drop.4", Roads[2] - LaneOffset, -10f, 180f); // the east avenue by the park
-        A("Drop.5", 90f, -40f - LaneOffset, 270f); // in front of the fire station
+        A("Drop.4", Roads[2], -10f, 180f); // the east avenue by the park
+        A("Drop.5", 90f, -40f, 270f); // in front of the fire station
         return d;
     }
 }

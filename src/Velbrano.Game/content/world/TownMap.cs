@@ -492,7 +492,7 @@ public sealed class TownMap
         Solid("Pond", c + new Vector3(0, 0.25f, 0), new Vector3(12.8f, 0.5f, 12.8f));
         for (int i = 0; i < 26; i++)
         {
-            float px = Range(x0 + 5f, x1 - 5f), pz = Range(z0 + 5f, z1 - 5f);
+            float px = Range(x0 + 9f, x1 - 9f), pz = Range(z0 + 9f, z1 - 9f);
             if (MathF.Abs(px - c.X) < 4f || MathF.Abs(pz - c.Z) < 4f || Vector2.Distance(new(px, pz), new(c.X, c.Z)) < 12f) continue;
             var tree = Props.Place(_world, i % 3 == 0 ? Props.TreeTall : Props.TreeRound, new Vector3(px, PavementTop, pz), Range(0, 360), _props);
             tree.AddComponent<CapsuleCollider>().Radius = 0.3f;
@@ -607,7 +607,7 @@ public sealed class TownMap
         // Trees and a few cottages on the grass between the ring road and the fence.
         for (int i = 0; i < 70; i++)
         {
-            float along = Range(-f + 5f, f - 5f), out_ = Range(r + 8f, f - 4f);
+            float along = Range(-f + 5f, f - 5f), out_ = Range(r + 14f, f - 4f);
             int side = i % 3; // west, south, north
             var p = side switch { 0 => new Vector3(-out_, 0, along), 1 => new Vector3(MathF.Min(along, 150f), 0, -out_), _ => new Vector3(MathF.Min(along, 150f), 0, out_) };
             var t = Props.Place(_world, i % 2 == 0 ? Props.TreeTall : Props.TreeRound, p, Range(0, 360), _props);

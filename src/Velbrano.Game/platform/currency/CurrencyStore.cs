@@ -12,15 +12,19 @@ namespace Velbrano.Game.Platform.Currency;
 /// <list type="bullet">
 /// <item><c>CurrencyStore.For(world)</c>: the store of that world (made on first use).</item>
 /// <item><c>GetFunds(id)</c>: the funds, 0 for an unknown id.</item>
-/// <item><c>SetFunds(id, amount)</c>, <c>Add(id, amount)</c>: true once committed; a negative
-///   result or amount is refused (false, logged).</item>
-/// <item><c>TrySpend(id, amount)</c>: false, and nothing changes, when the funds are short.</item>
+/// <item><c>SetFunds(id, amount)</c>, <c>Add(id, amount)</c>, <c>AddAndSetSetting</c>: a
+///   <see cref="StoreWrite"/> that is done once committed; a negative result or amount is
+///   refused (not committed, logged).</item>
+/// <item><c>TrySpend(id, amount)</c>: not committed, and nothing changes, when the funds are short.</item>
 /// <item><c>TrySpendAndSetSetting(id, amount, key, value)</c>: a purchase: the spend and an int
 ///   setting (for example a bike's ownership key) in one transaction; the settings store's
-///   in-memory value changes only after the commit. False when short or when the write failed.</item>
+///   in-memory value changes only after the commit. Not committed when short or when the write failed.</item>
+/// <item><c>write.Then(ok => ...)</c>: the outcome, on the main thread between frames; the
+///   frame loop never waits for the disk (the settings writer commits in the background and
+///   retries a database another process holds locked).</item>
 /// <item><c>FundsChanged</c>: raised after a committed change, with the id and the new funds.</item>
 /// </list>
-/// A database error is logged and reported as false; memory always matches what was committed.
+/// A database error is logged and reported as not committed; memory always matches what was committed.
 /// </summary>
 public sealed class CurrencyStore
 {
@@ -41,7 +45,7 @@ public sealed class CurrencyStore
         if (db == null) return;
         try
         {
-            _settings.EnsureTable("CREATE TABLE IF NOT EXISTS currency (id TEXT PRIMARY KEY NOT NULL, funds INTEGER NOT NULL);").Wait(TimeSpan.FromSeconds(5));
+            _settings.EnsureTable("CREATE TABLE IF NOT EXISTS currency (id TEXT PRIMARY KEY NOT NULL, funds INTEGER NOT NULL);"); // queued before any write of ours
             using var read = db.CreateCommand();
             read.CommandText = "SELECT id, funds FROM currency;";
             using var r = read.ExecuteReader();
@@ -56,6 +60,10 @@ public sealed class CurrencyStore
                 _funds[r.GetString(0)] = funds;
             }
         }
+        catch (SqliteException e) when (e.Message.Contains("no such table", StringComparison.Ordinal))
+        {
+            // A new file: the writer makes the table before our first write.
+        }
         catch (SqliteException e)
         {
             _log.Error($"Could not read the wallet: {e.Message}. Starting with no funds.");
@@ -68,94 +76,113 @@ public sealed class CurrencyStore
     /// <summary>Raised after a committed change: currency id, new funds.</summary>
     public event Action<string, long>? FundsChanged;
 
-    /// <summary>The funds of <paramref name="id"/>, 0 when there are none.</summary>
+    /// <summary>The committed funds of <paramref name="id"/>, 0 when there are none.</summary>
     public long GetFunds(string id)
     {
         ArgumentNullException.ThrowIfNull(id);
-        return _funds.TryGetValue(id, out long v) ? v : 0;
+        lock (_funds) return _funds.TryGetValue(id, out long v) ? v : 0;
     }
 
-    /// <summary>Sets the funds of <paramref name="id"/>; a negative amount is refused. True once committed.</summary>
-    public bool SetFunds(string id, long amount)
+    /// <summary>Sets the funds of <paramref name="id"/>; a negative amount is refused. Done once committed.</summary>
+    public StoreWrite SetFunds(string id, long amount)
     {
         ArgumentNullException.ThrowIfNull(id);
         if (amount < 0)
         {
             _log.Warning($"Refused to set '{id}' to {amount}: funds cannot go below zero.");
-            return false;
+            return StoreWrite.Settled(false, $"the funds of '{id}'");
         }
-        return Commit(id, amount, null, 0);
+        return Commit(id, amount, absolute: true, null, 0);
     }
 
-    /// <summary>Adds a non-negative amount. True once committed.</summary>
-    public bool Add(string id, long amount)
+    /// <summary>Adds a non-negative amount. Done once committed.</summary>
+    public StoreWrite Add(string id, long amount) => AddAndSetSetting(id, amount, null, 0);
+
+    /// <summary>
+    /// Adds a non-negative amount and writes the int setting <paramref name="settingKey"/> (when
+    /// given) in one transaction, for a gift that must be given once: both or neither.
+    /// </summary>
+    public StoreWrite AddAndSetSetting(string id, long amount, string? settingKey, int settingValue)
     {
         ArgumentNullException.ThrowIfNull(id);
         if (amount < 0)
         {
             _log.Warning($"Refused to add {amount} to '{id}': use TrySpend to take funds away.");
-            return false;
+            return StoreWrite.Settled(false, $"the funds of '{id}'");
         }
-        long now = GetFunds(id);
-        if (amount > long.MaxValue - now) amount = long.MaxValue - now;
-        return Commit(id, now + amount, null, 0);
+        return Commit(id, amount, absolute: false, settingKey, settingValue);
     }
 
-    /// <summary>Takes <paramref name="amount"/> away; false (nothing changes) when the funds are short.</summary>
-    public bool TrySpend(string id, long amount) => Spend(id, amount, null, 0);
+    /// <summary>Takes <paramref name="amount"/> away; not committed (nothing changes) when the funds are short.</summary>
+    public StoreWrite TrySpend(string id, long amount) => Spend(id, amount, null, 0);
 
     /// <summary>
     /// A purchase: takes <paramref name="amount"/> away and writes the int setting
     /// <paramref name="settingKey"/> := <paramref name="settingValue"/> in one transaction.
-    /// Both happen or neither; false when the funds are short or the write failed.
+    /// Both happen or neither; not committed when the funds are short or the write failed.
     /// </summary>
-    public bool TrySpendAndSetSetting(string id, long amount, string settingKey, int settingValue)
+    public StoreWrite TrySpendAndSetSetting(string id, long amount, string settingKey, int settingValue)
     {
         ArgumentNullException.ThrowIfNull(settingKey);
         return Spend(id, amount, settingKey, settingValue);
     }
 
-    private bool Spend(string id, long amount, string? key, int value)
+    private StoreWrite Spend(string id, long amount, string? key, int value)
     {
         ArgumentNullException.ThrowIfNull(id);
         if (amount < 0)
         {
             _log.Warning($"Refused to spend {amount} of '{id}': the amount must not be negative.");
-            return false;
+            return StoreWrite.Settled(false, $"the funds of '{id}'");
         }
-        long now = GetFunds(id);
-        if (now - amount < 0) return false;
-        return Commit(id, now - amount, key, value);
+        return Commit(id, -amount, absolute: false, key, value);
     }
 
-    private bool Commit(string id, long funds, string? key, int value)
+    /// <summary>
+    /// One change of funds, committed by the settings writer (off the frame loop). A change by an
+    /// amount reads the funds inside its transaction, so changes queued one after another add up
+    /// whatever memory showed when they were asked for; a spend that would go below zero is not
+    /// committed. Memory takes the new funds only after the commit; a write that fails is logged.
+    /// </summary>
+    private StoreWrite Commit(string id, long change, bool absolute, string? key, int value)
     {
-        try
+        long result = 0;
+        var write = _settings.Transact(tx =>
         {
-            var write = _settings.Transact(tx =>
+            long now;
+            if (tx == null) now = GetFunds(id);
+            else
             {
-                if (tx == null) return true;
+                using var read = tx.Connection!.CreateCommand();
+                read.Transaction = tx;
+                read.CommandText = "SELECT funds FROM currency WHERE id = $id;";
+                read.Parameters.AddWithValue("$id", id);
+                now = read.ExecuteScalar() is long f && f > 0 ? f : 0;
+            }
+            long next = absolute ? change : change > 0 && change > long.MaxValue - now ? long.MaxValue : now + change;
+            if (next < 0) return false; // short of funds
+            if (tx != null)
+            {
                 using var cmd = tx.Connection!.CreateCommand();
                 cmd.Transaction = tx;
                 cmd.CommandText = "INSERT INTO currency (id, funds) VALUES ($id, $funds) ON CONFLICT(id) DO UPDATE SET funds = excluded.funds;";
                 cmd.Parameters.AddWithValue("$id", id);
-                cmd.Parameters.AddWithValue("$funds", funds);
+                cmd.Parameters.AddWithValue("$funds", next);
                 cmd.ExecuteNonQuery();
-                return true;
-            }, key, value, $"the funds of '{id}'");
-            if (!write.Wait(Timeout.InfiniteTimeSpan))
+            }
+            result = next;
+            return true;
+        }, key, value, $"the funds of '{id}'");
+        write.Then(ok =>
+        {
+            if (!ok)
             {
                 if (write.Error != null) _log.Error($"Could not save the funds of '{id}': {write.Error}");
-                return false;
+                return;
             }
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
-        {
-            _log.Error($"Could not save the funds of '{id}': {e.Message}");
-            return false;
-        }
-        _funds[id] = funds;
-        FundsChanged?.Invoke(id, funds);
-        return true;
+            lock (_funds) _funds[id] = result;
+            FundsChanged?.Invoke(id, result);
+        });
+        return write;
     }
 }

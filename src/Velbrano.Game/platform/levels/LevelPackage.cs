@@ -119,7 +119,7 @@ public sealed class LevelPackage
     public bool Continue() => CanContinue && LoadLevel(Current!.Extension!);
 
     /// <summary>Marks a level completed in the profile (with its remaining time, when known).</summary>
-    public bool MarkCompleted(string name, float? remainingSeconds = null) => Profile.MarkCompleted(name, remainingSeconds);
+    public StoreWrite MarkCompleted(string name, float? remainingSeconds = null) => Profile.MarkCompleted(name, remainingSeconds);
 
     /// <summary>True for the first playable level of its group and for one whose predecessor is completed.</summary>
     public bool IsUnlocked(string name)

@@ -22,7 +22,7 @@ public sealed class LevelProfile
         if (db == null) return;
         try
         {
-            settings.EnsureTable("CREATE TABLE IF NOT EXISTS level_profile (name TEXT PRIMARY KEY NOT NULL, completed INTEGER NOT NULL, best_time REAL);").Wait(TimeSpan.FromSeconds(5));
+            settings.EnsureTable("CREATE TABLE IF NOT EXISTS level_profile (name TEXT PRIMARY KEY NOT NULL, completed INTEGER NOT NULL, best_time REAL);"); // queued before any write of ours
             using var read = db.CreateCommand();
             read.CommandText = "SELECT name, completed, best_time FROM level_profile;";
             using var r = read.ExecuteReader();
@@ -32,6 +32,10 @@ public sealed class LevelProfile
                 if (best is float b && (!float.IsFinite(b) || b < 0)) best = null;
                 _rows[r.GetString(0)] = (!r.IsDBNull(1) && r.GetInt64(1) != 0, best);
             }
+        }
+        catch (SqliteException e) when (e.Message.Contains("no such table", StringComparison.Ordinal))
+        {
+            // A new file: the writer makes the table before our first write.
         }
         catch (SqliteException e)
         {
@@ -47,39 +51,39 @@ public sealed class LevelProfile
 
     /// <summary>
     /// Marks the level completed and, when <paramref name="remainingSeconds"/> is given and beats
-    /// the stored one, keeps it as the best time. True once committed.
+    /// the stored one, keeps it as the best time. Done once committed (the settings writer commits
+    /// off the frame loop); memory changes only then, and a failure is logged.
     /// </summary>
-    public bool MarkCompleted(string levelName, float? remainingSeconds = null)
+    public StoreWrite MarkCompleted(string levelName, float? remainingSeconds = null)
     {
         ArgumentNullException.ThrowIfNull(levelName);
-        float? best = BestTime(levelName);
-        if (remainingSeconds is float t && float.IsFinite(t) && t >= 0 && (best == null || t > best)) best = t;
-        try
+        float? time = remainingSeconds is float t && float.IsFinite(t) && t >= 0 ? t : null;
+        var write = _settings.Transact(tx =>
         {
-            var write = _settings.Transact(tx =>
-            {
-                if (tx == null) return true;
-                using var cmd = tx.Connection!.CreateCommand();
-                cmd.Transaction = tx;
-                cmd.CommandText = "INSERT INTO level_profile (name, completed, best_time) VALUES ($n, 1, $b) " +
-                                  "ON CONFLICT(name) DO UPDATE SET completed = 1, best_time = excluded.best_time;";
-                cmd.Parameters.AddWithValue("$n", levelName);
-                cmd.Parameters.AddWithValue("$b", best is float b ? b : DBNull.Value);
-                cmd.ExecuteNonQuery();
-                return true;
-            }, what: $"the completion of '{levelName}'");
-            if (!write.Wait(Timeout.InfiniteTimeSpan))
+            if (tx == null) return true;
+            using var cmd = tx.Connection!.CreateCommand();
+            cmd.Transaction = tx;
+            // The better time wins in the file itself, so completions queued one after another keep the best.
+            cmd.CommandText = "INSERT INTO level_profile (name, completed, best_time) VALUES ($n, 1, $b) " +
+                              "ON CONFLICT(name) DO UPDATE SET completed = 1, best_time = CASE " +
+                              "WHEN excluded.best_time IS NULL THEN best_time " +
+                              "WHEN best_time IS NULL OR excluded.best_time > best_time THEN excluded.best_time ELSE best_time END;";
+            cmd.Parameters.AddWithValue("$n", levelName);
+            cmd.Parameters.AddWithValue("$b", time is float b ? b : DBNull.Value);
+            cmd.ExecuteNonQuery();
+            return true;
+        }, what: $"the completion of '{levelName}'");
+        write.Then(ok =>
+        {
+            if (!ok)
             {
                 if (write.Error != null) _log.Error($"Could not save the completion of '{levelName}': {write.Error}");
-                return false;
+                return;
             }
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
-        {
-            _log.Error($"Could not save the completion of '{levelName}': {e.Message}");
-            return false;
-        }
-        _rows[levelName] = (true, best);
-        return true;
+            float? best = BestTime(levelName);
+            if (time is float nt && (best == null || nt > best)) best = nt;
+            _rows[levelName] = (true, best);
+        });
+        return write;
     }
 }

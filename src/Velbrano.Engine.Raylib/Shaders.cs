@@ -45,7 +45,7 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform; // 8 to 11: clear of the mesh's own attributes
         uniform mat4 mvp;             // view and projection only
         uniform mat4 uLightVP;
         uniform vec4 uTexST;
@@ -70,7 +70,7 @@ internal static class Shaders
     public const string DepthVertexInstanced = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform; // 8 to 11: clear of the mesh's own attributes
         uniform mat4 mvp;
         void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;

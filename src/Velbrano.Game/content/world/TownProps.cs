@@ -24,14 +24,15 @@ public sealed class TownProps
     public TownProps()
     {
         var b = new PartsBatch(this);
-        b[TownPalette.Trunk].Cylinder(Vector3.Zero, 0.22f, 0.16f, 2.2f, 6, top: false);
-        b[TownPalette.CrownA].Blob(new Vector3(0, 3.2f, 0), new Vector3(1.9f, 1.7f, 1.9f));
-        b[TownPalette.CrownB].Blob(new Vector3(0.5f, 4.2f, 0.3f), new Vector3(1.2f, 1.1f, 1.2f));
+        // Crowns start about 3.8 m up: the follow camera (about 3 m above the road) passes under them.
+        b[TownPalette.Trunk].Cylinder(Vector3.Zero, 0.24f, 0.17f, 4.2f, 6, top: false);
+        b[TownPalette.CrownA].Blob(new Vector3(0, 5.5f, 0), new Vector3(2f, 1.7f, 2f));
+        b[TownPalette.CrownB].Blob(new Vector3(0.5f, 6.5f, 0.3f), new Vector3(1.25f, 1.1f, 1.25f));
         TreeRound = b.Build("Tree"); b.Clear();
 
-        b[TownPalette.Trunk].Cylinder(Vector3.Zero, 0.2f, 0.14f, 1.6f, 6, top: false);
-        b[TownPalette.Shade(TownPalette.CrownA, 0.9f)].Cylinder(new Vector3(0, 1.3f, 0), 1.6f, 0f, 2.6f, 7);
-        b[TownPalette.CrownB].Cylinder(new Vector3(0, 2.9f, 0), 1.25f, 0f, 2.3f, 7);
+        b[TownPalette.Trunk].Cylinder(Vector3.Zero, 0.2f, 0.14f, 4f, 6, top: false);
+        b[TownPalette.Shade(TownPalette.CrownA, 0.9f)].Cylinder(new Vector3(0, 3.8f, 0), 1.7f, 0f, 2.9f, 7);
+        b[TownPalette.CrownB].Cylinder(new Vector3(0, 5.5f, 0), 1.3f, 0f, 2.5f, 7);
         TreeTall = b.Build("Pine"); b.Clear();
 
         // A street lamp: post, arm over the road (+Z), head. 6 m tall.

@@ -188,6 +188,7 @@ public sealed class RaylibHost : IDisposable
         _isOpen = true;
         KeepLibraryCapturesOut();
         RL.SetWindowMinSize(320, 180);
+        if (_options.FitToDisplay) FitToMonitor();
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         RL.SetTargetFPS(0);
         if (_options.Fullscreen) RL.ToggleBorderlessWindowed();
@@ -219,6 +220,19 @@ public sealed class RaylibHost : IDisposable
         ReadOnlySpan<byte> nowhere = "/dev/null"u8;
         for (int i = 0; i < nowhere.Length; i++) dir[i] = (sbyte)nowhere[i];
         dir[nowhere.Length] = 0;
+    }
+
+    /// <summary>A window larger than its display is shrunk to 90 % of it, keeping its shape (an 800 × 450 display gets 720 × 405).</summary>
+    private void FitToMonitor()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        float k = MathF.Min(mw * 0.9f / w, mh * 0.9f / h);
+        RL.SetWindowSize(Math.Max(320, (int)(w * k)), Math.Max(180, (int)(h * k)));
+        RL.SetWindowPosition((mw - (int)(w * k)) / 2, (mh - (int)(h * k)) / 2);
+        _world.Log.Info($"The display is {mw} x {mh}: the window opens at {(int)(w * k)} x {(int)(h * k)}.");
     }
 
     /// <summary>Loads a scene (building it without playing in inspect mode) and runs frames until the window closes or a limit is reached. Returns the process exit code.</summary>

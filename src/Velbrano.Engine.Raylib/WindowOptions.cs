@@ -22,6 +22,8 @@ public sealed record WindowOptions
     public bool Audio { get; init; } = true;
     /// <summary>Multisampling (smoother edges; costs fill rate on a software renderer).</summary>
     public bool Msaa { get; init; }
+    /// <summary>A window larger than its display opens at 90 % of the display instead (a player's run; tests keep their size).</summary>
+    public bool FitToDisplay { get; init; }
 
     /// <summary>Checks the values; throws <see cref="ArgumentException"/> naming the bad one.</summary>
     public void Validate()

@@ -171,6 +171,7 @@ namespace Velbrano
                     FixedFrameTime = options.Screenshot != null ? HeadlessHost.DefaultFrameTime : null,
                     Inspect = options.Inspect,
                     Audio = options.Screenshot == null,
+                    FitToDisplay = options.Screenshot == null,
                 };
                 window.Validate();
             }

@@ -41,6 +41,24 @@ public sealed class FollowCamera : Component
     /// <summary>Radius of the camera's own sphere for the pull-in cast.</summary>
     public float CollisionRadius { get; set; } = 0.25f;
 
+    /// <summary>Closest the camera comes to the pivot along the view, in metres.</summary>
+    public float MinDistance { get; set; } = 0.6f;
+
+    /// <summary>
+    /// Below this distance the camera also rises over the target and looks down on it, so a
+    /// wall right behind the player never leaves the view filled with their back.
+    /// </summary>
+    public float CloseDistance { get; set; } = 2.2f;
+
+    /// <summary>How high the camera rises above the pulled-in spot when pulled in all the way.</summary>
+    public float RaiseHeight { get; set; } = 1.7f;
+
+    /// <summary>Characters (anything with a <see cref="CharacterController"/>) never pull the camera in.</summary>
+    public bool IgnoreCharacters { get; set; } = true;
+
+    /// <summary>How far the camera rose in the last frame because it was pulled in close.</summary>
+    public float CurrentRaise { get; private set; }
+
     /// <summary>Seconds to ease back out after a pull-in (pulling in is immediate).</summary>
     public float ReturnTime { get; set; } = 0.35f;
 
@@ -109,14 +127,50 @@ public sealed class FollowCamera : Component
         var back = -Vector3.Transform(Vector3.UnitZ, rot);
         var pivot = Pivot;
         float want = Distance;
-        var ignore = Target.Object.GetComponentInParent<RigidBody>();
-        if (World.Physics.CapsuleCast(pivot, pivot, CollisionRadius, back, out var hit, Distance, CollisionMask, false, ignore))
-            want = MathF.Max(0.3f, hit.Distance);
+        float free = FreeDistance(pivot, back, Target.Object.GetComponentInParent<RigidBody>());
+        if (free < Distance) want = MathF.Max(MathF.Min(MinDistance, Distance), free);
         if (_distanceNow < 0f || want < _distanceNow) _distanceNow = want;
         else _distanceNow = MathF.Min(want, _distanceNow + (Distance / MathF.Max(0.01f, ReturnTime)) * dt);
 
+        var spot = pivot + back * _distanceNow;
+        CurrentRaise = 0f;
+        if (_distanceNow < CloseDistance && RaiseHeight > 0f)
+        {
+            // Rise over the target as the camera is pushed in, as far as the room above allows,
+            // and look down at the pivot from there.
+            float lift = RaiseHeight * (CloseDistance - _distanceNow) / CloseDistance;
+            if (World.Physics.SphereCast(spot, CollisionRadius, Vector3.UnitY, out var up, lift, CollisionMask))
+                lift = MathF.Max(0f, up.Distance - 0.05f);
+            if (lift > 0.01f)
+            {
+                CurrentRaise = lift;
+                spot += new Vector3(0f, lift, 0f);
+                rot = Rotations.LookRotation(pivot - spot, Vector3.UnitY);
+            }
+        }
         Node.Rotation = rot;
-        ApplyShake(dt, pivot + back * _distanceNow);
+        ApplyShake(dt, spot);
+    }
+
+    /// <summary>
+    /// How far the camera's sphere travels back from the pivot before it meets something that
+    /// blocks the view. Characters standing in the way are passed through: the cast starts
+    /// again just inside them, where colliders it already overlaps no longer count.
+    /// </summary>
+    private float FreeDistance(Vector3 pivot, Vector3 back, RigidBody? ignore)
+    {
+        float travelled = 0f;
+        for (int i = 0; i < 6; i++)
+        {
+            var from = pivot + back * travelled;
+            if (!World.Physics.CapsuleCast(from, from, CollisionRadius, back, out var hit, Distance - travelled, CollisionMask, false, ignore))
+                return Distance;
+            if (!IgnoreCharacters || hit.Collider?.Object.GetComponentInParent<CharacterController>() == null)
+                return travelled + hit.Distance;
+            travelled += hit.Distance + 0.02f;
+            if (travelled >= Distance) return Distance;
+        }
+        return travelled;
     }
 
     private void ApplyShake(float dt, Vector3 basePosition)

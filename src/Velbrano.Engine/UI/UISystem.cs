@@ -27,6 +27,7 @@ public sealed class UISystem
     private readonly List<Button> _candidates = new();
     private long _lastFrame = -1;
     private NavDirection? _heldDirection;
+    private Canvas? _focusCanvas;
     private float _heldFor;
 
     internal UISystem(World world) => _world = world;
@@ -335,6 +336,14 @@ public sealed class UISystem
         {
             _heldDirection = null;
             return;
+        }
+        // A screen or window that comes up gives its default button the focus, so Enter works at once.
+        CollectCandidates();
+        var focusCanvas = _candidates.Count > 0 ? _candidates[0].Canvas : null;
+        if (focusCanvas != _focusCanvas)
+        {
+            _focusCanvas = focusCanvas;
+            if (focusCanvas?.DefaultSelection is { } preferred && _candidates.Contains(preferred)) Selected = preferred;
         }
         if (input.GetKeyDown(Key.Tab)) NavigateNext(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
         // A direction moves once when it is pressed and, held on, again after a pause at a steady rate.

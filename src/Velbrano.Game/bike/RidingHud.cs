@@ -355,8 +355,15 @@ public sealed class RidingHud : Component
     }
 
     /// <summary>The gear as the display shows it: "N", "R" or the gear number.</summary>
-    public static string GearLabel(BikeControl b) =>
-        b.NeutralGear ? "N" : b.currentGear >= 0 && b.currentGear < GearNames.Length ? GearNames[b.currentGear] : "?";
+    /// <remarks>An automatic gearbox has no neutral: it rests in reverse and only leaves it when throttle is
+    /// given. Standing still with no drive applied it is, to the rider, neutral, so it reads "N" there; "R"
+    /// appears once the bike is driven or rolls in reverse. A manual box shows exactly what was selected.</remarks>
+    public static string GearLabel(BikeControl b)
+    {
+        if (b.NeutralGear) return "N";
+        if (b.currentGear == 0 && b.bikeSetting is { automaticGear: true } && b.speed < 1f && b.accel == 0f) return "N";
+        return b.currentGear >= 0 && b.currentGear < GearNames.Length ? GearNames[b.currentGear] : "?";
+    }
 
     private static string[] MakeNumbers(int max)
     {

@@ -23,7 +23,7 @@ public static class BikeTestSceneBuilder
     {
         "P — next bike   ·   E — police lights   ·   R — restart",
         "Gamepad d-pad: up upright, down police lights, right next bike",
-        "H or F1 — this help",
+        "H or F1 — this help   ·   Escape — main menu",
     }).ToArray();
 
     /// <summary>Registers the bikes' templates and the scene.</summary>
@@ -102,6 +102,7 @@ public static class BikeTestSceneBuilder
         var hud = RidingHud.Create(world);
         hud.bikes = bikes;
         hud.helpLines = Help;
+        BackToMainMenu.Add(world); // Escape leaves the test ground for the main menu
     }
 
     /// <summary>

@@ -172,6 +172,7 @@ public static class ShowcaseSceneBuilder
 
         BuildUi(world);
         world.CreateObject("Showcase label").AddComponent<ShowcaseLabel>();
+        BackToMainMenu.Add(world); // Escape goes back to the main menu
     }
 
     private static SceneObject Shape(World world, string name, Mesh mesh, Color color, float gloss, Vector3 at)

@@ -181,6 +181,9 @@ public partial class gameplay : Component
         if (point == null) return;
         bike.Node.Position = point.Node.Position;
         bike.Node.Rotation = point.Node.Rotation;
+        // The follow camera starts looking the bike's way instead of swinging round to it.
+        var cam = bike.World.FindObjectOfType<BikeCamera>();
+        if (cam != null) cam.Node.EulerAngles = new Vector3(cam.Angle, bike.Node.EulerAngles.Y, 0f);
     }
 
     protected override void OnFirstRun()

@@ -75,7 +75,7 @@ public partial class Purchase : Component
     {
         scoretemp = GlobalValue.SavedCoins;
         ShowBalance();
-        if (txtPrice != null && nextVal < heliPrice.Length) txtPrice.text = heliPrice[nextVal].ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (txtPrice != null && nextVal < heliPrice.Length) txtPrice.text = heliPrice[nextVal].ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
         if (nextVal < players.Length) SetShown(players[nextVal], true);
     }
 
@@ -244,7 +244,11 @@ public partial class Purchase : Component
 
     public void Fun_Home() => World.LoadScene(HomeScene);
 
-    public void rateUrl() => AdPlatform.For(World).Links.Open(GameOptions.Url(World, SettingsKeys.UrlRate, GameOptions.DefaultRateUrl));
+    public void rateUrl()
+    {
+        if (!AdPlatform.For(World).Links.Open(GameOptions.Url(World, SettingsKeys.UrlRate, GameOptions.DefaultRateUrl)))
+            Content.UiToast.Show(World, "The link could not be opened.");
+    }
 
     // ------------------------------------------------------------------ helpers
 

@@ -21,6 +21,8 @@ public partial class mainmenu : Component
     public const string BackScene = "mainMenu";
     /// <summary>The stored control scheme and its three values.</summary>
     public const string Tilt = "Tilt", Touch = "Touch", Steer = "Steer";
+    /// <summary>The scheme of a player who never chose one: the keyboard and gamepad, without on-screen buttons.</summary>
+    public const string DefaultScheme = Steer;
 
     /// <summary>Window with the two mode buttons.</summary>
     public Canvas? modechoice;
@@ -53,8 +55,17 @@ public partial class mainmenu : Component
         var input = World.Input;
         bool back = (input.GetKey(Key.Escape) && input.GetKeyUp(Key.Escape))
                     || (input.GetGamepadButton(GamepadButton.Back) && input.GetGamepadButtonUp(GamepadButton.Back));
-        if (back) exit();
+        if (!back) return;
+        // On the desktop the back key closes the window on top first; with none open it starts the exit flow.
+        if (CloseTopWindow?.Invoke() == true) return;
+        if (exitwind is { Enabled: true }) Nopressed();
+        else if (ratewind is { Enabled: true }) { Hide(ratewind); MenuButtons(true); }
+        else if (modechoice is { Enabled: true }) Hide(modechoice);
+        else exit();
     }
+
+    /// <summary>Closes a window the scene adds above the menu (settings, more games); true when one was open.</summary>
+    public Func<bool>? CloseTopWindow;
 
     // ------------------------------------------------------------------ play and mode
 
@@ -152,7 +163,11 @@ public partial class mainmenu : Component
 
     // ------------------------------------------------------------------ helpers
 
-    private void Open(string key, string fallback) => AdPlatform.For(World).Links.Open(GameOptions.Url(World, key, fallback));
+    private void Open(string key, string fallback)
+    {
+        if (!AdPlatform.For(World).Links.Open(GameOptions.Url(World, key, fallback)))
+            Content.UiToast.Show(World, "The link could not be opened.");
+    }
 
     /// <summary>Makes the play, exit, rate and more-games buttons usable or not (they stay visible).</summary>
     private void MenuButtons(bool usable)

@@ -165,7 +165,7 @@ public class BikeContentTests
         Assert.Same(bikes.Single(b => b.activeControl), hud.Shown);
         HeadlessHost.Run(world, 0.2f);
         Assert.Equal("Road bike", hud.BikeTitle);
-        Assert.Equal("R", hud.GearText); // an automatic bike stands in reverse
+        Assert.Equal("N", hud.GearText); // an automatic bike stands in reverse, which at rest reads as neutral
         Assert.InRange(int.Parse(hud.SpeedText), 0, 3); // standing, settled on its springs
     }
 
@@ -212,14 +212,20 @@ public class BikeContentTests
     }
 
     [Theory]
-    [InlineData(true, 0, "N")]
-    [InlineData(false, 0, "R")]
-    [InlineData(false, 3, "3")]
-    public void Display_names_the_gear(bool neutral, int gear, string label)
+    [InlineData(true, true, 0, 0f, 0f, "N")]
+    [InlineData(true, false, 0, 0f, 0f, "N")]   // automatic, resting in reverse with no drive
+    [InlineData(true, false, 0, 0f, 1f, "R")]   // driving off backwards
+    [InlineData(true, false, 0, 20f, 0f, "R")]  // rolling in reverse
+    [InlineData(false, false, 0, 0f, 0f, "R")]  // a manual box shows the reverse the rider chose
+    [InlineData(true, false, 3, 0f, 0f, "3")]
+    public void Display_names_the_gear(bool automatic, bool neutral, int gear, float speed, float accel, string label)
     {
         var r = BikeRig.Create();
+        r.Bike.bikeSetting.automaticGear = automatic;
         r.Bike.NeutralGear = neutral;
         r.Bike.currentGear = gear;
+        r.Bike.speed = speed;
+        r.Bike.accel = accel;
         Assert.Equal(label, RidingHud.GearLabel(r.Bike));
     }
 }

@@ -65,6 +65,36 @@ public class RidingHudTests
     }
 
     [Fact]
+    public void The_gear_reads_N_at_rest_a_number_forward_and_R_only_when_driven_backwards()
+    {
+        var (world, hud) = RidingGround();
+        using var _w = world;
+        var bike = world.FindObjectsOfType<BikeControl>().Single(b => b.activeControl);
+        // The automatic box rests in reverse before any input; standing still that is neutral to the rider.
+        Assert.Equal(0, bike.currentGear);
+        Assert.Equal("N", hud.GearText);
+
+        // Forward on the Up arrow, then braking on the Down arrow: a forward gear until the bike has stopped.
+        HeadlessHost.Run(world, 2.5f, script: (w, _) => w.Input.SetKey(Key.Up, true));
+        world.Input.SetKey(Key.Up, false);
+        Assert.True(bike.currentGear >= 1);
+        Assert.Equal(RidingHud.GearLabel(bike), hud.GearText);
+        bool stopped = false;
+        HeadlessHost.Run(world, 4f, script: (w, _) =>
+        {
+            w.Input.SetKey(Key.Down, true);
+            if (bike.speed < 1f) stopped = true;
+            if (!stopped) Assert.NotEqual("R", hud.GearText);
+        });
+        // Still holding Down once stopped drives backwards: now it is reverse.
+        Assert.True(stopped);
+        Assert.Equal(0, bike.currentGear);
+        Assert.True(bike.speed > 1f);
+        Assert.Equal("R", hud.GearText);
+        world.Input.SetKey(Key.Down, false);
+    }
+
+    [Fact]
     public void H_and_F1_open_and_close_the_help_and_its_Close_button_closes_it()
     {
         var (world, hud) = RidingGround();

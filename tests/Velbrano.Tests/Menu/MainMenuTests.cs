@@ -131,6 +131,36 @@ public class MainMenuTests
         rig.Click(button);
         if (opens) Assert.Equal(address, Assert.Single(rig.Ads.Launched).ArgumentList.Single());
         else Assert.Empty(rig.Ads.Launched);
+        // A link that cannot be opened tells the player so.
+        Assert.Equal(opens ? null : "The link could not be opened.", rig.World.FindObjectOfType<UiToast>()?.Message);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_window_on_top_before_it_starts_the_exit_flow()
+    {
+        using var rig = new MenuRig();
+        rig.Load("MainMenu");
+        var menu = rig.Find<mainmenu>();
+        var settings = rig.Find<SettingsWindow>();
+        rig.Click("Settings");
+        rig.Tap(Key.Escape);
+        Assert.False(settings.window!.Enabled);
+        Assert.False(menu.ratewind!.Enabled);
+        Assert.True(menu.playbtn!.Usable);
+        rig.Click("Play");
+        rig.Tap(Key.Escape);
+        Assert.False(menu.modechoice!.Enabled);
+        rig.Tap(Key.Escape);
+        Assert.True(menu.ratewind.Enabled);
+        rig.Tap(Key.Escape);
+        Assert.False(menu.ratewind.Enabled);
+        rig.Click("Exit");
+        rig.Click("Later");
+        Assert.True(menu.exitwind!.Enabled);
+        rig.Tap(Key.Escape);
+        Assert.False(menu.exitwind.Enabled);
+        Assert.False(rig.World.QuitRequested);
+        Assert.Equal("MainMenu", rig.Scene);
     }
 
     public static TheoryData<int, int> Sizes => new() { { 800, 450 }, { 1280, 720 }, { 1920, 1080 }, { 1024, 768 } };
@@ -170,7 +200,7 @@ public class MainMenuTests
     {
         using var rig = new MenuRig();
         rig.Load("MainMenu");
-        rig.Tap(Key.Down);
+        // The menu opens with the focus on Play, so Enter plays at once.
         Assert.Equal("Play", rig.World.UI.Selected?.Object.Name);
         rig.Tap(Key.Enter);
         Assert.True(rig.Find<mainmenu>().modechoice!.Enabled);

@@ -36,7 +36,7 @@ public class ShopTests
         for (int i = 0; i < 3; i++) rig.Click("Next");
         Assert.Equal(3, Purchase.nextVal);
         Assert.Equal(3, shop.stand!.currentBike);
-        Assert.Equal(ShopSceneBuilder.Prices[3].ToString(), shop.txtPrice!.text);
+        Assert.Equal(ShopSceneBuilder.Prices[3].ToString("N0", System.Globalization.CultureInfo.InvariantCulture), shop.txtPrice!.text);
     }
 
     public static TheoryData<int, int, bool> Ownership => new()
@@ -137,7 +137,7 @@ public class ShopTests
         var shop = rig.Find<Purchase>();
         rig.Click("Next");
         rig.Click("Buy");
-        rig.Click("NoThanks");
+        rig.Click("Later");
         Assert.False(shop.Cnv_notEnough!.ActiveSelf);
         Assert.False(rig.World.Settings.HasKey(KeyOf(1)));
         // The same operation on an owned bike (the reward may have come in meanwhile) keeps it.
@@ -217,6 +217,41 @@ public class PurchaseKillTests
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+}
+
+[Collection("Ads")]
+public class ShopLayoutTests
+{
+    [Theory]
+    [InlineData(800, 450)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_shop_and_its_windows_stay_on_screen_without_overlapping_buttons(int w, int h)
+    {
+        using var rig = new MenuRig(width: w, height: h);
+        GlobalValue.SavedCoins = 400;
+        rig.Load(ShopSceneBuilder.SceneName);
+        var shop = rig.Find<Purchase>();
+        foreach (var open in new Action[] { () => { }, () => { shop.Fun_Next(); shop.Fun_show(); }, () => { shop.Fun_WatchLater(); shop.Fun_Next(); shop.Fun_Next(); shop.Fun_show(); } })
+        {
+            open();
+            rig.Frames();
+            foreach (var canvas in rig.World.UI.DrawOrder)
+            {
+                var drawn = canvas.LaidOutElements.Where(e => e.IsDrawn && e is not UiGroup).ToList();
+                foreach (var e in drawn)
+                    Assert.True(e.ScreenRect.x >= -0.5f && e.ScreenRect.y >= -0.5f && e.ScreenRect.xMax <= w + 0.5f && e.ScreenRect.yMax <= h + 0.5f,
+                        $"{e.Object.Name} at {e.ScreenRect} leaves the {w}x{h} screen");
+                var buttons = drawn.OfType<Button>().ToList();
+                for (int i = 0; i < buttons.Count; i++)
+                    for (int j = i + 1; j < buttons.Count; j++)
+                    {
+                        Rect a = buttons[i].ScreenRect, b = buttons[j].ScreenRect;
+                        Assert.False(a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax, $"{buttons[i].Object.Name} and {buttons[j].Object.Name} overlap at {w}x{h}");
+                    }
+            }
         }
     }
 }

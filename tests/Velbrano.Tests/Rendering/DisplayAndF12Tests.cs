@@ -4,7 +4,8 @@ using Velbrano.Tests.Engine;
 
 namespace Velbrano.Tests.Rendering;
 
-/// <summary>The window run of the real executable: displays that cannot be opened, and F12.</summary>
+/// <summary>The window run of the real executable: displays that cannot be opened, and F12 (which takes the keyboard focus, so it waits for the other window tests).</summary>
+[Collection("Window")]
 public sealed class DisplayAndF12Tests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-display-").FullName;

@@ -351,8 +351,16 @@ public static class OnFootScenes
         Fire(w, new Vector3(1.3f, 0f, 1.4f));
         // The hero at the camp fire: a body without a mind.
         var hero = w.CreateObject("TitleHero");
-        hero.Node.Rotation = Rotations.Euler(0f, 215f, 0f);
+        // Turned three-quarters to the camera so both arms show beside the body, not one behind it.
+        hero.Node.Rotation = Rotations.Euler(0f, 185f, 0f);
         OnFootModels.Build(w, hero.Node, OnFootContent.HeroLook);
+        // At rest the sword hangs from the hand, tip down and forward, instead of pointing straight out.
+        var sword = hero.Node.FindDeep("Weapon");
+        if (sword != null)
+        {
+            sword.LocalRotation = Rotations.Euler(62f, 0f, 0f);
+            sword.LocalPosition = Vector3.Transform(new Vector3(0f, 0f, 0.36f), sword.LocalRotation);
+        }
         w.CreateObject("Title").AddComponent<TitleScreen>().firstScene = Level1;
     }
 }

@@ -4,9 +4,10 @@ namespace Velbrano.Game.Content.Level;
 
 /// <summary>
 /// Level 1 (record 0): a first ride through town, ending at the helipad. West along the south
-/// street (z = −40) through three checkpoints across the road (over the junction with the west
-/// avenue, the last where the helipad's yard opens on the left), left into the yard and into the blue bay beside the pad,
-/// where the rider watches the helicopter land: about 115 m, then the landing.
+/// street (z = −40) through two checkpoints across the road, over the junction with the west
+/// avenue, then left into the helipad's yard through the third (standing in the yard's mouth, so
+/// the turn is part of the checkpoint line instead of a gap a rider at full speed flies past) and
+/// into the blue bay beside the pad, where the rider watches the helicopter land: about 110 m, then the landing.
 /// </summary>
 public sealed class Level0Layout : MissionLevel
 {
@@ -17,7 +18,7 @@ public sealed class Level0Layout : MissionLevel
 
     public override int Argument => 0;
     public override string Name => "Level 1";
-    public override string Instruction => "Ride through the three yellow checkpoints, then park in the blue bay by the helipad and watch the helicopter land.";
+    public override string Instruction => "Ride west through the yellow checkpoints. After the junction, slow down and turn left into the helipad yard through the third one, then park in the blue bay and watch the helicopter land.";
     public override int TotalCheckPoints => 3;
     public override (Vector3 position, float yaw) Spawn => (new Vector3(30f, 0f, WestboundLane), 270f);
 
@@ -26,21 +27,22 @@ public sealed class Level0Layout : MissionLevel
     {
         new(0f, 0f, SouthAvenue),
         new(-30f, 0f, SouthAvenue),
-        new(-62f, 0f, SouthAvenue),
+        new(-56f, 0f, -50f),
     };
     public static readonly Vector3 Parking = TownLayout.Anchor("Helipad.Parking").Position;
 
     /// <summary>The riding line along the lanes, through every goal in order (the scripted rides follow it).</summary>
     public static readonly Vector3[] Route =
     {
-        new(30f, 0f, WestboundLane), new(0f, 0f, WestboundLane), new(-30f, 0f, WestboundLane), new(-57f, 0f, WestboundLane), new(-62f, 0f, -46f), Parking,
+        new(30f, 0f, WestboundLane), new(0f, 0f, WestboundLane), new(-30f, 0f, WestboundLane), new(-48f, 0f, WestboundLane - 1f), new(-56f, 0f, -50f), Parking,
     };
 
     public override IReadOnlyList<Vector3> RidingLine => Route;
 
     public override void Build(LevelSite site)
     {
-        // Checkpoints across the whole road (its 8 m width), so a rider in either lane takes them.
+        // Checkpoints across the whole road (its 8 m width), so a rider in either lane takes them; the
+        // third fills the yard's mouth the same way.
         foreach (var c in Checkpoints) site.Checkpoint(c, radius: 4.6f);
         site.ParkingSpot(Parking, yaw: 0f, radius: 2.6f);
         MissionKit.Landing(site, Parking, TownLayout.Anchor("Helipad.Parking").Yaw);

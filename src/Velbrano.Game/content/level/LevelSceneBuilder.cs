@@ -80,6 +80,8 @@ public static class LevelSceneBuilder
         var camObj = world.CreateObject("MainCamera");
         camObj.Tag = "MainCamera";
         camObj.Node.Position = start.Item1 + new Vector3(0f, 3f, -6f);
+        // Facing the spawn heading, so the follow camera does not open the level swinging round.
+        camObj.Node.EulerAngles = new Vector3(20f, start.Item2, 0f);
         var camera = camObj.AddComponent<Camera>();
         TownMap.SetupCamera(camera);
         var follow = camObj.AddComponent<BikeCamera>();

@@ -21,6 +21,9 @@ public static class DeveloperSceneBuilder
         ("Town", "The town map"),
         ("OnFootTitle", "On-foot adventure: title screen"),
         ("Level1", "On-foot action scene"),
+        ("Crypt", "On-foot: the crypt"),
+        ("GamePlay", "Level scene (level 1 unless chosen)"),
+        ("MainScene", "Free ride"),
     };
 
     public static void Build(World world)
@@ -35,12 +38,13 @@ public static class DeveloperSceneBuilder
         foreach (var (scene, about) in Scenes)
         {
             if (!world.Scenes.Contains(scene)) continue;
-            float x = i % 2 == 0 ? 0f : 430f, y = i / 2 * 104f;
+            float x = i % 3 * 288f, y = i / 3 * 104f;
             var name = scene;
             var b = UiStyle.Button(w.Body.Node, scene, scene, ButtonKind.Secondary, "play", () => world.LoadScene(name));
-            b.Place(Vector2.Zero, new Vector2(x, y), new Vector2(420, UiStyle.ButtonHeight));
+            b.Place(Vector2.Zero, new Vector2(x, y), new Vector2(276, UiStyle.ButtonHeight));
+            b.LabelSize = UiStyle.BodySize + 2;
             var t = UiStyle.Label(w.Body.Node, scene + "About", about, UiStyle.SmallSize, UiStyle.MutedText, TextAnchor.MiddleLeft);
-            t.Place(Vector2.Zero, new Vector2(x + 8, y + UiStyle.ButtonHeight + 2), new Vector2(410, 28));
+            t.Place(Vector2.Zero, new Vector2(x + 8, y + UiStyle.ButtonHeight + 2), new Vector2(268, 28));
             i++;
         }
         var menu = UiStyle.Button(w.Body.Node, "MainMenu", "Main menu", ButtonKind.Primary, "home", () => world.LoadScene(BootSceneBuilder.MainMenuScene));
@@ -52,6 +56,12 @@ public static class DeveloperSceneBuilder
 /// <summary>The back key (Escape, the gamepad's back button) loads the main menu.</summary>
 public sealed class BackToMainMenu : Component
 {
+    /// <summary>Gives the current scene the back key, once (scenes built on top of another keep one).</summary>
+    public static void Add(World world)
+    {
+        if (world.FindObjectOfType<BackToMainMenu>() == null) world.CreateObject("BackKey").AddComponent<BackToMainMenu>();
+    }
+
     protected override void OnFrame()
     {
         if (World.Input.BackPressed && World.Scenes.Contains(BootSceneBuilder.MainMenuScene)) World.LoadScene(BootSceneBuilder.MainMenuScene);

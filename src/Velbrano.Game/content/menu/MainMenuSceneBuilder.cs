@@ -85,6 +85,13 @@ public static class MainMenuSceneBuilder
 
         // ---- settings
         BuildSettings(world, menu, settingsWindow);
+        // The back key closes these two first.
+        menu.CloseTopWindow = () =>
+        {
+            if (settingsWindow.window is { Enabled: true }) { settingsWindow.Close(); return true; }
+            if (moreWindow.ActiveSelf) { moreWindow.SetActive(false); return true; }
+            return false;
+        };
 
         // ---- rate and exit (above every other window: the back key opens them from anywhere)
         var rate = UiStyle.CreateDialog(world, "RateWindow", "Enjoying Velbrano?", new Vector2(680, 330), 30, UiStyle.PrimaryColor);
@@ -132,25 +139,26 @@ public static class MainMenuSceneBuilder
     /// <summary>The more-games window: the cross-promotion pop-up and a banner while it is open, a link to the maker's page.</summary>
     private static SceneObject MoreGamesWindow(World world, mainmenu menu)
     {
-        var d = UiStyle.CreateDialog(world, "MoreGames", "More games", new Vector2(640, 300), 20);
-        // Low on the screen: the pop-up of promoted apps shows in the middle.
-        d.Window.Panel.Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(640, 250), new Vector2(0.5f, 1f));
-        var text = UiStyle.Label(d.Window.Body.Node, "Text", "More rides from the makers of Velbrano.", UiStyle.BodySize);
-        text.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(580, 40), new Vector2(0.5f, 0));
-        // Shown, the window brings the cross-promotion pop-up and a top banner; hidden, it takes them away.
-        AdButtons.PopUpAndBanner(d.Canvas.Object, 1);
-        var store = UiStyle.Button(d.Window.Body.Node, "Store", "Open store", ButtonKind.Primary, "play", menu.moregames);
-        var close = UiStyle.Button(d.Window.Body.Node, "Close", "Close", ButtonKind.Secondary, "close");
+        // A strip at the top: the promotion pop-up takes the middle of the screen.
+        var canvas = UiStyle.CreateCanvas(world, "MoreGames", 20);
+        var w = UiStyle.Window(canvas.Node, "MoreGamesStrip", null);
+        w.Panel.Place(new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(600, 96), new Vector2(0.5f, 0f));
+        // Shown, the window brings the cross-promotion pop-up and a banner; hidden, it takes them away.
+        AdButtons.PopUpAndBanner(canvas.Object, 0);
+        var store = UiStyle.Button(w.Body.Node, "Store", "More games", ButtonKind.Primary, "play", menu.moregames, width: 260f);
+        var close = UiStyle.Button(w.Body.Node, "Close", "Close", ButtonKind.Secondary, "close", width: 260f);
         AdButtons.ClosesBanner(close);
-        close.onClick.AddListener(() => d.Canvas.Object.SetActive(false));
-        UiStyle.ButtonRow(new[] { store, close }, 0.75f, 250f);
-        d.Canvas.Object.SetActive(false);
-        return d.Canvas.Object;
+        close.onClick.AddListener(() => canvas.Object.SetActive(false));
+        UiStyle.ButtonRow(new[] { store, close }, 0.5f, 260f);
+        foreach (var b in new[] { store, close }) b.SizeDelta = new Vector2(260, 56);
+        canvas.DefaultSelection = close;
+        canvas.Object.SetActive(false);
+        return canvas.Object;
     }
 
     private static void BuildSettings(World world, mainmenu menu, SettingsWindow s)
     {
-        var d = UiStyle.CreateDialog(world, "SettingsWindow", "Settings", new Vector2(800, 600), 20);
+        var d = UiStyle.CreateDialog(world, "SettingsWindow", "Settings", new Vector2(800, 630), 20);
         s.menu = menu;
         s.window = d.Canvas;
         var body = d.Window.Body.Node;
@@ -170,9 +178,12 @@ public static class MainMenuSceneBuilder
         s.tilt = At(UiStyle.Button(body, "Tilt", "Tilt", ButtonKind.Secondary, null, menu.optTilt), 230, 160);
         s.touch = At(UiStyle.Button(body, "Touch", "Touch", ButtonKind.Secondary, null, menu.optTouch), 405, 160);
         s.steer = At(UiStyle.Button(body, "Steer", "Steer", ButtonKind.Secondary, null, menu.optSteer), 580, 160);
-        y += UiStyle.ButtonHeight + 14;
+        y += UiStyle.ButtonHeight + 2;
+        s.schemeText = UiStyle.Label(body, "SchemeText", "", UiStyle.SmallSize, UiStyle.MutedText, TextAnchor.MiddleLeft);
+        s.schemeText.Place(new Vector2(0, 0), new Vector2(230, y), new Vector2(520, 26));
+        y += 34;
         Row("Volume", "Volume");
-        s.volumeDown = At(UiStyle.Button(body, "VolumeDown", "−", ButtonKind.Secondary, null, s.VolumeDown), 230, 72);
+        s.volumeDown = At(UiStyle.Button(body, "VolumeDown", "-", ButtonKind.Secondary, null, s.VolumeDown), 230, 72);
         var track = world.CreateObject("VolumeTrack", body).AddComponent<Image>();
         track.Sprite = Sprites.Get(UiStyle.FlatButtonSprite);
         track.Color = new Color(1, 1, 1, 0.15f);
@@ -195,6 +206,7 @@ public static class MainMenuSceneBuilder
         s.shadows = At(UiStyle.Button(body, "Shadows", "Low", ButtonKind.Secondary, null, s.NextShadows), 230, 160);
         s.done = UiStyle.Button(body, "Done", "Done", ButtonKind.Primary, "play", s.Close, width: 220f);
         s.done.Place(new Vector2(1, 1), Vector2.Zero, new Vector2(220, UiStyle.ButtonHeight), new Vector2(1, 1));
+        d.Canvas.DefaultSelection = s.done;
         d.Canvas.Enabled = false;
     }
 }

@@ -15,7 +15,7 @@ public sealed class SettingsWindow : Component
     public Canvas? window;
     public Button? tilt, touch, steer, volumeDown, volumeUp, fullscreen, vsync, shadows, done;
     public Image? volumeBar;
-    public Text? volumeText;
+    public Text? volumeText, schemeText;
 
     /// <summary>Step of the volume buttons.</summary>
     public const float VolumeStep = 0.1f;
@@ -43,10 +43,16 @@ public sealed class SettingsWindow : Component
     protected override void OnFrame()
     {
         if (window == null || !window.Enabled) return;
-        string scheme = World.Settings.GetString(SettingsKeys.optSteering, "");
+        string scheme = World.Settings.GetString(SettingsKeys.optSteering, mainmenu.DefaultScheme);
         Mark(tilt, scheme == mainmenu.Tilt);
         Mark(touch, scheme == mainmenu.Touch);
         Mark(steer, scheme == mainmenu.Steer);
+        if (schemeText != null) schemeText.text = scheme switch
+        {
+            mainmenu.Tilt => "Tilt: steer with the gamepad's stick",
+            mainmenu.Touch => "Touch: on-screen buttons while riding",
+            _ => "Steer: keyboard and gamepad, no on-screen buttons",
+        };
         float v = World.Audio.MasterVolume;
         if (volumeBar != null) volumeBar.FillAmount = v;
         if (volumeText != null) volumeText.text = $"{MathF.Round(v * 100f):0} %";

@@ -64,6 +64,7 @@ public static class ShopSceneBuilder
         card.Panel.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(620, 170), new Vector2(0.5f, 1));
         var info = card.Panel.Object.AddComponent<ShopCard>();
         info.shop = shop;
+        info.screen = screen;
         info.name = UiStyle.Label(card.Body.Node, "BikeName", "", UiStyle.HeadingSize, UiStyle.LightText, TextAnchor.MiddleLeft);
         info.name.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(300, 40));
         info.status = UiStyle.Label(card.Body.Node, "Status", "", UiStyle.BodySize, UiStyle.MutedText, TextAnchor.MiddleLeft);
@@ -110,14 +111,11 @@ public static class ShopSceneBuilder
         var watch = UiStyle.Button(short_.Window.Body.Node, "WatchVideo", "Watch video", ButtonKind.Primary, "video");
         AdButtons.Rewarded(watch);
         var later = UiStyle.Button(short_.Window.Body.Node, "Later", "Later", ButtonKind.Secondary, "timer", shop.Fun_WatchLater);
-        UiStyle.ButtonRow(new[] { watch, later }, 0.62f, 270f);
-        var noVideo = UiStyle.Button(short_.Window.Body.Node, "NoThanks", "No thanks", ButtonKind.Danger, "close", shop.ifVideoNotWatched, width: 220f);
-        noVideo.Place(new Vector2(0.5f, 1), new Vector2(0, 6), new Vector2(220, 56), new Vector2(0.5f, 1));
-        noVideo.LabelSize = UiStyle.BodySize;
+        UiStyle.ButtonRow(new[] { watch, later }, 0.7f, 270f);
         short_.Canvas.DefaultSelection = later;
         shop.Cnv_notEnough = short_.Canvas.Object;
         info.videoHint = UiStyle.Label(short_.Window.Body.Node, "VideoHint", "", UiStyle.SmallSize, UiStyle.MutedText);
-        info.videoHint.Place(new Vector2(0.5f, 0.62f), new Vector2(-140, 48), new Vector2(270, 24));
+        info.videoHint.Place(new Vector2(0.5f, 0.7f), new Vector2(-147, 48), new Vector2(270, 24));
         info.watch = watch;
 
         // Bike 0 is playable from the start.
@@ -134,10 +132,14 @@ public sealed class ShopCard : Component
     public Text? name, status, confirmText, shortText, videoHint;
     public Image? priceCoin;
     public Button? watch;
+    public Canvas? screen;
 
     protected override void OnFrame()
     {
         if (shop == null) return;
+        // The button that starts a keyboard player off: play for an owned bike, else buy.
+        if (screen != null)
+            screen.DefaultSelection = (shop.btn_buy is { ActiveSelf: true } ? shop.btn_buy : shop.btn_play)?.GetComponent<Button>();
         int i = Purchase.nextVal;
         var bikes = Bikes.All;
         int price = i < shop.heliPrice.Length ? shop.heliPrice[i] : 0;

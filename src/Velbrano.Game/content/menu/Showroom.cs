@@ -117,6 +117,13 @@ public static class Showroom
         for (int i = n.Children.Count - 1; i >= 0; i--) DestroyNamed(world, n.Children[i], name);
     }
 
+    private static Node? FindNamed(Node n, string name)
+    {
+        if (n.Object.Name == name) return n;
+        foreach (var c in n.Children) if (FindNamed(c, name) is { } hit) return hit;
+        return null;
+    }
+
     private static void Box(World world, string name, Vector3 size, Vector3 at, Material m)
     {
         var o = Primitives.CreateObject(world, name, Primitives.Box(size), m);
@@ -143,6 +150,8 @@ public static class Showroom
         foreach (var c in bike.GetComponentsInChildren<Component>(includeInactive: true))
             if (c is not MeshRenderer) world.Destroy(c);
         DestroyNamed(world, bike.Node, "Rider");
+        // The police light bar rides on a pole behind the rider's back; without him it sits on the tail.
+        if (FindNamed(bike.Node, "LightBar") is { } bar) bar.LocalPosition = new Vector3(0f, tuning.Wheels.Radius + 0.6f, -0.24f);
         holder.SetActive(true);
         return holder;
     }

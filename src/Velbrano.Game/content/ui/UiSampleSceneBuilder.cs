@@ -30,5 +30,6 @@ public static class UiSampleSceneBuilder
         var off = UiStyle.Button(w.Body.Node, "Off", "Unusable", ButtonKind.Primary, "lock");
         off.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(300, UiStyle.ButtonHeight), new Vector2(0.5f, 1f));
         off.Interactable = false;
+        BackToMainMenu.Add(world); // Escape goes back to the main menu
     }
 }

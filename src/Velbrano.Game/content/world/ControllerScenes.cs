@@ -96,6 +96,7 @@ public static class ControllerScenes
         var canvas = UiStyle.CreateCanvas(world, "Hud");
         var title = UiStyle.Label(canvas.Node, "Title", "Your bike", UiStyle.TitleSize);
         title.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(600, 64), new Vector2(0.5f, 0));
+        BackToMainMenu.Add(world); // Escape goes back to the main menu
     }
 
     /// <summary>"Loading": the town with the road bike under a loading overlay that removes itself after 7 s.</summary>
@@ -142,6 +143,7 @@ public static class ControllerScenes
         UiStyle.ButtonRow(new[] { b0, b1 }, y: 0.6f, width: 260f);
         var note = UiStyle.Label(window.Body.Node, "Note", "Loads a scene by its place in the build", UiStyle.BodySize, UiStyle.MutedText);
         note.Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(560, 40), new Vector2(0.5f, 0));
+        BackToMainMenu.Add(world); // Escape goes back to the main menu
     }
 }
 

@@ -61,6 +61,7 @@ public static class FreeRideSceneBuilder
         var camObj = world.CreateObject("MainCamera");
         camObj.Tag = "MainCamera";
         camObj.Node.Position = start.Position - start.Forward * 6f + new Vector3(0f, 3f, 0f);
+        camObj.Node.EulerAngles = new Vector3(20f, start.Yaw, 0f); // looking the bike's way from the start
         var camera = camObj.AddComponent<Camera>();
         TownMap.SetupCamera(camera);
         camObj.AddComponent<BikeCamera>().target = bikes.Select(b => (Node?)b.Node).ToArray();

@@ -49,6 +49,7 @@ public static class TownSceneBuilder
             camera.Node.Position = new Vector3(f[0], f[1], f[2]);
             camera.Node.LookAt(new Vector3(f[3], f[4], f[5]));
         }
+        BackToMainMenu.Add(world); // Escape goes back to the main menu
     }
 
     /// <summary>Setting for a fixed camera in the "Town" scene (eye and target, six numbers).</summary>

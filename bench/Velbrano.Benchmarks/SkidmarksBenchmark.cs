@@ -41,6 +41,6 @@ public sealed class QuickSkidmarks : IQuickBenchmark
         Action frame = () => { Slide(); marks.Rebuild(); };
         report("skidmarks.sliding_frame", QuickRunner.MedianMs(frame, 200), "ms/frame");
         report("skidmarks.sliding_frame_allocated", QuickRunner.BytesPerCall(frame, 500), "bytes/frame");
-        report("skidmarks.quads", marks.Mesh.Triangles.Length / 6, "quads");
+        report("skidmarks.quads", marks.Quads, "quads");
     }
 }

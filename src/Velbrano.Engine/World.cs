@@ -421,9 +421,11 @@ public sealed partial class World : IDisposable
     {
         if (!(unscaledDt >= 0f)) unscaledDt = 0f;
         MainThread.Drain();
-        Time.BeginFrame(unscaledDt);
+        bool suspended = BeginSuspendedFrame();
+        Time.BeginFrame(unscaledDt, suspended);
         Input.Update(unscaledDt);
         if (!IsPlaying) { RunEditorFrame(); return; }
+        if (suspended) { SuspendedUpdate(); return; }
 
         // Fixed physics steps on scaled time.
         _accumulator += Time.FrameDelta;
@@ -447,6 +449,16 @@ public sealed partial class World : IDisposable
         Dispatch<IKHook>(_ikHooks);
         AfterIKPass?.Invoke();
         Dispatch<LateHook>(_lateHooks);
+    }
+
+    /// <summary>The update half of a suspended frame: no physics, no animation, only the hooks that run through a suspension.</summary>
+    private void SuspendedUpdate()
+    {
+        RunFirstRuns();
+        DispatchSuspended<FrameHook>(_frameHooks);
+        Sequences.Update();
+        DispatchSuspended<IKHook>(_ikHooks);
+        DispatchSuspended<LateHook>(_lateHooks);
     }
 
     /// <summary>Runs one fixed physics step: first runs, physics-step hooks, the physics world, then trigger and contact events.</summary>
@@ -480,7 +492,9 @@ public sealed partial class World : IDisposable
     public void RunGui()
     {
         Gui.BeginFrame();
-        if (IsPlaying) Dispatch<GuiHook>(_guiHooks);
+        if (!IsPlaying) return;
+        if (IsSuspended) DispatchGuiSuspended(_guiHooks);
+        else Dispatch<GuiHook>(_guiHooks);
     }
 
     /// <summary>Removes destroyed objects and performs a pending scene load.</summary>
@@ -489,6 +503,7 @@ public sealed partial class World : IDisposable
         Input.EndFrame();
         RemoveDestroyed();
         ApplyPendingScene();
+        _suspendedFrame = false; // a hold released this frame ends here
     }
 
     /// <summary>One whole frame without a renderer: update, GUI and end of frame.</summary>
@@ -524,14 +539,18 @@ public sealed partial class World : IDisposable
     {
         if (_pendingFirstRun.Count == 0) return;
         // Components created by a first run join the list and start in the same pass.
+        // While the world is suspended the others wait in the list for the resume.
+        bool suspended = IsSuspended;
+        int kept = 0;
         for (int i = 0; i < _pendingFirstRun.Count; i++)
         {
             var c = _pendingFirstRun[i];
             if (c.Started || !c.Running || c.Destroyed) continue;
+            if (suspended && !c.RunsWhileSuspended) { _pendingFirstRun[kept++] = c; continue; }
             c.Started = true;
             Invoke(c, static x => x.CallFirstRun(), "OnFirstRun");
         }
-        _pendingFirstRun.Clear();
+        _pendingFirstRun.RemoveRange(kept, _pendingFirstRun.Count - kept);
     }
 
     // One hook of the frame, as a struct so that the JIT compiles a direct call per hook kind.

@@ -38,7 +38,7 @@ if (args.Length >= 3 && args[1] == "--shop")
     world.Frame(1f / 60f);
     var shop = world.FindObjectOfType<Velbrano.Game.Menu.Purchase>()!;
     var names = shop.players.Select(p => p!.Name).ToArray();
-    if (Velbrano.Game.Menu.GlobalValue.SavedCoins == 0) Velbrano.Game.Menu.GlobalValue.SavedCoins = 1_000_000_000;
+    if (Velbrano.Game.Menu.GlobalValue.SavedCoins <= Velbrano.Game.Menu.GlobalValue.StartingCoins) Velbrano.Game.Menu.GlobalValue.SavedCoins = 1_000_000_000;
     world.Settings.WaitForWrites(TimeSpan.FromSeconds(30));
     world.Frame(1f / 60f);
     Console.WriteLine("ready");

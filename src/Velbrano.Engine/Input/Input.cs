@@ -114,27 +114,33 @@ public sealed class Input
 
     // ------------------------------------------------------------ read by the game
 
-    public bool GetKey(Key key) { int i = KeyIndex(key); return KeyHeld(i) || KeyTapped(i); }
-    public bool GetKeyDown(Key key) { int i = KeyIndex(key); return Down(KeyHeld(i), _prevKeys[i], KeyTapped(i)); }
-    public bool GetKeyUp(Key key) { int i = KeyIndex(key); return Up(KeyHeld(i), _prevKeys[i], KeyTapped(i)); }
+    /// <summary>
+    /// True while the engine calls code that must not see input (the scene's GUI behind a
+    /// full-screen ad): every key, button and axis then reads as released and 0.
+    /// </summary>
+    public bool Blocked { get; internal set; }
+
+    public bool GetKey(Key key) { int i = KeyIndex(key); return !Blocked && (KeyHeld(i) || KeyTapped(i)); }
+    public bool GetKeyDown(Key key) { int i = KeyIndex(key); return !Blocked && Down(KeyHeld(i), _prevKeys[i], KeyTapped(i)); }
+    public bool GetKeyUp(Key key) { int i = KeyIndex(key); return !Blocked && Up(KeyHeld(i), _prevKeys[i], KeyTapped(i)); }
 
     /// <summary>A key by name: a letter or digit ("e", "7"), or a name such as "return", "escape", "space", "page up", "left shift", "f5".</summary>
     public bool GetKey(string name) => GetKey(ParseKey(name));
     public bool GetKeyDown(string name) => GetKeyDown(ParseKey(name));
     public bool GetKeyUp(string name) => GetKeyUp(ParseKey(name));
 
-    public bool GetGamepadButton(GamepadButton b) { int i = PadIndex(b); return _pad[i] || _tapPad[i]; }
-    public bool GetGamepadButtonDown(GamepadButton b) { int i = PadIndex(b); return Down(_pad[i], _prevPad[i], _tapPad[i]); }
-    public bool GetGamepadButtonUp(GamepadButton b) { int i = PadIndex(b); return Up(_pad[i], _prevPad[i], _tapPad[i]); }
-    public float GetGamepadAxis(GamepadAxis a) => a is >= 0 and < GamepadAxis.Count ? _padAxes[(int)a] : 0f;
+    public bool GetGamepadButton(GamepadButton b) { int i = PadIndex(b); return !Blocked && (_pad[i] || _tapPad[i]); }
+    public bool GetGamepadButtonDown(GamepadButton b) { int i = PadIndex(b); return !Blocked && Down(_pad[i], _prevPad[i], _tapPad[i]); }
+    public bool GetGamepadButtonUp(GamepadButton b) { int i = PadIndex(b); return !Blocked && Up(_pad[i], _prevPad[i], _tapPad[i]); }
+    public float GetGamepadAxis(GamepadAxis a) => !Blocked && a is >= 0 and < GamepadAxis.Count ? _padAxes[(int)a] : 0f;
 
     public Vector2 MousePosition { get; private set; }
     public float MouseWheel { get; private set; }
     /// <summary>How far the pointer moved since the last frame, in pixels.</summary>
     public Vector2 MouseDelta => _mouseDelta ?? MousePosition - _prevMousePosition;
-    public bool GetMouseButton(int b) => b is >= 0 and < MouseButtons && (_mouse[b] || _tapMouse[b]);
-    public bool GetMouseButtonDown(int b) => b is >= 0 and < MouseButtons && Down(_mouse[b], _prevMouse[b], _tapMouse[b]);
-    public bool GetMouseButtonUp(int b) => b is >= 0 and < MouseButtons && Up(_mouse[b], _prevMouse[b], _tapMouse[b]);
+    public bool GetMouseButton(int b) => !Blocked && b is >= 0 and < MouseButtons && (_mouse[b] || _tapMouse[b]);
+    public bool GetMouseButtonDown(int b) => !Blocked && b is >= 0 and < MouseButtons && Down(_mouse[b], _prevMouse[b], _tapMouse[b]);
+    public bool GetMouseButtonUp(int b) => !Blocked && b is >= 0 and < MouseButtons && Up(_mouse[b], _prevMouse[b], _tapMouse[b]);
 
     /// <summary>The device back key (Escape, or the gamepad's back button) went down this frame.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape) || GetGamepadButtonDown(GamepadButton.Back);
@@ -150,6 +156,7 @@ public sealed class Input
     /// </summary>
     public float GetAxis(string name)
     {
+        if (Blocked) return 0f;
         float device = 0f;
         if (name != null && Bindings.TryGetAxis(name, out var b))
             device = Pick(_smoothedKeys.GetValueOrDefault(name), DeviceAnalog(b));
@@ -159,6 +166,7 @@ public sealed class Input
     /// <summary>A named axis without smoothing (keys give -1, 0 or 1).</summary>
     public float GetAxisRaw(string name)
     {
+        if (Blocked) return 0f;
         float device = 0f;
         if (name != null && Bindings.TryGetAxis(name, out var b))
             device = Pick(KeyTarget(b), DeviceAnalog(b));
@@ -170,13 +178,13 @@ public sealed class Input
     public bool IsAxisKnown(string name) => name != null && (Bindings.TryGetAxis(name, out _) || _virtualAxes.ContainsKey(name));
 
     /// <summary>A named button held: "Jump" (space, pad A), "Fire1" (left ctrl, left mouse, pad X), "Cancel" (escape, pad B), "Submit" (enter, pad A).</summary>
-    public bool GetButton(string name) { var (now, _, tap) = ButtonState(name); return now || tap; }
+    public bool GetButton(string name) { var (now, _, tap) = ButtonState(name); return !Blocked && (now || tap); }
 
     /// <summary>A named button went down this frame.</summary>
-    public bool GetButtonDown(string name) { var (now, before, tap) = ButtonState(name); return Down(now, before, tap); }
+    public bool GetButtonDown(string name) { var (now, before, tap) = ButtonState(name); return !Blocked && Down(now, before, tap); }
 
     /// <summary>A named button went up this frame.</summary>
-    public bool GetButtonUp(string name) { var (now, before, tap) = ButtonState(name); return Up(now, before, tap); }
+    public bool GetButtonUp(string name) { var (now, before, tap) = ButtonState(name); return !Blocked && Up(now, before, tap); }
 
     /// <summary>The button is bound or has been set by a virtual control.</summary>
     public bool IsButtonKnown(string name) => name != null && (Bindings.TryGetButton(name, out _) || _virtualButtons.ContainsKey(name));
@@ -281,8 +289,8 @@ public sealed class Input
     private float KeyTarget(AxisBinding b)
     {
         bool pos = false, neg = false;
-        foreach (var k in b.PositiveKeys) pos |= GetKey(k);
-        foreach (var k in b.NegativeKeys) neg |= GetKey(k);
+        foreach (var k in b.PositiveKeys) { int i = KeyIndex(k); pos |= KeyHeld(i) || KeyTapped(i); }
+        foreach (var k in b.NegativeKeys) { int i = KeyIndex(k); neg |= KeyHeld(i) || KeyTapped(i); }
         return (pos ? 1f : 0f) - (neg ? 1f : 0f);
     }
 

@@ -80,10 +80,11 @@ public sealed class Mesh
         BoundsMin = lo; BoundsMax = hi;
     }
 
-    /// <summary>Smooth vertex normals from the triangles (area weighted).</summary>
+    /// <summary>Smooth vertex normals from the triangles (area weighted), written into the normals array in place when it has one per vertex.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[Vertices.Length];
+        var n = Normals.Length == Vertices.Length ? Normals : new Vector3[Vertices.Length];
+        Array.Clear(n);
         for (int i = 0; i + 2 < Triangles.Length; i += 3)
         {
             int a = Triangles[i], b = Triangles[i + 1], c = Triangles[i + 2];

@@ -87,6 +87,12 @@ public abstract class Component
     /// <summary>Components that answer true run their frame hook and editor aids in inspect mode.</summary>
     public virtual bool RunInEditor => false;
 
+    /// <summary>
+    /// Components that answer true keep running while the world is suspended (see
+    /// <see cref="World.Suspend"/>): a full-screen ad's overlay. Every other component is held.
+    /// </summary>
+    public virtual bool RunsWhileSuspended => false;
+
     /// <summary>Once, when the object is first active.</summary>
     protected virtual void OnCreate() { }
     /// <summary>Whenever the component becomes running (enabled and active).</summary>

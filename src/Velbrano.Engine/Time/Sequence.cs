@@ -24,8 +24,9 @@ public abstract class Wait
 internal sealed class WaitSeconds(float seconds, bool scaled) : Wait
 {
     private double _until;
-    internal override void Begin(Time t) => _until = (scaled ? t.GameTimeExact : t.UnscaledTimeExact) + seconds;
-    internal override bool Done(Time t) => (scaled ? t.GameTimeExact : t.UnscaledTimeExact) >= _until;
+    // Real-time waits count the real seconds of play: a suspended world (a full-screen ad) holds them too.
+    internal override void Begin(Time t) => _until = (scaled ? t.GameTimeExact : t.PlayUnscaledTimeExact) + seconds;
+    internal override bool Done(Time t) => (scaled ? t.GameTimeExact : t.PlayUnscaledTimeExact) >= _until;
 }
 
 internal sealed class WaitUntil(Func<bool> condition) : Wait
@@ -99,10 +100,11 @@ public sealed class SequenceRunner
         foreach (var s in _running) if (s.Owner.Object == obj) s.Stop();
     }
 
-    /// <summary>Resumes every sequence whose wait is over.</summary>
+    /// <summary>Resumes every sequence whose wait is over; while the world is suspended only those of components that run through a suspension.</summary>
     internal void Update()
     {
         var time = _world.Time;
+        bool suspended = _world.IsSuspended;
         // Index loop: sequences started while resuming others join the list and wait for the next frame.
         int count = _running.Count;
         for (int i = 0; i < count; i++)
@@ -111,6 +113,7 @@ public sealed class SequenceRunner
             if (!s.IsRunning) continue;
             if (s.Owner.Destroyed || !s.Owner.Object.ActiveInHierarchy) { s.Stop(); continue; }
             if (s.LastAdvancedFrame == time.FrameCount) continue;
+            if (suspended && !s.Owner.RunsWhileSuspended) continue;
             if (s.WaitingFor != null) { if (s.WaitingFor.IsRunning) continue; s.WaitingFor = null; }
             else if (s.Waiting != null && !s.Waiting.Done(time)) continue;
             Advance(s);

@@ -10,7 +10,7 @@ public sealed class Time
     public const float FixedStep = 0.02f;
 
     private float _scale = 1f;
-    private double _gameTime, _levelTime, _unscaledTime;
+    private double _gameTime, _levelTime, _unscaledTime, _playUnscaledTime;
 
     /// <summary>Scaled seconds of this frame (the fixed step inside a physics step).</summary>
     public float Delta => InPhysicsStep ? FixedStep : FrameDelta;
@@ -47,6 +47,12 @@ public sealed class Time
     internal double GameTimeExact => _gameTime;
     internal double UnscaledTimeExact => _unscaledTime;
 
+    /// <summary>Real seconds the game has run, not counting frames of a suspended world (real-time waits of timed sequences use it).</summary>
+    internal double PlayUnscaledTimeExact => _playUnscaledTime;
+
+    /// <summary>True in a frame of a suspended world: scaled time stands still, the scale itself is kept.</summary>
+    public bool Suspended { get; private set; }
+
     /// <summary>Frames begun since the start (the first frame is 1).</summary>
     public long FrameCount { get; private set; }
 
@@ -59,12 +65,15 @@ public sealed class Time
     /// <summary>How far rendering is between the last physics step and the next, in [0, 1).</summary>
     public float PhysicsAlpha { get; internal set; }
 
-    internal void BeginFrame(float unscaledDt)
+    internal void BeginFrame(float unscaledDt, bool suspended = false)
     {
         FrameCount++;
+        Suspended = suspended;
         UnscaledDelta = unscaledDt;
-        FrameDelta = unscaledDt * _scale;
+        // A suspended frame leaves the scale alone (game code may set it meanwhile); it only adds no scaled time.
+        FrameDelta = suspended ? 0f : unscaledDt * _scale;
         _unscaledTime += unscaledDt;
+        if (!suspended) _playUnscaledTime += unscaledDt;
         _gameTime += FrameDelta;
         _levelTime += FrameDelta;
     }

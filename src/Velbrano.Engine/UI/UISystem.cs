@@ -300,6 +300,15 @@ public sealed class UISystem
         long frame = _world.Time.FrameCount;
         if (frame == _lastFrame) return;
         _lastFrame = frame;
+        if (_world.IsSuspended)
+        {
+            // Behind a full-screen ad the scene's UI takes nothing; a press begun before it is dropped.
+            Pressed = null;
+            Hovered = null;
+            SubmitHeld = false;
+            _heldDirection = null;
+            return;
+        }
         Route();
     }
 

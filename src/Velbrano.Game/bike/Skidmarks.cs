@@ -180,8 +180,10 @@ public sealed class Skidmarks : Component
     /// <summary>Whether the section in a slot forms a segment with a predecessor still in the buffer.</summary>
     internal bool HasSegment(markSection s) => s.lastIndex != -1 && s.lastIndex > numMarks - Capacity;
 
-    // The mesh's arrays, kept between rebuilds: while the number of segments stays the same
-    // (a full buffer of steady strips) a rebuild writes them in place and allocates nothing.
+    // The mesh's arrays, kept between rebuilds and grown by doubling (up to the ring's size), so
+    // that a rebuild writes them in place and allocates nothing however the segment count
+    // changes. Segments past the ones in use are degenerate (all corners on one point, fully
+    // transparent) and draw nothing.
     private Vector3[] _vertices = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
     private Vector4[] _tangents = Array.Empty<Vector4>();
     /// <summary>Grey level of the marks' rubber.</summary>
@@ -190,6 +192,16 @@ public sealed class Skidmarks : Component
     private Color[] _colors = Array.Empty<Color>();
     private Vector2[] _uvs = Array.Empty<Vector2>();
     private int[] _triangles = Array.Empty<int>();
+    private int _segmentCapacity, _segmentsWritten;
+
+    /// <summary>Smallest number of segments the mesh's arrays are made for.</summary>
+    internal const int FirstSegmentCapacity = 64;
+
+    /// <summary>Quads (segments) the mesh draws after the last rebuild; the arrays may hold more, degenerate.</summary>
+    public int Quads { get; private set; }
+
+    /// <summary>Segments the mesh's arrays have room for.</summary>
+    internal int SegmentCapacity => _segmentCapacity;
 
     /// <summary>Rebuilds the mesh: one quad between each section and its predecessor.</summary>
     internal void Rebuild()
@@ -198,15 +210,20 @@ public sealed class Skidmarks : Component
         int n = 0;
         for (int i = 0; i < filled; i++) if (HasSegment(skidmarks[i])) n++;
 
-        bool resized = _vertices.Length != 4 * n;
+        bool resized = n > _segmentCapacity;
         if (resized)
         {
-            _vertices = new Vector3[4 * n];
-            _normals = new Vector3[4 * n];
-            _tangents = new Vector4[4 * n];
-            _colors = new Color[4 * n];
-            _uvs = new Vector2[4 * n];
-            _triangles = new int[6 * n];
+            int cap = Math.Max(FirstSegmentCapacity, _segmentCapacity);
+            while (cap < n) cap *= 2;
+            cap = Math.Max(n, Math.Min(cap, Capacity));
+            _vertices = new Vector3[4 * cap];
+            _normals = new Vector3[4 * cap];
+            _tangents = new Vector4[4 * cap];
+            _colors = new Color[4 * cap];
+            _uvs = new Vector2[4 * cap];
+            _triangles = new int[6 * cap];
+            _segmentCapacity = cap;
+            _segmentsWritten = cap; // every slot of the new arrays gets written below
         }
         var vertices = _vertices; var normals = _normals; var tangents = _tangents;
         var colors = _colors; var uvs = _uvs; var triangles = _triangles;
@@ -230,6 +247,20 @@ public sealed class Skidmarks : Component
             triangles[t + 3] = b + 2; triangles[t + 4] = b + 3; triangles[t + 5] = b + 1;
             s++;
         }
+        // Slots used before and not now become degenerate, on a point of the marks so the bounds stay tight.
+        var rest = n > 0 ? vertices[0] : Node.Position;
+        for (int k = n; k < _segmentsWritten; k++)
+        {
+            int b = 4 * k, t = 6 * k;
+            for (int v = 0; v < 4; v++)
+            {
+                vertices[b + v] = rest; normals[b + v] = Vector3.UnitY; tangents[b + v] = default;
+                colors[b + v] = default; uvs[b + v] = default;
+            }
+            for (int v = 0; v < 6; v++) triangles[t + v] = b;
+        }
+        _segmentsWritten = n;
+        Quads = n;
         if (resized || Mesh.Vertices != vertices)
         {
             // Triangles first go empty so the arrays never disagree in length while they are swapped in.

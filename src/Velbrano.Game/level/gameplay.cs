@@ -68,6 +68,8 @@ public partial class gameplay : Component
     public SceneObject? Cnv_controls;
     public SceneObject? Instruction;
     public SceneObject? WinWatchVideo;
+    /// <summary>"Level failed", shown from the moment the run fails until the failure panel opens.</summary>
+    public SceneObject? FailCaption;
     /// <summary>HUD text: the coin balance.</summary>
     public Text? totalScore;
     /// <summary>Success panel text: the coins just won.</summary>
@@ -448,6 +450,10 @@ public partial class gameplay : Component
     {
         if (_runEnded) yield break;
         EndRun();
+        // The offer's buttons are spent; the caption says what is happening during the waits.
+        LockButtons(WinWatchVideo);
+        LockButtons(Refill);
+        FailCaption?.SetActive(true);
         yield return Wait.Seconds(1.5f);
         var bike = Bike;
         var control = bike?.GetComponent<BikeControl>();
@@ -460,6 +466,7 @@ public partial class gameplay : Component
         int failureScore = 0;
         yield return Wait.Seconds(1f);
         if (failureTotalScoreText != null) failureTotalScoreText.text = failureScore.ToString(CultureInfo.InvariantCulture);
+        FailCaption?.SetActive(false);
         Pnl_Failure?.SetActive(true);
         yield return Wait.Seconds(2f);
         Time.Scale = 0.0009f;

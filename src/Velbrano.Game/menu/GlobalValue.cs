@@ -22,8 +22,31 @@ public static class GlobalValue
 
     private static World? _world;
 
-    /// <summary>Makes <paramref name="world"/>'s stores the ones the balance reads and writes.</summary>
-    public static void Use(World world) => _world = world;
+    /// <summary>Coins a new player starts with: enough for the dirt bike or the cruiser (see the shop's prices).</summary>
+    public const int StartingCoins = 1000;
+    /// <summary>Set once the starting coins were given.</summary>
+    public const string StartingCoinsKey = "coins_start_given";
+
+    /// <summary>
+    /// Makes <paramref name="world"/>'s stores the ones the balance reads and writes, and gives a
+    /// new player the starting coins, whatever scene the game starts in.
+    /// </summary>
+    public static void Use(World world)
+    {
+        _world = world;
+        GiveStartingCoins(world);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, StoreWrite> Giving = new();
+
+    /// <summary>Gives a new player the starting coins, once per data folder (the menu asks again; a gift on its way is not given twice).</summary>
+    public static void GiveStartingCoins(World world)
+    {
+        if (world.Settings.GetInt(StartingCoinsKey, 0) == 1) return;
+        if (Giving.TryGetValue(world, out var pending) && !pending.IsDone) return;
+        // The coins and the mark in one transaction: given exactly once.
+        Giving.AddOrUpdate(world, CurrencyStore.For(world).AddAndSetSetting(Coins, StartingCoins, StartingCoinsKey, 1));
+    }
 
     /// <summary>Forgets the world (start of a run, between tests).</summary>
     public static void Reset() => _world = null;

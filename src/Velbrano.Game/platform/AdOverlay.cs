@@ -5,6 +5,8 @@ namespace Velbrano.Game.Platform;
 /// end them: an interstitial covers the window, names its network and offers Close after 2 s;
 /// a rewarded video shows a 5 s progress bar with Skip, and Close once it has run; banners are
 /// strips at their positions. It lives on the ad sequencer's object, so it survives scene loads.
+/// While a full-screen ad shows the world is suspended and this overlay is what runs: its buttons
+/// and the back key (Close when offered, swallowed before) still work.
 /// </summary>
 public sealed class AdOverlay : Component
 {
@@ -19,7 +21,17 @@ public sealed class AdOverlay : Component
 
     private readonly SceneWatch _watch = new();
 
-    protected override void OnFrame() => Presenter.Update(Time.UnscaledDelta);
+    /// <summary>A full-screen ad suspends the world; its overlay keeps running to be watched and closed.</summary>
+    public override bool RunsWhileSuspended => true;
+
+    protected override void OnFrame()
+    {
+        var presenter = Presenter;
+        // The back key belongs to the ad while one shows: Close when offered, otherwise nothing.
+        // The world stays suspended through this frame, so the scene never sees the key.
+        if (presenter.Current != null && World.Input.BackPressed) presenter.Back();
+        presenter.Update(Time.UnscaledDelta);
+    }
 
     // Drawn after the scenes loaded later: a fresh copy joins the end of the GUI order.
     protected override void OnLateFrame()

@@ -33,6 +33,15 @@ public static class AdSimSettings
     /// <summary>Seconds after which an interstitial closes itself; 0 keeps it until Close is pressed (float).</summary>
     public static string AutoClose(string network) => $"ad_sim.{network}.autoclose";
 
+    /// <summary>
+    /// Seconds that must pass after an interstitial closed before any network shows the next one
+    /// (float, 0 to 3600, default 60; 0 shows every one). Until then a show answers "no ad", as a
+    /// network without fill does. Rewarded videos are not capped.
+    /// </summary>
+    public const string InterstitialGap = "ad_sim.interstitial_gap";
+    public const float DefaultInterstitialGap = 60f;
+    public const float MaxInterstitialGap = 3600f;
+
     public const float DefaultFill = 0.85f;
     public const float DefaultLatency = 1f;
     public const float MaxLatency = 60f;
@@ -93,6 +102,10 @@ public readonly record struct NetworkProfile(float Fill, float Latency, ViewerMo
         }
         return new NetworkProfile(fill, latency, viewer, autoClose);
     }
+
+    /// <summary>The minimum gap between two interstitials, in seconds (see <see cref="AdSimSettings.InterstitialGap"/>).</summary>
+    public static float ReadInterstitialGap(SettingsStore settings, Log log, HashSet<string> warned) =>
+        Checked(settings, AdSimSettings.InterstitialGap, AdSimSettings.DefaultInterstitialGap, 0f, AdSimSettings.MaxInterstitialGap, log, warned);
 
     private static float Checked(SettingsStore settings, string key, float fallback, float lo, float hi, Log log, HashSet<string> warned)
     {

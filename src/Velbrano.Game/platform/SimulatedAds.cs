@@ -226,13 +226,20 @@ public sealed class SimFullScreenAd
     /// <summary>Shows the loaded ad; false (and nothing on screen) when none is loaded.</summary>
     public bool Show()
     {
+        var presenter = Network.Context.Presenter;
+        if (Format == AdFormat.Interstitial && !presenter.InterstitialAllowed(out string why))
+        {
+            // Frequency capping: the network has nothing to show yet; the loaded ad stays for later.
+            Network.Context.Log.Info($"{Network.DisplayName} interstitial: no ad ({why}).");
+            return false;
+        }
         lock (_lock)
         {
             if (_disposed || !_loaded) return false;
             _loaded = false;
             ShowCount++;
         }
-        Network.Context.Presenter.Begin(new AdSession(this, Network.Profile));
+        presenter.Begin(new AdSession(this, Network.Profile));
         _callbacks.Raise(Opened);
         _callbacks.Raise(Impression);
         return true;
@@ -365,12 +372,18 @@ public sealed class SimBanner
 /// What the simulated networks have on screen: full-screen ads one at a time in the order they
 /// were shown, and banners. The overlay component advances and draws it on the main thread; a
 /// session's end is reported to its ad, which raises the close callbacks on a worker thread.
+///
+/// While a full-screen ad is on screen (or waiting) the world is suspended, as a phone suspends
+/// the game behind one: the scene neither runs nor takes input until the last ad has ended.
+/// Interstitials keep a minimum gap between them (<see cref="AdSimSettings.InterstitialGap"/>).
 /// </summary>
 public sealed class AdPresenter
 {
     private readonly object _lock = new();
     private readonly List<AdSession> _sessions = new();
     private readonly List<SimBanner> _banners = new();
+    private IDisposable? _suspension;
+    private double _lastInterstitialEnd = double.NegativeInfinity;
 
     internal AdPresenter(AdSimContext context) { Context = context; }
 
@@ -384,7 +397,42 @@ public sealed class AdPresenter
 
     public IReadOnlyList<SimBanner> Banners { get { lock (_lock) return _banners.ToArray(); } }
 
-    internal void Begin(AdSession s) { lock (_lock) _sessions.Add(s); }
+    internal void Begin(AdSession s)
+    {
+        lock (_lock)
+        {
+            _sessions.Add(s);
+            _suspension ??= Context.World.Suspend();
+        }
+    }
+
+    /// <summary>Real seconds of the world's clock (the gap is measured in real time, ads included).</summary>
+    private double Now => Context.World.Time.UnscaledTime;
+
+    /// <summary>
+    /// Whether an interstitial may be shown now: none is on screen and the gap since the last
+    /// one closed has passed; otherwise <paramref name="why"/> says what holds it back.
+    /// </summary>
+    public bool InterstitialAllowed(out string why)
+    {
+        float gap = NetworkProfile.ReadInterstitialGap(Context.Settings, Context.Log, Context.Warned);
+        lock (_lock)
+        {
+            if (gap > 0f && _sessions.Exists(static x => x.Format == AdFormat.Interstitial))
+            {
+                why = "an interstitial is on screen";
+                return false;
+            }
+            double since = Now - _lastInterstitialEnd;
+            if (gap > 0f && since < gap)
+            {
+                why = $"{since:0.#} s since the last interstitial, {AdSimSettings.InterstitialGap} is {gap:0.#} s";
+                return false;
+            }
+        }
+        why = "";
+        return true;
+    }
     internal void Add(SimBanner b) { lock (_lock) _banners.Add(b); }
     internal void Remove(SimBanner b) { lock (_lock) _banners.Remove(b); }
 
@@ -423,6 +471,17 @@ public sealed class AdPresenter
         return true;
     }
 
+    /// <summary>
+    /// The device back key (Escape, the gamepad's back button) while a full-screen ad shows: it
+    /// closes the ad once Close is offered and is swallowed before that. False when no ad shows.
+    /// </summary>
+    public bool Back()
+    {
+        if (Current == null) return false;
+        Close();
+        return true;
+    }
+
     /// <summary>A tap on the ad itself.</summary>
     public void Click() => Current?.Ad.OnSessionClicked();
 
@@ -434,6 +493,13 @@ public sealed class AdPresenter
             s.Ended = true;
             s.Result = result;
             _sessions.Remove(s);
+            if (s.Format == AdFormat.Interstitial) _lastInterstitialEnd = Now;
+            if (_sessions.Count == 0)
+            {
+                // The game resumes with the next frame, exactly where it was.
+                _suspension?.Dispose();
+                _suspension = null;
+            }
         }
         s.Ad.OnSessionEnded(result);
     }

@@ -38,6 +38,38 @@ public class SkidmarksTests
     private static WheelHit Hit(Vector3 at, float sidewaysSlip) =>
         new() { point = at, normal = Vector3.UnitY, sidewaysSlip = sidewaysSlip, forwardDir = Vector3.UnitZ, sidewaysDir = Vector3.UnitX };
 
+    [Fact]
+    public void A_growing_strip_reuses_the_mesh_arrays_and_grows_them_only_by_doubling()
+    {
+        var m = Manager(out var world);
+        world.Frame(TestWorld.Frame);
+        var arrays = new HashSet<Vector3[]>(ReferenceEqualityComparer.Instance);
+        int last = -1;
+        // Sections added one per frame, as a sliding wheel does: the segment count changes every frame.
+        for (int i = 0; i < 1500; i++)
+        {
+            last = m.AddSkidMark(new Vector3(0f, 0f, i * 0.1f), Vector3.UnitY, 0.5f, last);
+            world.Frame(TestWorld.Frame);
+            arrays.Add(m.Mesh.Vertices);
+            Assert.InRange(m.Quads, Math.Min(i, m.maxMarks - 2), Math.Min(i, m.maxMarks - 1));
+        }
+        // 64, 128, 256, 512 and 1,024 segments: five arrays over the whole ride, then the ring is full.
+        Assert.Equal(5, arrays.Count(a => a.Length > 0));
+        Assert.Equal(4 * m.maxMarks, m.Mesh.Vertices.Length);
+    }
+
+    [Fact]
+    public void Normals_are_recomputed_into_the_same_array()
+    {
+        var mesh = Primitives.Plane(1f, 1f, 2);
+        mesh.RecalculateNormals();
+        var first = mesh.Normals;
+        mesh.Vertices[0] += new Vector3(0f, 0.5f, 0f);
+        mesh.RecalculateNormals();
+        Assert.Same(first, mesh.Normals);
+        Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 3));
+    }
+
     /// <summary>A straight strip along +Z of <paramref name="count"/> chained sections, 0.1 m apart.</summary>
     private static void Strip(Skidmarks m, int count, float x = 0f, float intensity = 0.5f)
     {
@@ -92,7 +124,7 @@ public class SkidmarksTests
         wheel.Mark(Hit(new Vector3(0f, 0f, 0.6f), 0.8f), 0.02f);
         Assert.Equal(-1, m.Section(2).lastIndex);
         m.Rebuild();
-        Assert.Equal(1, m.Mesh.Triangles.Length / 6);
+        Assert.Equal(1, m.Quads);
     }
 
     [Fact]
@@ -114,7 +146,7 @@ public class SkidmarksTests
         var m = Manager(out _);
         int a = m.AddSkidMark(new Vector3(0f, 0f, 0f), Vector3.UnitY, 0.3f, -1);
         m.Rebuild();
-        Assert.Empty(m.Mesh.Triangles);
+        Assert.Equal(0, m.Quads);
         Assert.Equal(Vector3.Zero, m.Section(a).posl);
 
         int b = m.AddSkidMark(new Vector3(0f, 0f, 1f), Vector3.UnitY, 0.6f, a);
@@ -134,15 +166,19 @@ public class SkidmarksTests
         Assert.Equal(first.tangent, second.tangent);
 
         var mesh = m.Mesh;
-        Assert.Equal(new[] { first.posl, first.posr, second.posl, second.posr }, mesh.Vertices);
-        Assert.Equal(new[] { 0, 2, 1, 2, 3, 1 }, mesh.Triangles);
-        Assert.Equal(new[] { 0.3f, 0.3f, 0.6f, 0.6f }, mesh.Colors.Select(static c => c.a));
+        // The arrays have room for more segments; the one in use comes first.
+        Assert.Equal(new[] { first.posl, first.posr, second.posl, second.posr }, mesh.Vertices.Take(4));
+        Assert.Equal(new[] { 0, 2, 1, 2, 3, 1 }, mesh.Triangles.Take(6));
+        Assert.Equal(new[] { 0.3f, 0.3f, 0.6f, 0.6f }, mesh.Colors.Take(4).Select(static c => c.a));
         // Dark rubber grey, the same all along the strip.
-        Assert.All(mesh.Colors, static c => Assert.Equal((Skidmarks.MarkShade, Skidmarks.MarkShade, Skidmarks.MarkShade * 1.08f), (c.r, c.g, c.b)));
+        Assert.All(mesh.Colors.Take(4), static c => Assert.Equal((Skidmarks.MarkShade, Skidmarks.MarkShade, Skidmarks.MarkShade * 1.08f), (c.r, c.g, c.b)));
         Assert.InRange(Skidmarks.MarkShade, 0.02f, 0.15f);
-        Assert.Equal(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(1, 1) }, mesh.Uv);
-        Assert.Equal(new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY }, mesh.Normals);
-        Assert.Equal(4, mesh.Tangents.Length);
+        Assert.Equal(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(1, 1) }, mesh.Uv.Take(4));
+        Assert.Equal(new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY }, mesh.Normals.Take(4));
+        Assert.True(mesh.Tangents.Length >= 4);
+        // The rest draws nothing: every triangle of it has all three corners on one vertex.
+        for (int t = 6; t < mesh.Triangles.Length; t += 3)
+            Assert.True(mesh.Triangles[t] == mesh.Triangles[t + 1] && mesh.Triangles[t + 1] == mesh.Triangles[t + 2]);
         // The quads face up, towards the ground normal (clockwise seen from above).
         Vector3 face = Vector3.Cross(mesh.Vertices[2] - mesh.Vertices[0], mesh.Vertices[1] - mesh.Vertices[0]);
         Assert.True(face.Y > 0f);
@@ -170,8 +206,8 @@ public class SkidmarksTests
         var m = Manager(out _, maxMarks);
         Strip(m, sections);
         m.Rebuild();
-        Assert.Equal(quads, m.Mesh.Triangles.Length / 6);
-        Assert.Equal(quads * 4, m.Mesh.Vertices.Length);
+        Assert.Equal(quads, m.Quads);
+        Assert.True(m.Mesh.Vertices.Length >= quads * 4);
         // The earliest section still drawn from is number sections − maxMarks + 1 (z = number × 0.1).
         int oldest = Math.Max(0, sections - maxMarks + 1);
         float minZ = m.Mesh.Vertices.Min(static v => v.Z);
@@ -194,7 +230,7 @@ public class SkidmarksTests
         // B goes on straight along +Z: its strip's edges run across X, at x = −5 ± half the width.
         m.AddSkidMark(new Vector3(-5f, 0f, 2.5f), Vector3.UnitY, 0.5f, bStart);
         m.Rebuild();
-        Assert.Single(Enumerable.Range(0, m.Mesh.Triangles.Length / 6));
+        Assert.Equal(1, m.Quads);
         Assert.All(m.Mesh.Vertices, static v => Assert.InRange(v.X, -5.2f, -4.8f));
     }
 
@@ -253,7 +289,7 @@ public class SkidmarksTests
         m.maxMarks = 2;
         Strip(m, 12);
         m.Rebuild();
-        Assert.Equal(6, m.Mesh.Triangles.Length / 6);
+        Assert.Equal(6, m.Quads);
     }
 
     [Theory]
@@ -287,7 +323,7 @@ public class SkidmarksTests
         world.Frame(0.02f);
         int v1 = m.Mesh.Version;
         Assert.Equal(v0 + 1, v1);
-        Assert.Equal(2, m.Mesh.Triangles.Length / 6);
+        Assert.Equal(2, m.Quads);
         world.Frame(0.02f);
         world.Frame(0.02f);
         Assert.Equal(v1, m.Mesh.Version);
@@ -398,6 +434,6 @@ public class SkidmarksTests
             Assert.InRange(s.pos.Y, 0f, 0.05f);               // on the ground, lifted by the offset
             if (n > 0) Assert.True(s.pos.X > marks.Section(n - 1).pos.X, "the strip runs the way the wheel slides");
         }
-        Assert.Equal(marks.SectionCount - 1, marks.Mesh.Triangles.Length / 6);
+        Assert.Equal(marks.SectionCount - 1, marks.Quads);
     }
 }

@@ -56,4 +56,35 @@ public class EffectsSceneTests
         Assert.InRange(world.Objects.Count(o => o.Name == "FlyOut" && o.IsAlive), 0, 2);
         Assert.Empty(problems);
     }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 450)]
+    public void The_tip_card_fits_the_screen_is_written_in_the_game_font_and_H_hides_it(int width, int height)
+    {
+        using var world = TestWorld.Create();
+        world.Gui.ScreenWidth = width;
+        world.Gui.ScreenHeight = height;
+        GameContent.Register(world);
+        Assert.True(world.LoadSceneNow(EffectsSceneBuilder.SceneName));
+        HeadlessHost.RunFrames(world, 5);
+        var draw = Assert.Single(world.Gui.Commands, c => c.Kind == Gui.Kind.Texture && c.Texture?.Name == "Tip");
+        Assert.Equal(ShowTip.TipRect(width, height), draw.Rect); // the rectangle as it is
+        // Every visible pixel of the card lands on the screen, with a margin to the edge.
+        var tex = draw.Texture!;
+        float scale = draw.Rect.width / tex.Width;
+        for (int x = 0; x < tex.Width; x++)
+            for (int y = 0; y < tex.Height; y += 4)
+                if (tex.GetPixel(x, y).a > 0f)
+                    Assert.True(draw.Rect.x + (x + 1) * scale <= width - 8f, $"card pixel {x},{y} lands at {draw.Rect.x + x * scale} on a {width} screen");
+        // The words are the game's labels, inside the card.
+        var words = world.Gui.Commands.Where(c => c.Kind == Gui.Kind.Label && c.Rect.x >= draw.Rect.x).ToList();
+        Assert.Contains(words, c => c.Text == "Next line");
+        Assert.Contains(words, c => c.Text == "Hide tip");
+        Assert.All(words, c => Assert.True(c.Rect.x + c.Rect.width <= width - 8f, $"'{c.Text}' runs off the screen"));
+
+        world.Input.TapKey(Key.H);
+        HeadlessHost.RunFrames(world, 2);
+        Assert.DoesNotContain(world.Gui.Commands, c => c.Kind == Gui.Kind.Texture && c.Texture?.Name == "Tip");
+        Assert.DoesNotContain(world.Gui.Commands, c => c.Text == "Next line");
+    }
 }

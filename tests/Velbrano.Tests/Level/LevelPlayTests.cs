@@ -193,8 +193,7 @@ public sealed class LevelPlayTests
         Assert.True(g.Pnl_Pause.ActiveSelf);
         left = g.interval;
         rig.Run(1f);
-        // The gamepad: the d-pad moves to Resume, A presses it.
-        rig.TapPad(GamepadButton.DpadDown);
+        // The gamepad: the window opens with Resume focused, A presses it.
         Assert.Equal("Resume", rig.World.UI.Selected?.Object.Name);
         rig.TapPad(GamepadButton.A);
         Assert.False(g.Pnl_Pause.ActiveSelf);

@@ -81,9 +81,16 @@ internal static class EffectsTextures
     /// <summary>The help card of the tip: a navy card with a title bar, key caps and words in a small pixel font.</summary>
     public static Texture2D Tip() => _tip ??= MakeTip();
 
+    /// <summary>Width of the card inside the tip picture: the picture is drawn 5 pixels past the
+    /// screen's right edge, so the card leaves its right-hand strip clear and ends 15 pixels short of the edge.</summary>
+    public const int TipCardWidth = 300;
+
+    /// <summary>Where the key caps sit on the card (picture pixels); the game writes the words over it.</summary>
+    public static readonly (int X, int Y)[] TipKeyCaps = { (20, 74), (20, 134) };
+
     private static Texture2D MakeTip()
     {
-        const int w = 320, h = 282;
+        const int w = 320, h = 282, cw = TipCardWidth;
         var t = new Texture2D(w, h, name: "Tip");
         var navy = new Color(0.106f, 0.141f, 0.22f, 0.92f);
         var border = new Color(0.365f, 0.435f, 0.6f, 1f);
@@ -91,25 +98,20 @@ internal static class EffectsTextures
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
+                if (x >= cw) { t.SetPixel(x, y, Color.Clear); continue; }
                 // Rounded corners (radius 16), a 2-pixel border, a title bar.
-                float cx = Math.Clamp(x, 16, w - 17), cy = Math.Clamp(y, 16, h - 17);
+                float cx = Math.Clamp(x, 16, cw - 17), cy = Math.Clamp(y, 16, h - 17);
                 float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
                 if (d > 16f) { t.SetPixel(x, y, Color.Clear); continue; }
-                bool edge = d > 14f || x < 2 || y < 2 || x >= w - 2 || y >= h - 2;
+                bool edge = d > 14f || x < 2 || y < 2 || x >= cw - 2 || y >= h - 2;
                 t.SetPixel(x, y, edge ? border : y < 52 ? accent : navy);
             }
-        PixelFont.Draw(t, "TIP", 20, 12, 4, new Color(0.11f, 0.12f, 0.15f));
-        KeyCap(t, 20, 74, "E");
-        PixelFont.Draw(t, "NEXT LINE", 80, 84, 3, Color.White);
-        KeyCap(t, 20, 134, "H");
-        PixelFont.Draw(t, "HIDE TIP", 80, 144, 3, Color.White);
-        PixelFont.Draw(t, "WATCH THE", 20, 200, 3, new Color(0.73f, 0.76f, 0.85f));
-        PixelFont.Draw(t, "RIVER FLOW", 20, 232, 3, new Color(0.73f, 0.76f, 0.85f));
+        foreach (var (x, y) in TipKeyCaps) KeyCap(t, x, y);
         t.MarkChanged();
         return t;
     }
 
-    private static void KeyCap(Texture2D t, int x0, int y0, string key)
+    private static void KeyCap(Texture2D t, int x0, int y0)
     {
         for (int y = 0; y < 42; y++)
             for (int x = 0; x < 44; x++)
@@ -117,7 +119,6 @@ internal static class EffectsTextures
                 bool bottom = y >= 36;
                 t.SetPixel(x0 + x, y0 + y, bottom ? new Color(0.55f, 0.58f, 0.65f) : new Color(0.93f, 0.94f, 0.96f));
             }
-        PixelFont.Draw(t, key, x0 + 15, y0 + 8, 3, new Color(0.11f, 0.12f, 0.15f));
     }
 
     private static Texture2D Make(string name, int size, Func<float, float, Color> f)

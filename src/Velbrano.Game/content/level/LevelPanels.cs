@@ -1,3 +1,5 @@
+using Velbrano.Game.Bike;
+using Velbrano.Game.Platform;
 using Velbrano.Game.Level;
 
 namespace Velbrano.Game.Content.Level;
@@ -18,6 +20,12 @@ public static class LevelPanels
     public static void Build(World world, gameplay g, string levelTitle, string instruction)
     {
         BuildHud(world, g);
+        // The riding display belongs to the HUD: a window that hides the HUD hides it too, so it
+        // never moves about while the touch controls are put away under a window.
+        if (world.FindObjectOfType<RidingHud>() is { } riding) riding.Node.SetParent(g.Pnl_OnScreen!.Node, keepWorld: false);
+        // The on-screen riding buttons only for players who chose touch steering.
+        if (g.Cnv_controls != null && g.Cnv_controls.GetComponent<TouchButtonsByScheme>() == null)
+            g.Cnv_controls.AddComponent<TouchButtonsByScheme>();
 
         var instr = Dialog(world, "Instruction", levelTitle, new Vector2(720, 400), UiStyle.PrimaryColor);
         var text = UiStyle.Label(instr.Window.Body.Node, "Text", instruction, UiStyle.BodySize + 2f);
@@ -29,15 +37,18 @@ public static class LevelPanels
         ok.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(280, UiStyle.ButtonHeight), new Vector2(0.5f, 1f));
         g.Instruction = instr.Canvas.Object;
         instr.Canvas.Object.AddComponent<LevelInstructionTime>().Text = time;
+        Focus(instr, ok);
 
         var pause = Dialog(world, "Pnl_Pause", "Paused", new Vector2(560, 420));
+        var resume = UiStyle.Button(pause.Window.Body.Node, "Resume", "Resume", ButtonKind.Primary, "play", g.Play_Button);
         UiStyle.ButtonColumn(new[]
         {
-            UiStyle.Button(pause.Window.Body.Node, "Resume", "Resume", ButtonKind.Primary, "play", g.Play_Button),
+            resume,
             UiStyle.Button(pause.Window.Body.Node, "Restart", "Restart", ButtonKind.Secondary, "restart", g.Fun_Restart),
             UiStyle.Button(pause.Window.Body.Node, "Menu", "Main menu", ButtonKind.Danger, "home", g.Mainmenu),
         }, top: 8f, width: 340f);
         g.Pnl_Pause = pause.Canvas.Object;
+        Focus(pause, resume);
 
         var success = Dialog(world, "Pnl_Success", "Level complete!", new Vector2(720, 420), UiStyle.GoodColor);
         UiStyle.Label(success.Window.Body.Node, "Caption", "Coins won", UiStyle.BodySize, UiStyle.MutedText)
@@ -60,6 +71,7 @@ public static class LevelPanels
         };
         UiStyle.ButtonRow(successButtons, y: 0.82f, width: 200f, gap: 20f);
         g.Pnl_Success = success.Canvas.Object;
+        Focus(success, successButtons[0]);
 
         var failure = Dialog(world, "Pnl_Failure", "Level failed", new Vector2(640, 400), UiStyle.DangerColor);
         UiStyle.Label(failure.Window.Body.Node, "Caption", "Score", UiStyle.BodySize, UiStyle.MutedText)
@@ -67,51 +79,88 @@ public static class LevelPanels
         var score = UiStyle.Label(failure.Window.Body.Node, "Score", "0", UiStyle.TitleSize, UiStyle.LightText);
         score.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(400, 64), new Vector2(0.5f, 0f));
         g.failureTotalScoreText = score;
+        var tryAgain = UiStyle.Button(failure.Window.Body.Node, "Restart", "Try again", ButtonKind.Primary, "restart", g.Fun_Restart, 250);
         UiStyle.ButtonRow(new[]
         {
-            UiStyle.Button(failure.Window.Body.Node, "Restart", "Try again", ButtonKind.Primary, "restart", g.Fun_Restart, 250),
+            tryAgain,
             UiStyle.Button(failure.Window.Body.Node, "Menu", "Main menu", ButtonKind.Danger, "home", g.Mainmenu, 250),
         }, y: 0.8f, width: 250f);
         g.Pnl_Failure = failure.Canvas.Object;
+        Focus(failure, tryAgain);
 
         var video = Dialog(world, "WinWatchVideo", "Out of time!", new Vector2(700, 400), UiStyle.PrimaryColor);
         var offer = UiStyle.Label(video.Window.Body.Node, "Offer", "Watch a short video to get 60 more seconds?", UiStyle.BodySize + 2f);
         offer.WordWrap = true;
         offer.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(600, 110), new Vector2(0.5f, 0f));
+        // The watch-video buttons ask for the video themselves and wait for one to be ready.
+        var watch = AdButtons.Rewarded(UiStyle.Button(video.Window.Body.Node, "Watch", "Watch video", ButtonKind.Primary, "video", null, 270));
         UiStyle.ButtonRow(new[]
         {
-            // The watch-video buttons ask for the video themselves and wait for one to be ready.
-            AdButtons.Rewarded(UiStyle.Button(video.Window.Body.Node, "Watch", "Watch video", ButtonKind.Primary, "video", null, 270)),
+            watch,
             UiStyle.Button(video.Window.Body.Node, "Decline", "No, thanks", ButtonKind.Danger, "close", g.ifVideoNotWatched, 270),
         }, y: 0.8f, width: 270f);
         g.WinWatchVideo = video.Canvas.Object;
+        Focus(video, watch);
 
         var refill = Dialog(world, "Refill", "Out of fuel!", new Vector2(760, 400), UiStyle.PrimaryColor);
         var refillText = UiStyle.Label(refill.Window.Body.Node, "Offer", "Fill up and ride on, or watch a video for more time.", UiStyle.BodySize + 2f);
         refillText.WordWrap = true;
         refillText.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(660, 110), new Vector2(0.5f, 0f));
+        var fill = UiStyle.Button(refill.Window.Body.Node, "RefillFuel", "Refill", ButtonKind.Primary, "boost", g.RefillFuel, 210);
         UiStyle.ButtonRow(new[]
         {
-            UiStyle.Button(refill.Window.Body.Node, "RefillFuel", "Refill", ButtonKind.Primary, "boost", g.RefillFuel, 210),
+            fill,
             AdButtons.Rewarded(UiStyle.Button(refill.Window.Body.Node, "Watch", "Video", ButtonKind.Secondary, "video", null, 210)),
             UiStyle.Button(refill.Window.Body.Node, "GiveUp", "Give up", ButtonKind.Danger, "close", g.LevelFail, 210),
         }, y: 0.8f, width: 210f, gap: 18f);
         g.Refill = refill.Canvas.Object;
+        Focus(refill, fill);
 
         var rate = Dialog(world, "Pnl_Rate", "Enjoying Velbrano?", new Vector2(680, 380), UiStyle.SecondaryColor);
         var ask = UiStyle.Label(rate.Window.Body.Node, "Ask", "A rating helps other riders find the game.", UiStyle.BodySize + 2f);
         ask.WordWrap = true;
         ask.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(600, 90), new Vector2(0.5f, 0f));
+        var later = UiStyle.Button(rate.Window.Body.Node, "Later", "Later", ButtonKind.Secondary, "close", g.CancelRate, 250);
         UiStyle.ButtonRow(new[]
         {
             UiStyle.Button(rate.Window.Body.Node, "Rate", "Rate us", ButtonKind.Primary, "star", g.LvlUpRate, 250),
-            UiStyle.Button(rate.Window.Body.Node, "Later", "Later", ButtonKind.Secondary, "close", g.CancelRate, 250),
+            later,
         }, y: 0.8f, width: 250f);
         g.Pnl_Rate = rate.Canvas.Object;
+        // A stray Enter must not leave the game for the store page.
+        Focus(rate, later);
+
+        g.FailCaption = BuildFailCaption(world);
 
         // Hidden until the level controller shows them (the instruction shows at set-up).
         foreach (var p in new[] { g.Instruction, g.Pnl_Pause, g.Pnl_Success, g.Pnl_Failure, g.WinWatchVideo, g.Refill, g.Pnl_Rate })
             p!.SetActive(false);
+    }
+
+    /// <summary>The window opens with <paramref name="button"/> focused, so Enter or gamepad A presses it at once.</summary>
+    private static void Focus(UiStyle.DialogParts d, Button button)
+    {
+        d.Canvas.DefaultSelection = button;
+        d.Canvas.Object.AddComponent<WindowFocus>().Default = button;
+    }
+
+    /// <summary>
+    /// "Level failed" over the top of the screen, between giving up and the failure window (the
+    /// failure sequence's own waits), so the screen never sits empty.
+    /// </summary>
+    private static SceneObject BuildFailCaption(World world)
+    {
+        var canvas = UiStyle.CreateCanvas(world, "FailCaption", WindowOrder + 1);
+        canvas.Navigation = false;
+        var banner = world.CreateObject("Banner", canvas.Node).AddComponent<Panel>();
+        banner.Sprite = Sprites.Get(UiStyle.PanelSprite);
+        banner.Color = UiStyle.DangerColor;
+        banner.RaycastTarget = false;
+        banner.Place(new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(520, 104), new Vector2(0.5f, 0f));
+        var text = UiStyle.Label(banner.Node, "Text", "Level failed", UiStyle.TitleSize, UiStyle.LightText);
+        text.Stretch(0, 0, 0, 0);
+        canvas.Object.SetActive(false);
+        return canvas.Object;
     }
 
     private static UiStyle.DialogParts Dialog(World world, string name, string title, Vector2 size, Color? accent = null)
@@ -169,6 +218,83 @@ public static class LevelPanels
         pi.RaycastTarget = false;
         pi.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 36));
     }
+}
+
+/// <summary>
+/// Beside the touch controls of a riding scene: their buttons show only when the player chose
+/// "Touch" in the settings ("optSteering"). Otherwise the controls still run (they keep the riding
+/// keys from wandering through the HUD's buttons), but their canvas stays hidden.
+/// </summary>
+public sealed class TouchButtonsByScheme : Component
+{
+    private TouchControls? _touch;
+    private bool _show;
+
+    /// <summary>The buttons show (the scheme is "Touch").</summary>
+    public bool ShowButtons => _show;
+
+    protected override void OnCreate()
+    {
+        _touch = GetComponent<TouchControls>();
+        _show = World.Settings.GetString(Core.SettingsKeys.optSteering, "") == "Touch";
+        Apply();
+    }
+
+    protected override void OnEnable() => Apply();
+
+    // The touch controls switch their canvas on whenever they are shown again.
+    protected override void OnFrame() => Apply();
+
+    private void Apply()
+    {
+        if (_show || _touch?.Canvas is not { } canvas || !canvas.IsAlive) return;
+        if (canvas.Enabled) canvas.Enabled = false;
+    }
+}
+
+/// <summary>
+/// Gives a window's main button the keyboard and gamepad focus when the window opens (as soon as
+/// that button is usable: a video button waits for its video). A direction that was already held
+/// when the window opened (the rider steering or braking) does not move the focus away; only a
+/// new press does.
+/// </summary>
+public sealed class WindowFocus : Component
+{
+    public Button? Default;
+    private bool _pending;
+    private bool _heldAtOpen;
+
+    protected override void OnEnable()
+    {
+        _pending = true;
+        _heldAtOpen = DirectionHeld(World.Input);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Default == null) return;
+        // This frame's routing first, so the fix-up below is what the frame shows.
+        World.UI.Update();
+        var ui = World.UI;
+        if (_heldAtOpen && !DirectionHeld(World.Input)) _heldAtOpen = false;
+        if (_heldAtOpen)
+        {
+            // Nothing else on the window takes the focus from a key that was held before it opened.
+            if (Default.Usable) ui.Select(Default);
+            else if (ui.Selected is { } held && held.Object.Node.IsChildOf(Node)) ui.Select(null);
+            return;
+        }
+        if (!_pending) return;
+        // Once something on this window has the focus, the player's own moves stand.
+        if (ui.Selected is { } s && s.Object.Node.IsChildOf(Node)) { _pending = false; return; }
+        if (Default.Usable && ui.Select(Default)) _pending = false;
+    }
+
+    private static bool DirectionHeld(Input input) =>
+        input.GetKey(Key.Up) || input.GetKey(Key.Down) || input.GetKey(Key.Left) || input.GetKey(Key.Right)
+        || input.GetGamepadButton(GamepadButton.DpadUp) || input.GetGamepadButton(GamepadButton.DpadDown)
+        || input.GetGamepadButton(GamepadButton.DpadLeft) || input.GetGamepadButton(GamepadButton.DpadRight)
+        || MathF.Abs(input.GetGamepadAxis(GamepadAxis.LeftX)) >= 0.5f || MathF.Abs(input.GetGamepadAxis(GamepadAxis.LeftY)) >= 0.5f;
 }
 
 /// <summary>Shows the countdown's start on the instruction window.</summary>

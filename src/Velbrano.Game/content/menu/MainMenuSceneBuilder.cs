@@ -118,23 +118,12 @@ public static class MainMenuSceneBuilder
     }
 
     /// <summary>Coins a new player starts with: enough for the dirt bike or the cruiser (see the shop's prices).</summary>
-    public const int StartingCoins = 1000;
+    public const int StartingCoins = GlobalValue.StartingCoins;
     /// <summary>Set once the starting coins were given.</summary>
-    public const string StartingCoinsKey = "coins_start_given";
+    public const string StartingCoinsKey = GlobalValue.StartingCoinsKey;
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, StoreWrite> Giving = new();
-
-    /// <summary>Gives a new player the starting coins, once per data folder.</summary>
-    public static void GiveStartingCoins(World world)
-    {
-        if (world.Settings.GetInt(StartingCoinsKey, 0) == 1) return;
-        // A gift still on its way to the disk is not given again by a second visit to the menu.
-        if (Giving.TryGetValue(world, out var pending) && !pending.IsDone) return;
-        var wallet = GlobalValue.Wallet;
-        if (wallet == null) return;
-        // The coins and the mark in one transaction: given exactly once.
-        Giving.AddOrUpdate(world, wallet.AddAndSetSetting(GlobalValue.Coins, StartingCoins, StartingCoinsKey, 1));
-    }
+    /// <summary>Gives a new player the starting coins, once per data folder (the wallet gives them on first use already).</summary>
+    public static void GiveStartingCoins(World world) => GlobalValue.GiveStartingCoins(world);
 
     /// <summary>The more-games window: the cross-promotion pop-up and a banner while it is open, a link to the maker's page.</summary>
     private static SceneObject MoreGamesWindow(World world, mainmenu menu)

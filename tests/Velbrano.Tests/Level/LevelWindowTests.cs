@@ -201,4 +201,30 @@ public sealed class LevelWindowTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(270f, 16)] // riding on west, past the last checkpoint: the needle points to the bottom of the dial
+    [InlineData(90f, 0)]   // turned round: straight ahead
+    public void The_goal_dial_turns_round_for_a_checkpoint_left_behind_and_keeps_the_distance(float yaw, int direction)
+    {
+        using var rig = new LevelRig();
+        rig.Play("Level 1");
+        rig.Click(rig.G.Instruction, "OK");
+        rig.RideInto(Level0Layout.Checkpoints[0]);
+        rig.RideInto(Level0Layout.Checkpoints[1]);
+        // 30 m beyond the third checkpoint, on the same road.
+        var past = Level0Layout.Checkpoints[2] + new Vector3(-30f, 0f, 0f);
+        var body = rig.Bike.GetComponent<RigidBody>()!;
+        body.Position = past + new Vector3(0f, 0.9f, 0f);
+        body.Rotation = Rotations.Euler(0f, yaw, 0f);
+        body.Velocity = Vector3.Zero;
+        rig.Run(1.5f); // the camera swings in behind the bike
+        var arrow = rig.World.FindObjectOfType<GoalArrow>()!;
+        var goal = arrow.CurrentGoal!.Node.Position;
+        Assert.True(Vector2.Distance(new Vector2(goal.X, goal.Z), new Vector2(Level0Layout.Checkpoints[2].X, Level0Layout.Checkpoints[2].Z)) < 1f);
+        int d = ((arrow.Direction - direction) % 32 + 32) % 32;
+        Assert.True(Math.Min(d, 32 - d) <= 2, $"needle at step {arrow.Direction}, expected about {direction}");
+        Assert.Same(GoalArrow.ArrowSprite(arrow.Direction), arrow.Arrow!.Sprite);
+        Assert.Matches(@"^(2[6-9]|3[0-4]) m$", arrow.Distance!.text);
+    }
 }

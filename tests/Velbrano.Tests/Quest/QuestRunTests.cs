@@ -117,6 +117,9 @@ public class QuestRunTests
         Assert.Equal(OnFootScenes.Level1, w.CurrentScene!.Name);
         OnFootRig.Frames(w, 5);
         Assert.True(Flat(w.Find("PlayerSpawn1")!.Node.Position, player.Node.Position) < 1f);
+        // The village remembers: the gate stays open and Tomas waits by his lever.
+        Assert.Null(w.Find("SouthGateBar"));
+        Assert.Equal("Untagged", w.Find("Villager")!.Tag);
         Assert.Single(w.FindAllWithTag("Player"));
         Assert.Single(w.FindAllWithTag("MainCamera"));
         Assert.Single(w.FindObjectsOfType<EventManagerSingleton>());

@@ -142,6 +142,13 @@ public static class QuestLayer
         activator.firstStep = talk;
         talk.next = walk;
         walk.next = pull;
+        if (GlobalConditionC.eventVar[GateVar] >= 1)
+        {
+            // The gate was opened on an earlier visit: Tomas waits by his lever with nothing more to say.
+            tomas.Tag = "Untagged";
+            tomas.Node.Position = mark.Node.Position;
+            tomas.Node.Rotation = Rotations.Euler(0f, 20f, 0f);
+        }
 
         // The horse, and the gate of light outside the south wall.
         w.Instantiate(Horse, new Vector3(-3.2f, 0f, -21f), Rotations.Euler(0f, 180f, 0f));

@@ -192,15 +192,15 @@ public static class LevelPanels
 
         // Goal arrow and distance under the countdown.
         var goal = UiStyle.Group(hud.Node, "Goal");
-        goal.Place(new Vector2(0.5f, 0f), new Vector2(0, 94), new Vector2(200, 84), new Vector2(0.5f, 0f));
+        goal.Place(new Vector2(0.5f, 0f), new Vector2(0, 94), new Vector2(200, 100), new Vector2(0.5f, 0f));
         var arrow = world.CreateObject("Arrow", goal.Node).AddComponent<Image>();
         arrow.Sprite = GoalArrow.ArrowSprite(0);
         arrow.Fill = ImageFill.PreserveAspect;
         arrow.RaycastTarget = false;
-        arrow.Color = UiStyle.Hex(0xffcc33);
-        arrow.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(52, 52), new Vector2(0.5f, 0f));
+        arrow.Color = Color.White; // the dial carries its own colours
+        arrow.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(68, 68), new Vector2(0.5f, 0f));
         var distance = UiStyle.Label(goal.Node, "Distance", "", UiStyle.BodySize, UiStyle.LightText);
-        distance.Place(new Vector2(0.5f, 0f), new Vector2(0, 54), new Vector2(200, 28), new Vector2(0.5f, 0f));
+        distance.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(200, 28), new Vector2(0.5f, 0f));
         var ga = goal.Object.AddComponent<GoalArrow>();
         ga.Arrow = arrow;
         ga.Distance = distance;
@@ -337,6 +337,9 @@ public sealed class GoalArrow : Component
     /// <summary>The goal the arrow points at now, or null.</summary>
     public SceneObject? CurrentGoal { get; private set; }
 
+    /// <summary>Where the needle points, in 32 steps clockwise from straight ahead (16: behind).</summary>
+    public int Direction { get; private set; }
+
     protected override void OnFrame()
     {
         var bike = gameplay.ins?.Bike;
@@ -355,6 +358,7 @@ public sealed class GoalArrow : Component
         float a = MathF.Atan2(to.X, to.Z) - MathF.Atan2(fwd.X, fwd.Z);
         int index = (int)MathF.Round(a / (2 * MathF.PI) * Directions);
         index = ((index % Directions) + Directions) % Directions;
+        Direction = index;
         if (Arrow != null) Arrow.Sprite = ArrowSprite(index);
         int metres = (int)MathF.Round(to.Length());
         if (metres != _lastMetres && Distance != null)
@@ -392,24 +396,39 @@ public sealed class GoalArrow : Component
         return null;
     }
 
-    /// <summary>An arrow turned clockwise by <paramref name="index"/> of 32 steps from pointing up.</summary>
+    /// <summary>Navy face, light rim, the needle's head yellow and its tail grey, a white hub.</summary>
+    private static readonly Color DialFace = new(0.106f, 0.141f, 0.22f, 0.85f), DialRim = new(0.72f, 0.78f, 0.9f, 1f),
+        NeedleHead = new(1f, 0.8f, 0.2f, 1f), NeedleTail = new(0.55f, 0.6f, 0.7f, 1f);
+
+    /// <summary>
+    /// A compass dial with its needle turned clockwise by <paramref name="index"/> of 32 steps from
+    /// straight ahead (up): a goal behind the rider shows as the needle pointing to the bottom of a
+    /// round dial, which reads as "turn round", not as "below".
+    /// </summary>
     public static Sprite ArrowSprite(int index)
     {
         lock (ArrowLock)
         {
             if (ArrowSprites[index] is { } s) return s;
-            const int size = 64;
+            const int size = 96;
             var tex = new Texture2D(size, size, name: "goal_arrow_" + index);
             float ang = index * 2 * MathF.PI / Directions;
             float c = MathF.Cos(ang), sn = MathF.Sin(ang);
+            float px = 2f / size;
             for (int y = 0; y < size; y++)
                 for (int x = 0; x < size; x++)
                 {
-                    // Pixel to the arrow's own frame (up = −y on screen), turned back by the angle.
-                    float px = (x + 0.5f) / size * 2 - 1, py = (y + 0.5f) / size * 2 - 1;
-                    float ux = c * px + sn * py, uy = -sn * px + c * py;
-                    float cov = ArrowCoverage(ux, uy, 2f / size);
-                    tex.SetPixel(x, y, new Color(1, 1, 1, cov));
+                    float fx = (x + 0.5f) / size * 2 - 1, fy = (y + 0.5f) / size * 2 - 1;
+                    float r = MathF.Sqrt(fx * fx + fy * fy);
+                    // The dial: face and rim, fixed.
+                    var col = Over(Color.Clear, DialFace, Cover(r - 0.97f, px));
+                    col = Over(col, DialRim, Cover(MathF.Abs(r - 0.9f) - 0.05f, px));
+                    // The needle, in its own frame (up = −y), turned back by the angle.
+                    float ux = c * fx + sn * fy, uy = -sn * fx + c * fy;
+                    col = Over(col, NeedleTail, Cover(Tri(ux, uy, new Vector2(0.2f, 0f), new Vector2(0f, 0.7f), new Vector2(-0.2f, 0f)), px));
+                    col = Over(col, NeedleHead, Cover(Tri(ux, uy, new Vector2(0f, -0.8f), new Vector2(0.34f, 0.02f), new Vector2(-0.34f, 0.02f)), px));
+                    col = Over(col, Color.White, Cover(r - 0.1f, px));
+                    tex.SetPixel(x, y, col);
                 }
             tex.MarkChanged();
             var sprite = new Sprite("goal_arrow_" + index, tex);
@@ -418,14 +437,17 @@ public sealed class GoalArrow : Component
         }
     }
 
-    // A chevron head with a short stem, pointing to −y; antialiased over one pixel.
-    private static float ArrowCoverage(float x, float y, float px)
+    // Coverage of a shape from its signed distance, antialiased over one pixel.
+    private static float Cover(float d, float px) => Math.Clamp(0.5f - d / px, 0f, 1f);
+
+    // Paints a colour over another with coverage k (straight alpha).
+    private static Color Over(Color under, Color top, float k)
     {
-        // Head: triangle from (0, −0.9) to (±0.7, −0.05).
-        float head = Tri(x, y, new Vector2(0, -0.92f), new Vector2(0.72f, -0.04f), new Vector2(-0.72f, -0.04f));
-        float stem = MathF.Max(MathF.Abs(x) - 0.26f, MathF.Abs(y - 0.4f) - 0.46f);
-        float d = MathF.Min(head, stem);
-        return Math.Clamp(0.5f - d / px, 0f, 1f);
+        float a = top.a * k;
+        float outA = a + under.a * (1 - a);
+        if (outA <= 0f) return Color.Clear;
+        return new Color((top.r * a + under.r * under.a * (1 - a)) / outA, (top.g * a + under.g * under.a * (1 - a)) / outA,
+            (top.b * a + under.b * under.a * (1 - a)) / outA, outA);
     }
 
     private static float Tri(float x, float y, Vector2 a, Vector2 b, Vector2 c)

@@ -32,8 +32,10 @@ public sealed class MenuRig : IDisposable
     /// <summary>Lets the settings writer commit what is queued (on a file-backed store) and delivers the outcomes.</summary>
     public void Settle()
     {
-        if (World.Settings.PendingWrites == 0) return;
-        Assert.True(World.Settings.WaitForWrites(TimeSpan.FromSeconds(30)), "the settings writer did not finish");
+        // A write that committed during the last frame has already left the queue, but its outcome
+        // may still wait in the main-thread queue: drain in every case, not only after waiting.
+        if (World.Settings.PendingWrites > 0)
+            Assert.True(World.Settings.WaitForWrites(TimeSpan.FromSeconds(30)), "the settings writer did not finish");
         World.MainThread.Drain(); // the outcomes, without letting game time pass
     }
 

@@ -663,14 +663,14 @@ public sealed class RiderPose : IAnimatorController
         }
     }
 
-    /// <summary>Where a limb bends: elbows out and back, knees forward and a little out (a world point).</summary>
+    /// <summary>Where a limb bends: elbows out and back, knees forward and out enough to clear the tank (a world point).</summary>
     internal Vector3 Hint(AvatarIKGoal goal, Node upper)
     {
         var frame = _hips.Parent ?? _hips;
         float side = goal is AvatarIKGoal.LeftHand or AvatarIKGoal.LeftFoot ? -1f : 1f;
         Vector3 local = goal is AvatarIKGoal.LeftHand or AvatarIKGoal.RightHand
             ? new Vector3(side * 0.35f, -0.25f, -0.3f)
-            : new Vector3(side * 0.15f, 0.1f, 0.6f);
+            : new Vector3(side * 0.24f, 0.1f, 0.6f);
         return upper.Position + frame.TransformDirection(local);
     }
 }

@@ -7,7 +7,7 @@ public sealed class AdHostOptionTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-adhost-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempDirs.Remove(_dir);
 
     [Theory]
     [InlineData("http://ads.example.com/AdsXML", 2)]

@@ -11,7 +11,7 @@ public sealed class BikeTestWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-biketest-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempDirs.Remove(_dir);
 
     [WindowFact]
     public void Riding_ground_in_motion_shows_the_bike_leaning_into_a_turn_raising_dust_on_dirt()

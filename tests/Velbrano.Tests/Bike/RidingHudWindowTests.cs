@@ -12,7 +12,7 @@ public sealed class RidingHudWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-hud-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempDirs.Remove(_dir);
 
     /// <summary>Rides "BikeTest" at full throttle (boost from frame 150) and keeps the last frame; H is tapped at <paramref name="helpAt"/>.</summary>
     private (ImageResult Image, RidingHud Hud, BikeControl Bike) Ride(int width, int height, int frames, int helpAt, string name)

@@ -14,7 +14,7 @@ public sealed class DataFolderTests : IDisposable
     public void Dispose()
     {
         foreach (var d in Directory.GetDirectories(_dir, "*", SearchOption.AllDirectories)) File.SetUnixFileMode(d, (UnixFileMode)0x1ff);
-        Directory.Delete(_dir, recursive: true);
+        TempDirs.Remove(_dir);
     }
 
     private static void AssertRefused(GameRun run, params string[] pieces)

@@ -8,7 +8,7 @@ public sealed class LauncherTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-launch-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempDirs.Remove(_dir);
 
     [Fact]
     public void A_headless_run_of_the_first_scene_exits_cleanly_and_keeps_its_data_in_the_data_folder()

@@ -8,7 +8,7 @@ public sealed class LogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-log-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempDirs.Remove(_dir);
 
     private static readonly Regex EntryStart = new(@"^\d\d:\d\d:\d\d\.\d\d\d \[(info|warning|error)\] ");
 

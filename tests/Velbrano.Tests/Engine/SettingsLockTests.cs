@@ -12,7 +12,7 @@ public sealed class SettingsLockTests : IDisposable
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        Directory.Delete(_dir, recursive: true);
+        TempDirs.Remove(_dir);
     }
 
     /// <summary>Another process that takes the write lock and keeps it until released.</summary>

@@ -7,7 +7,7 @@ public sealed class SettingsStoreTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-settings-").FullName;
     private string DbPath => Path.Combine(_dir, "settings.db");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempDirs.Remove(_dir);
 
     [Fact]
     public async Task Writes_survive_a_killed_process()

@@ -15,7 +15,7 @@ public sealed class PlatformLayerTests : IDisposable
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
-        Directory.Delete(_dir, recursive: true);
+        TempDirs.Remove(_dir);
     }
 
     /// <summary>Waits for a write's commit (the store's writer runs on a thread of its own); with a world, one frame delivers its outcome.</summary>

@@ -14,7 +14,7 @@ public sealed class MenuWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-menu-window-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempDirs.Remove(_dir);
 
     /// <summary>Button centres at the 1280 × 720 window (checked against the layout by <see cref="MainMenuTests"/>).</summary>
     internal static readonly Dictionary<string, (int x, int y)> At = new()

@@ -10,7 +10,7 @@ public sealed class DisplayAndF12Tests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-display-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempDirs.Remove(_dir);
 
     [Theory]
     [InlineData(null, "DISPLAY is not set")]

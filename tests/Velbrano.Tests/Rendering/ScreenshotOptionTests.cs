@@ -8,7 +8,7 @@ public sealed class ScreenshotOptionTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-shot-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempDirs.Remove(_dir);
 
     public static TheoryData<string, string> BadPaths => new()
     {

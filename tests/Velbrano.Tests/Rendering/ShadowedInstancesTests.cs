@@ -14,7 +14,7 @@ public sealed class ShadowedInstancesTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-instances-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempDirs.Remove(_dir);
 
     // Spread sideways so no cube shades another; near ones inside the shadow reach, far ones beyond it.
     private static readonly Vector3[] Spots =

@@ -7,7 +7,7 @@ public sealed class SoundOutputTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-sound-").FullName;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => TempDirs.Remove(_dir);
 
     [Theory]
     [InlineData("0.5", 0.5f)]

@@ -53,6 +53,28 @@ public sealed class LevelConfig
     /// <summary>The playable levels of <paramref name="group"/>, in order.</summary>
     public IEnumerable<LevelEntry> LevelsOf(string group) => InGroup(group).Where(e => e.IsPlayable);
 
+    private Dictionary<LevelEntry, LevelEntry?>? _before;
+
+    /// <summary>
+    /// The playable level that comes before <paramref name="level"/> in its group, or null for the
+    /// first. Worked out once for the whole configuration (it never changes), because the level
+    /// select asks for every card on every frame.
+    /// </summary>
+    public LevelEntry? PlayableBefore(LevelEntry level)
+    {
+        if (_before == null)
+        {
+            var before = new Dictionary<LevelEntry, LevelEntry?>();
+            foreach (var group in Entries.Select(e => e.Group).Distinct())
+            {
+                LevelEntry? previous = null;
+                foreach (var l in LevelsOf(group)) { before[l] = previous; previous = l; }
+            }
+            _before = before;
+        }
+        return _before.TryGetValue(level, out var b) ? b : null;
+    }
+
     /// <summary>The game's bundled configuration.</summary>
     public static LevelConfig LoadBundled()
     {

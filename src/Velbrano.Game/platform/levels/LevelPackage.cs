@@ -126,12 +126,7 @@ public sealed class LevelPackage
     {
         var e = Config.Find(name);
         if (e == null || !e.IsPlayable) return false;
-        LevelEntry? before = null;
-        foreach (var l in Config.LevelsOf(e.Group))
-        {
-            if (l == e) return before == null || Profile.IsCompleted(before.Name);
-            before = l;
-        }
-        return false;
+        var before = Config.PlayableBefore(e);
+        return before == null || Profile.IsCompleted(before.Name);
     }
 }

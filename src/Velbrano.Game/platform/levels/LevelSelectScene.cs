@@ -128,6 +128,8 @@ public sealed class LevelCard : Component
     private LevelEntry? _level;
     private Text? _number, _kind, _best;
     private Image? _mark;
+    private bool _bestShown, _shownUnlocked, _shownDone;
+    private float? _shownBest;
 
     internal void Set(LevelEntry level, Text number, Text kind, Text best, Image mark) { _level = level; _number = number; _kind = kind; _best = best; _mark = mark; }
 
@@ -153,7 +155,12 @@ public sealed class LevelCard : Component
         if (_best != null)
         {
             float? best = package.Profile.BestTime(_level.Name);
-            _best.text = !unlocked ? "Locked" : best is float b ? $"Best: {LevelSelectScene.Clock(b)} left" : done ? "Completed" : "Not played yet";
+            // The line is formatted only when what it says changes, so a steady frame makes no text.
+            if (!_bestShown || best != _shownBest || unlocked != _shownUnlocked || done != _shownDone)
+            {
+                _best.text = !unlocked ? "Locked" : best is float b ? $"Best: {LevelSelectScene.Clock(b)} left" : done ? "Completed" : "Not played yet";
+                (_bestShown, _shownBest, _shownUnlocked, _shownDone) = (true, best, unlocked, done);
+            }
             _best.Color = done ? UiStyle.DarkText : UiStyle.Hex(0xdfe8ff);
             _best.Shadow = !done;
         }

@@ -10,22 +10,7 @@ public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>,
 
     static SceneSingleton() => Singletons.Resetting += () => s_instance = null;
 
-    public static T Instance
-    {
-        get
-        {
-            if (s_instance is { IsAlive: true } live && live.Object.IsAlive) return live;
-            var w = Singletons.Need(typeof(T));
-            s_instance = w.FindObjectOfType<T>();
-            if (s_instance == null)
-            {
-                var o = w.CreateObject(typeof(T).Name);
-                o.SetActive(false);
-                s_instance = o.AddComponent<T>();
-            }
-            return s_instance;
-        }
-    }
+    public static T Instance => Singletons.FindOrMake(ref s_instance);
 
     protected override void OnCreate() => Singletons.world ??= World;
 }

@@ -23,4 +23,22 @@ public static class Singletons
 
     internal static World Need(Type t) =>
         world ?? throw new InvalidOperationException($"No world is in use, so no {t.Name} can be found or made; call Singletons.Use(world) first.");
+
+    /// <summary>
+    /// The live instance in <paramref name="slot"/>, else the first one found in the world in use,
+    /// else a new one on a hidden object made for it; the slot keeps what is returned.
+    /// </summary>
+    internal static T FindOrMake<T>(ref T? slot) where T : Component, new()
+    {
+        if (slot is { IsAlive: true } live && live.Object.IsAlive) return live;
+        var w = Need(typeof(T));
+        slot = w.FindObjectOfType<T>();
+        if (slot == null)
+        {
+            var o = w.CreateObject(typeof(T).Name);
+            o.SetActive(false);
+            slot = o.AddComponent<T>();
+        }
+        return slot;
+    }
 }

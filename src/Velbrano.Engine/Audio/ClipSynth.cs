@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Audio;
 
 /// <summary>Engine load a tone is voiced for.</summary>
 public enum EngineLoad { Idle, Low, High }

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Size)
@@ -193,7 +193,7 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// A triangle mesh surface (the engine's <see cref="Engine.Mesh"/>: vertices and triangles).
+/// A triangle mesh surface (the engine's <see cref="Rendering.Mesh"/>: vertices and triangles).
 /// Static only: on an object under a rigid body it is refused with a logged error.
 /// Degenerate triangles are skipped.
 /// </summary>

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.UI;
 
 /// <summary>How an image fills its rectangle.</summary>
 public enum ImageFill { Stretch, Sliced, PreserveAspect }

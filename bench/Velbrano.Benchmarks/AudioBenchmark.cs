@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Velbrano.Engine;
+using Velbrano.Game.Content;
 
 namespace Velbrano.Benchmarks;
 
@@ -13,8 +14,8 @@ public static class AudioScene
     public static World Build()
     {
         var world = new World(new WorldOptions { Log = new Log(console: false) });
-        AudioClip[] clips = [ClipSynth.EngineIdle(), ClipSynth.EngineLow(), ClipSynth.EngineHigh(), ClipSynth.Nitro(), ClipSynth.Skid()];
-        var crash = ClipSynth.Crash();
+        AudioClip[] clips = [GameSounds.EngineIdle(), GameSounds.EngineLow(), GameSounds.EngineHigh(), GameSounds.Nitro(), GameSounds.Skid()];
+        var crash = GameSounds.Crash();
         for (int i = 0; i < Sources; i++)
         {
             var s = world.CreateObject("source" + i).AddComponent<AudioSource>();
@@ -86,9 +87,9 @@ public sealed class QuickAudio : IQuickBenchmark
 
     private static void SynthAll()
     {
-        ClipSynth.EngineIdle(); ClipSynth.EngineLow(); ClipSynth.EngineHigh(); ClipSynth.Crash(); ClipSynth.Nitro();
-        ClipSynth.GearSwitch(); ClipSynth.Skid(); ClipSynth.DirtRolling(); ClipSynth.RoadRolling(); ClipSynth.UiClick();
-        ClipSynth.Coin(); ClipSynth.Siren(); ClipSynth.SirenYelp();
+        GameSounds.EngineIdle(); GameSounds.EngineLow(); GameSounds.EngineHigh(); GameSounds.Crash(); GameSounds.Nitro();
+        GameSounds.GearSwitch(); GameSounds.Skid(); GameSounds.DirtRolling(); GameSounds.RoadRolling(); GameSounds.UiClick();
+        GameSounds.Coin(); GameSounds.Siren(); GameSounds.SirenYelp();
     }
 
     internal static (Node root, Node mid, Node end) Limb(World world)

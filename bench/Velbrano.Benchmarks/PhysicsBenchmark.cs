@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Velbrano.Engine;
-using RigidBody = Velbrano.Engine.RigidBody;
+using RigidBody = Velbrano.Engine.Physics.RigidBody;
 
 namespace Velbrano.Benchmarks;
 

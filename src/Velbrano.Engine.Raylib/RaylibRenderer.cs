@@ -88,7 +88,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public bool Compiled => Usable(Shader);
 
         public void Vec3(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec3);
-        public void Vec3(int loc, Velbrano.Engine.Color c) => Vec3(loc, new Vector3(c.r, c.g, c.b));
+        public void Vec3(int loc, Velbrano.Engine.Core.Color c) => Vec3(loc, new Vector3(c.r, c.g, c.b));
         public void Vec2(int loc, Vector2 v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec2);
         public void Vec4(int loc, Vector4 v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Vec4);
         public void Float(int loc, float v) => RL.SetShaderValue(Shader, loc, &v, Raylib_cs.ShaderUniformDataType.Float);
@@ -302,14 +302,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>The colour the sky meets the ground in: the fog's, so distant ground melts into the sky without a seam.</summary>
-    private static Velbrano.Engine.Color HazeOf(RenderSettings rs, Camera cam) => rs.FogEnabled ? rs.FogColor : cam.SkyHorizon;
+    private static Velbrano.Engine.Core.Color HazeOf(RenderSettings rs, Camera cam) => rs.FogEnabled ? rs.FogColor : cam.SkyHorizon;
 
     /// <summary>
     /// The sky gradient: the haze (fog) colour at the horizon line and below it, then the
     /// camera's horizon colour a little above, turning to the top colour with height the way haze
     /// thins out: quickly at first, then slowly. Drawn as a few vertical gradient bands.
     /// </summary>
-    private static void DrawSky(Camera cam, Velbrano.Engine.Color haze, int x, int y, int w, int h, int sw, int sh)
+    private static void DrawSky(Camera cam, Velbrano.Engine.Core.Color haze, int x, int y, int w, int h, int sw, int sh)
     {
         int hy = (int)Math.Clamp(cam.HorizonY(sw, sh), y, y + h);
         if (hy <= y) return;
@@ -330,10 +330,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private static Velbrano.Engine.Color SkyAt(Camera cam, Velbrano.Engine.Color haze, float height)
+    private static Velbrano.Engine.Core.Color SkyAt(Camera cam, Velbrano.Engine.Core.Color haze, float height)
     {
-        var low = Velbrano.Engine.Color.Lerp(haze, cam.SkyHorizon, Math.Clamp(height * 2.5f, 0f, 1f));
-        return Velbrano.Engine.Color.Lerp(low, cam.SkyTop, 1f - MathF.Exp(-height * 0.9f));
+        var low = Velbrano.Engine.Core.Color.Lerp(haze, cam.SkyHorizon, Math.Clamp(height * 2.5f, 0f, 1f));
+        return Velbrano.Engine.Core.Color.Lerp(low, cam.SkyTop, 1f - MathF.Exp(-height * 0.9f));
     }
 
     /// <summary>Where the clouds sit: azimuth (radians), elevation (degrees), width (degrees), atlas row, brightness.</summary>
@@ -386,7 +386,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var sx = side * half; var sy = lift * half * 0.32f;
             // Low clouds thin into the haze.
             float fade = Math.Clamp((el - 2f) / 14f, 0f, 1f);
-            var tint = Velbrano.Engine.Color.Lerp(haze, new Velbrano.Engine.Color(shade, shade, shade), 0.45f + 0.55f * fade);
+            var tint = Velbrano.Engine.Core.Color.Lerp(haze, new Velbrano.Engine.Core.Color(shade, shade, shade), 0.45f + 0.55f * fade);
             var c = RaylibUi.ToColor(tint with { a = 0.55f + 0.4f * fade });
             float v0 = row * 0.25f + 0.004f, v1 = v0 + 0.242f;
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -747,7 +747,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (fog > 0)
                 {
                     if (ps.Additive) c *= 1f - fog;
-                    else c = Velbrano.Engine.Color.Lerp(c, rs.FogColor with { a = c.a }, fog);
+                    else c = Velbrano.Engine.Core.Color.Lerp(c, rs.FogColor with { a = c.a }, fog);
                 }
                 Quad(pos, right, up, half, RaylibUi.ToColor(c));
                 ParticlesLastFrame++;
@@ -795,7 +795,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             float strength = Math.Clamp(f.Brightness, 0f, 1f) * (1f - FogFactor(rs, dist) * 0.7f);
             // A wide faint halo and a small bright core.
             Quad(pos, right, up, size * 1.6f, Opaque(f.Color * (0.35f * strength)));
-            Quad(pos, right, up, size * 0.45f, Opaque(f.Color * strength + new Velbrano.Engine.Color(0.4f, 0.4f, 0.4f, 0) * strength));
+            Quad(pos, right, up, size * 0.45f, Opaque(f.Color * strength + new Velbrano.Engine.Core.Color(0.4f, 0.4f, 0.4f, 0) * strength));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -806,7 +806,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>A flare glow's colour: additive, so only its brightness counts.</summary>
-    private static RColor Opaque(Velbrano.Engine.Color c) => RaylibUi.ToColor(c with { a = 1 });
+    private static RColor Opaque(Velbrano.Engine.Core.Color c) => RaylibUi.ToColor(c with { a = 1 });
 
     /// <summary>Adds a camera-facing square of half size <paramref name="half"/> to the open quad batch.</summary>
     private static void Quad(Vector3 pos, Vector3 right, Vector3 up, float half, RColor rc)

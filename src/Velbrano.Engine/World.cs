@@ -303,8 +303,18 @@ public sealed partial class World : IDisposable
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in _objects) if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) list.Add(o);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>
+    /// Adds every active object with this tag to <paramref name="into"/> (which is not cleared
+    /// first): the form for code that searches every frame and keeps its list.
+    /// </summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        foreach (var o in _objects) if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) into.Add(o);
     }
 
     /// <summary>The first active object with this name, or null. A path "A/B" finds B under a root A.</summary>

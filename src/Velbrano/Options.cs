@@ -78,7 +78,7 @@ public sealed class Options
                     break;
                 case "--audio-out": o.AudioOut = Value(args, ref i); break;
                 case "--ad-host": o.AdHost = Value(args, ref i); break;
-                default: throw new ArgumentException($"Unknown option '{Velbrano.Engine.Log.Outside(a, 80)}'. Try --help.");
+                default: throw new ArgumentException($"Unknown option '{Velbrano.Engine.Core.Log.Outside(a, 80)}'. Try --help.");
             }
         }
         if (o.Realtime && !o.Headless) throw new ArgumentException("--realtime paces headless runs; use it with --headless (a window run keeps real time already).");

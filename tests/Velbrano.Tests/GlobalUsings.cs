@@ -1,3 +1,2 @@
 global using System.Numerics;
-global using Velbrano.Engine;
 global using Xunit;

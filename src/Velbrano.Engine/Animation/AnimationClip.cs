@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Animation;
 
 /// <summary>What one curve of a clip drives on its node.</summary>
 public enum ClipProperty
@@ -36,8 +36,8 @@ public readonly record struct ClipEvent(float Time, string Message);
 /// A named animation: float curves on the position, rotation (Euler angles) and scale of nodes
 /// below an <see cref="AnimationPlayer"/>, or on a UI element's position and size, read at clip
 /// time. Curves are sampled inside [0, <see cref="Length"/>]; the <see cref="WrapMode"/> says what
-/// the player does at the end (<see cref="Engine.WrapMode.Once"/> stops, <see cref="Engine.WrapMode.Loop"/>
-/// and <see cref="Engine.WrapMode.PingPong"/> repeat, <see cref="Engine.WrapMode.ClampForever"/> holds
+/// the player does at the end (<see cref="Animation.WrapMode.Once"/> stops, <see cref="Animation.WrapMode.Loop"/>
+/// and <see cref="Animation.WrapMode.PingPong"/> repeat, <see cref="Animation.WrapMode.ClampForever"/> holds
 /// the last pose). Axes a clip does not curve keep the node's rest pose (its pose when first bound).
 /// Events send a message by name (<see cref="SceneObject.SendMessage"/>) when playback passes their time.
 /// <code>

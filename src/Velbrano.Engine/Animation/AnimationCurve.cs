@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Animation;
 
 /// <summary>How a curve continues before its first key or after its last.</summary>
 public enum WrapMode

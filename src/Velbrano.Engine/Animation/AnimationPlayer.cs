@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Animation;
 
 /// <summary>
 /// Plays <see cref="AnimationClip"/>s on the nodes below its object. Each clip added becomes a

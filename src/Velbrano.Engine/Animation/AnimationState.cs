@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Animation;
 
 /// <summary>
 /// One clip as an <see cref="AnimationPlayer"/> plays it: its own time, speed, weight, layer,

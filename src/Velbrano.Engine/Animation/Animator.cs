@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Animation;
 
 /// <summary>The four limb ends that inverse kinematics can pin.</summary>
 public enum AvatarIKGoal { LeftHand = 0, RightHand = 1, LeftFoot = 2, RightFoot = 3 }

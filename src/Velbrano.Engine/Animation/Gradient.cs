@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Animation;
 
 /// <summary>A colour of a gradient at a place in [0, 1] (its alpha is not used).</summary>
 public struct GradientColorKey

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Animation;
 
 /// <summary>Analytic inverse kinematics for a chain of two bones (upper arm and forearm, thigh and shin).</summary>
 public static class TwoBoneIK

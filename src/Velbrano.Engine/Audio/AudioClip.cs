@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Audio;
 
 /// <summary>
 /// A sound held in memory as interleaved float samples in [-1, 1]. The mixer reads the samples

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Audio;
 
 /// <summary>
 /// Where the world's sound is heard from: sources with a spatial blend fade with their distance

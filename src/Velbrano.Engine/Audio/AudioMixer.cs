@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Audio;
 
 /// <summary>
 /// The world's software mixer: sums every playing source into interleaved stereo floats.

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Audio;
 
 /// <summary>How a spatial source fades between its near and far distances.</summary>
 public enum AudioRolloff

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Audio;
 
 /// <summary>Engine load a tone is voiced for.</summary>
 public enum EngineLoad { Idle, Low, High }
@@ -45,9 +45,11 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
 }
 
 /// <summary>
-/// Procedural clips for the game's sounds, all mono at <see cref="SampleRate"/>. Every clip is the
-/// same on every run: its noise is seeded by its name. Loopable clips end where they begin (the
-/// tail is cross-faded into the head), so a looping source plays them without a seam.
+/// Building blocks for procedural sounds, all mono at <see cref="SampleRate"/>: engine notes,
+/// coloured noise under an envelope, sweeps, clicks and a siren tone, plus the pieces a recipe of
+/// its own is made from (seeded noise, loop cross-fades, fades, normalising, layering). Every clip
+/// is the same on every run: its noise is seeded by its name. Loopable clips end where they begin
+/// (the tail is cross-faded into the head), so a looping source plays them without a seam.
 /// </summary>
 public static class ClipSynth
 {
@@ -59,6 +61,9 @@ public static class ClipSynth
 
     /// <summary>Most harmonics of an engine tone.</summary>
     public const int MaxHarmonics = 64;
+
+    /// <summary>Most pitch swings of a siren tone.</summary>
+    public const int MaxSweeps = 200;
 
     private const float TwoPi = MathF.PI * 2f;
 
@@ -97,7 +102,7 @@ public static class ClipSynth
         }
         int firings = Math.Max(2, (int)MathF.Round(n * f0 / SampleRate));
 
-        var rng = new Rng(name);
+        var rng = new SynthRandom(name);
         var phases = new float[harmonics + 1];
         var levels = new float[harmonics + 1];
         for (int k = 0; k <= harmonics; k++)
@@ -152,7 +157,7 @@ public static class ClipSynth
             for (int i = 0; i < total; i++) s[i] = MathF.Tanh(drive * s[i] / peak);
         // The driven, asymmetric wave has a small offset; removing it keeps fades free of thumps.
         var outSamples = loopable ? RemoveOffset(Looped(s, n)) : FadeEnds(RemoveOffset(s), 0.004f);
-        return Finish(name, outSamples, 0.42f);
+        return Normalized(name, outSamples, 0.42f);
     }
 
     /// <summary>Noise of a colour shaped by an envelope (for example a burst that dies away).</summary>
@@ -162,11 +167,11 @@ public static class ClipSynth
         int n = Frames(name, seconds);
         if (!Enum.IsDefined(color)) throw new ArgumentOutOfRangeException(nameof(color), color, $"Clip '{name}': unknown noise colour.");
         envelope.Check(name);
-        var rng = new Rng(name);
+        var rng = new SynthRandom(name);
         var s = ColoredNoise(rng, n, color);
         float length = (float)n / SampleRate;
         for (int i = 0; i < n; i++) s[i] *= envelope.LevelAt((float)i / SampleRate, length);
-        return Finish(name, s, 0.7f);
+        return Normalized(name, s, 0.7f);
     }
 
     /// <summary>A sine gliding from one frequency to another, evenly in pitch (exponentially in hertz).</summary>
@@ -185,14 +190,14 @@ public static class ClipSynth
             phase += 2 * Math.PI * f / SampleRate;
             if (phase > 2 * Math.PI) phase -= 2 * Math.PI;
         }
-        return Finish(name, FadeEnds(s, 0.005f), 0.6f);
+        return Normalized(name, FadeEnds(s, 0.005f), 0.6f);
     }
 
     /// <summary>A short, crisp click (about 15 ms).</summary>
     public static AudioClip Click(string name)
     {
         CheckName(name);
-        var rng = new Rng(name);
+        var rng = new SynthRandom(name);
         int n = (int)(0.015f * SampleRate);
         var s = new float[n];
         for (int i = 0; i < n; i++)
@@ -202,210 +207,23 @@ public static class ClipSynth
                  + 0.45f * MathF.Sin(TwoPi * 650f * t) * MathF.Exp(-t / 0.004f)
                  + 0.5f * rng.Signed() * MathF.Exp(-t / 0.0006f);
         }
-        return Finish(name, FadeOut(s, 0.002f), 0.6f);
+        return Normalized(name, FadeOut(s, 0.002f), 0.6f);
     }
 
-    // ---------------------------------------------------------------- the game's sounds
-
-    /// <summary>The engine ticking over: soft, muffled, loping (loopable, 2 s).</summary>
-    public static AudioClip EngineIdle() => EngineTone("engine-idle", 46f, 24, EngineLoad.Idle, 2f, loopable: true);
-
-    /// <summary>The engine on a light throttle or coasting (loopable, 2 s).</summary>
-    public static AudioClip EngineLow() => EngineTone("engine-low", 52f, 32, EngineLoad.Low, 2f, loopable: true);
-
-    /// <summary>The engine pulling hard: bright and rasping (loopable, 2 s).</summary>
-    public static AudioClip EngineHigh() => EngineTone("engine-high", 52f, 40, EngineLoad.High, 2f, loopable: true);
-
-    /// <summary>A crash: a heavy thump, crunching debris, ringing metal and two smaller bounces (1.4 s).</summary>
-    public static AudioClip Crash()
+    /// <summary>
+    /// A siren: a bright tone (six harmonics, softened above 3.5 kHz) whose pitch swings between
+    /// <paramref name="lowHz"/> and <paramref name="highHz"/> <paramref name="sweeps"/> times over
+    /// the clip (loopable: whole swings fit the clip, so the pitch runs on across the loop point).
+    /// </summary>
+    public static AudioClip SirenTone(string name, float seconds, int sweeps, float lowHz, float highHz)
     {
-        const string name = "crash";
-        var rng = new Rng(name);
-        int n = (int)(1.4f * SampleRate);
-        var s = new float[n];
-        var brown = ColoredNoise(rng, n, NoiseColor.Brown);
-        float[] partials = [523f, 1187f, 1973f, 2791f, 3607f];
-        float[] decays = [0.55f, 0.35f, 0.25f, 0.18f, 0.12f];
-        float[] levels = [0.30f, 0.22f, 0.16f, 0.12f, 0.08f];
-        for (int p = 0; p < partials.Length; p++) partials[p] *= 1f + 0.03f * rng.Signed();
-        float bp = 0f, lowState = 0f;
-        double thumpPhase = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float t = (float)i / SampleRate;
-            // The body hitting the ground: a falling low tone.
-            float thumpHz = 35f + 40f * MathF.Exp(-t / 0.08f);
-            thumpPhase += 2 * Math.PI * thumpHz / SampleRate;
-            float v = 1.1f * (float)Math.Sin(thumpPhase) * MathF.Exp(-t / 0.12f);
-            // Crunch: noise with a crackle of random grains, dying away.
-            float white = rng.Signed();
-            float grain = rng.Unit() < 0.02f * MathF.Exp(-t / 0.3f) ? rng.Signed() * 3f : 0f;
-            bp += 0.35f * (white + grain - bp);
-            v += (0.6f * bp + 0.5f * brown[i]) * MathF.Exp(-t / 0.25f);
-            // Debris bouncing twice.
-            v += Bounce(t, 0.18f, 0.5f, rng) + Bounce(t, 0.43f, 0.3f, rng);
-            // Bent metal ringing.
-            for (int p = 0; p < partials.Length; p++)
-                v += levels[p] * MathF.Sin(TwoPi * partials[p] * t) * MathF.Exp(-t / decays[p]);
-            lowState += 0.5f * (v - lowState);
-            s[i] = lowState;
-        }
-        return Finish(name, FadeOut(s, 0.05f), 0.85f);
-    }
-
-    private static float Bounce(float t, float at, float level, Rng rng)
-    {
-        if (t < at) return 0f;
-        float u = t - at;
-        return level * (rng.Signed() * MathF.Exp(-u / 0.03f) + MathF.Sin(TwoPi * 140f * u) * MathF.Exp(-u / 0.05f));
-    }
-
-    /// <summary>The nitro boost: a rushing, swelling whoosh over a low roar (loopable, 2 s).</summary>
-    public static AudioClip Nitro()
-    {
-        const string name = "nitro";
-        var rng = new Rng(name);
-        int n = 2 * SampleRate, total = n + CrossfadeFrames(n);
-        var pink = ColoredNoise(rng, total, NoiseColor.Pink);
-        var brown = ColoredNoise(rng, total, NoiseColor.Brown);
-        var s = new float[total];
-        var band = new StateVariableFilter();
-        float hp = 0f;
-        for (int i = 0; i < total; i++)
-        {
-            float t = (float)i / SampleRate;
-            // The rush swells twice per loop; whole cycles keep the loop seamless.
-            float lfo = 0.5f - 0.5f * MathF.Cos(TwoPi * t);
-            float centre = 700f + 1600f * lfo;
-            float b = band.BandPass(pink[i], centre, 1.4f);
-            float white = rng.Signed();
-            hp += 0.3f * (white - hp);
-            s[i] = 1.2f * b * (0.6f + 0.4f * lfo) + 0.12f * (white - hp) + 0.35f * brown[i];
-        }
-        return Finish(name, RemoveOffset(Looped(s, n)), 0.6f);
-    }
-
-    /// <summary>A gear change: the lever's click, the gear dogs' clack and a short metallic ring (0.3 s).</summary>
-    public static AudioClip GearSwitch()
-    {
-        const string name = "gear-switch";
-        var rng = new Rng(name);
-        int n = (int)(0.3f * SampleRate);
-        var s = new float[n];
-        double thump = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float t = (float)i / SampleRate;
-            float hz = 55f + 45f * MathF.Exp(-t / 0.03f);
-            thump += 2 * Math.PI * hz / SampleRate;
-            float v = (float)Math.Sin(thump) * MathF.Exp(-t / 0.045f);
-            v += 0.6f * rng.Signed() * MathF.Exp(-t / 0.003f);
-            v += 0.25f * MathF.Sin(TwoPi * 1450f * t) * MathF.Exp(-t / 0.03f)
-               + 0.15f * MathF.Sin(TwoPi * 2350f * t) * MathF.Exp(-t / 0.02f);
-            if (t >= 0.05f)
-            {
-                float u = t - 0.05f;
-                v += 0.5f * rng.Signed() * MathF.Exp(-u / 0.004f) + 0.45f * MathF.Sin(TwoPi * 180f * u) * MathF.Exp(-u / 0.035f);
-            }
-            s[i] = v;
-        }
-        return Finish(name, FadeOut(s, 0.02f), 0.7f);
-    }
-
-    /// <summary>A tyre skidding: a wavering squeal over scrubbing noise (loopable, 1.5 s).</summary>
-    public static AudioClip Skid()
-    {
-        const string name = "skid";
-        var rng = new Rng(name);
-        int n = (int)(1.5f * SampleRate), total = n + CrossfadeFrames(n);
-        var pink = ColoredNoise(rng, total, NoiseColor.Pink);
-        var s = new float[total];
-        var band = new StateVariableFilter();
-        double phase = 0;
-        for (int i = 0; i < total; i++)
-        {
-            float t = (float)i / SampleRate;
-            float hz = 780f + 25f * MathF.Sin(TwoPi * 6f * t) + 40f * MathF.Sin(TwoPi * (2f / 1.5f) * t);
-            phase += 2 * Math.PI * hz / SampleRate;
-            float p = (float)phase;
-            float squeal = MathF.Sin(p) + 0.35f * MathF.Sin(2f * p) + 0.15f * MathF.Sin(3f * p);
-            float amp = 0.75f + 0.25f * MathF.Sin(TwoPi * (4f / 1.5f) * t);
-            s[i] = 0.5f * squeal * amp + 1.4f * band.BandPass(pink[i], 1200f, 0.9f);
-        }
-        return Finish(name, RemoveOffset(Looped(s, n)), 0.5f);
-    }
-
-    /// <summary>A wheel rolling on dirt: a low rumble with crackling grit (loopable, 1.5 s).</summary>
-    public static AudioClip DirtRolling()
-    {
-        const string name = "dirt-rolling";
-        var rng = new Rng(name);
-        int n = (int)(1.5f * SampleRate), total = n + CrossfadeFrames(n);
-        var brown = ColoredNoise(rng, total, NoiseColor.Brown);
-        var s = new float[total];
-        var grit = new StateVariableFilter();
-        float lp = 0f, coeff = OnePole(900f);
-        for (int i = 0; i < total; i++)
-        {
-            float impulse = rng.Unit() < 0.004f ? rng.Signed() * 6f : 0f;
-            lp += coeff * (brown[i] - lp);
-            s[i] = 1.6f * lp + grit.BandPass(impulse + 0.08f * rng.Signed(), 2500f, 2f);
-        }
-        return Finish(name, RemoveOffset(Looped(s, n)), 0.5f);
-    }
-
-    /// <summary>A wheel rolling on asphalt: a soft, even road hum (loopable, 1.5 s).</summary>
-    public static AudioClip RoadRolling()
-    {
-        const string name = "road-rolling";
-        var rng = new Rng(name);
-        int n = (int)(1.5f * SampleRate), total = n + CrossfadeFrames(n);
-        var pink = ColoredNoise(rng, total, NoiseColor.Pink);
-        var s = new float[total];
-        float lp = 0f, coeff = OnePole(500f), hp = 0f;
-        for (int i = 0; i < total; i++)
-        {
-            lp += coeff * (pink[i] - lp);
-            float white = rng.Signed();
-            hp += 0.5f * (white - hp);
-            s[i] = 2f * lp + 0.05f * (white - hp);
-        }
-        return Finish(name, RemoveOffset(Looped(s, n)), 0.4f);
-    }
-
-    /// <summary>The click of a menu button.</summary>
-    public static AudioClip UiClick() => Click("ui-click");
-
-    /// <summary>A coin: two bright bell notes, the second ringing on (0.5 s).</summary>
-    public static AudioClip Coin()
-    {
-        const string name = "coin";
-        int n = (int)(0.5f * SampleRate);
-        var s = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            float t = (float)i / SampleRate;
-            float v = 0f;
-            if (t < 0.09f) v += Bell(988f, t) * (1f - t / 0.09f);
-            if (t >= 0.07f) v += Bell(1319f, t - 0.07f);
-            s[i] = v;
-        }
-        return Finish(name, FadeOut(s, 0.03f), 0.6f);
-    }
-
-    private static float Bell(float hz, float t) =>
-        (MathF.Sin(TwoPi * hz * t) + 0.3f * MathF.Sin(TwoPi * 2f * hz * t) + 0.12f * MathF.Sin(TwoPi * 2.76f * hz * t))
-        * MathF.Exp(-t / 0.15f) * MathF.Min(1f, t / 0.002f);
-
-    /// <summary>A police siren's slow wail (loopable, 3 s).</summary>
-    public static AudioClip Siren() => SirenTone("siren", 3f, 2, 620f, 1300f);
-
-    /// <summary>A police siren's fast yelp (loopable, 2 s).</summary>
-    public static AudioClip SirenYelp() => SirenTone("siren-yelp", 2f, 8, 700f, 1500f);
-
-    private static AudioClip SirenTone(string name, float seconds, int sweeps, float lowHz, float highHz)
-    {
-        int n = (int)(seconds * SampleRate), total = n + CrossfadeFrames(n);
+        CheckName(name);
+        int n = Frames(name, seconds);
+        if (sweeps < 1 || sweeps > MaxSweeps)
+            throw new ArgumentOutOfRangeException(nameof(sweeps), sweeps, $"Clip '{name}': a siren swings 1 to {MaxSweeps} times.");
+        CheckHz(name, lowHz, nameof(lowHz));
+        CheckHz(name, highHz, nameof(highHz));
+        int total = n + CrossfadeFrames(n);
         var s = new float[total];
         double phase = 0;
         float lp = 0f, coeff = OnePole(3500f);
@@ -421,13 +239,21 @@ public static class ClipSynth
             lp += coeff * (v - lp);
             s[i] = lp;
         }
-        return Finish(name, RemoveOffset(Looped(s, n)), 0.5f);
+        return Normalized(name, RemoveOffset(Looped(s, n)), 0.5f);
     }
 
-    // ---------------------------------------------------------------- helpers
+    // ---------------------------------------------------------------- pieces for recipes
 
-    private static float[] ColoredNoise(Rng rng, int n, NoiseColor color)
+    /// <summary>
+    /// <paramref name="frames"/> samples of noise of a colour drawn from <paramref name="rng"/>,
+    /// at an RMS of 0.3 whatever the colour (so a colour change does not change the level).
+    /// </summary>
+    public static float[] ColoredNoise(SynthRandom rng, int frames, NoiseColor color)
     {
+        ArgumentNullException.ThrowIfNull(rng);
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        if (!Enum.IsDefined(color)) throw new ArgumentOutOfRangeException(nameof(color), color, "Unknown noise colour.");
+        int n = frames;
         var s = new float[n];
         float b0 = 0, b1 = 0, b2 = 0, brown = 0;
         for (int i = 0; i < n; i++)
@@ -450,7 +276,6 @@ public static class ClipSynth
                     break;
             }
         }
-        // Bring every colour to the same loudness so a colour change does not change the level.
         double sum = 0;
         for (int i = 0; i < n; i++) sum += s[i] * (double)s[i];
         float rms = n > 0 ? (float)Math.Sqrt(sum / n) : 0f;
@@ -458,11 +283,27 @@ public static class ClipSynth
         return s;
     }
 
-    private static int CrossfadeFrames(int n) => Math.Max(1, Math.Min(n / 4, SampleRate / 20));
-
-    /// <summary>Folds the extra tail beyond <paramref name="n"/> frames into the head, so the clip's end runs on into its start.</summary>
-    private static float[] Looped(float[] extended, int n)
+    /// <summary>
+    /// How many frames a loop of <paramref name="frames"/> frames is made longer by before
+    /// <see cref="Looped"/> folds them into its head: a quarter of the loop, at most 50 ms.
+    /// </summary>
+    public static int CrossfadeFrames(int frames)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        return Math.Max(1, Math.Min(frames / 4, SampleRate / 20));
+    }
+
+    /// <summary>
+    /// A loop of <paramref name="frames"/> frames from a sound synthesised that long plus
+    /// <see cref="CrossfadeFrames"/>: the extra tail is folded into the head, so the clip's end runs
+    /// on into its start.
+    /// </summary>
+    public static float[] Looped(float[] extended, int frames)
+    {
+        ArgumentNullException.ThrowIfNull(extended);
+        if (frames < 1 || frames > extended.Length)
+            throw new ArgumentOutOfRangeException(nameof(frames), frames, $"A loop of {frames} frames cannot be cut from {extended.Length} samples.");
+        int n = frames;
         int m = extended.Length - n;
         var s = new float[n];
         Array.Copy(extended, s, n);
@@ -476,8 +317,11 @@ public static class ClipSynth
         return s;
     }
 
-    private static float[] RemoveOffset(float[] s)
+    /// <summary>Removes the samples' mean (in place), so fades and loops start and end without a thump.</summary>
+    public static float[] RemoveOffset(float[] s)
     {
+        ArgumentNullException.ThrowIfNull(s);
+        if (s.Length == 0) return s;
         double sum = 0;
         foreach (var v in s) sum += v;
         float mean = (float)(sum / s.Length);
@@ -485,9 +329,11 @@ public static class ClipSynth
         return s;
     }
 
-    private static float[] FadeEnds(float[] s, float seconds)
+    /// <summary>Fades both ends linearly over <paramref name="seconds"/> (in place).</summary>
+    public static float[] FadeEnds(float[] s, float seconds)
     {
-        int m = Math.Min(s.Length / 2, (int)(seconds * SampleRate));
+        ArgumentNullException.ThrowIfNull(s);
+        int m = Math.Min(s.Length / 2, FadeFrames(seconds));
         for (int i = 0; i < m; i++)
         {
             float g = (float)i / m;
@@ -497,16 +343,29 @@ public static class ClipSynth
         return s;
     }
 
-    private static float[] FadeOut(float[] s, float seconds)
+    /// <summary>Fades the end linearly to silence over <paramref name="seconds"/> (in place).</summary>
+    public static float[] FadeOut(float[] s, float seconds)
     {
-        int m = Math.Min(s.Length, (int)(seconds * SampleRate));
+        ArgumentNullException.ThrowIfNull(s);
+        int m = Math.Min(s.Length, FadeFrames(seconds));
         for (int i = 0; i < m; i++) s[s.Length - 1 - i] *= (float)i / m;
         return s;
     }
 
-    /// <summary>Scales the clip so its loudest sample is <paramref name="peak"/>.</summary>
-    private static AudioClip Finish(string name, float[] s, float peak)
+    private static int FadeFrames(float seconds)
     {
+        if (!(seconds >= 0f) || seconds > MaxSeconds)
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, $"A fade lasts 0 to {MaxSeconds} seconds.");
+        return (int)(seconds * SampleRate);
+    }
+
+    /// <summary>A clip of the samples (kept, not copied) scaled so the loudest is <paramref name="peak"/>; silence stays silent.</summary>
+    public static AudioClip Normalized(string name, float[] s, float peak)
+    {
+        CheckName(name);
+        ArgumentNullException.ThrowIfNull(s);
+        if (!(peak > 0f && peak <= 1f))
+            throw new ArgumentOutOfRangeException(nameof(peak), peak, $"Clip '{name}': a peak must be above 0 and at most 1.");
         float max = 0f;
         for (int i = 0; i < s.Length; i++) max = MathF.Max(max, MathF.Abs(s[i]));
         if (max > 1e-9f)
@@ -517,7 +376,51 @@ public static class ClipSynth
         return AudioClip.FromSamples(name, s, SampleRate, 1);
     }
 
-    private static float OnePole(float cutoffHz) => 1f - MathF.Exp(-TwoPi * cutoffHz / SampleRate);
+    /// <summary>A copy of <paramref name="clip"/> with its samples scaled by <paramref name="gain"/>, under the same name.</summary>
+    public static AudioClip Scaled(AudioClip clip, float gain)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!(gain >= 0f) || float.IsInfinity(gain))
+            throw new ArgumentOutOfRangeException(nameof(gain), gain, $"Clip '{clip.Name}': a gain must be finite and at least 0.");
+        var s = (float[])clip.Samples.Clone();
+        for (int i = 0; i < s.Length; i++) s[i] *= gain;
+        return AudioClip.FromSamples(clip.Name, s, clip.SampleRate, clip.Channels);
+    }
+
+    /// <summary>
+    /// Mono clips at <see cref="SampleRate"/> laid over each other, each with its gain and its start
+    /// in seconds; the sum is clipped to [-1, 1]. The result lasts until the last part ends.
+    /// </summary>
+    public static AudioClip Layer(string name, params (AudioClip clip, float gain, float at)[] parts)
+    {
+        CheckName(name);
+        ArgumentNullException.ThrowIfNull(parts);
+        if (parts.Length == 0) throw new ArgumentException($"Clip '{name}': nothing to layer.", nameof(parts));
+        foreach (var (clip, gain, at) in parts)
+        {
+            if (clip == null) throw new ArgumentException($"Clip '{name}': a part has no clip.", nameof(parts));
+            if (clip.SampleRate != SampleRate || clip.Channels != 1)
+                throw new ArgumentException($"Clip '{name}': part '{clip.Name}' is not mono at {SampleRate} Hz.", nameof(parts));
+            if (!(at >= 0f) || at > MaxSeconds)
+                throw new ArgumentOutOfRangeException(nameof(parts), at, $"Clip '{name}': part '{clip.Name}' must start between 0 and {MaxSeconds} seconds.");
+            if (!float.IsFinite(gain))
+                throw new ArgumentOutOfRangeException(nameof(parts), gain, $"Clip '{name}': part '{clip.Name}' needs a finite gain.");
+        }
+        int n = 0;
+        foreach (var p in parts) n = Math.Max(n, (int)(p.at * SampleRate) + p.clip.Samples.Length);
+        var s = new float[n];
+        foreach (var (clip, gain, at) in parts)
+        {
+            int o = (int)(at * SampleRate);
+            var src = clip.Samples;
+            for (int i = 0; i < src.Length; i++) s[o + i] += src[i] * gain;
+        }
+        for (int i = 0; i < n; i++) s[i] = Math.Clamp(s[i], -1f, 1f);
+        return AudioClip.FromSamples(name, s, SampleRate);
+    }
+
+    /// <summary>The coefficient of a one-pole low-pass at <paramref name="cutoffHz"/>: <c>y += k * (x - y)</c>.</summary>
+    public static float OnePole(float cutoffHz) => 1f - MathF.Exp(-TwoPi * cutoffHz / SampleRate);
 
     private static int Mod(int a, int m) => ((a % m) + m) % m;
 
@@ -538,47 +441,5 @@ public static class ClipSynth
     {
         if (!(hz > 0f) || hz >= SampleRate / 2f)
             throw new ArgumentOutOfRangeException(param, hz, $"Clip '{name}': a frequency must be above 0 and below {SampleRate / 2} Hz.");
-    }
-
-    /// <summary>A chamberlin state-variable filter, used for its band-pass output.</summary>
-    private sealed class StateVariableFilter
-    {
-        private float _low, _band;
-
-        public float BandPass(float x, float centreHz, float q)
-        {
-            float f = 2f * MathF.Sin(MathF.PI * MathF.Min(centreHz, SampleRate / 6f) / SampleRate);
-            _low += f * _band;
-            float high = x - _low - _band / q;
-            _band += f * high;
-            return _band;
-        }
-    }
-
-    /// <summary>A small seeded generator (xorshift) so clips are the same on every run and machine.</summary>
-    private sealed class Rng
-    {
-        private ulong _state;
-
-        public Rng(string seed)
-        {
-            ulong h = 14695981039346656037UL; // FNV-1a over the name's characters
-            foreach (char c in seed) { h ^= c; h *= 1099511628211UL; }
-            _state = h == 0 ? 0x9E3779B97F4A7C15UL : h;
-        }
-
-        private ulong Next()
-        {
-            _state ^= _state << 13;
-            _state ^= _state >> 7;
-            _state ^= _state << 17;
-            return _state;
-        }
-
-        /// <summary>Uniform in [0, 1).</summary>
-        public float Unit() => (Next() >> 40) / (float)(1UL << 24);
-
-        /// <summary>Uniform in [-1, 1).</summary>
-        public float Signed() => Unit() * 2f - 1f;
     }
 }

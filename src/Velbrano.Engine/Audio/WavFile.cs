@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Audio;
 
 /// <summary>Reads and writes RIFF WAVE files of 16-bit PCM (reads also 8-bit, 24-bit and 32-bit float).</summary>
 public static class WavFile

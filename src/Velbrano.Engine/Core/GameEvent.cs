@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Core;
 
 /// <summary>
 /// An event with one argument that components raise and listen to:

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Core;
 
 /// <summary>The random source all game code draws from; a seed makes a run repeatable.</summary>
 public sealed class GameRandom

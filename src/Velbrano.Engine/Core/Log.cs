@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Core;
 
 /// <summary>
 /// A listener for every line written by any log within one flow of work (the code that began the

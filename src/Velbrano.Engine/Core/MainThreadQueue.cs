@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Core;
 
 /// <summary>Work posted from any thread, run on the main thread between frames in the order posted.</summary>
 public sealed class MainThreadQueue

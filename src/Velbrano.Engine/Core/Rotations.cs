@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Core;
 
 /// <summary>
 /// Euler angles and the engine's axis conventions.

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Hosting;
 
 /// <summary>A data folder (or a file in it) the game cannot use; the message names the path and what to do.</summary>
 public sealed class DataFolderException(string message, Exception? inner = null) : IOException(message, inner);

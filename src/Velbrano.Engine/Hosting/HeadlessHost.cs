@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Hosting;
 
 /// <summary>What a headless run did.</summary>
 public readonly record struct RunStats(long Frames, long PhysicsSteps, TimeSpan WallTime);

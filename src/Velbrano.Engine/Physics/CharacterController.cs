@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 /// <summary>Which sides of a character's capsule touched something during the last move.</summary>
 [Flags]
@@ -21,13 +21,13 @@ public sealed class CharacterController : Component
     private float _fallSpeed;
 
     /// <summary>Capsule radius in metres.</summary>
-    public float Radius { get => _radius; set { _radius = Engine.Collider.CheckPositive(value, "Radius"); Sync(); } }
+    public float Radius { get => _radius; set { _radius = Physics.Collider.CheckPositive(value, "Radius"); Sync(); } }
 
     /// <summary>Full capsule height, caps included (at least twice the radius).</summary>
-    public float Height { get => _height; set { _height = Engine.Collider.CheckPositive(value, "Height"); Sync(); } }
+    public float Height { get => _height; set { _height = Physics.Collider.CheckPositive(value, "Height"); Sync(); } }
 
     /// <summary>Capsule centre in the object's space; by default the feet are at the object's origin.</summary>
-    public Vector3 Center { get => _center; set { Engine.Collider.CheckFinite(value, "Center"); _center = value; Sync(); } }
+    public Vector3 Center { get => _center; set { Physics.Collider.CheckFinite(value, "Center"); _center = value; Sync(); } }
 
     /// <summary>Highest step the character walks up without jumping, in metres.</summary>
     public float StepOffset { get; set; } = 0.35f;
@@ -92,7 +92,7 @@ public sealed class CharacterController : Component
     /// </summary>
     public CollisionFlags Move(Vector3 motion)
     {
-        Engine.Collider.CheckFinite(motion, "motion");
+        Physics.Collider.CheckFinite(motion, "motion");
         var start = Node.Position;
         var p = start;
         var flags = CollisionFlags.None;

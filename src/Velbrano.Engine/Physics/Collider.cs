@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Size)
@@ -118,103 +118,6 @@ public abstract class Collider : Component
     {
         if (!(v > 0f) || float.IsInfinity(v)) throw new ArgumentOutOfRangeException(what, v, $"{what} must be a positive finite number.");
         return v;
-    }
-}
-
-/// <summary>A box, centred at <see cref="Center"/> in the object's space.</summary>
-public sealed class BoxCollider : Collider
-{
-    private Vector3 _center;
-    private Vector3 _size = Vector3.One;
-
-    public Vector3 Center { get => _center; set { CheckFinite(value, "Center"); _center = value; Rebuild(); } }
-
-    /// <summary>Full size along each local axis; each component must be positive.</summary>
-    public Vector3 Size
-    {
-        get => _size;
-        set
-        {
-            if (!(value.X > 0 && value.Y > 0 && value.Z > 0) || !float.IsFinite(value.X + value.Y + value.Z))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A box's size must be positive and finite on every axis.");
-            _size = value; Rebuild();
-        }
-    }
-
-    internal override Bounds LocalBounds => new(_center, _size);
-}
-
-/// <summary>A sphere, centred at <see cref="Center"/> in the object's space; scaled by the largest scale axis.</summary>
-public sealed class SphereCollider : Collider
-{
-    private Vector3 _center;
-    private float _radius = 0.5f;
-
-    public Vector3 Center { get => _center; set { CheckFinite(value, "Center"); _center = value; Rebuild(); } }
-    public float Radius { get => _radius; set { _radius = CheckPositive(value, "Radius"); Rebuild(); } }
-
-    internal override Bounds LocalBounds => new(_center, new Vector3(2 * _radius));
-}
-
-/// <summary>A capsule of full <see cref="Height"/> (caps included) along local axis <see cref="Direction"/> (0 = x, 1 = y, 2 = z).</summary>
-public sealed class CapsuleCollider : Collider
-{
-    private Vector3 _center;
-    private float _radius = 0.5f;
-    private float _height = 2f;
-    private int _direction = 1;
-
-    public Vector3 Center { get => _center; set { CheckFinite(value, "Center"); _center = value; Rebuild(); } }
-    public float Radius { get => _radius; set { _radius = CheckPositive(value, "Radius"); Rebuild(); } }
-
-    /// <summary>Full height, caps included; a height below twice the radius makes a sphere.</summary>
-    public float Height { get => _height; set { _height = CheckPositive(value, "Height"); Rebuild(); } }
-
-    public int Direction
-    {
-        get => _direction;
-        set
-        {
-            if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule's direction is 0 (x), 1 (y) or 2 (z).");
-            _direction = value; Rebuild();
-        }
-    }
-
-    internal override Bounds LocalBounds
-    {
-        get
-        {
-            var s = new Vector3(2 * _radius);
-            float h = MathF.Max(_height, 2 * _radius);
-            if (_direction == 0) s.X = h; else if (_direction == 1) s.Y = h; else s.Z = h;
-            return new Bounds(_center, s);
-        }
-    }
-}
-
-/// <summary>
-/// A triangle mesh surface (the engine's <see cref="Engine.Mesh"/>: vertices and triangles).
-/// Static only: on an object under a rigid body it is refused with a logged error.
-/// Degenerate triangles are skipped.
-/// </summary>
-public sealed class MeshCollider : Collider
-{
-    private Mesh? _mesh;
-
-    public Mesh? Mesh { get => _mesh; set { _mesh = value; Rebuild(); } }
-
-    /// <summary>Call after changing the mesh's arrays in place.</summary>
-    public void MeshChanged() => Rebuild();
-
-    internal override Bounds LocalBounds
-    {
-        get
-        {
-            if (_mesh == null || _mesh.Vertices.Length == 0) return new Bounds(Vector3.Zero, Vector3.Zero);
-            Vector3 lo = _mesh.Vertices[0], hi = lo;
-            foreach (var v in _mesh.Vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
-            return Bounds.FromMinMax(lo, hi);
-        }
     }
 }
 

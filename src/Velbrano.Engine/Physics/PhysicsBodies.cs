@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 /// <summary>
 /// A body's live state in the physics world. The simulated body sits at the centre of mass; the

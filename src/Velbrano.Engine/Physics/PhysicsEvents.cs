@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 /// <summary>
 /// Sees every contact the simulation finds: drops the ones layers, ignored pairs and triggers

@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

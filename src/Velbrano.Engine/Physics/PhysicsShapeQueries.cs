@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 /// <summary>Capsule casts and overlap queries (spheres, capsules) against the colliders of the world.</summary>
 public sealed partial class PhysicsWorld

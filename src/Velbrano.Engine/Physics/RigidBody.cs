@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 /// <summary>
 /// A body moved by the physics world. Its colliders are the ones on its object and on child

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 /// <summary>
 /// A wheel with suspension and tyre friction, on a child object of a rigid body. Each step it

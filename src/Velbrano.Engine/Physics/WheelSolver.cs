@@ -1,7 +1,7 @@
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 /// <summary>
 /// The wheels of one body, each substep: suspension cast and spring, then tyre friction solved as

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 /// <summary>A spring with a damper; <see cref="targetPosition"/> is the rest point along the travel, 0 fully extended, 1 fully compressed.</summary>
 public struct JointSpring

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>What a camera fills the screen with before drawing: the sky gradient, a plain colour, or nothing (draws over lower cameras).</summary>
 public enum CameraClear { Sky, SolidColor, DepthOnly }

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>
 /// A third-person camera on the camera's object: it orbits a target at a distance, turned by the

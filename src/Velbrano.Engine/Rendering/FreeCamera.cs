@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>
 /// The fly-through camera of inspect mode: W/S forward and back, A/D sideways, E/Q up and down,

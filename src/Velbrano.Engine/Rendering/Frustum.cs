@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>Six planes bounding what a camera sees; a sphere entirely outside one plane is culled.</summary>
 public readonly struct Frustum

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>A glow at the node's position, drawn additively as a camera-facing sprite; <see cref="Brightness"/> 0 is off.</summary>
 public sealed class LensFlare : Component

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>
 /// A shared surface description: named colour, float and texture properties that the lit

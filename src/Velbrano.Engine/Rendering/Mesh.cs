@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>
 /// Mesh data built in code: vertices, normals, tangents, colours, texture coordinates and

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>Draws a mesh at its node's pose with one shared material (or one per sub-mesh slot in <see cref="Materials"/>).</summary>
 public sealed class MeshRenderer : Component

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>
 /// Ground and pattern textures made in code from tileable value noise: the same seed gives the

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>One mesh to draw with one material, and its sort distance from the camera.</summary>
 public readonly record struct DrawItem(MeshRenderer Renderer, Material Material, float Distance, Vector3 Center, float Radius);
@@ -33,9 +33,13 @@ public sealed class RenderQueue
     public List<DrawItem> CastersOrdered { get; } = new();
     public List<DrawBatch> CasterBatches { get; } = new();
 
+    // Grouping works in reused buffers: each item's group, and each group's size, first slot and
+    // bounds. Like the lists above they are sized for every renderer of the scene the first time
+    // they must grow, so a view that fills up as the camera moves does not allocate frame by frame.
     private readonly Dictionary<(object, Material), int> _groupOf = new();
-    private readonly List<List<DrawItem>> _groups = new();
-    private readonly Stack<List<DrawItem>> _spare = new();
+    private int[] _itemGroup = Array.Empty<int>();
+    private int[] _groupCount = Array.Empty<int>(), _groupNext = Array.Empty<int>();
+    private Vector3[] _groupLo = Array.Empty<Vector3>(), _groupHi = Array.Empty<Vector3>();
 
     private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
@@ -46,6 +50,11 @@ public sealed class RenderQueue
         Opaque.Clear();
         Transparent.Clear();
         Culled = 0;
+        int most = settings.RendererList.Count;
+        Reserve(Opaque, most);
+        Reserve(Transparent, most);
+        Reserve(Ordered, most);
+        Reserve(Batches, most);
         foreach (var r in settings.RendererList)
         {
             if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
@@ -65,47 +74,86 @@ public sealed class RenderQueue
         }
         Opaque.Sort(FrontToBack);
         Transparent.Sort(BackToFront);
-        Group(Opaque, Ordered, Batches);
+        Group(Opaque, Ordered, Batches, most);
     }
 
     /// <summary>
     /// Groups items that share a mesh and a material into batches, keeping the order of each
-    /// group's first (nearest) item. Objects scaled unevenly stay alone: an instanced draw turns
-    /// their normals with the plain rotation-and-scale matrix, which is only right for even scales.
+    /// group's first (nearest) item and, within a group, the items' own order. Objects scaled
+    /// unevenly stay alone: an instanced draw turns their normals with the plain
+    /// rotation-and-scale matrix, which is only right for even scales.
     /// </summary>
-    private void Group(List<DrawItem> items, List<DrawItem> ordered, List<DrawBatch> batches)
+    private void Group(List<DrawItem> items, List<DrawItem> ordered, List<DrawBatch> batches, int most)
     {
-        foreach (var g in _groups) { g.Clear(); _spare.Push(g); }
-        _groups.Clear();
+        int n = items.Count;
+        most = Math.Max(n, most);
         _groupOf.Clear();
-        foreach (var item in items)
+        int room = _groupOf.EnsureCapacity(0);
+        if (room < most) _groupOf.EnsureCapacity(Math.Max(most, room * 2));
+        Fit(ref _itemGroup, most);
+        Fit(ref _groupCount, most);
+        Fit(ref _groupNext, most);
+        Fit(ref _groupLo, most);
+        Fit(ref _groupHi, most);
+
+        // Each item's group, in order of the groups' first items, with the groups' sizes and bounds.
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        int groups = 0;
+        for (int i = 0; i < all.Length; i++)
         {
+            var item = all[i];
             var r = item.Renderer;
             object key = EvenScale(r.Node.LossyScale) ? r.Mesh! : r;
-            if (!_groupOf.TryGetValue((key, item.Material), out int gi))
+            ref int gi = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_groupOf, (key, item.Material), out bool known);
+            if (!known)
             {
-                gi = _groups.Count;
-                _groupOf[(key, item.Material)] = gi;
-                _groups.Add(_spare.Count > 0 ? _spare.Pop() : new List<DrawItem>());
+                gi = groups++;
+                _groupCount[gi] = 0;
+                _groupLo[gi] = new Vector3(float.MaxValue);
+                _groupHi[gi] = new Vector3(float.MinValue);
             }
-            _groups[gi].Add(item);
+            int g = gi;
+            _itemGroup[i] = g;
+            _groupCount[g]++;
+            _groupLo[g] = Vector3.Min(_groupLo[g], item.Center - new Vector3(item.Radius));
+            _groupHi[g] = Vector3.Max(_groupHi[g], item.Center + new Vector3(item.Radius));
         }
-        ordered.Clear();
+
+        // The batches, one per group, and where each group's items start.
         batches.Clear();
-        foreach (var g in _groups)
+        int start = 0;
+        for (int g = 0; g < groups; g++)
         {
-            int start = ordered.Count;
-            var lo = new Vector3(float.MaxValue);
-            var hi = new Vector3(float.MinValue);
-            foreach (var it in g)
-            {
-                ordered.Add(it);
-                lo = Vector3.Min(lo, it.Center - new Vector3(it.Radius));
-                hi = Vector3.Max(hi, it.Center + new Vector3(it.Radius));
-            }
-            var c = (lo + hi) * 0.5f;
-            batches.Add(new DrawBatch(g[0].Renderer.Mesh!, g[0].Material, start, g.Count, c, ((hi - lo) * 0.5f).Length()));
+            _groupNext[g] = start;
+            start += _groupCount[g];
         }
+
+        // The items laid out group after group.
+        ordered.Clear();
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(ordered, n);
+        var into = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ordered);
+        for (int i = 0; i < all.Length; i++) into[_groupNext[_itemGroup[i]]++] = all[i];
+
+        start = 0;
+        for (int g = 0; g < groups; g++)
+        {
+            var first = into[start];
+            var c = (_groupLo[g] + _groupHi[g]) * 0.5f;
+            batches.Add(new DrawBatch(first.Renderer.Mesh!, first.Material, start, _groupCount[g], c, ((_groupHi[g] - _groupLo[g]) * 0.5f).Length()));
+            start += _groupCount[g];
+        }
+    }
+
+    /// <summary>Grows a list that could not hold <paramref name="most"/> items at once to that size (at least doubling).</summary>
+    private static void Reserve<T>(List<T> list, int most)
+    {
+        if (list.Capacity < most) list.Capacity = Math.Max(most, list.Capacity * 2);
+    }
+
+    /// <summary>Makes a buffer at least <paramref name="n"/> long (doubling, so rare growth stays cheap).</summary>
+    private static void Fit<T>(ref T[] buffer, int n)
+    {
+        if (buffer.Length < n) buffer = new T[Math.Max(n, buffer.Length * 2)];
     }
 
     private static bool EvenScale(Vector3 s)
@@ -119,6 +167,10 @@ public sealed class RenderQueue
     public void CollectCasters(RenderSettings settings, in Frustum sunVolume)
     {
         Casters.Clear();
+        int most = settings.RendererList.Count;
+        Reserve(Casters, most);
+        Reserve(CastersOrdered, most);
+        Reserve(CasterBatches, most);
         foreach (var r in settings.RendererList)
         {
             if (r.Mesh == null || !r.CastShadows || !r.IsActiveAndEnabled) continue;
@@ -128,6 +180,6 @@ public sealed class RenderQueue
             if (!sunVolume.Intersects(c, radius)) continue;
             Casters.Add(new DrawItem(r, m, 0, c, radius));
         }
-        Group(Casters, CastersOrdered, CasterBatches);
+        Group(Casters, CastersOrdered, CasterBatches, most);
     }
 }

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>Shadow quality: none, cheap (small map, hard edges) or a larger filtered map.</summary>
 public enum ShadowQuality { Off, Low, High }

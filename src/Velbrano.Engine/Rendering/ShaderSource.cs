@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>
 /// The fragment stage of a custom surface, in GLSL 330, for materials that need more than the

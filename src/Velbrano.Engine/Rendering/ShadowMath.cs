@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>
 /// The sun's shadow camera: an orthographic box along the sunlight. <see cref="FitToView"/> fits

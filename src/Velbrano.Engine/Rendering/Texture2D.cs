@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Rendering;
 
 /// <summary>An image in memory, RGBA with 8 bits a channel, rows from the top. Backends upload it on first use and after <see cref="MarkChanged"/>.</summary>
 public sealed class Texture2D

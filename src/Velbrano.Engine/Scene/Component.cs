@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Scene;
 
 /// <summary>
 /// A behaviour attached to a scene object. Override the hooks you need; the engine calls only

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Scene;
 
 /// <summary>Which hooks a component class overrides; looked up once per class.</summary>
 [Flags]

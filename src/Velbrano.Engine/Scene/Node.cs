@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Scene;
 
 /// <summary>
 /// The transform of a scene object: a place in the hierarchy with local and world position,

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Scene;
 
 /// <summary>
 /// A thing in a scene: a name, a tag, a layer, an active flag, a node in the hierarchy and the

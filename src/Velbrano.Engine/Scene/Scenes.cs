@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Scene;
 
 /// <summary>A named scene: its build index and the builder that fills the world with its objects.</summary>
 public sealed record SceneEntry(string Name, int BuildIndex, Action<World> Build);

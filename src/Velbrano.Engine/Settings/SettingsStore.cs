@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Settings;
 
 /// <summary>
 /// The persistent key-value settings store (int, float and string values) on SQLite. Reads are

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Settings;
 
 /// <summary>
 /// The settings store's writer: a thread of its own with its own connection that commits queued

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Settings;
 
 /// <summary>
 /// A write handed to the settings writer: it is done once it is committed or has failed, never

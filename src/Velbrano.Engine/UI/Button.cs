@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.UI;
 
 /// <summary>The click event of a button: listeners run in the order they were added.</summary>
 public sealed class ButtonClickedEvent

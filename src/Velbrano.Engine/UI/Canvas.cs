@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.UI;
 
 /// <summary>How a canvas maps its reference resolution onto the window.</summary>
 public enum CanvasScaleMode

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.UI;
 
 /// <summary>How an image fills its rectangle.</summary>
 public enum ImageFill { Stretch, Sliced, PreserveAspect }
@@ -32,22 +32,4 @@ public class Image : UIElement
     public bool Shadow { get; set; }
 
     public ImageFill EffectiveFill => Fill ?? (_sprite != null && _sprite.Sliced ? ImageFill.Sliced : ImageFill.Stretch);
-}
-
-/// <summary>A window background: a rounded, stretchable panel, dark and slightly see-through by default.</summary>
-public class Panel : Image
-{
-    public Panel()
-    {
-        Sprite = Sprites.Get("panel");
-        Color = new Color(0.08f, 0.1f, 0.15f, 0.88f);
-        Shadow = true;
-    }
-
-    /// <summary>The panel's corners look the same at any size (uses the sliced "panel" sprite).</summary>
-    public bool Rounded
-    {
-        get => Sprite?.Name == "panel";
-        set => Sprite = value ? Sprites.Get("panel") : null;
-    }
 }

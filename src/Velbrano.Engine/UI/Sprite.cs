@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.UI;
 
 /// <summary>
 /// An image for the UI: a texture and, for panels that stretch, a border (left, top, right,

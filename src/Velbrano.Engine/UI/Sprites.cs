@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.UI;
 
 /// <summary>
 /// The game's UI sprites, generated in code on first use and looked up by name: rounded

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.UI;
 
 /// <summary>
 /// A line (or, with <see cref="WordWrap"/>, a paragraph) of text in the element's rectangle,

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.UI;
 
 /// <summary>
 /// A rectangle of a canvas, placed relative to its parent's rectangle (the nearest UI element

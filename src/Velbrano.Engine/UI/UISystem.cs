@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.UI;
 
 /// <summary>A direction of keyboard/gamepad navigation between buttons.</summary>
 public enum NavDirection { Up, Down, Left, Right }

@@ -95,6 +95,19 @@ public sealed class BootScreen : Component
         }
     }
 
+    // The title screen's two styles follow the window's size; they are remade only when it changes.
+    private GuiStyle? _nameStyle, _loadingStyle;
+    private float _stylesScale = float.NaN;
+
+    private static readonly string[] InterstitialLabels = MakeInterstitialLabels();
+
+    private static string[] MakeInterstitialLabels()
+    {
+        var labels = new string[AdsSequence.SceneCount];
+        for (int s = 0; s < labels.Length; s++) labels[s] = "Interstitial " + s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return labels;
+    }
+
     protected override void OnGui()
     {
         if (HandedOver) return;
@@ -105,34 +118,40 @@ public sealed class BootScreen : Component
             // The player's first sight: the game's name while the configuration loads.
             gui.Box(new Rect(0, 0, w, h), UiStyle.Hex(0x1b2438));
             float k = MathF.Min(w / 1280f, h / 720f);
-            gui.Label(new Rect(0, h * 0.38f, w, 80 * k), "VELBRANO", new GuiStyle { FontSize = (int)(72 * k), Bold = true, Alignment = TextAnchor.MiddleCenter, TextColor = UiStyle.PrimaryColor });
-            gui.Label(new Rect(0, h * 0.38f + 90 * k, w, 40 * k), "Loading…", new GuiStyle { FontSize = (int)(22 * k), Alignment = TextAnchor.MiddleCenter, TextColor = UiStyle.MutedText });
+            if (k != _stylesScale || _nameStyle == null || _loadingStyle == null)
+            {
+                _stylesScale = k;
+                _nameStyle = new GuiStyle { FontSize = (int)(72 * k), Bold = true, Alignment = TextAnchor.MiddleCenter, TextColor = UiStyle.PrimaryColor };
+                _loadingStyle = new GuiStyle { FontSize = (int)(22 * k), Alignment = TextAnchor.MiddleCenter, TextColor = UiStyle.MutedText };
+            }
+            gui.Label(new Rect(0, h * 0.38f, w, 80 * k), "VELBRANO", _nameStyle);
+            gui.Label(new Rect(0, h * 0.38f + 90 * k, w, 40 * k), "Loading…", _loadingStyle);
             return;
         }
         gui.Box(new Rect(0, 0, w, h), new Color(0.07f, 0.09f, 0.13f));
         gui.Label(new Rect(24, 14, w - 48, 44), "Velbrano · ad layer", Title);
         var seq = AdsSequence.instance;
+        RefreshLines(seq);
         float x = 24, y = 70, colW = MathF.Max(300, (w - 72) / 2);
 
         gui.Label(new Rect(x, y, colW, 24), "Configuration", Head); y += 26;
-        foreach (var line in ConfigLines()) { gui.Label(new Rect(x, y, colW, 20), line, Body); y += 20; }
+        foreach (var line in _configLines) { gui.Label(new Rect(x, y, colW, 20), line, Body); y += 20; }
         y += 10;
         gui.Label(new Rect(x, y, colW, 24), "Network lists", Head); y += 26;
-        if (seq != null)
-            foreach (var line in ListLines(seq))
-            {
-                // Long lists wrap inside their column.
-                int rows = Math.Max(1, (int)MathF.Ceiling(line.Length * Body.FontSize * 0.55f / colW));
-                gui.Label(new Rect(x, y, colW, 20 * rows), line, rows > 1 ? Wrapped : Body);
-                y += 20 * rows;
-            }
+        foreach (var line in _listLines)
+        {
+            // Long lists wrap inside their column.
+            int rows = Math.Max(1, (int)MathF.Ceiling(line.Length * Body.FontSize * 0.55f / colW));
+            gui.Label(new Rect(x, y, colW, 20 * rows), line, rows > 1 ? Wrapped : Body);
+            y += 20 * rows;
+        }
 
         float x2 = x + colW + 24, y2 = 70;
         gui.Label(new Rect(x2, y2, colW, 24), "Readiness", Head); y2 += 26;
-        foreach (var line in StatusLines(seq)) { gui.Label(new Rect(x2, y2, colW, 20), line, Body); y2 += 20; }
+        foreach (var line in _statusLines) { gui.Label(new Rect(x2, y2, colW, 20), line, Body); y2 += 20; }
         y2 += 10;
         gui.Label(new Rect(x2, y2, colW, 24), "Identifiers", Head); y2 += 26;
-        if (seq != null) foreach (var line in IdLines(seq.AdIdList)) { gui.Label(new Rect(x2, y2, colW, 18), line, Body); y2 += 18; }
+        foreach (var line in _idLines) { gui.Label(new Rect(x2, y2, colW, 18), line, Body); y2 += 18; }
 
         // Request buttons along the bottom; an ad or the pop-up on screen takes the clicks.
         bool covered = AdPlatform.For(World).Sdks.Presenter.Current != null || Promo_Image.ins?.promoImage?.Object.ActiveInHierarchy == true;
@@ -141,7 +160,7 @@ public sealed class BootScreen : Component
         for (int s = 0; s < AdsSequence.SceneCount; s++)
         {
             if (s == 3) continue;
-            if (Button(new Rect(bx, by, bw, bh), $"Interstitial {s}")) seq?.ShowInterstitialAds(s);
+            if (Button(new Rect(bx, by, bw, bh), InterstitialLabels[s])) seq?.ShowInterstitialAds(s);
             bx += bw + gap;
         }
         if (Button(new Rect(bx, by, bw, bh), "Rewarded video")) seq?.ShowRewardedAds(3);
@@ -162,6 +181,102 @@ public sealed class BootScreen : Component
         if (World.Scenes.Contains(BootSceneBuilder.MainMenuScene) && Button(new Rect(rx, h - 110 + bh + gap, bw, bh), "Main menu")) World.LoadScene(BootSceneBuilder.MainMenuScene);
     }
 
+    // ---------------------------------------------------------------- the status lines
+
+    // The lines are formatted only when what they show changes. Every frame the values they are
+    // made of (numbers, flags, and references to texts and objects) are gathered into reused
+    // lists and compared with the last frame's; only a difference makes the lines anew.
+    private readonly List<string> _configLines = new(), _listLines = new(), _statusLines = new(), _idLines = new();
+    private List<long> _values = new(), _shownValues = new();
+    private List<object?> _refs = new(), _shownRefs = new();
+    private bool _linesMade;
+
+    // The identifiers' fields, looked up once.
+    private static readonly System.Reflection.FieldInfo[] IdFields = typeof(AdNetworkIDs).GetFields();
+
+    private void RefreshLines(AdsSequence? seq)
+    {
+        Gather(seq);
+        if (_linesMade && SameAsShown()) return;
+        _linesMade = true;
+        (_values, _shownValues) = (_shownValues, _values);
+        (_refs, _shownRefs) = (_shownRefs, _refs);
+        _configLines.Clear();
+        _configLines.AddRange(ConfigLines());
+        _listLines.Clear();
+        if (seq != null) _listLines.AddRange(ListLines(seq));
+        _statusLines.Clear();
+        _statusLines.AddRange(StatusLines(seq));
+        _idLines.Clear();
+        if (seq != null) _idLines.AddRange(IdLines(seq.AdIdList));
+    }
+
+    private bool SameAsShown()
+    {
+        if (_values.Count != _shownValues.Count || _refs.Count != _shownRefs.Count) return false;
+        for (int i = 0; i < _values.Count; i++) if (_values[i] != _shownValues[i]) return false;
+        for (int i = 0; i < _refs.Count; i++) if (!ReferenceEquals(_refs[i], _shownRefs[i])) return false;
+        return true;
+    }
+
+    /// <summary>Everything the status lines read, in the order they read it.</summary>
+    private void Gather(AdsSequence? seq)
+    {
+        _values.Clear();
+        _refs.Clear();
+        var promo = Promo_Image.ins;
+        _refs.Add(reader);
+        _refs.Add(reader?.url);
+        _values.Add(reader == null ? -1 : (long)reader.State);
+        _refs.Add(reader?.LastError);
+        Flag(AdsSequence.Internet_Available);
+        _refs.Add(promo);
+        _values.Add(promo?.store_Ids?.Count ?? -1);
+        Flag(promo?.Downloading == true);
+        _values.Add(RewardsReceived);
+
+        _refs.Add(seq);
+        if (seq != null)
+        {
+            _refs.Add(seq.scenesArray);
+            for (int s = 0; s < seq.scenesArray.Length; s++)
+            {
+                var sc = seq.scenesArray[s];
+                Codes(sc.rewardedScene.RewardedVideoDetails);
+                Codes(sc.nativeAdScene.NativeDetails);
+                Codes(sc.interstialScene.interstitialAndVideoDetails);
+            }
+            _refs.Add(seq.Sub_scene);
+            for (int i = 0; i < seq.Sub_scene.Length; i++) _values.Add(seq.Sub_scene[i]);
+            Codes(seq.LastWalk);
+            for (int i = 0; i < IdFields.Length; i++) _refs.Add(IdFields[i].GetValue(seq.AdIdList));
+        }
+
+        _refs.Add(adAvailable.VideoRewardLoaded);
+        _refs.Add(adAvailable.AdmobRewardLoaded);
+        if (seq == null) return;
+        var sdks = AdPlatform.For(World).Sdks;
+        Flag(seq.admob?.interstitial?.IsLoaded == true);
+        Flag(seq.fb?.isLoaded == true);
+        Flag(sdks.AppLovinSdk.HasPreloadedInterstitial());
+        Flag(sdks.VideoAds.IsReady(SimVideoAdService.DefaultPlacement));
+        Flag(sdks.VideoAds.IsReady(SimVideoAdService.RewardedPlacement));
+        var current = sdks.Presenter.Current;
+        _refs.Add(current);
+        _refs.Add(current?.Ad.Network.DisplayName);
+        _values.Add(current == null ? -1 : (long)current.Format);
+    }
+
+    private void Flag(bool on) => _values.Add(on ? 1 : 0);
+
+    private void Codes(IReadOnlyList<int>? codes)
+    {
+        _refs.Add(codes);
+        if (codes == null) return;
+        _values.Add(codes.Count);
+        for (int i = 0; i < codes.Count; i++) _values.Add(codes[i]);
+    }
+
     private IEnumerable<string> ConfigLines()
     {
         yield return $"Document: {(reader?.url.Length > 0 ? reader.url : "(not requested yet)")}";
@@ -172,9 +287,11 @@ public sealed class BootScreen : Component
         yield return $"Rewards received: {RewardsReceived}";
     }
 
+    private static readonly string[] ListLabels = { "0 main menu", "1 success", "2 failure", "3 rewarded", "4 loading" };
+
     private static IEnumerable<string> ListLines(AdsSequence seq)
     {
-        string[] labels = { "0 main menu", "1 success", "2 failure", "3 rewarded", "4 loading" };
+        string[] labels = ListLabels;
         for (int s = 0; s < seq.scenesArray.Length; s++)
         {
             var sc = seq.scenesArray[s];

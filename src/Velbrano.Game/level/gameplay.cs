@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Velbrano.Game.Ads;
 using Velbrano.Game.Bike;
+using Velbrano.Game.Content;
 using Velbrano.Game.Menu;
 using Velbrano.Game.Platform;
 using Velbrano.Game.Platform.Analytics;
@@ -264,12 +265,15 @@ public partial class gameplay : Component
         float seconds = MathF.Floor(fmod(shown, 60f));
         bool warn = interval < WarningSeconds && !timeStop;
         int key = (int)minutes * 60 + (int)seconds;
-        // The text changes once a second; it is rebuilt only then (or when another writer changed it).
+        // The text changes once a second; it is set only then (or when another writer changed it).
+        // The texts of every second down from the countdown's start are made the first time it
+        // shows (as the level starts or time is granted), so the ticking clock allocates nothing.
         if (key != _shownTime || warn != _shownWarn || !ReferenceEquals(txt_time.text, _shownTimeText))
         {
+            if (key > _clockPrepared) { NumberTexts.Clock.Prepare(key); _clockPrepared = key; }
             _shownTime = key;
             _shownWarn = warn;
-            _shownTimeText = minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+            _shownTimeText = NumberTexts.Clock.Get(key);
             txt_time.text = _shownTimeText;
             txt_time.Color = warn ? WarningColor : Color.White;
         }
@@ -277,7 +281,7 @@ public partial class gameplay : Component
 
     /// <summary>The countdown's colour in its last seconds.</summary>
     public static readonly Color WarningColor = new(0.9f, 0.25f, 0.23f);
-    private int _shownTime = -1;
+    private int _shownTime = -1, _clockPrepared = -1;
     private bool _shownWarn;
     private string? _shownTimeText;
     private int _shownCoins = int.MinValue;

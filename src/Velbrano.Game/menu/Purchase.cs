@@ -75,7 +75,7 @@ public partial class Purchase : Component
     {
         scoretemp = GlobalValue.SavedCoins;
         ShowBalance();
-        if (txtPrice != null && nextVal < heliPrice.Length) txtPrice.text = heliPrice[nextVal].ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        if (nextVal < heliPrice.Length) ShowPrice(heliPrice[nextVal]);
         if (nextVal < players.Length) SetShown(players[nextVal], true);
     }
 
@@ -276,9 +276,24 @@ public partial class Purchase : Component
         }
     }
 
+    private int _shownBalance = int.MinValue, _shownPrice = int.MinValue;
+    private string? _shownBalanceText, _shownPriceText;
+
+    // The balance and the price are formatted only when they change (or another writer changed the text).
     private void ShowBalance()
     {
-        if (_totalScore != null) _totalScore.text = scoretemp.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        if (_totalScore == null || (scoretemp == _shownBalance && ReferenceEquals(_totalScore.text, _shownBalanceText))) return;
+        _shownBalance = scoretemp;
+        _shownBalanceText = scoretemp.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        _totalScore.text = _shownBalanceText;
+    }
+
+    private void ShowPrice(int price)
+    {
+        if (txtPrice == null || (price == _shownPrice && ReferenceEquals(txtPrice.text, _shownPriceText))) return;
+        _shownPrice = price;
+        _shownPriceText = price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        txtPrice.text = _shownPriceText;
     }
 
     /// <summary>The turning stand turns the bike on show.</summary>

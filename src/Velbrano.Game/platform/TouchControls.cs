@@ -31,7 +31,7 @@ public sealed class TouchControls : Component
         [TouchAction.Brake] = new("Vertical", -1f),
         [TouchAction.Left] = new("Horizontal", -1f),
         [TouchAction.Right] = new("Horizontal", 1f),
-        [TouchAction.Boost] = new(Key: Engine.Key.LeftShift),
+        [TouchAction.Boost] = new(Key: Engine.InputSystem.Key.LeftShift),
         [TouchAction.Handbrake] = new(Button: "Jump"),
     };
 

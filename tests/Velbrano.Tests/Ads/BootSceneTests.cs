@@ -213,6 +213,49 @@ public class BootSceneTests
         Assert.Equal(0, rig.Count("False")); // a second walk for scene 0 would have rotated
     }
 
+    private static List<string> Lines(World world)
+    {
+        world.Update(AdsRig.Frame);
+        world.RunGui();
+        var texts = world.Gui.Commands.Where(c => c.Kind == Gui.Kind.Label).Select(c => c.Text ?? "").ToList();
+        world.EndFrame();
+        return texts;
+    }
+
+    [Fact]
+    public void Status_lines_follow_the_ad_layer_as_it_changes()
+    {
+        // The lines are kept between frames: each change of what they show must reach the screen.
+        using var rig = new AdsRig(sequencer: false);
+        rig.Fill(AdSimSettings.AdMob, 1f);
+        GameContent.Register(rig.World);
+        rig.World.LoadSceneNow(BootSceneBuilder.StatusScene);
+        var boot = rig.World.FindObjectOfType<BootScreen>()!;
+        rig.RunUntil(() => boot.reader!.State == ReaderState.Applied, "the configuration");
+        var s = AdsSequence.instance!;
+        var before = Lines(rig.World);
+        Assert.Contains("Fetch: Applied", before);
+        Assert.Contains("On screen: nothing", before);
+        Assert.DoesNotContain(before, t => t.StartsWith("Last walk tried"));
+
+        // An ad on screen, the walk that found it and the sequencer's position in its list.
+        ClickAt(rig.World, ButtonRect(rig.World, "Interstitial 0").center);
+        var shown = Lines(rig.World);
+        Assert.Contains("On screen: AdMob Interstitial", shown);
+        Assert.Contains(shown, t => t.StartsWith("Last walk tried: ADMOBINTERSTITIAL"));
+        Assert.Contains(shown, t => t.StartsWith("0 main menu: ") && t.EndsWith($"(last stop {s.Sub_scene[0]})"));
+
+        // An identifier changed in place; a list emptied in place, then replaced by another.
+        s.AdIdList.VideoadsAppID = "changed-app";
+        Assert.Contains("VideoadsAppID: changed-app", Lines(rig.World));
+        s.scenesArray[1].interstialScene.interstitialAndVideoDetails!.Clear();
+        Assert.Contains("1 success: (empty)", Lines(rig.World));
+        s.scenesArray[1].interstialScene.interstitialAndVideoDetails = new List<int> { (int)MyInterstitialAdsMediation.FACEBOOKINTERSTITIAL };
+        var changed = Lines(rig.World);
+        Assert.Contains("1 success: FACEBOOKINTERSTITIAL", changed);
+        Assert.Equal(Lines(rig.World), changed);
+    }
+
     [Theory]
     [InlineData("Developer", "Developer")]
     [InlineData("Main menu", "MainMenu")]

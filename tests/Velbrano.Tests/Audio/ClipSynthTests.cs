@@ -2,61 +2,6 @@ namespace Velbrano.Tests.Audio;
 
 public class ClipSynthTests
 {
-    public static TheoryData<string> GameSounds => new()
-    {
-        "EngineIdle", "EngineLow", "EngineHigh", "Crash", "Nitro", "GearSwitch", "Skid",
-        "DirtRolling", "RoadRolling", "UiClick", "Coin", "Siren", "SirenYelp",
-    };
-
-    private static readonly HashSet<string> Loopable =
-        ["EngineIdle", "EngineLow", "EngineHigh", "Nitro", "Skid", "DirtRolling", "RoadRolling", "Siren", "SirenYelp"];
-
-    private static AudioClip Make(string sound) =>
-        (AudioClip)typeof(ClipSynth).GetMethod(sound, Type.EmptyTypes)!.Invoke(null, null)!;
-
-    [Theory]
-    [MemberData(nameof(GameSounds))]
-    public void Every_game_sound_is_repeatable_audible_and_within_full_scale(string sound)
-    {
-        var a = Make(sound);
-        var b = Make(sound);
-        Assert.Equal(a.Samples, b.Samples);
-        Assert.Equal(ClipSynth.SampleRate, a.SampleRate);
-        Assert.Equal(1, a.Channels);
-        Assert.InRange(a.Length, 0.01f, 5f);
-        Assert.All(a.Samples, v => Assert.True(float.IsFinite(v)));
-        Assert.InRange(Signal.Peak(a.Samples), 0.3f, 0.9f);
-        // Not a lone spike: a fair share of the clip carries sound.
-        Assert.True(Signal.Rms(a.Samples) > 0.03 * Signal.Peak(a.Samples) || a.Length < 0.05f, $"rms {Signal.Rms(a.Samples)}");
-    }
-
-    [Theory]
-    [MemberData(nameof(GameSounds))]
-    public void Loopable_sounds_run_on_from_their_end_into_their_start(string sound)
-    {
-        var s = Make(sound).Samples;
-        int n = s.Length;
-        if (!Loopable.Contains(sound))
-        {
-            // One-shots fade out to silence at the end.
-            Assert.True(MathF.Abs(s[n - 1]) < 0.01f, $"ends at {s[n - 1]}");
-            return;
-        }
-        // Predicting each sample from the two before it: the step over the loop point must be as
-        // ordinary as the steps inside the clip (a seam shows as a large prediction error).
-        var errors = new float[n - 2];
-        for (int i = 2; i < n; i++) errors[i - 2] = MathF.Abs(s[i] - (2f * s[i - 1] - s[i - 2]));
-        Array.Sort(errors);
-        float p999 = errors[(int)(errors.Length * 0.999)];
-        float seam = MathF.Max(MathF.Abs(s[0] - (2f * s[n - 1] - s[n - 2])), MathF.Abs(s[1] - (2f * s[0] - s[n - 1])));
-        Assert.True(seam <= p999, $"seam {seam} against {p999}");
-        // And the loudness does not dip or swell across the loop point.
-        int w = n / 20;
-        double head = Signal.Rms(s.AsSpan(0, w)), tail = Signal.Rms(s.AsSpan(n - w)), whole = Signal.Rms(s);
-        Assert.InRange(head / whole, 0.6, 1.6);
-        Assert.InRange(tail / whole, 0.6, 1.6);
-    }
-
     [Theory]
     [InlineData(80f, EngineLoad.Idle)]
     [InlineData(80f, EngineLoad.High)]
@@ -162,51 +107,30 @@ public class ClipSynthTests
         Assert.Equal(expected, e.LevelAt(t, 1f), 1e-4f);
     }
 
-    /// <summary>The strongest frequency near <paramref name="around"/> (±30 %), in 0.5 Hz steps.</summary>
-    private static double StrongestNear(ReadOnlySpan<float> s, double around)
+    [Fact]
+    public void A_siren_tone_swings_from_its_low_to_its_high_pitch_and_back()
     {
-        double best = 0, bestHz = 0;
-        for (double f = around * 0.7; f <= around * 1.3; f += 0.5)
-        {
-            double p = Signal.PowerAt(s, f);
-            if (p > best) { best = p; bestHz = f; }
-        }
-        return bestHz;
+        // One swing over 2 s: low at the start and the end, high half-way.
+        var s = ClipSynth.SirenTone("siren", 2f, 1, 500f, 1500f).Samples;
+        int w = s.Length / 40;
+        double Hz(float at) => Signal.ZeroCrossingHz(s.AsSpan((int)(at * s.Length) - w / 2, w));
+        Assert.Equal(1000 - 500 * Math.Cos(Math.PI * 0.1), Hz(0.05f), 40.0);
+        Assert.Equal(1500, Hz(0.5f), 40.0);
+        Assert.Equal(1000 - 500 * Math.Cos(Math.PI * 1.9), Hz(0.95f), 40.0);
     }
 
     [Fact]
-    public void The_engine_loops_rev_through_the_mixer_and_a_crash_over_them_stays_below_full_scale()
+    public void Layered_parts_sound_at_their_times_and_gains_and_the_sum_is_clipped()
     {
-        // The three engine sounds looping together, revved from pitch 1.2 to 2.2 as the bike does.
-        using var world = Velbrano.Tests.Engine.TestWorld.Create();
-        var sources = new[] { ClipSynth.EngineIdle(), ClipSynth.EngineLow(), ClipSynth.EngineHigh() }.Select(clip =>
-        {
-            var src = world.CreateObject(clip.Name).AddComponent<AudioSource>();
-            src.Clip = clip;
-            src.Loop = true;
-            src.Pitch = 1.2f;
-            src.Play();
-            return src;
-        }).ToArray();
-        var rec = Signal.Record(world, 2f, f =>
-        {
-            float pitch = 1.2f + Math.Clamp((f - 30) / 60f, 0f, 1f); // hold, rise over 1 s, hold
-            foreach (var s in sources) s.Pitch = pitch;
-            sources[0].Mute = true; // idle at its own base; the two load sounds share 52 Hz
-        });
-        var left = Signal.Channel(rec, 0);
-        int half = Signal.Rate / 2;
-        double low = StrongestNear(left.AsSpan(0, half), 52 * 1.2), high = StrongestNear(left.AsSpan(3 * half, half), 52 * 2.2);
-        Assert.Equal(52 * 1.2, low, 1.5);
-        Assert.Equal(52 * 2.2, high, 2.5);
-
-        // All three at full volume with a crash on top: the sum goes far past the limiter's knee,
-        // yet never reaches full scale (no hard clipping).
-        foreach (var s in sources) s.Mute = false;
-        sources[2].PlayOneShot(ClipSynth.Crash());
-        var loud = Signal.Channel(Signal.Record(world, 0.5f), 0);
-        Assert.Contains(loud, v => MathF.Abs(v) > AudioMixer.LimiterKnee);
-        Assert.DoesNotContain(loud, v => MathF.Abs(v) >= 32766f / 32768f);
+        var a = AudioClip.FromSamples("a", Enumerable.Repeat(0.5f, 100).ToArray(), ClipSynth.SampleRate);
+        var b = AudioClip.FromSamples("b", Enumerable.Repeat(0.8f, 100).ToArray(), ClipSynth.SampleRate);
+        var s = ClipSynth.Layer("ab", (a, 1f, 0f), (b, 1f, 0.001f), (a, -0.5f, 0.002f)).Samples; // b from frame 44, the quiet a from 88
+        Assert.Equal(188, s.Length);
+        Assert.All(s[..44], v => Assert.Equal(0.5f, v));
+        Assert.All(s[44..88], v => Assert.Equal(1f, v));         // 1.3 clipped
+        Assert.All(s[88..100], v => Assert.Equal(1f, v, 1e-6f)); // 0.5 + 0.8 - 0.25, clipped
+        Assert.All(s[100..144], v => Assert.Equal(0.55f, v, 1e-6f));
+        Assert.All(s[144..], v => Assert.Equal(-0.25f, v));
     }
 
     public static TheoryData<string, Func<AudioClip>> BadRequests => new()
@@ -226,6 +150,14 @@ public class ClipSynthTests
         { "negative attack", () => ClipSynth.Noise("s", 1f, NoiseColor.White, new Envelope(-1, 0, 1, 0)) },
         { "NaN release", () => ClipSynth.Noise("s", 1f, NoiseColor.White, new Envelope(0, 0, 1, float.NaN)) },
         { "empty name", () => ClipSynth.Click("") },
+        { "siren without a swing", () => ClipSynth.SirenTone("s", 2f, 0, 600f, 1200f) },
+        { "siren above Nyquist", () => ClipSynth.SirenTone("s", 2f, 2, 600f, 30_000f) },
+        { "layer of nothing", () => ClipSynth.Layer("s") },
+        { "layer part before the start", () => ClipSynth.Layer("s", (ClipSynth.Click("c"), 1f, -0.1f)) },
+        { "layer part at another rate", () => ClipSynth.Layer("s", (AudioClip.FromSamples("half", new float[10], 22_050), 1f, 0f)) },
+        { "layer part with a NaN gain", () => ClipSynth.Layer("s", (ClipSynth.Click("c"), float.NaN, 0f)) },
+        { "NaN gain", () => ClipSynth.Scaled(ClipSynth.Click("s"), float.NaN) },
+        { "peak above full scale", () => ClipSynth.Normalized("s", new float[8], 1.5f) },
     };
 
     [Theory]

@@ -145,10 +145,10 @@ public class BikeFrameTests
             r.World.Frame(F);
             Assert.Equal(Quaternion.Identity, r.MainBody.LocalRotation);
             Assert.Equal(0f, r.Bike.Wheelie);
-            Velbrano.Engine.HeadlessHost.Run(r.World, 2.4f);
+            Velbrano.Engine.Hosting.HeadlessHost.Run(r.World, 2.4f);
             Assert.False(BikeControl.crashed);
             Assert.False(panel.ActiveSelf);
-            Velbrano.Engine.HeadlessHost.Run(r.World, 0.2f);
+            Velbrano.Engine.Hosting.HeadlessHost.Run(r.World, 0.2f);
             Assert.True(BikeControl.crashed);
             Assert.True(panel.ActiveSelf);
             Assert.False(r.Bike.activeControl);
@@ -165,7 +165,7 @@ public class BikeFrameTests
             var (r, panel) = WithFailurePanel(freeMode: false);
             r.World.Frame(F);
             r.Bike.crash = true;
-            Velbrano.Engine.HeadlessHost.Run(r.World, 3f);
+            Velbrano.Engine.Hosting.HeadlessHost.Run(r.World, 3f);
             Assert.True(panel.ActiveSelf);
 
             // Undone while the rider is still off: the timers of later crash frames end the run again.
@@ -178,14 +178,14 @@ public class BikeFrameTests
 
             // The crash is over: the timers of its last frames still finish …
             r.Bike.crash = false;
-            Velbrano.Engine.HeadlessHost.Run(r.World, 2.3f);
+            Velbrano.Engine.Hosting.HeadlessHost.Run(r.World, 2.3f);
             Undo();
-            Velbrano.Engine.HeadlessHost.Run(r.World, 0.1f);
+            Velbrano.Engine.Hosting.HeadlessHost.Run(r.World, 0.1f);
             Assert.True(panel.ActiveSelf);
             // … and 2.5 s after the last crash frame none is left.
-            Velbrano.Engine.HeadlessHost.Run(r.World, 0.2f);
+            Velbrano.Engine.Hosting.HeadlessHost.Run(r.World, 0.2f);
             Undo();
-            Velbrano.Engine.HeadlessHost.Run(r.World, 0.5f);
+            Velbrano.Engine.Hosting.HeadlessHost.Run(r.World, 0.5f);
             Assert.False(panel.ActiveSelf);
             Assert.True(r.Bike.activeControl);
             Assert.False(BikeControl.crashed);
@@ -204,7 +204,7 @@ public class BikeFrameTests
             r.Bike.activeControl = true;
             r.World.Frame(F);
             r.Bike.crash = true;
-            Velbrano.Engine.HeadlessHost.Run(r.World, 2.6f);
+            Velbrano.Engine.Hosting.HeadlessHost.Run(r.World, 2.6f);
             Assert.True(BikeControl.crashed);
             Assert.True(r.Bike.activeControl);
             Assert.False(panel.ActiveSelf);

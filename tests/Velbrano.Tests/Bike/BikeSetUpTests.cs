@@ -95,7 +95,7 @@ public class BikeSetUpTests
         Assert.Contains(log, m => m.Contains("BikeControl.OnCreate") && m.Contains(named));
         // Frames after a failed set-up do nothing and log nothing more.
         int before = log.Count;
-        Velbrano.Engine.HeadlessHost.Run(world, 0.1f);
+        Velbrano.Engine.Hosting.HeadlessHost.Run(world, 0.1f);
         Assert.Equal(before, log.Count);
     }
 

@@ -1,3 +1,4 @@
+using Velbrano.Game.Content;
 using Velbrano.Game.Content.Level;
 using Velbrano.Game.Core;
 using Velbrano.Game.Level;

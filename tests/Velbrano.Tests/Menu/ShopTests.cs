@@ -149,6 +149,29 @@ public class ShopTests
     }
 
     [Fact]
+    public void The_balance_and_the_windows_lines_follow_the_bike_on_show_and_the_coins()
+    {
+        // These texts are kept between frames and remade only on a change, so each change must show.
+        using var rig = Shop(1000);
+        var shop = rig.Find<Purchase>();
+        var card = rig.Find<ShopCard>();
+        rig.Click("Next");
+        int price = ShopSceneBuilder.Prices[1];
+        Assert.Contains($"The {Bikes.All[1].Title} costs {price:N0} coins. You have {1000:N0}.", card.confirmText!.text);
+        Assert.Equal("1,000", shop._totalScore!.text);
+
+        GlobalValue.SavedCoins = 250;
+        rig.Frames();
+        Assert.Equal("250", shop._totalScore.text);
+        Assert.Contains($"you need {price - 250:N0} more", card.shortText!.text);
+        Assert.Contains($"You have {250:N0}.", card.confirmText.text);
+
+        rig.Click("Next");
+        Assert.StartsWith($"The {Bikes.All[2].Title} costs {ShopSceneBuilder.Prices[2]:N0} coins.", card.confirmText.text);
+        Assert.Equal(ShopSceneBuilder.Prices[2].ToString("N0", System.Globalization.CultureInfo.InvariantCulture), shop.txtPrice!.text);
+    }
+
+    [Fact]
     public void The_back_key_closes_a_window_first_and_then_goes_home()
     {
         using var rig = Shop(0);

@@ -222,7 +222,7 @@ public class QuestPartsTests
         m.onMoving = true;
         m.reachDistance = 0.01f; // so the last step is a short one
         float last = 0f;
-        float dt = Velbrano.Engine.Time.FixedStep;
+        float dt = Velbrano.Engine.Timing.Time.FixedStep;
         for (int i = 0; i < 14; i++)
         {
             w.Frame(dt);

@@ -15,6 +15,7 @@ public sealed class MonsterReturn : Component
 
     private readonly HashSet<CharacterStatus> _seen = new();
     private readonly List<CharacterStatus> _watching = new();
+    private readonly List<SceneObject> _found = new();
     private float _scan;
 
     protected override void OnFrame()
@@ -23,11 +24,13 @@ public sealed class MonsterReturn : Component
         if (_scan <= 0f)
         {
             _scan = 0.25f;
-            foreach (var o in World.FindAllWithTag("Enemy"))
+            World.FindAllWithTag("Enemy", _found);
+            foreach (var o in _found)
             {
                 var st = o.GetComponent<CharacterStatus>();
                 if (st != null && _seen.Add(st)) _watching.Add(st);
             }
+            _found.Clear();
         }
         for (int i = _watching.Count - 1; i >= 0; i--)
         {

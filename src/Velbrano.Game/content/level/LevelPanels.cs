@@ -302,11 +302,18 @@ public sealed class LevelInstructionTime : Component
 {
     public Text? Text;
 
+    private int _shownSeconds = -1;
+    private string? _shownText;
+
     protected override void OnFrame()
     {
         if (Text == null || gameplay.ins is not { } g) return;
-        float t = MathF.Max(g.interval, 0f);
-        Text.text = $"Time: {(int)(t / 60):00}:{(int)(t % 60):00}";
+        // Rebuilt only when the whole seconds change (or another writer changed the text).
+        int seconds = (int)MathF.Max(g.interval, 0f);
+        if (seconds == _shownSeconds && ReferenceEquals(Text.text, _shownText)) return;
+        _shownSeconds = seconds;
+        _shownText = "Time: " + NumberTexts.Clock.Get(seconds);
+        Text.text = _shownText;
     }
 }
 
@@ -364,7 +371,7 @@ public sealed class GoalArrow : Component
         if (metres != _lastMetres && Distance != null)
         {
             _lastMetres = metres;
-            Distance.text = metres + " m";
+            Distance.text = NumberTexts.Metres.Get(metres);
         }
     }
 
@@ -378,7 +385,7 @@ public sealed class GoalArrow : Component
             for (int i = 0; i < GoalTags.Length; i++)
             {
                 _candidates[i].Clear();
-                _candidates[i].AddRange(World.FindAllWithTag(GoalTags[i]));
+                World.FindAllWithTag(GoalTags[i], _candidates[i]);
             }
         }
         foreach (var list in _candidates)

@@ -150,10 +150,22 @@ public sealed class ShopCard : Component
         if (priceCoin != null) priceCoin.Object.SetActive(!owned);
         int coins = GlobalValue.SavedCoins;
         string title = i < bikes.Count ? bikes[i].Title : "this bike";
-        if (confirmText != null) confirmText.text = $"The {title} costs {price:N0} coins. You have {coins:N0}.";
-        if (shortText != null) shortText.text = $"The {title} costs {price:N0} coins; you need {Math.Max(0, price - coins):N0} more. Watch a video to unlock it now.";
+        // The two windows' lines are formatted only when the bike, its price or the balance change.
+        if (!_linesShown || !ReferenceEquals(title, _shownTitle) || price != _shownPrice || coins != _shownCoins)
+        {
+            (_linesShown, _shownTitle, _shownPrice, _shownCoins) = (true, title, price, coins);
+            _confirmLine = $"The {title} costs {price:N0} coins. You have {coins:N0}.";
+            _shortLine = $"The {title} costs {price:N0} coins; you need {Math.Max(0, price - coins):N0} more. Watch a video to unlock it now.";
+        }
+        if (confirmText != null) confirmText.text = _confirmLine;
+        if (shortText != null) shortText.text = _shortLine;
         if (videoHint != null && watch != null) videoHint.text = watch.Interactable ? "" : "No video ready yet…";
     }
+
+    private bool _linesShown;
+    private string? _shownTitle;
+    private int _shownPrice, _shownCoins;
+    private string _confirmLine = "", _shortLine = "";
 }
 
 /// <summary>The shop's back key: closes an open window, else goes home.</summary>

@@ -24,9 +24,3 @@ public abstract class EventStep : Component, IEventStep
         else activator?.EndEvent();
     }
 }
-
-/// <summary>The last step of a chain that has none of the kit's steps at its end (after a dialogue): it ends the event.</summary>
-public sealed class EndEventStep : EventStep
-{
-    public override void Run() => NextEvent();
-}

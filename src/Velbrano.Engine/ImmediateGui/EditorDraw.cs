@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.ImmediateGui;
 
 /// <summary>Drawing helpers for inspect mode (the editor aids of components), recorded as a list the backend draws.</summary>
 public sealed class EditorDraw

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.ImmediateGui;
 
 /// <summary>How a GUI label is drawn.</summary>
 public sealed class GuiStyle

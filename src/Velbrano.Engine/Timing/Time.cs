@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Timing;
 
 /// <summary>
 /// The engine's clocks. <see cref="Delta"/> is the scaled frame time, except inside a physics

@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.InputSystem;
 
 /// <summary>The keys, gamepad buttons and mouse buttons that feed one named button.</summary>
 public sealed record ButtonBinding(string Name, Key[] Keys, GamepadButton[] GamepadButtons, int[] MouseButtons)

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Timing;
 
 /// <summary>What a timed sequence yields to pause. Yielding null waits for the next frame.</summary>
 public abstract class Wait

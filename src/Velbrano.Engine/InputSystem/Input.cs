@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.InputSystem;
 
 /// <summary>Keyboard keys the engine knows. Backends map their devices onto these.</summary>
 public enum Key

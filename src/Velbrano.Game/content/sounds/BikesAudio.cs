@@ -1,9 +1,10 @@
 namespace Velbrano.Game.Content;
 
 /// <summary>
-/// One bike's sounds, synthesized when the bike is built (with the engine's <see cref="ClipSynth"/>):
-/// three engine loads as seamless loops whose firing frequency is the bike's own, a crash, the
-/// nitro hiss, the gear clunk, the skid, three rolling sounds and two sirens. Every clip is the same
+/// One bike's sounds, synthesized when the bike is built: three engine loads as seamless loops
+/// whose firing frequency is the bike's own (the engine's <see cref="ClipSynth.EngineTone"/>), and
+/// from <see cref="GameSounds"/> a crash, the nitro hiss, the gear clunk, the skid, three rolling
+/// sounds and two sirens. Every clip is the same
 /// on every run (the synthesizer seeds its noise from the clip's name), so each is made once per
 /// run and shared by every bike that uses it; clips are read-only sample data.
 /// </summary>
@@ -25,14 +26,6 @@ public sealed class BikesAudio
     /// <summary>Level of the boost hiss: over full throttle it keeps the mix clear of the limiter.</summary>
     public const float NitroLevel = 0.45f;
 
-    /// <summary>A clip with its samples scaled by <paramref name="gain"/>.</summary>
-    private static AudioClip Level(AudioClip c, float gain)
-    {
-        var s = (float[])c.Samples.Clone();
-        for (int i = 0; i < s.Length; i++) s[i] *= gain;
-        return AudioClip.FromSamples(c.Name, s, c.SampleRate, c.Channels);
-    }
-
     public AudioClip Idle { get; }
     public AudioClip Low { get; }
     public AudioClip High { get; }
@@ -52,17 +45,17 @@ public sealed class BikesAudio
     {
         if (engineHz < 20 || engineHz > 200)
             throw new ArgumentOutOfRangeException(nameof(engineHz), engineHz, "An engine's firing frequency must lie between 20 and 200 Hz.");
-        Idle = Once($"EngineIdle-{engineHz}", () => Level(ClipSynth.EngineTone($"EngineIdle-{engineHz}", engineHz, 16, EngineLoad.Idle, 1f, loopable: true), EngineLevel));
-        Low = Once($"EngineLow-{engineHz}", () => Level(ClipSynth.EngineTone($"EngineLow-{engineHz}", engineHz * 1.5f, 24, EngineLoad.Low, 1f, loopable: true), EngineLevel));
-        High = Once($"EngineHigh-{engineHz}", () => Level(ClipSynth.EngineTone($"EngineHigh-{engineHz}", engineHz * 2f, 32, EngineLoad.High, 1f, loopable: true), HighEngineLevel));
-        Crash = Once("Crash", () => ClipSynth.Crash());
-        Nitro = Once("Nitro", () => Level(ClipSynth.Nitro(), NitroLevel));
-        Gear = Once("GearSwitch", () => ClipSynth.GearSwitch());
-        Skid = Once("Skid", () => ClipSynth.Skid());
-        RollRoad = Once("RoadRolling", () => ClipSynth.RoadRolling());
-        RollDirt = Once("DirtRolling", () => ClipSynth.DirtRolling());
-        RollSand = Once("DirtRolling", () => ClipSynth.DirtRolling()); // loose ground: sand rolls with the same soft rumble as dirt
-        SirenWail = Once("Siren", () => ClipSynth.Siren());
-        SirenYelp = Once("SirenYelp", () => ClipSynth.SirenYelp());
+        Idle = Once($"EngineIdle-{engineHz}", () => ClipSynth.Scaled(ClipSynth.EngineTone($"EngineIdle-{engineHz}", engineHz, 16, EngineLoad.Idle, 1f, loopable: true), EngineLevel));
+        Low = Once($"EngineLow-{engineHz}", () => ClipSynth.Scaled(ClipSynth.EngineTone($"EngineLow-{engineHz}", engineHz * 1.5f, 24, EngineLoad.Low, 1f, loopable: true), EngineLevel));
+        High = Once($"EngineHigh-{engineHz}", () => ClipSynth.Scaled(ClipSynth.EngineTone($"EngineHigh-{engineHz}", engineHz * 2f, 32, EngineLoad.High, 1f, loopable: true), HighEngineLevel));
+        Crash = Once("Crash", () => GameSounds.Crash());
+        Nitro = Once("Nitro", () => ClipSynth.Scaled(GameSounds.Nitro(), NitroLevel));
+        Gear = Once("GearSwitch", () => GameSounds.GearSwitch());
+        Skid = Once("Skid", () => GameSounds.Skid());
+        RollRoad = Once("RoadRolling", () => GameSounds.RoadRolling());
+        RollDirt = Once("DirtRolling", () => GameSounds.DirtRolling());
+        RollSand = Once("DirtRolling", () => GameSounds.DirtRolling()); // loose ground: sand rolls with the same soft rumble as dirt
+        SirenWail = Once("Siren", () => GameSounds.Siren());
+        SirenYelp = Once("SirenYelp", () => GameSounds.SirenYelp());
     }
 }

@@ -1,0 +1,16 @@
+using static Velbrano.Game.Ads.TriggerButtons;
+
+namespace Velbrano.Game.Ads;
+
+/// <summary>A button that asks the sequencer for an interstitial of scene number <see cref="argu"/>.</summary>
+public sealed class Ad : Component
+{
+    public int argu;
+
+    private Button ButtonHere => ButtonOf(this);
+
+    protected override void OnEnable() => ButtonHere.onClick.AddListener(OnButtonClick);
+    protected override void OnDisable() => GetComponent<Button>()?.onClick.RemoveListener(OnButtonClick);
+
+    public void OnButtonClick() => AdsSequence.instance?.ShowInterstitialAds(argu);
+}

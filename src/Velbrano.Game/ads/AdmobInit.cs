@@ -1,0 +1,49 @@
+using Velbrano.Game.Platform;
+
+namespace Velbrano.Game.Ads;
+
+/// <summary>AdMob interstitials.</summary>
+public sealed class AdmobInit : AdNetworkAdapter
+{
+    public SimFullScreenAd? interstitial;
+
+    internal AdmobInit(AdSdks sdks) : base(sdks) { }
+
+    public void initialize(string id) => RequestInterstitial(id);
+
+    /// <summary>Creates and loads an interstitial for the unit (the sample unit in test mode).</summary>
+    public void RequestInterstitial(string adUnitId)
+    {
+        bool test = TestMode;
+        string unit = adUnitId;
+        if (test)
+        {
+            Log.Info("Admob interstial Test_Ads");
+            unit = AdSimSettings.Text(Settings, AdSimSettings.SampleAdmobInterstitial);
+        }
+        // The earlier interstitial would otherwise keep loading and calling back for nobody.
+        interstitial?.Dispose();
+        var ad = new SimFullScreenAd(Sdks.AdMob, AdFormat.Interstitial, unit) { TestMode = test };
+        ad.Loaded += () => Log.Info("HandleInterstitialLoaded event received");
+        ad.FailedToLoad += m => Log.Info("HandleInterstitialFailedToLoad event received with message: " + m);
+        ad.Opened += () => Log.Info("HandleInterstitialOpened event received");
+        ad.Closed += _ =>
+        {
+            Log.Info("HandleInterstitialClosed event received");
+            ad.Load(CreateAdRequest());
+        };
+        ad.Clicked += () => Log.Info("HandleInterstitialLeftApplication event received");
+        interstitial = ad;
+        ad.Load(CreateAdRequest());
+    }
+
+    /// <summary>Shows a loaded interstitial (true); otherwise starts a load (false). False before set-up.</summary>
+    public bool ShowAdmob()
+    {
+        var ad = interstitial;
+        if (ad == null) return false;
+        if (ad.IsLoaded && ad.Show()) return true;
+        ad.Load(CreateAdRequest());
+        return false;
+    }
+}

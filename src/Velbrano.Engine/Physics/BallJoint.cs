@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 /// <summary>
 /// A ball joint: holds a pivot of this object's rigid body on the same point of a connected body

@@ -1,6 +1,6 @@
 using Jitter2.Dynamics.Constraints;
 
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

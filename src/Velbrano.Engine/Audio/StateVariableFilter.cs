@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Audio;
 
 /// <summary>
 /// A Chamberlin state-variable filter at the synthesiser's rate, used for its band-pass output;

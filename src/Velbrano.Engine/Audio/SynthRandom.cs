@@ -1,4 +1,4 @@
-namespace Velbrano.Engine;
+namespace Velbrano.Engine.Audio;
 
 /// <summary>
 /// A small seeded generator (xorshift) for synthesised sounds, so a clip is the same on every run

@@ -5,7 +5,7 @@ namespace Velbrano.Tests.Engine;
 /// <summary>Only the engine calls the physics library and only the backend the window library: the build keeps them out of reach of the rest.</summary>
 public sealed class BoundaryTests
 {
-    private static string Root()
+    internal static string Root()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Velbrano.slnx"))) return d.FullName;

@@ -1,3 +1,4 @@
+using Velbrano.Game.Content;
 using Velbrano.Game.Platform.Kit;
 
 namespace Velbrano.Game.ActionWorld;
@@ -65,11 +66,25 @@ public sealed class HealthBarC : Component
         if (expBar != null) gui.DrawTexture(new Rect(expBarPosition.X, expBarPosition.Y, BarWidth(st.exp, st.maxExp, barMultiply), expBarHeight), expBar);
         // The texts are rebuilt only when their numbers change.
         if (_lv != st.level) { _lv = st.level; _lvText = st.level.ToString(System.Globalization.CultureInfo.InvariantCulture); }
-        if (_hp != st.health || _hpMax != maxHp) { _hp = st.health; _hpMax = maxHp; _hpText = Pair(st.health, maxHp); }
-        if (_mp != st.mana || _mpMax != maxMp) { _mp = st.mana; _mpMax = maxMp; _mpText = Pair(st.mana, maxMp); }
+        if (_hp != st.health || _hpMax != maxHp) { _hp = st.health; _hpText = PairText(ref _hpTexts, ref _hpMax, st.health, maxHp); }
+        if (_mp != st.mana || _mpMax != maxMp) { _mp = st.mana; _mpText = PairText(ref _mpTexts, ref _mpMax, st.mana, maxMp); }
         gui.Label(new Rect(levelPosition.X, levelPosition.Y, 50, 50), _lvText, textStyle);
         gui.Label(new Rect(hpBarPosition.X, hpBarPosition.Y, hptext, barHeight), _hpText, hpTextStyle);
         gui.Label(new Rect(mpBarPosition.X, mpBarPosition.Y, hptext, barHeight), _mpText, hpTextStyle);
+    }
+
+    // Health and mana go up and down between the same values (hits, regeneration): each value's
+    // "value/max" text is made once for the current maximum and kept.
+    private NumberTexts? _hpTexts, _mpTexts;
+
+    private static string PairText(ref NumberTexts? texts, ref int textsMax, int value, int max)
+    {
+        if (texts == null || textsMax != max)
+        {
+            texts = new NumberTexts(Math.Clamp(max + 1, 0, 100_000), v => Pair(v, max));
+            textsMax = max;
+        }
+        return texts.Get(value);
     }
 
     private static string Pair(int a, int b) =>

@@ -57,6 +57,14 @@ public class QuestPartsTests
         var hp = Assert.Single(cmds, c => c.Kind == Gui.Kind.Label && c.Text == "60/120");
         Assert.Equal(new Rect(152, 48, 160, 19), hp.Rect);
         Assert.Contains(cmds, c => c.Kind == Gui.Kind.Label && c.Text == "1" && c.Rect == new Rect(24, 86, 50, 50));
+
+        // The texts are kept per value: a new maximum and a new value both show at once.
+        st.maxHealth = 150;
+        OnFootRig.Frames(w, 1);
+        Assert.Contains(w.Gui.Commands, c => c.Kind == Gui.Kind.Label && c.Text == "60/150");
+        st.health = 61;
+        OnFootRig.Frames(w, 1);
+        Assert.Contains(w.Gui.Commands, c => c.Kind == Gui.Kind.Label && c.Text == "61/150");
     }
 
     [Theory]

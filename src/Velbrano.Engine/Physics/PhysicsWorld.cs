@@ -199,6 +199,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (w.IsActiveAndEnabled && w.Object.GetComponentInParent<RigidBody>() == b) { RemoveWheel(w); AddWheel(w); }
         s.RebuildMass();
         s.InitPose();
+        HoldJointsOf(b);
     }
 
     internal void RemoveBody(RigidBody b)
@@ -211,6 +212,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var wheels = s.Wheels.ToArray();
         foreach (var c in colliders) RemoveCollider(c.Owner);
         foreach (var w in wheels) RemoveWheel(w);
+        ReleaseJointsOf(s);
         Bodies.Remove(s);
         _wheelBodies.Remove(s);
         J.Remove(s.J);
@@ -298,6 +300,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Bodies);
         for (int i = 0; i < bodies.Length; i++) bodies[i].BeforeStep(dt);
         for (int i = 0; i < _wheelBodies.Count; i++) _wheelBodies[i].PrepareWheels();
+        StepJoints();
         _filter.BeginStep();
         // With no bodies nothing can move or touch (static shapes are never tested against each
         // other), so a scene without physics skips the simulation's fixed cost.

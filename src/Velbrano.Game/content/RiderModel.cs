@@ -22,7 +22,7 @@ public sealed class Rider
     public required SceneObject Root { get; init; }
     public required Animator Animator { get; init; }
     public required RiderPose Pose { get; init; }
-    /// <summary>The ragdoll's solver and the link between its segments and the bones.</summary>
+    /// <summary>The link between the ragdoll's segments and the bones.</summary>
     public required Ragdoll Ragdoll { get; init; }
     /// <summary>The pelvis: the ragdoll's main segment, the node a camera watches after a crash.</summary>
     public required Node Hips { get; init; }
@@ -43,7 +43,7 @@ public sealed class Rider
     /// <summary>The ragdoll's segments (flat under the root), parents before children, one per bone of <see cref="Ragdoll.Bones"/>.</summary>
     public required IReadOnlyList<RigidBody> Segments { get; init; }
     /// <summary>The joints between the segments.</summary>
-    public required IReadOnlyList<RagdollJoint> Joints { get; init; }
+    public required IReadOnlyList<BallJoint> Joints { get; init; }
 }
 
 /// <summary>
@@ -84,7 +84,7 @@ public static class RiderModel
 
         var segments = new List<RigidBody>();
         var bones = new List<Node>();
-        var joints = new List<RagdollJoint>();
+        var joints = new List<BallJoint>();
         using (world.Batch())
         {
             var root = world.CreateObject("Rider", parent.Node);
@@ -187,7 +187,7 @@ public static class RiderModel
     /// would drag each other when the physics writes their poses, so the ragdoll is flat and the
     /// <see cref="Ragdoll"/> copies poses between the two.
     /// </summary>
-    private sealed class Builder(World world, Node root, List<RigidBody> segments, List<Node> bones, List<RagdollJoint> joints)
+    private sealed class Builder(World world, Node root, List<RigidBody> segments, List<Node> bones, List<BallJoint> joints)
     {
         public (SceneObject bone, SceneObject segment) Segment(string name, Node parent, Vector3 local, float mass)
         {
@@ -205,9 +205,10 @@ public static class RiderModel
 
         public void Joint(SceneObject child, SceneObject parent, float swingLimit)
         {
-            var j = child.AddComponent<RagdollJoint>();
-            j.connectedBody = parent.GetComponent<RigidBody>();
-            j.swingLimit = swingLimit;
+            // The bones hang along their Y axes: the swing is measured about the segment's Y.
+            var j = child.AddComponent<BallJoint>();
+            j.ConnectedBody = parent.GetComponent<RigidBody>();
+            j.SwingLimit = swingLimit;
             joints.Add(j);
         }
 
@@ -256,321 +257,6 @@ public static class RiderModel
         c.Center = new Vector3(0f, -length / 2f, 0f);
         c.Direction = 1;
         c.Enabled = false;
-    }
-
-}
-
-/// <summary>
-/// A ball joint between two ragdoll segments: the pivot is this segment's origin, held at the
-/// point of the connected (parent) segment where it was at set-up. The rider's
-/// <see cref="Ragdoll"/> solves all joints together while the segments are simulated.
-/// </summary>
-public sealed class RagdollJoint : Component
-{
-    /// <summary>The segment this one hangs from.</summary>
-    public RigidBody? connectedBody;
-    /// <summary>How far (degrees) this segment may swing away from the direction it had at set-up, seen from the connected segment.</summary>
-    public float swingLimit = 90f;
-
-    internal RigidBody? body;
-    /// <summary>The pivot relative to the connected segment, in its axes, in metres.</summary>
-    internal Vector3 connectedAnchor;
-    /// <summary>This segment's bone axis (its −Y) at set-up, in the connected segment's axes.</summary>
-    internal Vector3 restAxis = -Vector3.UnitY;
-
-    /// <summary>The bone axis of a segment: its bones hang along their −Y.</summary>
-    internal static Vector3 Axis(Quaternion rotation) => Vector3.Transform(-Vector3.UnitY, rotation);
-
-    /// <summary>The angle (degrees) between this segment's bone axis and its rest direction.</summary>
-    public float Swing
-    {
-        get
-        {
-            if (body == null || connectedBody == null) return 0f;
-            Vector3 rest = Vector3.Transform(restAxis, connectedBody.Rotation);
-            return MathF.Acos(Math.Clamp(Vector3.Dot(Axis(body.Rotation), rest), -1f, 1f)) * Rotations.Rad2Deg;
-        }
-    }
-
-    protected override void OnCreate()
-    {
-        body = GetComponent<RigidBody>() ?? throw new InvalidOperationException($"RagdollJoint on '{Object.Name}' needs a RigidBody on the same object.");
-        var other = connectedBody ?? throw new InvalidOperationException($"RagdollJoint on '{Object.Name}' has no connected body.");
-        connectedAnchor = Vector3.Transform(Node.Position - other.Node.Position, Quaternion.Inverse(other.Node.Rotation));
-        restAxis = Vector3.Transform(Axis(Node.Rotation), Quaternion.Inverse(other.Node.Rotation));
-    }
-
-    /// <summary>Where the pivot is on this segment and on the connected one, in world space.</summary>
-    internal (Vector3 own, Vector3 connected) Anchors()
-    {
-        var b = connectedBody!;
-        return (body!.Position, b.Position + Vector3.Transform(connectedAnchor, b.Rotation));
-    }
-
-    /// <summary>How far the pivot has come apart (m).</summary>
-    public float Separation
-    {
-        get
-        {
-            if (body == null || connectedBody == null) return 0f;
-            var (a, b) = Anchors();
-            return Vector3.Distance(a, b);
-        }
-    }
-}
-
-/// <summary>
-/// Holds a rider's ragdoll together: every physics step while its segments are simulated it
-/// solves the ball joints with a few rounds of impulses on the segments' velocities (pulling
-/// drifted pivots back a fifth of the way each step) and damps the joints' relative spin, then
-/// hands the velocity changes to the physics world.
-/// </summary>
-public sealed class Ragdoll : Component
-{
-    /// <summary>Rounds of joint impulses per step.</summary>
-    public int iterations = 12;
-    /// <summary>Share of a pivot's drift corrected per step.</summary>
-    public float correction = 0.3f;
-    /// <summary>Share of the relative spin across a joint removed per step (keeps the limbs from flailing).</summary>
-    public float swingDamping = 0.08f;
-
-    private RagdollJoint[] _joints = Array.Empty<RagdollJoint>();
-    private RigidBody[] _bodies = Array.Empty<RigidBody>();
-    private (int a, int b)[] _pairs = Array.Empty<(int, int)>();
-    private Vector3[] _v = Array.Empty<Vector3>(), _w = Array.Empty<Vector3>(), _v0 = Array.Empty<Vector3>(), _w0 = Array.Empty<Vector3>(), _com = Array.Empty<Vector3>();
-    private float[] _invMass = Array.Empty<float>();
-    private Mat3[] _invInertia = Array.Empty<Mat3>();
-    private Node[] _bones = Array.Empty<Node>();
-    private RigidBody[] _segments = Array.Empty<RigidBody>();
-
-    /// <summary>Links each segment to the bone it stands for (parents first).</summary>
-    internal void Bind(Node[] bones, RigidBody[] segments)
-    {
-        if (bones.Length != segments.Length) throw new ArgumentException("Ragdoll: every segment needs exactly one bone.");
-        _bones = bones;
-        _segments = segments;
-    }
-
-    /// <summary>The bones, in the order of the segments.</summary>
-    public IReadOnlyList<Node> Bones => _bones;
-
-    /// <summary>The bone a segment stands for, or null.</summary>
-    public Node? BoneOf(RigidBody segment)
-    {
-        int i = Array.IndexOf(_segments, segment);
-        return i < 0 ? null : _bones[i];
-    }
-
-    /// <summary>
-    /// After the pose: a kinematic segment (rider on the bike) follows its bone, so the ragdoll
-    /// starts from the pose when it is switched on; a simulated segment (rider thrown) leads, and
-    /// its bone, with the meshes on it, follows.
-    /// </summary>
-    protected override void OnLateFrame()
-    {
-        for (int i = 0; i < _segments.Length; i++)
-        {
-            var body = _segments[i];
-            if (!body.IsAlive) continue;
-            var bone = _bones[i];
-            if (body.IsKinematic)
-            {
-                body.Node.Position = bone.Position;
-                body.Node.Rotation = bone.Rotation;
-            }
-            else
-            {
-                bone.Position = body.Node.Position;
-                bone.Rotation = body.Node.Rotation;
-            }
-        }
-    }
-
-    protected override void OnFirstRun()
-    {
-        // The rider's segments never collide with one another: neighbours overlap at their
-        // joints, and a limb wedged against the body would hold a joint open.
-        var shapes = Object.GetComponentsInChildren<Collider>(includeInactive: true);
-        for (int i = 0; i < shapes.Count; i++)
-            for (int k = i + 1; k < shapes.Count; k++)
-                World.Physics.IgnoreCollision(shapes[i], shapes[k]);
-
-        _joints = Object.GetComponentsInChildren<RagdollJoint>(includeInactive: true).ToArray();
-        var bodies = new List<RigidBody>();
-        int Index(RigidBody b) { int i = bodies.IndexOf(b); if (i < 0) { bodies.Add(b); i = bodies.Count - 1; } return i; }
-        _pairs = new (int, int)[_joints.Length];
-        for (int j = 0; j < _joints.Length; j++)
-        {
-            var joint = _joints[j];
-            var own = joint.body ?? joint.GetComponent<RigidBody>();
-            var other = joint.connectedBody;
-            if (own == null || other == null) { _pairs[j] = (-1, -1); continue; }
-            _pairs[j] = (Index(own), Index(other));
-        }
-        _bodies = bodies.ToArray();
-        int n = _bodies.Length;
-        _v = new Vector3[n]; _w = new Vector3[n]; _v0 = new Vector3[n]; _w0 = new Vector3[n]; _com = new Vector3[n];
-        _invMass = new float[n];
-        _invInertia = new Mat3[n];
-    }
-
-    protected override void OnPhysicsStep()
-    {
-        if (_bodies.Length == 0) return;
-        bool any = false;
-        for (int i = 0; i < _bodies.Length; i++)
-        {
-            var b = _bodies[i];
-            bool moving = b.IsActiveAndEnabled && !b.IsKinematic;
-            any |= moving;
-            _v[i] = _v0[i] = moving ? b.Velocity : Vector3.Zero;
-            _w[i] = _w0[i] = moving ? b.AngularVelocity : Vector3.Zero;
-            _com[i] = b.WorldCenterOfMass;
-            _invMass[i] = moving ? 1f / b.Mass : 0f;
-            _invInertia[i] = moving ? Mat3.InverseInertia(b.InertiaTensor, b.Rotation) : default;
-        }
-        if (!any) return;
-        Project();
-        float dt = Time.Delta;
-        float bias = dt > 0f ? correction / dt : 0f;
-        for (int iter = 0; iter < iterations; iter++)
-        {
-            for (int j = 0; j < _joints.Length; j++)
-            {
-                var (a, b) = _pairs[j];
-                if (a < 0 || _invMass[a] + _invMass[b] == 0f) continue;
-                var (pa, pb) = _joints[j].Anchors();
-                Vector3 ra = pa - _com[a], rb = pb - _com[b];
-                var k = Mat3.Diagonal(_invMass[a] + _invMass[b]) + Mat3.CrossInertia(ra, _invInertia[a]) + Mat3.CrossInertia(rb, _invInertia[b]);
-                Vector3 vrel = _v[a] + Vector3.Cross(_w[a], ra) - _v[b] - Vector3.Cross(_w[b], rb);
-                Vector3 impulse = k.Solve(-vrel - (pa - pb) * bias);
-                _v[a] += impulse * _invMass[a];
-                _w[a] += _invInertia[a].Mul(Vector3.Cross(ra, impulse));
-                _v[b] -= impulse * _invMass[b];
-                _w[b] -= _invInertia[b].Mul(Vector3.Cross(rb, impulse));
-                LimitSwing(_joints[j], a, b, bias);
-            }
-        }
-        // Damp the relative spin across each joint, sharing it by the segments' inertia.
-        for (int j = 0; j < _joints.Length; j++)
-        {
-            var (a, b) = _pairs[j];
-            if (a < 0 || _invMass[a] == 0f || _invMass[b] == 0f) continue;
-            Vector3 rel = (_w[a] - _w[b]) * swingDamping;
-            float ia = 1f / _invMass[a], ib = 1f / _invMass[b];
-            _w[a] -= rel * (ib / (ia + ib));
-            _w[b] += rel * (ia / (ia + ib));
-        }
-        for (int i = 0; i < _bodies.Length; i++)
-        {
-            if (_invMass[i] == 0f) continue;
-            var b = _bodies[i];
-            Vector3 dv = _v[i] - _v0[i], dw = _w[i] - _w0[i];
-            if (!IsFinite(dv) || !IsFinite(dw)) continue;
-            b.AddForce(dv, ForceMode.VelocityChange);
-            b.AddTorque(dw, ForceMode.VelocityChange);
-        }
-    }
-
-    /// <summary>How far a pivot may come apart before the segment is moved back onto it (m).</summary>
-    public const float ProjectionSlack = 0.02f;
-
-    /// <summary>
-    /// Moves segments whose pivot has come far apart (contacts with the ground or the bike win
-    /// over the joints' impulses) back to within <see cref="ProjectionSlack"/> of it, parents first.
-    /// </summary>
-    private void Project()
-    {
-        for (int j = 0; j < _joints.Length; j++)
-        {
-            var (a, b) = _pairs[j];
-            if (a < 0 || _invMass[a] == 0f) continue;
-            var (pa, pb) = _joints[j].Anchors();
-            Vector3 e = pb - pa;
-            float len = e.Length();
-            if (!(len > ProjectionSlack)) continue;
-            var body = _bodies[a];
-            body.Position += e * (1f - ProjectionSlack / len);
-            _com[a] = body.WorldCenterOfMass;
-        }
-    }
-
-    /// <summary>
-    /// Keeps a segment within its swing cone: past the limit, an angular impulse about the axis
-    /// that turns it back stops it swinging further out and brings it back by the correction share.
-    /// </summary>
-    private void LimitSwing(RagdollJoint joint, int a, int b, float bias)
-    {
-        var own = _bodies[a];
-        var other = _bodies[b];
-        Vector3 d = RagdollJoint.Axis(own.Rotation);
-        Vector3 rest = Vector3.Transform(joint.restAxis, other.Rotation);
-        float cos = Math.Clamp(Vector3.Dot(d, rest), -1f, 1f);
-        float angle = MathF.Acos(cos);
-        float limit = joint.swingLimit * Rotations.Deg2Rad;
-        if (angle <= limit) return;
-        Vector3 n = Vector3.Cross(d, rest);
-        if (n.LengthSquared() < 1e-10f) return;
-        n = Vector3.Normalize(n);
-        float k = Vector3.Dot(n, _invInertia[a].Mul(n)) + Vector3.Dot(n, _invInertia[b].Mul(n));
-        if (k <= 0f) return;
-        // Relative spin about n, positive when it turns the segment back towards its rest direction.
-        float spin = Vector3.Dot(_w[a] - _w[b], n);
-        float wanted = MathF.Min((angle - limit) * bias, MaxLimitSpin);
-        float lambda = (wanted - spin) / k;
-        if (lambda <= 0f) return;
-        _w[a] += _invInertia[a].Mul(n * lambda);
-        _w[b] -= _invInertia[b].Mul(n * lambda);
-    }
-
-    /// <summary>Fastest turn (rad/s) with which a limit brings a segment back inside its cone.</summary>
-    private const float MaxLimitSpin = 4f;
-
-    /// <summary>A 3 × 3 matrix acting on column vectors.</summary>
-    internal readonly struct Mat3(Vector3 r0, Vector3 r1, Vector3 r2)
-    {
-        public readonly Vector3 R0 = r0, R1 = r1, R2 = r2;
-
-        public Vector3 Mul(Vector3 v) => new(Vector3.Dot(R0, v), Vector3.Dot(R1, v), Vector3.Dot(R2, v));
-
-        public static Mat3 operator +(Mat3 a, Mat3 b) => new(a.R0 + b.R0, a.R1 + b.R1, a.R2 + b.R2);
-
-        public static Mat3 Diagonal(float d) => new(new Vector3(d, 0, 0), new Vector3(0, d, 0), new Vector3(0, 0, d));
-
-        /// <summary>R · diag(1 / I) · Rᵀ: the inverse inertia in world axes.</summary>
-        public static Mat3 InverseInertia(Vector3 inertia, Quaternion rotation)
-        {
-            Vector3 ex = Vector3.Transform(Vector3.UnitX, rotation), ey = Vector3.Transform(Vector3.UnitY, rotation), ez = Vector3.Transform(Vector3.UnitZ, rotation);
-            Vector3 inv = new(1f / inertia.X, 1f / inertia.Y, 1f / inertia.Z);
-            Vector3 Row(int r) => new(
-                inv.X * C(ex, r) * ex.X + inv.Y * C(ey, r) * ey.X + inv.Z * C(ez, r) * ez.X,
-                inv.X * C(ex, r) * ex.Y + inv.Y * C(ey, r) * ey.Y + inv.Z * C(ez, r) * ez.Y,
-                inv.X * C(ex, r) * ex.Z + inv.Y * C(ey, r) * ey.Z + inv.Z * C(ez, r) * ez.Z);
-            return new Mat3(Row(0), Row(1), Row(2));
-        }
-
-        private static float C(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
-
-        /// <summary>−[r]× · M · [r]×: how an impulse at offset r turns into velocity at r through the inverse inertia M.</summary>
-        public static Mat3 CrossInertia(Vector3 r, Mat3 m)
-        {
-            // Column k is the velocity at r that a unit impulse along axis k gives through the
-            // spin: (M · (r × e_k)) × r, which is r × (M · (e_k × r)).
-            Vector3 c0 = m.Mul(Vector3.Cross(Vector3.UnitX, r)), c1 = m.Mul(Vector3.Cross(Vector3.UnitY, r)), c2 = m.Mul(Vector3.Cross(Vector3.UnitZ, r));
-            Vector3 d0 = Vector3.Cross(r, c0), d1 = Vector3.Cross(r, c1), d2 = Vector3.Cross(r, c2);
-            return new Mat3(new Vector3(d0.X, d1.X, d2.X), new Vector3(d0.Y, d1.Y, d2.Y), new Vector3(d0.Z, d1.Z, d2.Z));
-        }
-
-        /// <summary>x with this · x = b (zero when the matrix is singular).</summary>
-        public Vector3 Solve(Vector3 b)
-        {
-            Vector3 c0 = Vector3.Cross(R1, R2);
-            float det = Vector3.Dot(R0, c0);
-            if (MathF.Abs(det) < 1e-12f) return Vector3.Zero;
-            Vector3 c1 = Vector3.Cross(R2, R0), c2 = Vector3.Cross(R0, R1);
-            // The inverse's columns are the cross products above divided by the determinant.
-            return (c0 * b.X + c1 * b.Y + c2 * b.Z) / det;
-        }
     }
 }
 

@@ -43,14 +43,14 @@ public class RiderModelTests
         {
             var own = j.Object.GetComponent<RigidBody>()!;
             Assert.Contains(own, r.Segments);
-            Assert.Contains(j.connectedBody!, r.Segments);
+            Assert.Contains(j.ConnectedBody!, r.Segments);
             var bone = r.Ragdoll.BoneOf(own)!;
-            var parentBone = r.Ragdoll.BoneOf(j.connectedBody!)!;
+            var parentBone = r.Ragdoll.BoneOf(j.ConnectedBody!)!;
             Assert.NotSame(bone, parentBone);
             Assert.True(bone.IsChildOf(parentBone), $"{bone.Object.Name} under {parentBone.Object.Name}");
             Assert.True(j.Separation < 1e-4f);
         }
-        Assert.Null(r.Segments[0].GetComponent<RagdollJoint>());
+        Assert.Null(r.Segments[0].GetComponent<BallJoint>());
         Assert.Same(r.Hips, r.Ragdoll.BoneOf(r.Segments[0]));
     }
 
@@ -100,7 +100,7 @@ public class RiderModelTests
         world.Frame(0.02f);
         var seg = r.Segments.Single(b => b.Object.Name == name);
         seg.Node.Position += new Vector3(0.05f, -0.03f, 0.04f);
-        var joint = seg.GetComponent<RagdollJoint>()!;
+        var joint = seg.GetComponent<BallJoint>()!;
         world.Frame(0.02f);
         Assert.True(joint.Separation > 0.04f, $"{joint.Separation}");
         for (int i = 0; i < 15; i++) world.Frame(0.02f);
@@ -116,7 +116,7 @@ public class RiderModelTests
         var r = Loose(out var world);
         world.Frame(0.02f);
         var seg = r.Segments.Single(b => b.Object.Name == name);
-        var joint = seg.GetComponent<RagdollJoint>()!;
+        var joint = seg.GetComponent<BallJoint>()!;
         float most = 0f;
         for (int i = 0; i < 60; i++)
         {
@@ -125,8 +125,8 @@ public class RiderModelTests
             world.Frame(0.02f);
             most = MathF.Max(most, joint.Swing);
         }
-        Assert.True(most < joint.swingLimit + 25f, $"{name} swung {most:0} degrees against a limit of {joint.swingLimit}");
-        Assert.True(most > joint.swingLimit - 10f, $"{name} reached only {most:0} degrees");
+        Assert.True(most < joint.SwingLimit + 25f, $"{name} swung {most:0} degrees against a limit of {joint.SwingLimit}");
+        Assert.True(most > joint.SwingLimit - 10f, $"{name} reached only {most:0} degrees");
     }
 
     [Fact]
@@ -134,10 +134,14 @@ public class RiderModelTests
     {
         var r = Build(out var world);
         world.Frame(0.02f);
+        // Pulled off its joint, a kinematic segment drags nothing and is put back on its bone.
         r.Segments[3].Node.Position += new Vector3(0.05f, 0f, 0f);
-        foreach (var b in r.Segments) b.ClearPending();
-        r.Ragdoll.CallPhysicsStep();
-        Assert.All(r.Segments, b => Assert.Equal(Vector3.Zero, b.PendingDv));
+        world.Frame(0.02f);
+        for (int i = 0; i < r.Segments.Count; i++)
+        {
+            Assert.Equal(Vector3.Zero, r.Segments[i].Velocity);
+            Assert.True(Vector3.Distance(r.Ragdoll.Bones[i].Position, r.Segments[i].Node.Position) < 1e-4f, r.Segments[i].Object.Name);
+        }
     }
 
     [Theory]

@@ -18,7 +18,8 @@ public enum NavDirection { Up, Down, Left, Right }
 /// </summary>
 public sealed class UISystem
 {
-    private const float StickThreshold = 0.5f;
+    /// <summary>How far the left stick must lean before it counts as a direction.</summary>
+    public const float StickThreshold = 0.5f;
     /// <summary>Seconds a direction is held before it repeats, and seconds between repeats.</summary>
     public const float RepeatDelay = 0.45f, RepeatInterval = 0.12f;
 
@@ -356,7 +357,7 @@ public sealed class UISystem
         }
         if (input.GetKeyDown(Key.Tab)) NavigateNext(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
         // A direction moves once when it is pressed and, held on, again after a pause at a steady rate.
-        var held = HeldDirection(input);
+        var held = HeldDirection(input, focusCanvas?.HorizontalNavigation ?? true);
         if (held != _heldDirection)
         {
             _heldDirection = held;
@@ -380,16 +381,19 @@ public sealed class UISystem
         if (sel != null && ((input.GetKeyDown(Key.Enter) && !alt) || input.GetGamepadButtonDown(GamepadButton.A))) sel.Click();
     }
 
-    /// <summary>The direction held on the arrow keys, the d-pad or the left stick, if any.</summary>
-    private static NavDirection? HeldDirection(Input input)
+    /// <summary>
+    /// The direction held on the arrow keys, the d-pad or the left stick, if any; left and right
+    /// only when <paramref name="horizontal"/> (else the screen has them for itself).
+    /// </summary>
+    private static NavDirection? HeldDirection(Input input, bool horizontal)
     {
         if (input.GetKey(Key.Up) || input.GetGamepadButton(GamepadButton.DpadUp)) return NavDirection.Up;
         if (input.GetKey(Key.Down) || input.GetGamepadButton(GamepadButton.DpadDown)) return NavDirection.Down;
-        if (input.GetKey(Key.Left) || input.GetGamepadButton(GamepadButton.DpadLeft)) return NavDirection.Left;
-        if (input.GetKey(Key.Right) || input.GetGamepadButton(GamepadButton.DpadRight)) return NavDirection.Right;
+        if (horizontal && (input.GetKey(Key.Left) || input.GetGamepadButton(GamepadButton.DpadLeft))) return NavDirection.Left;
+        if (horizontal && (input.GetKey(Key.Right) || input.GetGamepadButton(GamepadButton.DpadRight))) return NavDirection.Right;
         var stick = Quantise(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
-        if (stick.X < 0) return NavDirection.Left;
-        if (stick.X > 0) return NavDirection.Right;
+        if (stick.X < 0) return horizontal ? NavDirection.Left : null;
+        if (stick.X > 0) return horizontal ? NavDirection.Right : null;
         if (stick.Y < 0) return NavDirection.Up;
         if (stick.Y > 0) return NavDirection.Down;
         return null;

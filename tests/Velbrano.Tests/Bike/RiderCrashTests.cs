@@ -53,6 +53,38 @@ public sealed class RiderCrashTests : IDisposable
         Assert.True(bike.Node.Up.Y > 0.95f, $"{name} stands upright");
     }
 
+    [Theory]
+    [MemberData(nameof(BikeContentTests.BikeNames), MemberType = typeof(BikeContentTests))]
+    public void A_rider_thrown_at_speed_stays_in_one_piece(string name)
+    {
+        var (world, bike, _, rider, _) = Ride(name);
+        bike.GetComponent<RigidBody>()!.Velocity = bike.Node.Forward * 14f + new Vector3(0f, 2f, 0f);
+        world.Frame(0.02f);
+        rider.ThrowRider();
+        var joints = rider.player!.Object.GetComponentsInChildren<BallJoint>();
+        float gap = 0f, past = 0f;
+        string worst = "";
+        for (int i = 0; i < 120; i++)
+        {
+            world.Frame(0.02f);
+            foreach (var j in joints)
+            {
+                Assert.True(j.IsHolding, $"{j.Object.Name} let go");
+                if (j.Separation > gap) { gap = j.Separation; worst = j.Object.Name; }
+                past = MathF.Max(past, j.Swing - j.SwingLimit);
+            }
+        }
+        // A limb caught under the body or the bike stretches its joint and bends past its limit
+        // for a moment; a lost or misplaced joint would be tens of centimetres out.
+        Assert.True(gap < 0.15f, $"{name}: {worst} came {gap:0.000} m apart");
+        Assert.True(past < 35f, $"{name}: a joint swung {past:0.0} degrees past its limit");
+        // Lying still, every joint is back together.
+        float rest = joints.Average(static j => j.Separation);
+        Assert.True(rest < 0.03f, $"{name}: the joints are {rest:0.000} m apart on average at rest");
+        var hips = rider.player.Object.Node.FindDeep("HipsSegment")!;
+        Assert.True(hips.Position.Y < 0.6f && float.IsFinite(hips.Position.Length()), $"{name}: the rider should lie on the ground, hips at {hips.Position}");
+    }
+
     [Fact]
     public void In_level_mode_the_run_ends_at_2_5_s_and_the_rider_is_back_at_5_s()
     {

@@ -1,3 +1,5 @@
+using Velbrano.Game.Content;
+
 namespace Velbrano.Game.Platform;
 
 /// <summary>
@@ -41,11 +43,18 @@ public sealed class AdOverlay : Component
         World.Destroy(this);
     }
 
+    private readonly List<SimBanner> _banners = new();
+
+    // The video's countdown in tenths of a second, each text made once.
+    private static readonly NumberTexts SecondsLeft = new((int)(AdSession.VideoLength * 10) + 1, t => $"{t / 10f:0.0} s left");
+
     protected override void OnGui()
     {
         var gui = World.Gui;
         var presenter = Presenter;
-        foreach (var banner in presenter.Banners) if (banner.IsVisible) DrawBanner(gui, banner);
+        presenter.CopyBanners(_banners);
+        foreach (var banner in _banners) if (banner.IsVisible) DrawBanner(gui, banner);
+        _banners.Clear();
         var s = presenter.Current;
         if (s == null) return;
         if (s.Format == AdFormat.Rewarded) DrawRewarded(gui, presenter, s);
@@ -98,7 +107,7 @@ public sealed class AdOverlay : Component
         gui.Box(bar, new Color(0.2f, 0.22f, 0.28f));
         gui.Box(new Rect(bar.x, bar.y, bar.width * s.Progress, bar.height), Accent(s.Ad.Network));
         float left = MathF.Max(0f, AdSession.VideoLength - s.Elapsed);
-        gui.Label(new Rect(bar.x, bar.yMax + 8, bar.width, 24), left > 0 ? $"{left:0.0} s left" : "Reward earned", Small);
+        gui.Label(new Rect(bar.x, bar.yMax + 8, bar.width, 24), left > 0 ? SecondsLeft.Get((int)MathF.Round(left * 10f)) : "Reward earned", Small);
         float by = card.yMax - 80;
         if (gui.Button(new Rect(card.x + card.width / 2 - 200, by, 180, 48), "Skip", ButtonText)) presenter.Skip();
         if (s.CanClose)
@@ -117,6 +126,6 @@ public sealed class AdOverlay : Component
         if (b.AtTop && !b.Size.Smart) r = r with { y = 0 };
         gui.Box(r, new Color(0.95f, 0.96f, 0.98f));
         gui.Box(new Rect(r.x, r.y, 6, r.height), Accent(b.Network));
-        gui.Label(new Rect(r.x + 14, r.y, r.width - 20, r.height), $"{b.Network.DisplayName} banner{(b.TestMode ? " · test ad" : "")}", BannerText);
+        gui.Label(new Rect(r.x + 14, r.y, r.width - 20, r.height), b.Caption, BannerText);
     }
 }

@@ -329,6 +329,24 @@ public sealed class SimBanner
     public bool TestMode { get; set; }
     public AdRequest? LastRequest { get; private set; }
 
+    private string? _caption;
+    private bool _captionTestMode;
+
+    /// <summary>The strip's line, "AdMob banner" (and "· test ad"); made once, not on each frame it shows.</summary>
+    public string Caption
+    {
+        get
+        {
+            bool test = TestMode;
+            if (_caption == null || _captionTestMode != test)
+            {
+                _caption = $"{Network.DisplayName} banner{(test ? " · test ad" : "")}";
+                _captionTestMode = test;
+            }
+            return _caption;
+        }
+    }
+
     public event Action? Loaded;
     public event Action<string>? FailedToLoad;
 
@@ -396,6 +414,13 @@ public sealed class AdPresenter
     public int SessionCount { get { lock (_lock) return _sessions.Count; } }
 
     public IReadOnlyList<SimBanner> Banners { get { lock (_lock) return _banners.ToArray(); } }
+
+    /// <summary>Puts the banners into <paramref name="into"/> (cleared first): the form for a view that asks every frame.</summary>
+    public void CopyBanners(List<SimBanner> into)
+    {
+        into.Clear();
+        lock (_lock) into.AddRange(_banners);
+    }
 
     internal void Begin(AdSession s)
     {

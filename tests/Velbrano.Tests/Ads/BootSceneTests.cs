@@ -145,6 +145,32 @@ public class BootSceneTests
     }
 
     [Fact]
+    public void The_overlay_lines_follow_the_banner_and_the_video_countdown()
+    {
+        // Their texts are kept between frames: a change must still reach the screen.
+        using var rig = new AdsRig(sequencer: false);
+        foreach (var n in AdSimSettings.Networks) rig.Fill(n, 1f);
+        GameContent.Register(rig.World);
+        rig.World.LoadSceneNow(BootSceneBuilder.StatusScene);
+        var boot = rig.World.FindObjectOfType<BootScreen>()!;
+        rig.RunUntil(() => boot.reader!.State == ReaderState.Applied, "the configuration");
+        AdsSequence.instance!.ShowBannerAds(0);
+        rig.RunUntil(() => rig.Sdks.Presenter.Banners.Any(b => b.IsVisible), "a banner");
+        var banner = rig.Sdks.Presenter.Banners.First(b => b.IsVisible);
+        banner.TestMode = false;
+        Assert.Contains($"{banner.Network.DisplayName} banner", Lines(rig.World));
+        banner.TestMode = true;
+        Assert.Contains($"{banner.Network.DisplayName} banner · test ad", Lines(rig.World));
+
+        AdsSequence.instance.ShowRewardedAds(3);
+        rig.RunUntil(() => rig.Sdks.Presenter.Current is { Format: AdFormat.Rewarded }, "the video");
+        string first = Assert.Single(Lines(rig.World), t => t.EndsWith(" s left"));
+        rig.Run(1f);
+        string later = Assert.Single(Lines(rig.World), t => t.EndsWith(" s left"));
+        Assert.NotEqual(first, later);
+    }
+
+    [Fact]
     public void The_boot_scene_pop_up_shows_a_cached_picture_and_a_tap_opens_its_store_page()
     {
         using var rig = new AdsRig(sequencer: false);

@@ -62,4 +62,24 @@ public sealed class LayoutTests
         }
         Assert.True(misplaced.Count == 0, "components outside a file named after them:\n" + string.Join("\n", misplaced.Order()));
     }
+
+    [Fact]
+    public void Every_engine_file_is_in_the_namespace_of_its_folder()
+    {
+        if (!Directory.Exists(Path.Combine(BoundaryTests.Root(), "src"))) return; // a packaged test run
+        string root = BoundaryTests.Root();
+        var wrong = new List<string>();
+        foreach (string file in Sources("Velbrano.Engine"))
+        {
+            // src/Velbrano.Engine/Physics/RigidBody.cs -> Velbrano.Engine.Physics; World*.cs at the root -> Velbrano.Engine
+            string folder = Path.GetDirectoryName(file)!.Replace('\\', '/')["src/".Length..];
+            string want = folder.Replace('/', '.');
+            string text = File.ReadAllText(Path.Combine(root, file));
+            var namespaces = NamespaceLine.Matches(text).Select(m => m.Groups[1].Value).ToList();
+            if (file.EndsWith("/GlobalUsings.cs", StringComparison.Ordinal) && namespaces.Count == 0) continue;
+            if (namespaces.Count != 1 || namespaces[0] != want)
+                wrong.Add($"{file}: namespace {string.Join(", ", namespaces)}; its folder's is {want}");
+        }
+        Assert.True(wrong.Count == 0, "engine files outside their folder's namespace:\n" + string.Join("\n", wrong.Order()));
+    }
 }

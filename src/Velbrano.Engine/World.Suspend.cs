@@ -17,14 +17,19 @@ public sealed partial class World
     /// only components that run while suspended (<see cref="Component.RunsWhileSuspended"/>) get
     /// their frame, after-frame and IK hooks, first runs and timed sequences. The GUI hooks of the
     /// others still draw (the scene stays on screen) but read no input, and the UI routes no
-    /// pointer or navigation. The time scale is never touched. Holds nest; it takes effect at once
-    /// and ends with the frame in which the last hold is released. Any thread may call it.
+    /// pointer or navigation. The sound holds too: the mix is silent and no source advances, so
+    /// the engine and music carry on from where they were once the ad closes. The time scale is
+    /// never touched. Holds nest; it takes effect at once and ends with the frame in which the last
+    /// hold is released. Any thread may call it.
     /// </summary>
     public IDisposable Suspend()
     {
         Interlocked.Increment(ref _suspensions);
         return new SuspensionHold(this);
     }
+
+    /// <summary>True while a hold is taken; the mixer reads it from the sound device's thread.</summary>
+    internal bool SoundHeld => Volatile.Read(ref _suspensions) > 0;
 
     private sealed class SuspensionHold(World world) : IDisposable
     {

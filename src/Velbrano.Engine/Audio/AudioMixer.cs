@@ -82,7 +82,7 @@ public sealed class AudioMixer
         }
     }
 
-    /// <summary>While true the mix is silent and no source advances.</summary>
+    /// <summary>While true the mix is silent and no source advances (as it is while the world is suspended).</summary>
     public bool Paused { get; set; }
 
     /// <summary>True once a sound device has asked for samples: from then on it is the clock.</summary>
@@ -329,7 +329,8 @@ public sealed class AudioMixer
     private void MixLocked(Span<float> output, int sampleRate, bool render)
     {
         if (render) output.Clear();
-        if (Paused) return;
+        // A suspended world (a full-screen ad over play) is silent and keeps every sound where it was.
+        if (Paused || _world.SoundHeld) return;
         int frames = output.Length / 2;
         float listener = _listenerVolume * _masterVolume;
         for (int i = 0; i < _sourceCount; i++)

@@ -139,6 +139,9 @@ public sealed class Parking : Component
 
     // ------------------------------------------------------------------ every frame
 
+    private int _shownSeconds = int.MinValue;
+    private string? _shownSecondsText;
+
     protected override void OnFrame()
     {
         if (levelArgument is >= 7 and <= 11 && Rope != null && At(Heli, Bike) is { } heli)
@@ -150,7 +153,17 @@ public sealed class Parking : Component
                 _ropeAttached = true;
             }
         }
-        if (_time != null) _time.text = ((int)MathF.Ceiling(Time.LevelTime)).ToString(CultureInfo.InvariantCulture);
+        if (_time != null)
+        {
+            // The seconds change once a second; the text is remade only then.
+            int seconds = (int)MathF.Ceiling(Time.LevelTime);
+            if (seconds != _shownSeconds || !ReferenceEquals(_time.text, _shownSecondsText))
+            {
+                _shownSeconds = seconds;
+                _shownSecondsText = seconds.ToString(CultureInfo.InvariantCulture);
+                _time.text = _shownSecondsText;
+            }
+        }
         ScoreManipulatorFailure();
         if (x == 1 && HoldPosition is { } hold) Hold(hold);
     }

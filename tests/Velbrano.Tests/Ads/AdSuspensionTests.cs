@@ -45,6 +45,18 @@ public sealed class AdSuspensionTests
         rig.Input.SetMousePosition(new Vector2(2, 700));
     }
 
+    /// <summary>
+    /// Waits until the closed interstitial has loaded its successor. The network raises "closed" on
+    /// its own thread and loads the next ad from there, which a player, who takes far longer to reach
+    /// the next ad point, never races; a test that taps on at once can.
+    /// </summary>
+    private static void WaitForNextInterstitial(LevelRig rig)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (rig.Ads.admob!.interstitial?.IsLoaded != true && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        Assert.True(rig.Ads.admob.interstitial?.IsLoaded, "the next interstitial did not load after the first closed");
+    }
+
     private static void TapBack(LevelRig rig, bool pad)
     {
         if (pad) rig.TapPad(GamepadButton.Back);
@@ -167,6 +179,7 @@ public sealed class AdSuspensionTests
         rig.Run(2.1f);
         ClickClose(rig);
         Assert.Null(Presenter(rig).Current);
+        WaitForNextInterstitial(rig);
 
         // Pause and resume at once: the resume's ad point asks, the network answers by the gap.
         rig.Tap(Key.Escape);

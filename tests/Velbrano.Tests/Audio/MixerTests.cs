@@ -267,6 +267,30 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_suspended_world_is_silent_on_the_device_and_its_sounds_carry_on_from_where_they_stopped()
+    {
+        var (world, src) = Signal.Playing(Signal.Sine(441f, 4f), s => s.Loop = true);
+        using var _w = world;
+        var block = new float[2 * Signal.Rate / 10]; // the sound device asks for 0.1 s at a time
+        world.Audio.Mix(block, Signal.Rate);
+        Assert.True(Signal.Peak(block) > 0.3f);
+        float at = src.Time;
+        using (world.Suspend()) // as behind a full-screen ad
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                world.Frame(TestWorld.Frame);
+                world.Audio.Mix(block, Signal.Rate);
+                Assert.Equal(0f, Signal.Peak(block));
+            }
+            Assert.Equal(at, src.Time);
+        }
+        world.Audio.Mix(block, Signal.Rate);
+        Assert.True(Signal.Peak(block) > 0.3f);
+        Assert.Equal(at + 0.1f, src.Time, 1e-3f);
+    }
+
+    [Fact]
     public void Disposing_the_world_finishes_a_running_recording()
     {
         string path = Path.Combine(Path.GetTempPath(), $"velbrano-mix-{Guid.NewGuid():N}.wav");

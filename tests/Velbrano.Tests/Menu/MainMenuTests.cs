@@ -88,6 +88,7 @@ public class MainMenuTests
         rig.Click("VolumeDown");
         Assert.Equal(0.8f, rig.World.Audio.MasterVolume, 3);
         Assert.Equal(0.8f, rig.World.Settings.GetFloat(SettingsKeys.OptVolume), 3);
+        Assert.Equal("80 %", rig.Find<SettingsWindow>().volumeText!.text);
         rig.Click("Fullscreen");
         Assert.True(rig.World.Display.Fullscreen);
         Assert.Equal(1, rig.World.Settings.GetInt(SettingsKeys.OptFullscreen));

@@ -131,13 +131,3 @@ internal static class DeerModel
             .SetCurve("Rig/Neck", ClipProperty.RotationY, Keys((0, 0), (1, 40), (2, 0), (3, -40), (4, 0)))
             .SetCurve("Rig/Neck", ClipProperty.RotationX, AnimationCurve.Constant(0, 4, 30));
 }
-
-/// <summary>Starts the deer's "look" clip once the upper-body mix has put it on its own layer.</summary>
-internal sealed class DeerLookStarter : Component
-{
-    protected override void OnFrame()
-    {
-        GetComponent<AnimationPlayer>()?.Play("look");
-        Enabled = false;
-    }
-}

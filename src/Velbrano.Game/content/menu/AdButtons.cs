@@ -30,9 +30,3 @@ public static class AdButtons
     /// <summary>Makes <paramref name="button"/> close the pop-up and the banners.</summary>
     public static void ClosesBanner(Button button) => button.Object.AddComponent<DestroyNativeBanner>();
 }
-
-/// <summary>Put into a riding scene: takes down any banner when the scene starts, so none stays over the riding.</summary>
-public sealed class NoBannerWhileRiding : Component
-{
-    protected override void OnFirstRun() => AdsSequence.instance?.DestroyBannerAds();
-}

@@ -1,4 +1,3 @@
-using Velbrano.Game.Ads;
 using Velbrano.Game.Menu;
 
 namespace Velbrano.Game.Content;
@@ -199,15 +198,5 @@ public static class MainMenuSceneBuilder
         s.done.Place(new Vector2(1, 1), Vector2.Zero, new Vector2(220, UiStyle.ButtonHeight), new Vector2(1, 1));
         d.Canvas.DefaultSelection = s.done;
         d.Canvas.Enabled = false;
-    }
-}
-
-/// <summary>Opens the developer scenes from the main menu with a key no player needs.</summary>
-public sealed class DeveloperSceneKey : Component
-{
-    protected override void OnFrame()
-    {
-        if (World.Input.GetKeyDown(MainMenuSceneBuilder.DeveloperKey) && World.Scenes.Contains(DeveloperSceneBuilder.SceneName))
-            World.LoadScene(DeveloperSceneBuilder.SceneName);
     }
 }

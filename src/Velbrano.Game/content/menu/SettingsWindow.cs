@@ -40,6 +40,9 @@ public sealed class SettingsWindow : Component
     public void ToggleVSync() => GameOptions.SetVSync(World, !World.Display.VSync);
     public void NextShadows() => GameOptions.SetShadows(World, (ShadowQuality)(((int)World.Rendering.Shadows + 1) % 3));
 
+    // The volume in whole per cent, each text made once.
+    private static readonly NumberTexts VolumeTexts = new(101, p => $"{p:0} %");
+
     protected override void OnFrame()
     {
         if (window == null || !window.Enabled) return;
@@ -55,7 +58,7 @@ public sealed class SettingsWindow : Component
         };
         float v = World.Audio.MasterVolume;
         if (volumeBar != null) volumeBar.FillAmount = v;
-        if (volumeText != null) volumeText.text = $"{MathF.Round(v * 100f):0} %";
+        if (volumeText != null) volumeText.text = VolumeTexts.Get((int)MathF.Round(v * 100f));
         if (volumeDown != null) volumeDown.Interactable = v > 0.001f;
         if (volumeUp != null) volumeUp.Interactable = v < 0.999f;
         if (fullscreen != null) fullscreen.Label = World.Display.Fullscreen ? "On" : "Off";

@@ -6,7 +6,9 @@ namespace Velbrano.Game.Content;
 /// The texts of a whole-number readout (a clock, a distance), each made once and kept: a HUD line
 /// that follows a changing number allocates only the first time a value shows, and not at all
 /// for the values formatted up front with <see cref="Prepare"/> while a scene loads. Values
-/// outside 0 to <see cref="Count"/> - 1 are formatted on every call. Main thread only.
+/// outside 0 to <see cref="Count"/> - 1 are formatted on every call. The shared tables below
+/// serve every world of the process: two threads that ask for the same new value at once both
+/// format it and one of the equal texts is kept, so no lock is needed.
 /// </summary>
 public sealed class NumberTexts
 {

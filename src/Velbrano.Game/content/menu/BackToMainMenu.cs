@@ -1,0 +1,16 @@
+namespace Velbrano.Game.Content;
+
+/// <summary>The back key (Escape, the gamepad's back button) loads the main menu.</summary>
+public sealed class BackToMainMenu : Component
+{
+    /// <summary>Gives the current scene the back key, once (scenes built on top of another keep one).</summary>
+    public static void Add(World world)
+    {
+        if (world.FindObjectOfType<BackToMainMenu>() == null) world.CreateObject("BackKey").AddComponent<BackToMainMenu>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (World.Input.BackPressed && World.Scenes.Contains(BootSceneBuilder.MainMenuScene)) World.LoadScene(BootSceneBuilder.MainMenuScene);
+    }
+}

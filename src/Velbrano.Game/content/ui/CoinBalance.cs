@@ -1,0 +1,26 @@
+namespace Velbrano.Game.Content;
+
+/// <summary>The coin balance widget: shows <see cref="Value"/>, refreshed from <see cref="Source"/> every frame when one is set.</summary>
+public sealed class CoinBalance : Component
+{
+    /// <summary>The number text.</summary>
+    public Text? Amount;
+    /// <summary>Where the balance comes from (read every frame); null to set <see cref="Value"/> by hand.</summary>
+    public Func<int>? Source;
+    private int _value = int.MinValue;
+
+    /// <summary>The number shown.</summary>
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            if (value == _value) return;
+            _value = value;
+            if (Amount != null) Amount.text = value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    protected override void OnFirstRun() { if (Source != null) Value = Source(); }
+    protected override void OnFrame() { if (Source != null) Value = Source(); }
+}

@@ -53,6 +53,37 @@ public sealed class RiderCrashTests : IDisposable
         Assert.True(bike.Node.Up.Y > 0.95f, $"{name} stands upright");
     }
 
+    [Theory]
+    [MemberData(nameof(BikeContentTests.BikeNames), MemberType = typeof(BikeContentTests))]
+    public void A_rider_thrown_at_speed_stays_in_one_piece(string name)
+    {
+        var (world, bike, _, rider, _) = Ride(name);
+        bike.GetComponent<RigidBody>()!.Velocity = bike.Node.Forward * 14f + new Vector3(0f, 2f, 0f);
+        world.Frame(0.02f);
+        rider.ThrowRider();
+        var joints = rider.player!.Object.GetComponentsInChildren<BallJoint>();
+        float gap = 0f;
+        string worst = "";
+        for (int i = 0; i < 120; i++)
+        {
+            world.Frame(0.02f);
+            foreach (var j in joints)
+            {
+                Assert.True(j.IsHolding, $"{j.Object.Name} let go");
+                if (j.Separation > gap) { gap = j.Separation; worst = j.Object.Name; }
+            }
+        }
+        // A limb caught under the body or the bike stretches its joint and bends past its limit
+        // for a moment; a lost or misplaced joint would be tens of centimetres out, all the time.
+        Assert.True(gap < 0.2f, $"{name}: {worst} came {gap:0.000} m apart");
+        float apart = joints.Average(static j => j.Separation);
+        float past = joints.Average(static j => MathF.Max(0f, j.Swing - j.SwingLimit));
+        float mostPast = joints.Max(static j => j.Swing - j.SwingLimit);
+        Assert.True(apart < 0.03f, $"{name}: after the fall the joints are {apart:0.000} m apart on average");
+        Assert.True(past < 5f && mostPast < 30f, $"{name}: after the fall the joints are {past:0.0} degrees past their limits on average, at most {mostPast:0.0}");
+        Assert.True(float.IsFinite(rider.player.Object.Node.FindDeep("HipsSegment")!.Position.Length()));
+    }
+
     [Fact]
     public void In_level_mode_the_run_ends_at_2_5_s_and_the_rider_is_back_at_5_s()
     {

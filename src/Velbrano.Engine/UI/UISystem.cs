@@ -51,6 +51,12 @@ public sealed class UISystem
     /// <summary>The button that has keyboard/gamepad focus.</summary>
     public Button? Selected { get; internal set; }
 
+    /// <summary>
+    /// Raised after a player's press (a click, Enter or the gamepad's A) has pressed a button, so
+    /// the game can answer every press alike (a click sound). Presses made from code do not raise it.
+    /// </summary>
+    public event Action<Button>? ButtonPressed;
+
     /// <summary>The submit key (Enter, gamepad A) is held on the selected button.</summary>
     public bool SubmitHeld { get; private set; }
 
@@ -338,7 +344,7 @@ public sealed class UISystem
         {
             var p = Pressed;
             Pressed = null;
-            if (p != null && p == Hovered) p.Click();
+            if (p != null && p == Hovered && p.Click()) ButtonPressed?.Invoke(p);
         }
 
         // Keyboard and gamepad (a modal window over play takes them even while riding suspends them).
@@ -378,7 +384,7 @@ public sealed class UISystem
         SubmitHeld = sel != null && (input.GetKey(Key.Enter) || input.GetGamepadButton(GamepadButton.A));
         // Alt+Enter belongs to the window (full screen), not to the selected button.
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
-        if (sel != null && ((input.GetKeyDown(Key.Enter) && !alt) || input.GetGamepadButtonDown(GamepadButton.A))) sel.Click();
+        if (sel != null && ((input.GetKeyDown(Key.Enter) && !alt) || input.GetGamepadButtonDown(GamepadButton.A)) && sel.Click()) ButtonPressed?.Invoke(sel);
     }
 
     /// <summary>

@@ -276,6 +276,13 @@ public sealed class RigidBody : Component
         ClearPending();
     }
 
+    internal override void ResetForReuse()
+    {
+        _velocity = _angularVelocity = Vector3.Zero;
+        if (State != null) { State.Velocity = Vector3.Zero; State.AngularVelocity = Vector3.Zero; }
+        ClearPending();
+    }
+
     internal void ClearPending()
     {
         PendingForce = PendingTorque = PendingDv = PendingDw = Vector3.Zero;

@@ -27,6 +27,12 @@ public sealed class Canvas : Component
     /// <summary>Arrow keys, Tab and the gamepad move a selection between this canvas's buttons.</summary>
     public bool Navigation { get; set; } = true;
     /// <summary>
+    /// Left and right (arrow keys, d-pad, stick) move the selection on this canvas. A screen that
+    /// uses them itself (the shop browses its bikes with them) turns this off; up, down and Tab
+    /// still move the selection then.
+    /// </summary>
+    public bool HorizontalNavigation { get; set; } = true;
+    /// <summary>
     /// A window over play (pause, results): while it shows with a usable button, keyboard and
     /// gamepad navigation works even when the riding controls have suspended it.
     /// </summary>

@@ -18,7 +18,8 @@ public enum NavDirection { Up, Down, Left, Right }
 /// </summary>
 public sealed class UISystem
 {
-    private const float StickThreshold = 0.5f;
+    /// <summary>How far the left stick must lean before it counts as a direction.</summary>
+    public const float StickThreshold = 0.5f;
     /// <summary>Seconds a direction is held before it repeats, and seconds between repeats.</summary>
     public const float RepeatDelay = 0.45f, RepeatInterval = 0.12f;
 
@@ -49,6 +50,12 @@ public sealed class UISystem
 
     /// <summary>The button that has keyboard/gamepad focus.</summary>
     public Button? Selected { get; internal set; }
+
+    /// <summary>
+    /// Raised after a player's press (a click, Enter or the gamepad's A) has pressed a button, so
+    /// the game can answer every press alike (a click sound). Presses made from code do not raise it.
+    /// </summary>
+    public event Action<Button>? ButtonPressed;
 
     /// <summary>The submit key (Enter, gamepad A) is held on the selected button.</summary>
     public bool SubmitHeld { get; private set; }
@@ -337,7 +344,7 @@ public sealed class UISystem
         {
             var p = Pressed;
             Pressed = null;
-            if (p != null && p == Hovered) p.Click();
+            if (p != null && p == Hovered && p.Click()) ButtonPressed?.Invoke(p);
         }
 
         // Keyboard and gamepad (a modal window over play takes them even while riding suspends them).
@@ -356,7 +363,7 @@ public sealed class UISystem
         }
         if (input.GetKeyDown(Key.Tab)) NavigateNext(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
         // A direction moves once when it is pressed and, held on, again after a pause at a steady rate.
-        var held = HeldDirection(input);
+        var held = HeldDirection(input, focusCanvas?.HorizontalNavigation ?? true);
         if (held != _heldDirection)
         {
             _heldDirection = held;
@@ -377,19 +384,22 @@ public sealed class UISystem
         SubmitHeld = sel != null && (input.GetKey(Key.Enter) || input.GetGamepadButton(GamepadButton.A));
         // Alt+Enter belongs to the window (full screen), not to the selected button.
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
-        if (sel != null && ((input.GetKeyDown(Key.Enter) && !alt) || input.GetGamepadButtonDown(GamepadButton.A))) sel.Click();
+        if (sel != null && ((input.GetKeyDown(Key.Enter) && !alt) || input.GetGamepadButtonDown(GamepadButton.A)) && sel.Click()) ButtonPressed?.Invoke(sel);
     }
 
-    /// <summary>The direction held on the arrow keys, the d-pad or the left stick, if any.</summary>
-    private static NavDirection? HeldDirection(Input input)
+    /// <summary>
+    /// The direction held on the arrow keys, the d-pad or the left stick, if any; left and right
+    /// only when <paramref name="horizontal"/> (else the screen has them for itself).
+    /// </summary>
+    private static NavDirection? HeldDirection(Input input, bool horizontal)
     {
         if (input.GetKey(Key.Up) || input.GetGamepadButton(GamepadButton.DpadUp)) return NavDirection.Up;
         if (input.GetKey(Key.Down) || input.GetGamepadButton(GamepadButton.DpadDown)) return NavDirection.Down;
-        if (input.GetKey(Key.Left) || input.GetGamepadButton(GamepadButton.DpadLeft)) return NavDirection.Left;
-        if (input.GetKey(Key.Right) || input.GetGamepadButton(GamepadButton.DpadRight)) return NavDirection.Right;
+        if (horizontal && (input.GetKey(Key.Left) || input.GetGamepadButton(GamepadButton.DpadLeft))) return NavDirection.Left;
+        if (horizontal && (input.GetKey(Key.Right) || input.GetGamepadButton(GamepadButton.DpadRight))) return NavDirection.Right;
         var stick = Quantise(input.GetGamepadAxis(GamepadAxis.LeftX), input.GetGamepadAxis(GamepadAxis.LeftY));
-        if (stick.X < 0) return NavDirection.Left;
-        if (stick.X > 0) return NavDirection.Right;
+        if (stick.X < 0) return horizontal ? NavDirection.Left : null;
+        if (stick.X > 0) return horizontal ? NavDirection.Right : null;
         if (stick.Y < 0) return NavDirection.Up;
         if (stick.Y > 0) return NavDirection.Down;
         return null;

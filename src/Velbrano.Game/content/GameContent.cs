@@ -12,6 +12,8 @@ public static class GameContent
         Platform.ControlBindings.Apply(world.Input);
         // The coin balance (GlobalValue.SavedCoins) reads and writes this world's wallet.
         Menu.GlobalValue.Use(world);
+        // Every button a player presses clicks.
+        UiSounds.Use(world);
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);
         BikeTestSceneBuilder.Register(world);
         Level.LevelSceneBuilder.Register(world);

@@ -513,9 +513,11 @@ public partial class gameplay : Component
         var wallet = GlobalValue.Wallet;
         if (wallet == null) return;
         var text = totalscoreText;
+        var world = World;
         wallet.Add(GlobalValue.Coins, reward).Then(ok =>
         {
-            if (!ok && text != null) text.text = $"{reward.ToString(CultureInfo.InvariantCulture)} (could not be saved)";
+            if (ok) UiSounds.Coin(world);
+            else if (text != null) text.text = $"{reward.ToString(CultureInfo.InvariantCulture)} (could not be saved)";
         });
     }
 

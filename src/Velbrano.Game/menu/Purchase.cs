@@ -164,6 +164,7 @@ public partial class Purchase : Component
         Buying = false;
         if (!IsAlive) return;
         Notice = bought ? null : "The purchase could not be saved, so nothing was spent. Try again.";
+        if (bought) Content.UiSounds.Coin(World);
         if (bought && bike == nextVal)
         {
             BuyHeli = World.Settings.GetInt(key, 0);

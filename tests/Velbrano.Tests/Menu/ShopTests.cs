@@ -39,6 +39,45 @@ public class ShopTests
         Assert.Equal(ShopSceneBuilder.Prices[3].ToString("N0", System.Globalization.CultureInfo.InvariantCulture), shop.txtPrice!.text);
     }
 
+    [Theory]
+    [InlineData("arrow keys")]
+    [InlineData("d-pad")]
+    [InlineData("stick")]
+    public void Left_and_right_browse_the_bikes_and_enter_then_buys_the_one_on_show(string how)
+    {
+        using var rig = Shop(1000);
+        var shop = rig.Find<Purchase>();
+        var input = rig.World.Input;
+        void Press(int side)
+        {
+            // Held for a few frames, as a finger does, then let go.
+            if (how == "arrow keys") input.SetKey(side < 0 ? Key.Left : Key.Right, true);
+            else if (how == "d-pad") input.SetGamepadButton(side < 0 ? GamepadButton.DpadLeft : GamepadButton.DpadRight, true);
+            else input.SetGamepadAxis(GamepadAxis.LeftX, side);
+            rig.Frames(3);
+            input.SetKey(Key.Left, false);
+            input.SetKey(Key.Right, false);
+            input.SetGamepadButton(GamepadButton.DpadLeft, false);
+            input.SetGamepadButton(GamepadButton.DpadRight, false);
+            input.SetGamepadAxis(GamepadAxis.LeftX, 0f);
+            rig.Frames(2);
+        }
+
+        Press(-1);
+        Assert.Equal(4, Purchase.nextVal); // wraps round to the police bike
+        Assert.True(shop.players[4]!.ActiveSelf);
+        Press(+1);
+        Press(+1);
+        Assert.Equal(1, Purchase.nextVal);
+        Assert.Same(rig.ButtonNamed("Buy"), rig.World.UI.Selected);
+        rig.Tap(Key.Enter);
+        Assert.True(shop.Cnv_buy!.ActiveSelf);
+        // In the window left and right move between its buttons and leave the bike alone.
+        Press(+1);
+        Assert.Equal(1, Purchase.nextVal);
+        Assert.Same(rig.ButtonNamed("DontBuy"), rig.World.UI.Selected);
+    }
+
     public static TheoryData<int, int, bool> Ownership => new()
     {
         // bike, stored value, shows play

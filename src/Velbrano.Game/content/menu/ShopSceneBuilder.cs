@@ -35,6 +35,7 @@ public static class ShopSceneBuilder
         shop.stand = showroom.Stand;
 
         var screen = UiStyle.CreateCanvas(world, "ShopCanvas");
+        screen.HorizontalNavigation = false; // ← and → browse the bikes (ShopKeys)
         var titleBack = UiStyle.Window(screen.Node, "TitlePanel", null);
         titleBack.Panel.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(520, 76), new Vector2(0.5f, 0));
         var title = UiStyle.Label(titleBack.Panel.Object.Node, "Title", "Choose your bike", UiStyle.TitleSize * 0.85f);

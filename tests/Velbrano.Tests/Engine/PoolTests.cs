@@ -117,4 +117,65 @@ public class PoolTests
         Assert.NotSame(o, fresh);
         Assert.True(fresh.IsAlive);
     }
+
+    private sealed class Toucher : Component
+    {
+        public int entered;
+        protected override void OnTriggerEnter(Collider other) => entered++;
+    }
+
+    [Fact]
+    public void A_waiting_copy_meets_nothing_and_a_reused_one_meets_triggers_and_rays_again()
+    {
+        using var w = TestWorld.Create();
+        var t = w.Templates.Add("Orb", world =>
+        {
+            var o = world.CreateObject("Orb");
+            var c = o.AddComponent<SphereCollider>();
+            c.Radius = 0.5f;
+            c.IsTrigger = true;
+            var rb = o.AddComponent<RigidBody>();
+            rb.IsKinematic = true;
+            o.AddComponent<Toucher>();
+            return o;
+        }, reusable: true);
+        var zone = w.CreateObject("Zone");
+        zone.Node.Position = new Vector3(0, 0, 10);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 2, 2);
+        box.IsTrigger = true;
+
+        var side = new Vector3(5, 0, 0);
+        bool Seen() => w.Physics.Raycast(side + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f, hitTriggers: true) && hit.Collider.Object.Name == "Orb";
+        var orb = w.Spawn(t, side, Quaternion.Identity);
+        var toucher = orb.GetComponent<Toucher>()!;
+        Seconds(w, 0.1f);
+        Assert.True(Seen());
+        orb.Node.Position = zone.Node.Position;
+        Seconds(w, 0.1f);
+        Assert.Equal(1, toucher.entered);
+        orb.Node.Position = side;
+        Seconds(w, 0.1f);
+
+        w.Recycle(orb);
+        Seconds(w, 0.1f);
+        Assert.False(Seen()); // it waits where it was last, out of the simulation
+
+        var again = w.Spawn(t, side, Quaternion.Identity);
+        Assert.Same(orb, again);
+        Seconds(w, 0.1f);
+        Assert.True(Seen());
+        again.Node.Position = zone.Node.Position;
+        Seconds(w, 0.1f);
+        Assert.Equal(2, toucher.entered);
+
+        again.Node.Position = side;
+        Seconds(w, 0.1f);
+        w.Recycle(again);
+        w.Scenes.Add("Empty", _ => { });
+        w.LoadSceneNow("Empty"); // a waiting copy leaves with the scene, its body and shapes too
+        Assert.True(orb.IsDestroyed);
+        Seconds(w, 0.1f);
+        Assert.False(Seen());
+    }
 }

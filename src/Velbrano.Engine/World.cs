@@ -107,20 +107,23 @@ public sealed partial class World : IDisposable
     /// the outermost batch ends, after every field has been set. Scene loads and template copies
     /// run inside one.
     /// </summary>
-    public IDisposable Batch()
+    public BatchScope Batch()
     {
         _batchDepth++;
         return new BatchScope(this);
     }
 
-    private sealed class BatchScope(World world) : IDisposable
+    /// <summary>The open batch of <see cref="Batch"/>; disposing it ends the batch (a struct, so a batch allocates nothing).</summary>
+    public struct BatchScope : IDisposable
     {
-        private bool _done;
+        private World? _world;
+        internal BatchScope(World world) => _world = world;
         public void Dispose()
         {
-            if (_done) return;
-            _done = true;
-            world.EndBatch();
+            var w = _world;
+            if (w == null) return;
+            _world = null;
+            w.EndBatch();
         }
     }
 
@@ -140,6 +143,7 @@ public sealed partial class World : IDisposable
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             CreateComponents(o);
         }
+        if (_pendingReuse.Count > 0) ActivatePendingReuse();
     }
 
     internal void OnComponentAdded(Component c)
@@ -409,6 +413,7 @@ public sealed partial class World : IDisposable
         foreach (var o in _objects.ToArray())
             if (!o.IsDestroyed && o.Node.Parent == null && !o.SurvivesSceneLoad) Destroy(o);
         RemoveDestroyed();
+        ClearPools();
         Time.RestartLevelTime();
         _rendering?.ResetSceneLook();
         CurrentScene = e;
@@ -451,6 +456,7 @@ public sealed partial class World : IDisposable
         Physics.Interpolate(Time.PhysicsAlpha);
 
         RunDelayedDestroys();
+        RunDelayedRecycles();
 
         RunFirstRuns();
         Dispatch<FrameHook>(_frameHooks);

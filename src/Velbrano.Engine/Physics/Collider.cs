@@ -110,7 +110,9 @@ public abstract class Collider : Component
 
     protected override void OnEnable() => World.Physics.AddCollider(this);
 
-    protected override void OnDisable() => World.Physics.RemoveCollider(this);
+    protected override void OnDisable() => World.Physics.DisableCollider(this);
+
+    protected override void OnDestroy() => World.Physics.RemoveCollider(this); // one kept while waiting in a pool
 
     internal static void CheckFinite(Vector3 v, string what) => RigidBody.CheckFinite(v, what);
 

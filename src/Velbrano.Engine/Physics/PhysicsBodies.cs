@@ -17,6 +17,8 @@ internal sealed class BodyState
     public readonly List<ColliderState> Colliders = new();
     public readonly List<WheelCollider> Wheels = new();
     public bool Alive = true;
+    /// <summary>Kept out of the simulation while its object waits in a pool: static, without shapes.</summary>
+    public bool Parked;
 
     /// <summary>Centre of mass from the node's origin, in the body's axes, in metres.</summary>
     public Vector3 ComOffset;
@@ -576,6 +578,8 @@ internal sealed class ColliderState
     public BodyState? Body;
     public JBody? StaticBody;
     public readonly List<RigidBodyShape> Shapes = new();
+    /// <summary>Its shapes are off its body while the object waits in a pool.</summary>
+    public bool Parked;
     public readonly List<ShapeDef> Defs = new();
     public readonly bool IsTrigger;
     public bool Alive = true;

@@ -186,8 +186,70 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- registration
 
+    // ---------------------------------------------------------------- pooled objects
+    // An object waiting in a pool keeps its simulated body and shapes: the body turns static and
+    // its shapes leave it, so it meets nothing; taken again, they come back without being rebuilt.
+
+    private static bool WaitsInPool(SceneObject o)
+    {
+        for (var n = o.Node; n != null; n = n.Parent) if (n.Object.InPool) return true;
+        return false;
+    }
+
+    internal void DisableCollider(Collider c)
+    {
+        var cs = c.State;
+        if (cs == null || cs.Parked) return;
+        if (_disposed || cs.Body == null || !WaitsInPool(c.Object)) { RemoveCollider(c); return; }
+        ParkCollider(cs);
+    }
+
+    private void ParkCollider(ColliderState cs)
+    {
+        _filter.ForgetCollider(cs);
+        var j = cs.Body!.J;
+        for (int i = 0; i < cs.Shapes.Count; i++) j.RemoveShape(cs.Shapes[i], MassInertiaUpdateMode.Preserve);
+        cs.Parked = true;
+    }
+
+    private static void UnparkCollider(ColliderState cs)
+    {
+        cs.Parked = false;
+        cs.Alive = true;
+        var j = cs.Body!.J;
+        for (int i = 0; i < cs.Shapes.Count; i++) j.AddShape(cs.Shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    internal void DisableBody(RigidBody b)
+    {
+        var s = b.State;
+        if (s == null || s.Parked) return;
+        if (_disposed || s.Wheels.Count > 0 || !WaitsInPool(b.Object)) { RemoveBody(b); return; }
+        b.StoreVelocities(Vector3.Zero, Vector3.Zero);
+        for (int i = 0; i < s.Colliders.Count; i++) if (!s.Colliders[i].Parked) ParkCollider(s.Colliders[i]);
+        ReleaseJointsOf(s);
+        Bodies.Remove(s);
+        s.J.MotionType = MotionType.Static;
+        s.Parked = true;
+    }
+
+    private void UnparkBody(RigidBody b)
+    {
+        var s = b.State!;
+        s.Parked = false;
+        s.J.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        Bodies.Add(s);
+        // Colliders that are running again (they are enabled before or after the body) bring their shapes back.
+        for (int i = 0; i < s.Colliders.Count; i++)
+            if (s.Colliders[i].Parked && s.Colliders[i].Owner.IsActiveAndEnabled) UnparkCollider(s.Colliders[i]);
+        s.RebuildMass();
+        s.InitPose();
+        HoldJointsOf(b);
+    }
+
     internal void AddBody(RigidBody b)
     {
+        if (b.State is { Parked: true } && !_disposed) { UnparkBody(b); return; }
         if (_disposed || b.State != null) return;
         var s = new BodyState(this, b);
         b.State = s;
@@ -207,6 +269,25 @@ public sealed partial class PhysicsWorld : IDisposable
         var s = b.State;
         if (s == null) return;
         if (_disposed) { b.State = null; s.Alive = false; return; }
+        if (s.Parked)
+        {
+            // A body destroyed while waiting in a pool leaves the simulation with its colliders.
+            s.Parked = false;
+            for (int i = 0; i < s.Colliders.Count; i++)
+            {
+                var cs = s.Colliders[i];
+                cs.Parked = false;
+                cs.Shapes.Clear();
+                cs.Body = null;
+                cs.Destroy();
+                cs.Owner.State = null;
+            }
+            s.Colliders.Clear();
+            s.Alive = false;
+            b.State = null;
+            J.Remove(s.J);
+            return;
+        }
         b.StoreVelocities(s.Velocity, s.AngularVelocity);
         var colliders = s.Colliders.ToArray();
         var wheels = s.Wheels.ToArray();
@@ -225,6 +306,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void AddCollider(Collider c)
     {
+        if (c.State is { Parked: true } parked && !_disposed)
+        {
+            // Back with its body; a body still waiting takes the shapes back when it returns.
+            if (parked.Body is { Parked: false }) UnparkCollider(parked);
+            return;
+        }
         if (_disposed || c.State != null || !c.IsActiveAndEnabled) return;
         var body = c.FindBody();
         var bs = body?.State;
@@ -253,6 +340,17 @@ public sealed partial class PhysicsWorld : IDisposable
         var cs = c.State;
         if (cs == null) return;
         if (_disposed) { c.State = null; cs.Alive = false; return; }
+        if (cs.Parked)
+        {
+            // Destroyed while waiting in a pool: its shapes are already off the body.
+            cs.Parked = false;
+            cs.Shapes.Clear();
+            var body = cs.Body;
+            if (body != null) { body.Colliders.Remove(cs); cs.Body = null; if (!body.Parked) body.RebuildMass(); }
+            cs.Destroy();
+            c.State = null;
+            return;
+        }
         _filter.ForgetCollider(cs);
         if (cs.Body != null) cs.Body.DetachCollider(cs);
         cs.Destroy();

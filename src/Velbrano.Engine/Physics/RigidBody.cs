@@ -264,7 +264,9 @@ public sealed class RigidBody : Component
 
     protected override void OnEnable() => World.Physics.AddBody(this);
 
-    protected override void OnDisable() => World.Physics.RemoveBody(this);
+    protected override void OnDisable() => World.Physics.DisableBody(this);
+
+    protected override void OnDestroy() => World.Physics.RemoveBody(this); // one kept while waiting in a pool
 
     internal void StoreVelocities(Vector3 v, Vector3 w) { _velocity = v; _angularVelocity = w; }
     internal Vector3 StoredVelocity => _velocity;
@@ -273,6 +275,13 @@ public sealed class RigidBody : Component
     internal override void ResetCopy()
     {
         State = null;
+        ClearPending();
+    }
+
+    internal override void ResetForReuse()
+    {
+        _velocity = _angularVelocity = Vector3.Zero;
+        if (State is { Parked: false }) { State.Velocity = Vector3.Zero; State.AngularVelocity = Vector3.Zero; }
         ClearPending();
     }
 

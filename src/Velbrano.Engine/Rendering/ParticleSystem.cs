@@ -69,6 +69,8 @@ public sealed class ParticleSystem : Component
     /// <summary>Removes every live particle.</summary>
     public void Clear() { _count = 0; _emitDebt = 0; }
 
+    internal override void ResetForReuse() => Clear();
+
     protected override void OnCreate() => World.Rendering.ParticleList.Add(this);
     protected override void OnDestroy() => World.Rendering.ParticleList.Remove(this);
 

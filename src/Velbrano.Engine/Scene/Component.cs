@@ -20,6 +20,9 @@ namespace Velbrano.Engine.Scene;
 /// <item>Each frame: <see cref="OnPhysicsStep"/> for every fixed physics step (0.02 s of scaled
 /// time), then <see cref="OnFrame"/>, then the timed sequences, then animation and
 /// <see cref="OnIK"/>, then <see cref="OnLateFrame"/>, then <see cref="OnGui"/>.</item>
+/// <item>An object of a reusable template given back with <see cref="World.Recycle(SceneObject)"/>
+/// is deactivated (OnDisable) and kept; taken again with <see cref="World.Spawn"/>, its components
+/// get <see cref="OnReuse"/>, then OnEnable and OnFirstRun as a fresh copy would.</item>
 /// <item><see cref="OnDestroy"/> runs at once when the component or its object is destroyed; the
 /// component stops at once and its object leaves the scene at the end of the frame.</item>
 /// </list>
@@ -81,8 +84,8 @@ public abstract class Component
     /// <summary>Enabled, its object active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => !Destroyed && _enabled && _object != null && _object.ActiveInHierarchy;
 
-    /// <summary>False once the component or its object has been destroyed.</summary>
-    public bool IsAlive => !Destroyed;
+    /// <summary>False once the component or its object has been destroyed, and while its object waits in a pool.</summary>
+    public bool IsAlive => !Destroyed && !(_object?.InPool ?? false);
 
     /// <summary>Components that answer true run their frame hook and editor aids in inspect mode.</summary>
     public virtual bool RunInEditor => false;
@@ -113,6 +116,12 @@ public abstract class Component
     protected virtual void OnDisable() { }
     /// <summary>Once, when the component or its object is destroyed.</summary>
     protected virtual void OnDestroy() { }
+    /// <summary>
+    /// When an object of a reusable template is taken from its pool again, before it is active:
+    /// put back whatever a use changed (timers, hit lists, copied settings), so the object starts
+    /// like a fresh copy. OnCreate does not run again; OnEnable and OnFirstRun do.
+    /// </summary>
+    protected virtual void OnReuse() { }
     /// <summary>A collider of this object (or of its body's children) was entered by another collider.</summary>
     protected virtual void OnTriggerEnter(Collider other) { }
     /// <summary>Another collider left one of this object's trigger volumes.</summary>
@@ -134,6 +143,7 @@ public abstract class Component
     internal void CallIK() => OnIK();
     internal void CallDisable() => OnDisable();
     internal void CallDestroy() => OnDestroy();
+    internal void CallReuse() => OnReuse();
     internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
     internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
     internal void CallCollisionEnter(Collision collision) => OnCollisionEnter(collision);
@@ -154,6 +164,9 @@ public abstract class Component
 
     /// <summary>Clears what a copy must not share with its original (simulation state, registrations).</summary>
     internal virtual void ResetCopy() { }
+
+    /// <summary>Engine components drop their live state (velocities, particles) when their object goes back to its pool.</summary>
+    internal virtual void ResetForReuse() { }
 
     /// <summary>Starts a timed sequence owned by this component; it runs at once up to its first wait.</summary>
     public Sequence StartSequence(IEnumerator routine) => World.Sequences.Start(this, routine);

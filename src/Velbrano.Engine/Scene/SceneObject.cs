@@ -41,8 +41,17 @@ public sealed class SceneObject
     /// <summary>True once destroyed; a destroyed object is skipped by every search and hook.</summary>
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>False once destroyed.</summary>
-    public bool IsAlive => !IsDestroyed;
+    /// <summary>False once destroyed, and while given back to its template's pool (see <see cref="World.Recycle(SceneObject)"/>).</summary>
+    public bool IsAlive => !IsDestroyed && !InPool;
+
+    /// <summary>The reusable template this object was made from (null for any other object).</summary>
+    internal Template? PoolTemplate;
+
+    /// <summary>Given back to its pool and waiting there, inactive.</summary>
+    internal bool InPool;
+
+    /// <summary>Counts the uses of a pooled object, so that a timed give-back of one use cannot end the next.</summary>
+    internal int Use;
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
@@ -122,14 +131,22 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        GetComponentsInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Adds every component of type T on this object and below it to <paramref name="into"/>, depth first (a kept list allocates nothing).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        Collect(this, into, includeInactive);
 
         static void Collect(SceneObject o, List<T> into, bool inactive)
         {
             if (o.IsDestroyed || (!inactive && !o.ActiveInHierarchy)) return;
-            foreach (var c in o._components) if (!c.Destroyed && c is T t) into.Add(t);
-            foreach (var ch in o.Node.Children) Collect(ch.Object, into, inactive);
+            var own = o._components;
+            for (int i = 0; i < own.Count; i++) if (!own[i].Destroyed && own[i] is T t) into.Add(t);
+            var children = o.Node.Children;
+            for (int i = 0; i < children.Count; i++) Collect(children[i].Object, into, inactive);
         }
     }
 

@@ -34,13 +34,20 @@ public sealed class SceneCatalog
 /// <summary>A named factory of an object hierarchy; copy it into the scene with <see cref="World.Instantiate(Template, Vector3, Quaternion, Node?)"/>.</summary>
 public sealed class Template
 {
-    public Template(string name, Func<World, SceneObject> build)
+    public Template(string name, Func<World, SceneObject> build, bool reusable = false)
     {
         Name = name;
         Build = build;
+        Reusable = reusable;
     }
 
     public string Name { get; }
+
+    /// <summary>
+    /// Copies made with <see cref="World.Spawn"/> are given back with <see cref="World.Recycle(SceneObject)"/>
+    /// and used again instead of being built anew: every component on it must put back its state in OnReuse.
+    /// </summary>
+    public bool Reusable { get; }
 
     /// <summary>Builds the hierarchy at the origin and returns its root.</summary>
     public Func<World, SceneObject> Build { get; }
@@ -53,9 +60,9 @@ public sealed class TemplateCatalog
 {
     private readonly Dictionary<string, Template> _byName = new(StringComparer.Ordinal);
 
-    public Template Add(string name, Func<World, SceneObject> build)
+    public Template Add(string name, Func<World, SceneObject> build, bool reusable = false)
     {
-        var t = new Template(name, build);
+        var t = new Template(name, build, reusable);
         _byName[name] = t;
         return t;
     }

@@ -21,12 +21,19 @@ public sealed class BulletChildGetDamageC : Component
         if (!_copied) Copy();
     }
 
+    protected override void OnReuse()
+    {
+        master = null;
+        _copied = false;
+    }
+
     private void Copy()
     {
         if (master is not { IsAlive: true }) return;
         var from = master.GetComponent<BulletStatus>();
         var to = GetComponent<BulletStatus>();
         if (from == null || to == null) return;
+        to.KeepAuthored();
         to.totalDamage = from.totalDamage;
         to.shooterTag = from.shooterTag;
         if (to.shooter == null) to.shooter = from.shooter;

@@ -20,7 +20,7 @@ public sealed class BulletSetParentC : Component
 
     protected override void OnFirstRun()
     {
-        World.Destroy(Object, duration);
+        World.Recycle(Object, duration);
         var status = GetComponent<BulletStatus>();
         hitEffect = status?.hitEffect;
         if (setRotation) Node.EulerAngles = rotationSetTo;
@@ -38,7 +38,7 @@ public sealed class BulletSetParentC : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.Object.CompareTag("Wall") || penetrate) return;
-        if (hitEffect != null) World.Instantiate(hitEffect, Node.Position, Node.Rotation);
-        World.Destroy(Object);
+        if (hitEffect != null) World.Spawn(hitEffect, Node.Position, Node.Rotation);
+        World.Recycle(Object);
     }
 }

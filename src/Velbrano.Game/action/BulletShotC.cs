@@ -24,7 +24,7 @@ public sealed class BulletShotC : Component
     protected override void OnFirstRun()
     {
         // Destruction first: a projectile that is missing a part must still not fly forever.
-        World.Destroy(Object, duration);
+        World.Recycle(Object, duration);
         _status = GetComponent<BulletStatus>();
         hitEffect = _status?.hitEffect;
         ProjectileParts.MakeKinematic(this);

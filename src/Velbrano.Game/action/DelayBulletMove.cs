@@ -34,8 +34,10 @@ public sealed class DelayBulletMove : Component
     {
         yield return Wait.Seconds(delay);
         moving = true;
-        World.Destroy(Object, duration);
+        World.Recycle(Object, duration);
     }
+
+    protected override void OnReuse() => moving = false;
 
     protected override void OnFrame()
     {

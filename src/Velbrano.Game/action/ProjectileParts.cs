@@ -39,9 +39,9 @@ internal static class ProjectileParts
         if (hitEffect != null)
         {
             if (status != null) status.SpawnEffect(hitEffect, c.Node.Position, c.Node.Rotation);
-            else w.Instantiate(hitEffect, c.Node.Position, c.Node.Rotation);
+            else w.Spawn(hitEffect, c.Node.Position, c.Node.Rotation);
         }
         if (explode && status != null && status.bombHitSetting.enable) status.ExplosionDamage();
-        w.Destroy(c.Object);
+        w.Recycle(c.Object);
     }
 }

@@ -141,6 +141,8 @@ public sealed class Parking : Component
 
     private int _shownSeconds = int.MinValue;
     private string? _shownSecondsText;
+    private int _shownScore;
+    private string? _shownScoreText;
 
     protected override void OnFrame()
     {
@@ -168,23 +170,38 @@ public sealed class Parking : Component
         if (x == 1 && HoldPosition is { } hold) Hold(hold);
     }
 
-    /// <summary>Keeps the vehicle at the hold position (its body too, so physics does not pull it away).</summary>
+    /// <summary>
+    /// Keeps the vehicle at the hold position (its body too, so physics does not pull it away) with
+    /// the hold's heading, which faces the fire or the aid drops: whichever way the bike came in,
+    /// the follow camera (which swings round smoothly) then shows what the player waits for.
+    /// </summary>
     private void Hold(SceneObject hold)
     {
         var body = GetComponent<RigidBody>();
         if (body != null)
         {
             body.Position = hold.Node.Position;
+            body.Rotation = hold.Node.Rotation;
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
         Node.Position = hold.Node.Position;
+        Node.Rotation = hold.Node.Rotation;
     }
 
     /// <summary>The failure panel's text shows the mission score; this component's HUD panel is hidden.</summary>
     public void ScoreManipulatorFailure()
     {
-        if (failureTotalScoreText != null) failureTotalScoreText.text = Score.ToString(CultureInfo.InvariantCulture);
+        if (failureTotalScoreText != null)
+        {
+            // Called every frame: the text is remade only when the score changes.
+            if (Score != _shownScore || _shownScoreText == null)
+            {
+                _shownScore = Score;
+                _shownScoreText = Score.ToString(CultureInfo.InvariantCulture);
+            }
+            failureTotalScoreText.text = _shownScoreText;
+        }
         Pnl_OnScreen?.SetActive(false);
     }
 

@@ -6,10 +6,14 @@ public sealed class EffectLifetime : Component
     public float seconds = 1f;
     public int burst;
 
+    private readonly List<ParticleSystem> _systems = new();
+
     protected override void OnFirstRun()
     {
-        World.Destroy(Object, seconds);
+        World.Recycle(Object, seconds);
         if (burst <= 0) return;
-        foreach (var ps in Object.GetComponentsInChildren<ParticleSystem>()) ps.Emit(burst);
+        _systems.Clear();
+        Object.GetComponentsInChildren(_systems);
+        foreach (var ps in _systems) ps.Emit(burst);
     }
 }

@@ -30,15 +30,15 @@ public static class OnFootContent
         t.Add(Golem, world => Fighter(world, "StoneGolem", "Ally", GolemLook, 0.45f, new AllyAI()));
         t.Add(Goblin, world => Goblinish(world, "Goblin", GoblinLook, health: 70, atk: 16, exp: 30, ranged: false));
         t.Add(Shaman, world => Goblinish(world, "Shaman", ShamanLook, health: 50, atk: 10, exp: 45, ranged: true));
-        t.Add(Slash, BuildSlash);
-        t.Add(FireBolt, world => Bolt(world, "FireBolt", new Color(1f, 0.55f, 0.12f), speed: 18f, damage: 8, element: 1, effect: FireBurst, radius: 0.2f));
-        t.Add(DarkBolt, world => Bolt(world, "DarkBolt", new Color(0.7f, 0.3f, 1f), speed: 12f, damage: 4, element: 0, effect: HitSpark, radius: 0.16f));
-        t.Add(FireBurst, BuildFireBurst);
-        t.Add(Bomb, BuildBomb);
-        t.Add(Explosion, BuildExplosion);
+        t.Add(Slash, BuildSlash, reusable: true);
+        t.Add(FireBolt, world => Bolt(world, "FireBolt", new Color(1f, 0.55f, 0.12f), speed: 18f, damage: 8, element: 1, effect: FireBurst, radius: 0.2f), reusable: true);
+        t.Add(DarkBolt, world => Bolt(world, "DarkBolt", new Color(0.7f, 0.3f, 1f), speed: 12f, damage: 4, element: 0, effect: HitSpark, radius: 0.16f), reusable: true);
+        t.Add(FireBurst, BuildFireBurst, reusable: true);
+        t.Add(Bomb, BuildBomb, reusable: true);
+        t.Add(Explosion, BuildExplosion, reusable: true);
         t.Add(Summon, BuildSummon);
-        t.Add(SummonCircle, world => Burst(world, "SummonCircle", new Color(0.4f, 0.95f, 0.9f), 60, 1.2f, 1.5f, up: true));
-        t.Add(HitSpark, world => Burst(world, "HitSpark", new Color(1f, 0.95f, 0.6f), 18, 0.45f, 4f, up: false));
+        t.Add(SummonCircle, world => Burst(world, "SummonCircle", new Color(0.4f, 0.95f, 0.9f), 60, 1.2f, 1.5f, up: true), reusable: true);
+        t.Add(HitSpark, world => Burst(world, "HitSpark", new Color(1f, 0.95f, 0.6f), 18, 0.45f, 4f, up: false), reusable: true);
     }
 
     // ------------------------------------------------------------------ characters

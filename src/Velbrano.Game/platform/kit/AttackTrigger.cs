@@ -102,7 +102,7 @@ public sealed class AttackTrigger : Component
         isCasting = true;
         FaceAim();
         GetComponent<CharacterAnimation>()?.Act("cast", s.castTime + 0.25f);
-        if (s.castEffect != null) World.Instantiate(s.castEffect, Node.Position, Node.Rotation);
+        if (s.castEffect != null) World.Spawn(s.castEffect, Node.Position, Node.Rotation);
         yield return Wait.Seconds(s.castTime);
         var at = SpawnPoint(s.skillSpawn);
         Fire(s.skillTemplate!, at, Node.Rotation, status.TotalMatk);

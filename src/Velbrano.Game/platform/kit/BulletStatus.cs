@@ -35,23 +35,30 @@ public sealed class BulletStatus : Component
     /// <summary>The text the last hit showed ("" before any).</summary>
     public string lastShownText = "";
 
+    // The template's own damage and side, put back when a reused copy starts again.
+    private int _authoredDamage;
+    private string _authoredTag = "Player";
+    private bool _authoredKept;
+
     /// <summary>
     /// Creates a projectile fired by <paramref name="shooter"/>: its settings get the shooter, the
     /// shooter's side and the template's damage plus <paramref name="power"/>, all before any of
-    /// the projectile's components is created.
+    /// the projectile's components runs. A reusable template gives a copy back to its pool at the
+    /// end instead of building one each time.
     /// </summary>
     public static SceneObject Spawn(World world, SceneObject shooter, Template template, Vector3 position, Quaternion rotation, int power)
     {
         SceneObject shot;
         using (world.Batch())
         {
-            shot = world.Instantiate(template, position, rotation);
+            shot = world.Spawn(template, position, rotation);
             var bs = shot.GetComponent<BulletStatus>();
             if (bs != null)
             {
+                bs.KeepAuthored();
                 bs.shooter = shooter;
                 bs.shooterTag = shooter.CompareTag("Enemy") ? "Enemy" : "Player";
-                bs.totalDamage += power;
+                bs.totalDamage = bs._authoredDamage + power;
             }
         }
         return shot;
@@ -67,7 +74,7 @@ public sealed class BulletStatus : Component
         SceneObject fx;
         using (World.Batch())
         {
-            fx = World.Instantiate(effect, position, rotation);
+            fx = World.Spawn(effect, position, rotation);
             var child = fx.GetComponent<ActionWorld.BulletChildGetDamageC>();
             if (child != null && child.master == null) child.master = Object;
         }
@@ -84,6 +91,28 @@ public sealed class BulletStatus : Component
 
     protected override void OnTriggerEnter(Collider other) => HitCharacter(other.Object);
 
+    protected override void OnCreate() => KeepAuthored();
+
+    /// <summary>Remembers the template's damage and side before a use changes them (once).</summary>
+    internal void KeepAuthored()
+    {
+        if (_authoredKept) return;
+        _authoredKept = true;
+        _authoredDamage = totalDamage;
+        _authoredTag = shooterTag;
+    }
+
+    protected override void OnReuse()
+    {
+        Array.Clear(_hit);
+        _hitCount = 0;
+        lastShownText = "";
+        shooter = null;
+        if (!_authoredKept) return;
+        totalDamage = _authoredDamage;
+        shooterTag = _authoredTag;
+    }
+
     /// <summary>Deals the damage to a character of the other side (once per character); false when it is none.</summary>
     public bool HitCharacter(SceneObject target)
     {
@@ -97,7 +126,7 @@ public sealed class BulletStatus : Component
         {
             // A bomb also goes off on the character it meets.
             if (bombHitSetting.enable) ExplosionDamage();
-            World.Destroy(Object);
+            World.Recycle(Object);
         }
         return true;
     }
@@ -110,7 +139,7 @@ public sealed class BulletStatus : Component
     {
         var b = bombHitSetting;
         var at = Node.Position;
-        if (b.bombEffect != null) World.Instantiate(b.bombEffect, at, Quaternion.Identity);
+        if (b.bombEffect != null) World.Spawn(b.bombEffect, at, Quaternion.Identity);
         if (b.bombRadius > 0f)
         {
             s_damaged.Clear();

@@ -1,0 +1,67 @@
+using Velbrano.Game.Content.Level;
+using Velbrano.Game.Core;
+
+namespace Velbrano.Tests.Level;
+
+/// <summary>
+/// Which way the bike looks when it matters to a player: at the start of every level it faces its
+/// way to the first goal, and at a fire or a help point it turns to face what it waits for, so the
+/// follow camera shows the water jet or the packs falling whichever way the bike came in.
+/// </summary>
+[Collection("Level")]
+public class LevelHeadingTests
+{
+    public static TheoryData<int> Levels => new(Enumerable.Range(0, 12));
+    public static TheoryData<int> HeldLevels => new(Enumerable.Range(1, 6));
+
+    /// <summary>Angle in degrees between the bike's forward and the flat direction to <paramref name="to"/>.</summary>
+    private static float OffAngle(SceneObject bike, Vector3 to)
+    {
+        var f = bike.Node.Forward; f.Y = 0f;
+        var d = to - bike.Node.Position; d.Y = 0f;
+        float cos = Vector3.Dot(Vector3.Normalize(f), Vector3.Normalize(d));
+        return MathF.Acos(Math.Clamp(cos, -1f, 1f)) * Rotations.Rad2Deg;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void At_the_start_the_bike_faces_its_way_and_the_first_goal_lies_ahead(int argument)
+    {
+        using var rig = new LevelRig();
+        rig.Play($"Level {argument + 1}");
+        rig.Click(rig.G.Instruction, "OK");
+        rig.Step(10);
+        var goal = argument == 0 ? Level0Layout.Checkpoints[0] : MissionBoard.For(rig.World).Destinations[argument]!.Node.Position;
+        float toGoal = OffAngle(rig.Bike, goal);
+        Assert.True(toGoal < 75f, $"level {argument + 1}: the first goal is {toGoal:0} degrees off the bike's heading");
+        if (LevelLayouts.For(argument) is MissionLevel m)
+        {
+            // The first turn of the way is ahead too: the first riding point more than 8 m away.
+            var next = m.RidingLine.First(p => Vector3.Distance(p, m.Spawn.position) > 8f);
+            float toWay = OffAngle(rig.Bike, next);
+            Assert.True(toWay < 20f, $"level {argument + 1}: the way out is {toWay:0} degrees off the bike's heading");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(HeldLevels))]
+    public void Held_at_a_fire_or_a_help_point_the_bike_turns_to_face_it(int argument)
+    {
+        using var rig = new LevelRig();
+        rig.Play($"Level {argument + 1}");
+        rig.Click(rig.G.Instruction, "OK");
+        var board = MissionBoard.For(rig.World);
+        var m = Assert.IsAssignableFrom<MissionLevel>(LevelLayouts.For(argument));
+        // Come in along the last leg of the way, as a rider does.
+        var line = m.RidingLine;
+        var arrival = line[^1] - line[^2];
+        var body = rig.Bike.GetComponent<RigidBody>()!;
+        body.Rotation = Rotations.Euler(0f, MathF.Atan2(arrival.X, arrival.Z) * Rotations.Rad2Deg, 0f);
+        rig.RideInto(board.Destinations[argument]!.Node.Position);
+        rig.Run(1f);
+        var target = argument <= 3 ? board.Fire[argument]!.Node.Position : board.PacksOf(argument)[1]!.Node.Position;
+        float off = OffAngle(rig.Bike, target);
+        Assert.True(off < 10f, $"level {argument + 1}: held {off:0} degrees away from what it waits for");
+        Assert.True(Vector3.Distance(rig.Bike.Node.Position, board.Hold[argument]!.Node.Position) < 0.05f, "not held at its place");
+    }
+}

@@ -141,6 +141,8 @@ public sealed class Parking : Component
 
     private int _shownSeconds = int.MinValue;
     private string? _shownSecondsText;
+    private int _shownScore;
+    private string? _shownScoreText;
 
     protected override void OnFrame()
     {
@@ -190,7 +192,16 @@ public sealed class Parking : Component
     /// <summary>The failure panel's text shows the mission score; this component's HUD panel is hidden.</summary>
     public void ScoreManipulatorFailure()
     {
-        if (failureTotalScoreText != null) failureTotalScoreText.text = Score.ToString(CultureInfo.InvariantCulture);
+        if (failureTotalScoreText != null)
+        {
+            // Called every frame: the text is remade only when the score changes.
+            if (Score != _shownScore || _shownScoreText == null)
+            {
+                _shownScore = Score;
+                _shownScoreText = Score.ToString(CultureInfo.InvariantCulture);
+            }
+            failureTotalScoreText.text = _shownScoreText;
+        }
         Pnl_OnScreen?.SetActive(false);
     }
 

@@ -33,6 +33,11 @@ public sealed class GoalArrow : Component
     /// <summary>Where the needle points, in 32 steps clockwise from straight ahead (16: behind).</summary>
     public int Direction { get; private set; }
 
+    /// <summary>Distances up to this many metres have their texts made before the ride, so the readout counts without allocating.</summary>
+    public const int PreparedMetres = 1500;
+
+    protected override void OnFirstRun() => NumberTexts.Metres.Prepare(PreparedMetres);
+
     protected override void OnFrame()
     {
         var bike = gameplay.ins?.Bike;

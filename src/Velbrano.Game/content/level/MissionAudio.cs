@@ -26,6 +26,7 @@ public sealed class MissionAudio : Component
 
     protected override void OnFirstRun()
     {
+        MissionSounds.Prepare();
         var o = World.CreateObject("MissionSounds", Node);
         _once = o.AddComponent<AudioSource>();
         _once.SpatialBlend = 0f;

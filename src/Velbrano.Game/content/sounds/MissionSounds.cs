@@ -29,6 +29,12 @@ public static class MissionSounds
     public static AudioClip Failure => failure.Value;
     public static AudioClip Tick => tick.Value;
 
+    /// <summary>Makes every mission sound now (at the start of a ride), so none is synthesised in the frame it first plays.</summary>
+    public static void Prepare()
+    {
+        _ = CheckPoint; _ = PickUp; _ = Drop; _ = Water; _ = Success; _ = Failure; _ = Tick;
+    }
+
     /// <summary>A steady note (a sweep to the same pitch).</summary>
     private static AudioClip Tone(string name, float hz, float seconds) => ClipSynth.Sweep(name, hz, hz * 1.0005f, seconds);
 }

@@ -41,6 +41,9 @@ public sealed class RenderQueue
     private int[] _groupCount = Array.Empty<int>(), _groupNext = Array.Empty<int>();
     private Vector3[] _groupLo = Array.Empty<Vector3>(), _groupHi = Array.Empty<Vector3>();
 
+    // Stand-ins for the material in the depth pass's grouping key.
+    private static readonly Material OneSidedDepth = new("depth"), TwoSidedDepth = new("depth, double-sided") { DoubleSided = true };
+
     private static readonly Comparison<DrawItem> FrontToBack = static (a, b) => a.Distance.CompareTo(b.Distance);
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
 
@@ -74,16 +77,18 @@ public sealed class RenderQueue
         }
         Opaque.Sort(FrontToBack);
         Transparent.Sort(BackToFront);
-        Group(Opaque, Ordered, Batches, most);
+        Group(Opaque, Ordered, Batches, most, depthOnly: false);
     }
 
     /// <summary>
     /// Groups items that share a mesh and a material into batches, keeping the order of each
     /// group's first (nearest) item and, within a group, the items' own order. Objects scaled
     /// unevenly stay alone: an instanced draw turns their normals with the plain
-    /// rotation-and-scale matrix, which is only right for even scales.
+    /// rotation-and-scale matrix, which is only right for even scales. For a depth-only pass
+    /// (<paramref name="depthOnly"/>) colours and normals do not matter: items group by mesh and
+    /// by whether they are drawn double-sided, whatever their material or scale.
     /// </summary>
-    private void Group(List<DrawItem> items, List<DrawItem> ordered, List<DrawBatch> batches, int most)
+    private void Group(List<DrawItem> items, List<DrawItem> ordered, List<DrawBatch> batches, int most, bool depthOnly)
     {
         int n = items.Count;
         most = Math.Max(n, most);
@@ -103,8 +108,9 @@ public sealed class RenderQueue
         {
             var item = all[i];
             var r = item.Renderer;
-            object key = EvenScale(r.Node.LossyScale) ? r.Mesh! : r;
-            ref int gi = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_groupOf, (key, item.Material), out bool known);
+            object key = depthOnly || EvenScale(r.Node.LossyScale) ? r.Mesh! : r;
+            var look = !depthOnly ? item.Material : item.Material.DoubleSided ? TwoSidedDepth : OneSidedDepth;
+            ref int gi = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_groupOf, (key, look), out bool known);
             if (!known)
             {
                 gi = groups++;
@@ -180,6 +186,6 @@ public sealed class RenderQueue
             if (!sunVolume.Intersects(c, radius)) continue;
             Casters.Add(new DrawItem(r, m, 0, c, radius));
         }
-        Group(Casters, CastersOrdered, CasterBatches, most);
+        Group(Casters, CastersOrdered, CasterBatches, most, depthOnly: true);
     }
 }

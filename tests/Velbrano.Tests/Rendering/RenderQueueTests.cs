@@ -146,6 +146,35 @@ public class BatchingTests
     }
 
     [Fact]
+    public void Shadow_casters_batch_by_mesh_whatever_their_colour_or_scale_but_double_sided_ones_apart()
+    {
+        var world = Velbrano.Tests.Engine.TestWorld.Create();
+        var cube = Primitives.Cube();
+        var ball = Primitives.Sphere(0.5f);
+        var red = new Material("red");
+        var blue = new Material("blue") { Glossiness = 0.9f };
+        var leaf = new Material("leaf") { DoubleSided = true };
+        void Put(string name, Mesh mesh, Material m, float x, Vector3? scale = null)
+        {
+            var o = Primitives.CreateObject(world, name, mesh, m);
+            o.Node.Position = new Vector3(x, 0, 0);
+            if (scale is Vector3 s) o.Node.LocalScale = s;
+        }
+        Put("red cube", cube, red, 0);
+        Put("blue cube", cube, blue, 1);
+        Put("flat red cube", cube, red, 2, new Vector3(3, 0.2f, 3));
+        Put("red ball", ball, red, 3);
+        Put("leaf cube", cube, leaf, 4);
+        Put("blue leaf cube", cube, new Material("blue leaf") { DoubleSided = true }, 5);
+
+        var q = new RenderQueue();
+        q.CollectCasters(world.Rendering, Frustum.FromMatrix(ShadowMath.SunViewProjection(Vector3.Zero, new Vector3(0.3f, -1f, 0.2f), 30f, 1024)));
+        var batches = q.CasterBatches.Select(b => string.Join(",", q.CastersOrdered.Skip(b.Start).Take(b.Count).Select(i => i.Renderer.Object.Name))).ToArray();
+        Assert.Equal(new[] { "red cube,blue cube,flat red cube", "red ball", "leaf cube,blue leaf cube" }, batches);
+        Assert.All(q.CasterBatches, b => Assert.Equal(b.Material.DoubleSided, q.CastersOrdered[b.Start + b.Count - 1].Material.DoubleSided));
+    }
+
+    [Fact]
     public void Collecting_again_reuses_the_lists_without_stale_members()
     {
         var world = Velbrano.Tests.Engine.TestWorld.Create();

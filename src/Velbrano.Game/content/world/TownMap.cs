@@ -8,8 +8,9 @@ namespace Velbrano.Game.Content.Town;
 /// a park, a helipad, a fire station, a container depot on the harbour quay, a stunt plaza,
 /// trees, street lamps, barriers and hills in the fog beyond the fence.
 ///
-/// Static scenery is merged into vertex-coloured meshes per 60 m cell (one draw call each,
-/// culled by cell); repeated props share one mesh and material each so they draw instanced.
+/// Static scenery is merged into vertex-coloured meshes per 90 m cell (one draw call each,
+/// culled by cell); each kind of repeated prop is one vertex-coloured mesh and all share one
+/// material, so each kind draws instanced.
 /// Roads, pavements, buildings, walls and the quay have static colliders; the ground and
 /// everything a bike rides on carry the "street" surface tag.
 ///
@@ -34,7 +35,7 @@ public sealed class TownMap
     private readonly Dictionary<(int, int), ShapeBatch> _batches = new();
     private readonly List<MeshRenderer> _cells = new();
     private readonly Random _rng = new(20261225);
-    private const float Cell = 60f;
+    private const float Cell = 90f;
     private const float PavementTop = TownLayout.KerbHeight;
 
     private TownMap(World world)

@@ -1,29 +1,23 @@
 namespace Velbrano.Game.Content.Town;
 
-/// <summary>One kind of prop: a mesh per colour, each drawn with that colour's shared material.</summary>
-public sealed record PropKind(string Name, (Mesh Mesh, Material Material)[] Parts);
+/// <summary>One kind of prop: one vertex-coloured mesh drawn with the props' shared material.</summary>
+public sealed record PropKind(string Name, Mesh Mesh, Material Material);
 
 /// <summary>
-/// The town's repeated props. Each kind is a few parts, one mesh per colour with a shared plain
-/// material, so every tree (or lamp, cone, bench ...) in view goes out in one instanced draw
-/// per part. One set per built town.
+/// The town's repeated props. Each kind is one mesh with its colours in the vertices, and every
+/// kind shares one plain vertex-colour material, so all the trees (or lamps, cones, benches ...)
+/// in view go out in one instanced draw, in the shadow pass too. One set per built town.
 /// </summary>
 public sealed class TownProps
 {
     public readonly PropKind TreeRound, TreeTall, Lamp, Cone, Barrier, Bench, Bin, Bollard, BusStop, Hydrant;
-    private readonly Dictionary<Color, Material> _materials = new();
 
-    /// <summary>The shared plain material of a colour.</summary>
-    public Material MaterialOf(Color c)
-    {
-        if (!_materials.TryGetValue(c, out var m))
-            _materials[c] = m = new Material($"Prop_{(int)(c.r * 255):x2}{(int)(c.g * 255):x2}{(int)(c.b * 255):x2}", c) { Glossiness = 0.08f };
-        return m;
-    }
+    /// <summary>The material every prop is drawn with: white, so the vertex colours show as they are.</summary>
+    public Material Material { get; } = new("Props", Color.White) { VertexColors = true, Glossiness = 0.08f };
 
     public TownProps()
     {
-        var b = new PartsBatch(this);
+        var b = new PartsBatch(Material);
         // Crowns start about 3.8 m up: the follow camera (about 3 m above the road) passes under them.
         b[TownPalette.Trunk].Cylinder(Vector3.Zero, 0.24f, 0.17f, 4.2f, 6, top: false);
         b[TownPalette.CrownA].Blob(new Vector3(0, 5.5f, 0), new Vector3(2f, 1.7f, 2f));
@@ -85,40 +79,26 @@ public sealed class TownProps
         Hydrant = b.Build("Hydrant");
     }
 
-    /// <summary>Puts one prop in the scene under <paramref name="parent"/>: an object with one child per part.</summary>
+    /// <summary>Puts one prop in the scene under <paramref name="parent"/>: an object with its mesh on one child.</summary>
     public SceneObject Place(World world, PropKind kind, Vector3 at, float yaw, Node? parent, bool castShadows = true)
     {
         var o = world.CreateObject(kind.Name, parent);
         o.Node.Position = at;
         o.Node.Rotation = Rotations.Euler(0f, yaw, 0f);
-        foreach (var (mesh, material) in kind.Parts)
-            Primitives.CreateObject(world, mesh.Name, mesh, material, o.Node).GetComponent<MeshRenderer>()!.CastShadows = castShadows;
+        Primitives.CreateObject(world, kind.Mesh.Name, kind.Mesh, kind.Material, o.Node).GetComponent<MeshRenderer>()!.CastShadows = castShadows;
         return o;
     }
 
-    /// <summary>Shapes sorted by colour while a prop is built.</summary>
-    private sealed class PartsBatch(TownProps owner)
+    /// <summary>Collects one prop's shapes, each in its colour, into one mesh.</summary>
+    private sealed class PartsBatch(Material material)
     {
-        private readonly List<(Color colour, ShapeBatch batch)> _parts = new();
+        private readonly ShapeBatch _batch = new();
 
-        public Pen this[Color c]
-        {
-            get
-            {
-                foreach (var (colour, batch) in _parts) if (colour == c) return new Pen(batch, c);
-                var nb = new ShapeBatch();
-                _parts.Add((c, nb));
-                return new Pen(nb, c);
-            }
-        }
+        public Pen this[Color c] => new(_batch, c);
 
-        public PropKind Build(string name)
-        {
-            var parts = _parts.Select((p, i) => (p.batch.Build($"{name}_{i}"), owner.MaterialOf(p.colour))).ToArray();
-            return new PropKind(name, parts);
-        }
+        public PropKind Build(string name) => new(name, _batch.Build(name), material);
 
-        public void Clear() => _parts.Clear();
+        public void Clear() => _batch.Clear();
     }
 
     private readonly record struct Pen(ShapeBatch Batch, Color Colour)

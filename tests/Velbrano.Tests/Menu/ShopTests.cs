@@ -225,6 +225,16 @@ public class ShopTests
     }
 
     [Fact]
+    public void Enter_as_soon_as_the_shop_opens_plays_the_bike_on_show()
+    {
+        using var rig = Shop(0);
+        mainmenu.freeMode = false;
+        rig.Tap(Key.Enter);
+        Assert.Equal(LevelPackage.LevelSelectSceneName, rig.Scene);
+        Assert.Equal(0, Purchase.nextVal);
+    }
+
+    [Fact]
     public void Play_in_level_mode_opens_the_level_select_with_the_bike_on_show()
     {
         using var rig = Shop(0, before: r => r.World.Settings.SetInt(KeyOf(2), 1));

@@ -142,8 +142,10 @@ public sealed class QuickRender : IQuickBenchmark
         world.LoadSceneNow("stress");
         world.Rendering.Shadows = shadows;
         for (int i = 0; i < Warmup; i++) host.Step();
+        // The stopwatch first: its own 40 bytes are not the frames'.
+        var sw = new Stopwatch();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int i = 0; i < Measured; i++) host.Step();
         double fps = Measured / sw.Elapsed.TotalSeconds;
         LastAllocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Measured;

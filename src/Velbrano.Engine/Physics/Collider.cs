@@ -126,13 +126,16 @@ public abstract class Collider : Component
 /// <summary>One point where two colliders touch.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
-/// <summary>What a collision-begin event tells the components of both objects.</summary>
-public sealed class Collision
+/// <summary>
+/// What a collision-begin event tells the components of both objects. A value (with its one
+/// contact point inside), so an event allocates nothing; a copy kept by a listener stays as it was.
+/// </summary>
+public readonly struct Collision
 {
-    public Collision(Collider collider, ContactPoint[] contacts, Vector3 relativeVelocity)
+    public Collision(Collider collider, ContactPoint contact, Vector3 relativeVelocity)
     {
         Collider = collider;
-        Contacts = contacts;
+        Contacts = new CollisionContacts(contact);
         RelativeVelocity = relativeVelocity;
     }
 
@@ -146,8 +149,24 @@ public sealed class Collision
     public RigidBody? RigidBody => Collider.AttachedBody;
 
     /// <summary>Contact points; normals point from the other collider towards this one.</summary>
-    public ContactPoint[] Contacts { get; }
+    public CollisionContacts Contacts { get; }
 
     /// <summary>Velocity of this side relative to the other at the first contact.</summary>
     public Vector3 RelativeVelocity { get; }
+}
+
+/// <summary>The contact points of a collision: the point where the contact began.</summary>
+public readonly struct CollisionContacts : IReadOnlyList<ContactPoint>
+{
+    private readonly ContactPoint _first;
+
+    internal CollisionContacts(ContactPoint first) => _first = first;
+
+    public int Count => 1;
+    public int Length => 1;
+
+    public ContactPoint this[int index] => index == 0 ? _first : throw new IndexOutOfRangeException($"A collision has 1 contact point, not {index + 1}.");
+
+    public IEnumerator<ContactPoint> GetEnumerator() { yield return _first; }
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -177,10 +177,10 @@ internal sealed class ContactFilter : INarrowPhaseFilter
             {
                 if (!Live(e.A) || !Live(e.B)) continue;
                 if (Listens(e.A, HookSet.Collision))
-                    SendCollision(e.A, new Collision(e.B.Owner, new[] { new ContactPoint(e.Point, -e.Normal, e.Separation) }, e.RelativeVelocity));
+                    SendCollision(e.A, new Collision(e.B.Owner, new ContactPoint(e.Point, -e.Normal, e.Separation), e.RelativeVelocity));
                 if (!Live(e.A) || !Live(e.B)) continue;
                 if (Listens(e.B, HookSet.Collision))
-                    SendCollision(e.B, new Collision(e.A.Owner, new[] { new ContactPoint(e.Point, e.Normal, e.Separation) }, -e.RelativeVelocity));
+                    SendCollision(e.B, new Collision(e.A.Owner, new ContactPoint(e.Point, e.Normal, e.Separation), -e.RelativeVelocity));
             }
         }
         _delivering.Clear();
@@ -232,14 +232,14 @@ internal sealed class ContactFilter : INarrowPhaseFilter
         }
     }
 
-    private void SendCollision(ColliderState to, Collision collision)
+    private void SendCollision(ColliderState to, in Collision collision)
     {
         SendCollisionTo(to.Owner.Object, collision);
         var b = BodyObject(to);
         if (b != null) SendCollisionTo(b, collision);
     }
 
-    private void SendCollisionTo(SceneObject o, Collision collision)
+    private void SendCollisionTo(SceneObject o, in Collision collision)
     {
         var list = o.Components;
         for (int i = 0; i < list.Count; i++)

@@ -73,15 +73,18 @@ public sealed class HealthBarC : Component
         gui.Label(new Rect(mpBarPosition.X, mpBarPosition.Y, hptext, barHeight), _mpText, hpTextStyle);
     }
 
-    // Health and mana go up and down between the same values (hits, regeneration): each value's
-    // "value/max" text is made once for the current maximum and kept.
+    // Health and mana go up and down between the same values (hits, regeneration): every value's
+    // "value/max" text is made when the maximum is set (up to PreparedPairs values) and kept, so a
+    // hit in a fight allocates nothing.
     private NumberTexts? _hpTexts, _mpTexts;
+    private const int PreparedPairs = 2000;
 
     private static string PairText(ref NumberTexts? texts, ref int textsMax, int value, int max)
     {
         if (texts == null || textsMax != max)
         {
             texts = new NumberTexts(Math.Clamp(max + 1, 0, 100_000), v => Pair(v, max));
+            texts.Prepare(Math.Min(max, PreparedPairs));
             textsMax = max;
         }
         return texts.Get(value);

@@ -182,6 +182,20 @@ public sealed class AnimationPlayer : Component
         return false;
     }
 
+    /// <summary>A reused object starts in the pose it was built in: every state stops and the driven nodes go back to rest.</summary>
+    internal override void ResetForReuse()
+    {
+        Stop();
+        for (int i = 0; i < _slotCount; i++)
+        {
+            var sl = _slots[i];
+            sl.Node.LocalPosition = sl.RestPosition;
+            sl.Node.LocalRotation = sl.RestRotation;
+            sl.Node.LocalScale = sl.RestScale;
+            if (sl.Ui != null) { sl.Ui.AnchoredPosition = sl.RestUiPosition; sl.Ui.SizeDelta = sl.RestUiSize; }
+        }
+    }
+
     /// <summary>Writes the current pose of the playing states without moving their time.</summary>
     public void Sample() => Evaluate(0f);
 

@@ -2,7 +2,8 @@ namespace Velbrano.Game.Effects;
 
 /// <summary>
 /// A fly-out message: <see cref="FlyOutEnded"/> (bound to a clip event or a UI control) plays the
-/// default clip of <see cref="animatedObject"/>'s clip player and destroys this object 2 s later.
+/// default clip of <see cref="animatedObject"/>'s clip player and removes this object 2 s later
+/// (a copy of a reusable template goes back to its pool).
 /// </summary>
 public sealed class SOMobileFXFlyOutGUI : SOmobileFX_Abstract
 {
@@ -14,6 +15,6 @@ public sealed class SOMobileFXFlyOutGUI : SOmobileFX_Abstract
     public void FlyOutEnded()
     {
         animatedObject?.GetComponent<AnimationPlayer>()?.Play();
-        World.Destroy(Object, RemoveAfter);
+        World.Recycle(Object, RemoveAfter);
     }
 }

@@ -56,6 +56,38 @@ public class EffectsSceneTests
         Assert.InRange(world.Objects.Count(o => o.Name == "FlyOut" && o.IsAlive), 0, 2);
         Assert.Empty(problems);
     }
+
+    [Fact]
+    public void A_message_shown_again_takes_the_last_holder_back_with_its_own_text_and_drops_in_like_the_first()
+    {
+        using var world = TestWorld.Create();
+        GameContent.Register(world);
+        Assert.True(world.LoadSceneNow(EffectsSceneBuilder.SceneName));
+        var messages = world.FindObjectsOfType<FlyOutMessages>().Single().messages;
+
+        (SceneObject holder, float y, float x, string text) Look()
+        {
+            var h = world.Find("FlyOut")!;
+            var banner = h.Node.Find("Banner")!.Object.GetComponent<UIElement>()!;
+            return (h, h.GetComponent<UIElement>()!.AnchoredPosition.Y, banner.AnchoredPosition.X, h.Node.FindDeep("Message")!.Object.GetComponent<Text>()!.text);
+        }
+
+        HeadlessHost.Run(world, 0.7f);
+        var first = Look();
+        Assert.Equal(messages[0], first.text);
+        Assert.Equal(0f, first.x, 1);
+        HeadlessHost.Run(world, 3f);
+        Assert.True(Look().x > 800f); // flown out to the right
+        HeadlessHost.Run(world, 1.5f);
+        Assert.Null(world.Find("FlyOut")); // given back at 4.6 s
+        HeadlessHost.Run(world, 1.5f); // the next one came at 6 s
+        var second = Look();
+        Assert.Same(first.holder, second.holder);
+        Assert.Equal(messages[1], second.text);
+        Assert.Equal(0f, second.x, 1); // the banner is back in place, not still off to the right
+        Assert.Equal(first.y, second.y, 0);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 450)]

@@ -6,7 +6,8 @@ namespace Velbrano.Game.Content.Effects;
 /// Sends a fly-out message down from the top of the screen every few seconds. Each message is a
 /// holder whose "flyin" clip drops it into view and, at its end, calls
 /// <see cref="SOMobileFXFlyOutGUI.FlyOutEnded"/> through a clip event; that plays the banner's own
-/// "flyout" clip (off to the right) and removes the message 2 s later.
+/// "flyout" clip (off to the right) and gives the message back 2 s later. The holders are copies
+/// of a reusable template: a message shown again takes one back instead of building it anew.
 /// </summary>
 internal sealed class FlyOutMessages : Component
 {
@@ -16,6 +17,7 @@ internal sealed class FlyOutMessages : Component
 
     private float _next;
     private int _count;
+    private readonly Template _holder = new("FlyOut", Build, reusable: true);
 
     protected override void OnFrame()
     {
@@ -26,8 +28,14 @@ internal sealed class FlyOutMessages : Component
 
     private void Spawn(string message)
     {
-        var world = World;
-        var holder = world.CreateObject("FlyOut", canvas!.Node);
+        var holder = World.Spawn(_holder, Vector3.Zero, Quaternion.Identity, canvas!.Node);
+        var label = holder.Node.FindDeep("Message")?.Object.GetComponent<Text>();
+        if (label != null) label.text = message;
+    }
+
+    private static SceneObject Build(World world)
+    {
+        var holder = world.CreateObject("FlyOut");
         var group = holder.AddComponent<UiGroup>();
         group.Place(new Vector2(0.5f, 0f), new Vector2(0, -90), new Vector2(420, 72), new Vector2(0.5f, 0f));
         var flyIn = new AnimationClip("flyin") { WrapMode = WrapMode.Once }
@@ -38,7 +46,7 @@ internal sealed class FlyOutMessages : Component
 
         var banner = UiStyle.Window(holder.Node, "Banner", null);
         banner.Panel.Stretch();
-        var label = UiStyle.Label(banner.Panel.Node, "Message", message, UiStyle.HeadingSize, UiStyle.PrimaryColor);
+        var label = UiStyle.Label(banner.Panel.Node, "Message", "", UiStyle.HeadingSize, UiStyle.PrimaryColor);
         label.Bold = true;
         label.Stretch();
         var bannerPlayer = banner.Panel.Object.AddComponent<AnimationPlayer>();
@@ -48,5 +56,6 @@ internal sealed class FlyOutMessages : Component
 
         var fx = holder.AddComponent<SOMobileFXFlyOutGUI>();
         fx.animatedObject = banner.Panel.Object;
+        return holder;
     }
 }

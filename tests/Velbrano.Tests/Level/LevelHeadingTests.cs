@@ -6,7 +6,8 @@ namespace Velbrano.Tests.Level;
 /// <summary>
 /// Which way the bike looks when it matters to a player: at the start of every level it faces its
 /// way to the first goal, and at a fire or a help point it turns to face what it waits for, so the
-/// follow camera shows the water jet or the packs falling whichever way the bike came in.
+/// follow camera shows the water jet or the packs falling whichever way the bike came in; and a
+/// level played again from its failure window starts the bike at its spawn, facing its way again.
 /// </summary>
 [Collection("Level")]
 public class LevelHeadingTests
@@ -41,6 +42,36 @@ public class LevelHeadingTests
             float toWay = OffAngle(rig.Bike, next);
             Assert.True(toWay < 20f, $"level {argument + 1}: the way out is {toWay:0} degrees off the bike's heading");
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(9)]
+    public void After_try_again_the_bike_starts_at_its_spawn_facing_its_way(int argument)
+    {
+        using var rig = new LevelRig();
+        rig.Play($"Level {argument + 1}");
+        var g = rig.G;
+        rig.Click(g.Instruction, "OK");
+        // Ride off somewhere else and run out of time.
+        var body = rig.Bike.GetComponent<RigidBody>()!;
+        rig.RideInto(new Vector3(0f, 0f, -41.75f));
+        body.Rotation = Rotations.Euler(0f, 200f, 0f);
+        g.interval = 0.5f;
+        rig.Run(2.2f);
+        rig.PressWithKeyboard(LevelRig.ButtonOf(g.WinWatchVideo, "Decline"));
+        rig.Run(4.8f);
+        rig.Click(g.Pnl_Failure, "Restart");
+        rig.Step(3);
+        rig.Click(rig.G.Instruction, "OK");
+        rig.Step(20);
+        var m = Assert.IsAssignableFrom<MissionLevel>(LevelLayouts.For(argument));
+        var flat = rig.Bike.Node.Position; flat.Y = 0f;
+        Assert.True(Vector3.Distance(flat, m.Spawn.position) < 1f, $"level {argument + 1}: the bike starts again at {rig.Bike.Node.Position}");
+        var next = m.RidingLine.First(p => Vector3.Distance(p, m.Spawn.position) > 8f);
+        float toWay = OffAngle(rig.Bike, next);
+        Assert.True(toWay < 20f, $"level {argument + 1}: after Try again the way out is {toWay:0} degrees off the bike's heading");
     }
 
     [Theory]

@@ -108,16 +108,13 @@ internal static partial class RaylibUi
         var look = b.Look;
         var r = b.ScreenRect;
         var tint = look == ButtonLook.Disabled && b.DisabledColor is Color flat ? flat : Clamp01(b.Color * b.TintFor(look));
-        bool lit = look is ButtonLook.Hover or ButtonLook.Pressed;
-        // Hovered and focused buttons grow a little about their centre.
-        if (look == ButtonLook.Hover && b.HoverScale != 1f && b.HoverScale > 0f)
-        {
-            float k = b.HoverScale;
-            r = new Rect(r.x - r.width * (k - 1f) / 2f, r.y - r.height * (k - 1f) / 2f, r.width * k, r.height * k);
-        }
+        // The focused button grows a little about its centre and wears the white ring; the
+        // pointer's hover only brightens (its tint), so the two never look alike.
+        float k = b.ScaleFor(look);
+        if (k != 1f) r = new Rect(r.x - r.width * (k - 1f) / 2f, r.y - r.height * (k - 1f) / 2f, r.width * k, r.height * k);
         // Pressed buttons sink a little and their shadow tightens.
         if (look == ButtonLook.Pressed) r = r with { y = r.y + 2f * scale };
-        if ((ui.Selected == b || (b.HoverOutline && lit)) && look != ButtonLook.Disabled)
+        if (b.OutlineFor(look))
             DrawSliced(Sprites.Get("ring"), Inflate(r, 5f * scale), scale, new Color(1f, 1f, 1f, 0.95f));
         DrawImage(b, tint, b.SpriteFor(look), r, scale, !b.Shadow ? -1f : look == ButtonLook.Pressed ? 2f : look == ButtonLook.Disabled && b.DisabledColor != null ? -1f : 5f);
         if (b.Label.Length > 0)

@@ -30,8 +30,12 @@ public sealed class ButtonClickedEvent
     }
 }
 
-/// <summary>How a button looks at a moment.</summary>
-public enum ButtonLook { Normal, Hover, Pressed, Disabled }
+/// <summary>
+/// How a button looks at a moment. <see cref="Focused"/> is the keyboard and gamepad focus (the
+/// button Enter presses); <see cref="Hover"/> is only the pointer resting on it, so a player who
+/// left the pointer over one button while moving the focus with the keys sees which is which.
+/// </summary>
+public enum ButtonLook { Normal, Hover, Focused, Pressed, Disabled }
 
 /// <summary>
 /// A clickable sprite (a rounded "button" by default) with an optional label: a click (press
@@ -60,14 +64,13 @@ public class Button : Image
 
     /// <summary>Tints over <see cref="Image.Color"/> for each look.</summary>
     public Color NormalTint { get; set; } = Color.White;
-    public Color HoverTint { get; set; } = new(1.18f, 1.18f, 1.18f);
+    public Color HoverTint { get; set; } = new(1.1f, 1.1f, 1.1f);
+    public Color FocusTint { get; set; } = new(1.18f, 1.18f, 1.18f);
     public Color PressedTint { get; set; } = new(0.72f, 0.72f, 0.72f);
     public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
-    /// <summary>Hovered or focused, the button is drawn this much larger about its centre (1: no change); hit tests keep the laid-out rectangle.</summary>
-    public float HoverScale { get; set; } = 1f;
-    /// <summary>Hovered or focused, the button shows the white focus outline (focused buttons always do).</summary>
-    public bool HoverOutline { get; set; }
+    /// <summary>Focused, the button is drawn this much larger about its centre (1: no change); hit tests keep the laid-out rectangle.</summary>
+    public float FocusScale { get; set; } = 1f;
     /// <summary>When set, the disabled look uses this colour instead of tinting <see cref="Image.Color"/> (a flat grey).</summary>
     public Color? DisabledColor { get; set; }
     /// <summary>Room kept free at the left of the label, in canvas units (for an icon on the left).</summary>
@@ -93,7 +96,8 @@ public class Button : Image
             if (Destroyed) return ButtonLook.Normal;
             var ui = World.UI;
             if (IsHeld || (ui.Selected == this && ui.SubmitHeld)) return ButtonLook.Pressed;
-            if (ui.Hovered == this || ui.Selected == this) return ButtonLook.Hover;
+            if (ui.Selected == this) return ButtonLook.Focused;
+            if (ui.Hovered == this) return ButtonLook.Hover;
             return ButtonLook.Normal;
         }
     }
@@ -101,6 +105,7 @@ public class Button : Image
     public Color TintFor(ButtonLook look) => look switch
     {
         ButtonLook.Hover => HoverTint,
+        ButtonLook.Focused => FocusTint,
         ButtonLook.Pressed => PressedTint,
         ButtonLook.Disabled => DisabledTint,
         _ => NormalTint,
@@ -108,11 +113,20 @@ public class Button : Image
 
     public Sprite? SpriteFor(ButtonLook look) => look switch
     {
-        ButtonLook.Hover => HoverSprite ?? Sprite,
+        ButtonLook.Hover or ButtonLook.Focused => HoverSprite ?? Sprite,
         ButtonLook.Pressed => PressedSprite ?? Sprite,
         ButtonLook.Disabled => DisabledSprite ?? Sprite,
         _ => Sprite,
     };
+
+    /// <summary>The drawn size against the laid-out one for a look: larger only when focused.</summary>
+    public float ScaleFor(ButtonLook look) => look == ButtonLook.Focused && FocusScale > 0f ? FocusScale : 1f;
+
+    /// <summary>
+    /// Whether the white focus ring shows for a look: on the focused button, and while the
+    /// focused button is pressed with the submit key; never for the pointer's hover alone.
+    /// </summary>
+    public bool OutlineFor(ButtonLook look) => look == ButtonLook.Focused || (look == ButtonLook.Pressed && !Destroyed && World.UI.Selected == this);
 
     /// <summary>A disabled button component still draws (greyed) while its object is active.</summary>
     public override bool IsDrawn => !Destroyed && Object.ActiveInHierarchy;

@@ -86,4 +86,56 @@ public class UiStyleTests
         Assert.True(play.Object.Node.Children[0].Object.GetComponent<Image>()!.Color.a < 0.5f, "the icon greys with its button");
         Assert.Equal("12,500", balance.Amount.text);
     }
+
+    [Fact]
+    public void The_keyboard_focus_and_a_resting_pointer_look_different()
+    {
+        using var world = TestWorld.Create();
+        var screen = UiStyle.CreateCanvas(world, "Screen");
+        var column = new[]
+        {
+            UiStyle.Button(screen.Node, "Play", "Play", ButtonKind.Primary, "play"),
+            UiStyle.Button(screen.Node, "Settings", "Settings"),
+            UiStyle.Button(screen.Node, "Exit", "Exit", ButtonKind.Danger),
+        };
+        UiStyle.ButtonColumn(column, 0.5f);
+        world.Frame(TestWorld.Frame);
+        var (play, settings, exit) = (column[0], column[1], column[2]);
+
+        // The pointer rests on Settings while the keys move the focus to Play.
+        world.Input.SetMousePosition(settings.ScreenRect.center);
+        world.Frame(TestWorld.Frame);
+        world.Input.TapKey(Key.Tab);
+        world.Frame(TestWorld.Frame);
+        Assert.Same(play, world.UI.Selected);
+        Assert.Same(settings, world.UI.Hovered);
+
+        void Differ(Button focused, Button hovered)
+        {
+            Assert.Equal(ButtonLook.Focused, focused.Look);
+            Assert.Equal(ButtonLook.Hover, hovered.Look);
+            Assert.True(focused.OutlineFor(focused.Look), "the focus wears the ring");
+            Assert.False(hovered.OutlineFor(hovered.Look), "hover alone has no ring");
+            Assert.True(focused.ScaleFor(focused.Look) > 1f);
+            Assert.Equal(1f, hovered.ScaleFor(hovered.Look));
+            Assert.NotEqual(focused.TintFor(focused.Look), hovered.TintFor(hovered.Look));
+            Assert.True(hovered.TintFor(hovered.Look).r > hovered.TintFor(ButtonLook.Normal).r, "hover still brightens");
+        }
+        Differ(play, settings);
+        Assert.Equal(ButtonLook.Normal, exit.Look);
+
+        // Moving the pointer on changes only the hover; the focus keeps its look.
+        world.Input.SetMousePosition(exit.ScreenRect.center);
+        world.Frame(TestWorld.Frame);
+        Differ(play, exit);
+        Assert.Equal(ButtonLook.Normal, settings.Look);
+
+        // The focus reaching the hovered button shows it as focused: one ring on screen.
+        world.Input.TapKey(Key.Tab);
+        world.Frame(TestWorld.Frame);
+        world.Input.TapKey(Key.Tab);
+        world.Frame(TestWorld.Frame);
+        Assert.Same(exit, world.UI.Selected);
+        Assert.Equal(new[] { false, false, true }, column.Select(b => b.OutlineFor(b.Look)));
+    }
 }

@@ -61,8 +61,8 @@ public static class UiStyle
     public const float TitleBarHeight = 64f;
     /// <summary>Inner margin of windows.</summary>
     public const float Margin = 24f;
-    /// <summary>How much a hovered or focused button grows.</summary>
-    public const float HoverGrowth = 1.05f;
+    /// <summary>How much the focused button grows.</summary>
+    public const float FocusGrowth = 1.05f;
 
     /// <summary>A colour from a 0xRRGGBB number.</summary>
     public static Color Hex(int rgb, float alpha = 1f) =>
@@ -239,9 +239,12 @@ public static class UiStyle
         b.DisabledSprite = Sprites.Get(FlatButtonSprite);
         b.Color = FillOf(kind);
         b.DisabledColor = DisabledColor;
+        // Focus (keys, gamepad): brighter, a little larger, the white ring. Hover (the pointer): a
+        // slight brighten only, so a pointer left resting on another button never looks like a
+        // second focus.
         b.HoverTint = new Color(1.08f, 1.08f, 1.08f);
-        b.HoverScale = HoverGrowth;
-        b.HoverOutline = true;
+        b.FocusTint = new Color(1.12f, 1.12f, 1.12f);
+        b.FocusScale = FocusGrowth;
         b.Label = label;
         b.LabelSize = ButtonTextSize;
         b.LabelColor = TextOn(kind);

@@ -42,8 +42,7 @@ internal static class KitUi
         b.LabelSize = 28f;
         b.Color = fill;
         b.LabelColor = fill == Primary ? DarkText : Color.White;
-        b.HoverOutline = true;
-        b.HoverScale = 1.04f;
+        b.FocusScale = 1.04f;
         b.Place(new Vector2(0.5f, 0.5f), position, new Vector2(width, 68f));
         b.onClick.AddListener(onClick);
         return b;

@@ -58,10 +58,20 @@ public class LevelHeadingTests
         var body = rig.Bike.GetComponent<RigidBody>()!;
         body.Rotation = Rotations.Euler(0f, MathF.Atan2(arrival.X, arrival.Z) * Rotations.Rad2Deg, 0f);
         rig.RideInto(board.Destinations[argument]!.Node.Position);
-        rig.Run(1f);
+        // Slow frames, as on a busy machine: several physics steps between two frames.
+        for (int i = 0; i < 20; i++) rig.World.Frame(0.05f);
         var target = argument <= 3 ? board.Fire[argument]!.Node.Position : board.PacksOf(argument)[1]!.Node.Position;
         float off = OffAngle(rig.Bike, target);
         Assert.True(off < 10f, $"level {argument + 1}: held {off:0} degrees away from what it waits for");
         Assert.True(Vector3.Distance(rig.Bike.Node.Position, board.Hold[argument]!.Node.Position) < 0.05f, "not held at its place");
+        if (argument > 3) return;
+        // The water itself flies at the fire: the spray's particles head its way on average.
+        var jet = board.Water[0]!.GetComponent<ParticleSystem>()!;
+        var flow = Vector3.Zero;
+        foreach (var p in jet.Particles) flow += p.Velocity;
+        var toFire = target - board.Water[0]!.Node.Position;
+        flow.Y = toFire.Y = 0f;
+        float spray = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(flow), Vector3.Normalize(toFire)), -1f, 1f)) * Rotations.Rad2Deg;
+        Assert.True(spray < 15f, $"level {argument + 1}: the spray flies {spray:0} degrees off the fire");
     }
 }

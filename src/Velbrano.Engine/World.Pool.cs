@@ -4,8 +4,8 @@ public sealed partial class World
 {
     // Idle copies of reusable templates, waiting inactive at the root.
     private readonly Dictionary<Template, Stack<SceneObject>> _pools = new();
-    private readonly List<SceneObject> _pendingReuse = new();
-    private readonly List<(SceneObject obj, double at, int use)> _delayedRecycles = new();
+    private readonly List<SceneObject> _pendingReuse = new(16);
+    private readonly List<(SceneObject obj, double at, int use)> _delayedRecycles = new(32);
 
     /// <summary>
     /// Copies a template into the scene like <see cref="Instantiate(Template, Vector3, Quaternion, Node?)"/>;

@@ -182,6 +182,10 @@ public sealed class Parking : Component
         {
             body.Position = hold.Node.Position;
             body.Rotation = hold.Node.Rotation;
+            // A move queued for the next physics step (the bike's own upright turn) would put
+            // back the heading it came in with: queue the hold instead.
+            body.MovePosition(hold.Node.Position);
+            body.MoveRotation(hold.Node.Rotation);
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }

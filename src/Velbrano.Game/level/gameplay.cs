@@ -184,6 +184,15 @@ public partial class gameplay : Component
         if (point == null) return;
         bike.Node.Position = point.Node.Position;
         bike.Node.Rotation = point.Node.Rotation;
+        // The body too: on a second run of the scene ("Try again", "Again") the physics already
+        // holds the body where the bikes were built, and would turn the bike back to that heading.
+        if (bike.GetComponent<RigidBody>() is { } body)
+        {
+            body.Position = point.Node.Position;
+            body.Rotation = point.Node.Rotation;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
         // The follow camera starts looking the bike's way instead of swinging round to it.
         var cam = bike.World.FindObjectOfType<BikeCamera>();
         if (cam != null) cam.Node.EulerAngles = new Vector3(cam.Angle, bike.Node.EulerAngles.Y, 0f);

@@ -167,6 +167,41 @@ public class ClipPlayerTests
         Assert.Equal(["Step", "Step"], probe.Heard);
     }
 
+    /// <summary>Hides the other object when its clip's event fires.</summary>
+    private sealed class Hider : Component
+    {
+        public SceneObject? other;
+        private void Hide() { other?.SetActive(false); Object.SetActive(false); }
+    }
+
+    [Fact]
+    public void A_clip_event_that_hides_players_mid_pass_stops_them_this_very_pass_and_they_come_back_when_shown()
+    {
+        using var world = TestWorld.Create();
+        SceneObject Player(string name, bool hides)
+        {
+            var o = world.CreateObject(name);
+            var body = world.CreateObject("Body", o.Node);
+            var clip = Clip("rise", "Body", ClipProperty.PositionY, Ramp());
+            if (hides) clip.AddEvent(0.25f, "Hide");
+            o.AddComponent<AnimationPlayer>().Clip = clip;
+            return o;
+        }
+        var first = Player("first", hides: true);
+        var second = Player("second", hides: false);
+        first.AddComponent<Hider>().other = second;
+        HeadlessHost.RunFrames(world, 2, 0.1f);
+        Assert.Equal(2, world.ClipPlayerCount);
+        HeadlessHost.RunFrames(world, 1, 0.1f); // the event fires in the first player's pass
+        Assert.Equal(0, world.ClipPlayerCount);
+        float y = second.Node.Find("Body")!.LocalPosition.Y;
+        Assert.Equal(2f, y, 2); // the hidden second player was not posed after the event
+        second.SetActive(true);
+        HeadlessHost.RunFrames(world, 1, 0.1f);
+        Assert.Equal(1, world.ClipPlayerCount);
+        Assert.True(second.Node.Find("Body")!.LocalPosition.Y > y);
+    }
+
     [Fact]
     public void Unknown_names_and_missing_nodes_are_refused_with_a_warning_not_a_crash()
     {

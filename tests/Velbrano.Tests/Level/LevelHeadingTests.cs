@@ -6,7 +6,8 @@ namespace Velbrano.Tests.Level;
 /// <summary>
 /// Which way the bike looks when it matters to a player: at the start of every level it faces its
 /// way to the first goal, and at a fire or a help point it turns to face what it waits for, so the
-/// follow camera shows the water jet or the packs falling whichever way the bike came in.
+/// follow camera shows the water jet or the packs falling whichever way the bike came in; and a
+/// level played again from its failure window starts the bike at its spawn, facing its way again.
 /// </summary>
 [Collection("Level")]
 public class LevelHeadingTests
@@ -44,6 +45,36 @@ public class LevelHeadingTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(9)]
+    public void After_try_again_the_bike_starts_at_its_spawn_facing_its_way(int argument)
+    {
+        using var rig = new LevelRig();
+        rig.Play($"Level {argument + 1}");
+        var g = rig.G;
+        rig.Click(g.Instruction, "OK");
+        // Ride off somewhere else and run out of time.
+        var body = rig.Bike.GetComponent<RigidBody>()!;
+        rig.RideInto(new Vector3(0f, 0f, -41.75f));
+        body.Rotation = Rotations.Euler(0f, 200f, 0f);
+        g.interval = 0.5f;
+        rig.Run(2.2f);
+        rig.PressWithKeyboard(LevelRig.ButtonOf(g.WinWatchVideo, "Decline"));
+        rig.Run(4.8f);
+        rig.Click(g.Pnl_Failure, "Restart");
+        rig.Step(3);
+        rig.Click(rig.G.Instruction, "OK");
+        rig.Step(20);
+        var m = Assert.IsAssignableFrom<MissionLevel>(LevelLayouts.For(argument));
+        var flat = rig.Bike.Node.Position; flat.Y = 0f;
+        Assert.True(Vector3.Distance(flat, m.Spawn.position) < 1f, $"level {argument + 1}: the bike starts again at {rig.Bike.Node.Position}");
+        var next = m.RidingLine.First(p => Vector3.Distance(p, m.Spawn.position) > 8f);
+        float toWay = OffAngle(rig.Bike, next);
+        Assert.True(toWay < 20f, $"level {argument + 1}: after Try again the way out is {toWay:0} degrees off the bike's heading");
+    }
+
+    [Theory]
     [MemberData(nameof(HeldLevels))]
     public void Held_at_a_fire_or_a_help_point_the_bike_turns_to_face_it(int argument)
     {
@@ -58,10 +89,20 @@ public class LevelHeadingTests
         var body = rig.Bike.GetComponent<RigidBody>()!;
         body.Rotation = Rotations.Euler(0f, MathF.Atan2(arrival.X, arrival.Z) * Rotations.Rad2Deg, 0f);
         rig.RideInto(board.Destinations[argument]!.Node.Position);
-        rig.Run(1f);
+        // Slow frames, as on a busy machine: several physics steps between two frames.
+        for (int i = 0; i < 20; i++) rig.World.Frame(0.05f);
         var target = argument <= 3 ? board.Fire[argument]!.Node.Position : board.PacksOf(argument)[1]!.Node.Position;
         float off = OffAngle(rig.Bike, target);
         Assert.True(off < 10f, $"level {argument + 1}: held {off:0} degrees away from what it waits for");
         Assert.True(Vector3.Distance(rig.Bike.Node.Position, board.Hold[argument]!.Node.Position) < 0.05f, "not held at its place");
+        if (argument > 3) return;
+        // The water itself flies at the fire: the spray's particles head its way on average.
+        var jet = board.Water[0]!.GetComponent<ParticleSystem>()!;
+        var flow = Vector3.Zero;
+        foreach (var p in jet.Particles) flow += p.Velocity;
+        var toFire = target - board.Water[0]!.Node.Position;
+        flow.Y = toFire.Y = 0f;
+        float spray = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(flow), Vector3.Normalize(toFire)), -1f, 1f)) * Rotations.Rad2Deg;
+        Assert.True(spray < 15f, $"level {argument + 1}: the spray flies {spray:0} degrees off the fire");
     }
 }

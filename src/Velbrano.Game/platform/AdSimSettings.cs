@@ -109,12 +109,20 @@ public readonly record struct NetworkProfile(float Fill, float Latency, ViewerMo
 
     private static float Checked(SettingsStore settings, string key, float fallback, float lo, float hi, Log log, HashSet<string> warned)
     {
-        float v = settings.GetFloat(key, fallback);
-        if (float.IsNaN(v))
+        float v = settings.GetFloat(key, float.NaN);
+        if (float.IsNaN(v) && settings.HasKey(key))
         {
-            WarnOnce(log, warned, $"{key}=NaN", $"Setting {key} is not a number; using {fallback}.");
-            return fallback;
+            // A hand-edited file may hold the number as a whole number: it means the same.
+            const int none = int.MinValue;
+            int whole = settings.GetInt(key, none);
+            if (whole != none) v = whole;
+            else
+            {
+                WarnOnce(log, warned, $"{key}=NaN", $"Setting {key} does not hold a number (write it as a number, not as text); using {fallback}.");
+                return fallback;
+            }
         }
+        else if (float.IsNaN(v)) return fallback;
         if (v < lo || v > hi)
         {
             float c = Math.Clamp(v, lo, hi);

@@ -70,3 +70,28 @@ public class LevelCameraBlockTests
         Assert.False(inside, $"the camera at {cam.Node.Position} is inside the {wallName}");
     }
 }
+
+/// <summary>
+/// A bike riding from the road into a container pick-up or drop-off circle does not meet a lamp
+/// post standing at its edge (a post stops the bike dead).
+/// </summary>
+[Collection("Level")]
+public class LevelGoalClearanceTests
+{
+    [Fact]
+    public void No_lamp_post_stands_by_a_container_pick_up_or_drop_off()
+    {
+        using var rig = new LevelRig();
+        rig.Play("Level 9");
+        var lamps = rig.World.FindObjectsOfType<CapsuleCollider>().Where(c => c.Object.Name == "Lamp").Select(c => c.Node.Position).ToList();
+        Assert.NotEmpty(lamps);
+        var goals = Velbrano.Game.Content.Town.TownLayout.Anchors.Values.Where(a => a.Name.StartsWith("Container.") || a.Name.StartsWith("Drop.")).ToList();
+        Assert.Equal(10, goals.Count);
+        var near = from g in goals
+                   from l in lamps
+                   let d = new Vector2(l.X - g.Position.X, l.Z - g.Position.Z).Length()
+                   where d < 7f
+                   select $"{g.Name}: lamp at {l} ({d:0.0} m)";
+        Assert.Empty(near);
+    }
+}

@@ -642,8 +642,18 @@ public sealed class TownMap
         Solid("Pavement", new Vector3((x0 + x1) / 2f, PavementTop / 2f, (z0 + z1) / 2f), new Vector3(x1 - x0, PavementTop, z1 - z0));
     }
 
+    /// <summary>How far (m) a lamp post keeps from a container pick-up or drop-off, so a bike riding
+    /// into the goal circle from the road does not stop dead against the post.</summary>
+    public const float LampClearOfGoals = 7.5f;
+
+    private static readonly Vector3[] Goals = TownLayout.Anchors.Values
+        .Where(a => a.Name.StartsWith("Container.", StringComparison.Ordinal) || a.Name.StartsWith("Drop.", StringComparison.Ordinal))
+        .Select(a => a.Position).ToArray();
+
     private void Lamp(Vector3 at, float yaw)
     {
+        foreach (var g in Goals)
+            if (new Vector2(at.X - g.X, at.Z - g.Z).Length() < LampClearOfGoals) return;
         at.Y = TownLayout.GroundHeight(at.X, at.Z);
         var l = Props.Place(_world, Props.Lamp, at, yaw, _props);
         l.AddComponent<CapsuleCollider>().Radius = 0.15f;

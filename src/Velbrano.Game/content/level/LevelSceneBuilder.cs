@@ -86,6 +86,9 @@ public static class LevelSceneBuilder
         TownMap.SetupCamera(camera);
         var follow = camObj.AddComponent<BikeCamera>();
         follow.target = bikes.Select(b => (Node?)b.Node).ToArray();
+        // The town's walls, blocks and container stacks are on the default layer: the camera comes
+        // in front of them instead of sitting inside a stack when the bike backs up against it.
+        follow.lineOfSightMask = 1 << Layers.Default;
 
         world.CreateObject("FbAnalytics").AddComponent<FbAnalytics>();
 

@@ -360,6 +360,11 @@ internal sealed class BodyState
         ref var d = ref J.Data;
         var q = PhysicsWorld.ToQ(d.Orientation);
         var e = Rotations.ToEuler(q);
+        // Past straight up or down (a loop) the same turn reads back as (180 - x, y + 180, z + 180):
+        // with only the roll held, hold it in the reading whose roll is nearer the held one, or
+        // holding it would roll the body over onto its back.
+        if (_frozenAxes == 4 && MathF.Abs(((e.Z - _heldEuler.Z) % 360f + 540f) % 360f - 180f) > 90f)
+            e = new Vector3(180f - e.X, e.Y + 180f, e.Z + 180f);
         var held = e;
         bool fix = false;
         if ((_frozenAxes & 1) != 0) fix |= Hold(ref held.X, _heldEuler.X);

@@ -128,6 +128,29 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_body_frozen_in_roll_pitches_through_straight_up_without_rolling_over()
+    {
+        // Nose up and over, as round a loop: the roll hold must not turn it onto its back at 90°.
+        using var w = PhysicsKit.World();
+        var b = PhysicsKit.Box(w, new Vector3(0, 5, 0), new Vector3(0.4f, 0.4f, 1.6f), mass: 10f);
+        b.UseGravity = false;
+        b.Constraints = RigidbodyConstraints.FreezeRotationZ;
+        PhysicsKit.Steps(w, 2);
+        b.AngularVelocity = new Vector3(-4f, 0, 0);
+        float worstSide = 1f, turned = 0f;
+        var lastForward = b.Node.Forward;
+        for (int i = 0; i < 120; i++)
+        {
+            PhysicsKit.Steps(w, 1);
+            worstSide = MathF.Min(worstSide, Vector3.Dot(b.Node.Right, Vector3.UnitX));
+            turned += MathF.Acos(Math.Clamp(Vector3.Dot(lastForward, b.Node.Forward), -1f, 1f)) * Rotations.Rad2Deg;
+            lastForward = b.Node.Forward;
+        }
+        Assert.True(turned > 200f, $"pitched only {turned}°");
+        Assert.True(worstSide > 0.99f, $"its right side swung to {worstSide} of world right (rolled over)");
+    }
+
+    [Fact]
     public void Position_freezes_use_world_axes()
     {
         using var w = PhysicsKit.World();

@@ -99,6 +99,9 @@ public static class LevelPanels
             UiStyle.Button(video.Window.Body.Node, "Decline", "No, thanks", ButtonKind.Danger, "close", g.ifVideoNotWatched, 270),
         }, y: 0.8f, width: 270f);
         g.WinWatchVideo = video.Canvas.Object;
+        var why = video.Canvas.Object.AddComponent<VideoOfferReason>();
+        why.title = video.Window.Title;
+        why.offer = offer;
         Focus(video, watch);
 
         var refill = Dialog(world, "Refill", "Out of fuel!", new Vector2(760, 400), UiStyle.PrimaryColor);
@@ -216,5 +219,26 @@ public static class LevelPanels
         pi.Fill = ImageFill.PreserveAspect;
         pi.RaycastTarget = false;
         pi.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 36));
+    }
+}
+
+/// <summary>
+/// Words the more-time offer by why the run stopped: the clock ran out, or the chaser caught the
+/// bike with time still on the clock.
+/// </summary>
+public sealed class VideoOfferReason : Component
+{
+    public const string OutOfTime = "Out of time!", Caught = "Caught!";
+    public const string OutOfTimeOffer = "Watch a short video to get 60 more seconds?";
+    public const string CaughtOffer = "The chaser got you! Watch a short video to get 60 more seconds?";
+    public Text? title;
+    public Text? offer;
+
+    protected override void OnEnable()
+    {
+        var g = gameplay.ins;
+        bool caught = g != null && g.interval >= 0.5f;
+        if (title != null) title.text = caught ? Caught : OutOfTime;
+        if (offer != null) offer.text = caught ? CaughtOffer : OutOfTimeOffer;
     }
 }

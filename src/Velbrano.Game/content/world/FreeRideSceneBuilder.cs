@@ -64,7 +64,10 @@ public static class FreeRideSceneBuilder
         camObj.Node.EulerAngles = new Vector3(20f, start.Yaw, 0f); // looking the bike's way from the start
         var camera = camObj.AddComponent<Camera>();
         TownMap.SetupCamera(camera);
-        camObj.AddComponent<BikeCamera>().target = bikes.Select(b => (Node?)b.Node).ToArray();
+        var follow = camObj.AddComponent<BikeCamera>();
+        follow.target = bikes.Select(b => (Node?)b.Node).ToArray();
+        // The town's walls and blocks are on the default layer: the camera comes in front of them.
+        follow.lineOfSightMask = 1 << Layers.Default;
 
         var controls = world.CreateObject("Cnv_controls");
         controls.AddComponent<TouchControls>();

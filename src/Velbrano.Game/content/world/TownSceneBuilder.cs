@@ -63,7 +63,10 @@ public static class TownSceneBuilder
         camObj.Node.Position = bike.Position - bike.Forward * 5f + new Vector3(0f, 2.5f, 0f);
         var camera = camObj.AddComponent<Camera>();
         TownMap.SetupCamera(camera);
-        camObj.AddComponent<BikeCamera>().target = new Node?[] { bike };
+        var follow = camObj.AddComponent<BikeCamera>();
+        follow.target = new Node?[] { bike };
+        // The town's walls and blocks are on the default layer: the camera comes in front of them.
+        follow.lineOfSightMask = 1 << Layers.Default;
         return camera;
     }
 }

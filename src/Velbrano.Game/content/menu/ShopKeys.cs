@@ -6,19 +6,15 @@ namespace Velbrano.Game.Content;
 /// The shop's keys: the back key closes an open window, else goes home; left and right (arrow
 /// keys, d-pad, a flick of the stick) browse the bikes, as the arrow buttons do, while no window
 /// is open. The shop's canvas leaves left and right to this (its navigation uses up, down and Tab).
-/// The shop opens with the card's buy or play button focused, so Enter at once buys or plays the
-/// bike on show, as the hint says.
 /// </summary>
 public sealed class ShopKeys : Component
 {
     public Purchase? shop;
     private int _stickSide;
-    private bool _focused;
 
     protected override void OnFrame()
     {
         if (shop == null) return;
-        if (!_focused) _focused = FocusCard();
         var input = World.Input;
         if (input.BackPressed)
         {
@@ -45,17 +41,15 @@ public sealed class ShopKeys : Component
         FocusCard();
     }
 
-    /// <summary>Focuses the card's usable buy or play button unless another button holds the focus; true once one is focused.</summary>
-    private bool FocusCard()
+    /// <summary>Focuses the card's usable buy or play button unless another button holds the focus.</summary>
+    private void FocusCard()
     {
         var ui = World.UI;
         var buy = shop!.btn_buy?.GetComponent<Button>();
         var play = shop.btn_play?.GetComponent<Button>();
         var selected = ui.Selected;
-        if (selected != null && selected.Usable && selected != buy && selected != play) return true;
-        var card = buy is { Usable: true } ? buy : play is { Usable: true } ? play : null;
-        if (card == null) return false;
-        ui.Select(card);
-        return true;
+        if (selected != null && selected.Usable && selected != buy && selected != play) return;
+        var card = buy is { Usable: true } ? buy : play;
+        if (card is { Usable: true }) ui.Select(card);
     }
 }

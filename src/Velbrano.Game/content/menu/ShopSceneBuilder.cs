@@ -82,6 +82,8 @@ public static class ShopSceneBuilder
         var play = UiStyle.Button(card.Body.Node, "Play", "Play", ButtonKind.Primary, "play", shop.Fun_PlayLevel, width: 250f);
         play.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(250, UiStyle.ButtonHeight + 8), new Vector2(1, 0.5f));
         shop.btn_play = play.Object;
+        // Bike 0 is owned: a keyboard player starts on Play (ShopCard follows the bike on show).
+        screen.DefaultSelection = play.Object.GetComponent<Button>();
 
         var rate = UiStyle.Button(screen.Node, "RateUs", "Rate us", ButtonKind.Secondary, "star", shop.rateUrl, width: 200f);
         rate.Place(new Vector2(1, 1), new Vector2(-24, -20), new Vector2(200, UiStyle.ButtonHeight), new Vector2(1, 1));

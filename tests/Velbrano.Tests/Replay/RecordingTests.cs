@@ -1,0 +1,101 @@
+using Velbrano.Game.Content;
+using Velbrano.Game.Level.Replay;
+using Velbrano.Tests.Level;
+
+namespace Velbrano.Tests.Replay;
+
+/// <summary>
+/// A level run is recorded step by step, a success is kept as the level's best, and the next run
+/// of the level has the best run riding beside it as a ghost that follows the recording exactly.
+/// </summary>
+[Collection("Level")]
+public class RecordingTests
+{
+    [Fact]
+    public void A_recorded_run_played_back_puts_the_ghost_on_every_recorded_step_and_ends_on_the_last()
+    {
+        using var rig = new LevelRig();
+        rig.Play("Level 1");
+        Assert.Equal(GhostKind.None, rig.Director().Showing); // nothing recorded yet
+        float t = rig.RideWithBot(0);
+        Assert.True(rig.G.SuccessTime.HasValue, $"the scripted rider did not finish level 1 (ended {rig.G.RunEnded} after {t} s, bike at {rig.Bike.Node.Position}; {string.Join(" | ", rig.Lines.Select(l => l.line))})");
+        var recorder = rig.Recorder();
+        Assert.True(recorder.Finished);
+        var recorded = recorder.Run!;
+        Assert.Equal(RunResult.Success, recorded.Result);
+        Assert.Equal(rig.G.SuccessTime!.Value, recorded.TimeLeft);
+        Assert.Equal(Bikes.Road, recorded.Bike);
+        Assert.Equal(TuningHash.Of(Bikes.Road), recorded.TuningHash);
+        // Three checkpoints and the goal, in order, the goal on the last step.
+        Assert.Equal(new[] { RunEventKind.Checkpoint, RunEventKind.Checkpoint, RunEventKind.Checkpoint, RunEventKind.Goal },
+            recorded.Events.ToArray().Where(e => e.IsSplit).Select(e => e.Kind));
+        Assert.Equal(recorded.StepCount - 1, recorded.SplitStep(3));
+        Assert.True(recorder.KeptAsBest);
+        rig.SettleReplays();
+
+        // The file holds exactly the recording.
+        string file = Path.Combine(rig.DataDir, ReplayStore.FolderName, ReplayStore.FileName("Level 1", Bikes.Road));
+        var read = RunFile.Decode(File.ReadAllBytes(file));
+        Assert.Equal(recorded.StepCount, read.StepCount);
+        Assert.True(recorded.Steps.SequenceEqual(read.Steps), "a step read back differs from the one recorded");
+        Assert.True(recorded.Events.SequenceEqual(read.Events));
+        Assert.Equal(("replays".Length > 0, ReplayStore.FileName("Level 1", Bikes.Road)), (true, rig.Package.Profile.Replay("Level 1", Bikes.Road)!.Value.file));
+
+        // R restarts the level; the best run now rides as the ghost, from the countdown's first step.
+        rig.Step(200); // the success sequence
+        rig.Tap(Key.R);
+        rig.Step(2);
+        Assert.Equal(GhostKind.BestRun, rig.Director().Showing);
+        var ghost = rig.Director().Ghost!;
+        Assert.True(ghost.Visible);
+        Assert.Equal(-1, ghost.Index);
+        rig.Click(rig.G.Instruction, "OK");
+        // One physics step per frame: after each frame the ghost shows the next recorded step (drawn
+        // part way to the one after, by the same fraction the physics bodies are drawn at).
+        int expected = ghost.Index;
+        Assert.True(expected is >= -1 and <= 3, $"the ghost started late (step {expected})");
+        for (int n = 0; n < read.StepCount + 20; n++)
+        {
+            rig.World.Frame(Time.FixedStep);
+            expected = Math.Min(expected + 1, read.StepCount - 1);
+            Assert.Equal(expected, ghost.Index);
+            ref readonly var s = ref read.Step(expected);
+            ref readonly var next = ref read.Step(Math.Min(expected + 1, read.StepCount - 1));
+            float alpha = rig.World.Time.PhysicsAlpha;
+            var at = Vector3.Lerp(s.Position, next.Position, alpha);
+            Assert.True(Vector3.Distance(at, ghost.Node.Position) < 1e-4f, $"step {expected}: ghost at {ghost.Node.Position}, recorded {at}");
+            var turn = Quaternion.Slerp(s.Rotation, next.Rotation, alpha);
+            Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(turn), ghost.Node.Rotation)) > 0.99999f, $"step {expected}: ghost turned away from the recording");
+        }
+        Assert.True(ghost.AtEnd);
+        Assert.Equal(RunResult.Success, ghost.run!.Result);
+        Assert.Equal(recorded.TimeLeft, ghost.run.TimeLeft);
+        // The ghost collides with nothing and casts no shadow.
+        Assert.Empty(ghost.Object.GetComponentsInChildren<Collider>(includeInactive: true));
+        Assert.Empty(ghost.Object.GetComponentsInChildren<RigidBody>(includeInactive: true));
+        var renderers = ghost.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.False(r.CastShadows));
+        Assert.All(renderers.SelectMany(r => r.Materials).OfType<Material>(), m => Assert.True(m.Transparent && m.Color.a < 0.6f));
+    }
+
+    [Fact]
+    public void V_and_the_setting_turn_the_ghost_off_and_on()
+    {
+        using var rig = new LevelRig();
+        Assert.True(rig.Store().Offer(ReplayRig.MadeUpRun("Level 2", Bikes.Road, 12f)));
+        rig.SettleReplays();
+        rig.Play("Level 2");
+        Assert.Equal(GhostKind.BestRun, rig.Director().Showing);
+        rig.Tap(GhostDirector.ToggleKey);
+        Assert.Equal(GhostKind.None, rig.Director().Showing);
+        Assert.False(rig.Director().Ghost!.Visible);
+        // The choice is kept: the level played again starts without the ghost.
+        rig.Play("Level 2");
+        Assert.Equal(GhostKind.None, rig.Director().Showing);
+        rig.Tap(GhostDirector.ToggleKey);
+        Assert.Equal(GhostKind.BestRun, rig.Director().Showing);
+        Assert.True(rig.Director().Ghost!.Visible);
+        Assert.Equal(1, rig.World.Settings.GetInt(Game.Core.SettingsKeys.OptGhost, -1));
+    }
+}

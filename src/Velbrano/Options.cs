@@ -17,6 +17,7 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public string? AudioOut { get; private set; }
     public string? AdHost { get; private set; }
+    public string? MakeGuides { get; private set; }
 
     public const string Usage = """
         Velbrano: a motorbike game.
@@ -40,6 +41,9 @@ public sealed class Options
                               (WASD, E/Q, right mouse button to look) and editor aids
           --audio-out FILE    also render the sound mix to a WAV file
           --ad-host HOST      fetch the ad configuration from HOST instead of the embedded server
+          --make-guides DIR   ride every level with the scripted rider and write the guide
+                              runs into DIR/guides and their medals into DIR/levels.json
+                              (DIR is the game's content folder, src/Velbrano.Game/content)
           --help              show this text
         """;
 
@@ -78,6 +82,7 @@ public sealed class Options
                     break;
                 case "--audio-out": o.AudioOut = Value(args, ref i); break;
                 case "--ad-host": o.AdHost = Value(args, ref i); break;
+                case "--make-guides": o.MakeGuides = Value(args, ref i); break;
                 default: throw new ArgumentException($"Unknown option '{Velbrano.Engine.Core.Log.Outside(a, 80)}'. Try --help.");
             }
         }

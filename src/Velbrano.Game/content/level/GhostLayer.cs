@@ -16,6 +16,8 @@ public static class GhostLayer
         var director = g.Object.AddComponent<GhostDirector>();
         director.MakeGhost = (w, bike) => GhostModel.Build(w, bike);
         g.Object.AddComponent<LevelRestartKey>();
-        _ = recorder;
+        SplitBanner.Build(world, recorder, director);
+        RunReport.Build(world, g, recorder, director);
+        GuideOffer.Build(world, g, director);
     }
 }

@@ -63,6 +63,8 @@ public sealed class GhostRider : Component
     {
         _index = -1;
         _position = 0f;
+        // Waiting at the start line until the countdown starts.
+        if (run != null && run.StepCount > 0) Pose(0, 0f);
     }
 
     protected override void OnPhysicsStep()

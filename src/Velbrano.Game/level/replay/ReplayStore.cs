@@ -39,6 +39,9 @@ public sealed class ReplayStore
     /// <summary>The replays folder, or null when the world has no data folder.</summary>
     public string? Folder => _world.DataFolder is { } d ? Path.Combine(d, FolderName) : null;
 
+    /// <summary>The run the replay viewer plays next (set by "Watch").</summary>
+    public RunRecording? Watching { get; set; }
+
     /// <summary>Called after the temporary file is written and before it replaces the old one (tests stand a kill in here).</summary>
     internal Action<string>? BeforeReplace;
 

@@ -59,6 +59,7 @@ public static class MainMenuSceneBuilder
         screen.DefaultSelection = menu.playbtn;
 
         UiStyle.Coins(screen.Node, "Coins", () => GlobalValue.SavedCoins);
+        MedalCount.Build(world, screen.Node);
         menu.volumeBtn = UiStyle.Button(screen.Node, "Sound", "", ButtonKind.Secondary, "on", menu.triggerAudio, width: UiStyle.ButtonHeight);
         menu.volumeBtn.Place(new Vector2(1, 0), new Vector2(-240, 16), new Vector2(UiStyle.ButtonHeight, UiStyle.ButtonHeight), new Vector2(1, 0));
         menu.volumeIcon = menu.volumeBtn.Object.Node.Children[0].Object.GetComponent<Image>();

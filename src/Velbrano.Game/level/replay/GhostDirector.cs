@@ -111,10 +111,18 @@ public sealed class GhostDirector : Component
         if (on && Showing == GhostKind.None) World.Log.Info("No best run of this level yet: there is no ghost to show.");
     }
 
+    private int _seated;
+
     protected override void OnLateFrame()
     {
-        // The ghost's rider sits the way the player's rider does (same model), until the player comes off.
-        if (_ghost == null || !_ghost.Visible || gameplay.ins?.Bike is not { } bike) return;
-        if (bike.GetComponent<Bike.BikeControl>() is { crash: false }) _ghost.SitLike(GhostRider.RiderOf(bike));
+        // The ghost's rider takes the seat the player's rider has (same model) once his animation
+        // has put him on the bike: a few frames into the run, then the pose is kept.
+        if (_seated >= SeatFrames || _ghost == null || !_ghost.Visible || gameplay.ins?.Bike is not { } bike) return;
+        if (bike.GetComponent<Bike.BikeControl>() is not { crash: false }) return;
+        _ghost.SitLike(GhostRider.RiderOf(bike));
+        _seated++;
     }
+
+    /// <summary>Frames the ghost's rider copies the player's seat for.</summary>
+    public const int SeatFrames = 10;
 }

@@ -1,5 +1,6 @@
 using Velbrano.Game.Bike;
 using Velbrano.Game.Content;
+using Velbrano.Game.Menu;
 using Velbrano.Game.Platform.Levels;
 
 namespace Velbrano.Game.Level.Replay;
@@ -34,6 +35,9 @@ public sealed class RunRecorder : Component
     /// <summary>The best run was replaced by this one.</summary>
     public bool KeptAsBest { get; private set; }
 
+    /// <summary>The level name a free ride is recorded under (it is never kept: only finished levels are).</summary>
+    public const string FreeRide = "Free ride";
+
     /// <summary>The template name of the bike in play.</summary>
     public static string BikeName(gameplay g)
     {
@@ -41,7 +45,10 @@ public sealed class RunRecorder : Component
         return i >= 0 && i < Bikes.All.Count ? Bikes.All[i].Name : g.Bike?.Name ?? "";
     }
 
-    protected override void OnPhysicsStep()
+    protected override void OnPhysicsStep() => RecordStep();
+
+    /// <summary>One physics step's recording (the step hook; the benchmark calls it directly).</summary>
+    internal void RecordStep()
     {
         var g = gameplay.ins;
         if (_finished || g == null || !g.IsAlive) return;
@@ -53,7 +60,7 @@ public sealed class RunRecorder : Component
         {
             // The run starts with the countdown.
             if (g.timeStop || g.RunEnded || g.Instruction is { ActiveSelf: true }) return;
-            string level = LevelPackage.For(World).CurrentName ?? "";
+            string level = mainmenu.freeMode ? FreeRide : LevelPackage.For(World).CurrentName ?? "";
             if (level.Length == 0) return;
             string bikeName = BikeName(g);
             _run = new RunRecording(level, bikeName, TuningHash.Of(bikeName), Time.FixedStep);

@@ -77,29 +77,14 @@ public static class LevelSceneBuilder
             bikes[i] = b;
         }
 
-        var camObj = world.CreateObject("MainCamera");
-        camObj.Tag = "MainCamera";
-        camObj.Node.Position = start.Item1 + new Vector3(0f, 3f, -6f);
-        // Facing the spawn heading, so the follow camera does not open the level swinging round.
-        camObj.Node.EulerAngles = new Vector3(20f, start.Item2, 0f);
-        var camera = camObj.AddComponent<Camera>();
-        TownMap.SetupCamera(camera);
-        var follow = camObj.AddComponent<BikeCamera>();
-        follow.target = bikes.Select(b => (Node?)b.Node).ToArray();
-        // The town's walls, blocks and container stacks are on the default layer: the camera comes
-        // in front of them instead of sitting inside a stack when the bike backs up against it.
-        follow.lineOfSightMask = 1 << Layers.Default;
-
+        var rig = RidingRig.Build(world, RidingRigOptions.TownRide(bikes.Select(b => b.Node).ToArray(),
+            start.Item1 + new Vector3(0f, 3f, -6f), start.Item2));
         world.CreateObject("FbAnalytics").AddComponent<FbAnalytics>();
-
-        var controls = world.CreateObject("Cnv_controls");
-        controls.AddComponent<TouchControls>();
-        RidingHud.Create(world).bikes = bikes.Select(b => (Node?)b.Node).ToArray();
 
         var g = world.CreateObject("gameplay").AddComponent<gameplay>();
         g.level = records;
         g.Player = bikes;
-        g.Cnv_controls = controls;
+        g.Cnv_controls = rig.Controls;
         int arg0 = int.TryParse(package.CurrentArgument, out int a) ? a : 0;
         var shown = LevelLayouts.For(arg0) ?? LevelLayouts.For(0);
         string title = package.CurrentName ?? shown?.Name ?? "Level";

@@ -191,7 +191,7 @@ public partial class Purchase : Component
             PurchaseOutcome.Bought => null,
             PurchaseOutcome.AlreadyOwned => $"The {title} is already yours: nothing was spent.",
             PurchaseOutcome.NotEnoughFunds => $"Not enough coins for the {title}: nothing was spent.",
-            _ => $"The purchase could not be saved: {Velbrano.Engine.Core.Log.Outside(order.Error ?? "the write was refused", 80)}. Nothing was spent; try again.",
+            _ => $"The purchase could not be saved: {Velbrano.Engine.Core.Log.Outside(order.Error ?? "the write was refused", 80).TrimEnd('.', ' ')}. Nothing was spent; try again.",
         };
         if (outcome == PurchaseOutcome.Bought)
         {

@@ -26,8 +26,19 @@ public sealed class PlayerRig : Component
     public Vector3 SafePosition => _safe;
     public float SafeYaw => _safeYaw;
 
-    /// <summary>True when the player stands on the ground inside the play area now.</summary>
-    public bool StandsSafely => _cc is { IsGrounded: true } && Inside(Node.Position);
+    /// <summary>
+    /// True when the player stands on the ground inside the play area now, with ground under its
+    /// middle (a body that hangs over an edge on the rim of its capsule is about to slide off).
+    /// </summary>
+    public bool StandsSafely
+    {
+        get
+        {
+            if (_cc is not { IsGrounded: true } cc || !Inside(Node.Position)) return false;
+            float lift = cc.Radius;
+            return World.Physics.Raycast(Node.Position + new Vector3(0f, lift, 0f), -Vector3.UnitY, lift + cc.StepOffset + cc.SkinWidth, cc.CollisionMask);
+        }
+    }
 
     private bool Inside(Vector3 p) => _area is not { IsAlive: true } a ? float.IsFinite(p.X + p.Y + p.Z) : a.Contains(p);
 

@@ -7,6 +7,7 @@ using Velbrano.Benchmarks;
 // level pictures; anything else goes to BenchmarkDotNet.
 if (args.Length >= 1 && args[0] == BareWindow.Argument) return BareWindow.Run();
 if (args.Length >= 1 && args[0] == LevelScreenshots.Argument) return LevelScreenshots.Run();
+if (args.Length >= 1 && args[0] == GhostScreenshots.Argument) return GhostScreenshots.Run();
 if (args.Length >= 2 && args[0] == SettingsLockHolder.Argument) return SettingsLockHolder.Run(args[1]);
 if (args.Length >= 1 && args[0] == "quick")
 {

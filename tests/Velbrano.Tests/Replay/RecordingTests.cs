@@ -73,10 +73,12 @@ public class RecordingTests
         // The ghost collides with nothing and casts no shadow.
         Assert.Empty(ghost.Object.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.Empty(ghost.Object.GetComponentsInChildren<RigidBody>(includeInactive: true));
-        var renderers = ghost.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
-        Assert.NotEmpty(renderers);
+        // Once its rider is seated it is baked into one mesh per moving part: four draws.
+        Assert.True(ghost.Baked);
+        var renderers = ghost.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.Enabled).ToList();
+        Assert.Equal(4, renderers.Count);
         Assert.All(renderers, r => Assert.False(r.CastShadows));
-        Assert.All(renderers.SelectMany(r => r.Materials).OfType<Material>(), m => Assert.True(m.Transparent && m.Color.a < 0.6f));
+        Assert.All(renderers, r => Assert.True(r.Material!.Transparent && r.Mesh!.Colors.All(c => c.a < 0.6f), $"{r.Object.Name} is not see-through"));
     }
 
     [Fact]

@@ -108,7 +108,7 @@ public class RunScreensTests
         Assert.True(banner.banner.ActiveSelf, "no banner at the checkpoint");
         string expected = SplitBanner.Format((step - bestStepAtFirstCheckpoint) * Time.FixedStep);
         Assert.Equal(expected, banner.text!.text);
-        Assert.StartsWith(ahead ? "\u2212" : "+", banner.text.text);
+        Assert.StartsWith(ahead ? "-" : "+", banner.text.text);
         Assert.Equal(ahead ? SplitBanner.Ahead : SplitBanner.Behind, banner.pill!.Color);
         rig.Run(SplitBanner.ShowSeconds + 0.2f);
         Assert.False(banner.banner.ActiveSelf, "the banner stayed");

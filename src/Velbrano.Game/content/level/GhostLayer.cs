@@ -15,6 +15,7 @@ public static class GhostLayer
         var recorder = g.Object.AddComponent<RunRecorder>();
         var director = g.Object.AddComponent<GhostDirector>();
         director.MakeGhost = (w, bike) => GhostModel.Build(w, bike);
+        director.Opacity = GhostModel.Opacity;
         g.Object.AddComponent<LevelRestartKey>();
         SplitBanner.Build(world, recorder, director);
         RunReport.Build(world, g, recorder, director);

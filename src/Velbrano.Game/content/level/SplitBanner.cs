@@ -5,7 +5,7 @@ namespace Velbrano.Game.Content.Level;
 
 /// <summary>
 /// A short banner under the goal arrow at each checkpoint, mission step and the goal: the time of
-/// this run at that point against the best run's at the same point (−1.3 s in green when ahead,
+/// this run at that point against the best run's at the same point (-1.3 s in green when ahead,
 /// +0.8 s in red when behind). Nothing shows while the level has no best run.
 /// </summary>
 public sealed class SplitBanner : Component
@@ -53,12 +53,13 @@ public sealed class SplitBanner : Component
         _left = ShowSeconds;
     }
 
-    /// <summary>"−1.3 s" ahead of the best run, "+0.8 s" behind it.</summary>
+    /// <summary>"-1.3 s" ahead of the best run, "+0.8 s" behind it, "±0.0 s" level with it (to a tenth).</summary>
     public static string Format(float delta)
     {
         float tenths = MathF.Round(delta * 10f) / 10f;
         string v = MathF.Abs(tenths).ToString("0.0", CultureInfo.InvariantCulture);
-        return (tenths <= 0f ? "\u2212" : "+") + v + " s";
+        // The plain hyphen: the game's fallback font has no typographic minus.
+        return (tenths < 0f ? "-" : tenths > 0f ? "+" : "\u00b1") + v + " s";
     }
 
     protected override void OnFrame()
@@ -74,7 +75,9 @@ public sealed class SplitBanner : Component
         var canvas = UiStyle.CreateCanvas(world, "SplitBanner", LevelPanels.HudOrder + 1);
         canvas.Navigation = false;
         var pill = world.CreateObject("Pill", canvas.Node).AddComponent<Panel>();
-        pill.Sprite = Sprites.Get(UiStyle.PanelSprite);
+        // The button's bright rounded shape takes the banner's colour as it is (the navy panel would darken it).
+        UiStyle.EnsureSprites();
+        pill.Sprite = Sprites.Get(UiStyle.FlatButtonSprite);
         pill.Color = Ahead;
         pill.RaycastTarget = false;
         pill.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(220, 60), new Vector2(0.5f, 0f));

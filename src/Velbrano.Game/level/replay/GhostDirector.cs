@@ -18,6 +18,9 @@ public sealed class GhostDirector : Component
     /// <summary>The key that shows and hides the ghost (riding does not use it).</summary>
     public const Key ToggleKey = Key.V;
 
+    /// <summary>The ghost's opacity when it is baked into a few meshes once its rider is seated; null keeps the parts.</summary>
+    public float? Opacity;
+
     /// <summary>Builds the ghost model of a bike (set by the scene).</summary>
     public Func<World, string, GhostRider>? MakeGhost;
 
@@ -88,6 +91,7 @@ public sealed class GhostDirector : Component
             if (MakeGhost == null) return;
             _ghost = MakeGhost(World, run.Bike);
             _ghostBike = run.Bike;
+            _seated = 0;
         }
         if (!ReferenceEquals(_ghost.run, run))
         {
@@ -120,7 +124,7 @@ public sealed class GhostDirector : Component
         if (_seated >= SeatFrames || _ghost == null || !_ghost.Visible || gameplay.ins?.Bike is not { } bike) return;
         if (bike.GetComponent<Bike.BikeControl>() is not { crash: false }) return;
         _ghost.SitLike(GhostRider.RiderOf(bike));
-        _seated++;
+        if (++_seated == SeatFrames && Opacity is float o) _ghost.Bake(o);
     }
 
     /// <summary>Frames the ghost's rider copies the player's seat for.</summary>

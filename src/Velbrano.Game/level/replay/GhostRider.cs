@@ -139,6 +139,65 @@ public sealed class GhostRider : Component
         for (int i = 0; i < n; i++) Copy(from.GetChild(i), to.GetChild(i));
     }
 
+    /// <summary>The model is baked into one mesh per moving part (<see cref="Bake"/>).</summary>
+    public bool Baked { get; private set; }
+
+    /// <summary>
+    /// Bakes the model into one see-through mesh per moving part (the body with its rider, the
+    /// handlebar, each wheel), the parts' colours kept as vertex colours, so the ghost costs four
+    /// draw calls instead of one per part. The pose of the rider at this moment is kept.
+    /// </summary>
+    public void Bake(float opacity)
+    {
+        if (Baked || _bike == null) return;
+        Baked = true;
+        var roots = new List<Node>();
+        foreach (var n in new[] { _frontWheel, _backWheel, _handlebar, _mainBody ?? _bike })
+            if (n != null) roots.Add(n);
+        var parts = new Dictionary<Node, (List<Vector3> v, List<Vector3> n, List<Color> c, List<int> t)>();
+        foreach (var r in _bike.Object.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.Enabled || r.Mesh is not { } mesh || r.Material is not { } material) continue;
+            var root = OwnerOf(r.Node, roots);
+            if (root == null) continue;
+            if (!parts.TryGetValue(root, out var p)) parts[root] = p = (new(), new(), new(), new());
+            Matrix4x4.Invert(root.LocalToWorld, out var toRoot);
+            var m = r.Node.LocalToWorld * toRoot;
+            int start = p.v.Count;
+            var col = material.Color;
+            var tint = new Color(col.r, col.g, col.b, opacity);
+            bool hasColors = mesh.Colors.Length == mesh.Vertices.Length;
+            for (int i = 0; i < mesh.Vertices.Length; i++)
+            {
+                p.v.Add(Vector3.Transform(mesh.Vertices[i], m));
+                p.n.Add(i < mesh.Normals.Length ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], m)) : Vector3.UnitY);
+                p.c.Add(hasColors ? new Color(mesh.Colors[i].r * tint.r, mesh.Colors[i].g * tint.g, mesh.Colors[i].b * tint.b, opacity) : tint);
+            }
+            foreach (int t in mesh.Triangles) p.t.Add(start + t);
+            r.Enabled = false;
+        }
+        var shared = new Material("Ghost", new Color(1f, 1f, 1f, 1f)) { VertexColors = true, Transparent = true };
+        foreach (var (root, p) in parts)
+        {
+            var mesh = new Mesh { Name = "Ghost " + root.Object.Name, Vertices = p.v.ToArray(), Normals = p.n.ToArray(), Colors = p.c.ToArray(), Triangles = p.t.ToArray() };
+            mesh.RecalculateBounds();
+            var o = World.CreateObject("Baked", root);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = shared;
+            r.CastShadows = false;
+            r.ReceiveShadows = false;
+        }
+    }
+
+    /// <summary>The nearest of <paramref name="roots"/> at or above <paramref name="n"/>.</summary>
+    private static Node? OwnerOf(Node n, List<Node> roots)
+    {
+        for (var at = n; at != null; at = at.Parent)
+            if (roots.Contains(at)) return at;
+        return null;
+    }
+
     /// <summary>The rider node of a live bike (to sit the ghost's rider like it).</summary>
     public static Node? RiderOf(SceneObject bike) =>
         bike.GetComponent<BikeControl>()?.bikeSetting.MainBody is { } mb ? Find(mb, "Rider") : null;

@@ -28,7 +28,7 @@ public static class GhostScreenshots
         }
         string docs = Path.Combine(FindRepo(), "docs");
         int saved = 0;
-        saved += Shot(Path.Combine(docs, "ghost-riding.png"), "level", 30 + 200) ? 1 : 0;
+        saved += Shot(Path.Combine(docs, "ghost-riding.png"), "level", 30 + 60 + 175) ? 1 : 0;
         saved += Shot(Path.Combine(docs, "ghost-success.png"), "success", 30 + 60 * 19) ? 1 : 0;
         saved += Shot(Path.Combine(docs, "levels-medals.png"), "select", 40) ? 1 : 0;
         saved += Shot(Path.Combine(docs, "menu-medals.png"), "menu", 40) ? 1 : 0;
@@ -76,7 +76,8 @@ public static class GhostScreenshots
                 var g = gameplay.ins;
                 if (g == null || what is not ("level" or "success")) return;
                 if (n == 30 && g.Instruction!.ActiveSelf) g.InstructionOk();
-                if (n > 30) rider.Steer(w);
+                // In the riding picture the rider sets off a second late, so the ghost is ahead.
+                if (n > (what == "level" ? 90 : 30)) rider.Steer(w);
             };
             while (host.Step()) { }
             return host.LastScreenshot != null;

@@ -179,7 +179,7 @@ public sealed class GhostRider : Component
         var shared = new Material("Ghost", new Color(1f, 1f, 1f, 1f)) { VertexColors = true, Transparent = true };
         foreach (var (root, p) in parts)
         {
-            var mesh = new Mesh { Name = "Ghost " + root.Object.Name, Vertices = p.v.ToArray(), Normals = p.n.ToArray(), Colors = p.c.ToArray(), Triangles = p.t.ToArray() };
+            var mesh = Simplified("Ghost " + root.Object.Name, p.v, p.n, p.c, p.t, BakeCell);
             mesh.RecalculateBounds();
             var o = World.CreateObject("Baked", root);
             var r = o.AddComponent<MeshRenderer>();
@@ -188,6 +188,54 @@ public sealed class GhostRider : Component
             r.CastShadows = false;
             r.ReceiveShadows = false;
         }
+    }
+
+    /// <summary>Grid of the baked ghost's simplification (m): finer detail than this merges.</summary>
+    public const float BakeCell = 0.06f;
+
+    /// <summary>
+    /// A coarser copy of a mesh by vertex clustering: vertices in the same grid cell of
+    /// <paramref name="cell"/> metres facing the same way (the same octant of normals) become one,
+    /// at their average, and the triangles that collapse are dropped. A see-through ghost needs no
+    /// more: its round limbs and spokes come down from about a thousand triangles each to a few
+    /// dozen, which the software renderer feels.
+    /// </summary>
+    internal static Mesh Simplified(string name, List<Vector3> v, List<Vector3> n, List<Color> c, List<int> t, float cell)
+    {
+        var map = new Dictionary<(int, int, int, int), int>();
+        var remap = new int[v.Count];
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var col = new List<Color>();
+        var count = new List<int>();
+        for (int i = 0; i < v.Count; i++)
+        {
+            var p = v[i];
+            var d = n[i];
+            var key = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell),
+                (d.X >= 0 ? 1 : 0) | (d.Y >= 0 ? 2 : 0) | (d.Z >= 0 ? 4 : 0) | (c[i].GetHashCode() & 0x7ffffff) << 3);
+            if (!map.TryGetValue(key, out int at))
+            {
+                at = pos.Count;
+                map[key] = at;
+                pos.Add(Vector3.Zero); nor.Add(Vector3.Zero); col.Add(c[i]); count.Add(0);
+            }
+            pos[at] += p; nor[at] += d; count[at]++;
+            remap[i] = at;
+        }
+        for (int i = 0; i < pos.Count; i++)
+        {
+            pos[i] /= count[i];
+            nor[i] = nor[i].LengthSquared() > 1e-12f ? Vector3.Normalize(nor[i]) : Vector3.UnitY;
+        }
+        var tris = new List<int>(t.Count / 4);
+        for (int i = 0; i + 2 < t.Count; i += 3)
+        {
+            int a = remap[t[i]], b = remap[t[i + 1]], d = remap[t[i + 2]];
+            if (a == b || b == d || a == d) continue;
+            tris.Add(a); tris.Add(b); tris.Add(d);
+        }
+        return new Mesh { Name = name, Vertices = pos.ToArray(), Normals = nor.ToArray(), Colors = col.ToArray(), Triangles = tris.ToArray() };
     }
 
     /// <summary>The nearest of <paramref name="roots"/> at or above <paramref name="n"/>.</summary>

@@ -99,5 +99,18 @@ public class RecordingTests
         Assert.Equal(GhostKind.BestRun, rig.Director().Showing);
         Assert.True(rig.Director().Ghost!.Visible);
         Assert.Equal(1, rig.World.Settings.GetInt(Game.Core.SettingsKeys.OptGhost, -1));
+
+        // The settings window's switch is the same setting.
+        rig.World.LoadScene("MainMenu");
+        rig.Step(3);
+        rig.Click(rig.World.FindObjectsOfType<Button>().Single(b => b.Object.Name == "Settings"));
+        rig.Step(5); // the window lays itself out in the frames after it opens
+        var settings = rig.World.FindObjectOfType<SettingsWindow>()!;
+        Assert.Equal("On", settings.ghost!.Label);
+        rig.Click(settings.ghost);
+        Assert.Equal(0, rig.World.Settings.GetInt(Game.Core.SettingsKeys.OptGhost, -1));
+        Assert.Equal("Off", settings.ghost.Label);
+        rig.Play("Level 2");
+        Assert.Equal(GhostKind.None, rig.Director().Showing);
     }
 }

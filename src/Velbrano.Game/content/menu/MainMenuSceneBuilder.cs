@@ -205,6 +205,11 @@ public static class MainMenuSceneBuilder
         s.shadows = At(UiStyle.Button(body, "Shadows", "Low", ButtonKind.Secondary, null, s.NextShadows), 230, 160);
         SecondLabel("RenderScale", "3D resolution");
         s.renderScale = At(UiStyle.Button(body, "RenderScale", "Auto", ButtonKind.Secondary, null, s.NextRenderScale), 580, 160);
+        // The ghost of the best run in the levels (V while riding sets the same).
+        UiStyle.Label(body, "GhostLabel", "Ghost", UiStyle.BodySize, UiStyle.LightText, TextAnchor.MiddleLeft)
+            .Place(new Vector2(0, 1), Vector2.Zero, new Vector2(230, UiStyle.ButtonHeight), new Vector2(0, 1));
+        s.ghost = UiStyle.Button(body, "Ghost", "On", ButtonKind.Secondary, null, s.ToggleGhost, width: 160f);
+        s.ghost.Place(new Vector2(0, 1), new Vector2(230, 0), new Vector2(160, UiStyle.ButtonHeight), new Vector2(0, 1));
         s.done = UiStyle.Button(body, "Done", "Done", ButtonKind.Primary, "play", s.Close, width: 220f);
         s.done.Place(new Vector2(1, 1), Vector2.Zero, new Vector2(220, UiStyle.ButtonHeight), new Vector2(1, 1));
         d.Canvas.DefaultSelection = s.done;

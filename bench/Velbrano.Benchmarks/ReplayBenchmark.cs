@@ -21,7 +21,8 @@ namespace Velbrano.Benchmarks;
 /// - replay.ghost_frame_ratio_headless: level 1 with the guide's ghost against the same frames
 ///   without it, headless (the game's work per frame, no drawing).
 /// - replay.ghost_frame_ratio_window: the same in a 1280 × 720 window (drawing included; needs a
-///   display), rounds interleaved, best of each.
+///   display): one ride with the ghost shown and hidden in alternating blocks of frames, the
+///   median frame time of each.
 /// </summary>
 public sealed class QuickReplay : IQuickBenchmark
 {
@@ -58,14 +59,9 @@ public sealed class QuickReplay : IQuickBenchmark
             Console.Error.WriteLine("replay: the window figure needs a display; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
             return;
         }
-        double wWithout = 0, wWith = 0;
-        for (int r = 0; r < Rounds; r++)
-        {
-            wWithout = Math.Max(wWithout, WindowLevel(ghost: false));
-            wWith = Math.Max(wWith, WindowLevel(ghost: true));
-        }
-        report("replay.ghost_draw_calls", _drawsWith - _drawsWithout, $"more draw calls with the ghost ({_drawsWith} against {_drawsWithout}; the ghost has {_ghostRenderers} mesh renderers)");
-        report("replay.ghost_frame_ratio_window", wWithout / wWith, $"(frame time with a ghost / without: {wWith:0.0} against {wWithout:0.0} frames/s, level 1 riding view)");
+        var (withMs, withoutMs) = WindowInterleaved();
+        report("replay.ghost_draw_calls", _drawsWith - _drawsWithout, $"more draw calls with the ghost ({_drawsWith} against {_drawsWithout})");
+        report("replay.ghost_frame_ratio_window", withMs / withoutMs, $"(median frame time with the ghost shown / hidden, in alternating blocks of one ride: {withMs:0.00} against {withoutMs:0.00} ms, level 1 riding view)");
     }
 
     private static double Max(double a, double b) => Math.Max(a, b);
@@ -139,9 +135,13 @@ public sealed class QuickReplay : IQuickBenchmark
         finally { GameStatics.Reset(); try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    private static int _drawsWith, _drawsWithout, _ghostRenderers;
+    private static int _drawsWith, _drawsWithout;
 
-    private static double WindowLevel(bool ghost)
+    /// <summary>
+    /// One window ride of level 1 with the guide's ghost, shown and hidden in alternating blocks of
+    /// 20 frames, so the machine's changing load falls on both alike; the median frame time of each.
+    /// </summary>
+    private static (double withMs, double withoutMs) WindowInterleaved()
     {
         GameStatics.Reset();
         string dir = Directory.CreateTempSubdirectory("velbrano-replay-bench-").FullName;
@@ -155,23 +155,37 @@ public sealed class QuickReplay : IQuickBenchmark
             host.Step();
             host.Step();
             var g = gameplay.ins!;
-            if (ghost) g.Object.GetComponent<GhostDirector>()!.ShowGuide();
+            var director = g.Object.GetComponent<GhostDirector>()!;
+            director.ShowGuide();
             g.InstructionOk();
             var rider = new ScriptedRider();
             host.BeforeFrame = (w, n) => rider.Steer(w);
             for (int i = 0; i < 60; i++) host.Step();
-            const int measured = 300;
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < measured; i++) host.Step();
-            double fps = measured / sw.Elapsed.TotalSeconds;
-            if (ghost)
+            var ghost = director.Ghost!;
+            var with = new List<double>();
+            var without = new List<double>();
+            const int block = 20;
+            for (int b = 0; b < Rounds * 6; b++)
             {
-                _drawsWith = host.DrawCalls;
-                _ghostRenderers = g.Object.GetComponent<GhostDirector>()!.Ghost!.Object.GetComponentsInChildren<Velbrano.Engine.Rendering.MeshRenderer>().Count;
+                bool shown = b % 2 == 0;
+                ghost.Visible = shown;
+                host.Step(); // the frame that changes over is not counted
+                for (int i = 0; i < block; i++)
+                {
+                    var sw = Stopwatch.StartNew();
+                    host.Step();
+                    (shown ? with : without).Add(sw.Elapsed.TotalMilliseconds);
+                }
+                if (shown) _drawsWith = host.DrawCalls; else _drawsWithout = host.DrawCalls;
             }
-            else _drawsWithout = host.DrawCalls;
-            return fps;
+            return (Median(with), Median(without));
         }
         finally { GameStatics.Reset(); try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    private static double Median(List<double> v)
+    {
+        v.Sort();
+        return v[v.Count / 2];
     }
 }

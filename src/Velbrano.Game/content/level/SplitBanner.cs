@@ -4,7 +4,7 @@ using Velbrano.Game.Level.Replay;
 namespace Velbrano.Game.Content.Level;
 
 /// <summary>
-/// A short banner under the goal arrow at each checkpoint, mission step and the goal: the time of
+/// A short banner beside the countdown at each checkpoint, mission step and the goal: the time of
 /// this run at that point against the best run's at the same point (-1.3 s in green when ahead,
 /// +0.8 s in red when behind). Nothing shows while the level has no best run.
 /// </summary>
@@ -69,7 +69,7 @@ public sealed class SplitBanner : Component
         if (_left <= 0f) banner?.SetActive(false);
     }
 
-    /// <summary>The banner's canvas: a pill under the goal arrow.</summary>
+    /// <summary>The banner's canvas: a pill to the right of the countdown.</summary>
     public static SplitBanner Build(World world, RunRecorder recorder, GhostDirector director)
     {
         var canvas = UiStyle.CreateCanvas(world, "SplitBanner", LevelPanels.HudOrder + 1);
@@ -80,7 +80,8 @@ public sealed class SplitBanner : Component
         pill.Sprite = Sprites.Get(UiStyle.FlatButtonSprite);
         pill.Color = Ahead;
         pill.RaycastTarget = false;
-        pill.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(220, 60), new Vector2(0.5f, 0f));
+        // Beside the countdown (right of it), where it covers neither the road ahead nor the goal dial.
+        pill.Place(new Vector2(0.5f, 0f), new Vector2(131, 22), new Vector2(190, 60), new Vector2(0f, 0f));
         var text = UiStyle.Label(pill.Node, "Text", "", UiStyle.HeadingSize, UiStyle.LightText);
         text.Stretch(0, 0, 0, 0);
         text.Shadow = true;

@@ -49,7 +49,8 @@ public static class QuestLayer
     {
         var eye = w.CreateObject("LookPoint", player.Node);
         eye.Node.LocalPosition = new Vector3(0f, 1.1f, 0.1f);
-        eye.AddComponent<PlayerActivateEvent>();
+        // Long enough that the prompt shows from about 2.5 m in front of someone, not only nose to nose.
+        eye.AddComponent<PlayerActivateEvent>().checkDistance = 2.2f;
     }
 
     // ------------------------------------------------------------------ both scenes

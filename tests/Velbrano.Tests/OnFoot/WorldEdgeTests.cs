@@ -103,6 +103,7 @@ public class WorldEdgeTests
     [InlineData("hero")]
     [InlineData("goblin")]
     [InlineData("fire bolt")]
+    [InlineData("golem catching up")]
     public void Nothing_crosses_the_village_wall(string what)
     {
         using var w = Village(gateOpen: false);
@@ -129,6 +130,34 @@ public class WorldEdgeTests
                     least = MathF.Min(least, goblin.Node.Position.X - cc.Radius);
                 }
                 Assert.InRange(least, 24.3f - 0.02f, 24.6f);
+                break;
+            }
+            case "golem catching up":
+            {
+                // A village cleared of goblins, so the golem has nothing to fight and follows.
+                foreach (var e in w.FindAllWithTag("Enemy")) w.Destroy(e);
+                w.Input.TapKey(Key.Digit3);
+                OnFootRig.Seconds(w, 1.2f);
+                var golem = player.GetComponent<AttackTrigger>()!.pet!;
+                var gc = golem.GetComponent<CharacterController>()!;
+                // The hero stands with its back to the wall: into it, then a step away.
+                Push(w, 90f, 1.5f, () => { });
+                var cam = AttackTrigger.mainCam!.Object.GetComponent<FollowCamera>()!;
+                w.Input.SetKey(Key.S, true);
+                OnFootRig.Frames(w, 10);
+                w.Input.SetKey(Key.S, false);
+                OnFootRig.Frames(w, 20);
+                Assert.True(player.Node.Forward.X < -0.9f && player.Node.Position.X > 22f, $"the hero at {player.Node.Position} faces {player.Node.Forward}");
+                // The golem was left far behind (on the other side of the village); it catches up at once.
+                gc.Teleport(new Vector3(-15f, 0f, -16f));
+                float most = float.NegativeInfinity;
+                for (int f = 0; f < 60; f++)
+                {
+                    w.Frame(1f / 60f);
+                    most = MathF.Max(most, golem.Node.Position.X + gc.Radius);
+                }
+                Assert.True(Vector3.Distance(golem.Node.Position, player.Node.Position) < 4f, $"the golem did not catch up: at {golem.Node.Position}, the hero at {player.Node.Position}, target {golem.GetComponent<AllyAI>()!.target?.Name}");
+                Assert.True(most <= RingFace + 0.02f, $"the golem came down at x = {most}, past the wall face at {RingFace}");
                 break;
             }
             default:

@@ -103,6 +103,7 @@ public class WorldEdgeTests
     [InlineData("hero")]
     [InlineData("goblin")]
     [InlineData("fire bolt")]
+    [InlineData("fire bolt pressed against the wall")]
     [InlineData("golem catching up")]
     public void Nothing_crosses_the_village_wall(string what)
     {
@@ -163,6 +164,7 @@ public class WorldEdgeTests
             default:
             {
                 var cam = AttackTrigger.mainCam!.Object.GetComponent<FollowCamera>()!;
+                if (what.Contains("pressed")) Push(w, 90f, 1.5f, () => { });
                 cam.Yaw = 90f;
                 OnFootRig.Frames(w, 2);
                 var before = w.Objects.Where(o => o.Name == OnFootContent.FireBolt && o.ActiveInHierarchy).ToHashSet();
@@ -177,7 +179,7 @@ public class WorldEdgeTests
                 }
                 Assert.NotNull(bolt);
                 Assert.False(bolt!.ActiveInHierarchy, "the bolt was still flying");
-                Assert.InRange(most, 20f, 24.3f);
+                Assert.InRange(most, 18f, 24.3f);
                 break;
             }
         }

@@ -115,10 +115,16 @@ public static class OnFootScenes
         Wall(w, planks, new Vector2(-at, at), new Vector2(at, at), height, thick);
         Wall(w, planks, new Vector2(-at, -at), new Vector2(-at, at), height, thick);
         Wall(w, planks, new Vector2(at, -at), new Vector2(at, at), height, thick);
-        // Posts along it, so the long walls read as a fence and not as a screen.
-        for (float t = -at; t <= at + 0.01f; t += half / 4f)
-            foreach (var (x, z) in new[] { (t, -at), (t, at), (-at, t), (at, t) })
-                Block(w, "PalisadePost", post, new Vector3(x, height / 2f + 0.25f, z), new Vector3(1.1f, height + 0.5f, 1.1f), tag: "Wall");
+        // A few posts along it, so the long walls read as a fence and not as a screen (few, so the
+        // scene draws little more for its edge).
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+            {
+                float t = -at + j * at / 2f;
+                var (x, z) = i switch { 0 => (t, -at), 1 => (at, t), 2 => (-t, at), _ => (-at, -t) };
+                var p = Block(w, "PalisadePost", post, new Vector3(x, height / 2f + 0.25f, z), new Vector3(1.1f, height + 0.5f, 1.1f), tag: "Wall");
+                p.GetComponent<MeshRenderer>()!.CastShadows = false;
+            }
         var area = w.CreateObject("PlayArea").AddComponent<PlayArea>();
         area.halfSize = new Vector2(half, half);
     }

@@ -107,7 +107,8 @@ public static class OnFootScenes
     /// </summary>
     private static void Boundary(World w, float half, float height = 3.4f)
     {
-        var planks = Mat("Palisade", new Color(0.42f, 0.3f, 0.2f), () => ProceduralTextures.Dirt(), new Vector2(24f, 1f));
+        var planks = Mat("Palisade", new Color(1f, 1f, 1f),
+            () => ProceduralTextures.Stripes(stripes: 4, a: new Color(0.5f, 0.36f, 0.24f), b: new Color(0.4f, 0.28f, 0.18f)), new Vector2(20f, 1f));
         var post = Mat("PalisadePost", new Color(0.33f, 0.23f, 0.15f));
         const float thick = 0.8f;
         float at = half + thick / 2f;

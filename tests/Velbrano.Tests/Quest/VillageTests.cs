@@ -100,4 +100,33 @@ public class VillageTests
         Assert.Equal(0, GlobalConditionC.eventVar[QuestLayer.GateVar]);
         Assert.NotNull(w.Find("SouthGateBar"));
     }
+
+    [Theory]
+    [InlineData(OnFootScenes.Level1)]
+    [InlineData(OnFootScenes.Crypt)]
+    public void Monsters_come_back_on_open_ground_inside_the_walls(string scene)
+    {
+        using var w = OnFootRig.World();
+        w.LoadSceneNow(scene);
+        OnFootRig.Frames(w, 5);
+        float spread = w.FindObjectOfType<MonsterReturn>()!.randomPoint;
+        var area = PlayArea.Of(w)!;
+        var found = new List<Collider>();
+        var points = w.FindAllWithTag("SpawnPoint");
+        Assert.NotEmpty(points);
+        foreach (var p in points)
+        {
+            // Every place a monster can come back at (the point plus up to the spread along x and z),
+            // with a goblin's body round it, is clear of walls, houses and trees.
+            for (float dx = 0f; dx <= spread + 1e-3f; dx += 0.25f)
+                for (float dz = 0f; dz <= spread + 1e-3f; dz += 0.25f)
+                {
+                    var at = p.Node.Position + new Vector3(dx, 0f, dz);
+                    Assert.True(area.Contains(at), $"{scene}: a monster can come back at {at}, outside the play area");
+                    w.Physics.OverlapCapsule(at + new Vector3(0f, 0.4f, 0f), at + new Vector3(0f, 1.3f, 0f), 0.3f, found, hitTriggers: false);
+                    var solid = found.FirstOrDefault(c => c.Object.GetComponent<CharacterController>() == null && c.Object.Name != "Ground");
+                    Assert.True(solid == null, $"{scene}: a monster can come back at {at}, inside '{solid?.Object.Name}'");
+                }
+        }
+    }
 }

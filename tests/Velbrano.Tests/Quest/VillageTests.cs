@@ -128,5 +128,14 @@ public class VillageTests
                     Assert.True(solid == null, $"{scene}: a monster can come back at {at}, inside '{solid?.Object.Name}'");
                 }
         }
+        // And the ones the scene starts with stand clear too.
+        foreach (var e in w.FindAllWithTag("Enemy"))
+        {
+            var at = e.Node.Position;
+            w.Physics.OverlapCapsule(at + new Vector3(0f, 0.4f, 0f), at + new Vector3(0f, 1.3f, 0f), 0.3f, found, hitTriggers: false);
+            var solid = found.FirstOrDefault(c => c.Object.GetComponent<CharacterController>() == null && c.Object.Name != "Ground");
+            Assert.True(solid == null, $"{scene}: {e.Name} starts at {at}, inside '{solid?.Object.Name}'");
+            Assert.True(area.Contains(at));
+        }
     }
 }

@@ -105,6 +105,7 @@ public class WorldEdgeTests
     [InlineData("fire bolt")]
     [InlineData("fire bolt pressed against the wall")]
     [InlineData("golem catching up")]
+    [InlineData("bomb blast")]
     public void Nothing_crosses_the_village_wall(string what)
     {
         using var w = Village(gateOpen: false);
@@ -131,6 +132,22 @@ public class WorldEdgeTests
                     least = MathF.Min(least, goblin.Node.Position.X - cc.Radius);
                 }
                 Assert.InRange(least, 24.3f - 0.02f, 24.6f);
+                break;
+            }
+            case "bomb blast":
+            {
+                // Two goblins within the blast's reach of the wall: one outside it, one inside beside the hero's line.
+                var outside = w.Instantiate(OnFootContent.Goblin, new Vector3(25.5f, 0f, -16f), Quaternion.Identity);
+                var inside = w.Instantiate(OnFootContent.Goblin, new Vector3(21.5f, 0f, -18f), Quaternion.Identity);
+                foreach (var g in new[] { outside, inside }) g.GetComponent<EnemyAI>()!.Enabled = false;
+                var cam = AttackTrigger.mainCam!.Object.GetComponent<FollowCamera>()!;
+                cam.Yaw = 90f;
+                OnFootRig.Frames(w, 2);
+                int full = outside.GetComponent<CharacterStatus>()!.health;
+                w.Input.TapKey(Key.Digit2);
+                OnFootRig.Seconds(w, 2.5f);
+                Assert.True(inside.GetComponent<CharacterStatus>()!.health < full, "the blast hurt nothing on its own side");
+                Assert.Equal(full, outside.GetComponent<CharacterStatus>()!.health);
                 break;
             }
             case "golem catching up":

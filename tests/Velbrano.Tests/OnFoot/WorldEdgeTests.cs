@@ -97,6 +97,21 @@ public class WorldEdgeTests
         Assert.True(worst > face - 1.5f, $"the horse never came to the wall (reached x = {worst})");
         Assert.True(mount.Node.Position.Y > -0.1f, "the horse fell");
         Assert.Same(OnFootRig.Player(w), mount.rider);
+
+        // Back the other way: it turns round off the wall and rides away, never stuck on it.
+        var cam = AttackTrigger.mainCam!.Object.GetComponent<FollowCamera>()!;
+        w.Input.SetKey(Key.S, true);
+        for (int f = 0; f < 90; f++)
+        {
+            cam.Yaw = 90f - angle;
+            w.Frame(1f / 60f);
+            worst = MathF.Max(worst, Reach(mount.Object));
+        }
+        w.Input.SetKey(Key.S, false);
+        OnFootRig.Frames(w, 10);
+        Assert.True(worst <= face + 0.02f, $"turning round, the horse reached x = {worst}, through the wall face at {face}");
+        Assert.True(Reach(mount.Object) < face - 3f, $"the horse did not get away from the wall (reaches x = {Reach(mount.Object)})");
+        Assert.True(mount.Node.Forward.X < -0.5f, $"the horse did not turn round (faces {mount.Node.Forward})");
     }
 
     [Theory]

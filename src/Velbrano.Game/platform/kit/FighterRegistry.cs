@@ -52,10 +52,8 @@ public sealed class FighterRegistry
         s.RegistryIndex = -1;
     }
 
-    private static readonly List<CharacterStatus> s_none = new();
-
     /// <summary>The characters listed on <paramref name="side"/> now (alive or lying dead); read it, do not keep it.</summary>
-    public IReadOnlyList<CharacterStatus> Listed(string side) => _bySide.TryGetValue(side, out var list) ? list : s_none;
+    public IReadOnlyList<CharacterStatus> Listed(string side) => _bySide.TryGetValue(side, out var list) ? list : Array.Empty<CharacterStatus>();
 
     /// <summary>How many characters (alive or lying dead) are listed on <paramref name="side"/>.</summary>
     public int Count(string side) => _bySide.TryGetValue(side, out var list) ? list.Count : 0;

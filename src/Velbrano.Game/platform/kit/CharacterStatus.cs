@@ -12,9 +12,11 @@ namespace Velbrano.Game.Platform.Kit;
 /// the spawn point it uses when it enters a scene, damage and death. Equipment and buffs add to
 /// the statistics through the <c>add</c> fields; the totals are what fights use.
 /// </summary>
-public sealed class CharacterStatus : Component
+public sealed class CharacterStatus : Component, Velbrano.Game.Effects.IMainModelSource
 {
     public string characterName = "";
+    /// <summary>The object that carries the character's model and its clip player (effects such as the upper-body mix use it).</summary>
+    public SceneObject? mainModel;
     public int level = 1;
     public int exp;
     /// <summary>Experience needed for the next level.</summary>
@@ -50,6 +52,8 @@ public sealed class CharacterStatus : Component
     protected override void OnEnable() => FighterRegistry.Of(World).Add(this);
 
     protected override void OnDisable() => FighterRegistry.Of(World).Remove(this);
+
+    SceneObject? Velbrano.Game.Effects.IMainModelSource.mainModel => mainModel;
 
     public int TotalAtk => atk + addAtk;
     public int TotalDef => def + addDef;

@@ -68,6 +68,6 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.ColorMask(true, true, true, true);
         RL.EndMode3D();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        Rlgl.Viewport(0, 0, sw, sh);
     }
 }

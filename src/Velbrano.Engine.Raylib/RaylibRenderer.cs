@@ -170,13 +170,18 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (cameras.Count == 0)
         {
             RL.ClearBackground(new RColor(12, 14, 18, 255));
+            rs.RenderScaleInUse = 1f;
             return;
         }
         Prepare();
         var main = OverrideCamera ?? rs.MainCamera ?? cameras[^1];
         _shadowsThisFrame = rs.Shadows != ShadowQuality.Off && Usable(_depth) && Usable(_depthInstanced);
+        // The shadow map first: it binds a target of its own, which would end the scaled one.
         if (_shadowsThisFrame) RenderShadowMap(rs, main, screenWidth, screenHeight);
-        foreach (var cam in cameras) DrawCamera(world, cam, screenWidth, screenHeight);
+        bool scaled = BeginScaled(ScaleThisFrame(rs), screenWidth, screenHeight, out int tw, out int th);
+        rs.RenderScaleInUse = scaled ? tw / (float)screenWidth : 1f;
+        foreach (var cam in cameras) DrawCamera(world, cam, tw, th);
+        if (scaled) EndScaled(screenWidth, screenHeight);
     }
 
     private void DrawCamera(World world, Camera cam, int sw, int sh)
@@ -250,6 +255,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     public void Dispose()
     {
         Cache.Dispose();
+        ReleaseScaled();
         if (!_prepared) return;
         if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); _shadowFbo = 0; }
         if (_shadowTex.Id != 0) { Rlgl.UnloadTexture(_shadowTex.Id); _shadowTex = default; }

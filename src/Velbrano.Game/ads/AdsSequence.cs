@@ -98,7 +98,7 @@ public class AdsSequence : Component
     /// <summary>The rewarded placement of the video ad service.</summary>
     public const string RewardedZone = SimVideoAdService.RewardedPlacement;
 
-    private static Action? _completed;
+    private static System.Action? _completed;
 
     /// <summary>Test mode for every adapter: sample units and the networks' test modes.</summary>
     public bool Test_Ads;
@@ -107,24 +107,24 @@ public class AdsSequence : Component
     /// <summary>Subscribers to "a rewarded video was watched to the end". Safe to change from any thread.</summary>
     // The swap compares references: delegates compare equal by content, and a content match
     // would take a lost race for a success.
-    public static event Action onRewardedVideoAdCompletedEvent
+    public static event System.Action onRewardedVideoAdCompletedEvent
     {
         add
         {
-            Action? seen, next;
+            System.Action? seen, next;
             do
             {
                 seen = Volatile.Read(ref _completed);
-                next = (Action?)Delegate.Combine(seen, value);
+                next = (System.Action?)Delegate.Combine(seen, value);
             } while (!ReferenceEquals(Interlocked.CompareExchange(ref _completed, next, seen), seen));
         }
         remove
         {
-            Action? seen, next;
+            System.Action? seen, next;
             do
             {
                 seen = Volatile.Read(ref _completed);
-                next = (Action?)Delegate.Remove(seen, value);
+                next = (System.Action?)Delegate.Remove(seen, value);
             } while (!ReferenceEquals(Interlocked.CompareExchange(ref _completed, next, seen), seen));
         }
     }
@@ -207,9 +207,9 @@ public class AdsSequence : Component
     // ---------------------------------------------------------------- interstitials
 
     /// <summary>Raised at every interstitial request with its scene number, before the walk (a journal for tools and tests).</summary>
-    public event Action<int>? InterstitialRequested;
+    public event System.Action<int>? InterstitialRequested;
     /// <summary>Raised at every rewarded request with its number, before the walk.</summary>
-    public event Action<int>? RewardedRequested;
+    public event System.Action<int>? RewardedRequested;
 
     /// <summary>Walks the interstitial list of scene number <paramref name="S_no"/> until a network shows an ad.</summary>
     public void ShowInterstitialAds(int S_no)
@@ -317,7 +317,7 @@ public class AdsSequence : Component
         // One failing subscriber must not keep the reward from the others.
         foreach (var d in list.GetInvocationList())
         {
-            try { ((Action)d)(); }
+            try { ((System.Action)d)(); }
             catch (Exception e) { log?.Error($"A rewarded-video subscriber failed: {e.GetType().Name}: {e.Message}"); }
         }
     }

@@ -55,7 +55,7 @@ public sealed class LinkOpener
     private readonly Log _log;
 
     /// <summary>Starts the handler process; tests replace it to see what would run.</summary>
-    public Action<ProcessStartInfo> Launch { get; set; } = DefaultLaunch;
+    public System.Action<ProcessStartInfo> Launch { get; set; } = DefaultLaunch;
 
     /// <summary>An absolute http or https address without control characters or spaces.</summary>
     public static bool IsOpenable(string? link)

@@ -52,7 +52,7 @@ public sealed class SimVideoAdService
 
     private readonly object _lock = new();
     private readonly Dictionary<string, SimFullScreenAd> _placements = new(StringComparer.Ordinal);
-    private Action<ShowResult>? _pendingResult;
+    private System.Action<ShowResult>? _pendingResult;
 
     internal SimVideoAdService(SimNetwork network) { Network = network; }
 
@@ -87,7 +87,7 @@ public sealed class SimVideoAdService
         var ad = new SimFullScreenAd(Network, format, GameId);
         ad.Closed += result =>
         {
-            Action<ShowResult>? callback;
+            System.Action<ShowResult>? callback;
             lock (_lock) { callback = _pendingResult; _pendingResult = null; }
             callback?.Invoke(result);
             ad.Load();
@@ -117,7 +117,7 @@ public sealed class SimVideoAdService
     }
 
     /// <summary>Shows the placement; <paramref name="resultCallback"/> gets how it ended (on a worker thread). False when it is not ready.</summary>
-    public bool Show(string placement, Action<ShowResult>? resultCallback = null)
+    public bool Show(string placement, System.Action<ShowResult>? resultCallback = null)
     {
         SimFullScreenAd? ad;
         lock (_lock) _placements.TryGetValue(placement, out ad);

@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 
 // The character kit of the on-foot scenes: the components that make a character live, fight, die,
 // follow, be followed and be saved. It stands in for the platform's character package and promises
@@ -38,11 +38,11 @@ public sealed class CharacterStatus : Component, Velbrano.Game.Effects.IMainMode
     public bool dead;
 
     /// <summary>Raised after damage was taken: the amount lost and the text shown.</summary>
-    public event Action<int, string>? Damaged;
+    public event System.Action<int, string>? Damaged;
     /// <summary>Raised once when the character dies.</summary>
-    public event Action? Died;
+    public event System.Action? Died;
     /// <summary>Raised when the character reaches a new level.</summary>
-    public event Action<int>? LevelUp;
+    public event System.Action<int>? LevelUp;
 
     // Where this character is listed in its world's registry of fighters (null: not listed).
     internal string? RegisteredSide;

@@ -1,6 +1,6 @@
 using Velbrano.Game.Menu;
 
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Menu;
 
 /// <summary>
 /// The bike shop "InAppPurchase": the five bikes on the turning stand in the levels' bike order,

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Ui;
 
 /// <summary>The three button colours of the game's screens.</summary>
 public enum ButtonKind

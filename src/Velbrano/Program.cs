@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using Velbrano;
 using Velbrano.Engine;
 using Velbrano.Engine.Raylib;
@@ -130,7 +131,7 @@ namespace Velbrano
 
         private static int Run(Options options, Log log, World world)
         {
-            if (!Velbrano.Game.Platform.AdHosting.Configure(world, options.AdHost)) return 2;
+            if (!Velbrano.Game.Platform.Ads.AdHosting.Configure(world, options.AdHost)) return 2;
 
             string scene = options.Scene ?? world.Scenes.Find(0)?.Name ?? GameContent.BootScene;
             if (!world.Scenes.Contains(scene))

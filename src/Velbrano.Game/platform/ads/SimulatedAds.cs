@@ -1,4 +1,5 @@
-namespace Velbrano.Game.Platform;
+using Velbrano.Game.Platform;
+namespace Velbrano.Game.Platform.Ads;
 
 public enum AdFormat { Interstitial, Rewarded, Banner }
 

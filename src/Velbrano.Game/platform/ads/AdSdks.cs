@@ -1,4 +1,5 @@
-namespace Velbrano.Game.Platform;
+using Velbrano.Game.Platform;
+namespace Velbrano.Game.Platform.Ads;
 
 /// <summary>
 /// The simulated ad network SDKs of one run: one network per SDK, the shared rewarded-video

@@ -1,10 +1,11 @@
+using Velbrano.Game.Platform;
 using System.Diagnostics;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Runtime.CompilerServices;
 using Velbrano.Game.Core;
 
-namespace Velbrano.Game.Platform;
+namespace Velbrano.Game.Platform.Ads;
 
 /// <summary>Whether the machine can reach a network, from its network interfaces.</summary>
 public static class Reachability

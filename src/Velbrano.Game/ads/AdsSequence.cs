@@ -238,14 +238,14 @@ public class AdsSequence : Component
                 sceneNumb[S_no] = S_no;
                 Sub_scene[S_no] = i;
                 _lastWalk.Add(k);
-                switch (k)
+                switch ((MyInterstitialAdsMediation)k)
                 {
-                    case 0: run = fb!.ShowInterstitial(); break;
-                    case 1: run = videoAds!.Show(); break;
-                    case 2: World.Log.Info("3"); run = admob!.ShowAdmob(); break;
-                    case 3: run = applovin!.ShowInterstitial(); break;
-                    case 4: break;
-                    case 5: World.Log.Info("5"); break;
+                    case MyInterstitialAdsMediation.FACEBOOKINTERSTITIAL: run = fb!.ShowInterstitial(); break;
+                    case MyInterstitialAdsMediation.VIDEOADS: run = videoAds!.Show(); break;
+                    case MyInterstitialAdsMediation.ADMOBINTERSTITIAL: World.Log.Info("3"); run = admob!.ShowAdmob(); break;
+                    case MyInterstitialAdsMediation.APPLOVININTERSTITIAL: run = applovin!.ShowInterstitial(); break;
+                    case MyInterstitialAdsMediation.CHARTBOOST: break;
+                    case MyInterstitialAdsMediation.VUNGLEINTERSTITIAL: World.Log.Info("5"); break;
                     default: run = admob!.ShowAdmob(); break;
                 }
                 if (run) return;
@@ -275,10 +275,10 @@ public class AdsSequence : Component
         foreach (int code in L)
         {
             runRewarded = false;
-            switch (code)
+            switch ((MyRewardedVideoAdsMediation)code)
             {
-                case 0: runRewarded = videoAds.ShowRewardedAd(RewardedZone); break;
-                case 1: runRewarded = admobrewarded.ShowAdmob(); break;
+                case MyRewardedVideoAdsMediation.VIDEOADSREWARDEDVIDEO: runRewarded = videoAds.ShowRewardedAd(RewardedZone); break;
+                case MyRewardedVideoAdsMediation.ADMOBREWARDEDVIDEO: runRewarded = admobrewarded.ShowAdmob(); break;
                 default: continue;
             }
             if (runRewarded) return;

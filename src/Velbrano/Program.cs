@@ -40,6 +40,8 @@ namespace Velbrano
 
         public static int Run(Options options)
         {
+            // From here on a quit signal ends the game as its own quit does.
+            using var signals = new QuitSignals();
             if (!options.Headless) StartupWarmup.Begin();
             // A window run opens its window (the slowest step of a start) on this thread while a
             // worker finds the data folder and makes the log, the settings and the world.
@@ -60,6 +62,7 @@ namespace Velbrano
                 try
                 {
                     using var world = madeWorld;
+                    signals.Attach(world);
                     return Run(options, log, world);
                 }
                 catch (Exception e)

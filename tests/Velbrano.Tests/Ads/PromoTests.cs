@@ -276,6 +276,7 @@ public class PromoTests
         new object[] { "random bytes", Encoding.ASCII.GetBytes("this is not a picture at all, just text") },
         new object[] { "jpeg header only", AdPromoImages.Jpeg(1)[..20] },
         new object[] { "png with broken pixel data", BrokenPng() },
+        new object[] { "png cut short", Png(64, 64)[..60] },
         new object[] { "empty", Array.Empty<byte>() },
         new object[] { "too wide", Png(4097, 1) },
         new object[] { "too tall", Png(1, 4097) },
@@ -293,6 +294,11 @@ public class PromoTests
         Assert.Equal("", rig.Settings.GetString(SettingsKeys.ImageName(0)));
         Assert.Null(ImageCodec.Decode(bytes, out string why));
         Assert.NotEqual("", why);
+        // The decoder's own words come through readable: no control characters, nor their escapes.
+        Assert.DoesNotContain(why, c => char.IsControl(c));
+        Assert.DoesNotContain("\\u00", why);
+        var warning = Assert.Single(rig.Lines, l => l.Contains("rejected:"));
+        Assert.DoesNotContain("\\u00", warning);
     }
 
     [Fact]

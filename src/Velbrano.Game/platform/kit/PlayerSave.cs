@@ -1,5 +1,5 @@
 using System.Globalization;
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 
 namespace Velbrano.Game.Platform.Kit;
 

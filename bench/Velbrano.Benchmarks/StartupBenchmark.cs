@@ -141,7 +141,7 @@ public sealed class QuickSceneLoad : IQuickBenchmark
             GameStatics.Reset();
             using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = data });
             GameContent.Register(world);
-            Velbrano.Game.Platform.AdHosting.Configure(world, null);
+            Velbrano.Game.Platform.Ads.AdHosting.Configure(world, null);
             using var host = new RaylibHost(world, new WindowOptions { VSync = false, Audio = false, FixedFrameTime = 1f / 60f, Title = "scene load benchmark" });
             if (!host.Open()) throw new InvalidOperationException("The window did not open.");
             var first = world.Scenes.Find(0)?.Name ?? GameContent.BootScene;
@@ -180,51 +180,5 @@ public sealed class QuickSceneLoad : IQuickBenchmark
         if (!world.LoadSceneNow(name)) throw new InvalidOperationException($"Scene '{name}' did not load.");
         host.Step();
         return sw.Elapsed.TotalMilliseconds;
-    }
-}
-
-/// <summary>
-/// quick scenefps: frames per second of the game's own scenes at 1280 × 720 ("BikeTest" with the
-/// road bike standing at the start, and "Showcase"), with low and with high shadows, at fixed
-/// 1/60 s frames after a warm-up; the best of three rounds. Needs a display.
-/// </summary>
-public sealed class QuickSceneFps : IQuickBenchmark
-{
-    private const int Warmup = 90, Measured = 240;
-
-    public string Name => "scenefps";
-
-    public void Run(Action<string, double, string> report)
-    {
-        if (!RaylibHost.DisplayAvailable)
-        {
-            Console.Error.WriteLine("scenefps: needs a display; run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
-            return;
-        }
-        // Best of three, the runs of a round one after another, so a busy machine hits them alike.
-        var cases = new[] { BikeTestSceneBuilder.SceneName, ShowcaseSceneBuilder.SceneName }
-            .SelectMany(scene => new[] { ShadowQuality.Low, ShadowQuality.High }.Select(q => (scene, q))).ToArray();
-        var best = new double[cases.Length];
-        for (int round = 0; round < 3; round++)
-            for (int i = 0; i < cases.Length; i++)
-                best[i] = Math.Max(best[i], Fps(cases[i].scene, cases[i].q));
-        for (int i = 0; i < cases.Length; i++)
-            report($"scenefps.{cases[i].scene}_{cases[i].q.ToString().ToLowerInvariant()}_shadows", best[i], "frames/s");
-    }
-
-    private static double Fps(string scene, ShadowQuality shadows)
-    {
-        GameStatics.Reset();
-        using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1 });
-        GameContent.Register(world);
-        using var host = new RaylibHost(world, new WindowOptions { VSync = false, Audio = false, FixedFrameTime = 1f / 60f, Title = "scene fps" });
-        if (!host.Open()) throw new InvalidOperationException("The window did not open.");
-        world.Rendering.Shadows = shadows;
-        world.LoadSceneNow(scene);
-        world.Rendering.Shadows = shadows;
-        for (int i = 0; i < Warmup; i++) host.Step();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Measured; i++) host.Step();
-        return Measured / sw.Elapsed.TotalSeconds;
     }
 }

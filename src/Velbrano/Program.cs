@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using Velbrano;
 using Velbrano.Engine;
 using Velbrano.Engine.Raylib;
@@ -172,7 +173,7 @@ namespace Velbrano
 
         private static int Run(Options options, Log log, World world)
         {
-            if (!Velbrano.Game.Platform.AdHosting.Configure(world, options.AdHost)) return 2;
+            if (!Velbrano.Game.Platform.Ads.AdHosting.Configure(world, options.AdHost)) return 2;
 
             string scene = options.Scene ?? world.Scenes.Find(0)?.Name ?? GameContent.BootScene;
             if (!world.Scenes.Contains(scene))
@@ -182,6 +183,12 @@ namespace Velbrano
             }
 
             ApplyVideoSettings(world);
+            if (options.RenderScaleGiven)
+            {
+                // For this run only: the stored choice stays as the player left it.
+                world.Rendering.AutoRenderScale = options.RenderScale == null;
+                world.Rendering.RenderScale = options.RenderScale ?? 1f;
+            }
             if (options.AudioOut != null)
             {
                 try { world.Audio.StartRecording(options.AudioOut); }

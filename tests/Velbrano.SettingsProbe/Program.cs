@@ -47,7 +47,7 @@ if (args.Length >= 3 && args[1] == "--shop")
     var log = new Log(console: false);
     using var world = new World(new WorldOptions { Log = log, Settings = SettingsStore.Open(args[0], log), Seed = 1 });
     Velbrano.Game.Content.GameContent.Register(world);
-    world.LoadSceneNow(Velbrano.Game.Content.ShopSceneBuilder.SceneName);
+    world.LoadSceneNow(Velbrano.Game.Content.Menu.ShopSceneBuilder.SceneName);
     world.Frame(1f / 60f);
     var shop = world.FindObjectOfType<Velbrano.Game.Menu.Purchase>()!;
     var names = shop.players.Select(p => p!.Name).ToArray();
@@ -76,7 +76,7 @@ if (args.Length >= 3 && args[1] == "--buy")
     var log = new Log(console: false);
     using var world = new World(new WorldOptions { Log = log, Settings = SettingsStore.Open(args[0], log), Seed = 1 });
     Velbrano.Game.Content.GameContent.Register(world);
-    world.LoadSceneNow(Velbrano.Game.Content.ShopSceneBuilder.SceneName);
+    world.LoadSceneNow(Velbrano.Game.Content.Menu.ShopSceneBuilder.SceneName);
     world.Frame(1f / 60f);
     world.Settings.WaitForWrites(TimeSpan.FromSeconds(30));
     world.Frame(1f / 60f);

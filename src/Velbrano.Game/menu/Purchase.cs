@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using Velbrano.Game.Ads;
 using Velbrano.Game.Core;
 using Velbrano.Game.Platform;
@@ -195,7 +196,7 @@ public partial class Purchase : Component
         };
         if (outcome == PurchaseOutcome.Bought)
         {
-            Content.UiSounds.Coin(World);
+            Content.Ui.UiSounds.Coin(World);
             Log.Info($"Bought S={World.Settings.GetInt(order.Key, 0)}");
             Log.Info($"Scor: {GlobalValue.SavedCoins}");
         }
@@ -299,7 +300,7 @@ public partial class Purchase : Component
     public void rateUrl()
     {
         if (!AdPlatform.For(World).Links.Open(GameOptions.Url(World, SettingsKeys.UrlRate, GameOptions.DefaultRateUrl)))
-            Content.UiToast.Show(World, "The link could not be opened.");
+            Content.Ui.UiToast.Show(World, "The link could not be opened.");
     }
 
     // ------------------------------------------------------------------ helpers

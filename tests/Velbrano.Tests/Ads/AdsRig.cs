@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Velbrano.Game.Ads;
@@ -12,8 +13,8 @@ public sealed class AdsCollection { }
 
 /// <summary>
 /// A quiet world for the ad layer: its own data folder, a captured log, every simulated network
-/// answering at once with no fill (tests turn fill on where they need it), and link opening
-/// recorded instead of run.
+/// answering at once with no fill (tests turn fill on where they need it), the interstitial
+/// frequency cap off (the tests of the cap set it), and link opening recorded instead of run.
 /// </summary>
 public sealed class AdsRig : IDisposable
 {
@@ -41,6 +42,7 @@ public sealed class AdsRig : IDisposable
             World.Settings.SetFloat(AdSimSettings.Fill(n), 0f);
             World.Settings.SetFloat(AdSimSettings.Latency(n), 0f);
         }
+        World.Settings.SetFloat(AdSimSettings.InterstitialGap, 0f);
         Platform.Links.Launch = psi => Launched.Add(psi);
         Platform.IsReachable = _ => true;
         if (sequencer)

@@ -1,3 +1,5 @@
+using Velbrano.Game.Content.Ads;
+using Velbrano.Game.Platform.Ads;
 using System.Collections.Concurrent;
 using System.Text;
 using StbImageWriteSharp;

@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using System.Net;
 using System.Net.Sockets;
 using Velbrano.Game.Ads;

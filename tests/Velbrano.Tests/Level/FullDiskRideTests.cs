@@ -26,8 +26,8 @@ public sealed class FullDiskRideTests
         Assert.True(before > 0);
         string db = rig.World.Settings.Path!;
         FullDiskTests.FillUp(db);
-        foreach (var c in Level0Layout.Checkpoints) rig.RideInto(c);
-        rig.RideInto(Level0Layout.Parking);
+        foreach (var c in Level1Layout.Checkpoints) rig.RideInto(c);
+        rig.RideInto(Level1Layout.Parking);
         rig.Run(2.1f);
         Assert.True(rig.G.Pnl_Success!.ActiveSelf); // the level ends as it would
         Assert.Equal(before, GlobalValue.SavedCoins); // the reward was not saved, and is not shown as if it were

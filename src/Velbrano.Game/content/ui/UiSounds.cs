@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Ui;
 
 /// <summary>
 /// The screens' own sounds: a soft click for every button a player presses (pointer, Enter or the

@@ -93,7 +93,7 @@ public sealed class CurrencyStore
     public static CurrencyStore For(World world) => Table.GetValue(world, w => new CurrencyStore(w.Settings, w.Log));
 
     /// <summary>Raised after a committed change: currency id, new funds.</summary>
-    public event Action<string, long>? FundsChanged;
+    public event System.Action<string, long>? FundsChanged;
 
     /// <summary>The committed funds of <paramref name="id"/>, 0 when there are none.</summary>
     public long GetFunds(string id)

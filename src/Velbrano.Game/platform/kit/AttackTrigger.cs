@@ -1,5 +1,5 @@
 using System.Collections;
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 
 namespace Velbrano.Game.Platform.Kit;
 

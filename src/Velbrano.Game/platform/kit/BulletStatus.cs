@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 
 namespace Velbrano.Game.Platform.Kit;
 
@@ -66,7 +66,7 @@ public sealed class BulletStatus : Component
 
     /// <summary>
     /// Creates an effect of this projectile (its impact, a burst). An effect that inherits the
-    /// damage (<see cref="ActionWorld.BulletChildGetDamageC"/>) gets this projectile as its master
+    /// damage (<see cref="Action.BulletChildGetDamageC"/>) gets this projectile as its master
     /// while it is being created.
     /// </summary>
     public SceneObject SpawnEffect(Template effect, Vector3 position, Quaternion rotation)
@@ -75,7 +75,7 @@ public sealed class BulletStatus : Component
         using (World.Batch())
         {
             fx = World.Spawn(effect, position, rotation);
-            var child = fx.GetComponent<ActionWorld.BulletChildGetDamageC>();
+            var child = fx.GetComponent<Action.BulletChildGetDamageC>();
             if (child != null && child.master == null) child.master = Object;
         }
         return fx;

@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 using Velbrano.Game.Core;
 
 namespace Velbrano.Game.Platform.Kit;

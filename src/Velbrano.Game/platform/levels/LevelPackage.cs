@@ -4,7 +4,7 @@ namespace Velbrano.Game.Platform.Levels;
 
 /// <summary>
 /// The level-management package, standing in for a platform level-progression kit: the level
-/// configuration (<c>content/levels.json</c>, checked at load), the current level, loading a
+/// configuration (<c>content/level/levels.json</c>, checked at load), the current level, loading a
 /// level or screen by name, the next playable level of a group, continuing into a level's
 /// extension, and the player's profile (completed levels and best remaining times, in the
 /// settings database). One package per world; the current level survives scene loads.

@@ -1,0 +1,49 @@
+using Velbrano.Game.Action;
+using Velbrano.Game.Platform.Kit;
+
+namespace Velbrano.Game.Content.OnFoot;
+
+/// <summary>
+/// Keeps a scene's monsters coming back: each enemy that dies gets a respawner that brings one of
+/// its kind (the template named as the enemy) back at a "SpawnPoint" a few seconds later.
+/// </summary>
+public sealed class MonsterReturn : Component
+{
+    public float delay = 3f;
+    /// <summary>Largest random offset from the spawn point (it lies in one quadrant).</summary>
+    public float randomPoint = 6f;
+
+    private readonly HashSet<CharacterStatus> _seen = new();
+    private readonly List<CharacterStatus> _watching = new();
+    private readonly List<SceneObject> _found = new();
+    private float _scan;
+
+    protected override void OnFrame()
+    {
+        _scan -= Time.Delta;
+        if (_scan <= 0f)
+        {
+            _scan = 0.25f;
+            World.FindAllWithTag("Enemy", _found);
+            foreach (var o in _found)
+            {
+                var st = o.GetComponent<CharacterStatus>();
+                if (st != null && _seen.Add(st)) _watching.Add(st);
+            }
+            _found.Clear();
+        }
+        for (int i = _watching.Count - 1; i >= 0; i--)
+        {
+            var st = _watching[i];
+            if (!st.IsAlive) { _watching.RemoveAt(i); continue; }
+            if (!st.dead) continue;
+            _watching.RemoveAt(i);
+            var template = World.Templates.Find(st.Object.Name);
+            if (template == null) continue;
+            var r = World.CreateObject("Respawn " + st.Object.Name).AddComponent<RespawnMonsterC>();
+            r.enemy = template;
+            r.delay = delay;
+            r.randomPoint = randomPoint;
+        }
+    }
+}

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Velbrano.Game.Platform;
+using Velbrano.Game.Platform.Ads;
 
 namespace Velbrano.Benchmarks;
 

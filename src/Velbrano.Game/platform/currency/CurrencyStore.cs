@@ -35,7 +35,6 @@ public sealed class CurrencyStore
     /// <summary>The currency id of the coin balance.</summary>
     public const string Coins = "coins";
 
-    private static readonly ConditionalWeakTable<World, CurrencyStore> Table = new();
     private readonly SettingsStore _settings;
     private readonly Log _log;
     private readonly Dictionary<string, long> _funds = new(StringComparer.Ordinal);
@@ -75,7 +74,7 @@ public sealed class CurrencyStore
     }
 
     /// <summary>The store of <paramref name="world"/>, over its settings database.</summary>
-    public static CurrencyStore For(World world) => Table.GetValue(world, w => new CurrencyStore(w.Settings, w.Log));
+    public static CurrencyStore For(World world) => world.Service(static w => new CurrencyStore(w.Settings, w.Log));
 
     /// <summary>Raised after a committed change: currency id, new funds.</summary>
     public event System.Action<string, long>? FundsChanged;

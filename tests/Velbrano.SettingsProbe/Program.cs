@@ -25,6 +25,19 @@ if (args.Length >= 2 && args[1] == "--hold")
     tx.Rollback();
     return;
 }
+if (args.Length >= 2 && args[1] == "--hold-exclusive")
+{
+    // Usage: Velbrano.SettingsProbe DBPATH --hold-exclusive
+    //   Takes the database for itself (no other connection may even read), prints "locked", and
+    //   keeps it until a line arrives on stdin: a program that has the file open exclusively.
+    using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={args[0]};Pooling=False");
+    c.Open();
+    using (var cmd = c.CreateCommand()) { cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; CREATE TABLE IF NOT EXISTS probe_lock (x INTEGER); INSERT INTO probe_lock VALUES (1);"; cmd.ExecuteNonQuery(); }
+    Console.WriteLine("locked");
+    Console.Out.Flush();
+    Console.ReadLine();
+    return;
+}
 // Usage: Velbrano.SettingsProbe DBPATH --shop FIRSTROUND
 //   Opens the bike shop on that database and buys bikes 1 to 4 through the shop, round after
 //   round, each round under new ownership keys ("<bike>#<round>"); prints "ready" once the

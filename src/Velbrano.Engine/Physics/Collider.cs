@@ -112,7 +112,11 @@ public abstract class Collider : Component
 
     protected override void OnDisable() => World.Physics.DisableCollider(this);
 
-    protected override void OnDestroy() => World.Physics.RemoveCollider(this); // one kept while waiting in a pool
+    protected override void OnDestroy()
+    {
+        World.Physics.RemoveCollider(this); // one kept while waiting in a pool
+        World.Physics.ForgetIgnoredPairs(this);
+    }
 
     internal static void CheckFinite(Vector3 v, string what) => RigidBody.CheckFinite(v, what);
 

@@ -65,11 +65,21 @@ public sealed class SettingsStore : IDisposable
             log.Warning($"Settings database {path} could not be read ({e.Message}); moved it to {aside} and started with empty settings.");
             store._values.Clear();
             try { store.OpenDatabase(path); }
-            catch (Exception again) when (again is SqliteException or InvalidDataException)
+            catch (Exception again) when (again is SqliteException or InvalidDataException or ReadOnlySettingsException)
             {
                 store.CloseDatabase();
                 throw Unusable(shown, again);
             }
+        }
+        catch (ReadOnlySettingsException e)
+        {
+            store.CloseDatabase();
+            throw new DataFolderException($"The settings file '{shown}' can be read but not written ({Log.Outside(e.Why, 120)}). Make it writable by you (its owner, permissions and immutable flag, and those of the '-wal' and '-shm' files beside it), or choose another data folder with --data-dir.", e);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6) // SQLITE_BUSY, SQLITE_LOCKED: still held after the wait
+        {
+            store.CloseDatabase();
+            throw new DataFolderException($"Another program is using the settings file '{shown}' (it stayed locked for {OpenWait.TotalSeconds:0} s). Close it, or use --data-dir to play with another data folder.", e);
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -80,6 +90,9 @@ public sealed class SettingsStore : IDisposable
         store._writer = new SettingsWriter(path, log);
         return store;
     }
+
+    /// <summary>How long the start waits for a lock another program holds on the settings file.</summary>
+    public static readonly TimeSpan OpenWait = TimeSpan.FromSeconds(5);
 
     private static DataFolderException Unusable(string shown, Exception e) =>
         new($"The settings file '{shown}' cannot be opened ({Log.Outside(e.Message)}). Check that the file and its folder are writable, or choose another data folder with --data-dir.", e);
@@ -100,7 +113,7 @@ public sealed class SettingsStore : IDisposable
 
     private void OpenDatabase(string path)
     {
-        var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 5 }.ToString();
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = (int)OpenWait.TotalSeconds }.ToString();
         _db = new SqliteConnection(cs);
         _db.Open();
         Exec("PRAGMA journal_mode=WAL;");
@@ -112,6 +125,7 @@ public sealed class SettingsStore : IDisposable
             if (result != "ok") throw new InvalidDataException($"integrity check says: {result}");
         }
         Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT);");
+        CheckWritable(path);
         using var cmd = _db.CreateCommand();
         cmd.CommandText = "SELECT key, kind, ivalue, fvalue, svalue FROM settings;";
         using var r = cmd.ExecuteReader();
@@ -126,6 +140,35 @@ public sealed class SettingsStore : IDisposable
             _values[r.GetString(0)] = (kind, r.IsDBNull(2) ? 0 : r.GetInt64(2), r.IsDBNull(3) ? 0 : r.GetDouble(3), r.IsDBNull(4) ? null : r.GetString(4));
         }
         if (skipped > 0) _log.Warning($"Settings database {path}: {skipped} row(s) without a key or with an unknown kind were not read.");
+    }
+
+    /// <summary>
+    /// A file the game may read but not write (another owner, an immutable file, a read-only
+    /// write-ahead log or its index beside it) would open without a word and then refuse every
+    /// save: it stops the start instead. SQLite quietly opens such a database read-only; the
+    /// '-wal' and '-shm' files beside it are tried for writing by hand (they hold no lock, so
+    /// another game writing at the time does not matter).
+    /// </summary>
+    private void CheckWritable(string path)
+    {
+        if (SQLitePCL.raw.sqlite3_db_readonly(_db!.Handle, "main") == 1)
+            throw new ReadOnlySettingsException(path, "the system opened it read-only");
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            string side = path + suffix;
+            if (!File.Exists(side)) continue;
+            try { using (new FileStream(side, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1)) { } }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ReadOnlySettingsException(path, $"its '{suffix}' file cannot be written: {(e is UnauthorizedAccessException ? "permission denied" : e.Message)}");
+            }
+        }
+    }
+
+    /// <summary>The settings file (or the files beside it) can be read but not written.</summary>
+    private sealed class ReadOnlySettingsException(string path, string why) : Exception($"{path}: {why}")
+    {
+        public string Why { get; } = why;
     }
 
     private void Exec(string sql)

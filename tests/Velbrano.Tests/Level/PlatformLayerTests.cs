@@ -46,6 +46,34 @@ public sealed class PlatformLayerTests : IDisposable
         Assert.Equal(240, new CurrencyStore(again, _log).GetFunds("coins"));
     }
 
+    [Theory]
+    [InlineData("'lots'", 0, "the text 'lots'")]
+    [InlineData("12.5", 0, "the fraction 12.5")]
+    [InlineData("x'0102'", 0, "2 bytes of binary data")]
+    [InlineData("'700'", 700, null)] // a number written as text is a number to the column
+    [InlineData("700", 700, null)]
+    public void Coins_stored_as_anything_but_a_whole_number_count_as_0_with_a_warning(string stored, long funds, string? said)
+    {
+        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"CREATE TABLE currency (id TEXT PRIMARY KEY NOT NULL, funds INTEGER NOT NULL); INSERT INTO currency VALUES ('coins', {stored});";
+            cmd.ExecuteNonQuery();
+        }
+        var warnings = new List<string>();
+        var log = new Log(console: false);
+        log.Logged += (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
+        using var settings = SettingsStore.Open(DbPath, log);
+        var wallet = new CurrencyStore(settings, log);
+        Assert.Equal(funds, wallet.GetFunds("coins"));
+        if (said == null) Assert.Empty(warnings);
+        else Assert.Equal($"Currency 'coins' was stored as {said}, not a whole number; reading it as 0.", Assert.Single(warnings));
+        // The wallet goes on from there: a reward lands on 0, not on the bad value.
+        Assert.True(Done(wallet.Add("coins", 5)));
+        Assert.Equal(funds + 5, wallet.GetFunds("coins"));
+    }
+
     [Fact]
     [ExpectLogError("Could not save the funds of 'coins'")]
     public void A_purchase_writes_the_spend_and_the_setting_together_or_not_at_all()

@@ -54,13 +54,20 @@ public sealed class CurrencyStore
             using var r = read.ExecuteReader();
             while (r.Read())
             {
-                long funds = r.IsDBNull(1) ? 0 : r.GetInt64(1);
+                string id = r.GetString(0);
+                long funds = 0;
+                // Only a whole number is a balance: text, a fraction or a blob (a hand-edited
+                // file, another program) counts as 0, with a warning, and never as a guess.
+                object value = r.GetValue(1);
+                if (value is long whole) funds = whole;
+                else if (value is not DBNull)
+                    _log.Warning($"Currency '{Log.Outside(id, 80)}' was stored as {Describe(value)}, not a whole number; reading it as 0.");
                 if (funds < 0)
                 {
-                    _log.Warning($"Currency '{r.GetString(0)}' was stored as {funds}; reading it as 0.");
+                    _log.Warning($"Currency '{Log.Outside(id, 80)}' was stored as {funds}; reading it as 0.");
                     funds = 0;
                 }
-                _funds[r.GetString(0)] = funds;
+                _funds[id] = funds;
             }
         }
         catch (SqliteException e) when (e.Message.Contains("no such table", StringComparison.Ordinal))
@@ -72,6 +79,14 @@ public sealed class CurrencyStore
             _log.Error($"Could not read the wallet: {e.Message}. Starting with no funds.");
         }
     }
+
+    private static string Describe(object value) => value switch
+    {
+        string text => $"the text '{Log.Outside(text, 40)}'",
+        double real => $"the fraction {real.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+        byte[] blob => $"{blob.Length} bytes of binary data",
+        _ => $"a {value.GetType().Name}",
+    };
 
     /// <summary>The store of <paramref name="world"/>, over its settings database.</summary>
     public static CurrencyStore For(World world) => world.Service(static w => new CurrencyStore(w.Settings, w.Log));

@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using System.Diagnostics;
 using Velbrano.Game.Platform;
 using Velbrano.Game.Platform.Ads;

@@ -1,4 +1,3 @@
-using Velbrano.Game.Platform.Ads;
 using System.Diagnostics;
 using Velbrano.Game.Platform;
 using Velbrano.Game.Platform.Ads;

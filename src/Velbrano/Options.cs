@@ -49,7 +49,7 @@ public sealed class Options
           --ad-host HOST      fetch the ad configuration from HOST instead of the embedded server
           --make-guides DIR   ride every level with the scripted rider and write the guide
                               runs into DIR/guides and their medals into DIR/levels.json
-                              (DIR is the game's content folder, src/Velbrano.Game/content)
+                              (DIR is the game's level content, src/Velbrano.Game/content/level)
           --help              show this text
         """;
 

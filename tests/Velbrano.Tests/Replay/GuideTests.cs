@@ -9,7 +9,7 @@ namespace Velbrano.Tests.Replay;
 /// <summary>
 /// Every level ships a guide run made by the scripted rider. A guide that no longer matches the
 /// bikes (their tuning changed) or the levels (the rider now takes longer or shorter) fails here:
-/// then the guides are made again with <c>--make-guides src/Velbrano.Game/content</c>.
+/// then the guides are made again with <c>--make-guides src/Velbrano.Game/content/level</c>.
 /// </summary>
 [Collection("Level")]
 public class GuideTests

@@ -21,10 +21,10 @@ public class RunScreensTests
     {
         rig.Click(rig.G.Instruction, "OK");
         if (standFirst > 0f) rig.Run(standFirst);
-        foreach (var c in Level0Layout.Checkpoints) rig.RideInto(c);
+        foreach (var c in Level1Layout.Checkpoints) rig.RideInto(c);
         rig.G.StopTime(true);
         rig.G.interval = timeLeft;
-        rig.RideInto(Level0Layout.Parking);
+        rig.RideInto(Level1Layout.Parking);
         rig.Run(3f);
         Assert.Equal(timeLeft, rig.G.SuccessTime);
         Assert.True(rig.G.Pnl_Success!.ActiveSelf, "the success window did not open");
@@ -101,7 +101,7 @@ public class RunScreensTests
         rig.Step(30);
         var banner = rig.World.FindObjectOfType<SplitBanner>()!;
         Assert.False(banner.banner!.ActiveSelf);
-        rig.RideInto(Level0Layout.Checkpoints[0]);
+        rig.RideInto(Level1Layout.Checkpoints[0]);
         var run = rig.Recorder().Run!;
         int step = run.SplitStep(0);
         Assert.True(step > 0);

@@ -80,14 +80,15 @@ public static class GuideRide
 
     /// <summary>
     /// Rides every level, writes each guide into <paramref name="contentDir"/>/guides and sets each
-    /// level's medals in <paramref name="contentDir"/>/levels.json from its guide. 0 when every level
+    /// level's medals in <paramref name="contentDir"/>/levels.json from its guide (the folder is the
+    /// game's level content, src/Velbrano.Game/content/level). 0 when every level
     /// was finished; the lines of <paramref name="report"/> say how each went.
     /// </summary>
     public static int MakeAll(string contentDir, Action<string> report)
     {
         var guides = Path.Combine(contentDir, "guides");
         var config = Path.Combine(contentDir, "levels.json");
-        if (!File.Exists(config)) { report($"{config} is not there: give the game's content folder (src/Velbrano.Game/content)."); return 2; }
+        if (!File.Exists(config)) { report($"{config} is not there: give the game's level content folder (src/Velbrano.Game/content/level)."); return 2; }
         Directory.CreateDirectory(guides);
         var medals = new Dictionary<string, MedalTimes>(StringComparer.Ordinal);
         int failed = 0;

@@ -22,7 +22,7 @@ public sealed class ReplayStore
     public const string FolderName = "replays";
     public const string Extension = ".vbrun";
     private const string TempExtension = ".tmp";
-    private const string GuidePrefix = "Velbrano.Game.content.guides.";
+    private const string GuidePrefix = "Velbrano.Game.content.level.guides.";
 
     private static readonly ConditionalWeakTable<World, ReplayStore> Table = new();
     private readonly World _world;

@@ -113,4 +113,50 @@ public class RecordingTests
         rig.Play("Level 2");
         Assert.Equal(GhostKind.None, rig.Director().Showing);
     }
+
+    [Fact]
+    public void The_ghost_is_the_best_run_on_the_bike_in_play_or_on_any_bike_by_the_setting()
+    {
+        using var rig = new LevelRig();
+        Assert.True(rig.Store().Offer(ReplayRig.MadeUpRun("Level 2", Bikes.Road, 12f)));
+        Assert.True(rig.Store().Offer(ReplayRig.MadeUpRun("Level 2", Bikes.Dirt, 20f)));
+        rig.SettleReplays();
+        rig.Play("Level 2"); // on the road bike
+        Assert.Equal(Bikes.Road, rig.Director().Ghost!.run!.Bike);
+
+        rig.World.LoadScene("MainMenu");
+        rig.Step(3);
+        rig.Click(rig.World.FindObjectsOfType<Button>().Single(b => b.Object.Name == "Settings"));
+        rig.Step(5);
+        var settings = rig.World.FindObjectOfType<SettingsWindow>()!;
+        Assert.Equal("This bike", settings.ghostBike!.Label);
+        rig.Click(settings.ghostBike);
+        Assert.Equal("Any bike", settings.ghostBike.Label);
+
+        rig.Play("Level 2");
+        var ghost = rig.Director().Ghost!;
+        Assert.Equal(Bikes.Dirt, ghost.run!.Bike);
+        Assert.Equal(20f, ghost.run.TimeLeft);
+        // The splits stay against this bike's best.
+        Assert.Equal(12f, rig.Director().BestRun!.TimeLeft);
+    }
+
+    [Fact]
+    public void Free_ride_is_recorded_while_it_lasts_and_never_kept()
+    {
+        using var rig = new LevelRig();
+        Game.Menu.mainmenu.freeMode = true;
+        rig.World.LoadScene("MainScene");
+        rig.Step(2);
+        if (rig.G.Instruction is { ActiveSelf: true }) rig.Click(rig.G.Instruction, "OK");
+        rig.Input.SetKey(Key.Up, true);
+        rig.Run(2f);
+        rig.Input.SetKey(Key.Up, false);
+        var run = rig.Recorder().Run!;
+        Assert.Equal(RunRecorder.FreeRide, run.Level);
+        Assert.InRange(run.StepCount, 90, 110);
+        Assert.True(run.Step(run.StepCount - 1).Speed > run.Step(0).Speed);
+        Assert.Null(rig.World.FindObjectOfType<GhostDirector>()); // no ghost in free ride
+        Assert.False(Directory.Exists(Path.Combine(rig.DataDir, ReplayStore.FolderName)) && Directory.EnumerateFiles(Path.Combine(rig.DataDir, ReplayStore.FolderName)).Any());
+    }
 }

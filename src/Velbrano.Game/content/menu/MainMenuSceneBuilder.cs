@@ -207,12 +207,12 @@ public static class MainMenuSceneBuilder
         s.renderScale = At(UiStyle.Button(body, "RenderScale", "Auto", ButtonKind.Secondary, null, s.NextRenderScale), 580, 160);
         // The ghost of the best run in the levels (V while riding sets the same).
         UiStyle.Label(body, "GhostLabel", "Ghost", UiStyle.BodySize, UiStyle.LightText, TextAnchor.MiddleLeft)
-            .Place(new Vector2(0, 1), Vector2.Zero, new Vector2(230, UiStyle.ButtonHeight), new Vector2(0, 1));
-        s.ghost = UiStyle.Button(body, "Ghost", "On", ButtonKind.Secondary, null, s.ToggleGhost, width: 160f);
-        s.ghost.Place(new Vector2(0, 1), new Vector2(230, 0), new Vector2(160, UiStyle.ButtonHeight), new Vector2(0, 1));
+            .Place(new Vector2(0, 1), Vector2.Zero, new Vector2(110, UiStyle.ButtonHeight), new Vector2(0, 1));
+        s.ghost = UiStyle.Button(body, "Ghost", "On", ButtonKind.Secondary, null, s.ToggleGhost, width: 140f);
+        s.ghost.Place(new Vector2(0, 1), new Vector2(110, 0), new Vector2(140, UiStyle.ButtonHeight), new Vector2(0, 1));
         // Whose best run: the bike in play's, or the level's best on any bike.
-        s.ghostBike = UiStyle.Button(body, "GhostBike", "This bike", ButtonKind.Secondary, null, s.ToggleGhostBike, width: 160f);
-        s.ghostBike.Place(new Vector2(0, 1), new Vector2(405, 0), new Vector2(160, UiStyle.ButtonHeight), new Vector2(0, 1));
+        s.ghostBike = UiStyle.Button(body, "GhostBike", "This bike", ButtonKind.Secondary, null, s.ToggleGhostBike, width: 180f);
+        s.ghostBike.Place(new Vector2(0, 1), new Vector2(262, 0), new Vector2(180, UiStyle.ButtonHeight), new Vector2(0, 1));
         s.done = UiStyle.Button(body, "Done", "Done", ButtonKind.Primary, "play", s.Close, width: 220f);
         s.done.Place(new Vector2(1, 1), Vector2.Zero, new Vector2(220, UiStyle.ButtonHeight), new Vector2(1, 1));
         d.Canvas.DefaultSelection = s.done;

@@ -84,6 +84,13 @@ public static class ReplaySceneBuilder
             ghost.FollowsCountdown = false;
             ghost.run = run;
             viewer.ghost = ghost;
+            // A bike of the same kind standing unseen at the town's edge, its rider's animation
+            // running, to sit the replay's rider the way a rider sits (the recording keeps no limbs).
+            var poser = Bikes.Spawn(world, run.Bike, new Vector3(-150f, 0f, -150f));
+            poser.Name = "RiderPose";
+            foreach (var r in poser.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = false;
+            foreach (var a in poser.GetComponentsInChildren<AudioSource>(includeInactive: true)) { a.Volume = 0f; a.Enabled = false; }
+            viewer.seatFrom = Velbrano.Game.Level.Replay.GhostRider.RiderOf(poser);
         }
     }
 }

@@ -22,6 +22,9 @@ public sealed class ReplayViewer : Component
     public GhostRider? ghost;
     public Camera? camera;
     public Text? clock, speedText, gearText, status, title;
+    /// <summary>A seated rider to copy the replay's rider's pose from for the first frames.</summary>
+    public Node? seatFrom;
+    private int _seated;
 
     private int _speed = 2;
     private float _at;
@@ -78,6 +81,7 @@ public sealed class ReplayViewer : Component
     protected override void OnLateFrame()
     {
         if (ghost?.Model is not { } bike || camera == null) return;
+        if (seatFrom != null && _seated < 15) { ghost.SitLike(seatFrom); _seated++; }
         var input = World.Input;
         if (input.GetMouseButton(0) || input.GetMouseButton(1))
         {

@@ -104,12 +104,52 @@ public sealed class SettingsStore : IDisposable
     /// <summary>The database file, or null for an in-memory store.</summary>
     public string? Path { get; private set; }
 
+    // The main thread's connection to the database: the settings are read through it at start,
+    // and the tables of other stores (ReadAll).
+    internal SqliteConnection? Connection => _db;
+
     /// <summary>
-    /// The main thread's connection to the database, for reading what other stores keep in the
-    /// same file (currency, profile) when they start. Their writes go through <see cref="Transact"/>,
-    /// which runs them on the writer's own connection.
+    /// A table of another store in this file (the wallet, the level profile): rows keyed by text
+    /// with the given columns. Its creation is queued on the writer before any write of the
+    /// store's; an existing table is used as it is. Names are lower-case identifiers.
     /// </summary>
-    public SqliteConnection? Connection => _db;
+    public StoreTable Table(string name, string key, params StoreColumn[] columns)
+    {
+        var table = new StoreTable(name, key, columns);
+        if (_writer != null) Transact(tx => { tx?.Run(table.CreateSql); return true; }, what: $"the table '{name}'");
+        return table;
+    }
+
+    /// <summary>
+    /// Every row of <paramref name="table"/> as the file holds it now, for a store that starts; none
+    /// when the store is in memory or the table is not made yet. A file that cannot be read
+    /// throws a <see cref="StoreException"/> naming the table.
+    /// </summary>
+    public IReadOnlyList<StoreRow> ReadAll(StoreTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var rows = new List<StoreRow>();
+        lock (_lock)
+        {
+            if (_db == null) return rows;
+            try
+            {
+                using var cmd = _db.CreateCommand();
+                cmd.CommandText = table.SelectAllSql;
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) rows.Add(table.ReadRow(r));
+            }
+            catch (SqliteException e) when (e.Message.Contains("no such table", StringComparison.Ordinal))
+            {
+                // A new file: the writer makes the table before the store's first write.
+            }
+            catch (SqliteException e)
+            {
+                throw new StoreException($"Could not read the table '{table.Name}': {e.Message}", e);
+            }
+        }
+        return rows;
+    }
 
     private void OpenDatabase(string path)
     {
@@ -348,7 +388,7 @@ public sealed class SettingsStore : IDisposable
     /// the file (currency, level profile) make their writes through here so a purchase is all or
     /// nothing. <paramref name="what"/> names the write in messages.
     /// </summary>
-    public StoreWrite Transact(Func<SqliteTransaction?, bool> work, string? intKey = null, int intValue = 0, string? what = null)
+    public StoreWrite Transact(Func<StoreTransaction?, bool> work, string? intKey = null, int intValue = 0, string? what = null)
     {
         ArgumentNullException.ThrowIfNull(work);
         what ??= intKey != null ? $"setting '{intKey}'" : "a transaction";
@@ -366,27 +406,12 @@ public sealed class SettingsStore : IDisposable
             write.Complete(ok);
             return write;
         }
-        _writer.Transaction(work, intKey, intValue, write, () =>
+        _writer.Transaction(tx => work(tx == null ? null : new StoreTransaction(tx)), intKey, intValue, write, () =>
         {
             if (intKey != null) lock (_lock) _values[intKey] = (Kind.Int, intValue, 0, null);
         });
         return write;
     }
-
-    /// <summary>
-    /// Runs a statement that sets up a table of another store in this file (CREATE TABLE IF NOT
-    /// EXISTS ...) on the writer, after what is queued.
-    /// </summary>
-    public StoreWrite EnsureTable(string createSql) =>
-        Transact(tx =>
-        {
-            if (tx == null) return true;
-            using var cmd = tx.Connection!.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = createSql;
-            cmd.ExecuteNonQuery();
-            return true;
-        }, what: "a table");
 
     /// <summary>Commits what it can within <see cref="FlushTimeout"/>, logs by key what it could not, and closes the database.</summary>
     public void Dispose()

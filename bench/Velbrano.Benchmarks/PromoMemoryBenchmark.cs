@@ -1,6 +1,6 @@
-using Velbrano.Game.Platform.Ads;
 using System.Diagnostics;
 using Velbrano.Game.Platform;
+using Velbrano.Game.Platform.Ads;
 
 namespace Velbrano.Benchmarks;
 

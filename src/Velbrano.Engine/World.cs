@@ -444,9 +444,6 @@ public sealed partial class World : IDisposable
         if (!IsPlaying) { RunEditorFrame(); return; }
         if (suspended) { SuspendedUpdate(); return; }
 
-        // Paths asked for in the last frame, a few a frame.
-        _navigation?.ProcessRequests();
-
         // Fixed physics steps on scaled time.
         _accumulator += Time.FrameDelta;
         int steps = 0;
@@ -466,6 +463,8 @@ public sealed partial class World : IDisposable
         RunFirstRuns();
         Dispatch<FrameHook>(_frameHooks);
         Sequences.Update();
+        // Paths the frame's components asked for, a few a frame (the rest stay pending).
+        _navigation?.ProcessRequests();
         AnimationPass?.Invoke();
         Dispatch<IKHook>(_ikHooks);
         AfterIKPass?.Invoke();

@@ -32,6 +32,11 @@ public sealed class NavGridPlanner : INavPlanner
 
     private float GoalReach(float r) => MathF.Max(GoalTolerance, 3f * r);
 
+    /// <summary>A point off the grid moved onto its edge, where the search for the nearest reachable cell starts.</summary>
+    private Vector3 OntoGrid(Vector3 p) => new(
+        Math.Clamp(p.X, Grid.OriginX + Grid.Cell * 0.5f, Grid.OriginX + (Grid.Width - 0.5f) * Grid.Cell), p.Y,
+        Math.Clamp(p.Z, Grid.OriginZ + Grid.Cell * 0.5f, Grid.OriginZ + (Grid.Depth - 0.5f) * Grid.Cell));
+
     /// <summary>The destination's own cell when it is walkable in the region, else the nearest such cell within reach.</summary>
     private bool GoalCell(Vector3 to, float r, int region, out int cell)
     {
@@ -51,7 +56,7 @@ public sealed class NavGridPlanner : INavPlanner
             if (!(Grid.TryCell(to, out int own) && own == g)) nearest = Grid.CellCentre(g);
             return true;
         }
-        nearest = Grid.Nearest(to, r, NearestSearch, region, out int near) ? Grid.CellCentre(near) : from;
+        nearest = Grid.Nearest(OntoGrid(to), r, NearestSearch, region, out int near) ? Grid.CellCentre(near) : from;
         return false;
     }
 
@@ -67,7 +72,7 @@ public sealed class NavGridPlanner : INavPlanner
         if (!goalOk)
         {
             // Unreachable: plan towards the reachable cell nearest to it.
-            if (!Grid.Nearest(to, r, NearestSearch, region, out g)) return NavPathStatus.Invalid;
+            if (!Grid.Nearest(OntoGrid(to), r, NearestSearch, region, out g)) return NavPathStatus.Invalid;
             result = _search.Find(Grid, s, g, r, _cells);
         }
         if (_cells.Count == 0) return NavPathStatus.Invalid;

@@ -4,8 +4,9 @@ namespace Velbrano.Engine.Navigation;
 /// Takes its object to a destination along a planned path: over the scene's walkable grid, or
 /// over the agent's own <see cref="planner"/> (a town's roads). <see cref="SetDestination"/>
 /// answers at once whether the point can be reached (and <see cref="nearestReachable"/> says
-/// where the agent could get instead); the path itself is planned in a later frame, with
-/// <see cref="pathPending"/> true meanwhile. A destination that keeps moving is followed: the end
+/// where the agent could get instead); the path itself is planned at the end of the frame (or a
+/// later one when many agents ask at once, or while the scene's grid is still baking, when the
+/// agent heads straight for the point), with <see cref="pathPending"/> true meanwhile. A destination that keeps moving is followed: the end
 /// of the path moves with it while the last stretch stays clear, and the path is planned again
 /// when it has moved more than <see cref="repathDistance"/>, at most every <see cref="repathInterval"/>.
 ///
@@ -97,9 +98,15 @@ public sealed class NavigationAgent : Component
         }
         if (p == null)
         {
-            // The grid is baking: the path waits for it.
+            // The grid is still baking (the scene's first moments): head straight for the point,
+            // as agents did before they could plan, until the planned path replaces the line.
             _destination = target;
             nearestReachable = target;
+            _path.Clear();
+            _path.Add(target);
+            _corner = 0;
+            hasPath = true;
+            pathStatus = NavPathStatus.Partial;
             Ask();
             return true;
         }
@@ -242,7 +249,8 @@ public sealed class NavigationAgent : Component
     private Vector3 Steer(Vector3 pos)
     {
         if (_wantsPlan && !_queued && Time.GameTime - _lastPlan >= repathInterval) { pathPending = true; Queue(); }
-        if (!hasPath || _path.Count == 0) { remainingDistance = 0f; return Vector3.Zero; }
+        // Standing, it still steps out of another agent's way.
+        if (!hasPath || _path.Count == 0) { remainingDistance = hasPath ? 0f : remainingDistance; return Apart(pos) * (speed * 0.5f); }
         // Corners passed (or close enough) give way to the next.
         while (_corner < _path.Count - 1 && Flat(_path[_corner] - pos) < MathF.Max(0.25f, radius * 0.5f)) _corner++;
         remainingDistance = _path.LengthFrom(pos, _corner);
@@ -252,6 +260,13 @@ public sealed class NavigationAgent : Component
             remainingDistance = Flat(_path[_path.Count - 1] - pos);
             return Vector3.Zero;
         }
+        var apart = Apart(pos);
+        // Into a crowd at the destination: close enough, the others stand where it would.
+        if (_corner == _path.Count - 1 && apart != Vector3.Zero && remainingDistance <= stoppingDistance + 3f * radius)
+        {
+            hasPath = false;
+            return apart * speed;
+        }
         var to = _path[_corner] - pos;
         to.Y = 0f;
         float d = to.Length();
@@ -260,7 +275,7 @@ public sealed class NavigationAgent : Component
         // Slow into the stopping point rather than overshooting it in one frame.
         float dt = MathF.Max(Time.Delta, 1e-4f);
         if (_corner == _path.Count - 1) v = MathF.Min(v, MathF.Max(0f, remainingDistance - stoppingDistance) / dt);
-        var want = dir * v + Apart(pos) * speed;
+        var want = dir * v + apart * speed;
         float len = want.Length();
         if (len > speed) want *= speed / len;
         return want;
@@ -315,7 +330,15 @@ public sealed class NavigationAgent : Component
         velocity = move;
         if (move == Vector3.Zero) return;
         var nextPos = pos + move * dt;
-        if (GroundUnder(nextPos, out float ground)) nextPos.Y = ground + baseOffset;
+        bool found = GroundUnder(nextPos, out float ground);
+        // The baked ground catches a low step the ray missed while looking past the agent's own body.
+        if (World.Navigation.Grid is { IsOpen: false } baked && baked.TryCell(nextPos, out int cell) && baked.ClearanceOf(cell) >= 0f
+            && (!found || baked.HeightOf(cell) > ground) && baked.HeightOf(cell) <= pos.Y - baseOffset + baked.Climb + 0.01f)
+        {
+            ground = baked.HeightOf(cell);
+            found = true;
+        }
+        if (found) nextPos.Y = ground + baseOffset;
         Node.Position = nextPos;
         if (turningRadius > 0f) return;
         var flat = new Vector3(move.X, 0f, move.Z);

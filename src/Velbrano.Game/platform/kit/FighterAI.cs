@@ -134,7 +134,9 @@ public abstract class FighterAI : Component
         _nav.speed = setting.speed;
         // A goal it cannot reach (up on something, walled in): as near as it can get.
         if (!_nav.SetDestination(goal) && !_nav.SetDestination(_nav.nearestReachable)) return Vector3.Zero;
-        if (!_nav.hasPath) return _nav.pathPending ? Vector3.Zero : straight;
+        // While the scene's walkable area is still baking (its first moments) it goes straight,
+        // as the controller's collisions allow; once planned it follows the path.
+        if (!_nav.hasPath) return _nav.pathPending && World.Navigation.Grid != null ? Vector3.Zero : straight;
         return _nav.desiredVelocity;
     }
 

@@ -49,6 +49,7 @@ public sealed class NavigationAgent : Component
     private bool _wantsPlan, _queued, _hasUnreachable;
     private double _lastPlan = double.NegativeInfinity, _unreachableTime = double.NegativeInfinity;
     private float _carSpeed;
+    private bool _reversing;
     private Vector3 _lastSteer;
     private long _steerFrame = -1;
 
@@ -161,6 +162,9 @@ public sealed class NavigationAgent : Component
         _queued = true;
         World.Navigation.Request(this);
     }
+
+    /// <summary>Dropped from the navigation system's queue without a plan.</summary>
+    internal void Unqueued() => _queued = false;
 
     /// <summary>Plans the path now (the navigation system calls this for the agents in its queue).</summary>
     internal void Plan()
@@ -373,8 +377,20 @@ public sealed class NavigationAgent : Component
         to.Y = 0f;
         float d = to.Length();
         float angle = d > 1e-4f ? SignedAngle(fwd, to / d) : 0f;
+        // The last point inside the turning circle, off to the side: back up while turning
+        // towards it, then drive on (a car cannot reach it going forward).
+        bool last = _corner == _path.Count - 1;
+        if (last && (_reversing ? MathF.Abs(angle) > 0.35f : MathF.Abs(angle) > 1.1f && d < 2f * turningRadius))
+        {
+            _reversing = true;
+            _carSpeed = -MathF.Min(2.5f, speed);
+            float turn = MathF.Sign(angle) * (-_carSpeed / turningRadius) * dt;
+            Node.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn) * Node.Rotation);
+            return Forward * _carSpeed;
+        }
+        if (_reversing) { _reversing = false; _carSpeed = 0f; }
         float want = speed * (MathF.Abs(angle) > 0.6f ? 0.45f : MathF.Abs(angle) > 0.25f ? 0.7f : 1f);
-        if (_corner == _path.Count - 1) want = MathF.Min(want, MathF.Max(1f, (remainingDistance - stoppingDistance) * 1.2f));
+        if (last) want = MathF.Min(want, MathF.Max(1f, (remainingDistance - stoppingDistance) * 1.2f));
         // Accelerate and brake at a car's pace.
         const float accel = 6f;
         _carSpeed = _carSpeed < want ? MathF.Min(want, _carSpeed + accel * dt) : MathF.Max(want, _carSpeed - 2f * accel * dt);

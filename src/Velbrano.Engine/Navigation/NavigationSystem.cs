@@ -142,13 +142,16 @@ public sealed class NavigationSystem
     /// <summary>Plans the paths of the first waiting agents (once per frame, by the frame loop).</summary>
     internal void ProcessRequests()
     {
-        if (Grid == null) return;
-        for (int n = 0; n < MaxPlansPerFrame && _requests.Count > 0; n++)
+        // Agents with planners of their own are served while the grid bakes; the others wait in turn.
+        int waiting = _requests.Count, made = 0;
+        for (int i = 0; i < waiting && made < MaxPlansPerFrame; i++)
         {
             var a = _requests.Dequeue();
-            if (!a.IsAlive || !a.IsActiveAndEnabled || !a.pathPending) { n--; continue; }
+            if (!a.IsAlive || !a.IsActiveAndEnabled || !a.pathPending) { a.Unqueued(); continue; }
+            if (PlannerFor(a) == null) { _requests.Enqueue(a); continue; }
             a.Plan();
             PlansMade++;
+            made++;
         }
     }
 

@@ -34,6 +34,8 @@ public sealed class NavigationAgent : Component
     public float turningRadius;
     /// <summary>True: the agent moves its object. False: it only steers (read <see cref="desiredVelocity"/>).</summary>
     public bool updatePosition = true;
+    /// <summary>How fast a car (an agent with a <see cref="turningRadius"/>) gains speed (m/s²); it brakes twice as hard.</summary>
+    public float acceleration = 12f;
     /// <summary>How far the destination may move before the path is planned again (m).</summary>
     public float repathDistance = 1f;
     /// <summary>Shortest time between two plans of this agent (s).</summary>
@@ -390,9 +392,9 @@ public sealed class NavigationAgent : Component
         }
         if (_reversing) { _reversing = false; _carSpeed = 0f; }
         float want = speed * (MathF.Abs(angle) > 0.6f ? 0.45f : MathF.Abs(angle) > 0.25f ? 0.7f : 1f);
-        if (last) want = MathF.Min(want, MathF.Max(1f, (remainingDistance - stoppingDistance) * 1.2f));
+        if (last) want = MathF.Min(want, MathF.Max(3f, (remainingDistance - stoppingDistance) * 2f));
         // Accelerate and brake at a car's pace.
-        const float accel = 6f;
+        float accel = acceleration;
         _carSpeed = _carSpeed < want ? MathF.Min(want, _carSpeed + accel * dt) : MathF.Max(want, _carSpeed - 2f * accel * dt);
         float maxYaw = _carSpeed / turningRadius;              // rad/s on the turning circle
         float yaw = Math.Clamp(angle * 3f, -maxYaw, maxYaw) * dt;

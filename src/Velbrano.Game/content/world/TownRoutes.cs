@@ -195,9 +195,16 @@ public sealed class TownRoutes : INavPlanner, INavGraph
             }
             start = _found[^1];
         }
+        // A goal on the asphalt is driven at straight from the last turn; one off the road is
+        // reached from the lane beside it when there is room for the car, else the lane is the end.
+        if (TownLayout.OnRoad(to.X, to.Z))
+        {
+            path.Add(to);
+            return NavPathStatus.Complete;
+        }
         var laneGoal = OnLane(start, _goalPoint);
         path.Add(At(laneGoal));
-        if (TownLayout.OnRoad(to.X, to.Z) || Clear(At(laneGoal), to, radius))
+        if (Clear(At(laneGoal), to, radius))
         {
             path.Add(to);
             return NavPathStatus.Complete;

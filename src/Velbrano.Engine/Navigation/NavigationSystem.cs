@@ -164,7 +164,7 @@ public sealed class NavigationSystem
         var g = Grid;
         if (g == null || g.IsOpen) return;
         var old = draw.Color;
-        draw.Color = new Color(0.2f, 0.85f, 0.45f, 0.35f);
+        draw.Color = new Color(0.25f, 0.55f, 1f, 0.4f);
         int x0 = Math.Max(0, (int)((focus.X - range - g.OriginX) / g.Cell)), x1 = Math.Min(g.Width - 1, (int)((focus.X + range - g.OriginX) / g.Cell));
         int z0 = Math.Max(0, (int)((focus.Z - range - g.OriginZ) / g.Cell)), z1 = Math.Min(g.Depth - 1, (int)((focus.Z + range - g.OriginZ) / g.Cell));
         for (int z = z0; z <= z1; z++)

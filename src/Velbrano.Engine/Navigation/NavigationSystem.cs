@@ -116,7 +116,9 @@ public sealed class NavigationSystem
     /// <summary>After a scene is built: bake when the scene has agents (a scene without any needs no grid).</summary>
     internal void SceneBuilt()
     {
-        _requests.Clear();
+        // Agents that came along from the last scene forget its paths and plan afresh here.
+        while (_requests.Count > 0) _requests.Dequeue().Unqueued();
+        for (int i = 0; i < Agents.Count; i++) Agents[i].ResetPath();
         if (HasAgents()) Rebake();
         else { _bakeId++; _bake = null; Grid = null; Planner = null; }
     }

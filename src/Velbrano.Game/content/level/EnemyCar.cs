@@ -1,4 +1,3 @@
-using Velbrano.Game.Bike;
 using Velbrano.Game.Content.Town;
 using Velbrano.Game.Platform.Kit;
 

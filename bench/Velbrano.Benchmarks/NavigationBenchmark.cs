@@ -27,6 +27,9 @@ public sealed class NavigationBenchmark : IQuickBenchmark
         {
             TownMap.Build(town);
             var geometry = NavGeometry.Capture(town);
+            // Taking the shapes is the part of a bake on the main thread, at the end of the scene's build.
+            double capture = Median(5, () => geometry = NavGeometry.Capture(town));
+            report("navigation.town_capture", capture, $"ms on the main thread ({town.Objects.Count} objects)");
             NavGrid grid = null!;
             double bake = Median(3, () => grid = NavGridBaker.Bake(geometry, new NavBakeSettings()));
             report("navigation.town_bake", bake, $"ms ({grid.Width}×{grid.Depth} cells of {grid.Cell:0.##} m from {geometry.Count} shapes)");

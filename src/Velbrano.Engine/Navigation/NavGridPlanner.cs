@@ -68,13 +68,9 @@ public sealed class NavGridPlanner : INavPlanner
         if (!StartCell(from, r, out int s)) return NavPathStatus.Invalid;
         int region = Grid.RegionOf(s);
         bool goalOk = GoalCell(to, r, region, out int g);
-        var result = _search.Find(Grid, s, goalOk ? g : -1, r, _cells);
-        if (!goalOk)
-        {
-            // Unreachable: plan towards the reachable cell nearest to it.
-            if (!Grid.Nearest(OntoGrid(to), r, NearestSearch, region, out g)) return NavPathStatus.Invalid;
-            result = _search.Find(Grid, s, g, r, _cells);
-        }
+        // Unreachable: plan towards the reachable cell nearest to it.
+        if (!goalOk && !Grid.Nearest(OntoGrid(to), r, NearestSearch, region, out g)) return NavPathStatus.Invalid;
+        var result = _search.Find(Grid, s, g, r, _cells);
         if (_cells.Count == 0) return NavPathStatus.Invalid;
         bool complete = goalOk && result == NavSearchResult.Found;
         int last = _cells.Count - 1;

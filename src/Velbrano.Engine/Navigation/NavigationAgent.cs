@@ -77,7 +77,8 @@ public sealed class NavigationAgent : Component
     /// <summary>
     /// Asks the agent to go to a point. False when it cannot be reached: the agent then stands,
     /// and <see cref="nearestReachable"/> is the closest it could get. While the scene's grid is
-    /// still baking the answer is true and the path waits for the grid.
+    /// still baking the answer is true and the agent heads straight for the point until its path
+    /// is planned on the grid.
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
@@ -104,6 +105,7 @@ public sealed class NavigationAgent : Component
             // The grid is still baking (the scene's first moments): head straight for the point,
             // as agents did before they could plan, until the planned path replaces the line.
             _destination = target;
+            _plannedFor = target;
             nearestReachable = target;
             _path.Clear();
             _path.Add(target);

@@ -42,6 +42,16 @@ public sealed record NavBakeSettings
         if (MaxCells < 16) throw new ArgumentOutOfRangeException(nameof(MaxCells), MaxCells, "MaxCells must be at least 16.");
     }
 
+    /// <summary>A hash of the values that is the same in every run (part of a baked grid's key).</summary>
+    public ulong StableHash()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(uint v) { h ^= v; h *= 1099511628211UL; }
+        foreach (var f in new[] { AgentRadius, AgentHeight, StepHeight, MaxSlope, CellSize, GroundExtent, Margin }) Mix(BitConverter.SingleToUInt32Bits(f));
+        Mix((uint)MaxCells);
+        return h;
+    }
+
     /// <summary>The largest height difference between neighbouring cells an agent crosses, for a cell size.</summary>
     public float Climb(float cell) => MathF.Max(StepHeight, cell * MathF.Tan(MaxSlope * MathF.PI / 180f));
 }

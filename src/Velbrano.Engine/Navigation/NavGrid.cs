@@ -37,6 +37,8 @@ public sealed class NavGrid : INavGraph
     public double BakeMilliseconds { get; internal set; }
     /// <summary>Number of shapes it was baked from.</summary>
     public int SolidCount { get; internal init; }
+    /// <summary>True when it was read from the walkable-area cache on disk rather than baked.</summary>
+    public bool FromFile { get; internal init; }
 
     public int NodeCount => Width * Depth;
     public int MaxNeighbours => 8;

@@ -44,6 +44,12 @@ public sealed class NavigationSystem
     /// <summary>Agents waiting for a path.</summary>
     public int PendingPlans => _requests.Count;
 
+    /// <summary>Keep baked grids in the data folder between runs (the game turns it on; tests leave it off).</summary>
+    public bool KeepOnDisk { get; set; }
+
+    /// <summary>Where baked grids are kept between runs (the data folder's "navigation" folder), or null when they are not.</summary>
+    public string? CacheFolder => KeepOnDisk && _world.DataFolder is { } d ? Path.Combine(d, "navigation") : null;
+
     /// <summary>Inspect mode draws the walkable area near the camera and every agent's path.</summary>
     public bool ShowInInspect { get; set; } = true;
 
@@ -59,18 +65,35 @@ public sealed class NavigationSystem
         var geometry = NavGeometry.Capture(_world);
         var settings = _settings;
         int id = ++_bakeId;
-        ulong key = geometry.Hash ^ (ulong)settings.GetHashCode();
+        ulong key = geometry.Hash ^ (settings.StableHash() * 31UL);
         Grid = null; Planner = null;
         if (geometry.Count == 0) { _bake = null; Install(NavGrid.CreateOpen(settings)); return; }
         lock (_cache)
             if (_cache.TryGetValue(key, out var cached)) { _bake = null; Install(cached); return; }
         string scene = _world.CurrentScene?.Name ?? "(none)";
         var log = _world.Log;
+        string? file = CacheFolder is { } folder ? Path.Combine(folder, $"{key:x16}.grid") : null;
         var task = Task.Run(() =>
         {
             try
             {
-                var g = NavGridBaker.Bake(geometry, settings);
+                NavGrid? g = null;
+                if (file != null && File.Exists(file))
+                {
+                    var watch = System.Diagnostics.Stopwatch.StartNew();
+                    if (NavGridFile.TryRead(file, key, settings, out g, out string? problem)) g!.BakeMilliseconds = watch.Elapsed.TotalMilliseconds;
+                    else log.Warning($"The saved walkable area of scene '{scene}' cannot be used ({problem}); it is baked again.");
+                }
+                if (g == null)
+                {
+                    g = NavGridBaker.Bake(geometry, settings);
+                    if (file != null && !g.IsOpen)
+                    {
+                        try { NavGridFile.Write(g, key, file); }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                        { log.Warning($"The walkable area of scene '{scene}' could not be saved for next time ({e.Message})."); }
+                    }
+                }
                 lock (_cache) _cache[key] = g;
                 return g;
             }
@@ -109,7 +132,7 @@ public sealed class NavigationSystem
         Grid = grid;
         Planner = new NavGridPlanner(grid);
         if (!grid.IsOpen)
-            _world.Log.Info($"Walkable area of scene '{_world.CurrentScene?.Name}': {grid.Width}×{grid.Depth} cells of {grid.Cell:0.##} m from {grid.SolidCount} shapes in {grid.BakeMilliseconds:0} ms.");
+            _world.Log.Info($"Walkable area of scene '{_world.CurrentScene?.Name}': {grid.Width}×{grid.Depth} cells of {grid.Cell:0.##} m from {grid.SolidCount} shapes, {(grid.FromFile ? "read from its saved copy" : "baked")} in {grid.BakeMilliseconds:0} ms.");
         Baked?.Invoke(grid);
     }
 

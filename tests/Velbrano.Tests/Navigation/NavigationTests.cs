@@ -40,9 +40,14 @@ public class NavigationTests
         protected override void OnFrame() { if (target != null) agent!.SetDestination(target.Position); }
     }
 
-    private static (World world, Probe probe) Yard(params Vector3[] agents)
+    private static (World world, Probe probe) Yard(params Vector3[] agents) => Yard(null, null, agents);
+
+    /// <summary>The yard with a data folder (where baked grids are kept), its warnings collected from the start.</summary>
+    private static (World world, Probe probe) Yard(string? dataDir, List<string>? warnings, params Vector3[] agents)
     {
-        var w = TestWorld.Create();
+        var w = dataDir == null ? TestWorld.Create() : new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = dataDir });
+        if (warnings != null) w.Log.Logged += (level, line) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(line); };
+        w.Navigation.KeepOnDisk = dataDir != null;
         w.Scenes.Add("Yard", world =>
         {
             var g = world.CreateObject("Ground");
@@ -268,6 +273,63 @@ public class NavigationTests
         Assert.True(yard.LoadSceneNow("Yard"));
         Assert.False(yard.Navigation.IsBaking);
         Assert.Same(first, yard.Navigation.Grid);
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("truncated")]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    [InlineData("cells of another size")]
+    public void A_baked_grid_is_kept_on_disk_and_a_damaged_copy_is_refused_and_baked_again(string damage)
+    {
+        string dir = Directory.CreateTempSubdirectory("velbrano-nav-").FullName;
+        try
+        {
+            var (first, _) = Yard(dir, null, Vector3.Zero);
+            Assert.True(first.Navigation.WaitForBake(TimeSpan.FromSeconds(20)));
+            var baked = first.Navigation.Grid!;
+            Assert.False(baked.FromFile);
+            first.Dispose();
+            string file = Directory.GetFiles(Path.Combine(dir, "navigation"), "*.grid").Single();
+            var bytes = File.ReadAllBytes(file);
+            switch (damage)
+            {
+                case "truncated": File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]); break;
+                case "garbage": File.WriteAllBytes(file, bytes.Select((b, i) => (byte)(i * 7 + 3)).ToArray()); break;
+                case "empty": File.WriteAllBytes(file, Array.Empty<byte>()); break;
+                case "cells of another size":
+                    // The grid's width (after the header, the key, the settings and the origin) doubled.
+                    int at = 4 + 4 + 8 + 8 * 4 + 3 * 4;
+                    BitConverter.GetBytes(BitConverter.ToInt32(bytes, at) * 2).CopyTo(bytes, at);
+                    File.WriteAllBytes(file, bytes);
+                    break;
+            }
+            var warnings = new List<string>();
+            var (second, probe) = Yard(dir, warnings, Vector3.Zero);
+            using (second)
+            {
+                Assert.True(second.Navigation.WaitForBake(TimeSpan.FromSeconds(20)));
+                var grid = second.Navigation.Grid!;
+                Assert.Equal(damage == "none", grid.FromFile);
+                // Read or baked again, it is the same walkable area.
+                Assert.Equal((baked.Width, baked.Depth, baked.WalkableCount), (grid.Width, grid.Depth, grid.WalkableCount));
+                Assert.False(grid.Walkable(new Vector3(-8f, 0f, 0f), 0.4f));
+                if (damage != "none")
+                {
+                    lock (warnings) Assert.Contains(warnings, l => l.Contains("cannot be used") && l.Contains("baked again"));
+                    // The damaged copy was replaced by a good one.
+                    var (third, _) = Yard(dir, null, Vector3.Zero);
+                    using (third)
+                    {
+                        Assert.True(third.Navigation.WaitForBake(TimeSpan.FromSeconds(20)));
+                        Assert.True(third.Navigation.Grid!.FromFile);
+                    }
+                }
+                _ = probe;
+            }
+        }
+        finally { TempDirs.Remove(dir); }
     }
 
     public static TheoryData<NavBakeSettings, string> BadSettings => new()

@@ -17,7 +17,7 @@ public static class NavGridFile
         ArgumentNullException.ThrowIfNull(grid);
         if (grid.IsOpen) throw new ArgumentException("An open plane has no cells to write.", nameof(grid));
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temp = path + ".tmp";
+        string temp = $"{path}.{Environment.ProcessId}-{Environment.CurrentManagedThreadId}.tmp";
         using (var w = new BinaryWriter(File.Create(temp)))
         {
             w.Write(Magic); w.Write(Version); w.Write(key);

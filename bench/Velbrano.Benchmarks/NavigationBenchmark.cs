@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Velbrano.Engine;
 using Velbrano.Engine.Navigation;
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 using Velbrano.Game.Content.OnFoot;
 using Velbrano.Game.Content.Town;
 using Velbrano.Game.Platform.Kit;

@@ -89,7 +89,7 @@ public static partial class Bikes
         body.AngularDrag = 10f;
         // A bike with its rider turns about its upright axis far more easily than a box of its
         // size would, and resists pitching (jumps, hard braking) more.
-        body.InertiaTensor = t.Inertia ?? new Vector3(3f, 0.3f, 0.4f) * t.Mass;
+        body.InertiaTensor = t.Inertia ?? InertiaPerKg * t.Mass;
         var frame = root.AddComponent<BoxCollider>();
         frame.Size = new Vector3(0.45f, 0.55f, WB + 0.25f);
         frame.Center = new Vector3(0f, 0.33f - H, WB / 2f - back);
@@ -224,6 +224,7 @@ public static partial class Bikes
         s.MainBody = mb;
         s.bikeSteer = handlebar;
         t.Setting(s);
+        control.efficiencyTable = (float[])TorqueCurve.Clone();
 
         RiderModel.AttachToBike(root, rider, points, probe, crash);
 

@@ -50,6 +50,12 @@ public sealed class Time
     /// <summary>Real seconds the game has run, not counting frames of a suspended world (real-time waits of timed sequences use it).</summary>
     internal double PlayUnscaledTimeExact => _playUnscaledTime;
 
+    /// <summary>Real seconds the game has run, not counting frames of a suspended world (the time a player has played).</summary>
+    public double PlayTime => _playUnscaledTime;
+
+    /// <summary>Scene loads since the start (the first scene loaded makes it 1).</summary>
+    public int SceneLoadCount { get; private set; }
+
     /// <summary>True in a frame of a suspended world: scaled time stands still, the scale itself is kept.</summary>
     public bool Suspended { get; private set; }
 
@@ -78,5 +84,9 @@ public sealed class Time
         _levelTime += FrameDelta;
     }
 
-    internal void RestartLevelTime() => _levelTime = 0;
+    internal void RestartLevelTime()
+    {
+        _levelTime = 0;
+        SceneLoadCount++;
+    }
 }

@@ -8,7 +8,9 @@ namespace Velbrano.Game.Bike;
 /// gear ("R", "N", 1–5), an engine-speed bar with its limiter zone in red, and beside it the boost
 /// gauge with its icon (blue while boost is ready, amber while it burns, grey while it recharges
 /// after running dry). Above it a small "H Help" hint; H or F1 opens a window with the riding
-/// keys (<see cref="helpLines"/>) and closes it again, as does its Close button.
+/// keys (<see cref="helpLines"/>) and closes it again, as do its Close button and the back key.
+/// While the help is open the game is paused as the pause window pauses it (time scale 0, so the
+/// countdown and the bike stand still); closing it puts back the time scale it found.
 ///
 /// It is a canvas of its own, laid out from anchors on the 1280 × 720 reference, so it scales
 /// from 800 × 450 to 1920 × 1080. Make one with <see cref="Create"/> (or add the component to an
@@ -66,6 +68,8 @@ public sealed class RidingHud : Component
     private Text? _hint;
     private Node? _helpBody;
     private string[]? _helpBuiltFrom;
+    private float _scaleBeforeHelp = 1f;
+    private long _helpClosedByBackInFrame = -1;
     private int _shownKmh = -1, _shownBoost = -1;
     private string? _shownGear;
     private BikeControl? _shownBike;
@@ -90,6 +94,15 @@ public sealed class RidingHud : Component
 
     /// <summary>The help window is open.</summary>
     public bool HelpOpen => _helpObject is { ActiveSelf: true };
+
+    /// <summary>
+    /// The back key belongs to the help this frame: it is open, or the key has just closed it.
+    /// A scene's own back key (pause, resume) leaves the key alone then.
+    /// </summary>
+    public bool TakesBackKey => HelpOpen || _helpClosedByBackInFrame == Time.FrameCount;
+
+    /// <summary>Whether the scene's riding display (if any) takes the back key this frame.</summary>
+    public static bool BackKeyTaken(World world) => world.FindObjectOfType<RidingHud>() is { TakesBackKey: true };
 
     /// <summary>The texts and bars as shown now (for tests and tools).</summary>
     public string SpeedText => _speed?.text ?? "";
@@ -239,11 +252,17 @@ public sealed class RidingHud : Component
         _helpObject.SetActive(false);
     }
 
-    /// <summary>Opens or closes the help window.</summary>
+    /// <summary>Opens (pausing the game) or closes (resuming it) the help window.</summary>
     public void ShowHelp(bool open)
     {
-        if (_helpObject == null) return;
-        if (open) BuildHelpLines();
+        if (_helpObject == null || open == HelpOpen) return;
+        if (open)
+        {
+            BuildHelpLines();
+            _scaleBeforeHelp = Time.Scale;
+            Time.Scale = 0f;
+        }
+        else Time.Scale = _scaleBeforeHelp;
         _helpObject.SetActive(open);
     }
 
@@ -290,6 +309,12 @@ public sealed class RidingHud : Component
     protected override void OnFrame()
     {
         var input = World.Input;
+        if (HelpOpen && input.BackPressed)
+        {
+            ShowHelp(false);
+            _helpClosedByBackInFrame = Time.FrameCount;
+            return;
+        }
         if (input.GetKeyDown(Key.H) || input.GetKeyDown(Key.F1)) ShowHelp(!HelpOpen);
     }
 

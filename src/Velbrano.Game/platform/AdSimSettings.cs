@@ -34,13 +34,23 @@ public static class AdSimSettings
     public static string AutoClose(string network) => $"ad_sim.{network}.autoclose";
 
     /// <summary>
-    /// Seconds that must pass after an interstitial closed before any network shows the next one
-    /// (float, 0 to 3600, default 60; 0 shows every one). Until then a show answers "no ad", as a
-    /// network without fill does. Rewarded videos are not capped.
+    /// The networks' frequency cap: seconds of play (time with no full-screen ad on screen) that
+    /// must pass after one interstitial showed before any network shows the next (float, 0 to
+    /// 3600, default 180; 0 turns the whole cap off, first-session hold included). While the cap
+    /// holds, a show answers "no ad", as a network without fill does, and the loaded ad stays for
+    /// later. The cap also never lets two interstitials show across one scene change (one just
+    /// before a load and one in the scene it loads). Rewarded videos are not capped.
     /// </summary>
     public const string InterstitialGap = "ad_sim.interstitial_gap";
-    public const float DefaultInterstitialGap = 60f;
+    public const float DefaultInterstitialGap = 180f;
     public const float MaxInterstitialGap = 3600f;
+
+    /// <summary>
+    /// Seconds of play from the start of the session before the first interstitial may show
+    /// (float, 0 to 3600, default 120; 0: from the start).
+    /// </summary>
+    public const string InterstitialFirst = "ad_sim.interstitial_first";
+    public const float DefaultInterstitialFirst = 120f;
 
     public const float DefaultFill = 0.85f;
     public const float DefaultLatency = 1f;
@@ -106,6 +116,10 @@ public readonly record struct NetworkProfile(float Fill, float Latency, ViewerMo
     /// <summary>The minimum gap between two interstitials, in seconds (see <see cref="AdSimSettings.InterstitialGap"/>).</summary>
     public static float ReadInterstitialGap(SettingsStore settings, Log log, HashSet<string> warned) =>
         Checked(settings, AdSimSettings.InterstitialGap, AdSimSettings.DefaultInterstitialGap, 0f, AdSimSettings.MaxInterstitialGap, log, warned);
+
+    /// <summary>Seconds of play before the session's first interstitial (see <see cref="AdSimSettings.InterstitialFirst"/>).</summary>
+    public static float ReadInterstitialFirst(SettingsStore settings, Log log, HashSet<string> warned) =>
+        Checked(settings, AdSimSettings.InterstitialFirst, AdSimSettings.DefaultInterstitialFirst, 0f, AdSimSettings.MaxInterstitialGap, log, warned);
 
     private static float Checked(SettingsStore settings, string key, float fallback, float lo, float hi, Log log, HashSet<string> warned)
     {

@@ -393,7 +393,7 @@ public sealed class SimBanner
 ///
 /// While a full-screen ad is on screen (or waiting) the world is suspended, as a phone suspends
 /// the game behind one: the scene neither runs nor takes input until the last ad has ended.
-/// Interstitials keep a minimum gap between them (<see cref="AdSimSettings.InterstitialGap"/>).
+/// Interstitials are paced by a frequency cap (<see cref="InterstitialAllowed"/>).
 /// </summary>
 public sealed class AdPresenter
 {
@@ -401,7 +401,8 @@ public sealed class AdPresenter
     private readonly List<AdSession> _sessions = new();
     private readonly List<SimBanner> _banners = new();
     private IDisposable? _suspension;
-    private double _lastInterstitialEnd = double.NegativeInfinity;
+    private double _lastInterstitialShown = double.NegativeInfinity;
+    private int _lastInterstitialScene = int.MinValue;
 
     internal AdPresenter(AdSimContext context) { Context = context; }
 
@@ -427,37 +428,46 @@ public sealed class AdPresenter
         lock (_lock)
         {
             _sessions.Add(s);
+            if (s.Format == AdFormat.Interstitial)
+            {
+                _lastInterstitialShown = PlayTime;
+                _lastInterstitialScene = Context.World.Time.SceneLoadCount;
+            }
             _suspension ??= Context.World.Suspend();
         }
     }
 
-    /// <summary>Real seconds of the world's clock (the gap is measured in real time, ads included).</summary>
-    private double Now => Context.World.Time.UnscaledTime;
+    /// <summary>Seconds of play: real time with no full-screen ad on screen (ads suspend the world).</summary>
+    private double PlayTime => Context.World.Time.PlayTime;
 
     /// <summary>
-    /// Whether an interstitial may be shown now: none is on screen and the gap since the last
-    /// one closed has passed; otherwise <paramref name="why"/> says what holds it back.
+    /// Whether an interstitial may be shown now, by the networks' frequency cap: none is on
+    /// screen, the session has run <see cref="AdSimSettings.InterstitialFirst"/> seconds, the gap
+    /// since the last one has passed, and the last one was not shown in the scene just before
+    /// this one. Otherwise <paramref name="why"/> says what holds it back.
     /// </summary>
     public bool InterstitialAllowed(out string why)
     {
         float gap = NetworkProfile.ReadInterstitialGap(Context.Settings, Context.Log, Context.Warned);
+        why = "";
+        if (gap <= 0f) return true; // no cap at all
+        float first = NetworkProfile.ReadInterstitialFirst(Context.Settings, Context.Log, Context.Warned);
+        double play = PlayTime;
+        int scene = Context.World.Time.SceneLoadCount;
         lock (_lock)
         {
-            if (gap > 0f && _sessions.Exists(static x => x.Format == AdFormat.Interstitial))
-            {
+            if (_sessions.Exists(static x => x.Format == AdFormat.Interstitial))
                 why = "an interstitial is on screen";
-                return false;
-            }
-            double since = Now - _lastInterstitialEnd;
-            if (gap > 0f && since < gap)
-            {
-                why = $"{since:0.#} s since the last interstitial, {AdSimSettings.InterstitialGap} is {gap:0.#} s";
-                return false;
-            }
+            else if (play < first)
+                why = $"{play:0.#} s into the session, {AdSimSettings.InterstitialFirst} is {first:0.#} s";
+            else if (play - _lastInterstitialShown < gap)
+                why = $"{play - _lastInterstitialShown:0.#} s of play since the last interstitial, {AdSimSettings.InterstitialGap} is {gap:0.#} s";
+            else if (scene == _lastInterstitialScene + 1)
+                why = "the last interstitial showed just before this scene loaded";
         }
-        why = "";
-        return true;
+        return why.Length == 0;
     }
+
     internal void Add(SimBanner b) { lock (_lock) _banners.Add(b); }
     internal void Remove(SimBanner b) { lock (_lock) _banners.Remove(b); }
 
@@ -518,7 +528,6 @@ public sealed class AdPresenter
             s.Ended = true;
             s.Result = result;
             _sessions.Remove(s);
-            if (s.Format == AdFormat.Interstitial) _lastInterstitialEnd = Now;
             if (_sessions.Count == 0)
             {
                 // The game resumes with the next frame, exactly where it was.

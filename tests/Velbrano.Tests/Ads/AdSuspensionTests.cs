@@ -14,13 +14,14 @@ public sealed class AdSuspensionTests
 {
     private static AdPresenter Presenter(LevelRig rig) => AdPlatform.For(rig.World).Sdks.Presenter;
 
-    /// <summary>AdMob fills at once; the interstitial lists of the given scene numbers ask it.</summary>
+    /// <summary>AdMob fills at once; the interstitial lists of the given scene numbers ask it; no hold at the session's start.</summary>
     private static LevelRig Rig(float gap = AdSimSettings.DefaultInterstitialGap, params int[] scenes)
     {
         var rig = new LevelRig();
         rig.World.Settings.SetFloat(AdSimSettings.Fill(AdSimSettings.AdMob), 1f);
         rig.World.Settings.SetFloat(AdSimSettings.Latency(AdSimSettings.AdMob), 0f);
         rig.World.Settings.SetFloat(AdSimSettings.InterstitialGap, gap);
+        rig.World.Settings.SetFloat(AdSimSettings.InterstitialFirst, 0f);
         rig.Ads.admob!.RequestInterstitial("ca-app-pub-velbrano/level");
         foreach (int s in scenes) rig.Ads.scenesArray[s].interstialScene.interstitialAndVideoDetails = new List<int> { 2 };
         return rig;

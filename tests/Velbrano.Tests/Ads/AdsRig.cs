@@ -12,8 +12,8 @@ public sealed class AdsCollection { }
 
 /// <summary>
 /// A quiet world for the ad layer: its own data folder, a captured log, every simulated network
-/// answering at once with no fill (tests turn fill on where they need it), and link opening
-/// recorded instead of run.
+/// answering at once with no fill (tests turn fill on where they need it), the interstitial
+/// frequency cap off (the tests of the cap set it), and link opening recorded instead of run.
 /// </summary>
 public sealed class AdsRig : IDisposable
 {
@@ -21,12 +21,12 @@ public sealed class AdsRig : IDisposable
 
     private readonly ConcurrentQueue<(LogLevel level, string line)> _lines = new();
 
-    public AdsRig(bool sequencer = true, string? dataDir = null, int seed = 1, bool persistentSettings = false)
+    public AdsRig(bool sequencer = true, string? dataDir = null, int seed = 1, bool persistentSettings = false, string? logFile = null)
     {
         GameStatics.Reset();
         OwnsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("velbrano-ads-").FullName;
-        var log = new Log(console: false);
+        var log = new Log(logFile, console: false);
         log.Logged += (level, line) => _lines.Enqueue((level, line));
         World = new World(new WorldOptions
         {
@@ -41,6 +41,7 @@ public sealed class AdsRig : IDisposable
             World.Settings.SetFloat(AdSimSettings.Fill(n), 0f);
             World.Settings.SetFloat(AdSimSettings.Latency(n), 0f);
         }
+        World.Settings.SetFloat(AdSimSettings.InterstitialGap, 0f);
         Platform.Links.Launch = psi => Launched.Add(psi);
         Platform.IsReachable = _ => true;
         if (sequencer)

@@ -1,3 +1,4 @@
+using Velbrano.Game.Bike;
 using Velbrano.Game.Content.Town;
 using Velbrano.Game.Level;
 using Velbrano.Game.Platform.Analytics;
@@ -8,12 +9,13 @@ namespace Velbrano.Game.Content.Level;
 /// <summary>
 /// The back key of the level scenes (Escape, the gamepad's back button): pauses a run that is
 /// being ridden and resumes a paused one, through the level controller's pause and play buttons.
+/// While the key help is open the key closes the help instead.
 /// </summary>
 public sealed class LevelBackKey : Component
 {
     protected override void OnFrame()
     {
-        if (!World.Input.BackPressed) return;
+        if (!World.Input.BackPressed || RidingHud.BackKeyTaken(World)) return;
         var g = GetComponent<gameplay>();
         if (g == null) return;
         if (g.Pnl_Pause != null && g.Pnl_Pause.ActiveSelf) g.Play_Button();

@@ -127,12 +127,46 @@ public sealed class BikeCamera : Component
             Node.Rotation = Quaternion.Normalize(Quaternion.Lerp(Node.Rotation, v.Rotation, clamp(dt * 5f, 0f, 1f)));
             return;
         }
-        float yaw = smoothDampAngle(Node.EulerAngles.Y, bike.EulerAngles.Y, ref yVelocity, smooth, dt);
+        // The bike's heading over the ground, from where its nose points: unlike the Euler yaw it
+        // does not jump when the body pitches steeply in a jump or lands twisted.
+        _heading = HeadingOf(bike, _heading);
+        float yaw = smoothDampAngle(Node.EulerAngles.Y, _heading, ref yVelocity, smooth, dt);
         Node.EulerAngles = new Vector3(Angle, yaw, 0f);
         Vector3 back = Vector3.Transform(-Vector3.UnitZ, Node.Rotation);
         Vector3 look = bike.Position + new Vector3(0f, height, 0f);
         float d = AdjustLineOfSight(look, back);
-        Node.Position = look + back * d;
+        if (d >= MinDistance)
+        {
+            Node.Position = look + back * d;
+            return;
+        }
+        // A wall close behind the bike: rather than sit in the rider's back, the camera climbs
+        // above the rider as far as it was pulled in and looks down at the bike.
+        float free = MathF.Max(0f, d - WallMargin);
+        var up = Vector3.UnitY * (MinDistance - free) * ClimbPerMetre;
+        var at = look + back * free + up;
+        if (World.Physics.Raycast(look, Vector3.Normalize(at - look), out RaycastHit over, (at - look).Length(), lineOfSightMask))
+            at = look + Vector3.Normalize(at - look) * MathF.Max(0f, over.Distance - WallMargin);
+        Node.Position = at;
+        var toLook = look - at;
+        if (toLook.LengthSquared() > 1e-4f) Node.Rotation = Rotations.LookRotation(toLook, Vector3.UnitY);
+    }
+
+    /// <summary>The closest the follow view comes to the look point before it climbs over the rider instead (m).</summary>
+    public const float MinDistance = 2.2f;
+    /// <summary>How far the camera stays in front of what blocks the view (m).</summary>
+    public const float WallMargin = 0.25f;
+    /// <summary>How far the camera climbs for each metre it is pulled in closer than <see cref="MinDistance"/>.</summary>
+    public const float ClimbPerMetre = 1.2f;
+
+    private float _heading = float.NaN;
+
+    /// <summary>Heading (degrees) of a node's nose over the ground; <paramref name="last"/> while it points nearly straight up or down.</summary>
+    public static float HeadingOf(Node node, float last)
+    {
+        var f = node.Forward;
+        if (f.X * f.X + f.Z * f.Z < 0.01f) return float.IsNaN(last) ? node.EulerAngles.Y : last;
+        return MathF.Atan2(f.X, f.Z) * Rotations.Rad2Deg;
     }
 
     /// <summary>The free distance from the look point along the view ray, up to <see cref="distance"/>.</summary>

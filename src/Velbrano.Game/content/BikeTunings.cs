@@ -129,7 +129,7 @@ public static partial class Bikes
             Wheels = new WheelSetting { Radius = 0.3f, Weight = 1000f, Distance = 0.2f },
             Setting = s =>
             {
-                s.springs = 580000f; s.dampers = 66000f; s.bikePower = 308f; s.shiftPower = 370f; s.brakePower = 17000f;
+                s.springs = 810000f; s.dampers = 92000f; s.bikePower = 308f; s.shiftPower = 370f; s.brakePower = 17000f;
                 s.stiffness = 1.6f; s.shiftUpRPM = 2850f; s.shiftDownRPM = 1300f; s.gears = new[] { -10f, 4f, 3f, 2.4f, 1.95f, 1.6f }; s.LimitBackwardSpeed = 21.5f;
                 s.maxSteerAngle = 24f; s.maxTurn = 1.9f;
             },
@@ -167,7 +167,7 @@ public static partial class Bikes
         // Light, stiff and fast: revs higher, leans further, the highest top speed.
         new BikeTuning
         {
-            Name = Sports, Title = "Sports bike", Mass = 4300f, Drag = 0.008f, EngineHz = 60,
+            Name = Sports, Title = "Sports bike", Mass = 4300f, Drag = 0.008f, EngineHz = 60, Inertia = new Vector3(3f, 0.3f, 0.4f) * 4300f,
             Wheels = new WheelSetting { Radius = 0.3f, Weight = 1000f, Distance = 0.16f },
             Setting = s =>
             {
@@ -185,7 +185,7 @@ public static partial class Bikes
             Wheels = new WheelSetting { Radius = 0.3f, Weight = 1050f, Distance = 0.2f },
             Setting = s =>
             {
-                s.springs = 620000f; s.dampers = 70000f; s.bikePower = 297f; s.shiftPower = 360f; s.brakePower = 18000f;
+                s.springs = 870000f; s.dampers = 98000f; s.bikePower = 297f; s.shiftPower = 360f; s.brakePower = 18000f;
                 s.maxSteerAngle = 24f; s.maxTurn = 1.75f; s.stiffness = 1.6f; s.shiftUpRPM = 2850f; s.shiftDownRPM = 1300f; s.gears = new[] { -10f, 4.4f, 3.15f, 2.45f, 1.95f, 1.6f }; s.LimitBackwardSpeed = 21.5f;
             },
             Look = new BikeLook { Paint = new Color(0.92f, 0.93f, 0.95f), Trim = new Color(0.05f, 0.1f, 0.35f), Wheelbase = 1.45f, Fairing = true,

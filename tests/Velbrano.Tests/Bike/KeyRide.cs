@@ -25,13 +25,9 @@ public sealed class KeyRide
     public KeyRide(BikeTuning bike, Action<World>? scene = null, Vector3? start = null, float yaw = 0f)
     {
         Ride = new RideKit(bike, scene, start, yaw);
+        // The follow camera every riding scene gets, looking through nothing but the default layer.
         using (World.Batch())
-        {
-            var o = World.CreateObject("Main Camera");
-            o.AddComponent<Camera>();
-            Camera = new BikeCamera { target = new Node?[] { Ride.Bike.Node } };
-            o.AddComponent(Camera);
-        }
+            Camera = RidingRig.FollowCamera(World, new RidingRigOptions { Bikes = new[] { Ride.Bike.Node }, BlockingLayers = RidingRigOptions.TownBlockingLayers });
         Ride.Run(RideKit.Frame);
     }
 

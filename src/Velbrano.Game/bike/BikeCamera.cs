@@ -186,7 +186,11 @@ public sealed class BikeCamera : Component
     /// <summary>The reset command's lift (N, over one physics step) and the fastest it may lift the bike (m/s).</summary>
     public const float ResetForce = 500000f, ResetLiftSpeed = 5f;
 
-    /// <summary>Lifts the followed bike and sets it upright at the camera's heading; ignored for 2 s after each use.</summary>
+    /// <summary>
+    /// Lifts the followed bike and sets it upright at the camera's heading; ignored for 2 s after
+    /// each use. A bike wedged against a wall or a kerb is also stepped back from it and turned to
+    /// face away from it, so the command frees it every time instead of lifting it in place.
+    /// </summary>
     public void RestBike()
     {
         if (restTime != 0f || myBody == null) return;
@@ -194,9 +198,66 @@ public sealed class BikeCamera : Component
         // metre: on a bike of a few hundred kilograms the full force would throw it tens of
         // metres up instead of freeing it to stand up.
         float lift = MathF.Min(ResetForce * Time.FixedDelta / myBody.Mass, ResetLiftSpeed);
+        float yaw = Node.EulerAngles.Y;
+        if (FindWall(myBody.Position, out var away, out float gap))
+        {
+            // Facing away: the heading mirrored off the wall (straight back when it hit head on).
+            var heading = Flat(Vector3.Transform(Vector3.UnitZ, myBody.Rotation));
+            float into = Vector3.Dot(heading, away);
+            if (into < MinAwayFacing) heading = Vector3.Normalize(heading - 2f * MathF.Min(into, 0f) * away + away * MinAwayFacing);
+            yaw = MathF.Atan2(heading.X, heading.Z) * Rotations.Rad2Deg;
+            // The step back, as far as the ground behind is free.
+            float step = RescueStep + MathF.Max(0f, WallReach - gap) * 0.5f;
+            if (World.Physics.Raycast(myBody.Position, away, out RaycastHit behind, step + 1f)) step = MathF.Min(step, MathF.Max(0f, behind.Distance - 1f));
+            myBody.MovePosition(myBody.Position + away * step);
+            myBody.Velocity = Vector3.Zero;
+            myBody.AngularVelocity = Vector3.Zero;
+            Node.EulerAngles = new Vector3(Angle, yaw, 0f);
+            yVelocity = 0f;
+        }
         myBody.AddForce(new Vector3(0f, lift, 0f), ForceMode.VelocityChange);
-        myBody.MoveRotation(Rotations.Euler(0f, Node.EulerAngles.Y, 0f));
+        myBody.MoveRotation(Rotations.Euler(0f, yaw, 0f));
         restTime = 2f;
+    }
+
+    /// <summary>How far from the bike's middle a wall or step counts as wedging it (m).</summary>
+    public const float WallReach = 1.7f;
+    /// <summary>How far the reset steps a wedged bike back from what it is wedged against (m).</summary>
+    public const float RescueStep = 1.3f;
+    /// <summary>The least the rescued bike's heading points away from the wall (cosine from along the wall).</summary>
+    private const float MinAwayFacing = 0.35f;
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitZ;
+    }
+
+    /// <summary>
+    /// The nearest wall, kerb face or solid thing within <see cref="WallReach"/> around the bike,
+    /// from rays in eight directions at the body's height and just above the ground: the way
+    /// away from it (flat) and its distance. The bike's own colliders are not seen (the rays start
+    /// inside them).
+    /// </summary>
+    private bool FindWall(Vector3 at, out Vector3 away, out float gap)
+    {
+        away = default;
+        gap = float.PositiveInfinity;
+        float ground = at.Y;
+        if (World.Physics.Raycast(at, -Vector3.UnitY, out RaycastHit below, 3f)) ground = below.Point.Y;
+        Span<float> heights = stackalloc float[] { at.Y, ground + 0.2f };
+        foreach (float y in heights)
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+                var from = new Vector3(at.X, y, at.Z);
+                if (!World.Physics.Raycast(from, dir, out RaycastHit hit, WallReach)) continue;
+                if (hit.RigidBody == myBody || MathF.Abs(hit.Normal.Y) > 0.7f || hit.Distance >= gap) continue;
+                gap = hit.Distance;
+                away = Flat(hit.Normal);
+            }
+        return gap < WallReach;
     }
 
     /// <summary>Toggles the police lights of the shop's chosen bike when it has them.</summary>

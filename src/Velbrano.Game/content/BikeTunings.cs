@@ -43,6 +43,8 @@ public sealed class BikeTuning
     /// <summary>Changes from the controller's defaults.</summary>
     public Action<BikeSetting> Setting { get; init; } = _ => { };
     public BikeLook Look { get; init; } = new();
+    /// <summary>Engine torque over engine speed, one entry per 250 rpm; null gives <see cref="Bikes.TorqueCurve"/>.</summary>
+    public float[]? Torque { get; init; }
     /// <summary>Carries a light bar with flashing lamps and a siren.</summary>
     public bool Police { get; init; }
 }
@@ -100,13 +102,14 @@ public static partial class Bikes
     public const float EngineNearDistance = 6f, EngineFarDistance = 90f;
 
     /// <summary>
-    /// The engines' torque over engine speed (one entry per 250 rpm): nearly flat from idle to the
-    /// shift points, so a bike pulls away as hard as its back tyre allows and not only at 2,000 rpm,
-    /// and falling off above 2,500 rpm towards the limiter.
+    /// The engines' torque over engine speed (one entry per 250 rpm): a surge below 500 rpm, so a
+    /// bike held by a wall breaks its back wheel loose and spins it instead of stalling against the
+    /// tyre's grip; nearly flat from there to the shift points, so a bike pulls away as hard as its
+    /// back tyre allows and not only at 2,000 rpm; falling off above 2,500 rpm towards the limiter.
     /// </summary>
     public static readonly float[] TorqueCurve =
     {
-        0.85f, 0.88f, 0.91f, 0.94f, 0.97f, 1f, 1f, 1f, 1f, 0.95f, 0.85f,
+        1.5f, 1.25f, 0.91f, 0.94f, 0.97f, 1f, 1f, 1f, 1f, 0.95f, 0.85f,
         0.75f, 0.65f, 0.55f, 0.5f, 0.45f, 0.4f, 0.36f, 0.33f, 0.3f, 0.2f, 0.1f,
     };
 
@@ -139,6 +142,8 @@ public static partial class Bikes
         new BikeTuning
         {
             Name = Dirt, Title = "Dirt bike", Mass = 3800f, Drag = 0.008f, EngineHz = 55,
+            // A bigger surge off idle: the tall bike pitches onto its back wheel against a wall.
+            Torque = new[] { 2.0f, 0.95f, 0.91f, 0.94f, 0.97f, 1f, 1f, 1f, 1f, 0.95f, 0.85f, 0.75f, 0.65f, 0.55f, 0.5f, 0.45f, 0.4f, 0.36f, 0.33f, 0.3f, 0.2f, 0.1f },
             Wheels = new WheelSetting { Radius = 0.33f, Weight = 1300f, Distance = 0.28f },
             Setting = s =>
             {
@@ -167,7 +172,7 @@ public static partial class Bikes
         // Light, stiff and fast: revs higher, leans further, the highest top speed.
         new BikeTuning
         {
-            Name = Sports, Title = "Sports bike", Mass = 4300f, Drag = 0.008f, EngineHz = 60, Inertia = new Vector3(3f, 0.3f, 0.4f) * 4300f,
+            Name = Sports, Title = "Sports bike", Mass = 4300f, Drag = 0.008f, EngineHz = 60, Inertia = new Vector3(3f, 0.36f, 0.4f) * 4300f,
             Wheels = new WheelSetting { Radius = 0.3f, Weight = 1000f, Distance = 0.16f },
             Setting = s =>
             {

@@ -135,6 +135,9 @@ public sealed class BikeCamera : Component
         Vector3 back = Vector3.Transform(-Vector3.UnitZ, Node.Rotation);
         Vector3 look = bike.Position + new Vector3(0f, height, 0f);
         float d = AdjustLineOfSight(look, back);
+        // Pulled in by a wall, the camera stops short of it by the depth of a shop's awning, so
+        // an awning over the pavement hangs behind the view instead of across it.
+        if (d < distance) d = MathF.Max(0f, d - FacadeClearance);
         if (d >= MinDistance)
         {
             Node.Position = look + back * d;
@@ -142,7 +145,7 @@ public sealed class BikeCamera : Component
         }
         // A wall close behind the bike: rather than sit in the rider's back, the camera climbs
         // above the rider as far as it was pulled in and looks down at the bike.
-        float free = MathF.Max(0f, d - WallMargin);
+        float free = d;
         var up = Vector3.UnitY * (MinDistance - free) * ClimbPerMetre;
         var at = look + back * free + up;
         if (World.Physics.Raycast(look, Vector3.Normalize(at - look), out RaycastHit over, (at - look).Length(), lineOfSightMask))
@@ -154,7 +157,9 @@ public sealed class BikeCamera : Component
 
     /// <summary>The closest the follow view comes to the look point before it climbs over the rider instead (m).</summary>
     public const float MinDistance = 2.2f;
-    /// <summary>How far the camera stays in front of what blocks the view (m).</summary>
+    /// <summary>How far in front of a wall that blocks the view the follow camera stops (m): clear of the awnings on the shop fronts.</summary>
+    public const float FacadeClearance = 1.5f;
+    /// <summary>How far the climbing camera stays in front of what blocks the view (m).</summary>
     public const float WallMargin = 0.25f;
     /// <summary>How far the camera climbs for each metre it is pulled in closer than <see cref="MinDistance"/>.</summary>
     public const float ClimbPerMetre = 1.2f;

@@ -8,7 +8,8 @@ namespace Velbrano.Tests.Town;
 
 /// <summary>
 /// The follow camera in the town looks past a tree right behind the bike (it pulls in only for
-/// walls and buildings; the crowns hang above its path), on every bike.
+/// walls and buildings; the crowns hang above its path), and backed up to a shop it stops clear of
+/// the shop's awning, on every bike.
 /// </summary>
 [Collection("BikeStatics")]
 public class TownCameraTests(ITestOutputHelper output)
@@ -56,5 +57,22 @@ public class TownCameraTests(ITestOutputHelper output)
         float d = Vector3.Distance(cam, look);
         output.WriteLine($"{bike}: tree {across:0.00} m off the camera's line, camera at {d:0.0} m");
         Assert.True(d > r.Camera.distance - 0.3f, $"the camera pulled in to {d:0.0} m");
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryBike))]
+    public void Backed_up_to_a_shop_front_the_camera_stops_clear_of_its_awning(string bike)
+    {
+        // The shops west of the east avenue's far side face the road at about x = 46.
+        var start = new Vector3(TownLayout.Roads[2] + 2.5f, 0f, 0f);
+        var r = new KeyRide(bike, w => TownMap.Build(w), start, 270f);
+        r.Run(1f);
+        var look = r.Ride.Bike.Node.Position + new Vector3(0f, r.Camera.height, 0f);
+        var back = Vector3.Transform(-Vector3.UnitZ, Rotations.Euler(r.Camera.Angle, r.Camera.Node.EulerAngles.Y, 0f));
+        Assert.True(r.World.Physics.Raycast(look, back, out var front, r.Camera.distance, RidingRigOptions.TownBlockingLayers), "no shop front behind the bike");
+        Assert.StartsWith("Building", front.Collider.Object.Name, StringComparison.Ordinal);
+        float clear = front.Point.X - r.Camera.Node.Position.X;
+        output.WriteLine($"{bike}: shop front {front.Distance:0.0} m behind the look point, the camera {clear:0.0} m in front of it at {r.Camera.Node.Position.Y:0.0} m up");
+        Assert.True(clear >= 1.4f, $"the camera is {clear:0.0} m from the shop front, under its awning");
     }
 }

@@ -20,6 +20,8 @@ if (options.Help)
     Console.WriteLine(Options.Usage);
     return 0;
 }
+if (options.MakeGuides != null)
+    return Velbrano.Game.Content.Level.GuideRide.MakeAll(options.MakeGuides, Console.WriteLine);
 try
 {
     return GameLauncher.Run(options);

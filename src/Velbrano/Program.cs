@@ -169,6 +169,8 @@ namespace Velbrano
                 Seed = options.Seed,
                 DataFolder = dataDir,
             });
+            // The town's walkable area is read back in later runs instead of baked again.
+            world.Navigation.KeepOnDisk = true;
             GameContent.Register(world);
             return world;
         }

@@ -38,7 +38,7 @@ public static class ReplaySceneBuilder
 
         var canvas = UiStyle.CreateCanvas(world, "ReplayHud", LevelPanels.HudOrder);
         var timer = world.CreateObject("Timer", canvas.Node).AddComponent<Panel>();
-        timer.Sprite = Sprites.Get(UiStyle.PanelSprite);
+        timer.Sprite = UiStyle.GetSprite(UiStyle.PanelSprite);
         timer.Color = Color.White;
         timer.RaycastTarget = false;
         timer.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(230, 72), new Vector2(0.5f, 0f));
@@ -46,7 +46,7 @@ public static class ReplaySceneBuilder
         clock.Stretch(10, 0, 10, 0);
 
         var gauges = world.CreateObject("Gauges", canvas.Node).AddComponent<Panel>();
-        gauges.Sprite = Sprites.Get(UiStyle.PanelSprite);
+        gauges.Sprite = UiStyle.GetSprite(UiStyle.PanelSprite);
         gauges.Color = Color.White;
         gauges.RaycastTarget = false;
         gauges.Place(new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(250, 110), new Vector2(1f, 1f));
@@ -67,7 +67,7 @@ public static class ReplaySceneBuilder
         var back = UiStyle.Button(canvas.Node, "Back", "", ButtonKind.Secondary, null, viewer.Leave, 72);
         back.Place(new Vector2(0f, 0f), new Vector2(20, 16), new Vector2(72, 72), new Vector2(0f, 0f));
         var bi = world.CreateObject("Icon", back.Node).AddComponent<Image>();
-        bi.Sprite = Sprites.Get("home");
+        bi.Sprite = UiStyle.GetSprite("home");
         bi.Fill = ImageFill.PreserveAspect;
         bi.RaycastTarget = false;
         bi.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 36));

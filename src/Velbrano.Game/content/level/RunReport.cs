@@ -104,7 +104,7 @@ public sealed class RunReport : Component
         var w = UiStyle.Window(canvas.Node, "Card", "Your run", UiStyle.GoodColor);
         w.Panel.Place(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(256, 420), new Vector2(1f, 0.5f));
         var icon = world.CreateObject("Medal", w.Body.Node).AddComponent<Image>();
-        icon.Sprite = Sprites.Get("star");
+        icon.Sprite = UiStyle.GetSprite("star");
         icon.Fill = ImageFill.PreserveAspect;
         icon.RaycastTarget = false;
         icon.Place(new Vector2(0f, 0f), new Vector2(0, 0), new Vector2(52, 52));

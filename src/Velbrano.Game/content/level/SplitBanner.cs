@@ -76,8 +76,8 @@ public sealed class SplitBanner : Component
         canvas.Navigation = false;
         var pill = world.CreateObject("Pill", canvas.Node).AddComponent<Panel>();
         // The button's bright rounded shape takes the banner's colour as it is (the navy panel would darken it).
-        UiStyle.EnsureSprites();
-        pill.Sprite = Sprites.Get(UiStyle.FlatButtonSprite);
+        UiStyle.EnsureSprites(world);
+        pill.Sprite = UiStyle.GetSprite(UiStyle.FlatButtonSprite);
         pill.Color = Ahead;
         pill.RaycastTarget = false;
         // Beside the countdown (right of it), where it covers neither the road ahead nor the goal dial.

@@ -63,7 +63,7 @@ public static class MainMenuSceneBuilder
         menu.volumeBtn = UiStyle.Button(screen.Node, "Sound", "", ButtonKind.Secondary, "on", menu.triggerAudio, width: UiStyle.ButtonHeight);
         menu.volumeBtn.Place(new Vector2(1, 0), new Vector2(-240, 16), new Vector2(UiStyle.ButtonHeight, UiStyle.ButtonHeight), new Vector2(1, 0));
         menu.volumeIcon = menu.volumeBtn.Object.Node.Children[0].Object.GetComponent<Image>();
-        if (world.Audio.ListenerVolume <= 0f) menu.volumeIcon!.Sprite = Sprites.Get("off");
+        if (world.Audio.ListenerVolume <= 0f) menu.volumeIcon!.Sprite = UiStyle.GetSprite("off");
 
         var bikeName = UiStyle.Label(screen.Node, "BikeName", Bikes.All[shown].Title, UiStyle.HeadingSize, UiStyle.LightText);
         bikeName.Place(new Vector2(0.7f, 1), new Vector2(0, -40), new Vector2(420, 44), new Vector2(0.5f, 1));
@@ -180,11 +180,11 @@ public static class MainMenuSceneBuilder
         Row("Volume", "Volume");
         s.volumeDown = At(UiStyle.Button(body, "VolumeDown", "-", ButtonKind.Secondary, null, s.VolumeDown), 230, 72);
         var track = world.CreateObject("VolumeTrack", body).AddComponent<Image>();
-        track.Sprite = Sprites.Get(UiStyle.FlatButtonSprite);
+        track.Sprite = UiStyle.GetSprite(UiStyle.FlatButtonSprite);
         track.Color = new Color(1, 1, 1, 0.15f);
         track.Place(new Vector2(0, 0), new Vector2(316, y + 24), new Vector2(250, 24));
         s.volumeBar = world.CreateObject("VolumeBar", track.Object.Node).AddComponent<Image>();
-        s.volumeBar.Sprite = Sprites.Get(UiStyle.FlatButtonSprite);
+        s.volumeBar.Sprite = UiStyle.GetSprite(UiStyle.FlatButtonSprite);
         s.volumeBar.Color = UiStyle.PrimaryColor;
         s.volumeBar.Stretch();
         s.volumeUp = At(UiStyle.Button(body, "VolumeUp", "+", ButtonKind.Secondary, null, s.VolumeUp), 580, 72);

@@ -37,15 +37,15 @@ public sealed class MedalCount : Component
     /// <summary>A navy pill with a gold star and the count, under the coin balance at the top right.</summary>
     public static MedalCount Build(World world, Node parent)
     {
-        UiStyle.EnsureSprites();
+        UiStyle.EnsureSprites(world);
         var o = world.CreateObject("Medals", parent);
         var pill = o.AddComponent<Panel>();
-        pill.Sprite = Sprites.Get(UiStyle.PanelSprite);
+        pill.Sprite = UiStyle.GetSprite(UiStyle.PanelSprite);
         pill.Color = Color.White;
         pill.RaycastTarget = false;
         pill.Place(new Vector2(1, 0), new Vector2(-24, 96), new Vector2(280, 52), new Vector2(1, 0));
         var star = world.CreateObject("Star", o.Node).AddComponent<Image>();
-        star.Sprite = Sprites.Get("star");
+        star.Sprite = UiStyle.GetSprite("star");
         star.Fill = ImageFill.PreserveAspect;
         star.RaycastTarget = false;
         star.Color = Level.RunReport.ColorOf(Medal.Gold);

@@ -78,7 +78,7 @@ public sealed class LevelCard : Component
         {
             string sprite = !unlocked ? "lock" : done ? "star" : "";
             _mark.Object.SetActive(sprite.Length > 0);
-            if (sprite.Length > 0 && _mark.SpriteName != sprite) _mark.Sprite = Sprites.Get(sprite);
+            if (sprite.Length > 0 && _mark.SpriteName != sprite) _mark.Sprite = UiStyle.GetSprite(sprite);
             _mark.Color = done ? RunReport.ColorOf(Medal) : Color.White;
         }
         // The medal's star sits on a dark disc, so gold reads on the card's amber too.

@@ -30,22 +30,28 @@ public class RunScreensTests
         Assert.True(rig.G.Pnl_Success!.ActiveSelf, "the success window did not open");
     }
 
-    public static TheoryData<float, Medal, string> Edges => new()
+    /// <summary>Level 1's finish at each edge of its medal thresholds (read from the level configuration): which medal, which next threshold.</summary>
+    public static TheoryData<string> Edges => new() { "at gold", "just under gold", "at silver", "just under silver", "a bare finish" };
+
+    private static string F(float v) => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static (float timeLeft, Medal medal, string next) Edge(string edge, MedalTimes m) => edge switch
     {
-        { 22.5f, Medal.Gold, "The top medal!" },
-        { 22.49f, Medal.Silver, "Gold at 22.5 s left" },
-        { 11f, Medal.Silver, "Gold at 22.5 s left" },
-        { 10.99f, Medal.Bronze, "Silver at 11.0 s left" },
-        { 0.5f, Medal.Bronze, "Silver at 11.0 s left" },
+        "at gold" => (m.Gold, Medal.Gold, "The top medal!"),
+        "just under gold" => (m.Gold - 0.01f, Medal.Silver, $"Gold at {F(m.Gold)} s left"),
+        "at silver" => (m.Silver, Medal.Silver, $"Gold at {F(m.Gold)} s left"),
+        "just under silver" => (m.Silver - 0.01f, Medal.Bronze, $"Silver at {F(m.Silver)} s left"),
+        _ => (0.5f, Medal.Bronze, $"Silver at {F(m.Silver)} s left"),
     };
 
     [Theory]
     [MemberData(nameof(Edges))]
-    public void The_success_card_gives_the_medal_of_each_thresholds_edge_and_the_level_select_keeps_it(float timeLeft, Medal medal, string next)
+    public void The_success_card_gives_the_medal_of_each_thresholds_edge_and_the_level_select_keeps_it(string edge)
     {
         using var rig = new LevelRig();
         var medals = rig.Package.Config.Find("Level 1")!.Medals!;
-        Assert.Equal((22.5f, 11f, 0f), (medals.Gold, medals.Silver, medals.Bronze)); // the thresholds this table is written for
+        Assert.True(medals.Silver - 0.01f > medals.Bronze + 0.5f); // the edges below are distinct
+        var (timeLeft, medal, next) = Edge(edge, medals);
         rig.Play("Level 1");
         FinishLevel1With(rig, timeLeft);
         var report = Report(rig);
@@ -69,9 +75,10 @@ public class RunScreensTests
     public void The_main_menu_counts_the_medals()
     {
         using var rig = new LevelRig();
-        rig.Package.MarkCompleted("Level 1", 23f);   // gold
-        rig.Package.MarkCompleted("Level 2", 9f);    // silver (gold 17, silver 8.5)
-        rig.Package.MarkCompleted("Level 3", 1f);    // bronze
+        var config = rig.Package.Config;
+        rig.Package.MarkCompleted("Level 1", config.Find("Level 1")!.Medals!.Gold + 0.1f);
+        rig.Package.MarkCompleted("Level 2", config.Find("Level 2")!.Medals!.Silver + 0.1f);
+        rig.Package.MarkCompleted("Level 3", 0.2f);
         rig.Settle();
         rig.World.LoadScene("mainMenu");
         rig.Step(3);

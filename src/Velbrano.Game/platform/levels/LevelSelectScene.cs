@@ -107,7 +107,7 @@ public static class LevelSelectSceneBuilder
             var best = UiStyle.Label(card.Object.Node, "Best", "", UiStyle.SmallSize, UiStyle.Hex(0xdfe8ff), TextAnchor.MiddleLeft);
             best.Place(new Vector2(0, 1), new Vector2(18, -14), new Vector2(cardW - 36, 26), new Vector2(0, 1));
             var badge = world.CreateObject("Badge", card.Object.Node).AddComponent<Panel>();
-            badge.Sprite = Sprites.Get(UiStyle.PanelSprite);
+            badge.Sprite = UiStyle.GetSprite(UiStyle.PanelSprite);
             badge.Color = Color.White;
             badge.RaycastTarget = false;
             badge.Place(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(56, 56), new Vector2(1, 0));

@@ -30,28 +30,28 @@ public class RunScreensTests
         Assert.True(rig.G.Pnl_Success!.ActiveSelf, "the success window did not open");
     }
 
-    /// <summary>Level 1's finish at each edge of its medal thresholds (read from the level configuration): which medal, which next threshold.</summary>
-    public static TheoryData<string> Edges => new() { "at gold", "just under gold", "at silver", "just under silver", "a bare finish" };
-
-    private static string F(float v) => v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
-
-    private static (float timeLeft, Medal medal, string next) Edge(string edge, MedalTimes m) => edge switch
+    // Each case is a time left relative to one of level 1's thresholds (read from its configuration,
+    // which the guides set), the medal it must earn and the threshold the card names next.
+    public static TheoryData<string, float, Medal, string> Edges => new()
     {
-        "at gold" => (m.Gold, Medal.Gold, "The top medal!"),
-        "just under gold" => (m.Gold - 0.01f, Medal.Silver, $"Gold at {F(m.Gold)} s left"),
-        "at silver" => (m.Silver, Medal.Silver, $"Gold at {F(m.Gold)} s left"),
-        "just under silver" => (m.Silver - 0.01f, Medal.Bronze, $"Silver at {F(m.Silver)} s left"),
-        _ => (0.5f, Medal.Bronze, $"Silver at {F(m.Silver)} s left"),
+        { "gold", 0f, Medal.Gold, "" },
+        { "gold", -0.01f, Medal.Silver, "gold" },
+        { "silver", 0f, Medal.Silver, "gold" },
+        { "silver", -0.01f, Medal.Bronze, "silver" },
+        { "bronze", 0.5f, Medal.Bronze, "silver" },
     };
 
     [Theory]
     [MemberData(nameof(Edges))]
-    public void The_success_card_gives_the_medal_of_each_thresholds_edge_and_the_level_select_keeps_it(string edge)
+    public void The_success_card_gives_the_medal_of_each_thresholds_edge_and_the_level_select_keeps_it(string edge, float offset, Medal medal, string nextMedal)
     {
         using var rig = new LevelRig();
         var medals = rig.Package.Config.Find("Level 1")!.Medals!;
-        Assert.True(medals.Silver - 0.01f > medals.Bronze + 0.5f); // the edges below are distinct
-        var (timeLeft, medal, next) = Edge(edge, medals);
+        float Threshold(string name) => name == "gold" ? medals.Gold : name == "silver" ? medals.Silver : medals.Bronze;
+        Assert.True(medals.Gold > medals.Silver + 0.5f && medals.Silver > medals.Bronze + 0.5f, "level 1's thresholds are too close for this table");
+        float timeLeft = Threshold(edge) + offset;
+        string next = nextMedal.Length == 0 ? "The top medal!"
+            : $"{char.ToUpperInvariant(nextMedal[0])}{nextMedal[1..]} at {Threshold(nextMedal).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s left";
         rig.Play("Level 1");
         FinishLevel1With(rig, timeLeft);
         var report = Report(rig);
@@ -75,10 +75,9 @@ public class RunScreensTests
     public void The_main_menu_counts_the_medals()
     {
         using var rig = new LevelRig();
-        var config = rig.Package.Config;
-        rig.Package.MarkCompleted("Level 1", config.Find("Level 1")!.Medals!.Gold + 0.1f);
-        rig.Package.MarkCompleted("Level 2", config.Find("Level 2")!.Medals!.Silver + 0.1f);
-        rig.Package.MarkCompleted("Level 3", 0.2f);
+        rig.Package.MarkCompleted("Level 1", 23f);   // gold
+        rig.Package.MarkCompleted("Level 2", 9f);    // silver (gold 17, silver 8.5)
+        rig.Package.MarkCompleted("Level 3", 1f);    // bronze
         rig.Settle();
         rig.World.LoadScene("mainMenu");
         rig.Step(3);

@@ -32,13 +32,14 @@ public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigge
 /// A tap (<see cref="TapKey"/>: down and up between two frames, as a phone's back key reports
 /// itself) reads as held, pressed and released in that one frame, so it is never lost.
 ///
-/// Keyboard axes move towards their target at 3 units a second and fall back at 3 units a second
-/// (snapping through zero when reversed), the way common input layers smooth digital keys; stick,
+/// Keyboard axes move towards their target and fall back to 0 at their binding's sensitivity and
+/// gravity (3 units a second unless the binding says otherwise; the steering axis is quicker),
+/// snapping through zero when reversed, the way common input layers smooth digital keys; stick,
 /// trigger and virtual (touch) values are used as they come. The largest magnitude wins.
 /// </summary>
 public sealed class Input
 {
-    private const float Sensitivity = 3f, Gravity = 3f, DeadZone = 0.19f;
+    private const float DeadZone = 0.19f;
     private const int MouseButtons = 3;
 
     private readonly bool[] _keys = new bool[(int)Key.Count];
@@ -253,7 +254,7 @@ public sealed class Input
     {
         if (!(dt >= 0f) || float.IsInfinity(dt)) dt = 0f;
         foreach (var b in Bindings.AxisArray)
-            _smoothedKeys[b.Name] = Smooth(_smoothedKeys.GetValueOrDefault(b.Name), KeyTarget(b), dt);
+            _smoothedKeys[b.Name] = Smooth(_smoothedKeys.GetValueOrDefault(b.Name), KeyTarget(b), b, dt);
     }
 
     /// <summary>Called by the engine at the end of input handling for the frame: this frame's states become the previous ones.</summary>
@@ -338,14 +339,14 @@ public sealed class Input
         return (int)b;
     }
 
-    private static float Smooth(float current, float target, float dt)
+    private static float Smooth(float current, float target, AxisBinding b, float dt)
     {
         if (target != 0f)
         {
             if (current != 0f && MathF.Sign(target) != MathF.Sign(current)) current = 0f; // snap through zero
-            return StepToward(current, target, Sensitivity * dt);
+            return StepToward(current, target, b.Sensitivity * dt);
         }
-        return StepToward(current, 0f, Gravity * dt);
+        return StepToward(current, 0f, b.Gravity * dt);
     }
 
     private static float StepToward(float from, float to, float step) =>

@@ -31,9 +31,9 @@ public sealed class QuickSceneFps : IQuickBenchmark
         .Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>A scene as a player reaches it: how to load it and what to press once it is up.</summary>
-    private sealed record Case(string Name, Action<World> Load, Action<World, RaylibHost>? Started = null, bool Rides = false);
+    internal sealed record Case(string Name, Action<World> Load, Action<World, RaylibHost>? Started = null, bool Rides = false);
 
-    private static readonly Case[] Cases =
+    internal static readonly Case[] Cases =
     {
         new("MainMenu", w => w.LoadSceneNow("MainMenu")),
         new("InAppPurchase", w => w.LoadSceneNow(ShopSceneBuilder.SceneName)),

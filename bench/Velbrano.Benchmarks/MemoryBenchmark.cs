@@ -43,7 +43,7 @@ public sealed class QuickMemory : IQuickBenchmark
 
     /// <summary>
     /// Runs a child process showing one case (or the bare window) and reads the sizes it prints;
-    /// up to three tries, since on a machine where several X servers start at once a window
+    /// up to five tries, since on a machine where several X servers start at once a window
     /// library can fail to reach its display (and then crash).
     /// </summary>
     private static (double rss, double managed) Child(string name, int frames)
@@ -51,7 +51,7 @@ public sealed class QuickMemory : IQuickBenchmark
         for (int attempt = 1; ; attempt++)
         {
             try { return ChildOnce(name, frames); }
-            catch (InvalidOperationException e) when (attempt < 3) { Console.Error.WriteLine($"{e.Message} Trying again."); }
+            catch (InvalidOperationException e) when (attempt < 5) { Console.Error.WriteLine($"{e.Message} Trying again."); }
         }
     }
 

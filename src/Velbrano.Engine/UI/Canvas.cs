@@ -52,12 +52,12 @@ public sealed class Canvas : Component
     /// <summary>The elements of this canvas in drawing order (bottom first), from the last layout.</summary>
     public IReadOnlyList<UIElement> LaidOutElements => Elements;
 
+    /// <inheritdoc/>
     protected override void OnCreate() => World.UI.CanvasList.Add(this);
+    /// <inheritdoc/>
     protected override void OnDisable() => World.UI.Forget(this);
+    /// <inheritdoc/>
     protected override void OnDestroy() => World.UI.CanvasList.Remove(this);
-
-    /// <summary>Pointer and navigation run once a frame, driven by the first canvas to run.</summary>
-    protected override void OnFrame() => World.UI.Update();
 
     /// <summary>Pixels per canvas unit on a window of this size.</summary>
     public float ScaleFor(float screenWidth, float screenHeight)

@@ -25,6 +25,9 @@ public sealed class UISystem
 
     private readonly World _world;
     private readonly List<Canvas> _sorted = new();
+
+    /// <summary>The sprites this world's UI knows by name (the game's registered ones and the built-ins).</summary>
+    public SpriteSet Sprites { get; } = new();
     private readonly List<Button> _candidates = new();
     private long _lastFrame = -1;
     private NavDirection? _heldDirection;
@@ -298,11 +301,11 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// Lays out and routes input; runs at most once a frame, whichever caller comes first (the
-    /// canvases call it from their frame hook; a component that reads button states in its own
-    /// frame hook may call it first to see this frame's states).
+    /// Lays out and routes input, once a frame: the world calls it after polling input and
+    /// before the on-screen controls' input hooks and the physics steps, so every hook of the
+    /// frame sees this frame's button states.
     /// </summary>
-    public void Update()
+    internal void RouteFrame()
     {
         long frame = _world.Time.FrameCount;
         if (frame == _lastFrame) return;

@@ -10,8 +10,8 @@ namespace Velbrano.Game.Bike;
 /// visual body (lean, wheelie) every frame. Wheel 0 is the front wheel (steered), wheel 1 the
 /// back wheel (driven).
 ///
-/// Internal members are the controller's own state; they are internal rather than private so
-/// the tests can set up and read a situation directly.
+/// Internal members are the controller's working state (input read, gear, engine speed), shared
+/// with the game's other bike components.
 /// </summary>
 public sealed class BikeControl : Component
 {
@@ -121,6 +121,11 @@ public sealed class BikeControl : Component
     public const float BoostSpeed = 50f;
     /// <summary>Exhaust particles per second while boost charge lasts.</summary>
     public const float BoostExhaustRate = 50f;
+    /// <summary>
+    /// The most the steering value moves in one physics step: lock to straight in two steps, so
+    /// the bars follow the rider's hands instead of trailing them by a fifth of a second.
+    /// </summary>
+    public const float SteerStep = 0.5f;
 
     private static readonly Vector3 AirCentre = new(0f, 0.2f, 0f);
     private static readonly Vector3 AirPush = new(0f, -10000f, 0f);
@@ -431,7 +436,7 @@ public sealed class BikeControl : Component
             else
             {
                 var input = World.Input;
-                steer = stepTowards(steer, input.GetAxis("Horizontal"), 0.1f);
+                steer = stepTowards(steer, input.GetAxis("Horizontal"), SteerStep);
                 accel = input.GetAxis("Vertical");
                 brake = input.GetButton("Jump");
                 shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);

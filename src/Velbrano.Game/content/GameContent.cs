@@ -11,7 +11,7 @@ public static class GameContent
         // Gamepad stand-ins for the riding keys (bumpers shift gears, X boosts, Y changes view, d-pad upright, lights, next bike).
         Platform.ControlBindings.Apply(world.Input);
         // The coin balance (GlobalValue.SavedCoins) reads and writes this world's wallet.
-        Menu.GlobalValue.Use(world);
+        Velbrano.Game.Menu.GlobalValue.Use(world);
         // Every button a player presses clicks.
         UiSounds.Use(world);
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);
@@ -22,6 +22,7 @@ public static class GameContent
         Town.ControllerScenes.Register(world);
         Town.FreeRideSceneBuilder.Register(world);
         Level.MissionDemoScene.Register(world);
+        Level.ReplaySceneBuilder.Register(world);
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
         // The player's way: boot → main menu (four names) → shop → level select or free ride.
         MainMenuSceneBuilder.Register(world);

@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using Velbrano.Game.Ads;
 using Velbrano.Game.Core;
 using Velbrano.Game.Platform;
@@ -99,12 +100,12 @@ public partial class mainmenu : Component
         if (audio.ListenerVolume > 0f)
         {
             audio.ListenerVolume = 0f;
-            if (image != null) image.Sprite = Sprites.Get("off");
+            if (image != null) image.Sprite = UiStyle.GetSprite("off");
         }
         else
         {
             audio.ListenerVolume = 1f;
-            if (image != null) image.Sprite = Sprites.Get("on");
+            if (image != null) image.Sprite = UiStyle.GetSprite("on");
         }
     }
 
@@ -166,7 +167,7 @@ public partial class mainmenu : Component
     private void Open(string key, string fallback)
     {
         if (!AdPlatform.For(World).Links.Open(GameOptions.Url(World, key, fallback)))
-            Content.UiToast.Show(World, "The link could not be opened.");
+            Content.Ui.UiToast.Show(World, "The link could not be opened.");
     }
 
     /// <summary>Makes the play, exit, rate and more-games buttons usable or not (they stay visible).</summary>

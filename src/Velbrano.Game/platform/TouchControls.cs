@@ -82,14 +82,14 @@ public sealed class TouchControls : Component
     {
         var o = World.CreateObject("Touch" + action, Canvas!.Node);
         var b = o.AddComponent<Button>();
-        b.Sprite = Sprites.Get("circle");
+        b.Sprite = UiStyle.GetSprite("circle");
         b.Color = new Color(1f, 1f, 1f, 0.28f);
         b.HoverTint = new Color(1.25f, 1.25f, 1.25f, 1.5f);
         b.PressedTint = new Color(0.8f, 0.9f, 1f, 2.4f);
         b.Shadow = false;
         b.Place(corner, offset, new Vector2(size, size));
         var img = World.CreateObject("Icon", o.Node).AddComponent<Image>();
-        img.SpriteName = icon;
+        img.Sprite = Velbrano.Game.Content.Ui.UiStyle.GetSprite(icon);
         img.Color = new Color(1f, 1f, 1f, 0.9f);
         img.RaycastTarget = false;
         img.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f));
@@ -112,10 +112,10 @@ public sealed class TouchControls : Component
         if (_suspendedNavigation) { World.UI.ResumeNavigation(); _suspendedNavigation = false; }
     }
 
-    protected override void OnFrame()
+    // The world runs this after routing the pointer and before the physics steps, so a press
+    // reaches the bike in the frame it is made.
+    protected override void OnInput()
     {
-        // This frame's pointer state, whatever order the frame hooks run in.
-        World.UI.Update();
         var input = World.Input;
         var targets = _targets; targets.Clear();
         var buttons = _buttonsNow; buttons.Clear();
@@ -136,7 +136,9 @@ public sealed class TouchControls : Component
             float current = _axes.GetValueOrDefault(axis);
             float next = Smoothing ? Ramp(current, target, dt) : target;
             _axes[axis] = next;
-            input.SetVirtualAxis(axis, next);
+            // An axis resting at zero is left alone, so another virtual control (a scripted rider)
+            // is not overwritten; the release to zero is written once.
+            if (next != 0f || current != 0f) input.SetVirtualAxis(axis, next);
         }
 
         foreach (var b in _heldButtons) if (!buttons.Contains(b)) input.SetVirtualButton(b, false);

@@ -30,22 +30,28 @@ public class RunScreensTests
         Assert.True(rig.G.Pnl_Success!.ActiveSelf, "the success window did not open");
     }
 
-    public static TheoryData<float, Medal, string> Edges => new()
+    // Each case is a time left relative to one of level 1's thresholds (read from its configuration,
+    // which the guides set), the medal it must earn and the threshold the card names next.
+    public static TheoryData<string, float, Medal, string> Edges => new()
     {
-        { 22.5f, Medal.Gold, "The top medal!" },
-        { 22.49f, Medal.Silver, "Gold at 22.5 s left" },
-        { 11f, Medal.Silver, "Gold at 22.5 s left" },
-        { 10.99f, Medal.Bronze, "Silver at 11.0 s left" },
-        { 0.5f, Medal.Bronze, "Silver at 11.0 s left" },
+        { "gold", 0f, Medal.Gold, "" },
+        { "gold", -0.01f, Medal.Silver, "gold" },
+        { "silver", 0f, Medal.Silver, "gold" },
+        { "silver", -0.01f, Medal.Bronze, "silver" },
+        { "bronze", 0.5f, Medal.Bronze, "silver" },
     };
 
     [Theory]
     [MemberData(nameof(Edges))]
-    public void The_success_card_gives_the_medal_of_each_thresholds_edge_and_the_level_select_keeps_it(float timeLeft, Medal medal, string next)
+    public void The_success_card_gives_the_medal_of_each_thresholds_edge_and_the_level_select_keeps_it(string edge, float offset, Medal medal, string nextMedal)
     {
         using var rig = new LevelRig();
         var medals = rig.Package.Config.Find("Level 1")!.Medals!;
-        Assert.Equal((22.5f, 11f, 0f), (medals.Gold, medals.Silver, medals.Bronze)); // the thresholds this table is written for
+        float Threshold(string name) => name == "gold" ? medals.Gold : name == "silver" ? medals.Silver : medals.Bronze;
+        Assert.True(medals.Gold > medals.Silver + 0.5f && medals.Silver > medals.Bronze + 0.5f, "level 1's thresholds are too close for this table");
+        float timeLeft = Threshold(edge) + offset;
+        string next = nextMedal.Length == 0 ? "The top medal!"
+            : $"{char.ToUpperInvariant(nextMedal[0])}{nextMedal[1..]} at {Threshold(nextMedal).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s left";
         rig.Play("Level 1");
         FinishLevel1With(rig, timeLeft);
         var report = Report(rig);

@@ -151,9 +151,15 @@ public sealed class BikeCamera : Component
         if (World.Physics.Raycast(look, Vector3.Normalize(at - look), out RaycastHit over, (at - look).Length(), lineOfSightMask))
             at = look + Vector3.Normalize(at - look) * MathF.Max(0f, over.Distance - WallMargin);
         Node.Position = at;
-        var toLook = look - at;
-        if (toLook.LengthSquared() > 1e-4f) Node.Rotation = Rotations.LookRotation(toLook, Vector3.UnitY);
+        // Looking down at a point on the bike a little ahead of its middle, so the view keeps its
+        // heading even when the camera stands right over the look point.
+        var ahead = new Vector3(-back.X, 0f, -back.Z);
+        ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+        Node.Rotation = Rotations.LookRotation(bike.Position + ahead * LookAhead - at, Vector3.UnitY);
     }
+
+    /// <summary>How far ahead of the bike the climbed camera looks (m).</summary>
+    public const float LookAhead = 1f;
 
     /// <summary>The closest the follow view comes to the look point before it climbs over the rider instead (m).</summary>
     public const float MinDistance = 2.2f;

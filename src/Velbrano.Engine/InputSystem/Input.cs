@@ -129,26 +129,40 @@ public sealed class Input
     /// </summary>
     public bool Blocked { get; internal set; }
 
+    /// <summary>The key is held this frame (or was tapped within it).</summary>
     public bool GetKey(Key key) { int i = KeyIndex(key); return !Blocked && (KeyHeld(i) || KeyTapped(i)); }
+    /// <summary>The key went down this frame.</summary>
     public bool GetKeyDown(Key key) { int i = KeyIndex(key); return !Blocked && Down(KeyHeld(i), _prevKeys[i], KeyTapped(i)); }
+    /// <summary>The key came up this frame.</summary>
     public bool GetKeyUp(Key key) { int i = KeyIndex(key); return !Blocked && Up(KeyHeld(i), _prevKeys[i], KeyTapped(i)); }
 
     /// <summary>A key by name: a letter or digit ("e", "7"), or a name such as "return", "escape", "space", "page up", "left shift", "f5".</summary>
     public bool GetKey(string name) => GetKey(ParseKey(name));
+    /// <summary>The named key (see <see cref="GetKey(string)"/>) went down this frame.</summary>
     public bool GetKeyDown(string name) => GetKeyDown(ParseKey(name));
+    /// <summary>The named key (see <see cref="GetKey(string)"/>) came up this frame.</summary>
     public bool GetKeyUp(string name) => GetKeyUp(ParseKey(name));
 
+    /// <summary>The gamepad button is held this frame (or was tapped within it).</summary>
     public bool GetGamepadButton(GamepadButton b) { int i = PadIndex(b); return !Blocked && (_pad[i] || _tapPad[i]); }
+    /// <summary>The gamepad button went down this frame.</summary>
     public bool GetGamepadButtonDown(GamepadButton b) { int i = PadIndex(b); return !Blocked && Down(_pad[i], _prevPad[i], _tapPad[i]); }
+    /// <summary>The gamepad button came up this frame.</summary>
     public bool GetGamepadButtonUp(GamepadButton b) { int i = PadIndex(b); return !Blocked && Up(_pad[i], _prevPad[i], _tapPad[i]); }
+    /// <summary>A gamepad axis: sticks from -1 to 1 (down and right positive), triggers from 0 to 1.</summary>
     public float GetGamepadAxis(GamepadAxis a) => !Blocked && a is >= 0 and < GamepadAxis.Count ? _padAxes[(int)a] : 0f;
 
+    /// <summary>Where the pointer is, in window pixels from the top left.</summary>
     public Vector2 MousePosition { get; private set; }
+    /// <summary>How far the mouse wheel turned this frame (positive away from the player).</summary>
     public float MouseWheel { get; private set; }
     /// <summary>How far the pointer moved since the last frame, in pixels.</summary>
     public Vector2 MouseDelta => _mouseDelta ?? MousePosition - _prevMousePosition;
+    /// <summary>Mouse button <paramref name="b"/> (0 left, 1 right, 2 middle) is held this frame.</summary>
     public bool GetMouseButton(int b) => !Blocked && b is >= 0 and < MouseButtons && (_mouse[b] || _tapMouse[b]);
+    /// <summary>Mouse button <paramref name="b"/> went down this frame.</summary>
     public bool GetMouseButtonDown(int b) => !Blocked && b is >= 0 and < MouseButtons && Down(_mouse[b], _prevMouse[b], _tapMouse[b]);
+    /// <summary>Mouse button <paramref name="b"/> came up this frame.</summary>
     public bool GetMouseButtonUp(int b) => !Blocked && b is >= 0 and < MouseButtons && Up(_mouse[b], _prevMouse[b], _tapMouse[b]);
 
     /// <summary>The device back key (Escape, or the gamepad's back button) went down this frame.</summary>

@@ -67,7 +67,8 @@ public sealed class BikeCamera : Component
         myBody = t.Object.GetComponent<RigidBody>();
         var input = World.Input;
         if (input.GetKeyDown(Key.G)) RestBike();
-        if (input.GetKeyDown(Key.R) && World.CurrentScene != null) World.LoadScene(World.CurrentScene.Name);
+        // In a level R is the level controller's restart (its own key component); elsewhere it reloads the scene.
+        if (input.GetKeyDown(Key.R) && World.CurrentScene != null && World.FindObjectOfType<Content.Level.LevelRestartKey>() == null) World.LoadScene(World.CurrentScene.Name);
         if (input.GetKeyDown(Key.E)) PoliceLightSwitch();
         float dt = Time.Delta;
         if (restTime != 0f) restTime = stepTowards(restTime, 0f, dt);

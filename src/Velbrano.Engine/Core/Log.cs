@@ -49,15 +49,20 @@ public sealed class Log : IDisposable
     /// <summary>Why the log file is not written, when it was given and failed; null otherwise.</summary>
     public string? FileProblem { get; private set; }
 
+    /// <summary>Lines are also written to the console.</summary>
     public bool Console { get; set; }
 
     /// <summary>Raised for every line (on the thread that logged it).</summary>
     public event Action<LogLevel, string>? Logged;
 
+    /// <summary>Logs an information line.</summary>
     public void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>Logs a warning line.</summary>
     public void Warning(string message) => Write(LogLevel.Warning, message);
+    /// <summary>Logs an error line.</summary>
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Logs a line at <paramref name="level"/> to the file, the console and <see cref="Logged"/>.</summary>
     public void Write(LogLevel level, string message)
     {
         message ??= "";

@@ -46,7 +46,13 @@ public sealed class RouteRider : Component
         if (dist < 2.5f || (dist < 8f && Vector2.Dot(to, ahead) < 0f))
         {
             Next++;
-            if (Finished) return;
+            if (Finished)
+            {
+                // The last point reached: let go of the controls.
+                input.SetVirtualAxis("Vertical", 0f);
+                input.SetVirtualAxis("Horizontal", 0f);
+                return;
+            }
             target = route[Next];
             to = new Vector2(target.X - pos.X, target.Z - pos.Z);
             dist = to.Length();

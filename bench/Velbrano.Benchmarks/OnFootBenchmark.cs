@@ -14,7 +14,13 @@ public static class OnFootScene
 {
     public const int Fighters = 50, Projectiles = 200;
 
-    public static World Build()
+    public static World Build() => Build(Fighters, Projectiles);
+
+    /// <summary>
+    /// <paramref name="fighters"/> characters (half goblins, half golems, in pairs 8 m apart, so
+    /// the crowd keeps its density as it grows) and <paramref name="projectiles"/> bolts in flight.
+    /// </summary>
+    public static World Build(int fighters, int projectiles)
     {
         Velbrano.Game.Core.GameStatics.Reset();
         var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 7 });
@@ -35,14 +41,15 @@ public static class OnFootScene
             shot.duration = 1e6f;
             return o;
         });
-        for (int i = 0; i < Fighters / 2; i++)
+        int across = Math.Max(5, (int)MathF.Ceiling(MathF.Sqrt(fighters / 2f)));
+        for (int i = 0; i < fighters / 2; i++)
         {
-            float x = (i % 5) * 8f - 16f, z = (i / 5) * 8f - 16f;
+            float x = (i % across) * 8f - 16f, z = (i / across) * 8f - 16f;
             Fighter(world, OnFootContent.Goblin, new System.Numerics.Vector3(x, 0, z - 1.5f));
             Fighter(world, OnFootContent.Golem, new System.Numerics.Vector3(x, 0, z + 1.5f));
         }
         // The bolts circle high above the fight: each flies its own heading and turns a little every frame.
-        for (int i = 0; i < Projectiles; i++)
+        for (int i = 0; i < projectiles; i++)
         {
             var o = world.Instantiate(bolt, new System.Numerics.Vector3((i % 20) * 3f - 30f, 25f + (i / 20), (i / 20) * 3f - 15f),
                 Rotations.Euler(0, i * 37f, 0));
@@ -67,7 +74,11 @@ public sealed class Circler : Component
     protected override void OnFrame() => Node.Rotation = Node.Rotation * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, 0.9f * Time.Delta);
 }
 
-/// <summary>quick onfoot: one frame of 50 fighting characters and 200 projectiles in flight, and its allocations.</summary>
+/// <summary>
+/// quick onfoot: one frame of 50 fighting characters and 200 projectiles in flight, and its
+/// allocations; then crowds of 50, 100 and 200 fighters alone, with the frame's cost per fighter
+/// (flat when a fighter's work does not grow with the crowd).
+/// </summary>
 public sealed class QuickOnFoot : IQuickBenchmark
 {
     public string Name => "onfoot";
@@ -81,5 +92,13 @@ public sealed class QuickOnFoot : IQuickBenchmark
         int strikes = 0;
         foreach (var s in world.FindObjectsOfType<CharacterStatus>()) if (s.health < s.maxHealth) strikes++;
         report("onfoot.fighters_hit", strikes, "of 50");
+
+        foreach (int n in new[] { 50, 100, 200 })
+        {
+            using var crowd = OnFootScene.Build(n, 0);
+            double ms = QuickRunner.MedianMs(() => crowd.Frame(1f / 60f), 30);
+            report($"onfoot.frame_{n}_fighters", ms, "ms/frame");
+            report($"onfoot.per_fighter_{n}", ms * 1000.0 / n, "us/fighter");
+        }
     }
 }

@@ -269,6 +269,7 @@ public sealed class RaylibHost : IDisposable
     public bool Step()
     {
         if (!_isOpen) return false;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (RL.WindowShouldClose() || _world.QuitRequested)
         {
             _world.Settings.Flush();
@@ -317,6 +318,7 @@ public sealed class RaylibHost : IDisposable
             if (_options.Audio) _audio = new RaylibAudio(_world.Log);
         }
         _world.EndFrame();
+        _renderer?.ObserveFrame(_world.Rendering, (float)System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
         if (FrameCount % 600 == 0) _renderer?.Cache.Sweep();
         // The game asked to quit this frame: the settings are written out before the window closes.
         if (_world.QuitRequested) _world.Settings.Flush();

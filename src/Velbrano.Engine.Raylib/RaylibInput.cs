@@ -70,6 +70,8 @@ internal static class RaylibInput
         world.Gui.ScreenWidth = Math.Max(1, RL.GetScreenWidth());
         world.Gui.ScreenHeight = Math.Max(1, RL.GetScreenHeight());
 
+        input.SetWindowFocused(RL.IsWindowFocused());
+
         // Keys pressed since the last poll (the window queues them even when already let go).
         var pressed = PressedSincePoll;
         pressed.Clear();

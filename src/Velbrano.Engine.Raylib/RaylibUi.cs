@@ -84,12 +84,12 @@ internal static partial class RaylibUi
         float fill = Math.Clamp(img.FillAmount, 0f, 1f);
         if (fill <= 0) return;
         bool clip = fill < 1f;
-        if (clip) RL.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width * fill), (int)MathF.Ceiling(r.height) + 1);
+        if (clip) UiCalls.ScissorOn((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width * fill), (int)MathF.Ceiling(r.height) + 1);
         if (sprite == null)
         {
             float radius = img.CornerRadius * scale;
-            if (radius > 0.5f) RL.DrawRectangleRounded(ToRect(r), Math.Min(1f, 2f * radius / MathF.Min(r.width, r.height)), 10, ToColor(color));
-            else RL.DrawRectangleRec(ToRect(r), ToColor(color));
+            if (radius > 0.5f) UiCalls.RoundedRectangle(ToRect(r), Math.Min(1f, 2f * radius / MathF.Min(r.width, r.height)), 10, ToColor(color));
+            else UiCalls.Rectangle(ToRect(r), ToColor(color));
         }
         else
         {
@@ -100,7 +100,7 @@ internal static partial class RaylibUi
                 default: DrawStretched(sprite.Texture, r, color); break;
             }
         }
-        if (clip) RL.EndScissorMode();
+        if (clip) UiCalls.ScissorOff();
     }
 
     private static void DrawButton(Button b, float scale, UISystem ui)
@@ -165,15 +165,15 @@ internal static partial class RaylibUi
             {
                 float w = dx[i + 1] - dx[i], h = dy[j + 1] - dy[j];
                 if (w <= 0.01f || h <= 0.01f) continue;
-                RL.DrawTexturePro(tex, new RRect(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
-                    new RRect(dx[i], dy[j], w, h), Vector2.Zero, 0f, c);
+                UiCalls.Texture(tex, new RRect(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
+                    new RRect(dx[i], dy[j], w, h), c);
             }
     }
 
     private static void DrawStretched(Texture2D texture, Rect dest, Color color)
     {
         var tex = Upload(texture);
-        RL.DrawTexturePro(tex, new RRect(0, 0, texture.Width, texture.Height), ToRect(dest), Vector2.Zero, 0f, ToColor(color));
+        UiCalls.Texture(tex, new RRect(0, 0, texture.Width, texture.Height), ToRect(dest), ToColor(color));
     }
 
     /// <summary>The largest rectangle of the texture's shape centred in <paramref name="r"/>.</summary>
@@ -221,9 +221,9 @@ internal static partial class RaylibUi
                 float width = widths[i];
                 // Whole pixels keep the glyphs sharp.
                 var pos = new Vector2(MathF.Round(TextLayout.Left(r, anchor, width)), MathF.Round(y));
-                if (shadow) RL.DrawTextEx(font, line, pos + new Vector2(off * 0.5f, off), size, spacing, dark);
-                RL.DrawTextEx(font, line, pos, size, spacing, main);
-                if (fakeBold) RL.DrawTextEx(font, line, pos + new Vector2(1, 0), size, spacing, main);
+                if (shadow) UiCalls.Text(font, line, pos + new Vector2(off * 0.5f, off), size, spacing, dark);
+                UiCalls.Text(font, line, pos, size, spacing, main);
+                if (fakeBold) UiCalls.Text(font, line, pos + new Vector2(1, 0), size, spacing, main);
             }
             y += lineHeight;
         }

@@ -20,7 +20,7 @@ internal static partial class RaylibUi
             switch (cmd.Kind)
             {
                 case Gui.Kind.Box:
-                    if (r.width > 0 && r.height > 0) RL.DrawRectangleRec(new RRect(r.x, r.y, r.width, r.height), ToColor(cmd.Color));
+                    if (r.width > 0 && r.height > 0) UiCalls.Rectangle(new RRect(r.x, r.y, r.width, r.height), ToColor(cmd.Color));
                     break;
 
                 case Gui.Kind.Texture:
@@ -31,7 +31,7 @@ internal static partial class RaylibUi
                 {
                     var style = cmd.Style ?? PlainStyle;
                     if (style.Background.a > 0 && r.width > 0 && r.height > 0)
-                        RL.DrawRectangleRec(new RRect(r.x, r.y, r.width, r.height), ToColor(style.Background * cmd.Color));
+                        UiCalls.Rectangle(new RRect(r.x, r.y, r.width, r.height), ToColor(style.Background * cmd.Color));
                     if (!string.IsNullOrEmpty(cmd.Text))
                         DrawTextBlock(cmd.Text, r, style.FontSize, style.TextColor * cmd.Color, style.Alignment, style.Bold, style.WordWrap, shadow: false);
                     break;

@@ -17,6 +17,9 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public string? AudioOut { get; private set; }
     public string? AdHost { get; private set; }
+    /// <summary>--render-scale: true with no value for the automatic scale, else the fixed one; null when not given.</summary>
+    public bool RenderScaleGiven { get; private set; }
+    public float? RenderScale { get; private set; }
 
     public const string Usage = """
         Velbrano: a motorbike game.
@@ -39,6 +42,9 @@ public sealed class Options
           --inspect           build the scene without playing it, with a free camera
                               (WASD, E/Q, right mouse button to look) and editor aids
           --audio-out FILE    also render the sound mix to a WAV file
+          --render-scale S    draw the 3D at S times the window's resolution (0.5 to 1), or
+                              'auto' to follow the frame rate, for this run only (the
+                              default is the settings window's choice)
           --ad-host HOST      fetch the ad configuration from HOST instead of the embedded server
           --help              show this text
         """;
@@ -78,6 +84,13 @@ public sealed class Options
                     break;
                 case "--audio-out": o.AudioOut = Value(args, ref i); break;
                 case "--ad-host": o.AdHost = Value(args, ref i); break;
+                case "--render-scale":
+                    string rsv = Value(args, ref i);
+                    o.RenderScaleGiven = true;
+                    if (rsv == "auto") o.RenderScale = null;
+                    else if (float.TryParse(rsv, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) && scale >= 0.5f && scale <= 1f) o.RenderScale = scale;
+                    else throw new ArgumentException($"--render-scale takes 'auto' or a number from 0.5 to 1; it was given '{rsv}'.");
+                    break;
                 default: throw new ArgumentException($"Unknown option '{Velbrano.Engine.Core.Log.Outside(a, 80)}'. Try --help.");
             }
         }

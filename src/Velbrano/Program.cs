@@ -140,6 +140,12 @@ namespace Velbrano
             }
 
             ApplyVideoSettings(world);
+            if (options.RenderScaleGiven)
+            {
+                // For this run only: the stored choice stays as the player left it.
+                world.Rendering.AutoRenderScale = options.RenderScale == null;
+                world.Rendering.RenderScale = options.RenderScale ?? 1f;
+            }
             if (options.AudioOut != null)
             {
                 try { world.Audio.StartRecording(options.AudioOut); }

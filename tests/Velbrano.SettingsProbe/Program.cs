@@ -54,6 +54,39 @@ if (args.Length >= 3 && args[1] == "--shop")
             world.Frame(1f / 60f);                                   // and its outcome on the main thread
         }
 }
+// Usage: Velbrano.SettingsProbe DBPATH --buy BIKE
+//   A second game on the same data folder: opens the bike shop, prints "ready", and on a line from
+//   stdin buys bike BIKE through the shop; prints "buying" once asked, then the shop's outcome
+//   ("bought", or the shop's notice) once settled, and exits.
+if (args.Length >= 3 && args[1] == "--buy")
+{
+    var log = new Log(console: false);
+    using var world = new World(new WorldOptions { Log = log, Settings = SettingsStore.Open(args[0], log), Seed = 1 });
+    Velbrano.Game.Content.GameContent.Register(world);
+    world.LoadSceneNow(Velbrano.Game.Content.ShopSceneBuilder.SceneName);
+    world.Frame(1f / 60f);
+    world.Settings.WaitForWrites(TimeSpan.FromSeconds(30));
+    world.Frame(1f / 60f);
+    var shop = world.FindObjectOfType<Velbrano.Game.Menu.Purchase>()!;
+    Console.WriteLine("ready");
+    Console.Out.Flush();
+    Console.ReadLine();
+    for (int i = 0; i < int.Parse(args[2]); i++) shop.Fun_Next();
+    shop.Fun_show();
+    shop.Fun_Buy();
+    Console.WriteLine("buying");
+    Console.Out.Flush();
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    while (shop.Buying && clock.Elapsed.TotalSeconds < 60)
+    {
+        world.Settings.WaitForWrites(TimeSpan.FromMilliseconds(200));
+        world.Frame(1f / 60f);
+    }
+    world.Frame(1f / 60f);
+    Console.WriteLine(shop.Buying ? "still waiting" : shop.Notice ?? "bought");
+    Console.Out.Flush();
+    return;
+}
 // Usage: Velbrano.SettingsProbe DBPATH --int KEY
 //   Prints the int setting KEY (0 when absent) and exits.
 if (args.Length >= 3 && args[1] == "--int")

@@ -8,11 +8,18 @@ public enum LogLevel { Info, Warning, Error }
 /// time and level; a message's own line breaks continue indented and its other control characters
 /// are escaped, so no message can start a line that reads as an entry of its own. Text from outside
 /// the game (documents, names, paths) goes through <see cref="Outside"/> first.
+///
+/// The file is opened for appending and every entry reaches it in one write, so several games on
+/// one data folder keep all their lines. Logging never throws: a file that cannot be written any
+/// more (a full disk, a file gone, no permission) is turned off with one line on standard error
+/// and one warning to the log's listeners (<see cref="FileProblem"/> keeps it), and the game
+/// plays on with the console only.
 /// </summary>
 public sealed class Log : IDisposable
 {
     private readonly object _lock = new();
-    private StreamWriter? _file;
+    private LogFile? _file;
+    private byte[] _bytes = new byte[512];
     private readonly LogWatch? _watch = LogWatch.Current;
 
     /// <param name="filePath">A log file to append to, or null for the console only.</param>
@@ -25,14 +32,22 @@ public sealed class Log : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _file = new LogFile(filePath);
+                FilePath = filePath;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                System.Console.Error.WriteLine($"[warning] Cannot open log file {filePath}: {e.Message}");
+                FileProblem = $"Cannot open log file {Outside(filePath, 160)}: {Outside(e.Message, 160)}";
+                TryStderr($"[warning] {FileProblem}");
             }
         }
     }
+
+    /// <summary>The log file written, or null when there is none (never given, or turned off after a failure).</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>Why the log file is not written, when it was given and failed; null otherwise.</summary>
+    public string? FileProblem { get; private set; }
 
     public bool Console { get; set; }
 
@@ -48,13 +63,47 @@ public sealed class Log : IDisposable
         message ??= "";
         string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {Entry(message)}";
+        string? turnedOff = null;
         lock (_lock)
         {
-            if (Console) System.Console.Error.WriteLine(line);
-            _file?.WriteLine(line);
+            if (Console) TryStderr(line);
+            if (_file != null)
+            {
+                try
+                {
+                    int n = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length + 1);
+                    if (_bytes.Length < n) _bytes = new byte[Math.Max(n, _bytes.Length * 2)];
+                    n = System.Text.Encoding.UTF8.GetBytes(line, 0, line.Length, _bytes, 0);
+                    _bytes[n++] = (byte)'\n';
+                    _file.Append(_bytes, n);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    turnedOff = $"The log file {Outside(FilePath, 160)} cannot be written ({Outside(e.Message, 160)}); logging goes on without it.";
+                    FileProblem = turnedOff;
+                    FilePath = null;
+                    _file.Dispose();
+                    _file = null;
+                    TryStderr($"{DateTime.Now:HH:mm:ss.fff} [warning] {turnedOff}");
+                }
+            }
         }
+        Report(level, message);
+        if (turnedOff != null) Report(LogLevel.Warning, turnedOff); // in memory only: the console has it already
+    }
+
+    private void Report(LogLevel level, string message)
+    {
         (LogWatch.Current ?? _watch)?.Seen(level, message);
-        Logged?.Invoke(level, message);
+        try { Logged?.Invoke(level, message); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { } // a listener's own output failed: never the game's concern
+    }
+
+    // Standard error may be closed or a full pipe; the log never fails the game for it.
+    private static void TryStderr(string line)
+    {
+        try { System.Console.Error.WriteLine(line); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
     /// <summary>Longest outside text <see cref="Outside"/> keeps by default.</summary>

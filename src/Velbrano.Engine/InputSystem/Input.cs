@@ -80,6 +80,14 @@ public sealed class Input
     public void SetMouseDelta(Vector2 delta) => _mouseDelta = delta;
     public bool GamepadConnected { get; set; }
 
+    /// <summary>Whether the window has the keyboard focus (the window backend sets it every frame; true without one).</summary>
+    public bool WindowFocused { get; private set; } = true;
+    public void SetWindowFocused(bool focused) => WindowFocused = focused;
+
+    /// <summary>True in the frame the window got the focus back after losing it (the player returns from another program).</summary>
+    public bool WindowFocusGained => WindowFocused && !_prevFocused;
+    private bool _prevFocused = true;
+
     /// <summary>A key that went down and up again since the last frame: held, pressed and released this frame.</summary>
     public void TapKey(Key key) => _tapKeys[KeyIndex(key)] = true;
     /// <summary>A gamepad button pressed and released since the last frame.</summary>
@@ -256,6 +264,7 @@ public sealed class Input
         Array.Clear(_tapKeys); Array.Clear(_tapPad); Array.Clear(_tapMouse);
         foreach (var kv in _virtualButtons) _prevVirtualButtons[kv.Key] = kv.Value;
         _prevMousePosition = MousePosition;
+        _prevFocused = WindowFocused;
         _mouseDelta = null;
         MouseWheel = 0;
     }

@@ -4,7 +4,7 @@ namespace Velbrano.Engine.Rendering;
 public enum ShadowQuality { Off, Low, High }
 
 /// <summary>
-/// Scene-wide lighting (sun, ambient, hemisphere), fog and shadow quality, plus the lists of
+/// Scene-wide lighting (sun, ambient, hemisphere), fog, shadow quality and the 3D resolution scale, plus the lists of
 /// cameras, renderers, lights, particle systems and flares the backend draws. Components add
 /// themselves when created and leave when destroyed; the lists keep disabled ones, which the
 /// backend skips.
@@ -42,10 +42,45 @@ public sealed class RenderSettings
     /// <summary>How far ahead of the camera (metres) shadows reach; the sun's shadow map is fitted to the view up to there, and shadows fade out over its last fifth.</summary>
     public float ShadowDistance { get; set; } = 60f;
 
+    /// <summary>The lowest 3D resolution scale the backend draws at.</summary>
+    public const float LowestRenderScale = 0.5f;
+
+    private float _renderScale = 1f, _minRenderScale = LowestRenderScale;
+
+    /// <summary>
+    /// The 3D pass's resolution as a share of the window's (0.5 to 1) when <see cref="AutoRenderScale"/>
+    /// is off: the scene is drawn that much smaller and scaled up to the window, the UI always at
+    /// the window's own resolution. Values outside the range are clamped; not-a-number is refused.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = CheckedScale(value, nameof(RenderScale));
+    }
+
+    /// <summary>When set, the backend chooses the 3D resolution each frame to keep the frame within its budget (1/60 s), between <see cref="MinRenderScale"/> and 1.</summary>
+    public bool AutoRenderScale { get; set; }
+
+    /// <summary>The lowest scale the automatic mode may choose (0.5 to 1).</summary>
+    public float MinRenderScale
+    {
+        get => _minRenderScale;
+        set => _minRenderScale = CheckedScale(value, nameof(MinRenderScale));
+    }
+
+    /// <summary>The scale the backend drew the last frame's 3D at (1 without a window).</summary>
+    public float RenderScaleInUse { get; set; } = 1f;
+
+    private static float CheckedScale(float value, string name)
+    {
+        if (float.IsNaN(value)) throw new ArgumentException($"{name} must be a number between {LowestRenderScale} and 1.", name);
+        return Math.Clamp(value, LowestRenderScale, 1f);
+    }
+
     /// <summary>
     /// Puts the scene's light, fog and shadow reach back to the defaults; the world does this before
     /// building each scene, so one scene's haze or low sun never carries into the next. The shadow
-    /// quality is the player's setting and stays.
+    /// quality and the 3D resolution scale are the player's settings and stay.
     /// </summary>
     public void ResetSceneLook()
     {

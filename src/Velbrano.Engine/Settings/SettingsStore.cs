@@ -179,22 +179,92 @@ public sealed class SettingsStore : IDisposable
     private void Write(string key, (Kind kind, long i, double f, string? s) v)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_lock) _values[key] = v;
+        lock (_lock)
+        {
+            _values[key] = v;
+            _changedAt[key] = ++_changes;
+        }
         _writer?.Put(key, (long)v.kind, v.i, v.f, v.s);
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_lock) _values.Remove(key);
+        lock (_lock)
+        {
+            _values.Remove(key);
+            _changedAt[key] = ++_changes;
+        }
         _writer?.Delete(key);
     }
 
     /// <summary>Removes every key.</summary>
     public void DeleteAll()
     {
-        lock (_lock) _values.Clear();
+        lock (_lock)
+        {
+            _values.Clear();
+            _changedAt.Clear();
+            _clearedAt = ++_changes;
+        }
         _writer?.DeleteAll();
+    }
+
+    // Which change of this store last touched a key in memory, so that a value read back from the
+    // file never overwrites a change made here after the read was asked for.
+    private readonly Dictionary<string, long> _changedAt = new(StringComparer.Ordinal);
+    private long _changes, _clearedAt;
+
+    /// <summary>
+    /// Reads <paramref name="keys"/> back from the file, after every write queued before it, so
+    /// that what another process stored (a purchase in a second window) shows here too. Done once
+    /// read; a key changed in this store after the call keeps its newer value, and a key the file
+    /// no longer holds is forgotten. An in-memory store has nothing to read: done at once.
+    /// </summary>
+    public StoreWrite Reread(IReadOnlyCollection<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var write = new StoreWrite(_main, "a read of the settings");
+        if (_writer == null || keys.Count == 0)
+        {
+            write.Complete(true);
+            return write;
+        }
+        long asked;
+        lock (_lock) asked = _changes;
+        var wanted = keys.ToArray();
+        var found = new Dictionary<string, (Kind kind, long i, double f, string? s)>(StringComparer.Ordinal);
+        _writer.Transaction(tx =>
+        {
+            found.Clear();
+            using var cmd = tx!.Connection!.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = "SELECT kind, ivalue, fvalue, svalue FROM settings WHERE key = $key;";
+            var p = cmd.Parameters.Add("$key", SqliteType.Text);
+            foreach (var key in wanted)
+            {
+                p.Value = key;
+                using var r = cmd.ExecuteReader();
+                if (!r.Read() || r.IsDBNull(0)) continue;
+                var kind = (Kind)r.GetInt64(0);
+                if (kind is not (Kind.Int or Kind.Float or Kind.String)) continue;
+                found[key] = (kind, r.IsDBNull(1) ? 0 : r.GetInt64(1), r.IsDBNull(2) ? 0 : r.GetDouble(2), r.IsDBNull(3) ? null : r.GetString(3));
+            }
+            return true;
+        }, null, 0, write, () =>
+        {
+            lock (_lock)
+            {
+                if (_clearedAt > asked) return;
+                foreach (var key in wanted)
+                {
+                    if (_changedAt.TryGetValue(key, out long at) && at > asked) continue;
+                    if (found.TryGetValue(key, out var v)) _values[key] = v;
+                    else _values.Remove(key);
+                }
+            }
+        });
+        return write;
     }
 
     /// <summary>Writes queued or being retried (0 for an in-memory store).</summary>

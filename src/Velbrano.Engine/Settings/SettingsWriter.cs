@@ -233,7 +233,16 @@ internal sealed class SettingsWriter
                 }
                 catch (Exception e)
                 {
-                    Fail(db, op, e);
+                    // A failed commit (a full disk, a read-only file, a refused row) is a failed
+                    // write: reported to its caller and logged, never an end of the thread.
+                    try { Fail(db, op, e); }
+                    catch (Exception again)
+                    {
+                        if (op is Tx t) t.Write.Complete(false, e.Message);
+                        try { _log.Error($"Could not save {Describe(op)}: {e.Message} (then {again.Message})"); } catch (Exception) { }
+                        db?.Dispose();
+                        db = null;
+                    }
                     break;
                 }
             }
@@ -246,6 +255,13 @@ internal sealed class SettingsWriter
         db?.Dispose();
         lock (_lock) Monitor.PulseAll(_lock);
     }
+
+    private static string Describe(Op op) => op switch
+    {
+        Tx t => t.Write.What,
+        Batch b => b.Order.Count == 1 ? $"setting '{Log.Outside(b.Order[0], 80)}'" : $"{b.Order.Count} settings",
+        _ => "a write",
+    };
 
     private void Sleep(int ms)
     {
@@ -329,12 +345,12 @@ internal sealed class SettingsWriter
         if (b.ClearFirst)
         {
             try { using var tx = db.BeginTransaction(); Run(db, tx, "DELETE FROM settings;", null, default); tx.Commit(); }
-            catch (SqliteException x) { _log.Error($"Could not remove every setting: {x.Message}"); }
+            catch (Exception x) when (x is SqliteException or InvalidOperationException) { _log.Error($"Could not remove every setting: {x.Message}"); }
         }
         foreach (var key in b.Order)
         {
             try { using var tx = db.BeginTransaction(); Apply(db, tx, key, b.Changes[key]); tx.Commit(); }
-            catch (SqliteException x) { _log.Error($"Could not save setting '{Log.Outside(key, 80)}': {x.Message}"); }
+            catch (Exception x) when (x is SqliteException or InvalidOperationException) { _log.Error($"Could not save setting '{Log.Outside(key, 80)}': {x.Message}"); }
         }
     }
 }

@@ -59,7 +59,7 @@ public sealed class BikeControl : Component
     public bool shift;
     /// <summary>180 while upside down, else 0.</summary>
     internal float flipRotate;
-    /// <summary>Speed in game units: body speed (m/s) × 2.7.</summary>
+    /// <summary>Speed in game units: body speed (m/s) × <see cref="SpeedPerMetrePerSecond"/>.</summary>
     public float speed;
     /// <summary>Engine torque curve; entry i covers engine speeds 250·i to 250·(i+1).</summary>
     internal float[] efficiencyTable =
@@ -106,6 +106,21 @@ public sealed class BikeControl : Component
 
     /// <summary>Smallest slip the back wheel's grip is divided by.</summary>
     internal const float MinSlip = 1e-3f;
+
+    /// <summary>Game speed units per m/s of body speed.</summary>
+    public const float SpeedPerMetrePerSecond = 2.7f;
+    /// <summary>Engine speed at which the limiter cuts in, and where it drops the engine back to.</summary>
+    public const float LimiterRpm = 5500f, LimiterCutRpm = 5200f;
+    /// <summary>Wheel speed the full throttle asks for (the throttle target's scale).</summary>
+    public const float ThrottleTargetRpm = 5500f;
+    /// <summary>Brake torque on both wheels with the throttle released (engine braking).</summary>
+    public const float EngineBrakeTorque = 3000f;
+    /// <summary>Brake torque on the drive wheel over the gear's speed limit.</summary>
+    public const float OverLimitBrakeTorque = 2000f;
+    /// <summary>Speed above which boost works, and the speed the wheelie's rise is scaled by.</summary>
+    public const float BoostSpeed = 50f;
+    /// <summary>Exhaust particles per second while boost charge lasts.</summary>
+    public const float BoostExhaustRate = 50f;
 
     private static readonly Vector3 AirCentre = new(0f, 0.2f, 0f);
     private static readonly Vector3 AirPush = new(0f, -10000f, 0f);
@@ -325,7 +340,7 @@ public sealed class BikeControl : Component
         float avg = count >= 2 ? sum / count : sum;
         float ratio = bikeSetting.gears[currentGear];
         motorRPM = 0.95f * motorRPM + 0.05f * MathF.Abs(avg * ratio);
-        if (motorRPM > 5500f) motorRPM = 5200f;
+        if (motorRPM > LimiterRpm) motorRPM = LimiterCutRpm;
         driveTorque = curTorque * ratio * Efficiency(motorRPM);
     }
 
@@ -379,7 +394,7 @@ public sealed class BikeControl : Component
     internal void Step(float dt)
     {
         var body = myBody!;
-        speed = body.Velocity.Length() * 2.7f;
+        speed = body.Velocity.Length() * SpeedPerMetrePerSecond;
         if (crash)
         {
             body.Constraints = RigidbodyConstraints.None;
@@ -394,7 +409,7 @@ public sealed class BikeControl : Component
         BrakeLights();
         if (bikeSetting.automaticGear) AutomaticGear();
         ReverseHandling();
-        wantedRPM = accel * 5500f * 0.1f + wantedRPM * 0.9f;
+        wantedRPM = accel * ThrottleTargetRpm * 0.1f + wantedRPM * 0.9f;
 
         float sum = 0f;
         int count = 0;
@@ -520,7 +535,7 @@ public sealed class BikeControl : Component
         }
         else if (!brake && accel >= 0f)
         {
-            c.BrakeTorque = accel == 0f ? 3000f : 0f;
+            c.BrakeTorque = accel == 0f ? EngineBrakeTorque : 0f;
             slip = interpolate(slip, 1f, 0.02f);
             w_rotate = w.rotation;
         }
@@ -532,7 +547,7 @@ public sealed class BikeControl : Component
         var nitro = bikeSounds.nitro;
         var ex1 = bikeParticles.shiftParticle1;
         var ex2 = bikeParticles.shiftParticle2;
-        if (shift && currentGear >= 2 && speed > 50f && shifmotor)
+        if (shift && currentGear >= 2 && speed > BoostSpeed && shifmotor)
         {
             shifting = true;
             if (powerShift == 0f) shifmotor = false;
@@ -543,7 +558,7 @@ public sealed class BikeControl : Component
                 if (!nitro.IsPlaying) PlayOnObjectOf(nitro);
             }
             curTorque = powerShift > 0f ? bikeSetting.shiftPower : bikeSetting.bikePower;
-            float target = powerShift > 0f ? 50f : 0f;
+            float target = powerShift > 0f ? BoostExhaustRate : 0f;
             if (ex1 != null) ex1.EmissionRate = interpolate(ex1.EmissionRate, target, dt * 10f);
             if (ex2 != null) ex2.EmissionRate = interpolate(ex2.EmissionRate, target, dt * 10f);
         }
@@ -634,7 +649,7 @@ public sealed class BikeControl : Component
                 else
                 {
                     c.MotorTorque = 0f;
-                    c.BrakeTorque = 2000f;
+                    c.BrakeTorque = OverLimitBrakeTorque;
                 }
             }
         }
@@ -677,7 +692,7 @@ public sealed class BikeControl : Component
         Wheelie = clamp(Wheelie, 0f, s.maxWheelie);
         // Boost needs speed above 50, so the divisor is at least 1; the floor only keeps a speed
         // reset by another component (the level controller sets 0) from making the angle infinite.
-        if (shifting) Wheelie += s.speedWheelie * dt / MathF.Max(speed / 50f, 1f);
+        if (shifting) Wheelie += s.speedWheelie * dt / MathF.Max(speed / BoostSpeed, 1f);
         else Wheelie = stepTowards(Wheelie, 0f, s.speedWheelie * 2f * dt * 1.3f);
         float z = Node.LocalEulerAngles.Z;
         deltaRotation1 = Rotations.Euler(-Wheelie, 0f, flipRotate - z + MotorRotation);

@@ -35,7 +35,7 @@ public sealed class RidingHud : Component
     /// <summary>Where the bar's red zone starts: above it the limiter cuts the engine back.</summary>
     public const float LimiterZoneRpm = 5000f;
     /// <summary>From the controller's speed (body speed in m/s × 2.7) to km/h.</summary>
-    public const float KmhPerSpeedUnit = 3.6f / 2.7f;
+    public const float KmhPerSpeedUnit = 3.6f / BikeControl.SpeedPerMetrePerSecond;
     /// <summary>Highest speed the display writes out; faster shows this.</summary>
     public const int MaxShownKmh = 999;
 

@@ -74,26 +74,18 @@ public static class BikeTestSceneBuilder
         // The bikes, side by side; the road bike (shop number 0) rides first.
         var bikes = new Node[Bikes.All.Count];
         for (int i = 0; i < bikes.Length; i++)
-        {
-            var o = Bikes.Spawn(world, Bikes.All[i].Name, Start + new Vector3(-ParkingGap * i, 0f, 0f));
-            o.GetComponent<BikeControl>()!.activeControl = i == 0;
-            bikes[i] = o.Node;
-        }
+            bikes[i] = Bikes.Spawn(world, Bikes.All[i].Name, Start + new Vector3(-ParkingGap * i, 0f, 0f)).Node;
 
-        var camObj = world.CreateObject("MainCamera");
-        camObj.Tag = "MainCamera";
-        camObj.Node.Position = Start + new Vector3(0f, 2.5f, -5f);
-        var camera = camObj.AddComponent<Camera>();
-        camera.Far = 800f;
-        var follow = camObj.AddComponent<BikeCamera>();
-        follow.target = (Node?[])bikes.Clone();
+        var rig = RidingRig.Build(world, new RidingRigOptions
+        {
+            Bikes = bikes,
+            Controlled = 0,
+            CameraStart = Start + new Vector3(0f, 2.5f, -5f),
+            BackKeyDoes = "main menu",
+        });
         var switcher = world.CreateObject("BikeSwitch").AddComponent<BikeSwitch>();
         switcher.Bikes = bikes;
-        switcher.MyCamera = camObj.Node;
-
-        var hud = RidingHud.Create(world);
-        hud.bikes = bikes;
-        hud.backKeyDoes = "main menu";
+        switcher.MyCamera = rig.Camera.Node;
         BackToMainMenu.Add(world); // Escape leaves the test ground for the main menu
     }
 

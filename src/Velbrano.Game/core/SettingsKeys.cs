@@ -27,6 +27,8 @@ public static class SettingsKeys
 
     /// <summary>Game options kept beside the game's own keys.</summary>
     public const string OptVsync = "opt_vsync", OptShadows = "opt_shadows", OptFullscreen = "opt_fullscreen", OptAdHost = "ad_host";
+    /// <summary>The 3D resolution as a share of the window's, 0.5 to 1, or 0 for the automatic one (float; default 0).</summary>
+    public const string OptRenderScale = "opt_render_scale";
     /// <summary>Master volume, 0 to 1 (float; default 1).</summary>
     public const string OptVolume = "opt_volume";
     /// <summary>The addresses the menus open: the game's store page (rate), the maker's developer page (more games), the maker's social page (strings).</summary>

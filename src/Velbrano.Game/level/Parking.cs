@@ -11,8 +11,9 @@ namespace Velbrano.Game.Level;
 /// steps (park by the helipad and watch the landing, water a fire, drop three aid packs, pick up
 /// a container and deliver it) and ends each mission after its fixed waits with a success: the
 /// mission score "db_score" grows by 400 and the level controller's success runs (the coin reward,
-/// the rate prompt, Next). Which mission a level has follows from its argument and the tags of the
-/// volumes in the scene.
+/// the rate prompt, Next). Which mission a level has comes from the level configuration through
+/// the table of mission kinds (<see cref="MissionKinds"/>): it says which trigger tags count in
+/// the level, where the bike is held, which packs drop and which drop-off takes the container.
 ///
 /// The scene's arrays are checked when the component first runs: a level or bike index that an
 /// array does not reach is reported once as a configuration error naming the level, and that
@@ -72,8 +73,12 @@ public sealed class Parking : Component
         foreach (var p in FoodPacks) p?.SetActive(false);
         foreach (var p in FoodPacks1) p?.SetActive(false);
         foreach (var p in FoodPacks2) p?.SetActive(false);
-        string? arg = LevelPackage.For(World).CurrentArgument;
+        var package = LevelPackage.For(World);
+        string? arg = package.CurrentArgument;
         levelArgument = int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : 0;
+        _config = package.Config;
+        _scene = package.Current?.Scene;
+        _missionArgument = int.MinValue; // looked up afresh now the level is known
         gameobj = World.FindObjectOfType<gameplay>();
         // Panels the scene leaves empty are the level controller's, the camera the scene's main camera.
         MainCamera ??= World.FindWithTag("MainCamera");
@@ -89,17 +94,44 @@ public sealed class Parking : Component
         Check();
     }
 
+    private LevelConfig? _config;
+    private string? _scene;
+    private LevelMission? _mission;
+    private int _missionArgument = int.MinValue;
+
+    /// <summary>
+    /// The level's mission as the level configuration names it (its kind and its place among the
+    /// levels of that kind), or null for a level without one or before the rules first run.
+    /// </summary>
+    public LevelMission? Mission
+    {
+        get
+        {
+            if (_missionArgument != levelArgument)
+            {
+                _missionArgument = levelArgument;
+                _mission = _config != null && _scene != null ? MissionKinds.Of(_config, _scene, levelArgument) : null;
+            }
+            return _mission;
+        }
+    }
+
     private SceneObject?[] SecDestinations => new[] { SecDestination1, SecDestination2, SecDestination3, SecDestination4, SecDestination5 };
 
     /// <summary>The hold position of the level, or null (levels without one).</summary>
-    public SceneObject? HoldPosition => levelArgument switch
-    {
-        1 => WateringPosition2, 2 => WateringPosition3, 3 => WateringPosition4,
-        4 => AidDistributionPos5, 5 => AidDistributionPos6, 6 => AidDistributionPos7,
-        _ => null,
-    };
+    public SceneObject? HoldPosition => Mission is { } m ? m.Field(m.Info.Holds)?.Get(this) : null;
 
-    private SceneObject?[] PacksOfLevel => levelArgument switch { 4 => FoodPacks, 5 => FoodPacks1, 6 => FoodPacks2, _ => Array.Empty<SceneObject?>() };
+    /// <summary>The aid packs of the level (empty for levels without them).</summary>
+    public SceneObject?[] PacksOfLevel => (Mission is { } m ? m.Field(m.Info.Packs)?.Get(this) : null) ?? Array.Empty<SceneObject?>();
+
+    /// <summary>The container's drop-off of the level, or null (levels without one).</summary>
+    public SceneObject? DropOff => Mission is { } m ? m.Field(m.Info.DropOffs)?.Get(this) : null;
+
+    /// <summary>The container of the level, or null (levels without one).</summary>
+    public SceneObject? ContainerOfLevel => Mission is { Info.Containers: true } m ? At(Container, m.Slot) : null;
+
+    /// <summary>The level's mission has goals with <paramref name="tag"/>.</summary>
+    private bool Owns(string tag) => Mission is { } m && m.Info.Owns(tag);
 
     /// <summary>Checks that the arrays reach what this level and bike will use; reports what is missing once.</summary>
     private void Check()
@@ -107,29 +139,27 @@ public sealed class Parking : Component
         void Need(bool ok, string what) { if (!ok) _errors.Add(what); }
         int a = levelArgument;
         bool anyGoal = Destinations.Length > 0 || Fire.Length > 0 || Container.Length > 0 || AnimHeli.Length > 0;
-        if (!anyGoal) return; // no missions in this scene
-        if (a == 0 && gameobj != null && AnimHeli.Length > 0)
-        {
+        if (!anyGoal || Mission is not { } m) return; // no missions in this scene or this level
+        var info = m.Info;
+        if (info.Kind == MissionKind.Parking && gameobj != null && AnimHeli.Length > 0)
             Need(At(AnimHeli, gameplay.playerIndex) != null || At(AnimHeli, gameobj.TargetHeli) != null, $"no landing animation for bike {gameplay.playerIndex} (AnimHeli has {AnimHeli.Length})");
-        }
-        if (a is >= 1 and <= 3)
-        {
+        if (info.Kind != MissionKind.Parking)
             Need(At(Destinations, a) != null, $"no destination {a} (Destinations has {Destinations.Length})");
+        if (info.Kind == MissionKind.Watering)
+        {
             Need(At(Fire, a) != null, $"no fire {a} (Fire has {Fire.Length})");
             Need(At(Water, Bike) != null, $"no water jet for bike {Bike} (Water has {Water.Length})");
-            Need(HoldPosition != null, "no watering position");
         }
-        if (a is >= 4 and <= 6)
-        {
-            Need(At(Destinations, a) != null, $"no destination {a} (Destinations has {Destinations.Length})");
+        if (info.HoldsBike)
+            Need(HoldPosition != null, m.Field(info.Holds) is { } hold ? $"no {info.Name} hold position ({hold.Name})" : $"no hold position: {info.Name} levels have {info.Holds.Length} (this is number {m.Slot + 1})");
+        if (info.Packs.Length > 0)
             Need(PacksOfLevel.Length >= 3 && PacksOfLevel.Take(3).All(p => p != null), $"fewer than three aid packs ({PacksOfLevel.Length})");
-            Need(HoldPosition != null, "no aid drop position");
-        }
-        if (a is >= 7 and <= 11)
+        if (info.Containers)
+            Need(ContainerOfLevel != null, $"no container {m.Slot} (Container has {Container.Length})");
+        if (info.DropOffs.Length > 0)
+            Need(DropOff != null, m.Field(info.DropOffs) is { } drop ? $"no second destination ({drop.Name})" : $"no second destination: {info.Name} levels have {info.DropOffs.Length} (this is number {m.Slot + 1})");
+        if (info.Escort)
         {
-            Need(At(Destinations, a) != null, $"no destination {a} (Destinations has {Destinations.Length})");
-            Need(At(Container, a - 7) != null, $"no container {a - 7} (Container has {Container.Length})");
-            Need(SecDestinations[a - 7] != null, $"no second destination {a - 6}");
             Need(At(Heli, Bike) != null, $"no helicopter for bike {Bike} (Heli has {Heli.Length})");
             Need(Rope != null, "no rope");
         }
@@ -146,7 +176,7 @@ public sealed class Parking : Component
 
     protected override void OnFrame()
     {
-        if (levelArgument is >= 7 and <= 11 && Rope != null && At(Heli, Bike) is { } heli)
+        if (Mission is { Info.Escort: true } && Rope != null && At(Heli, Bike) is { } heli)
         {
             if (!_ropeAttached || Rope.Node.Parent != heli.Node)
             {
@@ -244,7 +274,7 @@ public sealed class Parking : Component
 
     private void EnterHelp()
     {
-        if (levelArgument is < 4 or > 6) return;
+        if (!Owns("DestinationHelp")) return;
         At(Destinations, levelArgument)?.SetActive(false);
         x = 1;
         At(PacksOfLevel, 0)?.SetActive(true);
@@ -254,10 +284,10 @@ public sealed class Parking : Component
     private void EnterContainer()
     {
         At(Destinations, levelArgument)?.SetActive(false);
-        if (levelArgument is < 7 or > 11) return;
-        SecDestinations[levelArgument - 7]?.SetActive(true);
+        if (!Owns("Container")) return;
+        DropOff?.SetActive(true);
         secPosVal = 1;
-        At(Container, levelArgument - 7)?.Node.SetParent(Node, keepWorld: true);
+        ContainerOfLevel?.Node.SetParent(Node, keepWorld: true);
     }
 
     private void EnterSecDestination()

@@ -1,6 +1,7 @@
 using Velbrano.Game.Ads;
 using Velbrano.Game.Core;
 using Velbrano.Game.Platform;
+using Velbrano.Game.Platform.Currency;
 using Velbrano.Game.Platform.Levels;
 
 namespace Velbrano.Game.Menu;
@@ -69,10 +70,14 @@ public partial class Purchase : Component
         if (players.Length > 0) SetShown(players[0], true);
         BuyHeli = OwnershipOf(nextVal);
         SyncStand();
+        // Another window on the same data folder may have bought or earned since: read it back.
+        Reread();
     }
 
     protected override void OnFrame()
     {
+        // Back in the window after using another: what the other may have changed is read back.
+        if (World.Input.WindowFocusGained) Reread();
         scoretemp = GlobalValue.SavedCoins;
         ShowBalance();
         if (nextVal < heliPrice.Length) ShowPrice(heliPrice[nextVal]);
@@ -87,6 +92,7 @@ public partial class Purchase : Component
         SetShown(players[nextVal], false);
         nextVal++;
         if (nextVal > players.Length - 1) nextVal = 0;
+        _notice = null;
         ButtonShowing();
     }
 
@@ -96,6 +102,7 @@ public partial class Purchase : Component
         SetShown(players[nextVal], false);
         nextVal--;
         if (nextVal < 0) nextVal = players.Length - 1;
+        _notice = null;
         ButtonShowing();
     }
 
@@ -110,9 +117,10 @@ public partial class Purchase : Component
             SetShown(btn_buy, false);
             return;
         }
-        // Anything stored but 1 (a hand-edited settings file) counts as not owned.
-        bool owned = BuyHeli == 1;
-        SetShown(btn_buy, !owned);
+        // Anything stored but 1 (a hand-edited settings file) counts as not owned. While its
+        // purchase waits for the commit the bike offers neither.
+        bool owned = BuyHeli == 1, waiting = PendingOrder(nextVal) != null;
+        SetShown(btn_buy, !owned && !waiting);
         SetShown(btn_play, owned);
     }
 
@@ -128,17 +136,24 @@ public partial class Purchase : Component
         Fun_MainPanelbuttons_Off();
     }
 
-    /// <summary>What the shop tells the player about a purchase on its way or one that failed; null when there is nothing to say.</summary>
-    public string? Notice { get; private set; }
+    /// <summary>What the shop tells the player about the bike on show: a purchase on its way, or why the last one did not go through; null when there is nothing to say.</summary>
+    public string? Notice => PendingOrder(nextVal) != null ? SavingNotice : _notice;
 
-    /// <summary>True while a purchase waits for its commit.</summary>
-    public bool Buying { get; private set; }
+    /// <summary>The line shown while a purchase waits for its commit.</summary>
+    public const string SavingNotice = "Saving your purchase…";
+
+    private string? _notice;
+
+    /// <summary>True while a purchase of the bike on show waits for its commit (possibly one started before the shop was last left).</summary>
+    public bool Buying => PendingOrder(nextVal) != null;
 
     /// <summary>
     /// Buys the bike on show: the price leaves the balance and the ownership is stored in one
-    /// transaction, committed off the frame loop. Only a committed purchase shows the play button;
-    /// a short balance or a failed write leaves coins and bike as they were, says so, and offers
-    /// the buy button again. While the commit is on its way the shop's buttons rest.
+    /// transaction, committed off the frame loop, which itself decides whether the bike is
+    /// already owned or the coins are short (another window on the same data folder may have
+    /// bought it or spent them). Only a committed purchase shows the play button; a refusal or a
+    /// failed write leaves coins and bike as they were and says why. A bike whose purchase still
+    /// waits for its commit, here or in a shop that was left since, is not bought again.
     /// </summary>
     public void Fun_Buy()
     {
@@ -149,40 +164,74 @@ public partial class Purchase : Component
         SetShown(Cnv_buy, false);
         if (wallet == null || key.Length == 0)
         {
-            Bought(false, bike, key, price);
+            _notice = "The purchase could not be saved: no wallet is open. Nothing was spent.";
+            Log.Warning($"The purchase of bike {bike} did not go through: there is no wallet or the bike has no ownership key.");
+            ButtonShowing();
+            Fun_MainPanelbuttons_On();
             return;
         }
-        Buying = true;
-        Notice = "Saving your purchase…";
+        _notice = null;
         SetShown(btn_buy, false);
         SetShown(btn_play, false);
-        wallet.TrySpendAndSetSetting(GlobalValue.Coins, price, key, 1).Then(ok => Bought(ok, bike, key, price));
+        Follow(wallet.Buy(GlobalValue.Coins, price, key), bike);
     }
 
-    private void Bought(bool bought, int bike, string key, int price)
+    // The outcome of an order, once settled, on this shop while it lives.
+    private void Follow(PurchaseOrder order, int bike)
     {
-        Buying = false;
-        if (!IsAlive) return;
-        Notice = bought ? null : "The purchase could not be saved, so nothing was spent. Try again.";
-        if (bought) Content.UiSounds.Coin(World);
-        if (bought && bike == nextVal)
-        {
-            BuyHeli = World.Settings.GetInt(key, 0);
-            Log.Info($"Bought S={BuyHeli}");
-            Log.Info($"Scor: {GlobalValue.SavedCoins}");
-            SetShown(btn_play, true);
-            SetShown(btn_buy, false);
-        }
-        else if (!bought)
-        {
-            BuyHeli = OwnershipOf(nextVal);
-            Log.Warning($"The purchase of '{key}' for {price} coins did not go through; nothing was spent.");
-            SetShown(btn_play, false);
-            SetShown(btn_buy, true);
-        }
-        else ButtonShowing();
-        Fun_MainPanelbuttons_On();
+        var self = this;
+        order.Then(outcome => { if (self.IsAlive) self.Bought(order, outcome, bike); });
     }
+
+    private void Bought(PurchaseOrder order, PurchaseOutcome outcome, int bike)
+    {
+        string title = TitleOf(bike);
+        _notice = outcome switch
+        {
+            PurchaseOutcome.Bought => null,
+            PurchaseOutcome.AlreadyOwned => $"The {title} is already yours: nothing was spent.",
+            PurchaseOutcome.NotEnoughFunds => $"Not enough coins for the {title}: nothing was spent.",
+            _ => $"The purchase could not be saved: {Velbrano.Engine.Core.Log.Outside(order.Error ?? "the write was refused", 80).TrimEnd('.', ' ')}. Nothing was spent; try again.",
+        };
+        if (outcome == PurchaseOutcome.Bought)
+        {
+            Content.UiSounds.Coin(World);
+            Log.Info($"Bought S={World.Settings.GetInt(order.Key, 0)}");
+            Log.Info($"Scor: {GlobalValue.SavedCoins}");
+        }
+        else Log.Warning($"The purchase of '{order.Key}' for {order.Price} coins did not go through ({outcome}); nothing was spent.");
+        if (bike != nextVal) _notice = null; // the player browsed on: the card shows the other bike
+        ButtonShowing();
+        if (!WindowOpen) Fun_MainPanelbuttons_On();
+        Reread();
+    }
+
+    /// <summary>
+    /// Reads the balance and every bike's ownership back from the store (after what this game
+    /// queued), so a purchase or a reward made by another window on the same data folder shows
+    /// here; the buttons follow once read.
+    /// </summary>
+    public void Reread()
+    {
+        var wallet = GlobalValue.Wallet;
+        var keys = new List<string>(players.Length);
+        for (int i = 0; i < players.Length; i++) if (KeyOf(i).Length > 0) keys.Add(KeyOf(i));
+        wallet?.Refresh(GlobalValue.Coins);
+        var self = this;
+        World.Settings.Reread(keys).Then(_ =>
+        {
+            if (!self.IsAlive || self.WindowOpen) return;
+            self.ButtonShowing();
+        });
+    }
+
+    private PurchaseOrder? PendingOrder(int bike)
+    {
+        string key = KeyOf(bike);
+        return key.Length == 0 ? null : GlobalValue.Wallet?.PendingPurchase(key);
+    }
+
+    private static string TitleOf(int bike) => bike >= 0 && bike < Content.Bikes.All.Count ? Content.Bikes.All[bike].Title : "bike";
 
     public void Fun_DontBuy()
     {
@@ -201,11 +250,13 @@ public partial class Purchase : Component
         string key = KeyOf(nextVal);
         if (key.Length > 0) World.Settings.SetInt(key, 1);
         BuyHeli = OwnershipOf(nextVal);
+        _notice = null;
         SetShown(Cnv_notEnough, false);
         SetShown(btn_buy, false);
         SetShown(btn_play, true);
         SetShown(btn_next, true);
         Fun_MainPanelbuttons_On();
+        Reread();
     }
 
     /// <summary>

@@ -21,12 +21,12 @@ public sealed class AdsRig : IDisposable
 
     private readonly ConcurrentQueue<(LogLevel level, string line)> _lines = new();
 
-    public AdsRig(bool sequencer = true, string? dataDir = null, int seed = 1, bool persistentSettings = false)
+    public AdsRig(bool sequencer = true, string? dataDir = null, int seed = 1, bool persistentSettings = false, string? logFile = null)
     {
         GameStatics.Reset();
         OwnsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("velbrano-ads-").FullName;
-        var log = new Log(console: false);
+        var log = new Log(logFile, console: false);
         log.Logged += (level, line) => _lines.Enqueue((level, line));
         World = new World(new WorldOptions
         {

@@ -37,6 +37,51 @@ public sealed class LogTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains('\r') || l.Contains('\u2028') || l.Contains('\u0085'));
     }
 
+    [Fact]
+    public void Two_logs_open_on_one_file_keep_every_line_of_both_whole()
+    {
+        string path = Path.Combine(_dir, "velbrano.log");
+        File.WriteAllText(path, "00:00:00.000 [info] from an earlier run\n");
+        using (var first = new Log(path, console: false))
+        using (var second = new Log(path, console: false)) // opened before the first writes: as two games starting together
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                first.Info($"first {i} " + new string('a', i * 7));
+                second.Info($"second {i}\n" + new string('b', i * 7)); // with a continuation line
+            }
+        }
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal("00:00:00.000 [info] from an earlier run", lines[0]);
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.Single(lines, l => l.EndsWith($"[info] first {i} " + new string('a', i * 7), StringComparison.Ordinal));
+            int at = Array.FindIndex(lines, l => l.EndsWith($"[info] second {i}", StringComparison.Ordinal));
+            Assert.True(at > 0, $"second {i} is missing");
+            Assert.Equal("    " + new string('b', i * 7), lines[at + 1]);
+        }
+        Assert.Equal(1 + 200 * 3, lines.Length);
+    }
+
+    [Fact]
+    public async Task Two_games_started_together_on_one_data_folder_both_keep_their_lines_in_its_log()
+    {
+        string data = Path.Combine(_dir, "shared");
+        var args = new[] { "--headless", "--scene", "MainScene", "--frames", "60", "--data-dir", data };
+        using var a = GameProcess.Start(args);
+        using var b = GameProcess.Start(args);
+        var outputs = new[] { a, b }.Select(p => (p, err: p.StandardError.ReadToEndAsync(), @out: p.StandardOutput.ReadToEndAsync())).ToList();
+        foreach (var (p, err, _) in outputs)
+        {
+            Assert.True(p.WaitForExit(60_000), "a game did not end");
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, await err);
+        }
+        string[] lines = File.ReadAllLines(Path.Combine(data, "velbrano.log"));
+        Assert.Equal(2, lines.Count(l => l.Contains("Scene 'MainScene' loaded")));
+        Assert.All(lines, l => Assert.True(EntryStart.IsMatch(l) || l.StartsWith("    ", StringComparison.Ordinal), $"a broken line: {l}"));
+    }
+
     [Theory]
     [InlineData("a\nb", 200, "a\\nb")]
     [InlineData("a\r\n\tb\u001b", 200, "a\\r\\n\\tb\\u001b")]

@@ -91,11 +91,12 @@ public class LevelHeadingTests
         rig.RideInto(board.Destinations[argument]!.Node.Position);
         // Slow frames, as on a busy machine: several physics steps between two frames.
         for (int i = 0; i < 20; i++) rig.World.Frame(0.05f);
-        var target = argument <= 3 ? board.Fire[argument]!.Node.Position : board.PacksOf(argument)[1]!.Node.Position;
+        bool watering = board.Fire[argument] != null;
+        var target = watering ? board.Fire[argument]!.Node.Position : board.PacksOf(argument)[1]!.Node.Position;
         float off = OffAngle(rig.Bike, target);
         Assert.True(off < 10f, $"level {argument + 1}: held {off:0} degrees away from what it waits for");
         Assert.True(Vector3.Distance(rig.Bike.Node.Position, board.Hold[argument]!.Node.Position) < 0.05f, "not held at its place");
-        if (argument > 3) return;
+        if (!watering) return;
         // The water itself flies at the fire: the spray's particles head its way on average.
         var jet = board.Water[0]!.GetComponent<ParticleSystem>()!;
         var flow = Vector3.Zero;

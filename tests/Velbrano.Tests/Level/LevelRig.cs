@@ -21,12 +21,13 @@ public sealed class LevelRig : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public LevelRig(string? dataDir = null, int seed = 1)
+    /// <param name="logFile">A file the log also writes to (none by default).</param>
+    public LevelRig(string? dataDir = null, int seed = 1, string? logFile = null)
     {
         GameStatics.Reset();
         OwnsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("velbrano-level-").FullName;
-        Log = new Log(console: false);
+        Log = new Log(logFile, console: false);
         Log.Logged += (level, line) => { lock (Lines) Lines.Add((level, line)); };
         World = new World(new WorldOptions
         {

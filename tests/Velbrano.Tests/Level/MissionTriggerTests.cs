@@ -120,19 +120,18 @@ public sealed class MissionTriggerTests
                 Assert.Equal(400, Score(rig));
                 break;
             default:
-                int k = argument - 7;
-                Assert.False(board.SecDestination[k]!.ActiveSelf);
+                Assert.False(board.SecDestination[argument]!.ActiveSelf);
                 rig.RideInto(Goal(rig, argument));
                 Assert.Equal(1, Parking.secPosVal);
-                Assert.True(board.SecDestination[k]!.ActiveSelf);
+                Assert.True(board.SecDestination[argument]!.ActiveSelf);
                 Assert.False(board.Destinations[argument]!.ActiveSelf);
-                Assert.Same(rig.Bike.Node, board.Container[k]!.Node.Parent);
+                Assert.Same(rig.Bike.Node, board.Container[argument]!.Node.Parent);
                 Assert.Same(MissionSounds.PickUp, Sounds(rig).Last);
                 rig.Run(1f);
-                Assert.True(board.Container[k]!.Node.LocalPosition.Y > 1.5f, "the container is not lifted under the rope");
-                rig.RideInto(board.SecDestination[k]!.Node.Position);
+                Assert.True(board.Container[argument]!.Node.LocalPosition.Y > 1.5f, "the container is not lifted under the rope");
+                rig.RideInto(board.SecDestination[argument]!.Node.Position);
                 t0 = rig.World.Time.LevelTime;
-                Assert.False(board.SecDestination[k]!.ActiveSelf);
+                Assert.False(board.SecDestination[argument]!.ActiveSelf);
                 RunUntil(rig, t0, Parking.DeliveredWait - 0.1f);
                 Assert.Equal(0, Score(rig));
                 RunUntil(rig, t0, Parking.DeliveredWait + 0.1f);
@@ -181,7 +180,7 @@ public sealed class MissionTriggerTests
         // A drop-off before the pick-up (even one left showing by the scene).
         using (var rig = Start(8))
         {
-            var drop = MissionBoard.For(rig.World).SecDestination[1]!;
+            var drop = MissionBoard.For(rig.World).SecDestination[8]!;
             drop.SetActive(true);
             rig.Step();
             rig.RideInto(drop.Node.Position);
@@ -232,4 +231,135 @@ public sealed class MissionTriggerTests
         Assert.DoesNotContain(rig.Errors, e => e.Contains("failed"));
         Assert.Equal(400, w.Settings.GetInt(SettingsKeys.db_score, 0)); // the mission still ends
     }
+}
+
+/// <summary>
+/// A level's kind of mission comes from the level configuration, not from where its argument
+/// falls: the same trigger volumes do what the configured kind says, and the sounds follow.
+/// </summary>
+[Collection("Level")]
+public sealed class MissionKindTests
+{
+    private const string Scene = "KindTest";
+
+    /// <summary>A vehicle with the mission rules in a level of <paramref name="mission"/> with <paramref name="argument"/>, and one goal volume.</summary>
+    private static (LevelRig rig, Parking rules, RigidBody body, SceneObject goal) Level(string mission, int argument, string tag)
+    {
+        var rig = new LevelRig();
+        // Two earlier levels of other kinds, so the level is the first of its own kind only by the configuration.
+        var config = LevelConfig.Parse($$"""
+            {"levels": [
+              {"name":"W","order":1,"kind":"level","group":"G","argument":"{{argument + 1}}","scene":"{{Scene}}","mission":"{{(mission == "watering" ? "aid" : "watering")}}"},
+              {"name":"K","order":2,"kind":"level","group":"G","argument":"{{argument}}","scene":"{{Scene}}","mission":"{{mission}}"}
+            ]}
+            """, "kinds");
+        LevelPackage.Use(rig.World, config);
+        Assert.True(rig.Package.SetCurrent("K"));
+        var w = rig.World;
+        var bike = w.CreateObject("Vehicle");
+        bike.Node.Position = new Vector3(0f, 5f, -30f);
+        var body = bike.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        bike.AddComponent<BoxCollider>().Size = Vector3.One;
+        var rules = bike.AddComponent<Parking>();
+        bike.AddComponent<MissionAudio>();
+        var goal = w.CreateObject("Goal");
+        goal.Tag = tag;
+        goal.Node.Position = new Vector3(0f, 5f, 0f);
+        var box = goal.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4f, 4f, 4f);
+        box.IsTrigger = true;
+        var destinations = new SceneObject?[argument + 2];
+        destinations[argument] = w.CreateObject("Destination");
+        rules.Destinations = destinations;
+        var fires = new SceneObject?[argument + 2];
+        fires[argument] = w.CreateObject("Fire");
+        rules.Fire = fires;
+        rules.Water = new SceneObject?[] { w.CreateObject("Water") };
+        return (rig, rules, body, goal);
+    }
+
+    [Theory]
+    [InlineData(3)]   // shipped as a watering level
+    [InlineData(0)]   // shipped as the parking level
+    public void A_container_level_is_whatever_argument_the_configuration_gives_it(int argument)
+    {
+        var (rig, rules, body, _) = Level("container", argument, "Container");
+        using var _r = rig;
+        var container = rig.World.CreateObject("Box");
+        var drop = rig.World.CreateObject("Drop");
+        rules.Container = new SceneObject?[] { container };
+        rules.SecDestination1 = drop;
+        rules.Rope = rig.World.CreateObject("Rope");
+        rules.Heli = new SceneObject?[] { rig.World.CreateObject("Heli") };
+        Purchase.nextVal = 0;
+        rig.Step();
+        Assert.Equal(MissionKind.Container, rules.Mission!.Value.Kind);
+        Assert.Equal(0, rules.Mission!.Value.Slot);
+        Assert.False(drop.ActiveSelf);
+        Assert.Empty(rules.ConfigurationErrors);
+
+        body.Position = new Vector3(0f, 5f, 0f);
+        rig.Step(3);
+        Assert.Equal(1, Parking.secPosVal);
+        Assert.Same(rules.Node, container.Node.Parent);
+        Assert.True(drop.ActiveSelf, "the level's drop-off is not shown");
+        Assert.False(rules.Destinations[argument]!.ActiveSelf);
+        Assert.Same(MissionSounds.PickUp, rules.GetComponent<MissionAudio>()!.Last);
+        Assert.Same(rules.Rope!.Node.Parent, rules.Heli[0]!.Node);
+    }
+
+    [Theory]
+    [InlineData("aid", 9, 1)]        // shipped as a container level: now the packs drop and the bike is held
+    [InlineData("watering", 9, 0)]   // the same help point in a watering level does nothing
+    public void A_help_point_drops_packs_only_in_a_level_the_configuration_makes_an_aid_level(string mission, int argument, int held)
+    {
+        var (rig, rules, body, _) = Level(mission, argument, "DestinationHelp");
+        using var _r = rig;
+        var packs = new SceneObject?[] { rig.World.CreateObject("P0"), rig.World.CreateObject("P1"), rig.World.CreateObject("P2") };
+        var hold = rig.World.CreateObject("Hold");
+        hold.Node.Position = new Vector3(0f, 5f, 1f);
+        rules.FoodPacks = packs;
+        rules.AidDistributionPos5 = hold;
+        rules.WateringPosition2 = hold;
+        rig.Step();
+        Assert.All(packs, p => Assert.False(p!.ActiveSelf));
+
+        body.Position = new Vector3(0f, 5f, 0f);
+        rig.Step(3);
+        Assert.Equal(held, rules.x);
+        Assert.Equal(held == 1, packs[0]!.ActiveSelf);
+        rig.Run(4.2f);
+        Assert.Equal(held == 1, packs[1]!.ActiveSelf);
+        if (held == 1)
+        {
+            Assert.True(Vector3.Distance(rules.Node.Position, hold.Node.Position) < 0.05f, "not held at the aid level's hold position");
+            Assert.Same(MissionSounds.Drop, rules.GetComponent<MissionAudio>()!.Last);
+        }
+    }
+
+    [Fact]
+    [ExpectLogError("Level configuration error: Level argument 1")]
+    public void A_layout_building_another_mission_than_its_level_is_given_is_reported_and_left_out()
+    {
+        using var rig = new LevelRig();
+        LevelPackage.Use(rig.World, LevelConfig.Parse("""
+            {"levels": [
+              {"name":"Level 1","order":1,"kind":"level","group":"G","argument":"0","scene":"GamePlay","mission":"parking"},
+              {"name":"Level 2","order":2,"kind":"level","group":"G","argument":"1","scene":"GamePlay","mission":"aid"},
+              {"name":"Level 3","order":3,"kind":"level","group":"G","argument":"2","scene":"GamePlay","mission":"watering"}
+            ]}
+            """, "mismatch"));
+        rig.Play("Level 3");
+        Assert.Contains(rig.Errors, e => e.Contains("builds a watering mission, but the level configuration gives it the mission \"aid\""));
+        Assert.Null(rig.G.level[1]);
+        Assert.Null(rig.World.Find("Level_1"));
+        // The other levels are built and play: the watering level's own spot is there.
+        var board = MissionBoard.For(rig.World);
+        Assert.Equal(3, board.Destinations.Length);
+        Assert.NotNull(board.Destinations[2]);
+        Assert.Empty(Rules(rig).ConfigurationErrors);
+    }
+
+    private static Parking Rules(LevelRig rig) => rig.Bike.GetComponent<Parking>()!;
 }

@@ -99,6 +99,9 @@ public sealed class PlatformLayerTests : IDisposable
     [InlineData("{\"levels\": [{\"name\":\"A\",\"order\":1,\"kind\":\"screen\",\"group\":\"G\",\"scene\":\"S\",\"scnee\":\"x\"}]}", "unknown field \"scnee\"")]
     [InlineData("{\"levels\": [{\"name\":\"A\",\"order\":1,\"kind\":\"screen\",\"group\":\"\",\"scene\":\"S\"}]}", "\"group\" must be a non-empty text")]
     [InlineData("{\"levels\": [{\"name\":\"A\",\"order\":1,\"kind\":\"level\",\"group\":\"G\",\"argument\":\"0\",\"scene\":\"S\",\"extension\":\"B\"}]}", "continues with \"B\"")]
+    [InlineData("{\"levels\": [{\"name\":\"A\",\"order\":1,\"kind\":\"level\",\"group\":\"G\",\"argument\":\"0\",\"scene\":\"S\",\"mission\":\"racing\"}]}", "\"mission\" must be one of \"parking\", \"watering\", \"aid\", \"container\", not \"racing\"")]
+    [InlineData("{\"levels\": [{\"name\":\"A\",\"order\":1,\"kind\":\"screen\",\"group\":\"G\",\"scene\":\"S\",\"mission\":\"aid\"}]}", "only a level has a \"mission\"")]
+    [InlineData("{\"levels\": [{\"name\":\"A\",\"order\":1,\"kind\":\"level\",\"group\":\"G\",\"argument\":\"0\",\"scene\":\"S\",\"chased\":\"yes\"}]}", "\"chased\" must be true or false")]
     public void A_broken_configuration_is_refused_with_a_clear_error(string json, string expected)
     {
         var e = Assert.Throws<LevelConfigException>(() => LevelConfig.Parse(json, "test.json"));

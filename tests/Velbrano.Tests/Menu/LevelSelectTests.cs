@@ -57,6 +57,9 @@ public class LevelCardMissionTests
     [Fact]
     public void The_cards_mission_line_matches_what_each_layout_puts_in_the_town()
     {
+        var config = LevelConfig.LoadBundled();
+        var levels = Velbrano.Game.Level.MissionKinds.LevelsIn(config, Velbrano.Game.Content.Level.LevelSceneBuilder.SceneName);
+        Assert.Equal(Velbrano.Game.Content.Level.LevelLayouts.All.Keys, levels.Keys);
         foreach (var (arg, layout) in Velbrano.Game.Content.Level.LevelLayouts.All)
         {
             using var world = Velbrano.Tests.Engine.TestWorld.Create();
@@ -65,8 +68,7 @@ public class LevelCardMissionTests
             bool Has(string tag) => world.FindAllWithTag(tag).Any();
             string expected = Has("Cylinder") ? "Fire" : Has("DestinationHelp") ? "Aid drop" : Has("Container") ? "Container" : "Checkpoints";
             if (Has("Enemy")) expected += ", chased";
-            Assert.True(arg < LevelSelectScene.MissionKinds.Length, $"no mission line for layout {arg}");
-            Assert.Equal(expected, LevelSelectScene.MissionKinds[arg]);
+            Assert.Equal(expected, LevelSelectScene.MissionKindOf(levels[arg]));
         }
     }
 }

@@ -112,6 +112,78 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Graphics_presets_and_the_3d_resolution_apply_at_once_are_saved_and_come_back_on_the_next_start()
+    {
+        string dir = Directory.CreateTempSubdirectory("velbrano-graphics-").FullName;
+        try
+        {
+            using (var rig = new MenuRig(dataDir: dir, persistentSettings: true))
+            {
+                GameOptions.Load(rig.World);
+                rig.Load("MainMenu");
+                var window = rig.Find<SettingsWindow>();
+                rig.Click("Settings");
+                // A new player: the medium preset, which lets the resolution follow the frame rate.
+                Assert.True(rig.World.Rendering.AutoRenderScale);
+                Assert.Equal(ButtonKind.Primary, Kind(window.qualityMedium!));
+                Assert.Equal("Auto", rig.ButtonNamed("RenderScale").Label);
+
+                // Each preset sets the shadows and the resolution together; only it shows as chosen.
+                foreach (var (button, shadows, auto, scale, label) in new[]
+                {
+                    ("GraphicsLow", ShadowQuality.Off, false, 0.5f, "50 %"),
+                    ("GraphicsHigh", ShadowQuality.High, false, 1f, "100 %"),
+                    ("GraphicsMedium", ShadowQuality.Low, true, 1f, "Auto"),
+                })
+                {
+                    rig.Click(button);
+                    var rs = rig.World.Rendering;
+                    Assert.Equal((shadows, auto, scale), (rs.Shadows, rs.AutoRenderScale, rs.RenderScale));
+                    Assert.Equal(label, rig.ButtonNamed("RenderScale").Label);
+                    Assert.Equal(ButtonKind.Primary, Kind(rig.ButtonNamed(button)));
+                    Assert.Equal(1, new[] { window.qualityLow!, window.qualityMedium!, window.qualityHigh! }.Count(b => Kind(b) == ButtonKind.Primary));
+                }
+
+                // The resolution button steps on: automatic, 100, 75 %; mixed by hand, no preset is chosen.
+                rig.Click("RenderScale");
+                rig.Click("RenderScale");
+                Assert.Equal("75 %", rig.ButtonNamed("RenderScale").Label);
+                Assert.False(rig.World.Rendering.AutoRenderScale);
+                Assert.Equal(0.75f, rig.World.Rendering.RenderScale);
+                Assert.DoesNotContain(new[] { window.qualityLow!, window.qualityMedium!, window.qualityHigh! }, b => Kind(b) == ButtonKind.Primary);
+                rig.Settle();
+            }
+            using (var again = new MenuRig(dataDir: dir, persistentSettings: true))
+            {
+                GameOptions.Load(again.World);
+                Assert.Equal((ShadowQuality.Low, false, 0.75f), (again.World.Rendering.Shadows, again.World.Rendering.AutoRenderScale, again.World.Rendering.RenderScale));
+            }
+        }
+        finally { TempDirs.Remove(dir); }
+    }
+
+    /// <summary>The kind a styled button wears, told by its fill colour.</summary>
+    private static ButtonKind Kind(Button b) => b.Color == UiStyle.FillOf(ButtonKind.Primary) ? ButtonKind.Primary : ButtonKind.Secondary;
+
+    [Theory]
+    [InlineData(7f)]
+    [InlineData(0.2f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_stored_render_scale_out_of_range_is_reported_and_the_automatic_one_used(float stored)
+    {
+        using var rig = new MenuRig();
+        rig.World.Settings.SetFloat(SettingsKeys.OptRenderScale, stored);
+        var warnings = new List<string>();
+        rig.World.Log.Logged += (level, message) => { if (level == LogLevel.Warning) warnings.Add(message); };
+        GameOptions.Load(rig.World);
+        Assert.True(rig.World.Rendering.AutoRenderScale);
+        Assert.Contains(warnings, w => w.Contains("render scale", StringComparison.Ordinal) && w.Contains("automatic", StringComparison.Ordinal));
+        // The stored value stays for the player to see; nothing is lost by reading it.
+        Assert.Equal(stored, rig.World.Settings.GetFloat(SettingsKeys.OptRenderScale));
+    }
+
+    [Fact]
     public void The_scheme_operations_give_the_four_buttons_back_even_without_the_window()
     {
         using var rig = new MenuRig();

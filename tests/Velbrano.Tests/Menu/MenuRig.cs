@@ -10,9 +10,9 @@ namespace Velbrano.Tests.Menu;
 /// </summary>
 public sealed class MenuRig : IDisposable
 {
-    public MenuRig(bool sequencer = false, string? dataDir = null, bool persistentSettings = false, int width = 1280, int height = 720)
+    public MenuRig(bool sequencer = false, string? dataDir = null, bool persistentSettings = false, int width = 1280, int height = 720, string? logFile = null)
     {
-        Ads = new AdsRig(sequencer, dataDir, persistentSettings: persistentSettings);
+        Ads = new AdsRig(sequencer, dataDir, persistentSettings: persistentSettings, logFile: logFile);
         World.Gui.ScreenWidth = width;
         World.Gui.ScreenHeight = height;
         GameContent.Register(World);

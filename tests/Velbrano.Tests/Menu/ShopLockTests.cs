@@ -64,7 +64,173 @@ public class ShopLockTests
         rig.Frames();
         Assert.Equal(1000, GlobalValue.SavedCoins);
         Assert.False(rig.World.Settings.HasKey(key));
-        Assert.Contains("could not be saved, so nothing was spent", Status(rig));
+        Assert.StartsWith("The purchase could not be saved: ", Status(rig));
+        Assert.Contains("disk full", Status(rig));
+        Assert.Contains("Nothing was spent", Status(rig));
         Assert.True(shop.btn_buy!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_the_shop_while_a_purchase_waits_and_coming_back_cannot_pay_for_the_bike_twice()
+    {
+        using var rig = Shop();
+        string key = Bikes.All[1].Name;
+        int price = ShopSceneBuilder.Prices[1];
+        using (var holder = new SettingsLockTests.LockHolder(rig.World.Settings.Path!))
+        {
+            rig.Click("ConfirmBuy", settle: false);
+            rig.Tap(Key.Escape); // home, the purchase still waiting for the lock
+            Assert.Equal(Purchase.HomeScene, rig.Scene);
+            rig.Load(ShopSceneBuilder.SceneName);
+            rig.Click("Next", settle: false);
+            var shop = rig.Find<Purchase>();
+            Assert.True(shop.Buying);
+            Assert.Equal(Purchase.SavingNotice, Status(rig));
+            Assert.False(shop.btn_buy!.ActiveSelf); // nothing to press a second time
+            Assert.False(shop.btn_play!.ActiveSelf);
+            holder.Release();
+        }
+        rig.Settle();
+        rig.Frames(3);
+        rig.Settle();
+        rig.Frames();
+        Assert.Equal(1000 - price, GlobalValue.SavedCoins);
+        Assert.Equal(1000 - price, CommittedFunds(rig));
+        Assert.Equal(1, rig.World.Settings.GetInt(key));
+        Assert.True(rig.Find<Purchase>().btn_play!.ActiveSelf);
+        Assert.Equal("Owned", Status(rig));
+    }
+
+    [Theory]
+    [InlineData(false)] // the other game's purchase goes through first
+    [InlineData(true)]  // ours is queued first, both wait for a third program's lock
+    public void Two_games_on_one_data_folder_buying_the_same_bike_pay_for_it_once(bool locked)
+    {
+        using var rig = new MenuRig(persistentSettings: true);
+        GlobalValue.SavedCoins = 2000;
+        rig.Settle();
+        rig.Load(ShopSceneBuilder.SceneName);
+        int price = ShopSceneBuilder.Prices[2];
+        using var other = new ShopProcess(rig.World.Settings.Path!, bike: 2);
+        rig.Click("Next");
+        rig.Click("Next");
+        rig.Click("Buy");
+        Assert.True(rig.Find<Purchase>().Cnv_buy!.ActiveSelf); // the balance shown still says 2000: enough
+        string theirs;
+        if (locked)
+        {
+            using var holder = new SettingsLockTests.LockHolder(rig.World.Settings.Path!);
+            rig.Click("ConfirmBuy", settle: false);
+            other.Buy();
+            Thread.Sleep(300);
+            holder.Release();
+            theirs = other.Outcome();
+        }
+        else
+        {
+            other.Buy();
+            theirs = other.Outcome();
+            Assert.Equal("bought", theirs);
+            rig.Click("ConfirmBuy");
+        }
+        rig.Settle();
+        rig.Frames(2);
+        rig.Settle();
+        rig.Frames();
+        var shop = rig.Find<Purchase>();
+        Assert.Equal(2000 - price, CommittedFunds(rig));
+        Assert.Equal(2000 - price, GlobalValue.SavedCoins); // read back from the file, not the stale 2000
+        Assert.Equal(1, rig.World.Settings.GetInt(Bikes.All[2].Name));
+        Assert.True(shop.btn_play!.ActiveSelf);
+        Assert.False(shop.btn_buy!.ActiveSelf);
+        // Whichever went second was told the bike was already theirs.
+        string ours = Status(rig);
+        Assert.True(theirs.Contains("already yours") ^ ours.Contains("already yours"), $"ours: {ours}; theirs: {theirs}");
+    }
+
+    [Fact]
+    public void Coins_another_program_spent_after_the_confirmation_opened_refuse_the_purchase_as_too_few_and_show_the_real_balance()
+    {
+        using var rig = Shop(); // the confirmation is open: 1000 coins shown, enough
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={rig.World.Settings.Path};Pooling=False"))
+        {
+            other.Open();
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = "UPDATE currency SET funds = 100 WHERE id = 'coins';";
+            cmd.ExecuteNonQuery();
+        }
+        rig.Click("ConfirmBuy");
+        rig.Frames();
+        rig.Settle();
+        rig.Frames();
+        var shop = rig.Find<Purchase>();
+        Assert.Equal($"Not enough coins for the {Bikes.All[1].Title}: nothing was spent.", Status(rig));
+        Assert.Equal(100, CommittedFunds(rig));
+        Assert.Equal(100, GlobalValue.SavedCoins);
+        Assert.Equal(0, rig.World.Settings.GetInt(Bikes.All[1].Name));
+        Assert.True(shop.btn_buy!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Coming_back_to_the_window_shows_what_another_game_bought_and_spent_meanwhile()
+    {
+        using var rig = Shop();
+        rig.Click("DontBuy");
+        using (var other = new ShopProcess(rig.World.Settings.Path!, bike: 2))
+        {
+            rig.World.Input.SetWindowFocused(false); // the player works in the other window
+            rig.Frames();
+            other.Buy();
+            Assert.Equal("bought", other.Outcome());
+        }
+        rig.World.Input.SetWindowFocused(true);
+        rig.Frames();
+        rig.Settle();
+        rig.Frames();
+        Assert.Equal(1000 - ShopSceneBuilder.Prices[2], GlobalValue.SavedCoins);
+        Assert.Equal((1000 - ShopSceneBuilder.Prices[2]).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), rig.Find<Purchase>()._totalScore!.text);
+        rig.Click("Next");
+        Assert.Equal("Owned", Status(rig));
+        Assert.True(rig.Find<Purchase>().btn_play!.ActiveSelf);
+    }
+
+    private static long CommittedFunds(MenuRig rig)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={rig.World.Settings.Path};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT funds FROM currency WHERE id = 'coins';";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    /// <summary>A second game on the same data folder, in a process of its own, with its shop open on one bike.</summary>
+    private sealed class ShopProcess : IDisposable
+    {
+        private readonly System.Diagnostics.Process _p;
+
+        public ShopProcess(string db, int bike)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velbrano.SettingsProbe.dll"), db, "--buy", bike.ToString() }) psi.ArgumentList.Add(a);
+            _p = System.Diagnostics.Process.Start(psi)!;
+            Assert.Equal("ready", Line());
+        }
+
+        public void Buy()
+        {
+            _p.StandardInput.WriteLine("buy");
+            _p.StandardInput.Flush();
+            Assert.Equal("buying", Line());
+        }
+
+        public string Outcome() => Line() ?? "(no answer)";
+
+        private string? Line() => _p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            if (!_p.WaitForExit(10_000)) _p.Kill();
+            _p.Dispose();
+        }
     }
 }

@@ -33,6 +33,7 @@ public class SpawnTests
     public void Gates_take_the_player_to_the_named_spawn_point_with_its_rotation_and_back_with_one_camera()
     {
         using var w = OnFootRig.World();
+        GlobalConditionC.eventVar[QuestLayer.GateVar] = 1; // Tomas has told his story: the north gate is lit
         w.LoadSceneNow(OnFootScenes.Level1);
         OnFootRig.Frames(w, 10);
         var player = OnFootRig.Player(w);
@@ -99,6 +100,7 @@ public class SpawnTests
     public void Loading_a_save_keeps_the_saved_place_and_the_next_gate_places_the_player_again()
     {
         using var w = OnFootRig.World();
+        GlobalConditionC.eventVar[QuestLayer.GateVar] = 1; // saved with the story told, so the north gate is lit
         w.LoadSceneNow(OnFootScenes.Level1);
         OnFootRig.Frames(w, 10);
         var player = OnFootRig.Player(w);

@@ -74,6 +74,7 @@ public sealed class ScreenshotOptionTests : IDisposable
     }
 
     [NoDisplayFact]
+    [ExpectLogError("Cannot open a window")]
     public void Without_a_display_the_window_run_fails_with_advice_instead_of_crashing()
     {
         var log = new Log(console: false);

@@ -99,6 +99,30 @@ public static class OnFootScenes
         Block(w, "Wall", m, new Vector3(mid.X, height / 2f, mid.Y), new Vector3(thick, height, len), yaw, "Wall");
     }
 
+    /// <summary>
+    /// The edge of the playable ground, <paramref name="half"/> metres each way from the centre:
+    /// a palisade of dark planks too tall to jump, tagged "Wall" (nothing walks, rides or shoots
+    /// past it), standing a few metres inside the ground's edge so the grass goes on behind it;
+    /// and the scene's <see cref="PlayArea"/> inside it.
+    /// </summary>
+    private static void Boundary(World w, float half, float height = 3.4f)
+    {
+        var planks = Mat("Palisade", new Color(0.42f, 0.3f, 0.2f), () => ProceduralTextures.Dirt(), new Vector2(24f, 1f));
+        var post = Mat("PalisadePost", new Color(0.33f, 0.23f, 0.15f));
+        const float thick = 0.8f;
+        float at = half + thick / 2f;
+        Wall(w, planks, new Vector2(-at, -at), new Vector2(at, -at), height, thick);
+        Wall(w, planks, new Vector2(-at, at), new Vector2(at, at), height, thick);
+        Wall(w, planks, new Vector2(-at, -at), new Vector2(-at, at), height, thick);
+        Wall(w, planks, new Vector2(at, -at), new Vector2(at, at), height, thick);
+        // Posts along it, so the long walls read as a fence and not as a screen.
+        for (float t = -at; t <= at + 0.01f; t += half / 4f)
+            foreach (var (x, z) in new[] { (t, -at), (t, at), (-at, t), (at, t) })
+                Block(w, "PalisadePost", post, new Vector3(x, height / 2f + 0.25f, z), new Vector3(1.1f, height + 0.5f, 1.1f), tag: "Wall");
+        var area = w.CreateObject("PlayArea").AddComponent<PlayArea>();
+        area.halfSize = new Vector2(half, half);
+    }
+
     /// <summary>A ruined house: four walls of uneven height with a door gap, a few fallen stones.</summary>
     private static void Ruin(World w, Material plaster, Material stone, Vector2 at, Vector2 size, float yaw, float height, int seed)
     {
@@ -255,11 +279,16 @@ public static class OnFootScenes
         Wall(w, stone, new Vector2(3, -26), new Vector2(24, -26), 2.6f);
         Wall(w, stone, new Vector2(-24, -26), new Vector2(-24, 6), 2.6f);
         Wall(w, stone, new Vector2(-24, 11), new Vector2(-24, 32), 2.2f);
+        // Where the west wall fell it was patched lower; still too tall to climb.
+        Wall(w, stone, new Vector2(-24, 6), new Vector2(-24, 11), 2.1f, 0.8f);
         Wall(w, stone, new Vector2(24, -26), new Vector2(24, 32), 2.6f);
         Wall(w, stone, new Vector2(-24, 32), new Vector2(-4, 32), 2.4f);
         Wall(w, stone, new Vector2(4, 32), new Vector2(24, 32), 2.4f);
+        // Behind the crypt gate the wall stands whole: the way out of the village is the south gate.
+        Wall(w, stone, new Vector2(-4, 32), new Vector2(4, 32), 3f, 0.8f);
         Block(w, "GatePost", stone, new Vector3(-3.4f, 1.8f, -26f), new Vector3(1f, 3.6f, 1f), tag: "Wall");
         Block(w, "GatePost", stone, new Vector3(3.4f, 1.8f, -26f), new Vector3(1f, 3.6f, 1f), tag: "Wall");
+        Boundary(w, 40f);
 
         Ruin(w, plasterA, stone, new Vector2(-11f, -12f), new Vector2(7f, 6f), 90f, 3.2f, 1);
         Ruin(w, plasterB, stone, new Vector2(11f, -6f), new Vector2(8f, 6f), -90f, 3.6f, 2);
@@ -306,6 +335,7 @@ public static class OnFootScenes
         Wall(w, sandstone, new Vector2(-14, -14), new Vector2(-14, 18), 4.5f, 1f);
         Wall(w, sandstone, new Vector2(14, -14), new Vector2(14, 18), 4.5f, 1f);
         Wall(w, sandstone, new Vector2(-14, 18), new Vector2(14, 18), 5f, 1f);
+        Boundary(w, 30f);
         // Pillars down the court, two of them broken.
         for (int i = 0; i < 4; i++)
         {

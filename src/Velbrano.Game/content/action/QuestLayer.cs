@@ -109,6 +109,21 @@ public static class QuestLayer
         gc.targetObject = bar;
         gc.keepUpdate = true;
 
+        // The gate of the north wall leads straight to the crypt: it stays dark until Tomas has told
+        // the story and lifted the south gate, so the talk cannot be walked round.
+        var north = w.Find("Teleporter");
+        if (north != null && GlobalConditionC.eventVar[GateVar] < 1)
+        {
+            north.SetActive(false);
+            var wake = w.CreateObject("NorthGateCondition");
+            var nc = wake.AddComponent<GlobalConditionC>();
+            nc.eventId = GateVar;
+            nc.conditionValue = 1;
+            nc.eventAction = EvAction.Enable;
+            nc.targetObject = north;
+            nc.keepUpdate = true;
+        }
+
         // The lever Tomas pulls, and where he stands to pull it.
         Block(w, "LeverPost", Mat("LeverIron", new Color(0.35f, 0.35f, 0.38f)), new Vector3(5.2f, 0.55f, -24.3f), new Vector3(0.25f, 1.1f, 0.25f));
         Block(w, "LeverHandle", Mat("LeverRed", new Color(0.8f, 0.2f, 0.15f)), new Vector3(5.2f, 1.15f, -24.0f), new Vector3(0.1f, 0.1f, 0.7f), collide: false);

@@ -10,8 +10,8 @@ namespace Velbrano.Game.Content.Level;
 /// </summary>
 public sealed class GoalArrow : Component
 {
-    /// <summary>Tags searched for a goal, in order: the first tag with an active object wins.</summary>
-    public static readonly string[] GoalTags = { "CheckPoint", "Parking", "Cylinder", "DestinationHelp", "Container", "SecDestination" };
+    /// <summary>Tags searched for a goal, in order: the first tag with an active object wins (the mission kinds' goal tags, in the table's order).</summary>
+    public static readonly IReadOnlyList<string> GoalTags = MissionKinds.GoalTags;
     private const int Directions = 32;
     private static readonly Sprite?[] ArrowSprites = new Sprite?[Directions];
     private static readonly object ArrowLock = new();
@@ -73,7 +73,7 @@ public sealed class GoalArrow : Component
         if (now - _gatheredAt >= 0.5f || now < _gatheredAt)
         {
             _gatheredAt = now;
-            for (int i = 0; i < GoalTags.Length; i++)
+            for (int i = 0; i < GoalTags.Count; i++)
             {
                 _candidates[i].Clear();
                 World.FindAllWithTag(GoalTags[i], _candidates[i]);

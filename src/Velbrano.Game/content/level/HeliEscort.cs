@@ -5,7 +5,7 @@ using Velbrano.Game.Menu;
 namespace Velbrano.Game.Content.Level;
 
 /// <summary>
-/// Flies a helicopter above its bike in the container levels (level mode, arguments 7 to 11):
+/// Flies a helicopter above its bike in the levels whose kind of mission has the escort (level mode, the container levels):
 /// it follows with a little lag and turns with the bike's heading. Elsewhere it stays out of sight.
 /// </summary>
 public sealed class HeliEscort : Component
@@ -17,12 +17,19 @@ public sealed class HeliEscort : Component
     public bool Showing { get; private set; }
     private MeshRenderer[] _parts = Array.Empty<MeshRenderer>();
 
-    protected override void OnFirstRun() => _parts = Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.Object.GetComponent<RopeLook>() == null && r.Node.Parent?.Object.GetComponent<RopeLook>() == null).ToArray();
+    private Parking? _rules;
+
+    protected override void OnFirstRun()
+    {
+        _rules = bike?.GetComponent<Parking>();
+        _parts = Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.Object.GetComponent<RopeLook>() == null && r.Node.Parent?.Object.GetComponent<RopeLook>() == null).ToArray();
+    }
 
     protected override void OnLateFrame()
     {
         var g = gameplay.ins;
-        Showing = bike != null && bike.ActiveInHierarchy && !mainmenu.freeMode && g != null && g.IsAlive && g.argument is >= 7 and <= 11 && g.Bike == bike;
+        Showing = bike != null && bike.ActiveInHierarchy && !mainmenu.freeMode && g != null && g.IsAlive && g.Bike == bike
+            && _rules != null && _rules.Mission is { Info.Escort: true };
         foreach (var r in _parts) r.Enabled = Showing;
         if (!Showing || bike == null) return;
         var target = bike.Node.Position + new Vector3(0f, Height, 0f);

@@ -8,9 +8,9 @@ using Velbrano.Game.Platform.Levels;
 namespace Velbrano.Game.Content.Level;
 
 /// <summary>
-/// "GamePlay": the scene every level is played in. It holds the town, one record per level
-/// layout (<see cref="LevelLayouts"/>: spawn point, checkpoint count, free-ride time and the
-/// level's own objects), the five bikes in the shop's order, each with the level's collision
+/// "GamePlay": the scene every level is played in. It holds the town, one record per level the
+/// level configuration plays here, built from its layout (<see cref="LevelLayouts"/>: spawn point,
+/// checkpoint count, free-ride time and the level's own objects), the five bikes in the shop's order, each with the level's collision
 /// rules, the follow camera, the HUD, the touch controls and the level's windows, and the level
 /// controller that picks the record from the current level's argument.
 /// </summary>
@@ -41,16 +41,35 @@ public static class LevelSceneBuilder
 
         TownMap.Build(world);
 
-        // Level records, one slot per argument up to the last layout.
-        var layouts = LevelLayouts.All;
-        int slots = Math.Max(1, layouts.Count == 0 ? 1 : layouts.Keys.Max() + 1);
-        var records = new gameplay.Levels?[slots];
+        // Level records, one slot per argument the level configuration plays in this scene; each
+        // configured level is built from its layout.
+        var levels = MissionKinds.LevelsIn(package.Config, SceneName);
+        var records = new gameplay.Levels?[MissionKinds.LevelCount(package.Config, SceneName)];
+        var layouts = new SortedDictionary<int, LevelLayout>();
+        foreach (var (arg, entry) in levels)
+        {
+            if (LevelLayouts.For(arg) is { } l) layouts[arg] = l;
+            else world.Log.Error($"Level configuration error: \"{entry.Name}\" plays argument {arg} in {SceneName}, and no level layout fills that record.");
+        }
+        // Record 0 is always there: free ride starts at its spawn point, and a level whose argument
+        // is not a record plays it.
+        if (!layouts.ContainsKey(0) && LevelLayouts.For(0) is { } record0) layouts[0] = record0;
         float rideHeight = Bikes.All.Max(Bikes.RideHeight) + 0.03f;
         foreach (var (arg, layout) in layouts)
         {
             var root = world.CreateObject("Level_" + arg);
             var site = new LevelSite(world, root);
-            layout.Build(site);
+            try
+            {
+                layout.Build(site);
+            }
+            catch (LevelConfigException e)
+            {
+                // The layout's mission and the configuration's disagree: that level is left out, the rest play.
+                world.Log.Error($"Level configuration error: {e.Message} The level is left out.");
+                world.Destroy(root);
+                continue;
+            }
             var spawn = world.CreateObject("LevelPos_" + arg);
             spawn.Node.Position = layout.Spawn.position + new Vector3(0f, rideHeight, 0f);
             spawn.Node.Rotation = Rotations.Euler(0f, layout.Spawn.yaw, 0f);
@@ -77,29 +96,14 @@ public static class LevelSceneBuilder
             bikes[i] = b;
         }
 
-        var camObj = world.CreateObject("MainCamera");
-        camObj.Tag = "MainCamera";
-        camObj.Node.Position = start.Item1 + new Vector3(0f, 3f, -6f);
-        // Facing the spawn heading, so the follow camera does not open the level swinging round.
-        camObj.Node.EulerAngles = new Vector3(20f, start.Item2, 0f);
-        var camera = camObj.AddComponent<Camera>();
-        TownMap.SetupCamera(camera);
-        var follow = camObj.AddComponent<BikeCamera>();
-        follow.target = bikes.Select(b => (Node?)b.Node).ToArray();
-        // The town's walls, blocks and container stacks are on the default layer: the camera comes
-        // in front of them instead of sitting inside a stack when the bike backs up against it.
-        follow.lineOfSightMask = 1 << Layers.Default;
-
+        var rig = RidingRig.Build(world, RidingRigOptions.TownRide(bikes.Select(b => b.Node).ToArray(),
+            start.Item1 + new Vector3(0f, 3f, -6f), start.Item2));
         world.CreateObject("FbAnalytics").AddComponent<FbAnalytics>();
-
-        var controls = world.CreateObject("Cnv_controls");
-        controls.AddComponent<TouchControls>();
-        RidingHud.Create(world).bikes = bikes.Select(b => (Node?)b.Node).ToArray();
 
         var g = world.CreateObject("gameplay").AddComponent<gameplay>();
         g.level = records;
         g.Player = bikes;
-        g.Cnv_controls = controls;
+        g.Cnv_controls = rig.Controls;
         int arg0 = int.TryParse(package.CurrentArgument, out int a) ? a : 0;
         var shown = LevelLayouts.For(arg0) ?? LevelLayouts.For(0);
         string title = package.CurrentName ?? shown?.Name ?? "Level";

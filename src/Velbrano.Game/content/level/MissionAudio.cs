@@ -51,21 +51,23 @@ public sealed class MissionAudio : Component
 
     protected override void OnFrame()
     {
+        // Checkpoints chime in any level that has them; the rest as the level's kind of mission says.
         if (_antra != null && _antra.count > _checkpoints) Play(MissionSounds.CheckPoint);
         _checkpoints = _antra?.count ?? 0;
         if (_parking != null)
         {
+            var sounds = _parking.Mission?.Info.Sounds ?? MissionSoundSet.None;
             bool carrying = Parking.secPosVal == 1;
-            if (carrying && !_carrying) Play(MissionSounds.PickUp);
+            if (carrying && !_carrying && sounds.HasFlag(MissionSoundSet.PickUpAndDrop)) Play(MissionSounds.PickUp);
             _carrying = carrying;
-            int packs = CountShown(_parking.levelArgument switch { 4 => _parking.FoodPacks, 5 => _parking.FoodPacks1, 6 => _parking.FoodPacks2, _ => Array.Empty<SceneObject?>() });
+            int packs = sounds.HasFlag(MissionSoundSet.PackDrop) ? CountShown(_parking.PacksOfLevel) : 0;
             if (packs > _packs) Play(MissionSounds.Drop);
             _packs = packs;
-            bool dropOff = _parking.levelArgument is >= 7 and <= 11 && Shown(DropOff(_parking));
+            bool dropOff = sounds.HasFlag(MissionSoundSet.PickUpAndDrop) && Shown(_parking.DropOff);
             if (_dropOffShown && !dropOff && carrying) Play(MissionSounds.Drop);
             _dropOffShown = dropOff;
             int bike = Purchase.nextVal;
-            bool water = bike >= 0 && bike < _parking.Water.Length && _parking.Water[bike] is { } w && w.ActiveSelf;
+            bool water = sounds.HasFlag(MissionSoundSet.Water) && bike >= 0 && bike < _parking.Water.Length && _parking.Water[bike] is { } w && w.ActiveSelf;
             if (_loop != null)
             {
                 if (water && !_loop.IsPlaying) _loop.Play();
@@ -87,11 +89,6 @@ public sealed class MissionAudio : Component
         }
         else if (g.interval > 5f) _lastSecond = -1;
     }
-
-    private static SceneObject? DropOff(Parking p) => (p.levelArgument - 7) switch
-    {
-        0 => p.SecDestination1, 1 => p.SecDestination2, 2 => p.SecDestination3, 3 => p.SecDestination4, _ => p.SecDestination5,
-    };
 
     private static bool Shown(SceneObject? o) => o != null && o.ActiveSelf;
 

@@ -160,6 +160,10 @@ public static class MainMenuSceneBuilder
             t.Place(new Vector2(0, 0), new Vector2(0, y), new Vector2(230, UiStyle.ButtonHeight));
             return t;
         }
+        // The label of a row's second setting, between its first button and its own.
+        void SecondLabel(string name, string label) =>
+            UiStyle.Label(body, name + "Label", label, UiStyle.BodySize, UiStyle.LightText, TextAnchor.MiddleLeft)
+                .Place(new Vector2(0, 0), new Vector2(408, y), new Vector2(168, UiStyle.ButtonHeight));
         Button At(Button b, float x, float w)
         {
             b.Place(new Vector2(0, 0), new Vector2(x, y), new Vector2(w, UiStyle.ButtonHeight));
@@ -194,12 +198,18 @@ public static class MainMenuSceneBuilder
         y += UiStyle.ButtonHeight + 14;
         Row("Fullscreen", "Fullscreen (F11)");
         s.fullscreen = At(UiStyle.Button(body, "Fullscreen", "Off", ButtonKind.Secondary, null, s.ToggleFullscreen), 230, 160);
+        SecondLabel("VSync", "Vertical sync");
+        s.vsync = At(UiStyle.Button(body, "VSync", "On", ButtonKind.Secondary, null, s.ToggleVSync), 580, 160);
         y += UiStyle.ButtonHeight + 14;
-        Row("VSync", "Vertical sync");
-        s.vsync = At(UiStyle.Button(body, "VSync", "On", ButtonKind.Secondary, null, s.ToggleVSync), 230, 160);
+        Row("Graphics", "Graphics");
+        s.qualityLow = At(UiStyle.Button(body, "GraphicsLow", "Low", ButtonKind.Secondary, null, s.QualityLow), 230, 160);
+        s.qualityMedium = At(UiStyle.Button(body, "GraphicsMedium", "Medium", ButtonKind.Secondary, null, s.QualityMedium), 405, 160);
+        s.qualityHigh = At(UiStyle.Button(body, "GraphicsHigh", "High", ButtonKind.Secondary, null, s.QualityHigh), 580, 160);
         y += UiStyle.ButtonHeight + 14;
         Row("Shadows", "Shadows");
         s.shadows = At(UiStyle.Button(body, "Shadows", "Low", ButtonKind.Secondary, null, s.NextShadows), 230, 160);
+        SecondLabel("RenderScale", "3D resolution");
+        s.renderScale = At(UiStyle.Button(body, "RenderScale", "Auto", ButtonKind.Secondary, null, s.NextRenderScale), 580, 160);
         s.done = UiStyle.Button(body, "Done", "Done", ButtonKind.Primary, "play", s.Close, width: 220f);
         s.done.Place(new Vector2(1, 1), Vector2.Zero, new Vector2(220, UiStyle.ButtonHeight), new Vector2(1, 1));
         d.Canvas.DefaultSelection = s.done;

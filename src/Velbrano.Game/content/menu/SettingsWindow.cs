@@ -6,7 +6,8 @@ namespace Velbrano.Game.Content;
 /// <summary>
 /// The settings window of the main menu: the steering schemes a desktop offers (through the
 /// menu's operations, each explained), the controls page (<see cref="ControlsWindow"/>), master
-/// volume, fullscreen, vsync and shadow quality. Each change is applied at
+/// volume, fullscreen, vsync, the graphics preset, shadow quality and the 3D resolution
+/// (automatic or fixed). Each change is applied at
 /// once and saved; the labels follow the world's state every frame, so a fullscreen toggle with
 /// F11 shows here too.
 /// </summary>
@@ -15,6 +16,7 @@ public sealed class SettingsWindow : Component
     public mainmenu? menu;
     public Canvas? window;
     public Button? tilt, touch, steer, keys, volumeDown, volumeUp, fullscreen, vsync, shadows, done;
+    public Button? qualityLow, qualityMedium, qualityHigh, renderScale;
     /// <summary>The controls page the keys button opens.</summary>
     public ControlsWindow? controls;
     public Image? volumeBar;
@@ -48,9 +50,21 @@ public sealed class SettingsWindow : Component
     public void ToggleFullscreen() => GameOptions.SetFullscreen(World, !World.Display.Fullscreen);
     public void ToggleVSync() => GameOptions.SetVSync(World, !World.Display.VSync);
     public void NextShadows() => GameOptions.SetShadows(World, (ShadowQuality)(((int)World.Rendering.Shadows + 1) % 3));
+    public void QualityLow() => GameOptions.SetQuality(World, GraphicsQuality.Low);
+    public void QualityMedium() => GameOptions.SetQuality(World, GraphicsQuality.Medium);
+    public void QualityHigh() => GameOptions.SetQuality(World, GraphicsQuality.High);
+
+    /// <summary>The 3D resolution button: automatic, then 100, 75 and 50 %, then automatic again.</summary>
+    public void NextRenderScale()
+    {
+        var all = GameOptions.RenderScales;
+        int at = Array.IndexOf(all, GameOptions.RenderScaleSetting(World));
+        GameOptions.SetRenderScale(World, all[(at + 1) % all.Length]);
+    }
 
     // The volume in whole per cent, each text made once.
     private static readonly NumberTexts VolumeTexts = new(101, p => $"{p:0} %");
+    private static readonly NumberTexts ScaleTexts = new(101, p => $"{p:0} %");
 
     protected override void OnFrame()
     {
@@ -70,6 +84,17 @@ public sealed class SettingsWindow : Component
         if (fullscreen != null) fullscreen.Label = World.Display.Fullscreen ? "On" : "Off";
         if (vsync != null) vsync.Label = World.Display.VSync ? "On" : "Off";
         if (shadows != null) shadows.Label = World.Rendering.Shadows switch { ShadowQuality.Off => "Off", ShadowQuality.High => "High", _ => "Low" };
+        // A preset shows as chosen while the shadows and resolution are its own; mixed by hand, none is.
+        var quality = GameOptions.QualityNow(World);
+        Mark(qualityLow, quality == GraphicsQuality.Low);
+        Mark(qualityMedium, quality == GraphicsQuality.Medium);
+        Mark(qualityHigh, quality == GraphicsQuality.High);
+        if (renderScale != null) renderScale.Label = GameOptions.RenderScaleSetting(World) switch
+        {
+            null => "Auto",
+            >= 0.999f => "100 %",
+            float f => ScaleTexts.Get((int)MathF.Round(f * 100f)),
+        };
     }
 
     /// <summary>The chosen scheme shows as a primary button, the others as secondary ones.</summary>

@@ -37,7 +37,7 @@ public static class ControllerScenes
             var a = TownLayout.Anchor(starts[k]);
             var bike = Bikes.Spawn(world, Bikes.All[k].Name, a.Position, a.Yaw);
             bike.GetComponent<BikeControl>()!.activeControl = true;
-            var camera = TownSceneBuilder.CreateFollowCamera(world, bike.Node);
+            var camera = RidingRig.FollowCamera(world, TownSceneBuilder.Riding(bike.Node));
             camera.Object.Name = "Camera_" + k;
             bike.SetActive(false);
             camera.Object.SetActive(false);

@@ -58,26 +58,14 @@ public static class FreeRideSceneBuilder
         for (int i = 0; i < bikes.Length; i++)
             bikes[i] = Bikes.Spawn(world, Bikes.All[i].Name, start.Position, start.Yaw);
 
-        var camObj = world.CreateObject("MainCamera");
-        camObj.Tag = "MainCamera";
-        camObj.Node.Position = start.Position - start.Forward * 6f + new Vector3(0f, 3f, 0f);
-        camObj.Node.EulerAngles = new Vector3(20f, start.Yaw, 0f); // looking the bike's way from the start
-        var camera = camObj.AddComponent<Camera>();
-        TownMap.SetupCamera(camera);
-        var follow = camObj.AddComponent<BikeCamera>();
-        follow.target = bikes.Select(b => (Node?)b.Node).ToArray();
-        // The town's walls and blocks are on the default layer: the camera comes in front of them.
-        follow.lineOfSightMask = 1 << Layers.Default;
-
-        var controls = world.CreateObject("Cnv_controls");
-        controls.AddComponent<TouchControls>();
-        RidingHud.Create(world).bikes = bikes.Select(b => (Node?)b.Node).ToArray();
+        var rig = RidingRig.Build(world, RidingRigOptions.TownRide(bikes.Select(b => b.Node).ToArray(),
+            start.Position - start.Forward * 6f + new Vector3(0f, 3f, 0f), start.Yaw));
 
         var g = world.CreateObject("gameplay").AddComponent<gameplay>();
         g.level = records;
         g.Player = bikes;
         g.Stunts = stunts;
-        g.Cnv_controls = controls;
+        g.Cnv_controls = rig.Controls;
         LevelPanels.Build(world, g, "Free ride",
             "Ride the town as you like: the stunt plaza up the avenue has kickers, a gap jump and a loop. Refill when the clock runs out.");
         g.Object.AddComponent<LevelBackKey>();

@@ -38,8 +38,7 @@ public static class TownSceneBuilder
         }
         var a = TownLayout.Anchor(start);
         var bike = Bikes.Spawn(world, Bikes.All[0].Name, a.Position, a.Yaw);
-        bike.GetComponent<BikeControl>()!.activeControl = true;
-        var camera = CreateFollowCamera(world, bike.Node);
+        var camera = RidingRig.Build(world, Riding(bike.Node) with { Hud = false }).Camera;
         // A fixed view for looking over the map: "x,y,z,tx,ty,tz" (eye and target), or empty to follow the bike.
         var view = world.Settings.GetString(ViewSetting, "").Split(',');
         if (view.Length == 6 && view.All(v => float.TryParse(v, System.Globalization.CultureInfo.InvariantCulture, out _)))
@@ -55,18 +54,16 @@ public static class TownSceneBuilder
     /// <summary>Setting for a fixed camera in the "Town" scene (eye and target, six numbers).</summary>
     public const string ViewSetting = "town_view";
 
-    /// <summary>The main camera with the town's sky, following <paramref name="bike"/>.</summary>
-    public static Camera CreateFollowCamera(World world, Node bike)
+    /// <summary>
+    /// The riding set-up of a bike alone in town: the town's sky, the camera starting behind
+    /// <paramref name="bike"/> and coming in front of walls, the bike under control.
+    /// </summary>
+    public static RidingRigOptions Riding(Node bike) => new()
     {
-        var camObj = world.CreateObject("MainCamera");
-        camObj.Tag = "MainCamera";
-        camObj.Node.Position = bike.Position - bike.Forward * 5f + new Vector3(0f, 2.5f, 0f);
-        var camera = camObj.AddComponent<Camera>();
-        TownMap.SetupCamera(camera);
-        var follow = camObj.AddComponent<BikeCamera>();
-        follow.target = new Node?[] { bike };
-        // The town's walls and blocks are on the default layer: the camera comes in front of them.
-        follow.lineOfSightMask = 1 << Layers.Default;
-        return camera;
-    }
+        Bikes = new[] { bike },
+        Controlled = 0,
+        CameraStart = bike.Position - bike.Forward * 5f + new Vector3(0f, 2.5f, 0f),
+        TownSky = true,
+        BlockingLayers = RidingRigOptions.TownBlockingLayers,
+    };
 }

@@ -18,7 +18,11 @@ namespace Velbrano.Game.Platform.Currency;
 /// <item><c>TrySpend(id, amount)</c>: not committed, and nothing changes, when the funds are short.</item>
 /// <item><c>TrySpendAndSetSetting(id, amount, key, value)</c>: a purchase: the spend and an int
 ///   setting (for example a bike's ownership key) in one transaction; the settings store's
-///   in-memory value changes only after the commit. Not committed when short or when the write failed.</item>
+///   in-memory value changes only after the commit. Not committed when the setting already holds
+///   the value, when short or when the write failed: all decided inside the transaction.</item>
+/// <item><c>Buy(id, price, key)</c>: the same as a <see cref="PurchaseOrder"/> that says why it
+///   was refused (already owned, short, not saved); one order per key while it waits.</item>
+/// <item><c>Refresh(id)</c>: reads the funds back from the file (another process's changes).</item>
 /// <item><c>write.Then(ok => ...)</c>: the outcome, on the main thread between frames; the
 ///   frame loop never waits for the disk (the settings writer commits in the background and
 ///   retries a database another process holds locked).</item>
@@ -114,20 +118,7 @@ public sealed class CurrencyStore
     }
 
     /// <summary>Takes <paramref name="amount"/> away; not committed (nothing changes) when the funds are short.</summary>
-    public StoreWrite TrySpend(string id, long amount) => Spend(id, amount, null, 0);
-
-    /// <summary>
-    /// A purchase: takes <paramref name="amount"/> away and writes the int setting
-    /// <paramref name="settingKey"/> := <paramref name="settingValue"/> in one transaction.
-    /// Both happen or neither; not committed when the funds are short or the write failed.
-    /// </summary>
-    public StoreWrite TrySpendAndSetSetting(string id, long amount, string settingKey, int settingValue)
-    {
-        ArgumentNullException.ThrowIfNull(settingKey);
-        return Spend(id, amount, settingKey, settingValue);
-    }
-
-    private StoreWrite Spend(string id, long amount, string? key, int value)
+    public StoreWrite TrySpend(string id, long amount)
     {
         ArgumentNullException.ThrowIfNull(id);
         if (amount < 0)
@@ -135,7 +126,142 @@ public sealed class CurrencyStore
             _log.Warning($"Refused to spend {amount} of '{id}': the amount must not be negative.");
             return StoreWrite.Settled(false, $"the funds of '{id}'");
         }
-        return Commit(id, -amount, absolute: false, key, value);
+        return Commit(id, -amount, absolute: false, null, 0);
+    }
+
+    /// <summary>
+    /// A purchase: takes <paramref name="amount"/> away and writes the int setting
+    /// <paramref name="settingKey"/> := <paramref name="settingValue"/> in one transaction.
+    /// Both happen or neither; not committed when the setting already holds that value (the
+    /// item is owned), when the funds are short, or when the write failed.
+    /// </summary>
+    public StoreWrite TrySpendAndSetSetting(string id, long amount, string settingKey, int settingValue) =>
+        Order(id, amount, settingKey, settingValue).Write;
+
+    /// <summary>
+    /// Buys the item whose ownership key is <paramref name="ownershipKey"/> for
+    /// <paramref name="price"/>: inside one transaction the stored key is read (already 1: refused,
+    /// nothing charged), then the funds (short: refused), then the price leaves the funds and the
+    /// key becomes 1. While an order for the same key waits for its commit, that order is handed
+    /// back instead of a second one, so an item is never paid for twice.
+    /// </summary>
+    public PurchaseOrder Buy(string id, long price, string ownershipKey)
+    {
+        ArgumentNullException.ThrowIfNull(ownershipKey);
+        lock (_orders)
+            if (_orders.TryGetValue(ownershipKey, out var waiting)) return waiting;
+        return Order(id, price, ownershipKey, 1);
+    }
+
+    /// <summary>The order for <paramref name="ownershipKey"/> still waiting for its commit, or null.</summary>
+    public PurchaseOrder? PendingPurchase(string ownershipKey)
+    {
+        ArgumentNullException.ThrowIfNull(ownershipKey);
+        lock (_orders) return _orders.GetValueOrDefault(ownershipKey);
+    }
+
+    private readonly Dictionary<string, PurchaseOrder> _orders = new(StringComparer.Ordinal);
+
+    private PurchaseOrder Order(string id, long price, string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        ArgumentNullException.ThrowIfNull(key);
+        var order = new PurchaseOrder(key, price);
+        if (price < 0)
+        {
+            _log.Warning($"Refused to spend {price} of '{id}': the amount must not be negative.");
+            order.Write = StoreWrite.Settled(false, $"the funds of '{id}'", "a negative price");
+            return order;
+        }
+        long result = 0;
+        lock (_orders) _orders[key] = order;
+        order.Write = _settings.Transact(tx =>
+        {
+            int stored = tx == null ? _settings.GetInt(key, 0) : StoredInt(tx, key);
+            if (stored == value)
+            {
+                order.Refuse(PurchaseOutcome.AlreadyOwned);
+                return false;
+            }
+            long now = tx == null ? GetFunds(id) : StoredFunds(tx, id);
+            if (now < price)
+            {
+                order.Refuse(PurchaseOutcome.NotEnoughFunds);
+                return false;
+            }
+            result = now - price;
+            if (tx != null) StoreFunds(tx, id, result);
+            return true;
+        }, key, value, $"the purchase of '{key}'");
+        order.Write.Then(ok =>
+        {
+            lock (_orders) if (_orders.GetValueOrDefault(key) == order) _orders.Remove(key);
+            if (!ok)
+            {
+                if (order.Write.Error != null) _log.Error($"Could not save the funds of '{id}': {order.Write.Error}");
+                return;
+            }
+            lock (_funds) _funds[id] = result;
+            FundsChanged?.Invoke(id, result);
+        });
+        return order;
+    }
+
+    /// <summary>
+    /// Reads the funds of <paramref name="id"/> back from the file, after every write queued before
+    /// it, so that what another process committed (a purchase or a reward in a second window)
+    /// shows here. <see cref="FundsChanged"/> is raised when they differ from what memory held.
+    /// </summary>
+    public StoreWrite Refresh(string id)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        long read = 0;
+        var write = _settings.Transact(tx =>
+        {
+            read = tx == null ? GetFunds(id) : StoredFunds(tx, id);
+            return true;
+        }, what: $"a read of the funds of '{id}'");
+        write.Then(ok =>
+        {
+            if (!ok) return;
+            bool changed;
+            lock (_funds)
+            {
+                changed = !_funds.TryGetValue(id, out long was) || was != read;
+                _funds[id] = read;
+            }
+            if (changed) FundsChanged?.Invoke(id, read);
+        });
+        return write;
+    }
+
+    private static long StoredFunds(SqliteTransaction tx, string id)
+    {
+        using var read = tx.Connection!.CreateCommand();
+        read.Transaction = tx;
+        read.CommandText = "SELECT funds FROM currency WHERE id = $id;";
+        read.Parameters.AddWithValue("$id", id);
+        return read.ExecuteScalar() is long f && f > 0 ? f : 0;
+    }
+
+    private static void StoreFunds(SqliteTransaction tx, string id, long funds)
+    {
+        using var cmd = tx.Connection!.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT INTO currency (id, funds) VALUES ($id, $funds) ON CONFLICT(id) DO UPDATE SET funds = excluded.funds;";
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$funds", funds);
+        cmd.ExecuteNonQuery();
+    }
+
+    // An int setting as stored in the settings table (0 when absent or of another kind).
+    private static int StoredInt(SqliteTransaction tx, string key)
+    {
+        using var read = tx.Connection!.CreateCommand();
+        read.Transaction = tx;
+        read.CommandText = "SELECT ivalue FROM settings WHERE key = $key AND kind = 0;";
+        read.Parameters.AddWithValue("$key", key);
+        return read.ExecuteScalar() is long v && v is >= int.MinValue and <= int.MaxValue ? (int)v : 0;
     }
 
     /// <summary>
@@ -149,27 +275,10 @@ public sealed class CurrencyStore
         long result = 0;
         var write = _settings.Transact(tx =>
         {
-            long now;
-            if (tx == null) now = GetFunds(id);
-            else
-            {
-                using var read = tx.Connection!.CreateCommand();
-                read.Transaction = tx;
-                read.CommandText = "SELECT funds FROM currency WHERE id = $id;";
-                read.Parameters.AddWithValue("$id", id);
-                now = read.ExecuteScalar() is long f && f > 0 ? f : 0;
-            }
+            long now = tx == null ? GetFunds(id) : StoredFunds(tx, id);
             long next = absolute ? change : change > 0 && change > long.MaxValue - now ? long.MaxValue : now + change;
             if (next < 0) return false; // short of funds
-            if (tx != null)
-            {
-                using var cmd = tx.Connection!.CreateCommand();
-                cmd.Transaction = tx;
-                cmd.CommandText = "INSERT INTO currency (id, funds) VALUES ($id, $funds) ON CONFLICT(id) DO UPDATE SET funds = excluded.funds;";
-                cmd.Parameters.AddWithValue("$id", id);
-                cmd.Parameters.AddWithValue("$funds", next);
-                cmd.ExecuteNonQuery();
-            }
+            if (tx != null) StoreFunds(tx, id, next);
             result = next;
             return true;
         }, key, value, $"the funds of '{id}'");

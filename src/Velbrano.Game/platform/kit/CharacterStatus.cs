@@ -42,6 +42,15 @@ public sealed class CharacterStatus : Component
     /// <summary>Raised when the character reaches a new level.</summary>
     public event Action<int>? LevelUp;
 
+    // Where this character is listed in its world's registry of fighters (null: not listed).
+    internal string? RegisteredSide;
+    internal int RegistryIndex = -1;
+
+    // Listed while running, so fighters find it without looking through the world's objects.
+    protected override void OnEnable() => FighterRegistry.Of(World).Add(this);
+
+    protected override void OnDisable() => FighterRegistry.Of(World).Remove(this);
+
     public int TotalAtk => atk + addAtk;
     public int TotalDef => def + addDef;
     public int TotalMatk => matk + addMatk;

@@ -27,8 +27,16 @@ public sealed class DamageNumbers : Component
     public static void Show(SceneObject target, string text)
     {
         if (text.Length == 0) return;
-        var shown = target.World.FindObjectOfType<DamageNumbers>();
+        var shown = FighterRegistry.Of(target.World).Numbers;
         shown?.Add(target.Node.Position + new Vector3(0f, 2.1f, 0f), text, !target.CompareTag("Enemy"));
+    }
+
+    protected override void OnEnable() => FighterRegistry.Of(World).Numbers = this;
+
+    protected override void OnDisable()
+    {
+        var fighters = FighterRegistry.Of(World);
+        if (fighters.Numbers == this) fighters.Numbers = null;
     }
 
     public void Add(Vector3 at, string text, bool friendly)

@@ -23,6 +23,7 @@ public abstract class FighterAI : Component
     private CharacterController? _cc;
     private CharacterAnimation? _anim;
     private int _combo;
+    private FighterRegistry? _fighters;
 
     protected CharacterStatus? Status => _status;
 
@@ -31,6 +32,7 @@ public abstract class FighterAI : Component
         _status = GetComponent<CharacterStatus>();
         _cc = GetComponent<CharacterController>();
         _anim = GetComponent<CharacterAnimation>();
+        _fighters = FighterRegistry.Of(World);
         if (_status != null) _status.Damaged += OnDamaged;
     }
 
@@ -52,23 +54,8 @@ public abstract class FighterAI : Component
     /// <summary>Where to go when there is no target (null: stand still).</summary>
     protected virtual Vector3? IdleGoal() => null;
 
-    /// <summary>The nearest live character with this tag within range of a point, found without allocating.</summary>
-    protected SceneObject? Nearest(string tag, Vector3 around, float range)
-    {
-        SceneObject? best = null;
-        float bestD = range * range;
-        var all = World.Objects;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (o.IsDestroyed || o.Tag != tag || !o.ActiveInHierarchy) continue;
-            var st = o.GetComponent<CharacterStatus>();
-            if (st == null || st.dead) continue;
-            float d = Vector3.DistanceSquared(o.Node.Position, around);
-            if (d < bestD) { bestD = d; best = o; }
-        }
-        return best;
-    }
+    /// <summary>The nearest live character of the side <paramref name="tag"/> within range of a point, from the world's registry of fighters.</summary>
+    protected SceneObject? Nearest(string tag, Vector3 around, float range) => _fighters?.Nearest(tag, around, range)?.Object;
 
     protected override void OnFrame()
     {

@@ -18,6 +18,9 @@ public sealed class Mount : Component
     public float turnSpeed = 360f;
     /// <summary>How far the rider's body sits above the ground.</summary>
     public float seatHeight = 0.75f;
+    /// <summary>The mount's body for walls: a capsule along its spine from this far behind the saddle to this far ahead of it (metres), at <see cref="bodyHeight"/>, of <see cref="bodyRadius"/>.</summary>
+    public float bodyBack = 1.0f, bodyFront = 1.45f;
+    public float bodyHeight = 1.2f, bodyRadius = 0.36f;
     public GuiStyle promptStyle = new() { FontSize = 24, Bold = true, Alignment = TextAnchor.MiddleCenter, TextColor = new Color(1f, 0.85f, 0.4f) };
 
     /// <summary>The player riding, or null.</summary>
@@ -29,6 +32,8 @@ public sealed class Mount : Component
     private string _prompt = "";
     private float _vy;
     private Node? _riderModel;
+    private readonly List<Collider> _overlap = new(16);
+    private const float Skin = 0.03f;
 
     protected override void OnFirstRun()
     {
@@ -125,8 +130,12 @@ public sealed class Mount : Component
                 float target = MathF.Atan2(move.X, move.Z) * Rotations.Rad2Deg;
                 float now = Node.EulerAngles.Y;
                 float delta = ((target - now) % 360f + 540f) % 360f - 180f;
-                Node.Rotation = Rotations.Euler(0f, now + Math.Clamp(delta, -turnSpeed * dt, turnSpeed * dt), 0f);
+                var turned = Rotations.Euler(0f, now + Math.Clamp(delta, -turnSpeed * dt, turnSpeed * dt), 0f);
+                // It turns only where its head and tail have room, so at a wall it cannot swing its body into
+                // the stones (a body that already stands in something may turn, to get out of it).
+                if (!Blocked(Node.Position, turned, cc) || Blocked(Node.Position, Node.Rotation, cc)) Node.Rotation = turned;
             }
+            move = Sweep(Node.Position, Node.Rotation, move * dt, cc) / dt;
         }
         if (cc.IsGrounded && _vy < 0f) _vy = -1f;
         _vy += World.Physics.Gravity.Y * dt;
@@ -135,6 +144,59 @@ public sealed class Mount : Component
         var at = rider.Node.Position;
         Node.Position = at;
         rider.Node.Rotation = Node.Rotation;
+    }
+
+    /// <summary>The two ends of the body's capsule for the mount standing at <paramref name="at"/> turned by <paramref name="rot"/>.</summary>
+    private (Vector3 back, Vector3 front) Spine(Vector3 at, Quaternion rot)
+    {
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var mid = at + new Vector3(0f, bodyHeight, 0f);
+        return (mid - fwd * (bodyBack - bodyRadius), mid + fwd * (bodyFront - bodyRadius));
+    }
+
+    // What the body runs into: solid scene colliders (walls, houses, trees); characters give way.
+    private static bool Solid(Collider c) => !c.IsTrigger && c.Enabled && c.Object.GetComponent<CharacterController>() == null;
+
+    private bool Blocked(Vector3 at, Quaternion rot, CharacterController cc)
+    {
+        var (a, b) = Spine(at, rot);
+        World.Physics.OverlapCapsule(a, b, bodyRadius, _overlap, cc.CollisionMask, hitTriggers: false, cc.Body);
+        bool blocked = false;
+        for (int i = 0; i < _overlap.Count && !blocked; i++) blocked = Solid(_overlap[i]);
+        _overlap.Clear();
+        return blocked;
+    }
+
+    /// <summary>
+    /// The part of this frame's ground motion the body can make: swept along its spine, it stops
+    /// short of a wall and slides along it, so neither its head nor its tail ever goes through.
+    /// </summary>
+    private Vector3 Sweep(Vector3 at, Quaternion rot, Vector3 motion, CharacterController cc)
+    {
+        motion.Y = 0f;
+        var done = Vector3.Zero;
+        for (int i = 0; i < 3; i++)
+        {
+            float len = motion.Length();
+            if (len < 1e-5f) break;
+            var dir = motion / len;
+            var (a, b) = Spine(at + done, rot);
+            if (!World.Physics.CapsuleCast(a, b, bodyRadius, dir, out var hit, len + Skin, cc.CollisionMask, false, cc.Body) || !Solid(hit.Collider!))
+            {
+                done += motion;
+                break;
+            }
+            float free = MathF.Max(0f, hit.Distance - Skin);
+            done += dir * free;
+            var n = hit.Normal;
+            n.Y = 0f;
+            if (n.LengthSquared() < 1e-8f) break;
+            n = Vector3.Normalize(n);
+            var rest = motion - dir * free;
+            rest -= n * Vector3.Dot(rest, n);
+            motion = rest;
+        }
+        return done;
     }
 
     protected override void OnGui()

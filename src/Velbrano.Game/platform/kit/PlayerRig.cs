@@ -5,7 +5,9 @@ namespace Velbrano.Game.Platform.Kit;
 /// <summary>
 /// Makes the player character a traveller: it and its camera survive scene loads, a saved game
 /// being loaded puts it where it was saved, F5 saves, every scene it enters is saved on arrival,
-/// and its death opens the game-over screen.
+/// and its death opens the game-over screen. It remembers the last place where the player stood
+/// on the ground inside the scene's <see cref="PlayArea"/>: a save made in the air or at the edge
+/// keeps that place, and a player that falls out of the world is put back there.
 /// </summary>
 public sealed class PlayerRig : Component
 {
@@ -15,6 +17,30 @@ public sealed class PlayerRig : Component
     private string? _scene;
     private float _deadFor = -1f;
     private CharacterStatus? _status;
+    private CharacterController? _cc;
+    private PlayArea? _area;
+    private Vector3 _safe;
+    private float _safeYaw;
+
+    /// <summary>The last place (feet) where the player stood on the ground inside the play area, and its heading.</summary>
+    public Vector3 SafePosition => _safe;
+    public float SafeYaw => _safeYaw;
+
+    /// <summary>
+    /// True when the player stands on the ground inside the play area now, with ground under its
+    /// middle (a body that hangs over an edge on the rim of its capsule is about to slide off).
+    /// </summary>
+    public bool StandsSafely
+    {
+        get
+        {
+            if (_cc is not { IsGrounded: true } cc || !Inside(Node.Position)) return false;
+            float lift = cc.Radius;
+            return World.Physics.Raycast(Node.Position + new Vector3(0f, lift, 0f), -Vector3.UnitY, lift + cc.StepOffset + cc.SkinWidth, cc.CollisionMask);
+        }
+    }
+
+    private bool Inside(Vector3 p) => _area is not { IsAlive: true } a ? float.IsFinite(p.X + p.Y + p.Z) : a.Contains(p);
 
     protected override void OnCreate()
     {
@@ -26,6 +52,9 @@ public sealed class PlayerRig : Component
             PlayerSave.Pending = null;
         }
         _status = GetComponent<CharacterStatus>();
+        _cc = GetComponent<CharacterController>();
+        _safe = Node.Position;
+        _safeYaw = Node.EulerAngles.Y;
     }
 
     protected override void OnDestroy()
@@ -68,9 +97,14 @@ public sealed class PlayerRig : Component
                 Dismiss(World);
                 return;
             }
-            // Arrived in a scene (the spawner has placed the player by now): save here.
+            // Arrived (the spawner, or a load, has placed the player by now): where it stands is where
+            // the scene put it, so it is the first safe place; save here.
+            _area = PlayArea.Of(World);
+            _safe = Node.Position;
+            _safeYaw = Node.EulerAngles.Y;
             if (_status is { dead: false }) PlayerSave.Save(World, Object);
         }
+        KeepSafe();
         if (World.Input.GetKeyDown(Key.F5) && _status is { dead: false }) PlayerSave.Save(World, Object);
         // Escape (or the pad's back button) saves and returns to the title screen.
         if (World.Input.BackPressed && World.FindObjectOfType<GameOverScreen>() == null && World.Scenes.Contains(GameOverScreen.titleScene))
@@ -89,6 +123,24 @@ public sealed class PlayerRig : Component
                 GameOverScreen.Show(World, Object);
         }
         else _deadFor = -1f;
+    }
+
+    private void KeepSafe()
+    {
+        var p = Node.Position;
+        if (StandsSafely)
+        {
+            _safe = p;
+            _safeYaw = Node.EulerAngles.Y;
+        }
+        else if (_area is { IsAlive: true } a && a.FellOut(p))
+        {
+            // Nothing should get past the walls; if the player still falls out of the world, it is
+            // put back where it last stood rather than falling for ever.
+            World.Log.Warning($"The player fell out of '{World.CurrentScene?.Name}' at {p}; it is put back at {_safe}.");
+            if (_cc != null) _cc.Teleport(_safe); else Node.Position = _safe;
+            Node.Rotation = Rotations.Euler(0f, _safeYaw, 0f);
+        }
     }
 
     /// <summary>Removes the travelling player and its camera (back to the title).</summary>

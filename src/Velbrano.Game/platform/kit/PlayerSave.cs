@@ -23,15 +23,25 @@ public static class PlayerSave
     /// <summary>True when the store holds a save (it may still fail to read).</summary>
     public static bool Exists(SettingsStore s) => s.HasKey(KeyScene);
 
-    /// <summary>Writes the player's state; the scene is the one loaded now.</summary>
+    /// <summary>
+    /// Writes the player's state; the scene is the one loaded now. The position is where the
+    /// player stands when it stands on the ground inside the play area, else the last place where
+    /// it did (a save made in a jump, on a ledge or at the edge never holds a place in the air).
+    /// </summary>
     public static void Save(World world, SceneObject player)
     {
         var st = player.GetComponent<CharacterStatus>();
         if (st == null) return;
         var s = world.Settings;
         var p = player.Node.Position;
+        float yaw = player.Node.EulerAngles.Y;
+        if (player.GetComponent<PlayerRig>() is { } rig && !rig.StandsSafely)
+        {
+            p = rig.SafePosition;
+            yaw = rig.SafeYaw;
+        }
         s.SetString(KeyPos, string.Join(",", F(p.X), F(p.Y), F(p.Z)));
-        s.SetFloat(KeyYaw, player.Node.EulerAngles.Y);
+        s.SetFloat(KeyYaw, yaw);
         s.SetString(KeySpawn, st.spawnPointName);
         s.SetInt(KeyPlayerId, GlobalConditionC.playerId);
         s.SetString(KeyStats, string.Join(",", new[] { st.level, st.exp, st.maxExp, st.atk, st.def, st.matk, st.mdef, st.health, st.maxHealth, st.mana, st.maxMana }.Select(I)));
@@ -67,12 +77,18 @@ public static class PlayerSave
         return true;
     }
 
-    /// <summary>Gives a player the saved state: pose and statistics.</summary>
+    /// <summary>
+    /// Gives a player the saved state: pose and statistics. A saved place the player could not
+    /// stand on (outside the play area, in the air over nothing, inside a wall) is repaired: the
+    /// player lands on the ground under it, or, when there is none, starts at the save's spawn
+    /// point; a warning says so.
+    /// </summary>
     public static void Apply(SaveData d, SceneObject player)
     {
         var root = player.Node.Root;
-        root.Position = d.Position;
-        root.Rotation = Rotations.Euler(0f, d.Yaw, 0f);
+        var (at, yaw) = Landing(player, d);
+        root.Position = at;
+        root.Rotation = Rotations.Euler(0f, yaw, 0f);
         player.GetComponent<CharacterController>()?.Teleport(player.Node.Position);
         // The story comes back with the character: the event variables as they were saved.
         if (d.EventVar is { Length: GlobalConditionC.EventCount }) Array.Copy(d.EventVar, GlobalConditionC.eventVar, GlobalConditionC.EventCount);
@@ -84,6 +100,43 @@ public static class PlayerSave
         st.maxHealth = d.MaxHealth; st.health = Math.Min(d.Health, st.TotalMaxHealth);
         st.maxMana = d.MaxMana; st.mana = Math.Min(d.Mana, st.TotalMaxMana);
         st.dead = false;
+    }
+
+    private static readonly List<Collider> s_overlap = new(8);
+
+    /// <summary>Where a loaded player is put: on the ground at the saved place, or at the spawn point when that place cannot hold it.</summary>
+    private static (Vector3 at, float yaw) Landing(SceneObject player, SaveData d)
+    {
+        var world = player.World;
+        if (Ground(player, d.Position) is Vector3 ground) return (ground, d.Yaw);
+        var spawn = world.Find(d.SpawnPoint)?.Node ?? world.FindObjectOfType<SpawnPlayerC>()?.Node;
+        var to = spawn?.Position ?? player.Node.Position;
+        world.Log.Warning($"The saved place {d.Position} in '{d.Scene}' has no ground to stand on; the player starts at '{spawn?.Object.Name ?? "where it was made"}' instead.");
+        return (to, spawn?.EulerAngles.Y ?? d.Yaw);
+    }
+
+    /// <summary>The ground under a saved place (feet), or null when the place is outside the play area, over nothing or inside something solid.</summary>
+    private static Vector3? Ground(SceneObject player, Vector3 p)
+    {
+        var world = player.World;
+        var area = PlayArea.Of(world);
+        if (area != null && !area.Contains(p)) return null;
+        var cc = player.GetComponent<CharacterController>();
+        const float above = 1f, below = 3f;
+        if (!world.Physics.Raycast(p + new Vector3(0f, above, 0f), -Vector3.UnitY, out var hit, above + below) || hit.Normal.Y < 0.7f) return null;
+        // A place saved standing is kept as it is; one saved in the air comes down onto the ground.
+        var feet = p.Y - hit.Point.Y is >= 0f and <= 0.25f ? p : new Vector3(p.X, hit.Point.Y + (cc?.SkinWidth ?? 0f), p.Z);
+        if (cc == null) return feet;
+        // The body must fit there: a place inside a wall or a house is no place to stand.
+        float r = cc.Radius, h = MathF.Max(cc.Height, 2f * r);
+        var a = feet + new Vector3(0f, r + 0.05f, 0f);
+        var b = feet + new Vector3(0f, h - r, 0f);
+        world.Physics.OverlapCapsule(a, b, r * 0.9f, s_overlap, cc.CollisionMask, hitTriggers: false, cc.Body);
+        bool blocked = false;
+        // Characters move off; walls, houses and trees do not.
+        foreach (var c in s_overlap) blocked |= c.Object.Node.Root != player.Node.Root && c.Object.GetComponent<CharacterController>() == null;
+        s_overlap.Clear();
+        return blocked ? null : feet;
     }
 
     private static string Trim(string s) => s.Length <= 40 ? s : s[..40] + "…";

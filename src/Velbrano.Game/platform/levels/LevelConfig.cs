@@ -17,6 +17,12 @@ public enum LevelKind { Level, Screen }
 public sealed record LevelEntry(string Name, int Order, LevelKind Kind, string Group, string? Argument, string Scene, string? Extension, int Index)
 {
     public bool IsPlayable => Kind == LevelKind.Level;
+
+    /// <summary>Optional: the name of the level's mission kind (the game's table of mission kinds knows them); null for a level without missions.</summary>
+    public string? Mission { get; init; }
+
+    /// <summary>Optional: an enemy chases the rider in this level (the level select says so on its card).</summary>
+    public bool Chased { get; init; }
 }
 
 /// <summary>A level configuration that cannot be used; the message says which entry and why.</summary>
@@ -24,13 +30,18 @@ public sealed class LevelConfigException(string message) : Exception(message);
 
 /// <summary>
 /// The level configuration: a JSON document <c>{"levels": [ { "name", "order", "kind":
-/// "level"|"screen", "group", "argument" (levels only), "scene", "extension"? }, … ]}</c>,
-/// checked in full when loaded. The game's own is <c>content/levels.json</c>.
+/// "level"|"screen", "group", "argument" (levels only), "scene", "extension"?, "mission"?,
+/// "chased"? }, … ]}</c>, checked in full when loaded. "mission" names one of
+/// <see cref="MissionNames"/> (levels only); "chased" is true or false. The game's own is
+/// <c>content/levels.json</c>.
 /// </summary>
 public sealed class LevelConfig
 {
     private const string ResourceName = "Velbrano.Game.content.levels.json";
-    private static readonly HashSet<string> Fields = ["name", "order", "kind", "group", "argument", "scene", "extension"];
+    private static readonly HashSet<string> Fields = ["name", "order", "kind", "group", "argument", "scene", "extension", "mission", "chased"];
+
+    /// <summary>The mission kinds a level may name: those of the game's table of mission kinds.</summary>
+    public static IReadOnlyCollection<string> MissionNames => Velbrano.Game.Level.MissionKinds.Names;
 
     private readonly Dictionary<string, LevelEntry> _byName;
 
@@ -126,7 +137,19 @@ public sealed class LevelConfig
                 string scene = Text(item, "scene", where, required: true)!;
                 string? argument = Text(item, "argument", where, required: kind == LevelKind.Level);
                 string? extension = Text(item, "extension", where, required: false);
-                entries.Add(new LevelEntry(name, orderValue, kind, group, argument, scene, extension, i));
+                string? mission = Text(item, "mission", where, required: false);
+                if (mission != null && kind != LevelKind.Level)
+                    throw new LevelConfigException($"{where}: only a level has a \"mission\".");
+                if (mission != null && !MissionNames.Contains(mission))
+                    throw new LevelConfigException($"{where}: \"mission\" must be one of {string.Join(", ", MissionNames.Select(m => $"\"{m}\""))}, not \"{mission}\".");
+                bool chased = false;
+                if (item.TryGetProperty("chased", out var chasedValue))
+                {
+                    if (chasedValue.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                        throw new LevelConfigException($"{where}: \"chased\" must be true or false.");
+                    chased = chasedValue.GetBoolean();
+                }
+                entries.Add(new LevelEntry(name, orderValue, kind, group, argument, scene, extension, i) { Mission = mission, Chased = chased });
                 i++;
             }
             if (entries.Count == 0) throw new LevelConfigException($"{source}: the \"levels\" array is empty.");

@@ -19,19 +19,16 @@ public sealed class LevelSelectScene : Component
     public readonly List<(Button card, LevelEntry level)> cards = new();
 
     /// <summary>
-    /// What each level's mission is, by its argument (the index of the level's layout): level 1
-    /// rides checkpoints to a parking bay, levels 2–4 water a fire, 5–7 wait for aid drops, 8–9
-    /// carry a container, and 10–12 carry one with a chaser behind.
+    /// The mission line of a level's card: its kind of mission as the level configuration names
+    /// it (the kind table's card text), with ", chased" when an enemy chases the rider; "Mission"
+    /// for a level the configuration gives no kind.
     /// </summary>
-    public static readonly string[] MissionKinds =
+    public static string MissionKindOf(LevelEntry level)
     {
-        "Checkpoints", "Fire", "Fire", "Fire", "Aid drop", "Aid drop", "Aid drop",
-        "Container", "Container", "Container, chased", "Container, chased", "Container, chased",
-    };
-
-    /// <summary>The mission line of a level's card ("Mission" for an argument the table does not know).</summary>
-    public static string MissionKindOf(LevelEntry level) =>
-        int.TryParse(level.Argument, out int i) && i >= 0 && i < MissionKinds.Length ? MissionKinds[i] : "Mission";
+        var kind = Velbrano.Game.Level.MissionKinds.Named(level.Mission);
+        if (kind == null) return "Mission";
+        return level.Chased ? kind.Card + ", chased" : kind.Card;
+    }
 
     /// <summary>A remaining time as minutes and seconds, two digits each.</summary>
     public static string Clock(float seconds)

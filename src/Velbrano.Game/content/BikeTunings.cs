@@ -1,0 +1,176 @@
+using Velbrano.Game.Bike;
+
+namespace Velbrano.Game.Content;
+
+/// <summary>How a bike looks: paint, trim and proportions.</summary>
+public sealed class BikeLook
+{
+    public Color Paint = new(0.8f, 0.1f, 0.1f);
+    public Color Trim = new(0.12f, 0.12f, 0.13f);
+    public Color Seat = new(0.08f, 0.08f, 0.08f);
+    public Color Rim = new(0.75f, 0.75f, 0.78f);
+    public RiderLook Rider = new();
+    /// <summary>Distance between the wheel centres (m).</summary>
+    public float Wheelbase = 1.4f;
+    /// <summary>Tyre tube radius (m).</summary>
+    public float Tyre = 0.07f;
+    /// <summary>Full fairing (sports and police bikes) instead of a naked frame.</summary>
+    public bool Fairing;
+    /// <summary>High mudguards and a number plate (dirt bike).</summary>
+    public bool Offroad;
+    /// <summary>Low seat, raised bars and long forks (cruiser).</summary>
+    public bool Chopper;
+}
+
+/// <summary>One bike of the game: its template name, shop title, body, wheels, controller tuning and look.</summary>
+public sealed class BikeTuning
+{
+    public required string Name { get; init; }
+    public required string Title { get; init; }
+    /// <summary>Rigid body mass (kg), bike and rider.</summary>
+    public float Mass { get; init; } = 300f;
+    /// <summary>Linear drag of the body (air and rolling resistance).</summary>
+    public float Drag { get; init; } = 0.01f;
+    /// <summary>Turning inertia of the body about its own axes (kg·m²; pitch, yaw, roll); null gives (3, 0.3, 0.4) × mass.</summary>
+    public Vector3? Inertia { get; init; }
+    /// <summary>Height of the body's origin above the wheel centres (m); the centre of mass sits <c>shiftCentre</c> below it.</summary>
+    public float OriginHeight { get; init; } = 0.2f;
+    /// <summary>Where the origin lies between the wheels: 0 over the back wheel, 1 over the front.</summary>
+    public float OriginAlong { get; init; } = 0.45f;
+    /// <summary>Firing frequency of the engine sound at idle (Hz).</summary>
+    public int EngineHz { get; init; } = 40;
+    public WheelSetting Wheels { get; init; } = new();
+    /// <summary>Changes from the controller's defaults.</summary>
+    public Action<BikeSetting> Setting { get; init; } = _ => { };
+    public BikeLook Look { get; init; } = new();
+    /// <summary>Carries a light bar with flashing lamps and a siren.</summary>
+    public bool Police { get; init; }
+}
+
+/// <summary>
+/// The five bikes as templates. Each is a rigid body with a frame collider and a
+/// <see cref="BikeControl"/>, a procedural model (wheels with tyres and rims spun about x on axles
+/// that show suspension travel, a handlebar, a body that leans and rears up), two brake-light
+/// flares, two boost exhausts, a dust template, six sounds, camera view points, and a rider with
+/// its <see cref="BikeAnimation"/>. The police bike also carries <see cref="PoliceLights"/>.
+///
+/// Tuning notes (checked by the headless ride and ride-feel tests):
+/// - Mass: the controller's fixed forces are sized for a heavy body: the 3000 N·m engine brake on
+///   both wheels when the throttle is released, the 2 × 10 kN push down in the air, the 500 kN
+///   upright kick. On a body of a few hundred kilograms the engine brake alone stopped the bike as
+///   hard as the brakes and a jump slammed it down, so the bodies weigh 3.8 to 6.3 t in the
+///   simulation, with the springs, dampers, turning inertia, power and brakes scaled alike; the
+///   handling (sag, bounce, grip against load, turning) stays what it was on the light body.
+///   With it letting go coasts over three times as far as full braking (road bike: 181 m
+///   against 50 m from speed 100).
+/// - Wheels: 650 to 1000 kg each (spin inertia 0.5 · m · r²): the spin of both wheels adds half
+///   their mass to what the engine brake and the brakes slow down, and what the engine spins up.
+/// - Tyre grip: our wheel collider gives the friction curve's value times the load, and the curve
+///   peaks at a slip of 0.4, so a base <c>stiffness</c> of 3.4 to 4 keeps the back wheel's slip
+///   under 0.3 at full throttle after the first moments of a launch, and braking short of locking.
+/// - Power and gears: <c>bikePower</c> about 300 with first gear 7 (6 on the sports bike) pulls
+///   to speed 100 in 8 to 10 s without wheelspin; the engine speed climbs in each gear to the
+///   shift point and drops at each shift, never reaching the limiter.
+/// - Reverse: <c>LimitBackwardSpeed</c> about a fifth of the forward top speed (road bike: 33
+///   against 165).
+/// - Turning inertia (3, 0.3, 0.4) × mass (pitch, yaw, roll): a bike turns about its upright
+///   axis easily (full lock at speed 30 circles in about 7 m), but a 0.1 s steering tap at speed
+///   50 turns it by under 8 degrees; the heavy pitch inertia keeps it level off a ramp.
+/// - Origin: 0.2 m above the wheel centres and 45 % of the wheelbase ahead of the back wheel, so the
+///   centre of mass (<c>shiftCentre</c> (0, −0.6, 0) below it) sits near the ground and a little
+///   towards the back: the body never rears or pitches over under drive or brakes; only the
+///   visual body does its wheelie.
+/// - The model is drawn with the wheels where they sit on loaded springs; the axle nodes start
+///   one spring sag higher, so the visual suspension reads true at rest.
+/// </summary>
+public static partial class Bikes
+{
+    public const string Road = "Bike_Road", Dirt = "Bike_Dirt", Cruiser = "Bike_Cruiser", Sports = "Bike_Sports", PoliceBike = "Bike_Police";
+    /// <summary>Near and far distances (m) of a bike's sounds: the follow camera, about 5.5 m from the bike, hears it at full volume.</summary>
+    public const float EngineNearDistance = 6f, EngineFarDistance = 90f;
+
+    /// <summary>Template of the wheels' dust and smoke.</summary>
+    public const string DustTemplate = "BikeDust";
+
+    /// <summary>Surface tags the bikes know, with their dust flags.</summary>
+    public const string StreetTag = "street", DirtTag = "dirt", SandTag = "sand";
+
+    /// <summary>The bikes in shop order (index = the shop's bike number).</summary>
+    public static IReadOnlyList<BikeTuning> All { get; } = new[]
+    {
+        // The reference ride: the controller's steering, shift points and limits (see the tuning notes).
+        new BikeTuning
+        {
+            Name = Road, Title = "Road bike", Mass = 5000f, Drag = 0.01f, EngineHz = 42,
+            Wheels = new WheelSetting { Radius = 0.3f, Weight = 800f, Distance = 0.2f },
+            Setting = s =>
+            {
+                s.springs = 580000f; s.dampers = 66000f; s.bikePower = 320f; s.shiftPower = 400f; s.brakePower = 12000f;
+                s.stiffness = 3.5f; s.gears = new[] { -10f, 7f, 5f, 3.8f, 3f, 2.5f }; s.LimitBackwardSpeed = 32f;
+            },
+            Look = new BikeLook { Paint = new Color(0.1f, 0.32f, 0.75f), Wheelbase = 1.4f },
+        },
+        // Light and tall: long travel, soft springs, quick steering, short top speed.
+        new BikeTuning
+        {
+            Name = Dirt, Title = "Dirt bike", Mass = 3800f, Drag = 0.015f, EngineHz = 55,
+            Wheels = new WheelSetting { Radius = 0.33f, Weight = 650f, Distance = 0.28f },
+            Setting = s =>
+            {
+                s.springs = 430000f; s.dampers = 53000f; s.bikePower = 280f; s.shiftPower = 360f; s.brakePower = 11000f;
+                s.maxSteerAngle = 32f; s.maxTurn = 1.3f; s.stiffness = 3.6f; s.LimitForwardSpeed = 170f;
+                s.maxWheelie = 45f; s.speedWheelie = 34f; s.gears = new[] { -10f, 7f, 5f, 3.8f, 3f, 2.5f }; s.LimitBackwardSpeed = 30f;
+            },
+            Look = new BikeLook { Paint = new Color(0.95f, 0.55f, 0.05f), Wheelbase = 1.35f, Tyre = 0.08f, Offroad = true,
+                Rider = new RiderLook { Suit = new Color(0.2f, 0.22f, 0.25f), Helmet = new Color(0.95f, 0.9f, 0.1f) } },
+        },
+        // Heavy and long: more torque, a lazy lean, a low wheelie.
+        new BikeTuning
+        {
+            Name = Cruiser, Title = "Cruiser", Mass = 6300f, Drag = 0.012f, EngineHz = 32,
+            Wheels = new WheelSetting { Radius = 0.32f, Weight = 1000f, Distance = 0.18f },
+            Setting = s =>
+            {
+                s.springs = 700000f; s.dampers = 80000f; s.bikePower = 373f; s.shiftPower = 440f; s.brakePower = 12000f;
+                s.maxSteerAngle = 26f; s.maxTurn = 1.1f; s.maxWheelie = 22f; s.speedWheelie = 22f;
+                s.LimitForwardSpeed = 190f; s.shiftUpRPM = 3600f; s.stiffness = 3.4f;
+                s.gears = new[] { -10f, 7f, 5f, 3.8f, 3f, 2.5f }; s.LimitBackwardSpeed = 30f;
+            },
+            Look = new BikeLook { Paint = new Color(0.08f, 0.08f, 0.09f), Trim = new Color(0.7f, 0.7f, 0.72f), Wheelbase = 1.6f,
+                Tyre = 0.085f, Chopper = true, Rider = new RiderLook { Suit = new Color(0.3f, 0.2f, 0.12f), Helmet = new Color(0.1f, 0.1f, 0.1f) } },
+        },
+        // Light, stiff and fast: revs higher, leans further, the highest top speed.
+        new BikeTuning
+        {
+            Name = Sports, Title = "Sports bike", Mass = 4300f, Drag = 0.008f, EngineHz = 60,
+            Wheels = new WheelSetting { Radius = 0.3f, Weight = 700f, Distance = 0.16f },
+            Setting = s =>
+            {
+                s.springs = 670000f; s.dampers = 75000f; s.bikePower = 330f; s.shiftPower = 440f; s.brakePower = 11000f;
+                s.maxSteerAngle = 28f; s.maxTurn = 1.8f; s.shiftUpRPM = 4400f; s.LimitForwardSpeed = 260f;
+                s.stiffness = 4f; s.maxWheelie = 42f; s.gears = new[] { -10f, 6f, 4.6f, 3.6f, 2.9f, 2.4f }; s.LimitBackwardSpeed = 36f;
+            },
+            Look = new BikeLook { Paint = new Color(0.1f, 0.65f, 0.2f), Wheelbase = 1.38f, Fairing = true,
+                Rider = new RiderLook { Suit = new Color(0.1f, 0.1f, 0.1f), Helmet = new Color(0.1f, 0.7f, 0.25f) } },
+        },
+        // A road bike in white with a light bar and a siren.
+        new BikeTuning
+        {
+            Name = PoliceBike, Title = "Police bike", Mass = 5300f, Drag = 0.01f, EngineHz = 44, Police = true,
+            Wheels = new WheelSetting { Radius = 0.3f, Weight = 850f, Distance = 0.2f },
+            Setting = s =>
+            {
+                s.springs = 620000f; s.dampers = 70000f; s.bikePower = 333f; s.shiftPower = 400f; s.brakePower = 12000f;
+                s.maxTurn = 1.4f; s.stiffness = 3.5f; s.gears = new[] { -10f, 7f, 5f, 3.8f, 3f, 2.5f }; s.LimitBackwardSpeed = 32f;
+            },
+            Look = new BikeLook { Paint = new Color(0.92f, 0.93f, 0.95f), Trim = new Color(0.05f, 0.1f, 0.35f), Wheelbase = 1.45f, Fairing = true,
+                Rider = new RiderLook { Suit = new Color(0.05f, 0.08f, 0.25f), Helmet = new Color(0.95f, 0.95f, 0.95f) } },
+        },
+    };
+
+    /// <summary>The tuning of a template name; an unknown name throws naming the known ones.</summary>
+    public static BikeTuning Get(string name) =>
+        All.FirstOrDefault(t => t.Name == name)
+        ?? throw new KeyNotFoundException($"No bike named '{name}'; the bikes are {string.Join(", ", All.Select(t => t.Name))}.");
+
+}

@@ -1,0 +1,286 @@
+using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Content.OnFoot;
+using Velbrano.Game.Platform.Kit;
+
+namespace Velbrano.Tests.OnFoot;
+
+/// <summary>The walls of the on-foot world hold whatever is driven at them, and saves never hold a place off the ground.</summary>
+[Collection("OnFootStatics")]
+public class WorldEdgeTests
+{
+    // The east stretch of the village's ring wall (x = 24, 0.6 thick) and the palisade round the
+    // village (inner face at x = 40).
+    private const float RingFace = 24f - 0.3f, PalisadeFace = 40f;
+
+    /// <summary>The farthest any drawn part of <paramref name="o"/> reaches along +x.</summary>
+    private static float Reach(SceneObject o)
+    {
+        float most = float.NegativeInfinity;
+        foreach (var r in o.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is not { } m) continue;
+            for (int i = 0; i < 8; i++)
+            {
+                var c = new Vector3((i & 1) == 0 ? m.BoundsMin.X : m.BoundsMax.X, (i & 2) == 0 ? m.BoundsMin.Y : m.BoundsMax.Y, (i & 4) == 0 ? m.BoundsMin.Z : m.BoundsMax.Z);
+                most = MathF.Max(most, r.Node.TransformPoint(c).X);
+            }
+        }
+        return most;
+    }
+
+    private static World Village(bool gateOpen)
+    {
+        var w = OnFootRig.World();
+        // A game saved after the talk has the south gate open; the walls are the same either way.
+        if (gateOpen) GlobalConditionC.eventVar[QuestLayer.GateVar] = 1;
+        w.LoadSceneNow(OnFootScenes.Level1);
+        OnFootRig.Frames(w, 20);
+        OnFootRig.Player(w).GetComponent<CharacterStatus>()!.immortal = true;
+        return w;
+    }
+
+    /// <summary>Holds W with the camera turned to <paramref name="yaw"/> for a while, checking after every frame.</summary>
+    private static void Push(World w, float yaw, float seconds, Action check)
+    {
+        var cam = AttackTrigger.mainCam!.Object.GetComponent<FollowCamera>()!;
+        w.Input.SetKey(Key.W, true);
+        for (int f = 0; f < seconds * 60; f++)
+        {
+            cam.Yaw = yaw;
+            w.Frame(1f / 60f);
+            check();
+        }
+        w.Input.SetKey(Key.W, false);
+        OnFootRig.Frames(w, 20);
+        check();
+    }
+
+    private static Mount GetOnTheHorse(World w)
+    {
+        var horse = w.Find(QuestLayer.Horse)!;
+        OnFootRig.WalkTo(w, horse.Node.Position, within: 1.6f);
+        w.Input.TapKey(Key.F);
+        OnFootRig.Frames(w, 3);
+        var mount = horse.GetComponent<Mount>()!;
+        Assert.Same(OnFootRig.Player(w), mount.rider);
+        return mount;
+    }
+
+    [Theory]
+    [InlineData("ring", 0f)]
+    [InlineData("ring", 30f)]
+    [InlineData("ring", 60f)]
+    [InlineData("palisade", 0f)]
+    [InlineData("palisade", 45f)]
+    public void A_horse_driven_at_a_wall_stays_inside_head_and_tail(string wall, float angle)
+    {
+        using var w = Village(gateOpen: true);
+        var mount = GetOnTheHorse(w);
+        float face;
+        if (wall == "ring")
+        {
+            OnFootRig.WalkTo(w, new Vector3(16f, 0f, -17f), within: 0.8f);
+            face = RingFace;
+        }
+        else
+        {
+            // Out through the south gate, round the gate of light, along the outside of the ring.
+            OnFootRig.WalkTo(w, new Vector3(0f, 0f, -29f), within: 0.8f);
+            OnFootRig.WalkTo(w, new Vector3(30f, 0f, -31f), within: 0.8f);
+            face = PalisadeFace;
+        }
+        Assert.Same(OnFootRig.Player(w), mount.rider);
+        float worst = float.NegativeInfinity;
+        // East, turned off the wall's normal by the angle; the walk keys steer it as a rider does.
+        Push(w, 90f - angle, 3f, () => worst = MathF.Max(worst, Reach(mount.Object)));
+        Assert.True(worst <= face + 0.02f, $"the horse reached x = {worst}, through the wall face at {face}");
+        Assert.True(worst > face - 1.5f, $"the horse never came to the wall (reached x = {worst})");
+        Assert.True(mount.Node.Position.Y > -0.1f, "the horse fell");
+        Assert.Same(OnFootRig.Player(w), mount.rider);
+    }
+
+    [Theory]
+    [InlineData("hero")]
+    [InlineData("goblin")]
+    [InlineData("fire bolt")]
+    public void Nothing_crosses_the_village_wall(string what)
+    {
+        using var w = Village(gateOpen: false);
+        var player = OnFootRig.Player(w);
+        OnFootRig.WalkTo(w, new Vector3(18f, 0f, -16f), within: 0.6f);
+        switch (what)
+        {
+            case "hero":
+            {
+                float most = float.NegativeInfinity;
+                Push(w, 90f, 3f, () => most = MathF.Max(most, player.Node.Position.X + 0.35f));
+                Assert.InRange(most, RingFace - 0.3f, RingFace + 0.02f);
+                break;
+            }
+            case "goblin":
+            {
+                // A goblin outside the wall sees the hero inside and comes for it.
+                var goblin = w.Instantiate(OnFootContent.Goblin, new Vector3(28f, 0f, -16f), Rotations.Euler(0f, 270f, 0f));
+                var cc = goblin.GetComponent<CharacterController>()!;
+                float least = float.PositiveInfinity;
+                for (int f = 0; f < 240; f++)
+                {
+                    w.Frame(1f / 60f);
+                    least = MathF.Min(least, goblin.Node.Position.X - cc.Radius);
+                }
+                Assert.InRange(least, 24.3f - 0.02f, 24.6f);
+                break;
+            }
+            default:
+            {
+                var cam = AttackTrigger.mainCam!.Object.GetComponent<FollowCamera>()!;
+                cam.Yaw = 90f;
+                OnFootRig.Frames(w, 2);
+                var before = w.Objects.Where(o => o.Name == OnFootContent.FireBolt && o.ActiveInHierarchy).ToHashSet();
+                w.Input.TapKey(Key.Digit1);
+                SceneObject? bolt = null;
+                float most = float.NegativeInfinity;
+                for (int f = 0; f < 90; f++)
+                {
+                    w.Frame(1f / 60f);
+                    bolt ??= w.Objects.FirstOrDefault(o => o.Name == OnFootContent.FireBolt && o.ActiveInHierarchy && !before.Contains(o));
+                    if (bolt is { ActiveInHierarchy: true }) most = MathF.Max(most, bolt.Node.Position.X);
+                }
+                Assert.NotNull(bolt);
+                Assert.False(bolt!.ActiveInHierarchy, "the bolt was still flying");
+                Assert.InRange(most, 20f, 24.3f);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Escape (save and title), then "Load game" with the mouse; the loaded player after it has stood a second.</summary>
+    private static SceneObject SaveToTitleAndLoad(World w)
+    {
+        w.Input.TapKey(Key.Escape);
+        OnFootRig.Frames(w, 3);
+        Assert.Equal(OnFootScenes.Title, w.CurrentScene!.Name);
+        // What was written is a place on the ground inside the walls, whatever the hero was doing.
+        Assert.True(PlayerSave.TryRead(w, out var data, out var error), error);
+        Assert.InRange(data!.Position.Y, -0.05f, 0.1f);
+        OnFootRig.Click(w, w.FindObjectOfType<TitleScreen>()!.loadGame!);
+        OnFootRig.Seconds(w, 1f);
+        Assert.Equal(OnFootScenes.Level1, w.CurrentScene!.Name);
+        return OnFootRig.Player(w);
+    }
+
+    private static void AssertOnTheGround(World w, SceneObject player)
+    {
+        var p = player.Node.Position;
+        Assert.True(player.GetComponent<CharacterController>()!.IsGrounded, $"the loaded hero is not on the ground at {p}");
+        Assert.InRange(p.Y, -0.05f, 0.1f);
+        Assert.True(PlayArea.Of(w)!.Contains(p), $"the loaded hero is outside the play area at {p}");
+    }
+
+    [Theory]
+    [InlineData("standing at the palisade", "F5")]
+    [InlineData("in a jump at the palisade", "F5")]
+    [InlineData("in a jump at the palisade", "Escape")]
+    [InlineData("on the horse at the palisade", "Escape")]
+    public void A_save_made_at_the_edge_loads_onto_the_ground_there(string how, string key)
+    {
+        using var w = Village(gateOpen: true);
+        var player = OnFootRig.Player(w);
+        if (how.Contains("horse")) GetOnTheHorse(w);
+        OnFootRig.WalkTo(w, new Vector3(0f, 0f, -29f), maxSeconds: 12f, run: true, within: 0.8f);
+        OnFootRig.WalkTo(w, new Vector3(-37f, 0f, -36f), maxSeconds: 12f, run: true, within: 0.8f);
+        // Pressed against the palisade to the west.
+        Push(w, -90f, 1.5f, () => { });
+        var edge = player.Node.Position;
+        Assert.True(edge.X < -38f, $"never reached the palisade ({edge})");
+        if (how.Contains("jump"))
+        {
+            w.Input.TapKey(Key.Space);
+            OnFootRig.Frames(w, 18);
+            Assert.True(player.Node.Position.Y > 1f, "no jump");
+        }
+        if (key == "F5")
+        {
+            w.Input.TapKey(Key.F5);
+            OnFootRig.Frames(w, 2);
+        }
+        var loaded = SaveToTitleAndLoad(w);
+        AssertOnTheGround(w, loaded);
+        var d = loaded.Node.Position - edge;
+        Assert.True(new Vector2(d.X, d.Z).Length() < 1f, $"saved at {edge}, loaded at {loaded.Node.Position}");
+    }
+
+    [Theory]
+    [InlineData(-3.2f, -8.5f, 50.9f)] // fallen out beyond the old north gap
+    [InlineData(60f, 0f, 0f)]         // past the palisade, on no ground
+    [InlineData(0f, 40f, 0f)]         // high in the air over the square
+    [InlineData(24f, 0f, 0f)]         // inside the ring wall
+    public void A_save_that_would_load_into_a_fall_or_a_wall_starts_at_its_spawn_point(float x, float y, float z)
+    {
+        using var w = Village(gateOpen: false);
+        var player = OnFootRig.Player(w);
+        OnFootRig.WalkTo(w, new Vector3(6f, 0f, -18f));
+        PlayerSave.Save(w, player);
+        // A save written where no one can stand (by an older game, or by hand).
+        w.Settings.SetString(PlayerSave.KeyPos, FormattableString.Invariant($"{x},{y},{z}"));
+        var warnings = new List<string>();
+        w.Log.Logged += (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
+        w.LoadScene(OnFootScenes.Title);
+        OnFootRig.Frames(w, 3);
+        OnFootRig.Click(w, w.FindObjectOfType<TitleScreen>()!.loadGame!);
+        OnFootRig.Seconds(w, 1f);
+        var loaded = OnFootRig.Player(w);
+        AssertOnTheGround(w, loaded);
+        var spawn = w.Find("PlayerSpawn1")!.Node.Position;
+        Assert.True(Vector3.Distance(spawn, loaded.Node.Position) < 0.2f, $"loaded at {loaded.Node.Position}, not at the spawn point {spawn}");
+        Assert.Contains(warnings, l => l.Contains("no ground to stand on"));
+        // Arriving saved the repaired place, so the next load needs no repair.
+        Assert.True(PlayerSave.TryRead(w, out var data, out var error), error);
+        Assert.True(Vector3.Distance(spawn, data!.Position) < 0.2f, $"the store still holds {data.Position}");
+    }
+
+    [Fact]
+    public void A_hero_that_falls_out_of_the_world_is_put_back_where_it_last_stood_and_a_save_in_the_fall_keeps_that_place()
+    {
+        using var w = OnFootRig.World();
+        // A ledge with nothing round it: the play area is larger than the ground, as a scene whose walls had a gap.
+        w.Scenes.Add("Ledge", world =>
+        {
+            var g = world.CreateObject("Ground");
+            g.Node.Position = new Vector3(0f, -0.5f, 0f);
+            g.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 10f);
+            var cam = world.CreateObject("MainCamera");
+            cam.Tag = "MainCamera";
+            cam.AddComponent<Camera>();
+            cam.AddComponent<FollowCamera>();
+            world.CreateObject("SpawnPlayer").AddComponent<SpawnPlayerC>().player = world.Templates.Get(OnFootContent.Player);
+            world.CreateObject("PlayArea").AddComponent<PlayArea>().halfSize = new Vector2(30f, 30f);
+        });
+        w.LoadSceneNow("Ledge");
+        OnFootRig.Frames(w, 10);
+        var player = OnFootRig.Player(w);
+        OnFootRig.WalkTo(w, new Vector3(4f, 0f, 0f), within: 0.2f);
+        var stood = player.Node.Position;
+        var cam = AttackTrigger.mainCam!.Object.GetComponent<FollowCamera>()!;
+        cam.Yaw = 90f;
+        w.Input.SetKey(Key.W, true);
+        bool saved = false;
+        float lowest = 0f;
+        for (int f = 0; f < 240; f++)
+        {
+            w.Frame(1f / 60f);
+            lowest = MathF.Min(lowest, player.Node.Position.Y);
+            if (!saved && player.Node.Position.Y < -2f)
+            {
+                w.Input.SetKey(Key.W, false);
+                w.Input.TapKey(Key.F5);
+                saved = true;
+            }
+        }
+        Assert.True(saved && lowest < -5f, "the hero never fell");
+        var back = player.Node.Position;
+        Assert.True(back.Y > -0.1f && MathF.Abs(back.X) < 5f, $"the hero is at {back}, not back on the ledge");
+        Assert.True(PlayerSave.TryRead(w, out var data, out var error), error);
+        Assert.True(data!.Position.Y > -0.1f && data.Position.X < 5.2f && data.Position.X > stood.X - 0.5f, $"the save in the fall holds {data.Position}");
+    }
+}

@@ -1,0 +1,96 @@
+namespace Velbrano.Tests.Rendering;
+
+/// <summary>
+/// The automatic render scale, fed frame times as a window would feed them: it must come down
+/// far enough to bring a slow frame within budget and no further than its floor, climb back when
+/// there is room, ignore one-off long frames, and not hunt between two steps.
+/// </summary>
+public sealed class RenderScaleGovernorTests
+{
+    private const float Budget = 1f / 60f;
+
+    /// <summary>A frame whose time is a fixed part plus a pixel part that follows the scale's square.</summary>
+    private static float FrameAt(float scale, float fixedMs, float pixelMsAtFull) => (fixedMs + pixelMsAtFull * scale * scale) / 1000f;
+
+    private static (float scale, int changes) Run(RenderScaleGovernor g, int frames, float fixedMs, float pixelMs, float min = 0.5f)
+    {
+        int changes = 0;
+        float last = g.Scale;
+        for (int i = 0; i < frames; i++)
+        {
+            float s = g.Observe(FrameAt(g.Scale, fixedMs, pixelMs), min);
+            if (s != last) { changes++; last = s; }
+        }
+        return (g.Scale, changes);
+    }
+
+    [Theory]
+    // fixed ms, pixel ms at full size, floor, the scale it settles at
+    [InlineData(2f, 10f, 0.5f, 1f)]      // 12 ms: within budget, stays at full size
+    [InlineData(4f, 20f, 0.5f, 0.75f)]   // 24 ms at full size, 15.25 ms at 75 %; 87.5 % would be 19.3 ms
+    [InlineData(4f, 40f, 0.5f, 0.5f)]    // too slow even at the floor: stops there
+    [InlineData(4f, 40f, 0.75f, 0.75f)]  // a higher floor holds
+    public void A_steady_load_settles_at_the_largest_scale_that_fits(float fixedMs, float pixelMs, float floor, float expected)
+    {
+        var g = new RenderScaleGovernor(Budget);
+        var (scale, _) = Run(g, 600, fixedMs, pixelMs, floor);
+        Assert.Equal(expected, scale, 3);
+        // And it stays there: another ten seconds make no change.
+        var (again, changes) = Run(g, 600, fixedMs, pixelMs, floor);
+        Assert.Equal(expected, again, 3);
+        Assert.Equal(0, changes);
+    }
+
+    [Fact]
+    public void When_the_load_goes_away_the_scale_climbs_back_to_full_size()
+    {
+        var g = new RenderScaleGovernor(Budget);
+        Run(g, 600, 4f, 40f);
+        Assert.Equal(0.5f, g.Scale, 3);
+        var (scale, _) = Run(g, 600, 1f, 5f);
+        Assert.Equal(1f, scale, 3);
+    }
+
+    [Fact]
+    public void Single_long_frames_and_bad_times_leave_the_scale_alone()
+    {
+        var g = new RenderScaleGovernor(Budget);
+        for (int i = 0; i < 300; i++)
+        {
+            // A scene load every second, and a clock that misbehaves now and then.
+            float t = i % 60 == 0 ? 0.5f : i % 97 == 0 ? float.NaN : i % 89 == 0 ? -1f : FrameAt(g.Scale, 2f, 8f);
+            g.Observe(t, 0.5f);
+        }
+        Assert.Equal(1f, g.Scale);
+    }
+
+    [Fact]
+    public void A_floor_raised_above_the_scale_lifts_it_at_once()
+    {
+        var g = new RenderScaleGovernor(Budget);
+        Run(g, 600, 4f, 40f);
+        Assert.Equal(0.5f, g.Observe(FrameAt(0.5f, 4f, 40f), 0.5f), 3);
+        Assert.Equal(0.75f, g.Observe(FrameAt(0.5f, 4f, 40f), 0.75f), 3);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.01f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_budget_that_is_not_a_positive_time_is_refused(float budget) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RenderScaleGovernor(budget));
+
+    [Fact]
+    public void The_settings_clamp_the_scale_and_refuse_not_a_number()
+    {
+        using var world = new World(new WorldOptions { Log = new Log(console: false) });
+        var rs = world.Rendering;
+        rs.RenderScale = 0.2f;
+        Assert.Equal(RenderSettings.LowestRenderScale, rs.RenderScale);
+        rs.RenderScale = 3f;
+        Assert.Equal(1f, rs.RenderScale);
+        Assert.Throws<ArgumentException>(() => rs.RenderScale = float.NaN);
+        Assert.Equal(1f, rs.RenderScale); // a refused value changes nothing
+    }
+}

@@ -9,6 +9,8 @@ public sealed class Options
     public bool Help { get; private set; }
     public bool Inspect { get; private set; }
     public bool Realtime { get; private set; }
+    /// <summary>--debug-log: debug lines go to the log too.</summary>
+    public bool DebugLog { get; private set; }
     public string? Scene { get; private set; }
     public float? Seconds { get; private set; }
     public int? Frames { get; private set; }
@@ -46,6 +48,7 @@ public sealed class Options
                               'auto' to follow the frame rate, for this run only (the
                               default is the settings window's choice)
           --ad-host HOST      fetch the ad configuration from HOST instead of the embedded server
+          --debug-log         also write debug lines (the ad walk, ad callbacks) to the log
           --help              show this text
         """;
 
@@ -62,6 +65,7 @@ public sealed class Options
                 case "--help" or "-h": o.Help = true; break;
                 case "--inspect": o.Inspect = true; break;
                 case "--realtime": o.Realtime = true; break;
+                case "--debug-log": o.DebugLog = true; break;
                 case "--scene": o.Scene = Value(args, ref i); break;
                 case "--seconds":
                     o.Seconds = float.TryParse(Value(args, ref i), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && float.IsFinite(s)

@@ -89,7 +89,7 @@ namespace Velbrano
             {
                 return (e.Message, null, null);
             }
-            var log = new Log(Path.Combine(dataDir, "velbrano.log"));
+            var log = new Log(Path.Combine(dataDir, "velbrano.log")) { DebugEnabled = options.DebugLog };
             try
             {
                 return (null, log, MakeWorld(options, dataDir, log));

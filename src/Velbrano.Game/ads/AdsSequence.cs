@@ -231,7 +231,7 @@ public class AdsSequence : Component
                     if (Sub_scene[S_no] >= n) Sub_scene[S_no] = 0;
                     i = Sub_scene[S_no];
                     SneAssign = false;
-                    World.Log.Info("False");
+                    World.Log.Debug($"Interstitial walk for scene {S_no} goes on after the network it stopped at last time.");
                 }
                 k = L[i];
                 sceneNumb[S_no] = S_no;
@@ -241,10 +241,10 @@ public class AdsSequence : Component
                 {
                     case 0: run = fb!.ShowInterstitial(); break;
                     case 1: run = videoAds!.Show(); break;
-                    case 2: World.Log.Info("3"); run = admob!.ShowAdmob(); break;
+                    case 2: World.Log.Debug($"Interstitial walk for scene {S_no}: asking AdMob."); run = admob!.ShowAdmob(); break;
                     case 3: run = applovin!.ShowInterstitial(); break;
                     case 4: break;
-                    case 5: World.Log.Info("5"); break;
+                    case 5: World.Log.Debug($"Interstitial walk for scene {S_no}: Vungle is set up but never shown."); break;
                     default: run = admob!.ShowAdmob(); break;
                 }
                 if (run) return;
@@ -331,7 +331,7 @@ public class AdsSequence : Component
         if (i == 0)
         {
             string id = World.Settings.GetString(SettingsKeys.ID(2));
-            World.Log.Info(Log.Outside(id));
+            World.Log.Debug($"Banner requested for AdMob unit '{Log.Outside(id)}'.");
             admobBanner.RequestBanner(id);
         }
         else if (i == 1)
@@ -401,7 +401,7 @@ public class AdsSequence : Component
         if (S(4).Length > 0) applovin?.initialize(S(4));
         if (S(13).Length > 0)
         {
-            World.Log.Info(Log.Outside(S(14)));
+            World.Log.Debug($"Vungle set up with placement '{Log.Outside(S(14))}'.");
             vungle_init?.init(S(13), S(14));
         }
         if (S(7).Length > 0) fb?.Init_Fb(S(7));
@@ -417,7 +417,7 @@ public class AdsSequence : Component
             {
                 int code = World.Random.Range(0, 5);
                 list.Add(code);
-                World.Log.Info(((MyInterstitialAdsMediation)code).ToString());
+                World.Log.Debug($"Fallback interstitial list for scene {s}: {(MyInterstitialAdsMediation)code}.");
             }
             scenesArray[s].interstialScene.interstitialAndVideoDetails = list;
         }

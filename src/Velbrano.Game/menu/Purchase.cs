@@ -132,7 +132,7 @@ public partial class Purchase : Component
         if (GlobalValue.SavedCoins >= PriceOf(nextVal)) SetShown(Cnv_buy, true);
         else SetShown(Cnv_notEnough, true);
         SetShown(btn_buy, false);
-        Log.Info("Fun_show has executed itself.");
+        Log.Debug($"Shop: the buy window for bike {nextVal} opened.");
         Fun_MainPanelbuttons_Off();
     }
 
@@ -196,8 +196,7 @@ public partial class Purchase : Component
         if (outcome == PurchaseOutcome.Bought)
         {
             Content.UiSounds.Coin(World);
-            Log.Info($"Bought S={World.Settings.GetInt(order.Key, 0)}");
-            Log.Info($"Scor: {GlobalValue.SavedCoins}");
+            Log.Info($"Bought '{order.Key}' for {order.Price} coins; {GlobalValue.SavedCoins} coins left.");
         }
         else Log.Warning($"The purchase of '{order.Key}' for {order.Price} coins did not go through ({outcome}); nothing was spent.");
         if (bike != nextVal) _notice = null; // the player browsed on: the card shows the other bike

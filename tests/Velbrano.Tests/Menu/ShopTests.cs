@@ -115,7 +115,7 @@ public class ShopTests
         Assert.Equal(left, GlobalValue.SavedCoins);
         Assert.Equal(1, rig.World.Settings.GetInt(KeyOf(bike)));
         Assert.True(shop.btn_play!.ActiveSelf);
-        Assert.Contains("Bought S=1", rig.Ads.Lines);
+        Assert.Contains(rig.Ads.Lines, l => l.StartsWith($"Bought '{KeyOf(bike)}' for "));
         Assert.True(rig.ButtonNamed("Next").Usable);
         rig.Click("Next");
         rig.Click("Previous");

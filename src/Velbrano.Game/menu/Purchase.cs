@@ -58,7 +58,7 @@ public partial class Purchase : Component
     {
         scoretemp = GlobalValue.SavedCoins;
         ShowBalance();
-        nextVal = 0;
+        nextVal = LastChosen();
         SetShown(btn_next, true);
         SetShown(btn_back, true);
         SetShown(btn_home, true);
@@ -67,8 +67,8 @@ public partial class Purchase : Component
         SetShown(Cnv_notEnough, false);
         SetShown(btn_buy, false);
         foreach (var p in players) SetShown(p, false);
-        if (players.Length > 0) SetShown(players[0], true);
-        BuyHeli = OwnershipOf(nextVal);
+        if (players.Length > 0) SetShown(players[nextVal], true);
+        ButtonShowing();
         SyncStand();
         // Another window on the same data folder may have bought or earned since: read it back.
         Reread();
@@ -82,6 +82,27 @@ public partial class Purchase : Component
         ShowBalance();
         if (nextVal < heliPrice.Length) ShowPrice(heliPrice[nextVal]);
         if (nextVal < players.Length) SetShown(players[nextVal], true);
+    }
+
+    /// <summary>
+    /// The bike the player last took to play, where the shop opens; the first bike when none was
+    /// taken yet, or when the one saved is no longer on show or owned (a hand-edited file).
+    /// </summary>
+    private int LastChosen()
+    {
+        int last = World.Settings.GetInt(SettingsKeys.ShopLastBike, 0);
+        if (last == 0) return 0;
+        if (last < 0 || last >= players.Length)
+        {
+            Log.Warning($"Setting {SettingsKeys.ShopLastBike} is {last}; the shop has bikes 0 to {players.Length - 1}. It opens on the first bike.");
+            return 0;
+        }
+        if (OwnershipOf(last) != 1)
+        {
+            Log.Warning($"Setting {SettingsKeys.ShopLastBike} names bike {last}, which is not owned; the shop opens on the first bike.");
+            return 0;
+        }
+        return last;
     }
 
     // ------------------------------------------------------------------ browsing
@@ -289,6 +310,7 @@ public partial class Purchase : Component
     /// <summary>Free ride or the level select, with the bike on show as the bike of play.</summary>
     public void Fun_PlayLevel()
     {
+        World.Settings.SetInt(SettingsKeys.ShopLastBike, nextVal);
         World.LoadScene(mainmenu.freeMode ? FreeRideScene : LevelPackage.LevelSelectSceneName);
         AdsSequence.instance?.ShowInterstitialAds(1);
     }

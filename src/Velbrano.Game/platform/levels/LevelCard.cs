@@ -2,13 +2,13 @@ using Velbrano.Game.Content;
 
 namespace Velbrano.Game.Platform.Levels;
 
-/// <summary>One card of the level select: follows the profile (completed mark, best time, lock).</summary>
+/// <summary>One card of the level select: follows the profile (completed mark, best time, tried, lock).</summary>
 public sealed class LevelCard : Component
 {
     private LevelEntry? _level;
     private Text? _number, _kind, _best;
     private Image? _mark;
-    private bool _bestShown, _shownUnlocked, _shownDone;
+    private bool _bestShown, _shownUnlocked, _shownDone, _shownTried;
     private float? _shownBest;
 
     internal void Set(LevelEntry level, Text number, Text kind, Text best, Image mark) { _level = level; _number = number; _kind = kind; _best = best; _mark = mark; }
@@ -36,10 +36,11 @@ public sealed class LevelCard : Component
         {
             float? best = package.Profile.BestTime(_level.Name);
             // The line is formatted only when what it says changes, so a steady frame makes no text.
-            if (!_bestShown || best != _shownBest || unlocked != _shownUnlocked || done != _shownDone)
+            bool tried = !done && package.Profile.IsTried(_level.Name);
+            if (!_bestShown || best != _shownBest || unlocked != _shownUnlocked || done != _shownDone || tried != _shownTried)
             {
-                _best.text = !unlocked ? "Locked" : best is float b ? $"Best: {LevelSelectScene.Clock(b)} left" : done ? "Completed" : "Not played yet";
-                (_bestShown, _shownBest, _shownUnlocked, _shownDone) = (true, best, unlocked, done);
+                _best.text = !unlocked ? "Locked" : best is float b ? $"Best: {LevelSelectScene.Clock(b)} left" : done ? "Completed" : tried ? "Tried" : "Not played yet";
+                (_bestShown, _shownBest, _shownUnlocked, _shownDone, _shownTried) = (true, best, unlocked, done, tried);
             }
             _best.Color = done ? UiStyle.DarkText : UiStyle.Hex(0xdfe8ff);
             _best.Shadow = !done;

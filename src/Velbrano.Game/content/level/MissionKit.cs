@@ -116,7 +116,7 @@ public static class MissionKit
         board.MissionOf(argument, MissionKind.Watering);
         var goal = GoalBeacon.Create(site.World, "WateringSpot", spot, TownPalette.Fire, site.Root.Node, GoalRadius, "Cylinder");
         board.Destinations[argument] = goal;
-        board.Fire[argument] = MissionProps.Fire(site.World, fireAt, site.Root.Node);
+        board.Fire[argument] = MissionProps.Fire(site.World, fireAt, site.Root.Node, wateredFrom: spot);
         board.Hold[argument] = HoldAt(site, "WateringPosition", spot, fireAt);
     }
 

@@ -97,13 +97,15 @@ public sealed class RouteRider : Component
 
     private void Press(bool throttle, bool brake, int steer)
     {
+        // Held as a virtual key, which reads exactly like the keyboard's own (the window's
+        // keyboard writes the real keys every frame, so a script cannot hold those there).
         var input = World.Input;
-        if (throttle != Throttle) input.SetKey(_throttle, throttle);
-        if (brake != Brake) input.SetKey(_brake, brake);
+        if (throttle != Throttle) input.SetVirtualKey(_throttle, throttle);
+        if (brake != Brake) input.SetVirtualKey(_brake, brake);
         if (steer != Steer)
         {
-            input.SetKey(_left, steer < 0);
-            input.SetKey(_right, steer > 0);
+            input.SetVirtualKey(_left, steer < 0);
+            input.SetVirtualKey(_right, steer > 0);
         }
         (Throttle, Brake, Steer) = (throttle, brake, steer);
     }

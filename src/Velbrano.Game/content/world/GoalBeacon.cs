@@ -9,6 +9,11 @@ public sealed class GoalBeacon : Component
 {
     /// <summary>The goal's colour (look.md's goal palette).</summary>
     public Color color = TownPalette.CheckPoint;
+    /// <summary>How far the ring's outer edge lies beyond the beacon's radius (m).</summary>
+    public const float RingOverhang = 0.1f;
+    /// <summary>Height of the straight side of the goal volume, from the ground (m).</summary>
+    public const float TriggerStraight = 2f;
+
     /// <summary>Seconds per pulse.</summary>
     public float period = 1.6f;
 
@@ -17,7 +22,7 @@ public sealed class GoalBeacon : Component
 
     /// <summary>
     /// A beacon at <paramref name="at"/> (a point on the ground). With a <paramref name="tag"/>, the
-    /// object carries a trigger box nearly as wide as its ring and 4.5 m high, tagged so.
+    /// object carries a trigger volume exactly as wide as its ring, tagged so.
     /// </summary>
     public static SceneObject Create(World world, string name, Vector3 at, Color color, Node? parent = null,
         float radius = 3f, string? tag = null, float height = 70f)
@@ -35,7 +40,7 @@ public sealed class GoalBeacon : Component
         var wall = Primitives.CreateObject(world, "Band", b.Build("BeaconBand"), band, o.Node);
         wall.GetComponent<MeshRenderer>()!.CastShadows = false;
         b.Clear();
-        b.Ring(Vector3.Zero, radius - 0.35f, radius + 0.1f, 28, color);
+        b.Ring(Vector3.Zero, radius - 0.35f, radius + RingOverhang, 28, color);
         for (int i = 0; i < 4; i++)
         {
             // Four arrow heads on the ring pointing in.
@@ -53,11 +58,14 @@ public sealed class GoalBeacon : Component
         if (tag != null)
         {
             o.Tag = tag;
-            var box = o.AddComponent<BoxCollider>();
-            // Generous: nearly the ring's width and taller than a rider, so riding through the ring counts.
-            box.Size = new Vector3(radius * 1.8f, 4.5f, radius * 1.8f);
-            box.Center = new Vector3(0f, 2.25f, 0f);
-            box.IsTrigger = true;
+            // The volume counts from the visible ring: an upright capsule as wide as the ring's outer
+            // edge, straight-sided from the ground to 2 m up (a rider's height), so touching the ring
+            // with any part of the bike counts and a square's corners never reach past it.
+            var volume = o.AddComponent<CapsuleCollider>();
+            volume.Radius = radius + RingOverhang;
+            volume.Height = 2f * volume.Radius + TriggerStraight;
+            volume.Center = new Vector3(0f, TriggerStraight / 2f, 0f);
+            volume.IsTrigger = true;
         }
         return o;
     }

@@ -199,3 +199,54 @@ public sealed class GoalRingVolumeTests
         Assert.Equal(counts ? 1 : 0, rig.Bike.GetComponent<Parking>()!.x);
     }
 }
+
+/// <summary>The container levels mark the road from the pick-up to the drop-off once the container is picked up.</summary>
+[Collection("Level")]
+public sealed class ContainerWayTests
+{
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    public void Arrows_on_the_road_lead_from_the_pick_up_to_the_drop_off_once_the_container_is_picked_up(int argument)
+    {
+        using var rig = new LevelRig();
+        rig.Play($"Level {argument + 1}");
+        rig.Click(rig.G.Instruction, "OK");
+        var layout = Assert.IsAssignableFrom<MissionLevel>(LevelLayouts.For(argument));
+        var board = MissionBoard.For(rig.World);
+        var drop = board.SecDestination[argument]!;
+        var marks = drop.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Single(r => r.Object.Name == "Marks");
+        Assert.False(marks.Object.ActiveInHierarchy); // nothing to follow before the pick-up
+        rig.RideInto(board.Destinations[argument]!.Node.Position);
+        Assert.True(marks.Object.ActiveInHierarchy);
+
+        // Every mark lies on the riding line past the pick-up, flat on the road, and together they cover it.
+        var way = MissionKit.WayFrom(layout.RidingLine, board.Destinations[argument]!.Node.Position, drop.Node.Position);
+        var verts = marks.Mesh!.Vertices.Select(v => marks.Node.TransformPoint(v)).ToList();
+        Assert.NotEmpty(verts);
+        Assert.All(verts, v => Assert.InRange(v.Y, 0f, 0.2f));
+        Assert.All(verts, v => Assert.True(DistanceToPath(v, way) < 2.5f, $"a mark at {v} is off the way"));
+        float length = 0f;
+        for (int i = 1; i < way.Count; i++) length += Vector3.Distance(way[i - 1], way[i]);
+        int chevrons = verts.Count / 16; // two bars of two two-sided quads, four corners each
+        Assert.True(chevrons >= (length - 2 * (MissionKit.GoalRadius + 1.5f)) / MissionKit.ArrowSpacing - 1, $"{chevrons} marks along {length:0} m");
+    }
+
+    private static float DistanceToPath(Vector3 p, IReadOnlyList<Vector3> path)
+    {
+        var q = new Vector2(p.X, p.Z);
+        float best = float.MaxValue;
+        for (int i = 1; i < path.Count; i++)
+        {
+            var a = new Vector2(path[i - 1].X, path[i - 1].Z);
+            var b = new Vector2(path[i].X, path[i].Z);
+            var ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+            best = MathF.Min(best, Vector2.Distance(q, a + ab * t));
+        }
+        return best;
+    }
+}

@@ -84,15 +84,16 @@ public static class MissionProps
         return o;
     }
 
-    /// <summary>An aid pack (a crate with the aid colour's cross), dropped in with a bounce when shown.</summary>
+    /// <summary>An aid pack (a big crate with the aid colour's cross and a handle on top), dropped in from above with a bounce when shown.</summary>
     public static SceneObject AidPack(World world, Vector3 at, Node parent)
     {
         var o = world.CreateObject("AidPack", parent);
         o.Node.Position = at;
         var b = new ShapeBatch();
-        b.Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.75f, 0.6f, 0.6f), TownPalette.BarrierWhite);
-        b.Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.77f, 0.16f, 0.62f), TownPalette.Aid);
-        b.Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.16f, 0.62f, 0.62f), TownPalette.Aid);
+        b.Box(new Vector3(0f, 0.5f, 0f), new Vector3(1.3f, 1f, 1.05f), TownPalette.BarrierWhite);
+        b.Box(new Vector3(0f, 0.5f, 0f), new Vector3(1.33f, 0.28f, 1.08f), TownPalette.Aid);
+        b.Box(new Vector3(0f, 0.5f, 0f), new Vector3(0.28f, 1.03f, 1.08f), TownPalette.Aid);
+        b.Box(new Vector3(0f, 1.06f, 0f), new Vector3(0.5f, 0.12f, 0.12f), TownPalette.Metal);
         var model = Primitives.CreateObject(world, "Model", b.Build("AidPack"), Vc("AidPack"), o.Node);
         o.AddComponent<AidPackDrop>().model = model.Node;
         return o;

@@ -65,12 +65,12 @@ public static class MissionProps
             site.extraFlames.Add(fp);
             return fp;
         }
-        site.flames = Flames("Flames", new Vector3(0.2f, 3.4f, -1.0f), 1.6f, 150f, 0.8f);     // out of the roof
+        site.flames = Flames("Flames", new Vector3(0.5f, 4.3f, -0.6f), 1.7f, 150f, 0.8f);     // out of the roof
         Flames("DoorFlames", new Vector3(-0.9f, 0.5f, -1.9f), 1.0f, 70f, 0.45f);
         Flames("WindowFlames", new Vector3(1.25f, 1.6f, -1.9f), 0.9f, 55f, 0.4f);
         site.extraFlames.Remove(site.flames);
         var smoke = world.CreateObject("Smoke", o.Node);
-        smoke.Node.Position = centre + Vector3.Transform(new Vector3(0.2f, 4.2f, -0.6f), shed.Node.Rotation);
+        smoke.Node.Position = centre + Vector3.Transform(new Vector3(0.5f, 5.2f, -0.3f), shed.Node.Rotation);
         smoke.Node.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
         var sp = smoke.AddComponent<ParticleSystem>();
         sp.EmissionRate = 22f; sp.StartLifetime = 6f; sp.StartSpeed = 2.4f; sp.StartSize = 1.6f; sp.EndSizeFactor = 5f;

@@ -1,3 +1,5 @@
+using Velbrano.Game.Content.Ads;
+using Velbrano.Game.Platform.Ads;
 using Velbrano.Engine;
 using Velbrano.Game.Ads;
 using Velbrano.Game.Content;

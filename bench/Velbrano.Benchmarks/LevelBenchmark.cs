@@ -16,7 +16,7 @@ namespace Velbrano.Benchmarks;
 /// </summary>
 public sealed class ScriptedRider
 {
-    private readonly Vector3[] _route = Velbrano.Game.Content.Level.Level0Layout.Route;
+    private readonly Vector3[] _route = Velbrano.Game.Content.Level.Level1Layout.Route;
     private int _next;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

@@ -11,7 +11,7 @@ namespace Velbrano.Benchmarks;
 /// </summary>
 public static class LevelScreenshots
 {
-    public const string Argument = "level-screenshots";
+    public const string Argument = "level-screenshots", ScalesArgument = "scale-screenshots";
 
     public static int Run()
     {
@@ -31,7 +31,34 @@ public static class LevelScreenshots
     }
 
     /// <summary>One window session of <paramref name="frames"/> frames; the host saves the last one.</summary>
-    private static bool Shot(string path, int frames, bool ride)
+    /// <summary>
+    /// The riding picture again at the 3D resolutions a player can choose: full size, the
+    /// automatic scale (whatever this machine needs at the moment; the file name says which) and
+    /// the lowest, half size. Saved as docs/scale-100.png, docs/scale-auto-NN.png, docs/scale-50.png.
+    /// </summary>
+    public static int RunScales()
+    {
+        if (!RaylibHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("scale-screenshots: needs a display; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return 3;
+        }
+        string docs = Path.Combine(FindRepo(), "docs");
+        int saved = 0;
+        foreach (float? scale in new float?[] { 1f, null, 0.5f })
+        {
+            string tmp = Path.Combine(docs, "scale-shot.png");
+            float used = 1f;
+            if (!Shot(tmp, frames: 60 * 6, ride: true, scale: scale, used: u => used = u)) continue;
+            string name = scale == null ? $"scale-auto-{used * 100:0}.png" : $"scale-{scale * 100:0}.png";
+            File.Move(tmp, Path.Combine(docs, name), overwrite: true);
+            Console.WriteLine($"{name}: 3D at {used * 100:0} %");
+            saved++;
+        }
+        return saved == 3 ? 0 : 1;
+    }
+
+    private static bool Shot(string path, int frames, bool ride, float? scale = 1f, Action<float>? used = null)
     {
         Velbrano.Game.Core.GameStatics.Reset();
         using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 3 });
@@ -44,6 +71,8 @@ public static class LevelScreenshots
         });
         if (!host.Open()) return false;
         world.Rendering.Shadows = ShadowQuality.Low;
+        world.Rendering.AutoRenderScale = scale == null;
+        world.Rendering.RenderScale = scale ?? 1f;
         Velbrano.Game.Platform.Levels.LevelPackage.For(world).LoadLevel("Level 1");
         host.BeforeFrame = (w, n) =>
         {
@@ -52,7 +81,7 @@ public static class LevelScreenshots
             if (n == 30 && g.Instruction!.ActiveSelf) g.InstructionOk();
             if (n > 30) rider.Steer(w);
         };
-        while (host.Step()) { }
+        while (host.Step()) used?.Invoke(world.Rendering.RenderScaleInUse);
         Console.WriteLine($"{Path.GetFileName(path)}: success panel {(gameplay.ins?.Pnl_Success?.ActiveSelf == true ? "shown" : "not shown")}, {gameplay.ins?.txt_time?.text}");
         return host.LastScreenshot != null;
     }

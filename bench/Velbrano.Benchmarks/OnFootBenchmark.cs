@@ -1,5 +1,5 @@
 using Velbrano.Engine;
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 using Velbrano.Game.Content.OnFoot;
 using Velbrano.Game.Platform.Kit;
 

@@ -94,7 +94,7 @@ public sealed class QuickScenes : IQuickBenchmark
         GameStatics.Reset();
         var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = dir });
         GameContent.Register(world);
-        Velbrano.Game.Platform.AdHosting.Configure(world, null);
+        Velbrano.Game.Platform.Ads.AdHosting.Configure(world, null);
         return world;
     }
 }

@@ -141,7 +141,7 @@ public sealed class QuickSceneLoad : IQuickBenchmark
             GameStatics.Reset();
             using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = data });
             GameContent.Register(world);
-            Velbrano.Game.Platform.AdHosting.Configure(world, null);
+            Velbrano.Game.Platform.Ads.AdHosting.Configure(world, null);
             using var host = new RaylibHost(world, new WindowOptions { VSync = false, Audio = false, FixedFrameTime = 1f / 60f, Title = "scene load benchmark" });
             if (!host.Open()) throw new InvalidOperationException("The window did not open.");
             var first = world.Scenes.Find(0)?.Name ?? GameContent.BootScene;

@@ -275,11 +275,11 @@ public sealed class RaylibHost : IDisposable
             _world.Settings.Flush();
             return false;
         }
-        HandleHotkeys();
-        ApplyDisplay();
         float dt = _options.FixedFrameTime ?? Math.Min(RL.GetFrameTime(), 0.25f);
 
         RaylibInput.Poll(_world); // also takes the window's size for this frame
+        HandleHotkeys();          // from what the poll caught, quick taps included
+        ApplyDisplay();
         int w = _world.Gui.ScreenWidth, h = _world.Gui.ScreenHeight;
         BeforeFrame?.Invoke(_world, FrameCount);
         _world.Update(dt);
@@ -361,9 +361,9 @@ public sealed class RaylibHost : IDisposable
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         // The toggle goes through the display settings, so the game sees (and saves) it.
-        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (RaylibInput.WindowKeyPressed(Key.F11) || (alt && (RaylibInput.WindowKeyPressed(Key.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
             _world.Display.Fullscreen = !_world.Display.Fullscreen;
-        if (RL.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        if (RaylibInput.WindowKeyPressed(Key.F12)) _screenshotRequested = true;
     }
 
     /// <summary>Closes the window and frees the GPU and sound resources.</summary>

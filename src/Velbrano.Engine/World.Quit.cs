@@ -6,15 +6,22 @@ public sealed partial class World
     /// Asks the host to end the run after the current frame (the game's "quit" button): the
     /// window host closes its window and a headless run stops. Safe to call more than once.
     /// </summary>
-    public void RequestQuit()
+    public void RequestQuit() => RequestQuit(null);
+
+    /// <summary>
+    /// <see cref="RequestQuit()"/> with the reason logged (a signal from the system, for example).
+    /// Any thread may call it.
+    /// </summary>
+    public void RequestQuit(string? why)
     {
-        if (QuitRequested) return;
-        QuitRequested = true;
-        Log.Info("Quit requested.");
+        if (Interlocked.Exchange(ref _quitRequested, 1) == 1) return;
+        Log.Info(why == null ? "Quit requested." : $"Quit requested ({why}).");
     }
 
-    /// <summary>True once <see cref="RequestQuit"/> was called.</summary>
-    public bool QuitRequested { get; private set; }
+    private int _quitRequested;
+
+    /// <summary>True once <see cref="RequestQuit()"/> was called.</summary>
+    public bool QuitRequested => Volatile.Read(ref _quitRequested) == 1;
 
     /// <summary>What the window should be: fullscreen and vsync, applied by the window host at the next frame.</summary>
     public DisplaySettings Display { get; } = new();

@@ -29,6 +29,7 @@ public sealed class WorldOptions
 public sealed partial class World : IDisposable
 {
     private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _inputHooks = new();
     private readonly List<Component> _physicsHooks = new();
     private readonly List<Component> _frameHooks = new();
     private readonly List<Component> _lateHooks = new();
@@ -149,6 +150,7 @@ public sealed partial class World : IDisposable
     internal void OnComponentAdded(Component c)
     {
         var h = c.Hooks;
+        if ((h & HookSet.Input) != 0) _inputHooks.Add(c);
         if ((h & HookSet.PhysicsStep) != 0) _physicsHooks.Add(c);
         if ((h & HookSet.Frame) != 0) _frameHooks.Add(c);
         if ((h & HookSet.LateFrame) != 0) _lateHooks.Add(c);
@@ -440,7 +442,13 @@ public sealed partial class World : IDisposable
         Time.BeginFrame(unscaledDt, suspended);
         Input.Update(unscaledDt);
         if (!IsPlaying) { RunEditorFrame(); return; }
+
+        // Input, then the UI, then what the on-screen controls make of it, all before physics:
+        // a press routed this frame reaches the bike in this frame's physics steps.
+        RunFirstRuns();
+        UI.RouteFrame();
         if (suspended) { SuspendedUpdate(); return; }
+        Dispatch<InputHook>(_inputHooks);
 
         // Fixed physics steps on scaled time.
         _accumulator += Time.FrameDelta;
@@ -470,6 +478,7 @@ public sealed partial class World : IDisposable
     /// <summary>The update half of a suspended frame: no physics, no animation, only the hooks that run through a suspension.</summary>
     private void SuspendedUpdate()
     {
+        DispatchSuspended<InputHook>(_inputHooks);
         RunFirstRuns();
         DispatchSuspended<FrameHook>(_frameHooks);
         Sequences.Update();
@@ -571,6 +580,7 @@ public sealed partial class World : IDisposable
 
     // One hook of the frame, as a struct so that the JIT compiles a direct call per hook kind.
     private interface IHook { void Call(Component c); string Name { get; } }
+    private struct InputHook : IHook { public readonly void Call(Component c) => c.CallInput(); public readonly string Name => "OnInput"; }
     private struct PhysicsHook : IHook { public readonly void Call(Component c) => c.CallPhysicsStep(); public readonly string Name => "OnPhysicsStep"; }
     private struct FrameHook : IHook { public readonly void Call(Component c) => c.CallFrame(); public readonly string Name => "OnFrame"; }
     private struct LateHook : IHook { public readonly void Call(Component c) => c.CallLateFrame(); public readonly string Name => "OnLateFrame"; }
@@ -648,6 +658,7 @@ public sealed partial class World : IDisposable
         foreach (var o in _destroyed) o.Node.DetachFromParent();
         _destroyed.Clear();
         _objects.RemoveAll(static o => o.IsDestroyed);
+        _inputHooks.RemoveAll(static c => c.Destroyed);
         _physicsHooks.RemoveAll(static c => c.Destroyed);
         _frameHooks.RemoveAll(static c => c.Destroyed);
         _lateHooks.RemoveAll(static c => c.Destroyed);

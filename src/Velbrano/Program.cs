@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using Velbrano;
 using Velbrano.Engine;
 using Velbrano.Engine.Raylib;
@@ -40,6 +41,14 @@ namespace Velbrano
 
         public static int Run(Options options)
         {
+            // A screenshot that could not be saved is refused before anything is rendered.
+            if (options.Screenshot != null && ScreenshotProblem(options.Screenshot) is string unusable)
+            {
+                Console.Error.WriteLine(unusable);
+                return CannotStart;
+            }
+            // From here on a quit signal ends the game as its own quit does.
+            using var signals = new QuitSignals();
             if (!options.Headless) StartupWarmup.Begin();
             // A window run opens its window (the slowest step of a start) on this thread while a
             // worker finds the data folder and makes the log, the settings and the world.
@@ -60,6 +69,7 @@ namespace Velbrano
                 try
                 {
                     using var world = madeWorld;
+                    signals.Attach(world);
                     return Run(options, log, world);
                 }
                 catch (Exception e)
@@ -73,6 +83,39 @@ namespace Velbrano
             finally
             {
                 RaylibHost.CloseEarlyWindow();
+            }
+        }
+
+        /// <summary>
+        /// Why a screenshot could not be saved at <paramref name="path"/>, or null: the shape of
+        /// the path, then a real try at writing into its folder (a folder of another owner, a
+        /// read-only disk) and, when the file exists, at opening it for writing.
+        /// </summary>
+        internal static string? ScreenshotProblem(string path)
+        {
+            try { Screenshot.CheckPath(path); }
+            catch (ArgumentException e) { return e.Message; }
+            string full = Path.GetFullPath(path);
+            string shown = Log.Outside(path, 160);
+            try
+            {
+                if (File.Exists(full))
+                {
+                    using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
+                }
+                string probe = Path.Combine(Path.GetDirectoryName(full)!, $".velbrano-shot-check-{Environment.ProcessId}");
+                using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                string why = e switch
+                {
+                    UnauthorizedAccessException => "permission denied",
+                    FileNotFoundException or DirectoryNotFoundException => "its folder takes no new files",
+                    _ => Log.Readable(e.Message, 120),
+                };
+                return $"Cannot save the screenshot '{shown}': it cannot be written there ({why}). Choose a folder you may write in.";
             }
         }
 
@@ -130,7 +173,7 @@ namespace Velbrano
 
         private static int Run(Options options, Log log, World world)
         {
-            if (!Velbrano.Game.Platform.AdHosting.Configure(world, options.AdHost)) return 2;
+            if (!Velbrano.Game.Platform.Ads.AdHosting.Configure(world, options.AdHost)) return 2;
 
             string scene = options.Scene ?? world.Scenes.Find(0)?.Name ?? GameContent.BootScene;
             if (!world.Scenes.Contains(scene))

@@ -25,6 +25,19 @@ if (args.Length >= 2 && args[1] == "--hold")
     tx.Rollback();
     return;
 }
+if (args.Length >= 2 && args[1] == "--hold-exclusive")
+{
+    // Usage: Velbrano.SettingsProbe DBPATH --hold-exclusive
+    //   Takes the database for itself (no other connection may even read), prints "locked", and
+    //   keeps it until a line arrives on stdin: a program that has the file open exclusively.
+    using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={args[0]};Pooling=False");
+    c.Open();
+    using (var cmd = c.CreateCommand()) { cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; CREATE TABLE IF NOT EXISTS probe_lock (x INTEGER); INSERT INTO probe_lock VALUES (1);"; cmd.ExecuteNonQuery(); }
+    Console.WriteLine("locked");
+    Console.Out.Flush();
+    Console.ReadLine();
+    return;
+}
 // Usage: Velbrano.SettingsProbe DBPATH --shop FIRSTROUND
 //   Opens the bike shop on that database and buys bikes 1 to 4 through the shop, round after
 //   round, each round under new ownership keys ("<bike>#<round>"); prints "ready" once the
@@ -34,7 +47,7 @@ if (args.Length >= 3 && args[1] == "--shop")
     var log = new Log(console: false);
     using var world = new World(new WorldOptions { Log = log, Settings = SettingsStore.Open(args[0], log), Seed = 1 });
     Velbrano.Game.Content.GameContent.Register(world);
-    world.LoadSceneNow(Velbrano.Game.Content.ShopSceneBuilder.SceneName);
+    world.LoadSceneNow(Velbrano.Game.Content.Menu.ShopSceneBuilder.SceneName);
     world.Frame(1f / 60f);
     var shop = world.FindObjectOfType<Velbrano.Game.Menu.Purchase>()!;
     var names = shop.players.Select(p => p!.Name).ToArray();
@@ -63,7 +76,7 @@ if (args.Length >= 3 && args[1] == "--buy")
     var log = new Log(console: false);
     using var world = new World(new WorldOptions { Log = log, Settings = SettingsStore.Open(args[0], log), Seed = 1 });
     Velbrano.Game.Content.GameContent.Register(world);
-    world.LoadSceneNow(Velbrano.Game.Content.ShopSceneBuilder.SceneName);
+    world.LoadSceneNow(Velbrano.Game.Content.Menu.ShopSceneBuilder.SceneName);
     world.Frame(1f / 60f);
     world.Settings.WaitForWrites(TimeSpan.FromSeconds(30));
     world.Frame(1f / 60f);

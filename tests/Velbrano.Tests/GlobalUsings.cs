@@ -1,2 +1,5 @@
 global using System.Numerics;
 global using Xunit;
+global using Velbrano.Game.Content.Menu;
+global using Velbrano.Game.Content.Sounds;
+global using Velbrano.Game.Content.Ui;

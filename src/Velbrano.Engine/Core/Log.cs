@@ -131,6 +131,35 @@ public sealed class Log : IDisposable
         return sb.ToString();
     }
 
+    /// <summary>
+    /// A reason from outside (a decoder's or a server's own words) made readable for one line:
+    /// control characters (NULs and other bytes a broken file puts in a message) are dropped, a
+    /// run of them or of spaces becoming one space, and the text is cut at
+    /// <paramref name="maxLength"/> characters with "…". Unlike <see cref="Outside"/> it keeps no
+    /// escapes, which only show noise for a reason.
+    /// </summary>
+    public static string Readable(string? text, int maxLength = OutsideTextLimit)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, maxLength) + 1);
+        bool space = false;
+        foreach (char c in text)
+        {
+            if (char.IsControl(c) || char.IsWhiteSpace(c) || c is '\u2028' or '\u2029' or '\ufffd')
+            {
+                space = sb.Length > 0;
+                continue;
+            }
+            if (space) { sb.Append(' '); space = false; }
+            sb.Append(c);
+            if (sb.Length > maxLength) break;
+        }
+        if (sb.Length <= maxLength) return sb.ToString();
+        int n = maxLength;
+        if (n > 0 && char.IsHighSurrogate(sb[n - 1])) n--;
+        return sb.ToString(0, n) + "…";
+    }
+
     // A message as written: its line breaks continue indented, other control characters escaped.
     private static string Entry(string message)
     {

@@ -24,10 +24,26 @@ public static class DataFolder
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
             ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            : Path.Combine(Home(), ".local", "share");
         string dir = Path.Combine(baseDir, "velbrano");
         CheckShape(dir);
         return dir;
+    }
+
+    /// <summary>
+    /// The player's home folder: $HOME, or when it is not set the account's home from the
+    /// system's user list. A home that is not an absolute path would put the player's progress
+    /// wherever the game happened to be started, so it stops the start instead.
+    /// </summary>
+    private static string Home()
+    {
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home))
+            throw new DataFolderException(string.IsNullOrWhiteSpace(home)
+                ? "There is no home folder to keep the game's data in ($HOME is not set and the account has none). Set XDG_DATA_HOME to an absolute folder, or choose one with --data-dir."
+                : $"The home folder '{Shown(home)}' ($HOME) is not an absolute path, so the game's data would depend on where it was started. Set HOME or XDG_DATA_HOME to an absolute folder, or choose one with --data-dir.");
+        return home;
     }
 
     /// <summary>

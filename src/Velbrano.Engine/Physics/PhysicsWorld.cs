@@ -38,6 +38,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<WheelCollider> _looseWheels = new();
     private readonly int[] _layerCollides = new int[Layers.Count];
     private readonly HashSet<long> _ignoredPairs = new();
+    // Each collider's partners in ignored pairs, so that a destroyed collider's pairs go with it.
+    private readonly Dictionary<int, List<int>> _ignoredWith = new();
 
     internal PhysicsWorld(World world)
     {
@@ -101,6 +103,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Whether bodies that stop moving may go to sleep (on by default).</summary>
     public bool AllowSleeping { get => J.AllowDeactivation; set => J.AllowDeactivation = value; }
 
+    private int _nextPairId;
+
+    /// <summary>A new id for a collider's ignored pairs, unique in this world.</summary>
+    internal int NextPairId() => Interlocked.Increment(ref _nextPairId);
+
     /// <summary>Number of live rigid bodies (for tests and tools).</summary>
     public int BodyCount => Bodies.Count;
 
@@ -115,14 +122,48 @@ public sealed partial class PhysicsWorld : IDisposable
         if (ignore)
         {
             if (!_ignoredPairs.Add(key)) return;
+            Partners(a.PairId).Add(b.PairId);
+            if (a.PairId != b.PairId) Partners(b.PairId).Add(a.PairId);
             // Drop the contacts the pair already has, so that it separates at once.
             DropArbiters(a, b);
             _filter.ForgetPair(key);
         }
         else if (_ignoredPairs.Remove(key))
         {
+            Unpartner(a.PairId, b.PairId);
+            Unpartner(b.PairId, a.PairId);
             a.State?.WakeBody();
             b.State?.WakeBody();
+        }
+    }
+
+    /// <summary>Ignored pairs held (for tests and tools).</summary>
+    internal int IgnoredPairCount => _ignoredPairs.Count;
+
+    private List<int> Partners(int id)
+    {
+        if (!_ignoredWith.TryGetValue(id, out var list)) _ignoredWith[id] = list = new List<int>(4);
+        return list;
+    }
+
+    private void Unpartner(int id, int partner)
+    {
+        if (!_ignoredWith.TryGetValue(id, out var list)) return;
+        list.Remove(partner);
+        if (list.Count == 0) _ignoredWith.Remove(id);
+    }
+
+    /// <summary>
+    /// A destroyed collider's ignored pairs are forgotten: its id is never used again, so they
+    /// could only pile up over scene loads. (Disabling keeps them: the collider may come back.)
+    /// </summary>
+    internal void ForgetIgnoredPairs(Collider c)
+    {
+        if (!_ignoredWith.Remove(c.PairId, out var partners)) return;
+        foreach (int p in partners)
+        {
+            _ignoredPairs.Remove(PairKey(c.PairId, p));
+            if (p != c.PairId) Unpartner(p, c.PairId);
         }
     }
 

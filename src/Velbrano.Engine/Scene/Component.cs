@@ -17,7 +17,8 @@ namespace Velbrano.Engine.Scene;
 /// <see cref="OnDisable"/> on every change away from it, and before OnDestroy.</item>
 /// <item><see cref="OnFirstRun"/> runs once, before the component's first physics step or frame,
 /// when it is first running.</item>
-/// <item>Each frame: <see cref="OnPhysicsStep"/> for every fixed physics step (0.02 s of scaled
+/// <item>Each frame: <see cref="OnInput"/> once the input is polled and the UI has routed the
+/// pointer and the keys, then <see cref="OnPhysicsStep"/> for every fixed physics step (0.02 s of scaled
 /// time), then <see cref="OnFrame"/>, then the timed sequences, then animation and
 /// <see cref="OnIK"/>, then <see cref="OnLateFrame"/>, then <see cref="OnGui"/>.</item>
 /// <item>An object of a reusable template given back with <see cref="World.Recycle(SceneObject)"/>
@@ -102,6 +103,12 @@ public abstract class Component
     protected virtual void OnEnable() { }
     /// <summary>Once, before the component's first physics step or frame.</summary>
     protected virtual void OnFirstRun() { }
+    /// <summary>
+    /// Every frame, after the input is polled and the UI has routed it, before the physics steps:
+    /// where on-screen controls turn what the pointer holds into input axes, buttons and keys, so
+    /// the physics steps of the same frame read them.
+    /// </summary>
+    protected virtual void OnInput() { }
     /// <summary>Every fixed physics step, before the physics world steps.</summary>
     protected virtual void OnPhysicsStep() { }
     /// <summary>Every frame.</summary>
@@ -136,6 +143,7 @@ public abstract class Component
     internal void CallCreate() => OnCreate();
     internal void CallEnable() => OnEnable();
     internal void CallFirstRun() => OnFirstRun();
+    internal void CallInput() => OnInput();
     internal void CallPhysicsStep() => OnPhysicsStep();
     internal void CallFrame() => OnFrame();
     internal void CallLateFrame() => OnLateFrame();

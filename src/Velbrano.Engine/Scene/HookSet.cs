@@ -16,6 +16,7 @@ internal enum HookSet
     Trigger = 32,
     Collision = 64,
     EditorAids = 128,
+    Input = 256,
 }
 
 internal static class HookScanner
@@ -28,6 +29,7 @@ internal static class HookScanner
     {
         HookSet h = HookSet.None;
         if (Overrides(t, "OnPhysicsStep")) h |= HookSet.PhysicsStep;
+        if (Overrides(t, "OnInput")) h |= HookSet.Input;
         if (Overrides(t, "OnFrame")) h |= HookSet.Frame;
         if (Overrides(t, "OnLateFrame")) h |= HookSet.LateFrame;
         if (Overrides(t, "OnGui")) h |= HookSet.Gui;

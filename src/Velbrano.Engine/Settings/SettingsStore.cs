@@ -65,11 +65,21 @@ public sealed class SettingsStore : IDisposable
             log.Warning($"Settings database {path} could not be read ({e.Message}); moved it to {aside} and started with empty settings.");
             store._values.Clear();
             try { store.OpenDatabase(path); }
-            catch (Exception again) when (again is SqliteException or InvalidDataException)
+            catch (Exception again) when (again is SqliteException or InvalidDataException or ReadOnlySettingsException)
             {
                 store.CloseDatabase();
                 throw Unusable(shown, again);
             }
+        }
+        catch (ReadOnlySettingsException e)
+        {
+            store.CloseDatabase();
+            throw new DataFolderException($"The settings file '{shown}' can be read but not written ({Log.Outside(e.Why, 120)}). Make it writable by you (its owner, permissions and immutable flag, and those of the '-wal' and '-shm' files beside it), or choose another data folder with --data-dir.", e);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6) // SQLITE_BUSY, SQLITE_LOCKED: still held after the wait
+        {
+            store.CloseDatabase();
+            throw new DataFolderException($"Another program is using the settings file '{shown}' (it stayed locked for {OpenWait.TotalSeconds:0} s). Close it, or use --data-dir to play with another data folder.", e);
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -81,6 +91,9 @@ public sealed class SettingsStore : IDisposable
         return store;
     }
 
+    /// <summary>How long the start waits for a lock another program holds on the settings file.</summary>
+    public static readonly TimeSpan OpenWait = TimeSpan.FromSeconds(5);
+
     private static DataFolderException Unusable(string shown, Exception e) =>
         new($"The settings file '{shown}' cannot be opened ({Log.Outside(e.Message)}). Check that the file and its folder are writable, or choose another data folder with --data-dir.", e);
 
@@ -91,16 +104,56 @@ public sealed class SettingsStore : IDisposable
     /// <summary>The database file, or null for an in-memory store.</summary>
     public string? Path { get; private set; }
 
+    // The main thread's connection to the database: the settings are read through it at start,
+    // and the tables of other stores (ReadAll).
+    internal SqliteConnection? Connection => _db;
+
     /// <summary>
-    /// The main thread's connection to the database, for reading what other stores keep in the
-    /// same file (currency, profile) when they start. Their writes go through <see cref="Transact"/>,
-    /// which runs them on the writer's own connection.
+    /// A table of another store in this file (the wallet, the level profile): rows keyed by text
+    /// with the given columns. Its creation is queued on the writer before any write of the
+    /// store's; an existing table is used as it is. Names are lower-case identifiers.
     /// </summary>
-    public SqliteConnection? Connection => _db;
+    public StoreTable Table(string name, string key, params StoreColumn[] columns)
+    {
+        var table = new StoreTable(name, key, columns);
+        if (_writer != null) Transact(tx => { tx?.Run(table.CreateSql); return true; }, what: $"the table '{name}'");
+        return table;
+    }
+
+    /// <summary>
+    /// Every row of <paramref name="table"/> as the file holds it now, for a store that starts; none
+    /// when the store is in memory or the table is not made yet. A file that cannot be read
+    /// throws a <see cref="StoreException"/> naming the table.
+    /// </summary>
+    public IReadOnlyList<StoreRow> ReadAll(StoreTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var rows = new List<StoreRow>();
+        lock (_lock)
+        {
+            if (_db == null) return rows;
+            try
+            {
+                using var cmd = _db.CreateCommand();
+                cmd.CommandText = table.SelectAllSql;
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) rows.Add(table.ReadRow(r));
+            }
+            catch (SqliteException e) when (e.Message.Contains("no such table", StringComparison.Ordinal))
+            {
+                // A new file: the writer makes the table before the store's first write.
+            }
+            catch (SqliteException e)
+            {
+                throw new StoreException($"Could not read the table '{table.Name}': {e.Message}", e);
+            }
+        }
+        return rows;
+    }
 
     private void OpenDatabase(string path)
     {
-        var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = 5 }.ToString();
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = (int)OpenWait.TotalSeconds }.ToString();
         _db = new SqliteConnection(cs);
         _db.Open();
         Exec("PRAGMA journal_mode=WAL;");
@@ -112,6 +165,7 @@ public sealed class SettingsStore : IDisposable
             if (result != "ok") throw new InvalidDataException($"integrity check says: {result}");
         }
         Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT);");
+        CheckWritable(path);
         using var cmd = _db.CreateCommand();
         cmd.CommandText = "SELECT key, kind, ivalue, fvalue, svalue FROM settings;";
         using var r = cmd.ExecuteReader();
@@ -126,6 +180,35 @@ public sealed class SettingsStore : IDisposable
             _values[r.GetString(0)] = (kind, r.IsDBNull(2) ? 0 : r.GetInt64(2), r.IsDBNull(3) ? 0 : r.GetDouble(3), r.IsDBNull(4) ? null : r.GetString(4));
         }
         if (skipped > 0) _log.Warning($"Settings database {path}: {skipped} row(s) without a key or with an unknown kind were not read.");
+    }
+
+    /// <summary>
+    /// A file the game may read but not write (another owner, an immutable file, a read-only
+    /// write-ahead log or its index beside it) would open without a word and then refuse every
+    /// save: it stops the start instead. SQLite quietly opens such a database read-only; the
+    /// '-wal' and '-shm' files beside it are tried for writing by hand (they hold no lock, so
+    /// another game writing at the time does not matter).
+    /// </summary>
+    private void CheckWritable(string path)
+    {
+        if (SQLitePCL.raw.sqlite3_db_readonly(_db!.Handle, "main") == 1)
+            throw new ReadOnlySettingsException(path, "the system opened it read-only");
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            string side = path + suffix;
+            if (!File.Exists(side)) continue;
+            try { using (new FileStream(side, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1)) { } }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ReadOnlySettingsException(path, $"its '{suffix}' file cannot be written: {(e is UnauthorizedAccessException ? "permission denied" : e.Message)}");
+            }
+        }
+    }
+
+    /// <summary>The settings file (or the files beside it) can be read but not written.</summary>
+    private sealed class ReadOnlySettingsException(string path, string why) : Exception($"{path}: {why}")
+    {
+        public string Why { get; } = why;
     }
 
     private void Exec(string sql)
@@ -300,7 +383,7 @@ public sealed class SettingsStore : IDisposable
     /// the file (currency, level profile) make their writes through here so a purchase is all or
     /// nothing. <paramref name="what"/> names the write in messages.
     /// </summary>
-    public StoreWrite Transact(Func<SqliteTransaction?, bool> work, string? intKey = null, int intValue = 0, string? what = null)
+    public StoreWrite Transact(Func<StoreTransaction?, bool> work, string? intKey = null, int intValue = 0, string? what = null)
     {
         ArgumentNullException.ThrowIfNull(work);
         what ??= intKey != null ? $"setting '{intKey}'" : "a transaction";
@@ -318,27 +401,12 @@ public sealed class SettingsStore : IDisposable
             write.Complete(ok);
             return write;
         }
-        _writer.Transaction(work, intKey, intValue, write, () =>
+        _writer.Transaction(tx => work(tx == null ? null : new StoreTransaction(tx)), intKey, intValue, write, () =>
         {
             if (intKey != null) lock (_lock) _values[intKey] = (Kind.Int, intValue, 0, null);
         });
         return write;
     }
-
-    /// <summary>
-    /// Runs a statement that sets up a table of another store in this file (CREATE TABLE IF NOT
-    /// EXISTS ...) on the writer, after what is queued.
-    /// </summary>
-    public StoreWrite EnsureTable(string createSql) =>
-        Transact(tx =>
-        {
-            if (tx == null) return true;
-            using var cmd = tx.Connection!.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = createSql;
-            cmd.ExecuteNonQuery();
-            return true;
-        }, what: "a table");
 
     /// <summary>Commits what it can within <see cref="FlushTimeout"/>, logs by key what it could not, and closes the database.</summary>
     public void Dispose()

@@ -56,9 +56,6 @@ public sealed class Canvas : Component
     protected override void OnDisable() => World.UI.Forget(this);
     protected override void OnDestroy() => World.UI.CanvasList.Remove(this);
 
-    /// <summary>Pointer and navigation run once a frame, driven by the first canvas to run.</summary>
-    protected override void OnFrame() => World.UI.Update();
-
     /// <summary>Pixels per canvas unit on a window of this size.</summary>
     public float ScaleFor(float screenWidth, float screenHeight)
     {

@@ -298,11 +298,11 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// Lays out and routes input; runs at most once a frame, whichever caller comes first (the
-    /// canvases call it from their frame hook; a component that reads button states in its own
-    /// frame hook may call it first to see this frame's states).
+    /// Lays out and routes input, once a frame: the world calls it after polling input and
+    /// before the on-screen controls' input hooks and the physics steps, so every hook of the
+    /// frame sees this frame's button states.
     /// </summary>
-    public void Update()
+    internal void RouteFrame()
     {
         long frame = _world.Time.FrameCount;
         if (frame == _lastFrame) return;

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>How a character moves while it attacks or casts.</summary>
 public enum whileAtk { MeleeFwd, Immobile, WalkFree }

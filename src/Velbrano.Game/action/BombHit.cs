@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>A projectile's bomb setting: when enabled, meeting a wall sets off an area explosion.</summary>
 public sealed class BombHit

@@ -1,6 +1,6 @@
 using Velbrano.Game.Platform.Kit;
 
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>
 /// A projectile that flies straight from the moment it exists and dies after <see cref="duration"/>

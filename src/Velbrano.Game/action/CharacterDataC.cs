@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>The characters of the character-selection screen.</summary>
 public sealed class CharacterDataC : Component

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 // Characters: who can be chosen, how they are described, how they fall and ride.
 

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>The game's recipe list.</summary>
 public sealed class CraftingDataC : Component

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 // Crafting: recipes, their ingredients and the recipe button.
 

@@ -1,6 +1,6 @@
 using Velbrano.Game.Platform.Kit;
 
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>A hazard volume (fire, spikes): the player takes <see cref="damage"/> each time it enters. Nothing else is harmed.</summary>
 public sealed class DamageAreaC : Component

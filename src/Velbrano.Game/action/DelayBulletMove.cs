@@ -1,7 +1,7 @@
 using System.Collections;
 using Velbrano.Game.Platform.Kit;
 
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>
 /// A projectile that hangs still for <see cref="delay"/> seconds, then flies like

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>Removes its object <see cref="duration"/> seconds after it first runs.</summary>
 public sealed class DestroyObjectC : Component

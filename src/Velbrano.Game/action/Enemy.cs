@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>Marks an enemy character.</summary>
 public sealed class Enemy : Component

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>What a <see cref="GlobalConditionC"/> does once its event variable has reached its value.</summary>
 public enum EvAction

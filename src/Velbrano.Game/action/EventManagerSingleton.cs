@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>
 /// The game-event hub: one instance for the run, with a static hook for each game event. Nothing
@@ -8,21 +8,21 @@ public sealed class EventManagerSingleton : PersistentSingleton<EventManagerSing
 {
     // Declared for listeners; nothing raises them yet.
 #pragma warning disable CS0067, CS0414
-    public static event Action? OnGameStarted;
-    public static event Action? OnGameExited;
-    public static event Action? OnMainMenuStart;
-    public static event Action? OnAnyLevelStarted;
+    public static event System.Action? OnGameStarted;
+    public static event System.Action? OnGameExited;
+    public static event System.Action? OnMainMenuStart;
+    public static event System.Action? OnAnyLevelStarted;
     public static IntEvent OnLevelStarted = new();
-    public static event Action? OnAnyLevelCompleted;
+    public static event System.Action? OnAnyLevelCompleted;
     public static IntEvent OnLevelCompleted = new();
-    public static event Action? OnLevelWon;
-    public static event Action? OnLevelLose;
-    public static event Action? OnTutorialStarted;
-    public static event Action? OnTutorialCompleted;
-    public static event Action? OnAdShown;
-    public static event Action? OnRewardedAdShown;
-    public static event Action? OnRewardedAdAvailable;
-    public static event Action? OnRewardedAdCompletelyWatched;
+    public static event System.Action? OnLevelWon;
+    public static event System.Action? OnLevelLose;
+    public static event System.Action? OnTutorialStarted;
+    public static event System.Action? OnTutorialCompleted;
+    public static event System.Action? OnAdShown;
+    public static event System.Action? OnRewardedAdShown;
+    public static event System.Action? OnRewardedAdAvailable;
+    public static event System.Action? OnRewardedAdCompletelyWatched;
 #pragma warning restore CS0067, CS0414
 
     /// <summary>Drops every listener of every hook (start of a run, between tests).</summary>

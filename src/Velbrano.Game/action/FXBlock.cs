@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>Effect templates a character shows when it blocks.</summary>
 public sealed class FXBlock : Component

@@ -1,6 +1,6 @@
 using Velbrano.Game.Platform.Kit;
 
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>When it first runs, gives the player <see cref="expGain"/> experience (a pick-up, a quest reward).</summary>
 public sealed class GainEXPC : Component

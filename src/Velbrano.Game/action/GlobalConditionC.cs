@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>
 /// The shared state of the on-foot scenes: the player character, twenty event variables and the

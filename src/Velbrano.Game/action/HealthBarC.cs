@@ -1,7 +1,7 @@
 using Velbrano.Game.Content;
 using Velbrano.Game.Platform.Kit;
 
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>
 /// The player's status bars, drawn with the immediate-mode GUI: a frame, health and mana bars with

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>A moment after it first runs, the physics stops colliding the player's collider with this object's (a mount, a companion).</summary>
 public sealed class IgnorePlayerCollisionC : Component

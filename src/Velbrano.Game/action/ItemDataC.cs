@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>The game's item lists: things to use and things to wear.</summary>
 public sealed class ItemDataC : Component

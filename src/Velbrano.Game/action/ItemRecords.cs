@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 // Items, the shop and its confirmation: the records the kit's inventory and shop read.
 

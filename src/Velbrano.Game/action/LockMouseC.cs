@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>When it first runs, locks the mouse cursor to the window centre and hides it.</summary>
 public sealed class LockMouseC : Component

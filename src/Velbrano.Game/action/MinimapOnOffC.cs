@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>"m" shows and hides the minimap camera.</summary>
 public sealed class MinimapOnOffC : Component

@@ -1,6 +1,6 @@
 using Velbrano.Game.Platform.Kit;
 
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>
 /// Walks and/or turns a character towards a target every physics step; the kit's move-and-look

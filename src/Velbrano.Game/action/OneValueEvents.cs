@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 // Events that carry one value, one type per kind of value, for fields the scenes wire up.
 

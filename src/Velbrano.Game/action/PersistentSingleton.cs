@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>
 /// A component with one instance for the whole run: it survives scene changes, and a copy that a

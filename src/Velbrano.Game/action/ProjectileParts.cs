@@ -1,6 +1,6 @@
 using Velbrano.Game.Platform.Kit;
 
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>What the flying projectiles share: their kinematic body, their swept step and their end at a wall.</summary>
 internal static class ProjectileParts

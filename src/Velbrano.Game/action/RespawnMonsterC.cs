@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>
 /// Brings a monster back: picks one of the objects tagged <see cref="pointName"/>, waits

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>
 /// The world the singleton bases search and create in when their slot is empty. The game names
@@ -12,7 +12,7 @@ public static class Singletons
     public static void Use(World w) => world = w;
 
     /// <summary>Every singleton slot raises this when it is emptied (see <see cref="Reset"/>).</summary>
-    internal static event Action? Resetting;
+    internal static event System.Action? Resetting;
 
     /// <summary>Empties every singleton slot and forgets the world (start of a run, between tests).</summary>
     public static void Reset()

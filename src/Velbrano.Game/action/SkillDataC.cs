@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>The game's skill list.</summary>
 public sealed class SkillDataC : Component

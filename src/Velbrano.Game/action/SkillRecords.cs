@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 // Skills: the tree's slots and the shortcut bar (a skill's own settings are with the fighting records).
 

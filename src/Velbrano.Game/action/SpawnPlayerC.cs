@@ -1,7 +1,7 @@
 using Velbrano.Game.Core;
 using Velbrano.Game.Platform.Kit;
 
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>
 /// The spawn marker of an on-foot scene. The first time an on-foot scene is entered it creates the

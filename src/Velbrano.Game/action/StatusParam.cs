@@ -1,4 +1,4 @@
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>Six statistics of a character: the level-1 and top-level values a summoned companion scales between.</summary>
 public sealed class StatusParam

@@ -1,6 +1,6 @@
 using Velbrano.Game.Platform.Kit;
 
-namespace Velbrano.Game.ActionWorld;
+namespace Velbrano.Game.Action;
 
 /// <summary>
 /// A trigger volume that sends the player to another scene and names the spawn point to use

@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using Velbrano.Game.Core;
 using Velbrano.Game.Platform;
 
@@ -98,7 +99,7 @@ public class AdsSequence : Component
     /// <summary>The rewarded placement of the video ad service.</summary>
     public const string RewardedZone = SimVideoAdService.RewardedPlacement;
 
-    private static Action? _completed;
+    private static System.Action? _completed;
 
     /// <summary>Test mode for every adapter: sample units and the networks' test modes.</summary>
     public bool Test_Ads;
@@ -107,24 +108,24 @@ public class AdsSequence : Component
     /// <summary>Subscribers to "a rewarded video was watched to the end". Safe to change from any thread.</summary>
     // The swap compares references: delegates compare equal by content, and a content match
     // would take a lost race for a success.
-    public static event Action onRewardedVideoAdCompletedEvent
+    public static event System.Action onRewardedVideoAdCompletedEvent
     {
         add
         {
-            Action? seen, next;
+            System.Action? seen, next;
             do
             {
                 seen = Volatile.Read(ref _completed);
-                next = (Action?)Delegate.Combine(seen, value);
+                next = (System.Action?)Delegate.Combine(seen, value);
             } while (!ReferenceEquals(Interlocked.CompareExchange(ref _completed, next, seen), seen));
         }
         remove
         {
-            Action? seen, next;
+            System.Action? seen, next;
             do
             {
                 seen = Volatile.Read(ref _completed);
-                next = (Action?)Delegate.Remove(seen, value);
+                next = (System.Action?)Delegate.Remove(seen, value);
             } while (!ReferenceEquals(Interlocked.CompareExchange(ref _completed, next, seen), seen));
         }
     }
@@ -207,9 +208,9 @@ public class AdsSequence : Component
     // ---------------------------------------------------------------- interstitials
 
     /// <summary>Raised at every interstitial request with its scene number, before the walk (a journal for tools and tests).</summary>
-    public event Action<int>? InterstitialRequested;
+    public event System.Action<int>? InterstitialRequested;
     /// <summary>Raised at every rewarded request with its number, before the walk.</summary>
-    public event Action<int>? RewardedRequested;
+    public event System.Action<int>? RewardedRequested;
 
     /// <summary>Walks the interstitial list of scene number <paramref name="S_no"/> until a network shows an ad.</summary>
     public void ShowInterstitialAds(int S_no)
@@ -237,14 +238,14 @@ public class AdsSequence : Component
                 sceneNumb[S_no] = S_no;
                 Sub_scene[S_no] = i;
                 _lastWalk.Add(k);
-                switch (k)
+                switch ((MyInterstitialAdsMediation)k)
                 {
-                    case 0: run = fb!.ShowInterstitial(); break;
-                    case 1: run = videoAds!.Show(); break;
-                    case 2: World.Log.Debug($"Interstitial walk for scene {S_no}: asking AdMob."); run = admob!.ShowAdmob(); break;
-                    case 3: run = applovin!.ShowInterstitial(); break;
-                    case 4: break;
-                    case 5: World.Log.Debug($"Interstitial walk for scene {S_no}: Vungle is set up but never shown."); break;
+                    case MyInterstitialAdsMediation.FACEBOOKINTERSTITIAL: run = fb!.ShowInterstitial(); break;
+                    case MyInterstitialAdsMediation.VIDEOADS: run = videoAds!.Show(); break;
+                    case MyInterstitialAdsMediation.ADMOBINTERSTITIAL: World.Log.Debug($"Interstitial walk for scene {S_no}: asking AdMob."); run = admob!.ShowAdmob(); break;
+                    case MyInterstitialAdsMediation.APPLOVININTERSTITIAL: run = applovin!.ShowInterstitial(); break;
+                    case MyInterstitialAdsMediation.CHARTBOOST: break;
+                    case MyInterstitialAdsMediation.VUNGLEINTERSTITIAL: World.Log.Debug($"Interstitial walk for scene {S_no}: Vungle is set up but never shown."); break;
                     default: run = admob!.ShowAdmob(); break;
                 }
                 if (run) return;
@@ -274,10 +275,10 @@ public class AdsSequence : Component
         foreach (int code in L)
         {
             runRewarded = false;
-            switch (code)
+            switch ((MyRewardedVideoAdsMediation)code)
             {
-                case 0: runRewarded = videoAds.ShowRewardedAd(RewardedZone); break;
-                case 1: runRewarded = admobrewarded.ShowAdmob(); break;
+                case MyRewardedVideoAdsMediation.VIDEOADSREWARDEDVIDEO: runRewarded = videoAds.ShowRewardedAd(RewardedZone); break;
+                case MyRewardedVideoAdsMediation.ADMOBREWARDEDVIDEO: runRewarded = admobrewarded.ShowAdmob(); break;
                 default: continue;
             }
             if (runRewarded) return;
@@ -317,7 +318,7 @@ public class AdsSequence : Component
         // One failing subscriber must not keep the reward from the others.
         foreach (var d in list.GetInvocationList())
         {
-            try { ((Action)d)(); }
+            try { ((System.Action)d)(); }
             catch (Exception e) { log?.Error($"A rewarded-video subscriber failed: {e.GetType().Name}: {e.Message}"); }
         }
     }

@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using System.Collections;
 using System.Text;
 using Velbrano.Game.Core;
@@ -86,26 +87,64 @@ public sealed class Promo_Image : Component
     protected override void OnDestroy()
     {
         if (ins == this) ins = null;
+        _run?.Cancel();
     }
 
-    /// <summary>Most promoted apps taken from one document; the rest are ignored with one warning.</summary>
+    /// <summary>Most promoted apps taken from one document, over all its elements; the rest are ignored with one warning.</summary>
     public const int MaxPromotedApps = 32;
 
+    /// <summary>Most pictures downloading at once. A download keeps its place through its decoding, so no more bodies than this wait in memory.</summary>
+    public const int MaxDownloads = 4;
+
+    /// <summary>Decoded pictures kept for showing at once, in bytes of pixels; others are read back from the cache when shown.</summary>
+    public const long KeptPictureBytes = 4L * 1024 * 1024;
+
+    // The work of one document: each call of PromoLinks supersedes the last and cancels its downloads.
+    private CancellationTokenSource? _run;
+    private int _generation;
+    private readonly SemaphoreSlim _slots = new(MaxDownloads);
+    private readonly SemaphoreSlim _decoding = new(1);
+    private int _decodesNow, _peakDecodes;
+
+    /// <summary>Most pictures this component has had decoding at the same moment (one, by design).</summary>
+    internal int PeakDecodes => Volatile.Read(ref _peakDecodes);
+    // The apps the current document has listed so far (its elements are applied in one frame).
+    private long _documentFrame = -1;
+    private int _documentApps;
+    private bool _documentWarned;
+
     /// <summary>
-    /// Takes the promoted apps' store links and image addresses (the first
-    /// <see cref="MaxPromotedApps"/>), stores them and starts downloading the images.
+    /// Takes the promoted apps' store links and image addresses, stores them and starts
+    /// downloading the images, replacing (and cancelling) whatever an earlier call started. All
+    /// the elements of one document (applied in the same frame) share <see cref="MaxPromotedApps"/>;
+    /// the downloads begin at the next frame, so elements that a later one replaces at once cost
+    /// no download at all.
     /// </summary>
     public void PromoLinks(IReadOnlyList<string?> storeIds, IReadOnlyList<string?> imgLinks)
     {
+        long frame = World.Time.FrameCount;
+        if (frame != _documentFrame) (_documentFrame, _documentApps, _documentWarned) = (frame, 0, false);
         int stores = storeIds.Count, images = imgLinks.Count;
-        if (stores > MaxPromotedApps || images > MaxPromotedApps)
+        int listed = Math.Max(stores, images);
+        int left = Math.Max(0, MaxPromotedApps - _documentApps);
+        _documentApps += listed;
+        if (listed > left)
         {
-            World.Log.Warning($"The ad configuration lists {Math.Max(stores, images)} promoted apps; the first {MaxPromotedApps} are used and the rest ignored.");
-            stores = Math.Min(stores, MaxPromotedApps);
-            images = Math.Min(images, MaxPromotedApps);
+            if (!_documentWarned)
+                World.Log.Warning($"The ad configuration lists {(_documentApps == listed ? "" : "at least ")}{_documentApps} promoted apps; the first {MaxPromotedApps} are used and the rest ignored.");
+            _documentWarned = true;
+            if (left == 0) return; // this element brings nothing the document may still take
+            stores = Math.Min(stores, left);
+            images = Math.Min(images, left);
         }
         store_Ids = new List<string?>(new string?[stores]);
         img_Links = new List<string?>(new string?[images]);
+        // Whatever the last call started is superseded now, whether or not this one downloads.
+        _run?.Cancel();
+        _run = null;
+        if (_downloads != null) StopSequence(_downloads);
+        _downloads = null;
+        int generation = ++_generation;
         var st = World.Settings;
         for (int n = 0; n < stores; n++)
         {
@@ -117,65 +156,110 @@ public sealed class Promo_Image : Component
             st.SetString(SettingsKeys.imgLink(n), imgLinks[n] ?? "");
         }
         World.Log.Debug($"Promotion links taken ({img_Links!.Count} pictures); downloading.");
-        if (_downloads != null) StopSequence(_downloads);
-        _downloads = StartSequence(GetTexture());
+        _run = new CancellationTokenSource();
+        _downloads = StartSequence(GetTexture(generation, _run.Token));
     }
 
     // One picture's outcome, made on a worker and applied on the main thread.
     private readonly record struct Fetched(int Index, string Name, Sprite? Picture, bool Cached, string Message, bool Warn);
 
     /// <summary>
-    /// Downloads every image in turn and caches those not cached yet. Fetching, decoding and the
-    /// PNG encoding run on a worker; each picture's outcome comes back through the main-thread
-    /// queue. At the end, cached pictures the document no longer lists are removed.
+    /// Downloads the images, at most <see cref="MaxDownloads"/> at once and decoding one at a
+    /// time, and caches those not cached yet. Fetching, decoding and the PNG encoding run on
+    /// workers; each picture's outcome comes back through the main-thread queue, and only while
+    /// these links are still the current ones. At the end, cached pictures the document no longer
+    /// lists are removed. Cancelled (downloads and all) as soon as another call supersedes it.
     /// </summary>
-    public IEnumerator GetTexture()
+    private IEnumerator GetTexture(int generation, CancellationToken cancel)
     {
+        yield return null; // a later element of the same document may supersede this one first
         var links = img_Links;
-        if (links == null) yield break;
+        if (links == null || cancel.IsCancellationRequested) yield break;
         var http = Platform.Http;
         string? folder = Platform.PromoCacheFolder;
         var log = World.Log;
         var main = World.MainThread;
         var st = World.Settings;
-        // What the worker needs from the settings, read here on the main thread.
+        var slots = _slots;
+        var decoding = _decoding;
+        // What the workers need from the settings, read here on the main thread.
         var known = new string[links.Count];
         for (int n = 0; n < links.Count; n++) known[n] = st.GetString(SettingsKeys.ImageName(n));
         var list = links.ToArray();
         var task = Task.Run(async () =>
         {
             var listed = new HashSet<string>(StringComparer.Ordinal);
-            for (int n = 0; n < list.Length; n++)
+            async Task One(int n)
             {
-                var result = await FetchOne(n, list[n], known[n], folder, http, log).ConfigureAwait(false);
-                if (result.Name.Length > 0) listed.Add(result.Name);
-                main.Post(() => Apply(result));
+                try { await slots.WaitAsync(cancel).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                try
+                {
+                    var result = await FetchOne(n, list[n], known[n], folder, http, log, decoding, Decoding, cancel).ConfigureAwait(false);
+                    if (cancel.IsCancellationRequested) return;
+                    if (result.Name.Length > 0) lock (listed) listed.Add(result.Name);
+                    main.Post(() => Apply(generation, result));
+                }
+                finally { slots.Release(); }
             }
-            PruneCache(folder, listed, log);
+            var jobs = new Task[list.Length];
+            for (int n = 0; n < list.Length; n++) jobs[n] = One(n);
+            await Task.WhenAll(jobs).ConfigureAwait(false);
+            if (!cancel.IsCancellationRequested) PruneCache(folder, listed, log);
         });
         yield return Wait.Until(() => task.IsCompleted);
         yield return null; // the outcomes posted before the end are applied by the next frame's queue
         if (task.IsFaulted) log.Warning($"Promotion images stopped: {Log.Outside(task.Exception?.GetBaseException().Message)}");
     }
 
-    private static async Task<Fetched> FetchOne(int n, string? link, string known, string? folder, HttpFetch http, Log log)
+    // Counts the decodes running at once around one decode (the gate keeps it at one).
+    private IDisposable Decoding()
+    {
+        int now = Interlocked.Increment(ref _decodesNow);
+        for (int peak = Volatile.Read(ref _peakDecodes); now > peak; peak = Volatile.Read(ref _peakDecodes))
+            if (Interlocked.CompareExchange(ref _peakDecodes, now, peak) == peak) break;
+        return new DecodeMark(this);
+    }
+
+    private sealed class DecodeMark(Promo_Image owner) : IDisposable
+    {
+        public void Dispose() => Interlocked.Decrement(ref owner._decodesNow);
+    }
+
+    private static async Task<Fetched> FetchOne(int n, string? link, string known, string? folder, HttpFetch http, Log log, SemaphoreSlim decoding, Func<IDisposable> mark, CancellationToken cancel)
     {
         if (link == null) return new Fetched(n, "", null, false, $"Promotion image {n} has no store link; not downloaded.", false);
         string name = PromoCache.FileNameFromAddress(link);
         try
         {
-            // A cached file that has gone (a cleared cache) is fetched again; one that is there is kept.
-            string? knownPath = known.Length > 0 ? PromoCache.PathFor(folder, known, out _) : null;
+            // The picture cached for this app under this app's own name is kept; one that has gone
+            // (a cleared cache), or a name left by an app that stood here before, is fetched again.
+            string? knownPath = known.Length > 0 && known == name ? PromoCache.PathFor(folder, known, out _) : null;
             bool needed = knownPath == null || !File.Exists(knownPath);
-            var r = await http.GetAsync(link, HttpFetch.ImageLimit).ConfigureAwait(false);
+            var r = await http.GetAsync(link, HttpFetch.ImageLimit, cancel).ConfigureAwait(false);
+            if (cancel.IsCancellationRequested) return new Fetched(n, "", null, false, "", false);
             if (!r.Ok) return new Fetched(n, needed ? "" : known, null, false, Log.Outside(r.Error, 1000), false);
             if (!needed) return new Fetched(n, known, null, false, "", false);
-            var tex = ImageCodec.Decode(r.Body, out string why, name);
-            if (tex == null) return new Fetched(n, "", null, false, $"Promotion image {HttpFetch.Printable(link)} rejected: {why}.", true);
-            if (!PromoCache.IsSafeName(name, out string reason))
-                return new Fetched(n, "", null, false, $"Promotion image {n} not cached: {reason}.", true);
-            bool saved = SaveTexture(tex, name, folder, log);
-            return new Fetched(n, saved ? name : "", new Sprite("promo:" + name, tex), saved, "", false);
+            await decoding.WaitAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                using var decodingNow = mark();
+                var tex = ImageCodec.Decode(r.Body, out string why, name);
+                r = null!; // the body is not needed past the decoding
+                if (tex == null) return new Fetched(n, "", null, false, $"Promotion image {HttpFetch.Printable(link)} rejected: {why}.", true);
+                if (!PromoCache.IsSafeName(name, out string reason))
+                    return new Fetched(n, "", null, false, $"Promotion image {n} not cached: {reason}.", true);
+                if (cancel.IsCancellationRequested) return new Fetched(n, "", null, false, "", false);
+                bool saved = SaveTexture(tex, name, folder, log);
+                // A big picture is not kept decoded: the pop-up reads it back from the cache when shown.
+                var keep = (long)tex.Width * tex.Height * 4 <= KeptPictureBytes ? new Sprite("promo:" + name, tex) : null;
+                return new Fetched(n, saved ? name : "", keep, saved, "", false);
+            }
+            finally { decoding.Release(); }
+        }
+        catch (OperationCanceledException)
+        {
+            return new Fetched(n, "", null, false, "", false);
         }
         catch (Exception e)
         {
@@ -183,17 +267,42 @@ public sealed class Promo_Image : Component
         }
     }
 
-    // Main thread: records a picture's outcome.
-    private void Apply(Fetched f)
+    // Main thread: records a picture's outcome, when it belongs to the links in use.
+    private void Apply(int generation, Fetched f)
     {
+        if (generation != _generation || !IsAlive) return; // superseded: its names belong to other apps
         if (f.Message.Length > 0)
         {
             if (f.Warn) World.Log.Warning(f.Message);
             else World.Log.Info(f.Message);
         }
-        if (f.Picture != null) _decoded[f.Name] = f.Picture;
-        if (f.Cached) World.Settings.SetString(SettingsKeys.ImageName(f.Index), f.Name);
+        if (f.Picture != null) Remember(f.Name, f.Picture);
+        // A cached name is only ever written for the app whose address it comes from.
+        if (f.Cached && img_Links != null && f.Index < img_Links.Count && img_Links[f.Index] is string link && PromoCache.FileNameFromAddress(link) == f.Name)
+            World.Settings.SetString(SettingsKeys.ImageName(f.Index), f.Name);
     }
+
+    // Keeps a decoded picture for showing at once, within KeptPictureBytes (the oldest go first).
+    private void Remember(string name, Sprite picture)
+    {
+        long bytes = PictureBytes(picture);
+        if (bytes > KeptPictureBytes) return;
+        if (_decoded.Remove(name, out var old)) { _keptBytes -= PictureBytes(old); _keptOrder.Remove(name); }
+        while (_keptBytes + bytes > KeptPictureBytes && _keptOrder.Count > 0)
+        {
+            string first = _keptOrder[0];
+            _keptOrder.RemoveAt(0);
+            if (_decoded.Remove(first, out var gone)) _keptBytes -= PictureBytes(gone);
+        }
+        _decoded[name] = picture;
+        _keptOrder.Add(name);
+        _keptBytes += bytes;
+    }
+
+    private static long PictureBytes(Sprite s) => s.Texture == null ? 0 : (long)s.Texture.Width * s.Texture.Height * 4;
+
+    private readonly List<string> _keptOrder = new();
+    private long _keptBytes;
 
     /// <summary>Removes cached files (and left-over partial writes) that the last document does not list.</summary>
     internal static void PruneCache(string? folder, IReadOnlySet<string> listed, Log log)
@@ -321,14 +430,22 @@ public sealed class Promo_Image : Component
         string? folder = Platform.PromoCacheFolder;
         var log = World.Log;
         var main = World.MainThread;
-        Task.Run(() =>
+        var decoding = _decoding;
+        Task.Run(async () =>
         {
-            var sprite = LoadSprite(name, folder, log);
+            Sprite? sprite;
+            await decoding.WaitAsync().ConfigureAwait(false); // one decode at a time, downloads included
+            try
+            {
+                using var decodingNow = Decoding();
+                sprite = LoadSprite(name, folder, log);
+            }
+            finally { decoding.Release(); }
             main.Post(() =>
             {
                 _loads--;
                 if (sprite == null || !IsAlive || promoImage == null) return;
-                _decoded[name] = sprite;
+                Remember(name, sprite);
                 if (request != _showRequest || random_No != n) return;
                 promoImage.Object.SetActive(true);
                 promoImage.Sprite = sprite;

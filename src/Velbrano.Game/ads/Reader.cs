@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using System.Collections;
 using System.Text;
 using System.Xml;

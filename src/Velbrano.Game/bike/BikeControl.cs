@@ -10,8 +10,8 @@ namespace Velbrano.Game.Bike;
 /// visual body (lean, wheelie) every frame. Wheel 0 is the front wheel (steered), wheel 1 the
 /// back wheel (driven).
 ///
-/// Internal members are the controller's own state; they are internal rather than private so
-/// the tests can set up and read a situation directly.
+/// Internal members are the controller's working state (input read, gear, engine speed), shared
+/// with the game's other bike components.
 /// </summary>
 public sealed class BikeControl : Component
 {

@@ -41,7 +41,7 @@ public sealed class BikeTuning
     public int EngineHz { get; init; } = 40;
     public WheelSetting Wheels { get; init; } = new();
     /// <summary>Changes from the controller's defaults.</summary>
-    public Action<BikeSetting> Setting { get; init; } = _ => { };
+    public System.Action<BikeSetting> Setting { get; init; } = _ => { };
     public BikeLook Look { get; init; } = new();
     /// <summary>Carries a light bar with flashing lamps and a siren.</summary>
     public bool Police { get; init; }

@@ -1,3 +1,4 @@
+using Velbrano.Game.Content.Ads;
 using Velbrano.Game.Ads;
 
 namespace Velbrano.Game.Content;

@@ -12,7 +12,7 @@ public static class GameContent
         // riding keys: bumpers shift gears, X boosts, Y changes view, d-pad upright, lights, next bike).
         Platform.ControlBindings.Apply(world);
         // The coin balance (GlobalValue.SavedCoins) reads and writes this world's wallet.
-        Menu.GlobalValue.Use(world);
+        Velbrano.Game.Menu.GlobalValue.Use(world);
         // Every button a player presses clicks.
         UiSounds.Use(world);
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);

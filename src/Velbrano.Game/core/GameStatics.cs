@@ -19,10 +19,10 @@ public static class GameStatics
         Menu.Purchase.nextVal = 0;
         Level.gameplay.playerIndex = 0;
         Level.Parking.secPosVal = 0;
-        ActionWorld.SpawnPlayerC.onLoadGame = false;
-        ActionWorld.GlobalConditionC.ResetStatics();
-        ActionWorld.Singletons.Reset();
-        ActionWorld.EventManagerSingleton.ResetHooks();
+        Action.SpawnPlayerC.onLoadGame = false;
+        Action.GlobalConditionC.ResetStatics();
+        Action.Singletons.Reset();
+        Action.EventManagerSingleton.ResetHooks();
         Platform.Kit.AttackTrigger.mainCam = null;
         Platform.Kit.PlayerSave.Pending = null;
         Menu.GlobalValue.Reset();

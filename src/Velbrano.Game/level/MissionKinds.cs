@@ -33,7 +33,7 @@ public enum MissionSoundSet
 
 /// <summary>One of the mission rules' fields that a level of a kind fills: the rules' own fields, read and written by name.</summary>
 /// <param name="Name">The field's name, for configuration errors.</param>
-public sealed record MissionField<T>(string Name, Func<Parking, T?> Get, Action<Parking, T?> Set) where T : class;
+public sealed record MissionField<T>(string Name, Func<Parking, T?> Get, System.Action<Parking, T?> Set) where T : class;
 
 /// <summary>
 /// One kind of mission: the name the level configuration uses, what the level select's card

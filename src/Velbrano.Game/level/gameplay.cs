@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using System.Collections;
 using System.Globalization;
 using Velbrano.Game.Ads;
@@ -209,7 +210,9 @@ public partial class gameplay : Component
         Pnl_Failure?.SetActive(false);
         Pnl_Pause?.SetActive(false);
         Pnl_OnScreen?.SetActive(true);
-        string? arg = isPref ? null : Package.CurrentArgument;
+        // The landing animation takes the bike in play in the first four levels, by the package's
+        // argument, whether the scene or the package chose the record.
+        string? arg = Package.CurrentArgument;
         foreach (var s in new[] { "0", "1", "2", "3" })
             if (arg == s) TargetHeli = playerIndex;
         ShowTime();

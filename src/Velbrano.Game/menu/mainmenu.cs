@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using Velbrano.Game.Ads;
 using Velbrano.Game.Core;
 using Velbrano.Game.Platform;
@@ -166,7 +167,7 @@ public partial class mainmenu : Component
     private void Open(string key, string fallback)
     {
         if (!AdPlatform.For(World).Links.Open(GameOptions.Url(World, key, fallback)))
-            Content.UiToast.Show(World, "The link could not be opened.");
+            Content.Ui.UiToast.Show(World, "The link could not be opened.");
     }
 
     /// <summary>Makes the play, exit, rate and more-games buttons usable or not (they stay visible).</summary>

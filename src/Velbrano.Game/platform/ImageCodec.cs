@@ -45,7 +45,8 @@ public static class ImageCodec
         {
             // The decoder reports bad data with plain exceptions of several kinds; any of them
             // means the same here: this picture cannot be used.
-            error = $"the image could not be decoded ({e.Message})";
+            string why = Log.Readable(e.Message, 160);
+            error = why.Length > 0 ? $"the image could not be decoded ({why})" : "the image could not be decoded";
             return null;
         }
     }

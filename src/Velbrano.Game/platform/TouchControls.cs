@@ -112,10 +112,10 @@ public sealed class TouchControls : Component
         if (_suspendedNavigation) { World.UI.ResumeNavigation(); _suspendedNavigation = false; }
     }
 
-    protected override void OnFrame()
+    // The world runs this after routing the pointer and before the physics steps, so a press
+    // reaches the bike in the frame it is made.
+    protected override void OnInput()
     {
-        // This frame's pointer state, whatever order the frame hooks run in.
-        World.UI.Update();
         var input = World.Input;
         var targets = _targets; targets.Clear();
         var buttons = _buttonsNow; buttons.Clear();
@@ -136,7 +136,9 @@ public sealed class TouchControls : Component
             float current = _axes.GetValueOrDefault(axis);
             float next = Smoothing ? Ramp(current, target, dt) : target;
             _axes[axis] = next;
-            input.SetVirtualAxis(axis, next);
+            // An axis resting at zero is left alone, so another virtual control (a scripted rider)
+            // is not overwritten; the release to zero is written once.
+            if (next != 0f || current != 0f) input.SetVirtualAxis(axis, next);
         }
 
         foreach (var b in _heldButtons) if (!buttons.Contains(b)) input.SetVirtualButton(b, false);

@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using Velbrano.Game.Ads;
 using Velbrano.Game.Platform;
 

@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Velbrano.Game.Ads;

@@ -1,3 +1,5 @@
+using Velbrano.Game.Content.Ads;
+using Velbrano.Game.Platform.Ads;
 using System.Xml.Linq;
 using Velbrano.Game.Ads;
 using Velbrano.Game.Content;

@@ -1,3 +1,5 @@
+using Velbrano.Game.Content.Ads;
+using Velbrano.Game.Platform.Ads;
 using System.Collections.Concurrent;
 using System.Text;
 using StbImageWriteSharp;
@@ -155,6 +157,52 @@ public class PromoTests
     }
 
     [Fact]
+    public void Thirty_two_pictures_download_at_most_four_at_once_and_decode_one_at_a_time()
+    {
+        int inFlight = 0, peak = 0;
+        var picture = Png(64, 64);
+        using var server = new LoopbackHttpServer(path =>
+        {
+            int now = Interlocked.Increment(ref inFlight);
+            lock (picture) peak = Math.Max(peak, now);
+            Thread.Sleep(40);
+            Interlocked.Decrement(ref inFlight);
+            return new LoopbackResponse(200, "image/png", picture);
+        });
+        using var rig = new AdsRig(sequencer: false);
+        var promo = AddPromo(rig);
+        var stores = Enumerable.Range(0, 32).Select(n => $"https://example.org/app{n}").ToArray();
+        var images = Enumerable.Range(0, 32).Select(n => server.Url($"/p/app{n}.png")).ToArray();
+        Download(rig, promo, stores, images);
+        Assert.Equal(32, server.RequestCount);
+        Assert.Equal(Promo_Image.MaxDownloads, peak); // the cap is reached and never passed
+        Assert.Equal(1, promo.PeakDecodes);
+        for (int n = 0; n < 32; n++) Assert.Equal($"app{n}.png", rig.Settings.GetString(SettingsKeys.ImageName(n)));
+    }
+
+    [Fact]
+    public void A_document_that_replaces_the_links_mid_download_cancels_the_old_downloads_and_keeps_only_its_own_names()
+    {
+        var release = new ManualResetEventSlim();
+        var picture = Png(16, 16);
+        using var server = new LoopbackHttpServer(path =>
+        {
+            if (path.StartsWith("/old/", StringComparison.Ordinal)) release.Wait(TimeSpan.FromSeconds(20)); // the old host is slow
+            return new LoopbackResponse(200, "image/png", picture);
+        });
+        using var rig = new AdsRig(sequencer: false);
+        var promo = AddPromo(rig);
+        promo.PromoLinks(new[] { "https://example.org/x", "https://example.org/y" }, new[] { server.Url("/old/x.png"), server.Url("/old/y.png") });
+        rig.Run(0.2f); // both old downloads are waiting on the slow host
+        Download(rig, promo, new[] { "https://example.org/z" }, new[] { server.Url("/new/z.png") });
+        release.Set(); // the old answers arrive late
+        rig.Run(0.5f);
+        Assert.Equal("z.png", rig.Settings.GetString(SettingsKeys.ImageName(0)));
+        Assert.Equal("", rig.Settings.GetString(SettingsKeys.ImageName(1)));
+        Assert.Equal(new[] { "z.png" }, Directory.GetFiles(rig.PromoFolder).Select(Path.GetFileName).ToArray());
+    }
+
+    [Fact]
     public void Cached_pictures_the_last_document_no_longer_lists_are_removed()
     {
         using var server = new ImageServer();
@@ -230,6 +278,7 @@ public class PromoTests
         new object[] { "random bytes", Encoding.ASCII.GetBytes("this is not a picture at all, just text") },
         new object[] { "jpeg header only", AdPromoImages.Jpeg(1)[..20] },
         new object[] { "png with broken pixel data", BrokenPng() },
+        new object[] { "png cut short", Png(64, 64)[..60] },
         new object[] { "empty", Array.Empty<byte>() },
         new object[] { "too wide", Png(4097, 1) },
         new object[] { "too tall", Png(1, 4097) },
@@ -247,6 +296,11 @@ public class PromoTests
         Assert.Equal("", rig.Settings.GetString(SettingsKeys.ImageName(0)));
         Assert.Null(ImageCodec.Decode(bytes, out string why));
         Assert.NotEqual("", why);
+        // The decoder's own words come through readable: no control characters, nor their escapes.
+        Assert.DoesNotContain(why, c => char.IsControl(c));
+        Assert.DoesNotContain("\\u00", why);
+        var warning = Assert.Single(rig.Lines, l => l.Contains("rejected:"));
+        Assert.DoesNotContain("\\u00", warning);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using System.Net;
 using System.Net.Sockets;
 using Velbrano.Game.Ads;
@@ -140,6 +141,55 @@ public class ReaderTests
         Assert.Equal(2, r.Rig.Sdks.VideoAds.InitializeCount); // set up twice
         Assert.Equal("b-videoads", r.Rig.Sdks.VideoAds.GameId);
         Assert.Equal("https://example.org/b1", r.Promo.store_Ids![0]);
+    }
+
+    /// <summary>A 4096 x 4096 PNG: small to send, 64 MB once decoded.</summary>
+    internal static readonly Lazy<byte[]> HugePicture = new(() =>
+    {
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(new byte[4096 * 4096 * 4], 4096, 4096, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    });
+
+    [Fact]
+    public void A_hostile_document_of_40_elements_with_a_huge_picture_each_downloads_one_and_caches_it_under_its_own_app()
+    {
+        int inFlight = 0, peak = 0;
+        var hits = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        var elements = Enumerable.Range(0, 40).Select(k =>
+        {
+            var e = Docs.Complete($"e{k}");
+            e["storeLink"] = $"https://example.org/app{k}";
+            e["imgLinks"] = $"PICTURES/app{k}.png";
+            return e;
+        }).ToArray();
+        string doc = Docs.Document(elements);
+        using var r = new ReaderRig(path =>
+        {
+            if (path == AdPlatform.DocumentPath) return LoopbackResponse.Text(200, doc, "application/xml");
+            if (!path.StartsWith("/p/", StringComparison.Ordinal)) return LoopbackResponse.NotFound();
+            hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+            int now = Interlocked.Increment(ref inFlight);
+            lock (hits) peak = Math.Max(peak, now);
+            Thread.Sleep(50);
+            Interlocked.Decrement(ref inFlight);
+            return new LoopbackResponse(200, "image/png", HugePicture.Value);
+        });
+        doc = doc.Replace("PICTURES/", r.Server!.Url("/p/"));
+        // The pop-up's picture on an object of its own, so the component stays active while it is hidden.
+        r.Promo.promoImage = r.Rig.World.CreateObject("picture", r.Promo.Object.Node).AddComponent<Image>();
+        r.Promo.Object.SetActive(true);
+        r.Fetch();
+        r.Rig.RunUntil(() => !r.Promo.Downloading, "the promotion downloads");
+        // The document may bring 32 apps in all: the 32nd element's app is the one in use, and
+        // the elements it replaced in the same moment never started a download.
+        Assert.Equal(new[] { "https://example.org/app31" }, r.Promo.store_Ids);
+        Assert.True(hits.Keys.SequenceEqual(new[] { "/p/app31.png" }), string.Join("\n", r.Rig.Lines.Where(l => !l.StartsWith("<"))));
+        Assert.Equal(1, hits["/p/app31.png"]);
+        Assert.Single(r.Rig.Lines, l => l.Contains("lists at least 33 promoted apps; the first 32 are used"));
+        Assert.Equal("app31.png", r.Rig.Settings.GetString(Velbrano.Game.Core.SettingsKeys.ImageName(0)));
+        Assert.Equal(new[] { "app31.png" }, Directory.GetFiles(r.Rig.PromoFolder).Select(Path.GetFileName).ToArray());
+        Assert.Equal(1, r.Promo.PeakDecodes);
     }
 
     public static IEnumerable<object[]> MissingAttributes => Docs.AttributeNames.Select(a => new object[] { a });

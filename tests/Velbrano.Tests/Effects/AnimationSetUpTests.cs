@@ -4,13 +4,6 @@ using Velbrano.Tests.Engine;
 
 namespace Velbrano.Tests.Effects;
 
-/// <summary>Stands in for the character kit's status component.</summary>
-internal sealed class FakeStatus : Component, IMainModelSource
-{
-    public SceneObject? Model;
-    public SceneObject? mainModel => Model;
-}
-
 public class AnimationSetUpTests
 {
     private static AnimationClip Clip(string name, string path = "Chest") =>
@@ -54,7 +47,7 @@ public class AnimationSetUpTests
         player.AddClip(Clip("A"));
         player.AddClip(Clip("B"));
         var holder = w.CreateObject("Hero");
-        holder.AddComponent<FakeStatus>().Model = model;
+        holder.AddComponent<Velbrano.Game.Platform.Kit.CharacterStatus>().mainModel = model;
         var mix = holder.AddComponent<UpperBodyAnimationMixC>();
         mix.upperBody = chest;
         mix.animationFile = [Clip("A"), null, Clip("B")];
@@ -73,6 +66,24 @@ public class AnimationSetUpTests
         Assert.True(player.IsPlaying("walk"));
         Assert.Equal(45f, chest.LocalEulerAngles.X, 1);
         Assert.Equal(30f, model.Node.Find("Leg")!.LocalEulerAngles.X, 1);
+    }
+
+    [Fact]
+    public void On_the_hero_of_the_on_foot_scenes_the_mix_finds_the_model_its_status_names()
+    {
+        using var w = TestWorld.Create();
+        Velbrano.Game.Content.OnFoot.OnFootContent.Register(w);
+        var hero = w.Instantiate(Velbrano.Game.Content.OnFoot.OnFootContent.Player, Vector3.Zero, Quaternion.Identity);
+        var status = hero.GetComponent<Velbrano.Game.Platform.Kit.CharacterStatus>()!;
+        var model = Assert.IsType<SceneObject>(status.mainModel);
+        var player = model.GetComponent<AnimationPlayer>()!;
+        var state = player.States.First();
+        var mix = hero.AddComponent<UpperBodyAnimationMixC>();
+        mix.upperBody = model.Node.Find("Body");
+        mix.animationFile = [new AnimationClip(state.Name)];
+        HeadlessHost.RunFrames(w, 1);
+        Assert.Same(model, mix.mainModel);
+        Assert.True(state.HasMixingTransforms, $"the hero's '{state.Name}' is not limited to the upper body");
     }
 
     [Fact]

@@ -61,6 +61,19 @@ public sealed class DataFolderTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_dir, "xdg")));
     }
 
+    [Theory]
+    [InlineData("relative/home", "is not an absolute path")]
+    [InlineData(".", "is not an absolute path")]
+    public void A_home_folder_that_is_not_an_absolute_path_stops_the_start_instead_of_using_the_working_folder(string home, string reason)
+    {
+        string cwd = Path.Combine(_dir, "cwd");
+        Directory.CreateDirectory(cwd);
+        var run = GameProcess.Run(new[] { "--headless", "--frames", "2" },
+            new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["DOTNET_CLI_HOME"] = _dir }, workingDirectory: cwd);
+        AssertRefused(run, reason, "Set HOME or XDG_DATA_HOME to an absolute folder, or choose one with --data-dir.");
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+    }
+
     [Fact]
     public void A_row_without_a_key_is_skipped_and_every_other_value_kept()
     {

@@ -88,4 +88,34 @@ public class FrameLoopTests
         world.Frame(TestWorld.Frame);
         Assert.Equal(2, ran);
     }
+
+    /// <summary>Notes what each stage of the frame sees of a button held by the pointer.</summary>
+    private sealed class StageProbe : Component
+    {
+        public Button? Watched;
+        public readonly List<string> Journal = new();
+        protected override void OnInput() => Journal.Add($"input held={Watched!.IsHeld}");
+        protected override void OnPhysicsStep() => Journal.Add("physics");
+        protected override void OnFrame() => Journal.Add($"frame held={Watched!.IsHeld}");
+    }
+
+    [Fact]
+    public void A_frame_routes_the_ui_and_runs_the_input_hooks_before_its_physics_steps()
+    {
+        using var world = TestWorld.Create();
+        world.Gui.ScreenWidth = 1280;
+        world.Gui.ScreenHeight = 720;
+        var canvas = world.CreateObject("canvas").AddComponent<Canvas>();
+        var button = world.CreateObject("button", canvas.Node).AddComponent<Button>();
+        button.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100));
+        var probe = world.CreateObject("probe").AddComponent<StageProbe>();
+        probe.Watched = button;
+        world.Frame(0.02f);
+        probe.Journal.Clear();
+
+        world.Input.SetMousePosition(new Vector2(640, 360));
+        world.Input.SetMouseButton(0, true);
+        world.Frame(0.04f); // two physics steps
+        Assert.Equal(new[] { "input held=True", "physics", "physics", "frame held=True" }, probe.Journal);
+    }
 }

@@ -91,6 +91,14 @@ public sealed class LogTests : IDisposable
     public void Outside_text_is_escaped_onto_one_line_and_cut(string? text, int max, string expected) =>
         Assert.Equal(expected, Log.Outside(text, max));
 
+    [Theory]
+    [InlineData("bad chunk (\0\0\0\0\0)", 200, "bad chunk ( )")]
+    [InlineData("  line one\r\n\tline two \u0007", 200, "line one line two")]
+    [InlineData("\0\0\0", 200, "")]
+    [InlineData("abcdef", 3, "abc…")]
+    public void Reasons_from_outside_are_made_readable_without_escapes(string text, int max, string expected) =>
+        Assert.Equal(expected, Log.Readable(text, max));
+
     [Fact]
     public void A_scene_name_from_the_command_line_is_logged_on_one_line_and_cut()
     {

@@ -26,8 +26,8 @@ public sealed class FullDiskRideTests
         Assert.True(before > 0);
         string db = rig.World.Settings.Path!;
         FullDiskTests.FillUp(db);
-        foreach (var c in Level0Layout.Checkpoints) rig.RideInto(c);
-        rig.RideInto(Level0Layout.Parking);
+        foreach (var c in Level1Layout.Checkpoints) rig.RideInto(c);
+        rig.RideInto(Level1Layout.Parking);
         rig.Run(2.1f);
         Assert.True(rig.G.Pnl_Success!.ActiveSelf); // the level ends as it would
         Assert.Equal(before, GlobalValue.SavedCoins); // the reward was not saved, and is not shown as if it were
@@ -62,7 +62,7 @@ public sealed class FullDiskRideTests
         rig.Frames();
         var shop = rig.Find<Purchase>();
         string status = rig.World.Objects.First(o => o.Name == "Status" && o.ActiveInHierarchy).GetComponent<Text>()!.text;
-        Assert.Equal("The purchase could not be saved: SQLite Error 19: 'database or disk is full'. Nothing was spent; try again.", status);
+        Assert.Equal("Could not be saved: disk full.", status);
         Assert.Equal(1000, GlobalValue.SavedCoins);
         Assert.Equal(0, rig.World.Settings.GetInt(Bikes.All[1].Name));
         Assert.True(shop.btn_buy!.ActiveSelf);

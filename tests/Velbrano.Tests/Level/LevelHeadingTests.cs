@@ -32,7 +32,7 @@ public class LevelHeadingTests
         rig.Play($"Level {argument + 1}");
         rig.Click(rig.G.Instruction, "OK");
         rig.Step(10);
-        var goal = argument == 0 ? Level0Layout.Checkpoints[0] : MissionBoard.For(rig.World).Destinations[argument]!.Node.Position;
+        var goal = argument == 0 ? Level1Layout.Checkpoints[0] : MissionBoard.For(rig.World).Destinations[argument]!.Node.Position;
         float toGoal = OffAngle(rig.Bike, goal);
         Assert.True(toGoal < 75f, $"level {argument + 1}: the first goal is {toGoal:0} degrees off the bike's heading");
         if (LevelLayouts.For(argument) is MissionLevel m)

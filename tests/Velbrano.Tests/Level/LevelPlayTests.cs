@@ -26,7 +26,7 @@ public sealed class LevelPlayTests
 
     private static void CollectAll(LevelRig rig)
     {
-        foreach (var c in Level0Layout.Checkpoints) rig.RideInto(c);
+        foreach (var c in Level1Layout.Checkpoints) rig.RideInto(c);
     }
 
     private static string Probe(string dataDir, string level)
@@ -65,7 +65,7 @@ public sealed class LevelPlayTests
         int before = GlobalValue.SavedCoins;
         var antra = rig.Bike.GetComponent<GameAntra>()!;
         // The parking bay before the checkpoints: nothing happens and the bay stays.
-        rig.RideInto(Level0Layout.Parking);
+        rig.RideInto(Level1Layout.Parking);
         Assert.False(g.RunEnded);
         Assert.False(antra.CheckpointsDone);
         Assert.Single(rig.World.FindAllWithTag("Parking"), p => p.ActiveInHierarchy);
@@ -76,7 +76,7 @@ public sealed class LevelPlayTests
         Assert.True(antra.CheckpointsDone);
         Assert.DoesNotContain(rig.World.FindAllWithTag("CheckPoint"), c => c.ActiveInHierarchy);
 
-        rig.RideInto(Level0Layout.Parking);
+        rig.RideInto(Level1Layout.Parking);
         Assert.True(g.RunEnded);
         rig.Run(2.1f);
         Assert.True(g.Pnl_Success!.ActiveSelf);
@@ -229,7 +229,7 @@ public sealed class LevelPlayTests
         Start(rig);
         var g = rig.G;
         CollectAll(rig);
-        rig.RideInto(Level0Layout.Parking);
+        rig.RideInto(Level1Layout.Parking);
         float left = g.interval;
         rig.Run(2.1f);
         Assert.True(g.Pnl_Success!.ActiveSelf);
@@ -312,7 +312,7 @@ public sealed class LevelPlayTests
         Start(rig);
         var g = rig.G;
         CollectAll(rig);
-        rig.RideInto(Level0Layout.Parking);
+        rig.RideInto(Level1Layout.Parking);
         rig.Run(2.1f);
         var next = LevelRig.ButtonOf(g.Pnl_Success, "Next");
         rig.Click(next);
@@ -336,7 +336,7 @@ public sealed class LevelPlayTests
         var bike = rig.Bike;
         Purchase.nextVal = 3;
         CollectAll(rig);
-        rig.RideInto(Level0Layout.Parking);
+        rig.RideInto(Level1Layout.Parking);
         rig.Run(2.1f);
         Assert.Equal(RigidbodyConstraints.FreezeAll, bike.GetComponent<RigidBody>()!.Constraints);
         rig.Click(g.Pnl_Success, "Next");
@@ -354,7 +354,7 @@ public sealed class LevelPlayTests
         Assert.Null(FbAnalytics.f_base);
         Assert.Null(Velbrano.Game.Platform.Kit.EnemyAI.instance);
         CollectAll(rig);
-        rig.RideInto(Level0Layout.Parking);
+        rig.RideInto(Level1Layout.Parking);
         rig.Run(2.1f);
         rig.Click(g.Pnl_Success, "Next");
         Assert.Empty(AnalyticsService.For(rig.World).Recent);

@@ -1,3 +1,4 @@
+using Velbrano.Game.Platform.Ads;
 using System.Diagnostics;
 using Velbrano.Game.Bike;
 using Velbrano.Game.Content;
@@ -146,13 +147,16 @@ public sealed class LevelRulesTests
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(3, true)]
-    [InlineData(4, false)]
-    [InlineData(7, false)]
-    public void The_first_four_levels_give_the_landing_animation_the_bike_in_play(int argument, bool takesBike)
+    [InlineData(0, true, false)]
+    [InlineData(3, true, false)]
+    [InlineData(4, false, false)]
+    [InlineData(7, false, false)]
+    // With the scene's own choices the package's argument still decides.
+    [InlineData(2, true, true)]
+    [InlineData(5, false, true)]
+    public void The_first_four_levels_give_the_landing_animation_the_bike_in_play(int argument, bool takesBike, bool isPref)
     {
-        using var rig = Rig();
+        using var rig = Rig(isPref: isPref, lvlNo: 7, playerNo: 1);
         Purchase.nextVal = 1;
         rig.Play("L" + argument);
         Assert.Equal(1, gameplay.playerIndex);

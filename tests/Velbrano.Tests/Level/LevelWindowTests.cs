@@ -69,8 +69,8 @@ public sealed class LevelWindowTests
         g = rig.G;
         rig.Step();
         rig.Tap(Key.Enter);
-        foreach (var c in Level0Layout.Checkpoints) rig.RideInto(c);
-        rig.RideInto(Level0Layout.Parking);
+        foreach (var c in Level1Layout.Checkpoints) rig.RideInto(c);
+        rig.RideInto(Level1Layout.Parking);
         rig.Run(2.1f);
         Assert.True(g.Pnl_Success!.ActiveSelf);
         Assert.Equal("Next", Focused(rig));
@@ -210,10 +210,10 @@ public sealed class LevelWindowTests
         using var rig = new LevelRig();
         rig.Play("Level 1");
         rig.Click(rig.G.Instruction, "OK");
-        rig.RideInto(Level0Layout.Checkpoints[0]);
-        rig.RideInto(Level0Layout.Checkpoints[1]);
+        rig.RideInto(Level1Layout.Checkpoints[0]);
+        rig.RideInto(Level1Layout.Checkpoints[1]);
         // 30 m beyond the third checkpoint, on the same road.
-        var past = Level0Layout.Checkpoints[2] + new Vector3(-30f, 0f, 0f);
+        var past = Level1Layout.Checkpoints[2] + new Vector3(-30f, 0f, 0f);
         var body = rig.Bike.GetComponent<RigidBody>()!;
         body.Position = past + new Vector3(0f, 0.9f, 0f);
         body.Rotation = Rotations.Euler(0f, yaw, 0f);
@@ -221,7 +221,7 @@ public sealed class LevelWindowTests
         rig.Run(1.5f); // the camera swings in behind the bike
         var arrow = rig.World.FindObjectOfType<GoalArrow>()!;
         var goal = arrow.CurrentGoal!.Node.Position;
-        Assert.True(Vector2.Distance(new Vector2(goal.X, goal.Z), new Vector2(Level0Layout.Checkpoints[2].X, Level0Layout.Checkpoints[2].Z)) < 1f);
+        Assert.True(Vector2.Distance(new Vector2(goal.X, goal.Z), new Vector2(Level1Layout.Checkpoints[2].X, Level1Layout.Checkpoints[2].Z)) < 1f);
         int d = ((arrow.Direction - direction) % 32 + 32) % 32;
         Assert.True(Math.Min(d, 32 - d) <= 2, $"needle at step {arrow.Direction}, expected about {direction}");
         Assert.Same(GoalArrow.ArrowSprite(arrow.Direction), arrow.Arrow!.Sprite);

@@ -64,9 +64,9 @@ public sealed class MissionTriggerTests
         switch (kind)
         {
             case "parking":
-                foreach (var c in Level0Layout.Checkpoints) rig.RideInto(c);
+                foreach (var c in Level1Layout.Checkpoints) rig.RideInto(c);
                 Assert.Same(MissionSounds.CheckPoint, Sounds(rig).Last);
-                rig.RideInto(Level0Layout.Parking);
+                rig.RideInto(Level1Layout.Parking);
                 t0 = rig.World.Time.LevelTime;
                 Assert.True(board.AnimCamera!.ActiveSelf);
                 Assert.False(rules.MainCamera!.ActiveSelf);
@@ -155,7 +155,7 @@ public sealed class MissionTriggerTests
         // The parking bay before the checkpoints.
         using (var rig = Start(0))
         {
-            rig.RideInto(Level0Layout.Parking);
+            rig.RideInto(Level1Layout.Parking);
             rig.Run(4f);
             Assert.False(MissionBoard.For(rig.World).AnimCamera!.ActiveSelf);
             Assert.Equal(0, Score(rig));

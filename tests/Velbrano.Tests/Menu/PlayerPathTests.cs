@@ -90,8 +90,8 @@ public class PlayerPathTests
         requests.Clear();
         rig.Click("OK");
         Assert.Equal(new[] { "interstitial 4" }, requests); // the instruction dismissed
-        foreach (var c in Level0Layout.Checkpoints) RideInto(rig, c);
-        RideInto(rig, Level0Layout.Parking);
+        foreach (var c in Level1Layout.Checkpoints) RideInto(rig, c);
+        RideInto(rig, Level1Layout.Parking);
         rig.Frames(130);
         rig.Settle(); // the reward's commit
         Assert.True(gameplay.ins!.Pnl_Success!.ActiveSelf);

@@ -356,3 +356,37 @@ public class ShopLayoutTests
         }
     }
 }
+
+/// <summary>The shop's prices are kept by bike name and checked against the bikes, so they cannot drift from the shop's order.</summary>
+public class ShopPriceTests
+{
+    [Fact]
+    public void Every_bike_has_its_price_in_the_shops_order()
+    {
+        Assert.Equal(Bikes.All.Count, ShopSceneBuilder.Prices.Count);
+        for (int i = 0; i < Bikes.All.Count; i++)
+            Assert.Equal(ShopSceneBuilder.PriceOf[Bikes.All[i].Name], ShopSceneBuilder.Prices[i]);
+    }
+
+    public static TheoryData<string, string> BadPrices => new()
+    {
+        { "missing", $"no price for {Bikes.PoliceBike}" },
+        { "unknown", "prices Bike_Hover, which is not one of the bikes" },
+        { "negative", $"price of {Bikes.Dirt} is below zero" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPrices))]
+    public void Prices_that_do_not_match_the_bikes_are_refused_naming_the_bike(string fault, string expected)
+    {
+        var prices = ShopSceneBuilder.PriceOf.ToDictionary(p => p.Key, p => p.Value);
+        switch (fault)
+        {
+            case "missing": prices.Remove(Bikes.PoliceBike); break;
+            case "unknown": prices["Bike_Hover"] = 100; break;
+            default: prices[Bikes.Dirt] = -5; break;
+        }
+        var e = Assert.Throws<InvalidOperationException>(() => ShopSceneBuilder.PricesInShopOrder(Bikes.All, prices));
+        Assert.Contains(expected, e.Message);
+    }
+}

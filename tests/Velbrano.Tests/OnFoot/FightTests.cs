@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 using Velbrano.Game.Content.OnFoot;
 using Velbrano.Game.Core;
 using Velbrano.Game.Platform.Kit;

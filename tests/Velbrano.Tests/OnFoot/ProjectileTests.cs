@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 using Velbrano.Game.Platform.Kit;
 using Velbrano.Tests.Engine;
 

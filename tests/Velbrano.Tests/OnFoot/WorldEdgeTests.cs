@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 using Velbrano.Game.Content.OnFoot;
 using Velbrano.Game.Platform.Kit;
 
@@ -97,12 +97,30 @@ public class WorldEdgeTests
         Assert.True(worst > face - 1.5f, $"the horse never came to the wall (reached x = {worst})");
         Assert.True(mount.Node.Position.Y > -0.1f, "the horse fell");
         Assert.Same(OnFootRig.Player(w), mount.rider);
+
+        // Back the other way: it turns round off the wall and rides away, never stuck on it.
+        var cam = AttackTrigger.mainCam!.Object.GetComponent<FollowCamera>()!;
+        w.Input.SetKey(Key.S, true);
+        for (int f = 0; f < 90; f++)
+        {
+            cam.Yaw = 90f - angle;
+            w.Frame(1f / 60f);
+            worst = MathF.Max(worst, Reach(mount.Object));
+        }
+        w.Input.SetKey(Key.S, false);
+        OnFootRig.Frames(w, 10);
+        Assert.True(worst <= face + 0.02f, $"turning round, the horse reached x = {worst}, through the wall face at {face}");
+        Assert.True(Reach(mount.Object) < face - 3f, $"the horse did not get away from the wall (reaches x = {Reach(mount.Object)})");
+        Assert.True(mount.Node.Forward.X < -0.5f, $"the horse did not turn round (faces {mount.Node.Forward})");
     }
 
     [Theory]
     [InlineData("hero")]
     [InlineData("goblin")]
     [InlineData("fire bolt")]
+    [InlineData("fire bolt pressed against the wall")]
+    [InlineData("golem catching up")]
+    [InlineData("bomb blast")]
     public void Nothing_crosses_the_village_wall(string what)
     {
         using var w = Village(gateOpen: false);
@@ -131,9 +149,54 @@ public class WorldEdgeTests
                 Assert.InRange(least, 24.3f - 0.02f, 24.6f);
                 break;
             }
+            case "bomb blast":
+            {
+                // Two goblins within the blast's reach of the wall: one outside it, one inside beside the hero's line.
+                var outside = w.Instantiate(OnFootContent.Goblin, new Vector3(25.5f, 0f, -16f), Quaternion.Identity);
+                var inside = w.Instantiate(OnFootContent.Goblin, new Vector3(21.5f, 0f, -18f), Quaternion.Identity);
+                foreach (var g in new[] { outside, inside }) g.GetComponent<EnemyAI>()!.Enabled = false;
+                var cam = AttackTrigger.mainCam!.Object.GetComponent<FollowCamera>()!;
+                cam.Yaw = 90f;
+                OnFootRig.Frames(w, 2);
+                int full = outside.GetComponent<CharacterStatus>()!.health;
+                w.Input.TapKey(Key.Digit2);
+                OnFootRig.Seconds(w, 2.5f);
+                Assert.True(inside.GetComponent<CharacterStatus>()!.health < full, "the blast hurt nothing on its own side");
+                Assert.Equal(full, outside.GetComponent<CharacterStatus>()!.health);
+                break;
+            }
+            case "golem catching up":
+            {
+                // A village cleared of goblins, so the golem has nothing to fight and follows.
+                foreach (var e in w.FindAllWithTag("Enemy")) w.Destroy(e);
+                w.Input.TapKey(Key.Digit3);
+                OnFootRig.Seconds(w, 1.2f);
+                var golem = player.GetComponent<AttackTrigger>()!.pet!;
+                var gc = golem.GetComponent<CharacterController>()!;
+                // The hero stands with its back to the wall: into it, then a step away.
+                Push(w, 90f, 1.5f, () => { });
+                var cam = AttackTrigger.mainCam!.Object.GetComponent<FollowCamera>()!;
+                w.Input.SetKey(Key.S, true);
+                OnFootRig.Frames(w, 10);
+                w.Input.SetKey(Key.S, false);
+                OnFootRig.Frames(w, 20);
+                Assert.True(player.Node.Forward.X < -0.9f && player.Node.Position.X > 22f, $"the hero at {player.Node.Position} faces {player.Node.Forward}");
+                // The golem was left far behind (on the other side of the village); it catches up at once.
+                gc.Teleport(new Vector3(-15f, 0f, -16f));
+                float most = float.NegativeInfinity;
+                for (int f = 0; f < 60; f++)
+                {
+                    w.Frame(1f / 60f);
+                    most = MathF.Max(most, golem.Node.Position.X + gc.Radius);
+                }
+                Assert.True(Vector3.Distance(golem.Node.Position, player.Node.Position) < 4f, $"the golem did not catch up: at {golem.Node.Position}, the hero at {player.Node.Position}, target {golem.GetComponent<AllyAI>()!.target?.Name}");
+                Assert.True(most <= RingFace + 0.02f, $"the golem came down at x = {most}, past the wall face at {RingFace}");
+                break;
+            }
             default:
             {
                 var cam = AttackTrigger.mainCam!.Object.GetComponent<FollowCamera>()!;
+                if (what.Contains("pressed")) Push(w, 90f, 1.5f, () => { });
                 cam.Yaw = 90f;
                 OnFootRig.Frames(w, 2);
                 var before = w.Objects.Where(o => o.Name == OnFootContent.FireBolt && o.ActiveInHierarchy).ToHashSet();
@@ -148,7 +211,7 @@ public class WorldEdgeTests
                 }
                 Assert.NotNull(bolt);
                 Assert.False(bolt!.ActiveInHierarchy, "the bolt was still flying");
-                Assert.InRange(most, 20f, 24.3f);
+                Assert.InRange(most, 18f, 24.3f);
                 break;
             }
         }

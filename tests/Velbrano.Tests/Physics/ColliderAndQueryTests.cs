@@ -297,6 +297,30 @@ public class ColliderAndQueryTests
     }
 
     [Fact]
+    public void A_destroyed_collider_takes_its_ignored_pairs_with_it_and_a_disabled_one_keeps_them()
+    {
+        using var w = PhysicsKit.World();
+        var a = PhysicsKit.Box(w, new Vector3(0, 3, 0), name: "A").GetComponent<BoxCollider>()!;
+        var b = PhysicsKit.Box(w, new Vector3(0, 1, 0), name: "B").GetComponent<BoxCollider>()!;
+        var c = PhysicsKit.Box(w, new Vector3(0, 5, 0), name: "C").GetComponent<BoxCollider>()!;
+        w.Physics.IgnoreCollision(a, b);
+        w.Physics.IgnoreCollision(a, c);
+        w.Physics.IgnoreCollision(b, c);
+        b.Object.SetActive(false);
+        PhysicsKit.Steps(w, 1);
+        b.Object.SetActive(true);
+        Assert.True(w.Physics.GetIgnoreCollision(a, b)); // back from being disabled: still ignored
+        Assert.Equal(3, w.Physics.IgnoredPairCount);
+        w.Destroy(a.Object);
+        PhysicsKit.Steps(w, 1);
+        Assert.Equal(1, w.Physics.IgnoredPairCount); // only b-c is left
+        Assert.True(w.Physics.GetIgnoreCollision(c, b));
+        w.Destroy(c.Object);
+        PhysicsKit.Steps(w, 1);
+        Assert.Equal(0, w.Physics.IgnoredPairCount);
+    }
+
+    [Fact]
     public void Ignoring_a_pair_already_in_contact_lets_it_go_at_once()
     {
         using var w = PhysicsKit.World();
@@ -308,5 +332,27 @@ public class ColliderAndQueryTests
         a.WakeUp();
         PhysicsKit.Seconds(w, 0.5f);
         Assert.True(a.Position.Y < 0f, $"box at {a.Position}");
+    }
+}
+
+/// <summary>Ignored pairs over scene loads of the whole game (its statics are process-wide: one at a time with the level tests).</summary>
+[Collection("Level")]
+public sealed class IgnoredPairLoadTests
+{
+    [Fact]
+    public void Loading_a_riding_scene_again_and_again_keeps_the_same_number_of_ignored_pairs()
+    {
+        // The rider's ragdoll ignores the pairs of its own limbs: each load makes a new rider.
+        using var rig = new Velbrano.Tests.Level.LevelRig();
+        var w = rig.World;
+        var counts = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(w.LoadSceneNow("MainScene"));
+            w.Frame(1f / 60f);
+            counts.Add(w.Physics.IgnoredPairCount);
+        }
+        Assert.True(counts[0] > 0, "the scene ignores no pairs: the test shows nothing");
+        Assert.All(counts, n => Assert.Equal(counts[0], n));
     }
 }

@@ -58,6 +58,21 @@ public sealed class ScreenshotOptionTests : IDisposable
         Assert.Contains(reason, e.Message);
     }
 
+    [Theory]
+    [InlineData("/proc/velbrano-shot.png", "it cannot be written there (its folder takes no new files)")] // a folder nobody may add files to, root included
+    [InlineData("no/such/folder/shot.png", "does not exist")]
+    [InlineData("shot.jpg", ".png")]
+    public void The_game_refuses_a_screenshot_it_could_not_save_before_rendering_anything_with_exit_2(string path, string reason)
+    {
+        string full = path.StartsWith('/') ? path : Path.Combine(_dir, path);
+        var run = Velbrano.Tests.Engine.GameProcess.Run(new[] { "--screenshot", full, "--frames", "3", "--data-dir", Path.Combine(_dir, "data") });
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(reason, run.Err);
+        Assert.DoesNotContain("first frame", run.Out); // nothing was rendered
+        Assert.DoesNotContain("Cannot open a window", run.Err); // refused before the window was even tried
+        Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     public static TheoryData<string, WindowOptions> BadWindows => new()
     {
         { "size", new WindowOptions { Width = 10 } },

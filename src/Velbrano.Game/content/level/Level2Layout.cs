@@ -1,17 +1,17 @@
 namespace Velbrano.Game.Content.Level;
 
 /// <summary>
-/// Level 3 (record 2), a watering mission: fire by the flats. West along the south street, right at the west avenue and north to the flats: about 105 m, then 6 s of watering.
+/// Level 2 (record 1), a watering mission: fire on the south street. From the west of the south street (z = −40) east through the junction with the west avenue to a burning shop front: about 110 m, then 6 s of watering.
 /// </summary>
 public sealed class Level2Layout : MissionLevel
 {
-    public override int Argument => 2;
-    public override string Instruction => "The flats on the west avenue are burning. Turn right at the junction, ride up the avenue to the orange marker and water the fire.";
-    public override (Vector3 position, float yaw) Spawn => Lanes.West(-40f, 10f);
-    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(10f, -38.25f), P(-33f, -38.25f), P(-38.25f, -31f), P(-38.25f, 20f) };
+    public override int Argument => 1;
+    public override string Instruction => "A shop on the south street is on fire! Ride to the orange marker beside it and hold there while your water jet puts the fire out.";
+    public override (Vector3 position, float yaw) Spawn => Lanes.East(-40f, -90f);
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(-90f, -41.75f), P(20f, -41.75f) };
 
     public override void Build(LevelSite site)
     {
-        MissionKit.Watering(site, Argument, P(-40f, 20f), P(-45.3f, 20f));
+        MissionKit.Watering(site, Argument, P(20f, -40f), P(20f, -45.3f));
     }
 }

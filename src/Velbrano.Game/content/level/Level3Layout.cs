@@ -1,17 +1,17 @@
 namespace Velbrano.Game.Content.Level;
 
 /// <summary>
-/// Level 4 (record 3), a watering mission: fire at the depot. East along the north street, left up the east avenue to the depot's edge: about 80 m, then 6 s of watering.
+/// Level 3 (record 2), a watering mission: fire by the flats. West along the south street, right at the west avenue and north to the flats: about 105 m, then 6 s of watering.
 /// </summary>
 public sealed class Level3Layout : MissionLevel
 {
-    public override int Argument => 3;
-    public override string Instruction => "A fire broke out at the container depot. Ride east, turn left up the east avenue and water it from the orange marker.";
-    public override (Vector3 position, float yaw) Spawn => Lanes.East(40f, -20f);
-    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(-20f, 38.25f), P(35f, 38.25f), P(41.75f, 45f), P(41.75f, 60f) };
+    public override int Argument => 2;
+    public override string Instruction => "The flats on the west avenue are burning. Turn right at the junction, ride up the avenue to the orange marker and water the fire.";
+    public override (Vector3 position, float yaw) Spawn => Lanes.West(-40f, 10f);
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(10f, -38.25f), P(-33f, -38.25f), P(-38.25f, -31f), P(-38.25f, 20f) };
 
     public override void Build(LevelSite site)
     {
-        MissionKit.Watering(site, Argument, P(40f, 60f), P(46.5f, 60f));
+        MissionKit.Watering(site, Argument, P(-40f, 20f), P(-45.3f, 20f));
     }
 }

@@ -1,17 +1,17 @@
 namespace Velbrano.Game.Content.Level;
 
 /// <summary>
-/// Level 7 (record 6), a aid mission: aid at the north gate. South on the west avenue, left into the north street to the park's north gate: about 45 m, then 15 s of drops.
+/// Level 6 (record 5), a aid mission: aid at the east gate. West along the north street, left down the east avenue to the park's east gate: about 50 m, then 15 s of drops.
 /// </summary>
 public sealed class Level6Layout : MissionLevel
 {
-    public override int Argument => 6;
-    public override string Instruction => "The park's north gate needs aid. Ride down the west avenue, turn left and stop at the pink marker for the drops.";
-    public override (Vector3 position, float yaw) Spawn => Lanes.South(-40f, 70f);
-    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(-41.75f, 70f), P(-41.75f, 45f), P(-35f, 38.25f), P(-24f, 38.25f) };
+    public override int Argument => 5;
+    public override string Instruction => "Take the aid to the park's east gate: left at the east avenue, then stop at the pink marker until all three packs are down.";
+    public override (Vector3 position, float yaw) Spawn => Lanes.West(40f, 62f);
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(62f, 41.75f), P(45f, 41.75f), P(38.25f, 35f), P(38.25f, 8f) };
 
     public override void Build(LevelSite site)
     {
-        MissionKit.Aid(site, Argument, P(-24f, 40f), P(-24f, 35f));
+        MissionKit.Aid(site, Argument, P(40f, 8f), P(35f, 8f));
     }
 }

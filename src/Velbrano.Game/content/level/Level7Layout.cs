@@ -1,17 +1,17 @@
 namespace Velbrano.Game.Content.Level;
 
 /// <summary>
-/// Level 8 (record 7), a container mission: container to the quay. East along the north street into the depot's gate for the container, then east over the ring road onto the quay: about 160 m.
+/// Level 7 (record 6), a aid mission: aid at the north gate. South on the west avenue, left into the north street to the park's north gate: about 45 m, then 15 s of drops.
 /// </summary>
 public sealed class Level7Layout : MissionLevel
 {
-    public override int Argument => 7;
-    public override string Instruction => "Pick up the container in the depot (green marker): the helicopter carries it on its rope. Then deliver it to the blue marker on the quay.";
-    public override (Vector3 position, float yaw) Spawn => Lanes.East(40f, 10f);
-    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(10f, 38.25f), P(50f, 38.25f), P(58f, 46f), P(58f, 50f), P(66f, 42f), P(116f, 38.25f), P(138f, 40f) };
+    public override int Argument => 6;
+    public override string Instruction => "The park's north gate needs aid. Ride down the west avenue, turn left and stop at the pink marker for the drops.";
+    public override (Vector3 position, float yaw) Spawn => Lanes.South(-40f, 70f);
+    public override IReadOnlyList<Vector3> RidingLine { get; } = new[] { P(-41.75f, 70f), P(-41.75f, 45f), P(-35f, 38.25f), P(-24f, 38.25f) };
 
     public override void Build(LevelSite site)
     {
-        MissionKit.Containers(site, Argument, Anchor("Container.1"), Anchor("Drop.1"), RidingLine);
+        MissionKit.Aid(site, Argument, P(-24f, 40f), P(-24f, 35f));
     }
 }

@@ -7,7 +7,7 @@ namespace Velbrano.Game.Content.Level;
 /// checkpoints it needs, the free-ride time and the level's own objects.
 ///
 /// To add a level, write a class of your own (one file per level) that derives from this one and
-/// returns the level's argument (the index of its record: "0" … "11" in content/levels.json) from
+/// returns the level's argument (the index of its record: "0" … "11" in content/level/levels.json) from
 /// <see cref="Argument"/>; the scene finds every such class by itself. Build the level's objects
 /// in <see cref="Build"/> under <see cref="LevelSite.Root"/> (shown only while that level is played in
 /// level mode) with the helpers of <see cref="LevelSite"/> (checkpoints, parking spot, enemy), or

@@ -17,7 +17,7 @@ public sealed class MissionAudio : Component
     private bool _carrying, _dropOffShown, _success, _failure;
     private int _lastSecond = -1;
 
-    /// <summary>How many one-shot sounds were started (for tests: the mix itself is checked elsewhere).</summary>
+    /// <summary>How many one-shot sounds were started.</summary>
     public int Played { get; private set; }
     /// <summary>The last one-shot sound started.</summary>
     public AudioClip? Last { get; private set; }

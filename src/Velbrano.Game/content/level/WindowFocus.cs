@@ -24,8 +24,7 @@ public sealed class WindowFocus : Component
     protected override void OnFrame()
     {
         if (Default == null) return;
-        // This frame's routing first, so the fix-up below is what the frame shows.
-        World.UI.Update();
+        // The world has routed this frame's input already: the fix-up below is what the frame shows.
         var ui = World.UI;
         if (_heldAtOpen && !DirectionHeld(World.Input)) _heldAtOpen = false;
         if (_heldAtOpen)

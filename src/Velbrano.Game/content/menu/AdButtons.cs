@@ -1,6 +1,6 @@
 using Velbrano.Game.Ads;
 
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Menu;
 
 /// <summary>
 /// Where the player meets ads, placed the same way on every screen: a watch-video button asks

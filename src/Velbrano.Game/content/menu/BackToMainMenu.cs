@@ -1,4 +1,4 @@
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Menu;
 
 /// <summary>The back key (Escape, the gamepad's back button) loads the main menu.</summary>
 public sealed class BackToMainMenu : Component

@@ -19,7 +19,7 @@ public sealed class ControlsWindow : Component
     public readonly List<(ControlAction Action, Button Key, Button? Pad)> rows = new();
 
     /// <summary>Called when the page closes (the settings window takes the focus back).</summary>
-    public Action? closed;
+    public System.Action? closed;
 
     private ControlAction? _asking;
     private bool _askingPad;
@@ -120,7 +120,7 @@ public sealed class ControlsWindow : Component
         }
     }
 
-    private void Take(Action set, string what)
+    private void Take(System.Action set, string what)
     {
         var action = _asking!;
         try

@@ -1,6 +1,6 @@
 using Velbrano.Game.Menu;
 
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Menu;
 
 /// <summary>Opens the developer scenes from the main menu with a key no player needs.</summary>
 public sealed class DeveloperSceneKey : Component

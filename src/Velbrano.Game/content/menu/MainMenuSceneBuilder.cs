@@ -1,6 +1,6 @@
 using Velbrano.Game.Menu;
 
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Menu;
 
 /// <summary>
 /// The main menu scene: a bike turning on its stand in a sunny garage behind the menu column

@@ -1,7 +1,7 @@
 using Velbrano.Game.Core;
 using Velbrano.Game.Menu;
 
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Menu;
 
 /// <summary>
 /// The settings window of the main menu: the steering schemes a desktop offers (through the

@@ -1,6 +1,6 @@
 using Velbrano.Game.Menu;
 
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Menu;
 
 /// <summary>The shop's texts that follow its state: the bike's name and status, and the two windows' lines.</summary>
 public sealed class ShopCard : Component

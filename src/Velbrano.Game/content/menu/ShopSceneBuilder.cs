@@ -1,6 +1,6 @@
 using Velbrano.Game.Menu;
 
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Menu;
 
 /// <summary>
 /// The bike shop "InAppPurchase": the five bikes on the turning stand in the levels' bike order,
@@ -12,11 +12,36 @@ public static class ShopSceneBuilder
     public const string SceneName = "InAppPurchase";
 
     /// <summary>
-    /// Prices by bike index. Level successes pay 122 to 245 coins, so with the starting coins a
-    /// new player can buy the dirt bike or the cruiser at once, the sports bike after about eight
-    /// levels and the police bike within the first hour.
+    /// The price in coins of each bike, by its name. Level successes pay 122 to 245 coins, so with
+    /// the starting coins a new player can buy the dirt bike or the cruiser at once, the sports
+    /// bike after about eight levels and the police bike within the first hour.
     /// </summary>
-    public static readonly int[] Prices = { 0, 300, 600, 1500, 2400 };
+    public static readonly IReadOnlyDictionary<string, int> PriceOf = new Dictionary<string, int>
+    {
+        [Bikes.Road] = 0,
+        [Bikes.Dirt] = 300,
+        [Bikes.Cruiser] = 600,
+        [Bikes.Sports] = 1500,
+        [Bikes.PoliceBike] = 2400,
+    };
+
+    /// <summary>The prices in the shop's order (the order of <see cref="Bikes.All"/>), checked against the bikes.</summary>
+    public static IReadOnlyList<int> Prices { get; } = PricesInShopOrder(Bikes.All, PriceOf);
+
+    /// <summary>
+    /// The price of every bike of <paramref name="bikes"/>, in their order; a bike without a price,
+    /// or a price for a bike the game does not have, is refused with an error naming it.
+    /// </summary>
+    public static int[] PricesInShopOrder(IReadOnlyList<BikeTuning> bikes, IReadOnlyDictionary<string, int> prices)
+    {
+        var missing = bikes.Where(b => !prices.ContainsKey(b.Name)).Select(b => b.Name).ToList();
+        if (missing.Count > 0) throw new InvalidOperationException($"The shop has no price for {string.Join(", ", missing)}.");
+        var unknown = prices.Keys.Where(n => bikes.All(b => b.Name != n)).ToList();
+        if (unknown.Count > 0) throw new InvalidOperationException($"The shop prices {string.Join(", ", unknown)}, which is not one of the bikes.");
+        var negative = prices.Where(p => p.Value < 0).Select(p => p.Key).ToList();
+        if (negative.Count > 0) throw new InvalidOperationException($"The shop's price of {string.Join(", ", negative)} is below zero.");
+        return bikes.Select(b => prices[b.Name]).ToArray();
+    }
 
     public static void Register(World world)
     {
@@ -31,7 +56,7 @@ public static class ShopSceneBuilder
         AdButtons.ReloadRewarded(shopObj);
         shopObj.AddComponent<ShopKeys>().shop = shop;
         shop.players = showroom.Bikes;
-        shop.heliPrice = (int[])Prices.Clone();
+        shop.heliPrice = Prices.ToArray();
         shop.stand = showroom.Stand;
 
         var screen = UiStyle.CreateCanvas(world, "ShopCanvas");

@@ -1,6 +1,6 @@
 using Velbrano.Game.Bike;
 
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Menu;
 
 /// <summary>
 /// The 3D backdrop of the menus: a sunny garage with a round stand on which bikes turn slowly

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Sounds;
 
 /// <summary>
 /// One bike's sounds, synthesized when the bike is built: three engine loads as seamless loops

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Sounds;
 
 /// <summary>
 /// The game's own sounds, made from the engine's synthesis blocks (<see cref="ClipSynth"/>): the

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Sounds;
 
 /// <summary>
 /// The mission sounds, put together from the engine's synthesis blocks (sweeps, noise, clicks):

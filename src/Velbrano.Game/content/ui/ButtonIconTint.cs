@@ -1,4 +1,4 @@
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Ui;
 
 /// <summary>Greys the icon of a styled button while the button is unusable.</summary>
 public sealed class ButtonIconTint : Component

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Ui;
 
 /// <summary>The coin balance widget: shows <see cref="Value"/>, refreshed from <see cref="Source"/> every frame when one is set.</summary>
 public sealed class CoinBalance : Component

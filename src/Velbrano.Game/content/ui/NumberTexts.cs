@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Ui;
 
 /// <summary>
 /// The texts of a whole-number readout (a clock, a distance), each made once and kept: a HUD line

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Ui;
 
 /// <summary>A rectangle that only lays out what is under it: nothing is drawn and the pointer passes through.</summary>
 public sealed class UiGroup : UIElement

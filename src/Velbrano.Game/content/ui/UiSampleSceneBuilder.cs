@@ -1,4 +1,4 @@
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Ui;
 
 /// <summary>A developer scene that shows every piece of <see cref="UiStyle"/> at once, to check the style at any window size.</summary>
 public static class UiSampleSceneBuilder

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Ui;
 
 /// <summary>The three button colours of the game's screens.</summary>
 public enum ButtonKind
@@ -229,7 +229,7 @@ public static class UiStyle
     /// <paramref name="width"/> wide, centred until placed. <paramref name="icon"/> names a sprite
     /// drawn on the left (see <see cref="Sprites"/>); <paramref name="onClick"/> is added to its click event.
     /// </summary>
-    public static Button Button(Node parent, string name, string label, ButtonKind kind = ButtonKind.Secondary, string? icon = null, Action? onClick = null, float width = 300f)
+    public static Button Button(Node parent, string name, string label, ButtonKind kind = ButtonKind.Secondary, string? icon = null, System.Action? onClick = null, float width = 300f)
     {
         EnsureSprites();
         var world = parent.Object.World;

@@ -1,4 +1,4 @@
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Ui;
 
 /// <summary>
 /// A short message at the bottom of the screen for a few seconds ("The link could not be

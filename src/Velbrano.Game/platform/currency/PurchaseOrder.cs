@@ -59,7 +59,7 @@ public sealed class PurchaseOrder
     public string? Error => Write.Error;
 
     /// <summary>Runs <paramref name="done"/> with the outcome on the main thread once the order is settled.</summary>
-    public PurchaseOrder Then(Action<PurchaseOutcome> done)
+    public PurchaseOrder Then(System.Action<PurchaseOutcome> done)
     {
         ArgumentNullException.ThrowIfNull(done);
         Write.Then(_ => done(Outcome));

@@ -1,5 +1,5 @@
 using System.Collections;
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 
 namespace Velbrano.Game.Platform.Kit;
 
@@ -54,20 +54,48 @@ public sealed class AttackTrigger : Component
             if (input.GetKeyDown(Key.Digit1 + i)) { UseSkill(i); return; }
     }
 
-    /// <summary>The player turns to where the camera looks before a blow or a cast, so the camera aims.</summary>
-    private void FaceAim()
+    /// <summary>A blow turns the player to a foe this close in any direction (metres).</summary>
+    public float meleeAnyDirection = 2.2f;
+    /// <summary>A blow turns the player to a foe this close that is in front (within 60° of where the camera looks or the player faces).</summary>
+    public float meleeAssistRange = 3.5f;
+    /// <summary>A skill turns the player to a foe this close within 25° of where the camera looks or the player faces.</summary>
+    public float skillAssistRange = 14f;
+
+    /// <summary>
+    /// The player turns to where the camera looks before a blow or a cast, so the camera aims;
+    /// a foe it plainly means is aimed at for it: for a blow the nearest enemy at arm's length, or
+    /// one a little further in front; for a skill one close to the line of the aim. A player on
+    /// the keyboard alone, who cannot turn the camera, aims by facing the foe.
+    /// </summary>
+    private void FaceAim(bool melee)
     {
-        if (!Object.CompareTag("Player") || mainCam is not { Object.IsAlive: true } cam) return;
-        var f = cam.Forward;
-        f.Y = 0f;
-        if (f.LengthSquared() < 1e-6f) return;
-        Node.Rotation = Rotations.Euler(0f, MathF.Atan2(f.X, f.Z) * Rotations.Rad2Deg, 0f);
+        if (!Object.CompareTag("Player")) return;
+        var facing = Node.Forward;
+        facing.Y = 0f;
+        facing = facing.LengthSquared() > 1e-6f ? Vector3.Normalize(facing) : Vector3.UnitZ;
+        var aim = facing;
+        if (mainCam is { Object.IsAlive: true } cam)
+        {
+            var f = cam.Forward;
+            f.Y = 0f;
+            if (f.LengthSquared() > 1e-6f) aim = Vector3.Normalize(f);
+        }
+        var foe = melee
+            ? FighterRegistry.Of(World).NearestAhead("Enemy", Node.Position, meleeAssistRange, aim, facing, 0.5f, meleeAnyDirection)
+            : FighterRegistry.Of(World).NearestAhead("Enemy", Node.Position, skillAssistRange, aim, facing, 0.906f, 0f);
+        if (foe != null)
+        {
+            var to = foe.Node.Position - Node.Position;
+            to.Y = 0f;
+            if (to.LengthSquared() > 1e-4f) aim = Vector3.Normalize(to);
+        }
+        Node.Rotation = Rotations.Euler(0f, MathF.Atan2(aim.X, aim.Z) * Rotations.Rad2Deg, 0f);
     }
 
     private IEnumerator Blow(CharacterStatus status)
     {
         isCasting = true;
-        FaceAim();
+        FaceAim(melee: true);
         if (Time.GameTime - _lastBlow > comboWindow) c = 0;
         int blow = c;
         c = (c + 1) % Math.Max(1, comboCount);
@@ -100,7 +128,7 @@ public sealed class AttackTrigger : Component
     private IEnumerator Cast(SkillSetting s, CharacterStatus status)
     {
         isCasting = true;
-        FaceAim();
+        FaceAim(melee: false);
         GetComponent<CharacterAnimation>()?.Act("cast", s.castTime + 0.25f);
         if (s.castEffect != null) World.Spawn(s.castEffect, Node.Position, Node.Rotation);
         yield return Wait.Seconds(s.castTime);

@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 
 namespace Velbrano.Game.Platform.Kit;
 
@@ -66,7 +66,7 @@ public sealed class BulletStatus : Component
 
     /// <summary>
     /// Creates an effect of this projectile (its impact, a burst). An effect that inherits the
-    /// damage (<see cref="ActionWorld.BulletChildGetDamageC"/>) gets this projectile as its master
+    /// damage (<see cref="Action.BulletChildGetDamageC"/>) gets this projectile as its master
     /// while it is being created.
     /// </summary>
     public SceneObject SpawnEffect(Template effect, Vector3 position, Quaternion rotation)
@@ -75,7 +75,7 @@ public sealed class BulletStatus : Component
         using (World.Batch())
         {
             fx = World.Spawn(effect, position, rotation);
-            var child = fx.GetComponent<ActionWorld.BulletChildGetDamageC>();
+            var child = fx.GetComponent<Action.BulletChildGetDamageC>();
             if (child != null && child.master == null) child.master = Object;
         }
         return fx;
@@ -131,9 +131,19 @@ public sealed class BulletStatus : Component
         return true;
     }
 
+    /// <summary>True when a wall stands between the blast at <paramref name="at"/> and the middle of <paramref name="target"/>: the blast stops at walls as the shots do.</summary>
+    private bool BehindWall(Vector3 at, SceneObject target)
+    {
+        var mid = target.Node.Position + new Vector3(0f, 1f, 0f);
+        var d = mid - at;
+        float len = d.Length();
+        if (len < 1e-3f) return false;
+        return World.Physics.Raycast(at, d / len, out var hit, len) && hit.Collider is { } c && c.Object.CompareTag("Wall");
+    }
+
     /// <summary>
     /// The area explosion: creates the bomb effect here and damages every character of the other
-    /// side within the bomb radius, each once. Shakes the main camera.
+    /// side within the bomb radius that no wall shields, each once. Shakes the main camera.
     /// </summary>
     public void ExplosionDamage()
     {
@@ -148,7 +158,7 @@ public sealed class BulletStatus : Component
             {
                 var o = s_overlap[i].Object;
                 var st = o.GetComponent<CharacterStatus>();
-                if (st == null || st.dead || !Opposes(shooterTag, o) || s_damaged.Contains(st)) continue;
+                if (st == null || st.dead || !Opposes(shooterTag, o) || s_damaged.Contains(st) || BehindWall(at, o)) continue;
                 s_damaged.Add(st);
             }
             // Damage after the search: a death removes colliders.

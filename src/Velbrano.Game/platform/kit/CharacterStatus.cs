@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 
 // The character kit of the on-foot scenes: the components that make a character live, fight, die,
 // follow, be followed and be saved. It stands in for the platform's character package and promises
@@ -12,9 +12,11 @@ namespace Velbrano.Game.Platform.Kit;
 /// the spawn point it uses when it enters a scene, damage and death. Equipment and buffs add to
 /// the statistics through the <c>add</c> fields; the totals are what fights use.
 /// </summary>
-public sealed class CharacterStatus : Component
+public sealed class CharacterStatus : Component, Velbrano.Game.Effects.IMainModelSource
 {
     public string characterName = "";
+    /// <summary>The object that carries the character's model and its clip player (effects such as the upper-body mix use it).</summary>
+    public SceneObject? mainModel;
     public int level = 1;
     public int exp;
     /// <summary>Experience needed for the next level.</summary>
@@ -36,11 +38,11 @@ public sealed class CharacterStatus : Component
     public bool dead;
 
     /// <summary>Raised after damage was taken: the amount lost and the text shown.</summary>
-    public event Action<int, string>? Damaged;
+    public event System.Action<int, string>? Damaged;
     /// <summary>Raised once when the character dies.</summary>
-    public event Action? Died;
+    public event System.Action? Died;
     /// <summary>Raised when the character reaches a new level.</summary>
-    public event Action<int>? LevelUp;
+    public event System.Action<int>? LevelUp;
 
     // Where this character is listed in its world's registry of fighters (null: not listed).
     internal string? RegisteredSide;
@@ -50,6 +52,8 @@ public sealed class CharacterStatus : Component
     protected override void OnEnable() => FighterRegistry.Of(World).Add(this);
 
     protected override void OnDisable() => FighterRegistry.Of(World).Remove(this);
+
+    SceneObject? Velbrano.Game.Effects.IMainModelSource.mainModel => mainModel;
 
     public int TotalAtk => atk + addAtk;
     public int TotalDef => def + addDef;

@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 using Velbrano.Game.Effects;
 
 namespace Velbrano.Game.Platform.Kit;

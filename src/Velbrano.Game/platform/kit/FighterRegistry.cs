@@ -52,6 +52,9 @@ public sealed class FighterRegistry
         s.RegistryIndex = -1;
     }
 
+    /// <summary>The characters listed on <paramref name="side"/> now (alive or lying dead); read it, do not keep it.</summary>
+    public IReadOnlyList<CharacterStatus> Listed(string side) => _bySide.TryGetValue(side, out var list) ? list : Array.Empty<CharacterStatus>();
+
     /// <summary>How many characters (alive or lying dead) are listed on <paramref name="side"/>.</summary>
     public int Count(string side) => _bySide.TryGetValue(side, out var list) ? list.Count : 0;
 
@@ -79,6 +82,36 @@ public sealed class FighterRegistry
             if (s.dead) continue;
             float d = Vector3.DistanceSquared(s.Node.Position, around);
             if (d < bestD) { bestD = d; best = s; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The nearest live character of <paramref name="side"/> within <paramref name="range"/> of
+    /// <paramref name="from"/> that lies within <paramref name="anyWithin"/> of it in any
+    /// direction, or else in front along <paramref name="dirA"/> or <paramref name="dirB"/> (flat
+    /// unit directions; the cosine of the angle off them at least <paramref name="minCos"/>).
+    /// </summary>
+    public CharacterStatus? NearestAhead(string side, Vector3 from, float range, Vector3 dirA, Vector3 dirB, float minCos, float anyWithin)
+    {
+        if (!_bySide.TryGetValue(side, out var list)) return null;
+        CharacterStatus? best = null;
+        float bestD = range * range;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s.dead || s.Object.Tag != side) continue;
+            var to = s.Node.Position - from;
+            to.Y = 0f;
+            float d = to.LengthSquared();
+            if (d >= bestD) continue;
+            if (d > anyWithin * anyWithin)
+            {
+                var dir = to / MathF.Sqrt(d);
+                if (Vector3.Dot(dir, dirA) < minCos && Vector3.Dot(dir, dirB) < minCos) continue;
+            }
+            bestD = d;
+            best = s;
         }
         return best;
     }

@@ -35,7 +35,7 @@ internal static class KitUi
         return t;
     }
 
-    public static Button Button(Node parent, string name, string label, Color fill, Vector2 position, Action onClick, float width = 320f)
+    public static Button Button(Node parent, string name, string label, Color fill, Vector2 position, System.Action onClick, float width = 320f)
     {
         var b = parent.Object.World.CreateObject(name, parent).AddComponent<Button>();
         b.Label = label;

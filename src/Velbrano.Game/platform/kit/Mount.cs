@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 
 namespace Velbrano.Game.Platform.Kit;
 
@@ -20,6 +20,7 @@ public sealed class Mount : Component
     public float seatHeight = 0.75f;
     /// <summary>The mount's body for walls: a capsule along its spine from this far behind the saddle to this far ahead of it (metres), at <see cref="bodyHeight"/>, of <see cref="bodyRadius"/>.</summary>
     public float bodyBack = 1.0f, bodyFront = 1.45f;
+    /// <summary>Height of the spine above the feet, and the body's thickness (metres).</summary>
     public float bodyHeight = 1.2f, bodyRadius = 0.36f;
     public GuiStyle promptStyle = new() { FontSize = 24, Bold = true, Alignment = TextAnchor.MiddleCenter, TextColor = new Color(1f, 0.85f, 0.4f) };
 

@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 
 namespace Velbrano.Game.Platform.Kit;
 
@@ -92,7 +92,7 @@ public sealed class PlayerRig : Component
         {
             _scene = scene;
             // A scene that is not an on-foot scene (no spawner): the traveller stays behind.
-            if (World.FindObjectOfType<ActionWorld.SpawnPlayerC>() == null)
+            if (World.FindObjectOfType<Action.SpawnPlayerC>() == null)
             {
                 Dismiss(World);
                 return;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 
 namespace Velbrano.Game.Platform.Kit;
 
@@ -102,8 +102,6 @@ public static class PlayerSave
         st.dead = false;
     }
 
-    private static readonly List<Collider> s_overlap = new(8);
-
     /// <summary>Where a loaded player is put: on the ground at the saved place, or at the spawn point when that place cannot hold it.</summary>
     private static (Vector3 at, float yaw) Landing(SceneObject player, SaveData d)
     {
@@ -131,11 +129,12 @@ public static class PlayerSave
         float r = cc.Radius, h = MathF.Max(cc.Height, 2f * r);
         var a = feet + new Vector3(0f, r + 0.05f, 0f);
         var b = feet + new Vector3(0f, h - r, 0f);
-        world.Physics.OverlapCapsule(a, b, r * 0.9f, s_overlap, cc.CollisionMask, hitTriggers: false, cc.Body);
+        // Once per load, so the list is the call's own (worlds may load side by side).
+        var overlap = new List<Collider>(8);
+        world.Physics.OverlapCapsule(a, b, r * 0.9f, overlap, cc.CollisionMask, hitTriggers: false, cc.Body);
         bool blocked = false;
         // Characters move off; walls, houses and trees do not.
-        foreach (var c in s_overlap) blocked |= c.Object.Node.Root != player.Node.Root && c.Object.GetComponent<CharacterController>() == null;
-        s_overlap.Clear();
+        foreach (var c in overlap) blocked |= c.Object.Node.Root != player.Node.Root && c.Object.GetComponent<CharacterController>() == null;
         return blocked ? null : feet;
     }
 

@@ -33,11 +33,11 @@ public sealed class LevelConfigException(string message) : Exception(message);
 /// "level"|"screen", "group", "argument" (levels only), "scene", "extension"?, "mission"?,
 /// "chased"? }, … ]}</c>, checked in full when loaded. "mission" names one of
 /// <see cref="MissionNames"/> (levels only); "chased" is true or false. The game's own is
-/// <c>content/levels.json</c>.
+/// <c>content/level/levels.json</c>.
 /// </summary>
 public sealed class LevelConfig
 {
-    private const string ResourceName = "Velbrano.Game.content.levels.json";
+    private const string ResourceName = "Velbrano.Game.content.level.levels.json";
     private static readonly HashSet<string> Fields = ["name", "order", "kind", "group", "argument", "scene", "extension", "mission", "chased"];
 
     /// <summary>The mission kinds a level may name: those of the game's table of mission kinds.</summary>
@@ -92,7 +92,7 @@ public sealed class LevelConfig
         using var s = typeof(LevelConfig).Assembly.GetManifestResourceStream(ResourceName)
             ?? throw new LevelConfigException($"The bundled level configuration ({ResourceName}) is missing from the build.");
         using var reader = new StreamReader(s);
-        return Parse(reader.ReadToEnd(), "content/levels.json");
+        return Parse(reader.ReadToEnd(), "content/level/levels.json");
     }
 
     /// <summary>Reads and checks a configuration; <paramref name="source"/> names it in errors.</summary>

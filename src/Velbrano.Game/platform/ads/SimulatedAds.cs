@@ -1,4 +1,5 @@
-namespace Velbrano.Game.Platform;
+using Velbrano.Game.Platform;
+namespace Velbrano.Game.Platform.Ads;
 
 public enum AdFormat { Interstitial, Rewarded, Banner }
 
@@ -83,7 +84,7 @@ public sealed class SimNetwork
     /// Starts a load for <paramref name="unitId"/>: after the latency, on a worker thread,
     /// <paramref name="done"/> gets whether it filled and, if not, the error message.
     /// </summary>
-    internal void RunLoad(string? unitId, Action<bool, string> done)
+    internal void RunLoad(string? unitId, System.Action<bool, string> done)
     {
         Interlocked.Increment(ref _loads);
         var profile = Profile;
@@ -124,7 +125,7 @@ internal sealed class CallbackChain(Log log, string owner)
     private readonly object _lock = new();
     private Task _tail = Task.CompletedTask;
 
-    public void Raise(Action? callback)
+    public void Raise(System.Action? callback)
     {
         if (callback == null) return;
         lock (_lock)
@@ -138,7 +139,7 @@ internal sealed class CallbackChain(Log log, string owner)
     }
 
     /// <summary>The end of a load: <paramref name="loaded"/> when it filled, else <paramref name="failed"/> with the message.</summary>
-    public void RaiseLoadResult(bool filled, string message, Action? loaded, Action<string>? failed)
+    public void RaiseLoadResult(bool filled, string message, System.Action? loaded, System.Action<string>? failed)
     {
         if (filled) Raise(loaded);
         else if (failed != null) Raise(() => failed(message));
@@ -181,14 +182,14 @@ public sealed class SimFullScreenAd
     /// <summary>Shows started.</summary>
     public int ShowCount { get; private set; }
 
-    public event Action? Loaded;
-    public event Action<string>? FailedToLoad;
-    public event Action? Opened;
-    public event Action? Impression;
+    public event System.Action? Loaded;
+    public event System.Action<string>? FailedToLoad;
+    public event System.Action? Opened;
+    public event System.Action? Impression;
     /// <summary>The viewer tapped the ad (and so would leave the game).</summary>
-    public event Action? Clicked;
-    public event Action? Rewarded;
-    public event Action<ShowResult>? Closed;
+    public event System.Action? Clicked;
+    public event System.Action? Rewarded;
+    public event System.Action<ShowResult>? Closed;
 
     public bool IsLoaded { get { lock (_lock) return _loaded && !_disposed; } }
     public bool IsLoading { get { lock (_lock) return _loading && !_disposed; } }
@@ -347,8 +348,8 @@ public sealed class SimBanner
         }
     }
 
-    public event Action? Loaded;
-    public event Action<string>? FailedToLoad;
+    public event System.Action? Loaded;
+    public event System.Action<string>? FailedToLoad;
 
     public bool IsLoaded { get { lock (_lock) return _loaded; } }
     public bool IsHidden { get { lock (_lock) return _hidden; } }

@@ -1,4 +1,5 @@
-namespace Velbrano.Game.Platform;
+using Velbrano.Game.Platform;
+namespace Velbrano.Game.Platform.Ads;
 
 /// <summary>
 /// The simulated ad network SDKs of one run: one network per SDK, the shared rewarded-video
@@ -52,7 +53,7 @@ public sealed class SimVideoAdService
 
     private readonly object _lock = new();
     private readonly Dictionary<string, SimFullScreenAd> _placements = new(StringComparer.Ordinal);
-    private Action<ShowResult>? _pendingResult;
+    private System.Action<ShowResult>? _pendingResult;
 
     internal SimVideoAdService(SimNetwork network) { Network = network; }
 
@@ -87,7 +88,7 @@ public sealed class SimVideoAdService
         var ad = new SimFullScreenAd(Network, format, GameId);
         ad.Closed += result =>
         {
-            Action<ShowResult>? callback;
+            System.Action<ShowResult>? callback;
             lock (_lock) { callback = _pendingResult; _pendingResult = null; }
             callback?.Invoke(result);
             ad.Load();
@@ -117,7 +118,7 @@ public sealed class SimVideoAdService
     }
 
     /// <summary>Shows the placement; <paramref name="resultCallback"/> gets how it ended (on a worker thread). False when it is not ready.</summary>
-    public bool Show(string placement, Action<ShowResult>? resultCallback = null)
+    public bool Show(string placement, System.Action<ShowResult>? resultCallback = null)
     {
         SimFullScreenAd? ad;
         lock (_lock) _placements.TryGetValue(placement, out ad);

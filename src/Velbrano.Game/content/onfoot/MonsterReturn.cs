@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 using Velbrano.Game.Platform.Kit;
 
 namespace Velbrano.Game.Content.OnFoot;
@@ -15,7 +15,6 @@ public sealed class MonsterReturn : Component
 
     private readonly HashSet<CharacterStatus> _seen = new();
     private readonly List<CharacterStatus> _watching = new();
-    private readonly List<SceneObject> _found = new();
     private float _scan;
 
     protected override void OnFrame()
@@ -24,20 +23,22 @@ public sealed class MonsterReturn : Component
         if (_scan <= 0f)
         {
             _scan = 0.25f;
-            World.FindAllWithTag("Enemy", _found);
-            foreach (var o in _found)
+            // The enemies from the world's registry of fighters, not a search of every object.
+            var enemies = FighterRegistry.Of(World).Listed("Enemy");
+            for (int i = 0; i < enemies.Count; i++)
             {
-                var st = o.GetComponent<CharacterStatus>();
-                if (st != null && _seen.Add(st)) _watching.Add(st);
+                var st = enemies[i];
+                if (!st.dead && st.Object.CompareTag("Enemy") && _seen.Add(st)) _watching.Add(st);
             }
-            _found.Clear();
         }
         for (int i = _watching.Count - 1; i >= 0; i--)
         {
             var st = _watching[i];
-            if (!st.IsAlive) { _watching.RemoveAt(i); continue; }
+            if (!st.IsAlive) { _watching.RemoveAt(i); _seen.Remove(st); continue; }
             if (!st.dead) continue;
+            // Watched no more: the dead are passed over by the scan until their body goes.
             _watching.RemoveAt(i);
+            _seen.Remove(st);
             var template = World.Templates.Find(st.Object.Name);
             if (template == null) continue;
             var r = World.CreateObject("Respawn " + st.Object.Name).AddComponent<RespawnMonsterC>();

@@ -40,6 +40,8 @@ public static class OnFootModels
     {
         Meshes();
         var model = world.CreateObject("Model", root);
+        // The character's status names the model it wears.
+        if (root.Object.GetComponent<CharacterStatus>() is { mainModel: null } status) status.mainModel = model;
         model.Node.LocalScale = new Vector3(look.Scale * look.Width, look.Scale, look.Scale * look.Width);
         var m = model.Node;
         var skin = Mat(look.Skin, look.Name + "Skin");

@@ -1,6 +1,7 @@
+using Velbrano.Game.Content;
 using Velbrano.Game.Platform;
 
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Ads;
 
 /// <summary>
 /// The promotion pictures of the three apps the bundled ad configuration advertises, painted in

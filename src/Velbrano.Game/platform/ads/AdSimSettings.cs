@@ -1,4 +1,5 @@
-namespace Velbrano.Game.Platform;
+using Velbrano.Game.Platform;
+namespace Velbrano.Game.Platform.Ads;
 
 /// <summary>How a simulated viewer treats a rewarded video.</summary>
 public enum ViewerMode

@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 using Velbrano.Game.Effects;
 using Velbrano.Game.Platform.Kit;
 
@@ -49,7 +49,8 @@ public static class QuestLayer
     {
         var eye = w.CreateObject("LookPoint", player.Node);
         eye.Node.LocalPosition = new Vector3(0f, 1.1f, 0.1f);
-        eye.AddComponent<PlayerActivateEvent>();
+        // Long enough that the prompt shows from about 2.5 m in front of someone, not only nose to nose.
+        eye.AddComponent<PlayerActivateEvent>().checkDistance = 2.2f;
     }
 
     // ------------------------------------------------------------------ both scenes
@@ -170,8 +171,9 @@ public static class QuestLayer
         var gate = LightGate(w, "CryptGate", OnFootScenes.Crypt, "PlayerSpawn1", new Color(0.7f, 0.45f, 1f));
         gate.Node.Position = new Vector3(0f, 0f, -35f);
 
-        // Where slain monsters come back.
-        foreach (var p in new[] { new Vector3(-20f, 0f, 15f), new Vector3(14f, 0f, 18f) })
+        // Where slain monsters come back: corners of open ground (a monster comes back up to 6 m
+        // further along x and z), clear of the houses, the trees and the wall.
+        foreach (var p in new[] { new Vector3(-22.5f, 0f, 14f), new Vector3(16f, 0f, 4.5f) })
         {
             var sp = w.CreateObject("SpawnPoint");
             sp.Tag = "SpawnPoint";
@@ -213,7 +215,8 @@ public static class QuestLayer
 
         var sp = w.CreateObject("SpawnPoint");
         sp.Tag = "SpawnPoint";
-        sp.Node.Position = new Vector3(-12f, 0f, -2f);
+        // Between the west wall and the pillars, clear of both (a monster comes back up to 6 m further along x and z).
+        sp.Node.Position = new Vector3(-13f, 0f, 1.5f);
         w.CreateObject("MonsterReturn").AddComponent<MonsterReturn>();
     }
 

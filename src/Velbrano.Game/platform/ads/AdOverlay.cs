@@ -1,6 +1,7 @@
+using Velbrano.Game.Platform;
 using Velbrano.Game.Content;
 
-namespace Velbrano.Game.Platform;
+namespace Velbrano.Game.Platform.Ads;
 
 /// <summary>
 /// Puts the simulated networks' ads on screen and lets the player (or the simulated viewer)

@@ -11,7 +11,7 @@ public sealed class QuestTips : Component
     {
         ("W A S D", "walk (Shift runs)"),
         ("Space", "jump"),
-        ("Mouse", "look, click strikes"),
+        ("Ctrl, click", "strike (mouse looks)"),
         ("1 2 3", "skills"),
         ("E", "check, talk, read on"),
         ("F", "ride, get off"),

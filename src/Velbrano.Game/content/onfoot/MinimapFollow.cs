@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 
 namespace Velbrano.Game.Content.OnFoot;
 

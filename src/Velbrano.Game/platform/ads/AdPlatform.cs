@@ -1,10 +1,11 @@
+using Velbrano.Game.Platform;
 using System.Diagnostics;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Runtime.CompilerServices;
 using Velbrano.Game.Core;
 
-namespace Velbrano.Game.Platform;
+namespace Velbrano.Game.Platform.Ads;
 
 /// <summary>Whether the machine can reach a network, from its network interfaces.</summary>
 public static class Reachability
@@ -55,7 +56,7 @@ public sealed class LinkOpener
     private readonly Log _log;
 
     /// <summary>Starts the handler process; tests replace it to see what would run.</summary>
-    public Action<ProcessStartInfo> Launch { get; set; } = DefaultLaunch;
+    public System.Action<ProcessStartInfo> Launch { get; set; } = DefaultLaunch;
 
     /// <summary>An absolute http or https address without control characters or spaces.</summary>
     public static bool IsOpenable(string? link)
@@ -116,7 +117,6 @@ public sealed class AdPlatform : IDisposable
     /// <summary>The folder below the data folder that holds cached promotion images.</summary>
     public const string PromoCacheFolderName = "promo_cache";
 
-    private static readonly ConditionalWeakTable<World, AdPlatform> Table = new();
     private readonly World _world;
     private AdSdks? _sdks;
     private HttpFetch? _http;
@@ -129,7 +129,7 @@ public sealed class AdPlatform : IDisposable
     }
 
     /// <summary>The services of <paramref name="world"/>.</summary>
-    public static AdPlatform For(World world) => Table.GetValue(world, w => new AdPlatform(w));
+    public static AdPlatform For(World world) => world.Service(static w => new AdPlatform(w));
 
     /// <summary>The simulated SDKs (created on first use).</summary>
     public AdSdks Sdks => _sdks ??= new AdSdks(_world);

@@ -1,6 +1,7 @@
+using Velbrano.Game.Content;
 using Velbrano.Game.Ads;
 
-namespace Velbrano.Game.Content;
+namespace Velbrano.Game.Content.Ads;
 
 /// <summary>
 /// The look of the cross-promotion pop-up: its picture centred over a dimmed window, a tap on

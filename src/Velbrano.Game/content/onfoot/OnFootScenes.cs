@@ -1,4 +1,4 @@
-using Velbrano.Game.ActionWorld;
+using Velbrano.Game.Action;
 using Velbrano.Game.Platform.Kit;
 
 namespace Velbrano.Game.Content.OnFoot;
@@ -107,7 +107,8 @@ public static class OnFootScenes
     /// </summary>
     private static void Boundary(World w, float half, float height = 3.4f)
     {
-        var planks = Mat("Palisade", new Color(0.42f, 0.3f, 0.2f), () => ProceduralTextures.Dirt(), new Vector2(24f, 1f));
+        var planks = Mat("Palisade", new Color(1f, 1f, 1f),
+            () => ProceduralTextures.Stripes(stripes: 4, a: new Color(0.5f, 0.36f, 0.24f), b: new Color(0.4f, 0.28f, 0.18f)), new Vector2(20f, 1f));
         var post = Mat("PalisadePost", new Color(0.33f, 0.23f, 0.15f));
         const float thick = 0.8f;
         float at = half + thick / 2f;
@@ -115,10 +116,16 @@ public static class OnFootScenes
         Wall(w, planks, new Vector2(-at, at), new Vector2(at, at), height, thick);
         Wall(w, planks, new Vector2(-at, -at), new Vector2(-at, at), height, thick);
         Wall(w, planks, new Vector2(at, -at), new Vector2(at, at), height, thick);
-        // Posts along it, so the long walls read as a fence and not as a screen.
-        for (float t = -at; t <= at + 0.01f; t += half / 4f)
-            foreach (var (x, z) in new[] { (t, -at), (t, at), (-at, t), (at, t) })
-                Block(w, "PalisadePost", post, new Vector3(x, height / 2f + 0.25f, z), new Vector3(1.1f, height + 0.5f, 1.1f), tag: "Wall");
+        // A few posts along it, so the long walls read as a fence and not as a screen (few, so the
+        // scene draws little more for its edge).
+        for (int i = 0; i < 4; i++)
+            for (int j = 0; j < 4; j++)
+            {
+                float t = -at + j * at / 2f;
+                var (x, z) = i switch { 0 => (t, -at), 1 => (at, t), 2 => (-t, at), _ => (-at, -t) };
+                var p = Block(w, "PalisadePost", post, new Vector3(x, height / 2f + 0.25f, z), new Vector3(1.1f, height + 0.5f, 1.1f), tag: "Wall");
+                p.GetComponent<MeshRenderer>()!.CastShadows = false;
+            }
         var area = w.CreateObject("PlayArea").AddComponent<PlayArea>();
         area.halfSize = new Vector2(half, half);
     }

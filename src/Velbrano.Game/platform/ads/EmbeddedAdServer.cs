@@ -1,7 +1,10 @@
+using Velbrano.Game.Content.Ads;
+using Velbrano.Game.Platform.Ads;
+using Velbrano.Game.Platform;
 using System.Reflection;
 using Velbrano.Game.Content;
 
-namespace Velbrano.Game.Platform;
+namespace Velbrano.Game.Platform.Ads;
 
 /// <summary>
 /// The configuration server built into the game: serves the bundled ad configuration document
@@ -10,7 +13,7 @@ namespace Velbrano.Game.Platform;
 /// </summary>
 public sealed class EmbeddedAdServer : IDisposable
 {
-    private const string ResourceName = "Velbrano.Game.content.AdConfig.xml";
+    private const string ResourceName = "Velbrano.Game.content.ads.AdConfig.xml";
     private readonly LoopbackHttpServer _server;
     private readonly Dictionary<string, Lazy<byte[]>> _images = new(StringComparer.Ordinal);
     private readonly byte[] _document;

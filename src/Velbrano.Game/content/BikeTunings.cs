@@ -16,6 +16,10 @@ public sealed class BikeLook
     public float Tyre = 0.07f;
     /// <summary>Full fairing (sports and police bikes) instead of a naked frame.</summary>
     public bool Fairing;
+    /// <summary>The sports bike's own frame: twin aluminium beams, a sculpted tank, a stepped seat under a raised tail, a pointed nose with twin lamps and a low bubble screen.</summary>
+    public bool Sport;
+    /// <summary>The police tourer's own frame: a steel cradle with crash bars, a broad fairing with leg shields and a tall screen, a flat seat, panniers and a top box.</summary>
+    public bool Tourer;
     /// <summary>High mudguards and a number plate (dirt bike).</summary>
     public bool Offroad;
     /// <summary>Low seat, raised bars and long forks (cruiser).</summary>
@@ -150,7 +154,7 @@ public static partial class Bikes
                 s.maxSteerAngle = 28f; s.maxTurn = 1.8f; s.shiftUpRPM = 4400f; s.LimitForwardSpeed = 260f;
                 s.stiffness = 4f; s.maxWheelie = 42f; s.gears = new[] { -10f, 6f, 4.6f, 3.6f, 2.9f, 2.4f }; s.LimitBackwardSpeed = 36f;
             },
-            Look = new BikeLook { Paint = new Color(0.1f, 0.65f, 0.2f), Wheelbase = 1.38f, Fairing = true,
+            Look = new BikeLook { Paint = new Color(0.1f, 0.65f, 0.2f), Wheelbase = 1.38f, Fairing = true, Sport = true,
                 Rider = new RiderLook { Suit = new Color(0.1f, 0.1f, 0.1f), Helmet = new Color(0.1f, 0.7f, 0.25f) } },
         },
         // A road bike in white with a light bar and a siren.
@@ -163,7 +167,7 @@ public static partial class Bikes
                 s.springs = 620000f; s.dampers = 70000f; s.bikePower = 333f; s.shiftPower = 400f; s.brakePower = 12000f;
                 s.maxTurn = 1.4f; s.stiffness = 3.5f; s.gears = new[] { -10f, 7f, 5f, 3.8f, 3f, 2.5f }; s.LimitBackwardSpeed = 32f;
             },
-            Look = new BikeLook { Paint = new Color(0.92f, 0.93f, 0.95f), Trim = new Color(0.05f, 0.1f, 0.35f), Wheelbase = 1.45f, Fairing = true,
+            Look = new BikeLook { Paint = new Color(0.92f, 0.93f, 0.95f), Trim = new Color(0.05f, 0.1f, 0.35f), Wheelbase = 1.45f, Fairing = true, Tourer = true,
                 Rider = new RiderLook { Suit = new Color(0.05f, 0.08f, 0.25f), Helmet = new Color(0.95f, 0.95f, 0.95f) } },
         },
     };

@@ -250,3 +250,35 @@ public sealed class ContainerWayTests
         return best;
     }
 }
+
+/// <summary>The HUD's goal arrow reads at a glance: one bold arrow in the goal's own colour, at the top centre, big enough at 800 × 450.</summary>
+[Collection("Level")]
+public sealed class GoalArrowLookTests
+{
+    [Theory]
+    [InlineData("Level 1", 1280, 720)] // a checkpoint
+    [InlineData("Level 1", 800, 450)]
+    [InlineData("Level 8", 800, 450)]  // a container pick-up
+    public void The_arrow_is_in_the_goal_colour_at_the_top_centre_and_large_enough(string level, int w, int h)
+    {
+        using var rig = new LevelRig();
+        rig.World.Gui.ScreenWidth = w;
+        rig.World.Gui.ScreenHeight = h;
+        rig.Play(level);
+        rig.Click(rig.G.Instruction, "OK");
+        rig.Run(0.5f);
+        var arrow = rig.World.FindObjectOfType<GoalArrow>()!;
+        var goal = arrow.CurrentGoal;
+        Assert.NotNull(goal);
+        var beacon = goal!.GetComponent<Velbrano.Game.Content.Town.GoalBeacon>()!;
+        Assert.Equal(beacon.color, arrow.Arrow!.Color);
+        var r = arrow.Arrow.ScreenRect;
+        Assert.True(r.width >= 0.075f * w && r.height >= 0.12f * h, $"the arrow is {r.width:0} x {r.height:0} px on a {w} x {h} screen");
+        Assert.InRange(r.center.X, w * 0.45f, w * 0.55f);
+        Assert.True(r.yMax <= h * 0.4f, $"the arrow reaches {r.yMax:0} px down a {h} px screen");
+        var d = arrow.Distance!;
+        Assert.True(d.IsDrawn);
+        Assert.Matches(@"^\d+ m$", d.text);
+        Assert.InRange(d.ScreenRect.center.X, w * 0.45f, w * 0.55f);
+    }
+}

@@ -44,8 +44,15 @@ public sealed class LevelProfile
     /// <summary>The settings key of the mark of a level tried and not (yet) finished.</summary>
     public static string TriedKey(string levelName) => "level_tried." + levelName;
 
+    // The keys made once per level, so the level select's cards ask every frame without making text.
+    private readonly Dictionary<string, string> _triedKeys = new(StringComparer.Ordinal);
+
     /// <summary>True when <paramref name="levelName"/> was played to a failure or restarted at least once.</summary>
-    public bool IsTried(string levelName) => _settings.GetInt(TriedKey(levelName), 0) == 1;
+    public bool IsTried(string levelName)
+    {
+        if (!_triedKeys.TryGetValue(levelName, out var key)) _triedKeys[levelName] = key = TriedKey(levelName);
+        return _settings.GetInt(key, 0) == 1;
+    }
 
     /// <summary>Marks <paramref name="levelName"/> as tried (once; the mark stays after a later success).</summary>
     public void MarkTried(string levelName)

@@ -147,3 +147,31 @@ public class ControlsPageTests
         Assert.True(rig.World.Input.GetKey(Key.G));
     }
 }
+
+/// <summary>The steering setting on a desktop: only the schemes that work with its inputs, each said what it is.</summary>
+[Collection("Ads")]
+public class SteeringSchemeTests
+{
+    [Fact]
+    public void The_desktop_offers_steer_and_touch_says_what_each_is_and_a_kept_tilt_rides_as_steer()
+    {
+        using var rig = new MenuRig(persistentSettings: true);
+        rig.World.Settings.SetString(Velbrano.Game.Core.SettingsKeys.optSteering, "Tilt"); // from a phone's settings
+        rig.Load("MainMenu");
+        rig.Click("Settings");
+        var window = rig.Find<SettingsWindow>();
+        Assert.False(window.tilt!.Object.ActiveInHierarchy);
+        Assert.Throws<Xunit.Sdk.TrueException>(() => rig.ButtonNamed("Tilt"));
+        rig.Frames(2);
+        Assert.Contains("Steer: keyboard or gamepad", window.schemeText!.text);
+        Assert.Contains("Touch: on-screen riding buttons", window.schemeText.text);
+        Assert.Equal(FillOf(window.steer!), UiStyle.PrimaryColor); // a kept "Tilt" shows as Steer
+        rig.Click("Touch");
+        Assert.Equal("Touch", rig.World.Settings.GetString(Velbrano.Game.Core.SettingsKeys.optSteering));
+        rig.Frames(2);
+        Assert.Equal(FillOf(window.touch!), UiStyle.PrimaryColor);
+        Assert.NotEqual(FillOf(window.steer!), UiStyle.PrimaryColor);
+    }
+
+    private static Color FillOf(Button b) => b.Color;
+}

@@ -262,7 +262,7 @@ public sealed class RaylibHost : IDisposable
         else free.SetPose(new Vector3(0, 5, -12), Rotations.Euler(15, 0, 0));
         InspectCamera = cam;
         if (_renderer != null) _renderer.OverrideCamera = cam;
-        _world.Log.Info("Inspect mode: WASD to move, E/Q up and down, hold the right mouse button to look.");
+        _world.Log.Info("Inspect mode: WASD to move, E/Q up and down, hold the right mouse button to look; N shows the walkable area and paths, P plays and stops the scene.");
     }
 
     /// <summary>Runs one frame; false when the run should end.</summary>
@@ -292,7 +292,7 @@ public sealed class RaylibHost : IDisposable
         {
             if (renderer.OverrideCamera != InspectCamera) renderer.OverrideCamera = InspectCamera;
             _aids.Clear();
-            _world.DrawEditorAids(_aids);
+            _world.DrawEditorAids(_aids, InspectCamera.Node.Position);
             renderer.EditorAids = _aids;
         }
         renderer.Draw(_world, w, h);
@@ -364,6 +364,13 @@ public sealed class RaylibHost : IDisposable
         if (RaylibInput.WindowKeyPressed(Key.F11) || (alt && (RaylibInput.WindowKeyPressed(Key.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
             _world.Display.Fullscreen = !_world.Display.Fullscreen;
         if (RaylibInput.WindowKeyPressed(Key.F12)) _screenshotRequested = true;
+        if (InspectCamera != null)
+        {
+            // Inspect mode: N shows or hides the walkable area and the agents' paths; P plays the
+            // scene under the free camera (and stops it again), so the agents plan and walk.
+            if (RL.IsKeyPressed(KeyboardKey.N)) _world.Navigation.ShowInInspect = !_world.Navigation.ShowInInspect;
+            if (RL.IsKeyPressed(KeyboardKey.P)) _world.IsPlaying = !_world.IsPlaying;
+        }
     }
 
     /// <summary>Closes the window and frees the GPU and sound resources.</summary>

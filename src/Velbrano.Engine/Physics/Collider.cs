@@ -108,10 +108,13 @@ public abstract class Collider : Component
         if (State != null && IsAlive) World.Physics.RebuildCollider(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => World.Physics.AddCollider(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => World.Physics.DisableCollider(this);
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         World.Physics.RemoveCollider(this); // one kept while waiting in a pool

@@ -196,5 +196,6 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
+    /// <inheritdoc/>
     public override string ToString() => $"SceneObject({Name})";
 }

@@ -154,6 +154,7 @@ public sealed class SettingsStore : IDisposable
     private void OpenDatabase(string path)
     {
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = (int)OpenWait.TotalSeconds }.ToString();
+        CheckSideFilesWritable(path);
         _db = new SqliteConnection(cs);
         _db.Open();
         Exec("PRAGMA journal_mode=WAL;");
@@ -183,25 +184,29 @@ public sealed class SettingsStore : IDisposable
     }
 
     /// <summary>
-    /// A file the game may read but not write (another owner, an immutable file, a read-only
-    /// write-ahead log or its index beside it) would open without a word and then refuse every
-    /// save: it stops the start instead. SQLite quietly opens such a database read-only; the
-    /// '-wal' and '-shm' files beside it are tried for writing by hand (they hold no lock, so
-    /// another game writing at the time does not matter).
+    /// A file the game may read but not write (another owner, an immutable file) would open
+    /// without a word and then refuse every save: it stops the start instead. SQLite quietly opens
+    /// such a database read-only, which the connection then says.
     /// </summary>
     private void CheckWritable(string path)
     {
         if (SQLitePCL.raw.sqlite3_db_readonly(_db!.Handle, "main") == 1)
             throw new ReadOnlySettingsException(path, "the system opened it read-only");
+    }
+
+    /// <summary>
+    /// The write-ahead log and its index beside the database ('-wal', '-shm'), when they are
+    /// there, must take writes too, or every save would fail. The system is asked without opening
+    /// them (see <see cref="WriteCheck"/>), so another game writing at the time does not matter.
+    /// </summary>
+    private static void CheckSideFilesWritable(string path)
+    {
         foreach (var suffix in new[] { "-wal", "-shm" })
         {
             string side = path + suffix;
             if (!File.Exists(side)) continue;
-            try { using (new FileStream(side, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1)) { } }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ReadOnlySettingsException(path, $"its '{suffix}' file cannot be written: {(e is UnauthorizedAccessException ? "permission denied" : e.Message)}");
-            }
+            if (WriteCheck.Refusal(side) is string why)
+                throw new ReadOnlySettingsException(path, $"its '{suffix}' file cannot be written: {Log.Readable(why, 80)}");
         }
     }
 

@@ -25,6 +25,9 @@ public sealed class UISystem
 
     private readonly World _world;
     private readonly List<Canvas> _sorted = new();
+
+    /// <summary>The sprites this world's UI knows by name (the game's registered ones and the built-ins).</summary>
+    public SpriteSet Sprites { get; } = new();
     private readonly List<Button> _candidates = new();
     private long _lastFrame = -1;
     private NavDirection? _heldDirection;

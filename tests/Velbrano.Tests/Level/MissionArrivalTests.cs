@@ -110,8 +110,8 @@ public sealed class CarriedContainerViewTests(Xunit.Abstractions.ITestOutputHelp
         Assert.Equal(1, Parking.secPosVal);
         var container = rig.Bike.GetComponent<Parking>()!.ContainerOfLevel!;
         var camera = rig.World.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
-        int frames = 0, low = 0, nearCovered = 0, farCovered = 0;
-        for (int f = 0; f < 150 && !rig.G.RunEnded; f++)
+        int frames = 0, low = 0, nearCovered = 0, farCovered = 0, straightFrames = 0;
+        for (int f = 0; f < 360 && !rig.G.RunEnded && Parking.secPosVal == 1; f++)
         {
             rig.Step();
             if (f < 60) continue; // lifted into place by then
@@ -133,15 +133,20 @@ public sealed class CarriedContainerViewTests(Xunit.Abstractions.ITestOutputHelp
             // The bike and the road 10 m on along the way to the drop-off; then the road 20 and 30 m on.
             var bike = rig.Bike.Node;
             if (Covered(bike.Position + new Vector3(0f, 1f, 0f)) || Covered(AlongRoute(bike.Position, layout.RidingLine, rider.Next, 10f))) nearCovered++;
-            if (Covered(AlongRoute(bike.Position, layout.RidingLine, rider.Next, 20f)) || Covered(AlongRoute(bike.Position, layout.RidingLine, rider.Next, 30f))) farCovered++;
+            // The road further on is checked while the bike rides straight: through a bend towards the
+            // container's side the road goes behind whatever stands on that side.
+            bool straight = MathF.Abs(rig.Bike.GetComponent<RigidBody>()!.AngularVelocity.Y) * Rotations.Rad2Deg < 20f;
+            if (straight) straightFrames++;
+            if (straight && (Covered(AlongRoute(bike.Position, layout.RidingLine, rider.Next, 20f)) || Covered(AlongRoute(bike.Position, layout.RidingLine, rider.Next, 30f)))) farCovered++;
         }
-        output.WriteLine($"{w}x{h}: below the top third in {low} of {frames} frames; over the bike or the near road in {nearCovered}, over the far road in {farCovered}");
+        output.WriteLine($"{w}x{h}: below the top third in {low} of {frames} frames; over the bike or the near road in {nearCovered}, over the far road in {farCovered} of {straightFrames} straight");
         Assert.True(frames >= 60);
+        Assert.True(straightFrames >= 20, $"only {straightFrames} frames of riding straight to judge the road ahead by");
         Assert.True(low >= frames * 0.9f, $"the container hung below the view's top third in only {low} of {frames} frames");
-        // Where the way bends sharply right, towards the container's side, the road can pass behind
-        // it for a frame or two (the camera swings round a little after the bike).
+        // Where the way bends sharply right, towards the container's side, the near road can pass
+        // behind it for a frame or two (the camera swings round a little after the bike).
         Assert.True(nearCovered <= 2, $"the container covered the bike or the road 10 m ahead in {nearCovered} of {frames} frames");
-        Assert.True(farCovered <= 3, $"the container covered the road 20–30 m ahead in {farCovered} of {frames} frames");
+        Assert.True(farCovered <= 2, $"the container covered the road 20–30 m ahead in {farCovered} of {straightFrames} frames of riding straight");
     }
 
     /// <summary>The point <paramref name="metres"/> on from <paramref name="from"/> along the route, heading for point <paramref name="next"/> first.</summary>

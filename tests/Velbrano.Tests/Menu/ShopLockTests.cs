@@ -194,6 +194,36 @@ public class ShopLockTests
         Assert.True(rig.Find<Purchase>().btn_play!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("LevelSelectScene")]
+    public void The_balance_on_the_menus_follows_what_another_program_wrote_once_the_window_has_the_focus_again(string scene)
+    {
+        using var rig = new MenuRig(persistentSettings: true);
+        GlobalValue.SavedCoins = 1000;
+        rig.Settle();
+        rig.Load(scene);
+        string Shown() => rig.World.Objects.First(o => o.Name == "Coins" && o.ActiveInHierarchy).GetComponent<Velbrano.Game.Content.Ui.CoinBalance>()!.Amount!.text;
+        Assert.Equal("1,000", Shown());
+        rig.World.Input.SetWindowFocused(false);
+        rig.Frames();
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={rig.World.Settings.Path};Pooling=False"))
+        {
+            other.Open();
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = "UPDATE currency SET funds = 1234 WHERE id = 'coins';";
+            cmd.ExecuteNonQuery();
+        }
+        rig.Frames();
+        rig.Settle();
+        Assert.Equal("1,000", Shown()); // nothing reads the file behind the player's back
+        rig.World.Input.SetWindowFocused(true);
+        rig.Frames();
+        rig.Settle();
+        rig.Frames();
+        Assert.Equal("1,234", Shown());
+    }
+
     private static long CommittedFunds(MenuRig rig)
     {
         using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={rig.World.Settings.Path};Mode=ReadOnly;Pooling=False");

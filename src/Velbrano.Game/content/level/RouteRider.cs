@@ -14,9 +14,12 @@ public sealed class RouteRider : Component
 {
     public IReadOnlyList<Vector3> route = Array.Empty<Vector3>();
     /// <summary>Cruising speed on the straights (the bike's speed units).</summary>
-    public float cruise = 75f;
+    public float cruise = 95f;
     /// <summary>Speed for a right-angle corner.</summary>
-    public float cornerSpeed = 26f;
+    public float cornerSpeed = 16f;
+
+    /// <summary>2 × deceleration × (speed units per m/s)², for the braking curve: speed² falls by this per metre.</summary>
+    public float BrakingReach = 70f;
 
     /// <summary>Index of the point being ridden to.</summary>
     public int Next { get; private set; } = 1;
@@ -76,12 +79,16 @@ public sealed class RouteRider : Component
             float turn = TurnAt(Next);
             // Two bends close together ride as one: a corner cut in two points is still a corner.
             if (Next + 2 < route.Count && Vector3.Distance(route[Next], route[Next + 1]) < 15f) turn += TurnAt(Next + 1);
-            if (turn > 25f && dist < 45f) desired = MathF.Min(desired, cornerSpeed + (90f - MathF.Min(turn, 90f)) * 0.4f + dist * 0.8f);
+            if (Next >= 2 && Vector3.Distance(route[Next - 1], route[Next]) < 15f) turn += TurnAt(Next - 1);
+            // Brakes as late as the tyres allow: the speed from which a firm stop (about 0.8 g)
+            // comes down to the corner's speed over the distance left.
+            float corner = cornerSpeed + (90f - MathF.Min(turn, 90f)) * 0.4f;
+            if (turn > 25f) desired = MathF.Min(desired, MathF.Sqrt(corner * corner + BrakingReach * dist));
         }
         else desired = MathF.Min(desired, 22f + dist * 1.6f); // the last point is the goal: arrive steadily
-        if (MathF.Abs(err) > 45f) desired = MathF.Min(desired, 22f);
+        if (MathF.Abs(err) > 45f) desired = MathF.Min(desired, 16f);
         float v = control.speed;
-        Press(v < desired, v > desired + 6f, steer);
+        Press(v < desired, v > desired + 3f, steer);
     }
 
     /// <summary>The player's keys for the four riding controls, as the controls page has them.</summary>

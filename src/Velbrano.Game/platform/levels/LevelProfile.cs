@@ -4,8 +4,10 @@ namespace Velbrano.Game.Platform.Levels;
 /// The player's level profile: which levels are completed and each level's best remaining time
 /// (seconds left on the countdown at a success; higher is better). Kept in the "level_profile"
 /// table of the settings database; every change is committed before it is reported done, and
-/// memory only changes after the commit. A level tried and not finished (a failure or a restart)
-/// is marked in the settings as "level_tried.NAME", so the level select can say so.
+/// memory only changes after the commit. The "level_replays" table points at each level's best
+/// recorded run per bike (a file name inside the data folder's replays folder, and its time left).
+/// A level tried and not finished (a failure or a restart) is marked in the settings as
+/// "level_tried.NAME", so the level select can say so.
 /// </summary>
 public sealed class LevelProfile
 {
@@ -15,6 +17,9 @@ public sealed class LevelProfile
     private readonly Log _log;
     private readonly StoreTable _table;
     private readonly Dictionary<string, (bool completed, float? best)> _rows = new(StringComparer.Ordinal);
+    private const string LevelColumn = "level", BikeColumn = "bike", FileColumn = "file", TimeLeftColumn = "time_left";
+    private readonly StoreTable _replayTable;
+    private readonly Dictionary<(string level, string bike), (string file, float time)> _replays = new();
 
     public LevelProfile(SettingsStore settings, Log log)
     {
@@ -23,10 +28,18 @@ public sealed class LevelProfile
         // One row per level name: completed (0 or 1) and the best remaining time, made before any write of ours.
         _table = settings.Table("level_profile", "name",
             new StoreColumn(CompletedColumn, StoreType.Integer), new StoreColumn(BestColumn, StoreType.Real, Nullable: true));
+        // One row per level and bike (key "level\nbike"): the best run's file and its time left.
+        _replayTable = settings.Table("level_replays", "key",
+            new StoreColumn(LevelColumn, StoreType.Text), new StoreColumn(BikeColumn, StoreType.Text),
+            new StoreColumn(FileColumn, StoreType.Text), new StoreColumn(TimeLeftColumn, StoreType.Real));
         try
         {
             foreach (var row in settings.ReadAll(_table))
                 _rows[row.Key] = (row.Integer(CompletedColumn) is long c && c != 0, Best(row));
+            foreach (var row in settings.ReadAll(_replayTable))
+                if (row.Text(LevelColumn) is { } level && row.Text(BikeColumn) is { } bike && row.Text(FileColumn) is { } file
+                    && row.Real(TimeLeftColumn) is double t && double.IsFinite(t) && t >= 0)
+                    _replays[(level, bike)] = (file, (float)t);
         }
         catch (StoreException e)
         {
@@ -37,6 +50,30 @@ public sealed class LevelProfile
     // A stored best time: a finite number of seconds, at least 0; anything else is no time.
     private static float? Best(StoreRow row) =>
         row.Real(BestColumn) is double d && double.IsFinite(d) && d >= 0 ? (float)d : null;
+
+    /// <summary>The best recorded run of <paramref name="levelName"/> on <paramref name="bike"/>: its file name in the replays folder and its time left, or null.</summary>
+    public (string file, float timeLeft)? Replay(string levelName, string bike) =>
+        _replays.TryGetValue((levelName, bike), out var r) ? r : null;
+
+    /// <summary>Points the level's best run on <paramref name="bike"/> at <paramref name="file"/> (committed off the frame loop; memory follows the commit).</summary>
+    public StoreWrite SetReplay(string levelName, string bike, string file, float timeLeft)
+    {
+        ArgumentNullException.ThrowIfNull(levelName);
+        ArgumentNullException.ThrowIfNull(bike);
+        ArgumentNullException.ThrowIfNull(file);
+        var write = _settings.Transact(tx =>
+        {
+            if (tx == null) return true;
+            tx.Put(_replayTable, levelName + "\n" + bike, levelName, bike, file, (double)timeLeft);
+            return true;
+        }, what: $"the best run of '{levelName}'");
+        write.Then(ok =>
+        {
+            if (ok) _replays[(levelName, bike)] = (file, timeLeft);
+            else if (write.Error != null) _log.Error($"Could not save the best run of '{levelName}': {write.Error}");
+        });
+        return write;
+    }
 
     /// <summary>True when <paramref name="levelName"/> has been completed.</summary>
     public bool IsCompleted(string levelName) => _rows.TryGetValue(levelName, out var r) && r.completed;

@@ -49,6 +49,7 @@ public sealed class Log : IDisposable
     /// <summary>Why the log file is not written, when it was given and failed; null otherwise.</summary>
     public string? FileProblem { get; private set; }
 
+    /// <summary>Lines are also written to the console.</summary>
     public bool Console { get; set; }
 
     /// <summary>Raised for every line (on the thread that logged it).</summary>
@@ -60,10 +61,14 @@ public sealed class Log : IDisposable
     /// <summary>A line for a developer following the game step by step; dropped unless <see cref="DebugEnabled"/>.</summary>
     public void Debug(string message) { if (DebugEnabled) Write(LogLevel.Debug, message); }
 
+    /// <summary>Logs an information line.</summary>
     public void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>Logs a warning line.</summary>
     public void Warning(string message) => Write(LogLevel.Warning, message);
+    /// <summary>Logs an error line.</summary>
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Logs a line at <paramref name="level"/> to the file, the console and <see cref="Logged"/>.</summary>
     public void Write(LogLevel level, string message)
     {
         message ??= "";

@@ -6,7 +6,9 @@ namespace Velbrano.Engine.Rendering;
 /// that cost follows the number of pixels, the square of the scale. The scale moves in steps
 /// between <see cref="RenderSettings.MinRenderScale"/> and 1, down when the recent frames are
 /// over budget and up when even the larger picture would fit with room to spare; after each step
-/// it waits for the new frame times to show before it moves again, so it never hunts.
+/// it waits for the new frame times to show before it moves again, so it never hunts. "Recent"
+/// is the median of the last <see cref="Window"/> frames: on a busy machine single frames stall
+/// now and then, and one stall must not cost the picture its sharpness.
 /// </summary>
 public sealed class RenderScaleGovernor
 {
@@ -19,7 +21,10 @@ public sealed class RenderScaleGovernor
     /// <summary>A step up needs the larger picture's predicted frame under this share of the budget.</summary>
     public const float Headroom = 0.85f;
 
-    private float _average;
+    /// <summary>How many of the latest frame times the median is taken over.</summary>
+    public const int Window = 15;
+
+    private readonly float[] _recent = new float[Window], _sorted = new float[Window];
     private int _sinceChange;
     private int _samples;
 
@@ -46,12 +51,13 @@ public sealed class RenderScaleGovernor
         minScale = Math.Clamp(minScale, RenderSettings.LowestRenderScale, 1f);
         if (Scale < minScale) { Scale = minScale; Restart(); }
         if (!float.IsFinite(frameSeconds) || frameSeconds <= 0 || frameSeconds > BudgetSeconds * 8) return Scale;
-        _average = _samples == 0 ? frameSeconds : _average + (frameSeconds - _average) * 0.15f;
+        _recent[_samples % Window] = frameSeconds;
         _samples++;
         _sinceChange++;
-        if (_sinceChange < SettleFrames) return Scale;
+        if (_sinceChange < SettleFrames || _samples < Window) return Scale;
+        float typical = Median();
 
-        if (_average > BudgetSeconds * 1.02f && Scale > minScale)
+        if (typical > BudgetSeconds * 1.02f && Scale > minScale)
         {
             Scale = MathF.Max(minScale, Scale - Step);
             Restart();
@@ -61,7 +67,7 @@ public sealed class RenderScaleGovernor
             float up = MathF.Min(1f, Scale + Step);
             // The pixel work grows with the area; the rest of the frame stays as it is. Counting
             // the whole frame as pixel work keeps the estimate on the safe side.
-            float predicted = _average * (up * up) / (Scale * Scale);
+            float predicted = typical * (up * up) / (Scale * Scale);
             if (predicted < BudgetSeconds * Headroom)
             {
                 Scale = up;
@@ -69,6 +75,20 @@ public sealed class RenderScaleGovernor
             }
         }
         return Scale;
+    }
+
+    private float Median()
+    {
+        Array.Copy(_recent, _sorted, Window);
+        // A short insertion sort: no allocation, and the window is small.
+        for (int i = 1; i < Window; i++)
+        {
+            float x = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && _sorted[j] > x) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = x;
+        }
+        return _sorted[Window / 2];
     }
 
     /// <summary>Starts again at full scale (a new window, or the player switched the automatic mode on).</summary>

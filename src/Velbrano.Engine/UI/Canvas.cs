@@ -17,12 +17,17 @@ public enum CanvasScaleMode
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>Canvases with a higher order draw later, over the others, and take the pointer first.</summary>
     public int SortOrder { get; set; }
+    /// <summary>The width the layout is made for, in canvas units.</summary>
     public float ReferenceWidth { get; set; } = 1280f;
+    /// <summary>The height the layout is made for, in canvas units.</summary>
     public float ReferenceHeight { get; set; } = 720f;
+    /// <summary>Whether the canvas scales with the window or keeps a constant pixel size.</summary>
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
     /// <summary>0 scales with the width only, 1 with the height only; in between blends (geometrically).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>An extra scale on top of the scale mode.</summary>
     public float ScaleFactor { get; set; } = 1f;
     /// <summary>Arrow keys, Tab and the gamepad move a selection between this canvas's buttons.</summary>
     public bool Navigation { get; set; } = true;

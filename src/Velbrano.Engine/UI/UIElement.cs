@@ -11,10 +11,15 @@ namespace Velbrano.Engine.UI;
 /// </summary>
 public abstract class UIElement : Component
 {
+    /// <summary>The lower-left anchor in the parent, as fractions of its size (0,0 top left).</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The upper-right anchor in the parent, as fractions of its size.</summary>
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The point of the element that sits at its anchored position, as fractions of its size.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Where the pivot sits relative to the anchors, in canvas units.</summary>
     public Vector2 AnchoredPosition { get; set; }
+    /// <summary>The size beyond the anchors' span (with equal anchors: the size), in canvas units.</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
     /// <summary>Same as <see cref="SizeDelta"/>: the size when both anchors meet.</summary>

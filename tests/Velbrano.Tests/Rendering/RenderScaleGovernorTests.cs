@@ -65,6 +65,19 @@ public sealed class RenderScaleGovernorTests
     }
 
     [Fact]
+    public void Stalls_of_a_busy_machine_between_quick_frames_keep_the_full_picture()
+    {
+        // Two frames in seven stall at 40 ms (the machine is shared); the others take 10 ms. The
+        // frames' mean is over budget, but the frames a player sees are mostly quick.
+        var g = new RenderScaleGovernor(Budget);
+        for (int i = 0; i < 700; i++) g.Observe(i % 7 < 2 ? 0.040f : 0.010f, 0.5f);
+        Assert.Equal(1f, g.Scale);
+        // When most frames are slow, it does come down.
+        for (int i = 0; i < 700; i++) g.Observe(i % 7 < 5 ? 0.040f : 0.010f, 0.5f);
+        Assert.Equal(0.5f, g.Scale);
+    }
+
+    [Fact]
     public void A_floor_raised_above_the_scale_lifts_it_at_once()
     {
         var g = new RenderScaleGovernor(Budget);

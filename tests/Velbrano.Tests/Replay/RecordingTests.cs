@@ -39,7 +39,8 @@ public class RecordingTests
         Assert.Equal(recorded.StepCount, read.StepCount);
         Assert.True(recorded.Steps.SequenceEqual(read.Steps), "a step read back differs from the one recorded");
         Assert.True(recorded.Events.SequenceEqual(read.Events));
-        Assert.Equal(("replays".Length > 0, ReplayStore.FileName("Level 1", Bikes.Road)), (true, rig.Package.Profile.Replay("Level 1", Bikes.Road)!.Value.file));
+        // The level profile points to it.
+        Assert.Equal((ReplayStore.FileName("Level 1", Bikes.Road), recorded.TimeLeft), rig.Package.Profile.Replay("Level 1", Bikes.Road));
 
         // R restarts the level; the best run now rides as the ghost, from the countdown's first step.
         rig.Step(200); // the success sequence

@@ -191,14 +191,14 @@ public sealed class GhostRider : Component
     }
 
     /// <summary>Grid of the baked ghost's simplification (m): finer detail than this merges.</summary>
-    public const float BakeCell = 0.06f;
+    public const float BakeCell = 0.1f;
 
     /// <summary>
     /// A coarser copy of a mesh by vertex clustering: vertices in the same grid cell of
     /// <paramref name="cell"/> metres facing the same way (the same octant of normals) become one,
     /// at their average, and the triangles that collapse are dropped. A see-through ghost needs no
-    /// more: its round limbs and spokes come down from about a thousand triangles each to a few
-    /// dozen, which the software renderer feels.
+    /// more: the bike and rider come down from 15,400 triangles to about 2,500 at a 10 cm grid,
+    /// which the software renderer feels.
     /// </summary>
     internal static Mesh Simplified(string name, List<Vector3> v, List<Vector3> n, List<Color> c, List<int> t, float cell)
     {

@@ -1,6 +1,14 @@
 namespace Velbrano.Engine.Core;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel
+{
+    /// <summary>What happened.</summary>
+    Info,
+    /// <summary>Something odd the game got past.</summary>
+    Warning,
+    /// <summary>Something failed.</summary>
+    Error,
+}
 
 /// <summary>
 /// The engine's log: plain lines at info, warning or error level, written to the console and,

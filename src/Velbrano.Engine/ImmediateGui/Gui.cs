@@ -52,7 +52,17 @@ public enum TextAnchor
 /// </summary>
 public sealed class Gui
 {
-    public enum Kind { Label, Box, Texture, Button }
+    public enum Kind
+    {
+        /// <summary>A text.</summary>
+        Label,
+        /// <summary>A filled box with a text.</summary>
+        Box,
+        /// <summary>A picture.</summary>
+        Texture,
+        /// <summary>A button with a text.</summary>
+        Button,
+    }
 
     public readonly record struct Command(Kind Kind, Rect Rect, string? Text, GuiStyle? Style, Texture2D? Texture, Color Color);
 

@@ -3,7 +3,19 @@ namespace Velbrano.Engine.ImmediateGui;
 /// <summary>Drawing helpers for inspect mode (the editor aids of components), recorded as a list the backend draws.</summary>
 public sealed class EditorDraw
 {
-    public enum Kind { Box, WireBox, Sphere, WireSphere, Line }
+    public enum Kind
+    {
+        /// <summary>A solid box.</summary>
+        Box,
+        /// <summary>A box's edges.</summary>
+        WireBox,
+        /// <summary>A solid sphere.</summary>
+        Sphere,
+        /// <summary>A sphere's outline.</summary>
+        WireSphere,
+        /// <summary>A line.</summary>
+        Line,
+    }
 
     /// <summary>One shape: boxes use <see cref="A"/> as centre, <see cref="B"/> as size and
     /// <see cref="Rotation"/> as their orientation; spheres use A and Radius; lines run from A to B.</summary>

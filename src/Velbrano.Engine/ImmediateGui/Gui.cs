@@ -22,7 +22,28 @@ public sealed class GuiStyle
     public Color Background { get; set; } = Color.Clear;
 }
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+/// <summary>Where a text sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    /// <summary>In the top left of the rectangle.</summary>
+    UpperLeft,
+    /// <summary>In the top center of the rectangle.</summary>
+    UpperCenter,
+    /// <summary>In the top right of the rectangle.</summary>
+    UpperRight,
+    /// <summary>In the middle left of the rectangle.</summary>
+    MiddleLeft,
+    /// <summary>In the middle of the rectangle.</summary>
+    MiddleCenter,
+    /// <summary>In the middle right of the rectangle.</summary>
+    MiddleRight,
+    /// <summary>In the bottom left of the rectangle.</summary>
+    LowerLeft,
+    /// <summary>In the bottom center of the rectangle.</summary>
+    LowerCenter,
+    /// <summary>In the bottom right of the rectangle.</summary>
+    LowerRight,
+}
 
 /// <summary>
 /// The immediate-mode GUI: components draw labels, boxes and textures from their OnGui hook in
@@ -31,7 +52,17 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// </summary>
 public sealed class Gui
 {
-    public enum Kind { Label, Box, Texture, Button }
+    public enum Kind
+    {
+        /// <summary>A text.</summary>
+        Label,
+        /// <summary>A filled box with a text.</summary>
+        Box,
+        /// <summary>A picture.</summary>
+        Texture,
+        /// <summary>A button with a text.</summary>
+        Button,
+    }
 
     public readonly record struct Command(Kind Kind, Rect Rect, string? Text, GuiStyle? Style, Texture2D? Texture, Color Color);
 

@@ -17,13 +17,23 @@ public enum CanvasScaleMode
 /// </summary>
 public sealed class Canvas : Component
 {
-    public int SortOrder { get; set; }
-    public float ReferenceWidth { get; set; } = 1280f;
-    public float ReferenceHeight { get; set; } = 720f;
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    private int _sortOrder;
+    private float _referenceWidth = 1280f, _referenceHeight = 720f, _match = 0.5f, _scaleFactor = 1f;
+    private CanvasScaleMode _scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+
+    // Each change tells the UI to lay its canvases out again.
+    public int SortOrder { get => _sortOrder; set { if (_sortOrder != value) { _sortOrder = value; Changed(); } } }
+    public float ReferenceWidth { get => _referenceWidth; set { if (_referenceWidth != value) { _referenceWidth = value; Changed(); } } }
+    public float ReferenceHeight { get => _referenceHeight; set { if (_referenceHeight != value) { _referenceHeight = value; Changed(); } } }
+    public CanvasScaleMode ScaleMode { get => _scaleMode; set { if (_scaleMode != value) { _scaleMode = value; Changed(); } } }
     /// <summary>0 scales with the width only, 1 with the height only; in between blends (geometrically).</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
-    public float ScaleFactor { get; set; } = 1f;
+    public float MatchWidthOrHeight { get => _match; set { if (_match != value) { _match = value; Changed(); } } }
+    public float ScaleFactor { get => _scaleFactor; set { if (_scaleFactor != value) { _scaleFactor = value; Changed(); } } }
+
+    private void Changed()
+    {
+        if (AttachedWorld is { } w) w.UI.LayoutChanged();
+    }
     /// <summary>Arrow keys, Tab and the gamepad move a selection between this canvas's buttons.</summary>
     public bool Navigation { get; set; } = true;
     /// <summary>

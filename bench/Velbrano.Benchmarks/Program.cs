@@ -5,10 +5,12 @@ using Velbrano.Benchmarks;
 // "quick NAME" prints one line per figure in seconds; "bare-window" is the start-up benchmark's
 // reference child (a bare raylib window and one frame); "level-screenshots" saves the README's
 // level pictures; "scale-screenshots" the riding picture at full, automatic and half 3D
-// resolution; anything else goes to BenchmarkDotNet.
+// resolution; "navigation-screenshots" the chaser's; anything else goes to BenchmarkDotNet.
 if (args.Length >= 1 && args[0] == BareWindow.Argument) return BareWindow.Run();
 if (args.Length >= 1 && args[0] == LevelScreenshots.Argument) return LevelScreenshots.Run();
 if (args.Length >= 1 && args[0] == LevelScreenshots.ScalesArgument) return LevelScreenshots.RunScales();
+if (args.Length >= 1 && args[0] == NavigationScreenshots.Argument) return NavigationScreenshots.Run();
+if (args.Length >= 1 && args[0] == GhostScreenshots.Argument) return GhostScreenshots.Run();
 if (args.Length >= 2 && args[0] == SettingsLockHolder.Argument) return SettingsLockHolder.Run(args[1]);
 if (args.Length >= 1 && args[0] == "quick")
 {

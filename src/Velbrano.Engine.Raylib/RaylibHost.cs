@@ -262,7 +262,7 @@ public sealed class RaylibHost : IDisposable
         else free.SetPose(new Vector3(0, 5, -12), Rotations.Euler(15, 0, 0));
         InspectCamera = cam;
         if (_renderer != null) _renderer.OverrideCamera = cam;
-        _world.Log.Info("Inspect mode: WASD to move, E/Q up and down, hold the right mouse button to look.");
+        _world.Log.Info("Inspect mode: WASD to move, E/Q up and down, hold the right mouse button to look; N shows the walkable area and paths, P plays and stops the scene.");
     }
 
     /// <summary>Runs one frame; false when the run should end.</summary>
@@ -275,11 +275,11 @@ public sealed class RaylibHost : IDisposable
             _world.Settings.Flush();
             return false;
         }
-        HandleHotkeys();
-        ApplyDisplay();
         float dt = _options.FixedFrameTime ?? Math.Min(RL.GetFrameTime(), 0.25f);
 
         RaylibInput.Poll(_world); // also takes the window's size for this frame
+        HandleHotkeys();          // from what the poll caught, quick taps included
+        ApplyDisplay();
         int w = _world.Gui.ScreenWidth, h = _world.Gui.ScreenHeight;
         BeforeFrame?.Invoke(_world, FrameCount);
         _world.Update(dt);
@@ -292,7 +292,7 @@ public sealed class RaylibHost : IDisposable
         {
             if (renderer.OverrideCamera != InspectCamera) renderer.OverrideCamera = InspectCamera;
             _aids.Clear();
-            _world.DrawEditorAids(_aids);
+            _world.DrawEditorAids(_aids, InspectCamera.Node.Position);
             renderer.EditorAids = _aids;
         }
         renderer.Draw(_world, w, h);
@@ -361,9 +361,16 @@ public sealed class RaylibHost : IDisposable
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         // The toggle goes through the display settings, so the game sees (and saves) it.
-        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (RaylibInput.WindowKeyPressed(Key.F11) || (alt && (RaylibInput.WindowKeyPressed(Key.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
             _world.Display.Fullscreen = !_world.Display.Fullscreen;
-        if (RL.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        if (RaylibInput.WindowKeyPressed(Key.F12)) _screenshotRequested = true;
+        if (InspectCamera != null)
+        {
+            // Inspect mode: N shows or hides the walkable area and the agents' paths; P plays the
+            // scene under the free camera (and stops it again), so the agents plan and walk.
+            if (RL.IsKeyPressed(KeyboardKey.N)) _world.Navigation.ShowInInspect = !_world.Navigation.ShowInInspect;
+            if (RL.IsKeyPressed(KeyboardKey.P)) _world.IsPlaying = !_world.IsPlaying;
+        }
     }
 
     /// <summary>Closes the window and frees the GPU and sound resources.</summary>

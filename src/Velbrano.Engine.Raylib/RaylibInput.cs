@@ -34,6 +34,13 @@ internal static class RaylibInput
 
     private static readonly Dictionary<int, Key> ByRaylib = KeyMap.ToDictionary(m => (int)m.raylib, m => m.key);
     private static readonly bool[] HeldLastPoll = new bool[(int)Key.Count];
+    private static readonly bool[] WindowKeys = new bool[(int)Key.Count];
+
+    /// <summary>
+    /// True when the last <see cref="Poll"/> saw <paramref name="key"/> go down (F11, F12 and
+    /// Enter, the window's own keys), including a press and release between two polls.
+    /// </summary>
+    internal static bool WindowKeyPressed(Key key) => key is Key.F11 or Key.F12 or Key.Enter && WindowKeys[(int)key];
     private static readonly HashSet<Key> PressedSincePoll = new();
     private static bool _padBackHeld;
     private static bool? _appliedLock, _appliedVisible;
@@ -91,7 +98,11 @@ internal static class RaylibInput
                 continue;
             }
             input.SetKey(key, down);
-            if (!down && !HeldLastPoll[i] && pressed.Contains(key)) input.TapKey(key);
+            bool tapped = !down && !HeldLastPoll[i] && pressed.Contains(key);
+            if (tapped) input.TapKey(key);
+            // The window's own keys, caught the same way: held down since the last poll, or
+            // pressed and let go in between (a quick tap the key state never shows).
+            if (key is Key.F11 or Key.F12 or Key.Enter) WindowKeys[(int)key] = tapped || (down && !HeldLastPoll[i]);
             HeldLastPoll[i] = down;
         }
 

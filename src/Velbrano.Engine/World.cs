@@ -412,6 +412,8 @@ public sealed partial class World : IDisposable
             catch (Exception ex) { Log.Error($"Building scene '{e.Name}' failed: {ex}"); }
         }
         Log.Info($"Scene '{e.Name}' loaded (build index {e.BuildIndex}).");
+        // The walkable area bakes on a worker from what the build made; the first frames do not wait.
+        Navigation.SceneBuilt();
     }
 
     // ---------------------------------------------------------------- the frame
@@ -456,6 +458,8 @@ public sealed partial class World : IDisposable
         RunFirstRuns();
         Dispatch<FrameHook>(_frameHooks);
         Sequences.Update();
+        // Paths the frame's components asked for, a few a frame (the rest stay pending).
+        _navigation?.ProcessRequests();
         AnimationPass?.Invoke();
         Dispatch<IKHook>(_ikHooks);
         AfterIKPass?.Invoke();
@@ -532,9 +536,13 @@ public sealed partial class World : IDisposable
             if (c.RunInEditor && c.IsActiveAndEnabled) Invoke(c, static x => x.CallFrame(), "OnFrame");
     }
 
-    /// <summary>Inspect mode: asks every running component for its editor aids.</summary>
-    public void DrawEditorAids(EditorDraw draw)
+    /// <summary>
+    /// Inspect mode: asks every running component for its editor aids, and draws the walkable
+    /// area round <paramref name="focus"/> (the inspecting camera) when navigation shows it.
+    /// </summary>
+    public void DrawEditorAids(EditorDraw draw, Vector3? focus = null)
     {
+        if (focus is Vector3 f && _navigation is { ShowInInspect: true } nav) nav.DrawWalkable(draw, f);
         foreach (var o in _objects)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;

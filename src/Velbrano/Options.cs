@@ -17,6 +17,7 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public string? AudioOut { get; private set; }
     public string? AdHost { get; private set; }
+    public string? MakeGuides { get; private set; }
     /// <summary>--render-scale: true with no value for the automatic scale, else the fixed one; null when not given.</summary>
     public bool RenderScaleGiven { get; private set; }
     public float? RenderScale { get; private set; }
@@ -46,6 +47,9 @@ public sealed class Options
                               'auto' to follow the frame rate, for this run only (the
                               default is the settings window's choice)
           --ad-host HOST      fetch the ad configuration from HOST instead of the embedded server
+          --make-guides DIR   ride every level with the scripted rider and write the guide
+                              runs into DIR/guides and their medals into DIR/levels.json
+                              (DIR is the game's level content, src/Velbrano.Game/content/level)
           --help              show this text
         """;
 
@@ -84,6 +88,7 @@ public sealed class Options
                     break;
                 case "--audio-out": o.AudioOut = Value(args, ref i); break;
                 case "--ad-host": o.AdHost = Value(args, ref i); break;
+                case "--make-guides": o.MakeGuides = Value(args, ref i); break;
                 case "--render-scale":
                     string rsv = Value(args, ref i);
                     o.RenderScaleGiven = true;

@@ -20,6 +20,8 @@ if (options.Help)
     Console.WriteLine(Options.Usage);
     return 0;
 }
+if (options.MakeGuides != null)
+    return Velbrano.Game.Content.Level.GuideRide.MakeAll(options.MakeGuides, Console.WriteLine);
 try
 {
     return GameLauncher.Run(options);
@@ -167,6 +169,8 @@ namespace Velbrano
                 Seed = options.Seed,
                 DataFolder = dataDir,
             });
+            // The town's walkable area is read back in later runs instead of baked again.
+            world.Navigation.KeepOnDisk = true;
             GameContent.Register(world);
             return world;
         }

@@ -23,7 +23,7 @@ public static class StartupWarmup
         {
             if (Running.Count > 0) return;
             Start(RaylibHost.PrepareFonts);
-            Start(() => { foreach (var name in Sprites.Names) Sprites.TryGet(name, out _); });
+            Start(() => { foreach (var name in Velbrano.Game.Content.Ui.UiStyle.SpriteNames) Velbrano.Game.Content.Ui.UiStyle.GetSprite(name); });
             Start(ProceduralTextures.Prepare);
             Start(Bikes.PrepareSounds);
             // The boot scene's first frame starts the ad document's fetch: load the HTTP stack ahead.

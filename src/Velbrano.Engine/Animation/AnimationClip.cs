@@ -131,5 +131,6 @@ public sealed class AnimationClip
         return this;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"AnimationClip({Name}, {Length} s, {WrapMode})";
 }

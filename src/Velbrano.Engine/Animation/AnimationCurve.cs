@@ -27,9 +27,13 @@ public struct Keyframe : IEquatable<Keyframe>
         this.time = time; this.value = value; this.inTangent = inTangent; this.outTangent = outTangent;
     }
 
+    /// <inheritdoc/>
     public readonly bool Equals(Keyframe o) => time == o.time && value == o.value && inTangent == o.inTangent && outTangent == o.outTangent;
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Keyframe k && Equals(k);
+    /// <inheritdoc/>
     public override readonly int GetHashCode() => HashCode.Combine(time, value, inTangent, outTangent);
+    /// <inheritdoc/>
     public override readonly string ToString() => $"Key(t {time}, v {value}, in {inTangent}, out {outTangent})";
 }
 

@@ -233,10 +233,13 @@ public sealed class AnimationPlayer : Component
 
     // ---------------------------------------------------------------- lifecycle
 
+    /// <inheritdoc/>
     protected override void OnEnable() => World.AddClipPlayer(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => World.RemoveClipPlayer(this);
 
+    /// <inheritdoc/>
     protected override void OnFirstRun()
     {
         if (PlayAutomatically && _clip != null && !IsPlaying()) Play(_clip.Name);

@@ -126,5 +126,6 @@ public sealed class AnimationState
         return false;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"AnimationState({Name}, t {Time:0.###}, w {Weight:0.##}, {(Enabled ? "playing" : "stopped")})";
 }

@@ -180,8 +180,10 @@ public sealed class Animator : Component
 
     // ---------------------------------------------------------------- the frame
 
+    /// <inheritdoc/>
     protected override void OnEnable() => World.AddAnimator(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => World.RemoveAnimator(this);
 
     internal void RunEvaluate() => Controller?.Evaluate(this, Time.Delta * _speed);

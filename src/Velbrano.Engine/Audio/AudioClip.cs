@@ -55,5 +55,6 @@ public sealed class AudioClip
         return new AudioClip(name, samples, sampleRate, channels);
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"AudioClip({Name}, {Length:0.###} s, {SampleRate} Hz, {Channels} ch)";
 }

@@ -7,8 +7,10 @@ namespace Velbrano.Engine.Audio;
 /// </summary>
 public sealed class AudioListener : Component
 {
+    /// <inheritdoc/>
     protected override void OnEnable() => World.Audio.Listener = this;
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         if (ReferenceEquals(World.Audio.Listener, this)) World.Audio.Listener = null;

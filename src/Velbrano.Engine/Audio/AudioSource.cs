@@ -222,12 +222,14 @@ public sealed class AudioSource : Component
     /// <summary>The gain the mixer aims at for this source's clip.</summary>
     internal float TargetGain(float listener) => _mute ? 0f : _volume * listener * DistanceGain;
 
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         World.Audio.Register(this);
         if (PlayOnAwake && _clip != null) Play();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         Stop();

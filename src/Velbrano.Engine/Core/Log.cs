@@ -76,6 +76,8 @@ public sealed class Log : IDisposable
                     n = System.Text.Encoding.UTF8.GetBytes(line, 0, line.Length, _bytes, 0);
                     _bytes[n++] = (byte)'\n';
                     _file.Append(_bytes, n);
+                    // A file removed under the game still takes writes that nobody will read.
+                    if (!File.Exists(FilePath)) throw new IOException("the file was removed");
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
                 {

@@ -32,13 +32,14 @@ public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigge
 /// A tap (<see cref="TapKey"/>: down and up between two frames, as a phone's back key reports
 /// itself) reads as held, pressed and released in that one frame, so it is never lost.
 ///
-/// Keyboard axes move towards their target at 3 units a second and fall back at 3 units a second
-/// (snapping through zero when reversed), the way common input layers smooth digital keys; stick,
+/// Keyboard axes move towards their target and fall back to 0 at their binding's sensitivity and
+/// gravity (3 units a second unless the binding says otherwise; the steering axis is quicker),
+/// snapping through zero when reversed, the way common input layers smooth digital keys; stick,
 /// trigger and virtual (touch) values are used as they come. The largest magnitude wins.
 /// </summary>
 public sealed class Input
 {
-    private const float Sensitivity = 3f, Gravity = 3f, DeadZone = 0.19f;
+    private const float DeadZone = 0.19f;
     private const int MouseButtons = 3;
 
     private readonly bool[] _keys = new bool[(int)Key.Count];
@@ -128,26 +129,40 @@ public sealed class Input
     /// </summary>
     public bool Blocked { get; internal set; }
 
+    /// <summary>The key is held this frame (or was tapped within it).</summary>
     public bool GetKey(Key key) { int i = KeyIndex(key); return !Blocked && (KeyHeld(i) || KeyTapped(i)); }
+    /// <summary>The key went down this frame.</summary>
     public bool GetKeyDown(Key key) { int i = KeyIndex(key); return !Blocked && Down(KeyHeld(i), _prevKeys[i], KeyTapped(i)); }
+    /// <summary>The key came up this frame.</summary>
     public bool GetKeyUp(Key key) { int i = KeyIndex(key); return !Blocked && Up(KeyHeld(i), _prevKeys[i], KeyTapped(i)); }
 
     /// <summary>A key by name: a letter or digit ("e", "7"), or a name such as "return", "escape", "space", "page up", "left shift", "f5".</summary>
     public bool GetKey(string name) => GetKey(ParseKey(name));
+    /// <summary>The named key (see <see cref="GetKey(string)"/>) went down this frame.</summary>
     public bool GetKeyDown(string name) => GetKeyDown(ParseKey(name));
+    /// <summary>The named key (see <see cref="GetKey(string)"/>) came up this frame.</summary>
     public bool GetKeyUp(string name) => GetKeyUp(ParseKey(name));
 
+    /// <summary>The gamepad button is held this frame (or was tapped within it).</summary>
     public bool GetGamepadButton(GamepadButton b) { int i = PadIndex(b); return !Blocked && (_pad[i] || _tapPad[i]); }
+    /// <summary>The gamepad button went down this frame.</summary>
     public bool GetGamepadButtonDown(GamepadButton b) { int i = PadIndex(b); return !Blocked && Down(_pad[i], _prevPad[i], _tapPad[i]); }
+    /// <summary>The gamepad button came up this frame.</summary>
     public bool GetGamepadButtonUp(GamepadButton b) { int i = PadIndex(b); return !Blocked && Up(_pad[i], _prevPad[i], _tapPad[i]); }
+    /// <summary>A gamepad axis: sticks from -1 to 1 (down and right positive), triggers from 0 to 1.</summary>
     public float GetGamepadAxis(GamepadAxis a) => !Blocked && a is >= 0 and < GamepadAxis.Count ? _padAxes[(int)a] : 0f;
 
+    /// <summary>Where the pointer is, in window pixels from the top left.</summary>
     public Vector2 MousePosition { get; private set; }
+    /// <summary>How far the mouse wheel turned this frame (positive away from the player).</summary>
     public float MouseWheel { get; private set; }
     /// <summary>How far the pointer moved since the last frame, in pixels.</summary>
     public Vector2 MouseDelta => _mouseDelta ?? MousePosition - _prevMousePosition;
+    /// <summary>Mouse button <paramref name="b"/> (0 left, 1 right, 2 middle) is held this frame.</summary>
     public bool GetMouseButton(int b) => !Blocked && b is >= 0 and < MouseButtons && (_mouse[b] || _tapMouse[b]);
+    /// <summary>Mouse button <paramref name="b"/> went down this frame.</summary>
     public bool GetMouseButtonDown(int b) => !Blocked && b is >= 0 and < MouseButtons && Down(_mouse[b], _prevMouse[b], _tapMouse[b]);
+    /// <summary>Mouse button <paramref name="b"/> came up this frame.</summary>
     public bool GetMouseButtonUp(int b) => !Blocked && b is >= 0 and < MouseButtons && Up(_mouse[b], _prevMouse[b], _tapMouse[b]);
 
     /// <summary>The device back key (Escape, or the gamepad's back button) went down this frame.</summary>
@@ -239,7 +254,7 @@ public sealed class Input
     {
         if (!(dt >= 0f) || float.IsInfinity(dt)) dt = 0f;
         foreach (var b in Bindings.AxisArray)
-            _smoothedKeys[b.Name] = Smooth(_smoothedKeys.GetValueOrDefault(b.Name), KeyTarget(b), dt);
+            _smoothedKeys[b.Name] = Smooth(_smoothedKeys.GetValueOrDefault(b.Name), KeyTarget(b), b, dt);
     }
 
     /// <summary>Called by the engine at the end of input handling for the frame: this frame's states become the previous ones.</summary>
@@ -324,14 +339,14 @@ public sealed class Input
         return (int)b;
     }
 
-    private static float Smooth(float current, float target, float dt)
+    private static float Smooth(float current, float target, AxisBinding b, float dt)
     {
         if (target != 0f)
         {
             if (current != 0f && MathF.Sign(target) != MathF.Sign(current)) current = 0f; // snap through zero
-            return StepToward(current, target, Sensitivity * dt);
+            return StepToward(current, target, b.Sensitivity * dt);
         }
-        return StepToward(current, 0f, Gravity * dt);
+        return StepToward(current, 0f, b.Gravity * dt);
     }
 
     private static float StepToward(float from, float to, float step) =>

@@ -17,6 +17,13 @@ public sealed record AxisBinding(string Name, Key[] NegativeKeys, Key[] Positive
     public bool InvertStick { get; init; }
     public GamepadAxis? PositiveTrigger { get; init; }
     public GamepadAxis? NegativeTrigger { get; init; }
+    /// <summary>How fast the key value moves towards a held key's end (units per second).</summary>
+    public float Sensitivity { get; init; } = DefaultSensitivity;
+    /// <summary>How fast the key value falls back to 0 once the keys are up (units per second).</summary>
+    public float Gravity { get; init; } = DefaultGravity;
+
+    /// <summary>The usual smoothing of digital keys: full in a third of a second, back in a third.</summary>
+    public const float DefaultSensitivity = 3f, DefaultGravity = 3f;
 }
 
 /// <summary>
@@ -34,9 +41,17 @@ public sealed class InputBindings
     internal AxisBinding[] AxisArray = Array.Empty<AxisBinding>();
     internal (GamepadButton pad, Key key)[] PadKeyArray = Array.Empty<(GamepadButton, Key)>();
 
+    /// <summary>Key smoothing of the steering axis "Horizontal" (units per second).</summary>
+    public const float SteeringSensitivity = 4f, SteeringGravity = 40f;
+
     public InputBindings()
     {
-        Bind(new AxisBinding("Horizontal", new[] { Key.Left, Key.A }, new[] { Key.Right, Key.D }) { Stick = GamepadAxis.LeftX });
+        // Steering keys act at once and let go at once: a tap of a third of a second is a short
+        // correction, not a turn that carries on after the key is up.
+        Bind(new AxisBinding("Horizontal", new[] { Key.Left, Key.A }, new[] { Key.Right, Key.D })
+        {
+            Stick = GamepadAxis.LeftX, Sensitivity = SteeringSensitivity, Gravity = SteeringGravity,
+        });
         Bind(new AxisBinding("Vertical", new[] { Key.Down, Key.S }, new[] { Key.Up, Key.W })
         {
             Stick = GamepadAxis.LeftY, InvertStick = true,
@@ -74,6 +89,8 @@ public sealed class InputBindings
         foreach (var k in binding.NegativeKeys.Concat(binding.PositiveKeys)) CheckKey(k, binding.Name);
         foreach (var a in new[] { binding.Stick, binding.PositiveTrigger, binding.NegativeTrigger })
             if (a is GamepadAxis x && (x < 0 || x >= GamepadAxis.Count)) throw new ArgumentOutOfRangeException(nameof(binding), x, $"Axis '{binding.Name}': {x} is not a gamepad axis.");
+        if (!(binding.Sensitivity > 0f) || !float.IsFinite(binding.Sensitivity) || !(binding.Gravity > 0f) || !float.IsFinite(binding.Gravity))
+            throw new ArgumentOutOfRangeException(nameof(binding), $"Axis '{binding.Name}': sensitivity ({binding.Sensitivity}) and gravity ({binding.Gravity}) must be positive numbers of units per second.");
         _axes[binding.Name] = binding with { NegativeKeys = binding.NegativeKeys.ToArray(), PositiveKeys = binding.PositiveKeys.ToArray() };
         AxisArray = _axes.Values.ToArray();
     }

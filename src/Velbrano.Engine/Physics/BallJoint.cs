@@ -123,8 +123,10 @@ public sealed class BallJoint : Component
         if (Registered) World.Physics.RefreshJoint(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => World.Physics.AddJoint(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => World.Physics.RemoveJoint(this);
 
     internal override void ResetCopy()

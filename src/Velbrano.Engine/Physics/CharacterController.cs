@@ -59,6 +59,7 @@ public sealed class CharacterController : Component
     /// <summary>The kinematic body that carries the capsule.</summary>
     public RigidBody? Body { get; private set; }
 
+    /// <inheritdoc/>
     protected override void OnCreate()
     {
         Body = GetComponent<RigidBody>() ?? Object.AddComponent<RigidBody>();

@@ -32,15 +32,15 @@ public abstract class Collider : Component
 
     internal ColliderState? State; // live while registered with the physics world
 
-    private static int s_nextPairId;
+    private int _pairId;
 
-    /// <summary>A lasting id for ignored pairs: it survives disabling and enabling.</summary>
-    internal int PairId = Interlocked.Increment(ref s_nextPairId);
+    /// <summary>A lasting id for ignored pairs, given by this world's physics on first use: it survives disabling and enabling.</summary>
+    internal int PairId => _pairId != 0 ? _pairId : (_pairId = World.Physics.NextPairId());
 
     internal override void ResetCopy()
     {
         State = null;
-        PairId = Interlocked.Increment(ref s_nextPairId);
+        _pairId = 0;
     }
 
     /// <summary>A trigger reports entries and exits instead of colliding.</summary>
@@ -108,10 +108,13 @@ public abstract class Collider : Component
         if (State != null && IsAlive) World.Physics.RebuildCollider(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => World.Physics.AddCollider(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => World.Physics.DisableCollider(this);
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         World.Physics.RemoveCollider(this); // one kept while waiting in a pool

@@ -103,6 +103,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Whether bodies that stop moving may go to sleep (on by default).</summary>
     public bool AllowSleeping { get => J.AllowDeactivation; set => J.AllowDeactivation = value; }
 
+    private int _nextPairId;
+
+    /// <summary>A new id for a collider's ignored pairs, unique in this world.</summary>
+    internal int NextPairId() => Interlocked.Increment(ref _nextPairId);
+
     /// <summary>Number of live rigid bodies (for tests and tools).</summary>
     public int BodyCount => Bodies.Count;
 

@@ -262,10 +262,13 @@ public sealed class RigidBody : Component
     /// <summary>The velocity of a point given in the body's local space.</summary>
     public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Node.TransformPoint(localPoint));
 
+    /// <inheritdoc/>
     protected override void OnEnable() => World.Physics.AddBody(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => World.Physics.DisableBody(this);
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => World.Physics.RemoveBody(this); // one kept while waiting in a pool
 
     internal void StoreVelocities(Vector3 v, Vector3 w) { _velocity = v; _angularVelocity = w; }

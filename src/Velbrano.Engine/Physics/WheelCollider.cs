@@ -158,8 +158,10 @@ public sealed class WheelCollider : Component
                    Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => World.Physics.AddWheel(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         World.Physics.RemoveWheel(this);

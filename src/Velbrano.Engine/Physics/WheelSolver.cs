@@ -6,8 +6,9 @@ namespace Velbrano.Engine.Physics;
 /// <summary>
 /// The wheels of one body, each substep: suspension cast and spring, then tyre friction solved as
 /// impulses that drive the contact towards rolling without slip, each clamped to what the
-/// friction curve (times the load) allows. At low speed the clamp is the curve's peak, so a braked
-/// body stands still on a slope instead of creeping; at speed the curve sets the grip and the slip.
+/// friction curve (times the load) allows. While both the ground contact and the wheel's spin are
+/// slow the clamp is the curve's peak, so a braked body stands still on a slope instead of
+/// creeping; at speed, or with the wheel spinning on the spot, the curve sets the grip and the slip.
 /// </summary>
 internal static class WheelSolver
 {
@@ -108,7 +109,9 @@ internal static class WheelSolver
             float roll = w.SpinRate * radius;
             float forwardSlip = (roll - vf) / MathF.Max(1f, MathF.Max(MathF.Abs(roll), MathF.Abs(vf)));
             float sideSlip = vs / MathF.Max(1f, MathF.Abs(vf));
-            float low = Math.Clamp(1f - MathF.Max(MathF.Abs(vf), MathF.Abs(vs)) / StaticSpeed, 0f, 1f);
+            // The full peak holds only a tyre that is nearly still on the ground: a braked wheel
+            // on a slope. A wheel spinning on the spot (driven against a wall) slides on its curve.
+            float low = Math.Clamp(1f - MathF.Max(MathF.Max(MathF.Abs(vf), MathF.Abs(vs)), MathF.Abs(roll)) / StaticSpeed, 0f, 1f);
             var fc = w.ForwardFriction; var sc = w.SidewaysFriction;
             float gripF = MathF.Max(fc.Evaluate(forwardSlip), fc.Peak * low);
             float gripS = MathF.Max(sc.Evaluate(sideSlip), sc.Peak * low);

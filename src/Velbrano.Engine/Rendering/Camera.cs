@@ -23,7 +23,9 @@ public sealed class Camera : Component
     /// <summary>The part of the screen drawn into, in fractions of the screen: x, y from the top left, width, height.</summary>
     public Rect Viewport { get; set; } = new(0, 0, 1, 1);
 
+    /// <inheritdoc/>
     protected override void OnCreate() => World.Rendering.CameraList.Add(this);
+    /// <inheritdoc/>
     protected override void OnDestroy() => World.Rendering.CameraList.Remove(this);
 
     /// <summary>

@@ -101,6 +101,7 @@ public sealed class FollowCamera : Component
         Yaw = MathF.Atan2(f.X, f.Z) * Rotations.Rad2Deg;
     }
 
+    /// <inheritdoc/>
     protected override void OnLateFrame()
     {
         if (Hold || Target == null || Target.Object.IsDestroyed) { ApplyShake(Time.UnscaledDelta, Node.Position - ShakeOffset); return; }

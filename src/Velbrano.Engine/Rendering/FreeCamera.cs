@@ -29,6 +29,7 @@ public sealed class FreeCamera : Component
         Apply();
     }
 
+    /// <inheritdoc/>
     protected override void OnFrame()
     {
         var input = World.Input;

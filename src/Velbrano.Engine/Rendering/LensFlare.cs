@@ -10,7 +10,9 @@ public sealed class LensFlare : Component
     /// <summary>Hidden by geometry between it and the camera (the backend tests depth).</summary>
     public bool Occluded { get; set; } = true;
 
+    /// <inheritdoc/>
     protected override void OnCreate() => World.Rendering.FlareList.Add(this);
+    /// <inheritdoc/>
     protected override void OnDestroy() => World.Rendering.FlareList.Remove(this);
 
     /// <summary>The sprite's world size this frame: grows with the square root of brightness, as a glow does.</summary>

@@ -16,7 +16,9 @@ public sealed class Light : Component
     public float Intensity { get; set; } = 1f;
     public float Range { get; set; } = 10f;
 
+    /// <inheritdoc/>
     protected override void OnCreate() => World.Rendering.LightList.Add(this);
+    /// <inheritdoc/>
     protected override void OnDestroy() => World.Rendering.LightList.Remove(this);
 
     /// <summary>Inspect mode: a point light shows its reach, a directional light its direction.</summary>

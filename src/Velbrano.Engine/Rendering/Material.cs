@@ -170,5 +170,6 @@ public sealed class Material
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("A material property needs a name.", nameof(name));
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

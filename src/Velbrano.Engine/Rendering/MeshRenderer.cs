@@ -45,7 +45,9 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <inheritdoc/>
     protected override void OnCreate() => World.Rendering.RendererList.Add(this);
+    /// <inheritdoc/>
     protected override void OnDestroy() => World.Rendering.RendererList.Remove(this);
 
     /// <summary>World-space bounding sphere of the mesh (centre, radius); radius 0 without a mesh.</summary>

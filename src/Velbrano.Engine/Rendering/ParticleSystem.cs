@@ -71,9 +71,12 @@ public sealed class ParticleSystem : Component
 
     internal override void ResetForReuse() => Clear();
 
+    /// <inheritdoc/>
     protected override void OnCreate() => World.Rendering.ParticleList.Add(this);
+    /// <inheritdoc/>
     protected override void OnDestroy() => World.Rendering.ParticleList.Remove(this);
 
+    /// <inheritdoc/>
     protected override void OnFrame() => Simulate(Time.FrameDelta);
 
     /// <summary>Inspect mode: the emitter and the direction particles leave in.</summary>

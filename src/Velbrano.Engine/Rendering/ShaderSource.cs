@@ -23,5 +23,6 @@ public sealed class ShaderSource
     public string Name { get; }
     public string Fragment { get; }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

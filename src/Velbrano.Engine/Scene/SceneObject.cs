@@ -210,5 +210,6 @@ public sealed class SceneObject
         World.HierarchyVersion++;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"SceneObject({Name})";
 }

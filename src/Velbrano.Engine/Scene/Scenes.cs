@@ -52,6 +52,7 @@ public sealed class Template
     /// <summary>Builds the hierarchy at the origin and returns its root.</summary>
     public Func<World, SceneObject> Build { get; }
 
+    /// <inheritdoc/>
     public override string ToString() => $"Template({Name})";
 }
 

@@ -104,16 +104,57 @@ public sealed class SettingsStore : IDisposable
     /// <summary>The database file, or null for an in-memory store.</summary>
     public string? Path { get; private set; }
 
+    // The main thread's connection to the database: the settings are read through it at start,
+    // and the tables of other stores (ReadAll).
+    internal SqliteConnection? Connection => _db;
+
     /// <summary>
-    /// The main thread's connection to the database, for reading what other stores keep in the
-    /// same file (currency, profile) when they start. Their writes go through <see cref="Transact"/>,
-    /// which runs them on the writer's own connection.
+    /// A table of another store in this file (the wallet, the level profile): rows keyed by text
+    /// with the given columns. Its creation is queued on the writer before any write of the
+    /// store's; an existing table is used as it is. Names are lower-case identifiers.
     /// </summary>
-    public SqliteConnection? Connection => _db;
+    public StoreTable Table(string name, string key, params StoreColumn[] columns)
+    {
+        var table = new StoreTable(name, key, columns);
+        if (_writer != null) Transact(tx => { tx?.Run(table.CreateSql); return true; }, what: $"the table '{name}'");
+        return table;
+    }
+
+    /// <summary>
+    /// Every row of <paramref name="table"/> as the file holds it now, for a store that starts; none
+    /// when the store is in memory or the table is not made yet. A file that cannot be read
+    /// throws a <see cref="StoreException"/> naming the table.
+    /// </summary>
+    public IReadOnlyList<StoreRow> ReadAll(StoreTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var rows = new List<StoreRow>();
+        lock (_lock)
+        {
+            if (_db == null) return rows;
+            try
+            {
+                using var cmd = _db.CreateCommand();
+                cmd.CommandText = table.SelectAllSql;
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) rows.Add(table.ReadRow(r));
+            }
+            catch (SqliteException e) when (e.Message.Contains("no such table", StringComparison.Ordinal))
+            {
+                // A new file: the writer makes the table before the store's first write.
+            }
+            catch (SqliteException e)
+            {
+                throw new StoreException($"Could not read the table '{table.Name}': {e.Message}", e);
+            }
+        }
+        return rows;
+    }
 
     private void OpenDatabase(string path)
     {
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = (int)OpenWait.TotalSeconds }.ToString();
+        CheckSideFilesWritable(path);
         _db = new SqliteConnection(cs);
         _db.Open();
         Exec("PRAGMA journal_mode=WAL;");
@@ -143,25 +184,29 @@ public sealed class SettingsStore : IDisposable
     }
 
     /// <summary>
-    /// A file the game may read but not write (another owner, an immutable file, a read-only
-    /// write-ahead log or its index beside it) would open without a word and then refuse every
-    /// save: it stops the start instead. SQLite quietly opens such a database read-only; the
-    /// '-wal' and '-shm' files beside it are tried for writing by hand (they hold no lock, so
-    /// another game writing at the time does not matter).
+    /// A file the game may read but not write (another owner, an immutable file) would open
+    /// without a word and then refuse every save: it stops the start instead. SQLite quietly opens
+    /// such a database read-only, which the connection then says.
     /// </summary>
     private void CheckWritable(string path)
     {
         if (SQLitePCL.raw.sqlite3_db_readonly(_db!.Handle, "main") == 1)
             throw new ReadOnlySettingsException(path, "the system opened it read-only");
+    }
+
+    /// <summary>
+    /// The write-ahead log and its index beside the database ('-wal', '-shm'), when they are
+    /// there, must take writes too, or every save would fail. The system is asked without opening
+    /// them (see <see cref="WriteCheck"/>), so another game writing at the time does not matter.
+    /// </summary>
+    private static void CheckSideFilesWritable(string path)
+    {
         foreach (var suffix in new[] { "-wal", "-shm" })
         {
             string side = path + suffix;
             if (!File.Exists(side)) continue;
-            try { using (new FileStream(side, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1)) { } }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ReadOnlySettingsException(path, $"its '{suffix}' file cannot be written: {(e is UnauthorizedAccessException ? "permission denied" : e.Message)}");
-            }
+            if (WriteCheck.Refusal(side) is string why)
+                throw new ReadOnlySettingsException(path, $"its '{suffix}' file cannot be written: {Log.Readable(why, 80)}");
         }
     }
 
@@ -343,7 +388,7 @@ public sealed class SettingsStore : IDisposable
     /// the file (currency, level profile) make their writes through here so a purchase is all or
     /// nothing. <paramref name="what"/> names the write in messages.
     /// </summary>
-    public StoreWrite Transact(Func<SqliteTransaction?, bool> work, string? intKey = null, int intValue = 0, string? what = null)
+    public StoreWrite Transact(Func<StoreTransaction?, bool> work, string? intKey = null, int intValue = 0, string? what = null)
     {
         ArgumentNullException.ThrowIfNull(work);
         what ??= intKey != null ? $"setting '{intKey}'" : "a transaction";
@@ -361,27 +406,12 @@ public sealed class SettingsStore : IDisposable
             write.Complete(ok);
             return write;
         }
-        _writer.Transaction(work, intKey, intValue, write, () =>
+        _writer.Transaction(tx => work(tx == null ? null : new StoreTransaction(tx)), intKey, intValue, write, () =>
         {
             if (intKey != null) lock (_lock) _values[intKey] = (Kind.Int, intValue, 0, null);
         });
         return write;
     }
-
-    /// <summary>
-    /// Runs a statement that sets up a table of another store in this file (CREATE TABLE IF NOT
-    /// EXISTS ...) on the writer, after what is queued.
-    /// </summary>
-    public StoreWrite EnsureTable(string createSql) =>
-        Transact(tx =>
-        {
-            if (tx == null) return true;
-            using var cmd = tx.Connection!.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = createSql;
-            cmd.ExecuteNonQuery();
-            return true;
-        }, what: "a table");
 
     /// <summary>Commits what it can within <see cref="FlushTimeout"/>, logs by key what it could not, and closes the database.</summary>
     public void Dispose()

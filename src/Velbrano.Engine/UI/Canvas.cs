@@ -62,8 +62,11 @@ public sealed class Canvas : Component
     /// <summary>The elements of this canvas in drawing order (bottom first), from the last layout.</summary>
     public IReadOnlyList<UIElement> LaidOutElements => Elements;
 
+    /// <inheritdoc/>
     protected override void OnCreate() => World.UI.CanvasList.Add(this);
+    /// <inheritdoc/>
     protected override void OnDisable() => World.UI.Forget(this);
+    /// <inheritdoc/>
     protected override void OnDestroy() => World.UI.CanvasList.Remove(this);
 
     /// <summary>Pixels per canvas unit on a window of this size.</summary>

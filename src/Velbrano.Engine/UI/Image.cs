@@ -13,11 +13,11 @@ public class Image : UIElement
 
     public Sprite? Sprite { get => _sprite; set => _sprite = value; }
 
-    /// <summary>Sets <see cref="Sprite"/> by name from <see cref="Sprites"/>.</summary>
+    /// <summary>Sets <see cref="Sprite"/> by name from the world's <see cref="UISystem.Sprites"/>.</summary>
     public string? SpriteName
     {
         get => _sprite?.Name;
-        set => _sprite = value == null ? null : Sprites.Get(value);
+        set => _sprite = value == null ? null : World.UI.Sprites.Get(value);
     }
 
     public Color Color { get; set; } = Color.White;

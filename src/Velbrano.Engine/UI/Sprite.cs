@@ -17,5 +17,6 @@ public sealed class Sprite
     public Texture2D Texture { get; }
     public Vector4 Border { get; }
     public bool Sliced => Border != Vector4.Zero;
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

@@ -27,6 +27,9 @@ public sealed class UISystem
     private readonly List<Canvas> _sorted = new();
     private readonly List<Canvas> _shown = new(), _laidOutShown = new();
     private long _placements, _laidOutPlacements, _laidOutHierarchy = -1;
+
+    /// <summary>The sprites this world's UI knows by name (the game's registered ones and the built-ins).</summary>
+    public SpriteSet Sprites { get; } = new();
     private readonly List<Button> _candidates = new();
     private long _lastFrame = -1;
     private NavDirection? _heldDirection;

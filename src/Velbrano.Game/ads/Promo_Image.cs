@@ -430,9 +430,17 @@ public sealed class Promo_Image : Component
         string? folder = Platform.PromoCacheFolder;
         var log = World.Log;
         var main = World.MainThread;
-        Task.Run(() =>
+        var decoding = _decoding;
+        Task.Run(async () =>
         {
-            var sprite = LoadSprite(name, folder, log);
+            Sprite? sprite;
+            await decoding.WaitAsync().ConfigureAwait(false); // one decode at a time, downloads included
+            try
+            {
+                using var decodingNow = Decoding();
+                sprite = LoadSprite(name, folder, log);
+            }
+            finally { decoding.Release(); }
             main.Post(() =>
             {
                 _loads--;

@@ -67,7 +67,8 @@ public sealed class BikeCamera : Component
         myBody = t.Object.GetComponent<RigidBody>();
         var input = World.Input;
         if (input.GetKeyDown(Key.G)) RestBike();
-        if (input.GetKeyDown(Key.R) && World.CurrentScene != null) World.LoadScene(World.CurrentScene.Name);
+        // In a level R is the level controller's restart (its own key component); elsewhere it reloads the scene.
+        if (input.GetKeyDown(Key.R) && World.CurrentScene != null && World.FindObjectOfType<Content.Level.LevelRestartKey>() == null) World.LoadScene(World.CurrentScene.Name);
         if (input.GetKeyDown(Key.E)) PoliceLightSwitch();
         float dt = Time.Delta;
         if (restTime != 0f) restTime = stepTowards(restTime, 0f, dt);
@@ -127,12 +128,51 @@ public sealed class BikeCamera : Component
             Node.Rotation = Quaternion.Normalize(Quaternion.Lerp(Node.Rotation, v.Rotation, clamp(dt * 5f, 0f, 1f)));
             return;
         }
-        float yaw = smoothDampAngle(Node.EulerAngles.Y, bike.EulerAngles.Y, ref yVelocity, smooth, dt);
+        // The bike's heading over the ground, from where its nose points: unlike the Euler yaw it
+        // does not jump when the body pitches steeply in a jump or lands twisted.
+        _heading = HeadingOf(bike, _heading);
+        float yaw = smoothDampAngle(Node.EulerAngles.Y, _heading, ref yVelocity, smooth, dt);
         Node.EulerAngles = new Vector3(Angle, yaw, 0f);
         Vector3 back = Vector3.Transform(-Vector3.UnitZ, Node.Rotation);
         Vector3 look = bike.Position + new Vector3(0f, height, 0f);
         float d = AdjustLineOfSight(look, back);
-        Node.Position = look + back * d;
+        // Pulled in by a wall, the camera stops short of it by the depth of a shop's awning, so
+        // an awning over the pavement hangs behind the view instead of across it.
+        if (d < distance) d = MathF.Max(0f, d - FacadeClearance);
+        if (d >= MinDistance)
+        {
+            Node.Position = look + back * d;
+            return;
+        }
+        // A wall close behind the bike: rather than sit in the rider's back, the camera climbs
+        // above the rider as far as it was pulled in and looks down at the bike.
+        float free = d;
+        var up = Vector3.UnitY * (MinDistance - free) * ClimbPerMetre;
+        var at = look + back * free + up;
+        if (World.Physics.Raycast(look, Vector3.Normalize(at - look), out RaycastHit over, (at - look).Length(), lineOfSightMask))
+            at = look + Vector3.Normalize(at - look) * MathF.Max(0f, over.Distance - WallMargin);
+        Node.Position = at;
+        var toLook = look - at;
+        if (toLook.LengthSquared() > 1e-4f) Node.Rotation = Rotations.LookRotation(toLook, Vector3.UnitY);
+    }
+
+    /// <summary>The closest the follow view comes to the look point before it climbs over the rider instead (m).</summary>
+    public const float MinDistance = 2.2f;
+    /// <summary>How far in front of a wall that blocks the view the follow camera stops (m): clear of the awnings on the shop fronts.</summary>
+    public const float FacadeClearance = 1.5f;
+    /// <summary>How far the climbing camera stays in front of what blocks the view (m).</summary>
+    public const float WallMargin = 0.25f;
+    /// <summary>How far the camera climbs for each metre it is pulled in closer than <see cref="MinDistance"/>.</summary>
+    public const float ClimbPerMetre = 1.2f;
+
+    private float _heading = float.NaN;
+
+    /// <summary>Heading (degrees) of a node's nose over the ground; <paramref name="last"/> while it points nearly straight up or down.</summary>
+    public static float HeadingOf(Node node, float last)
+    {
+        var f = node.Forward;
+        if (f.X * f.X + f.Z * f.Z < 0.01f) return float.IsNaN(last) ? node.EulerAngles.Y : last;
+        return MathF.Atan2(f.X, f.Z) * Rotations.Rad2Deg;
     }
 
     /// <summary>The free distance from the look point along the view ray, up to <see cref="distance"/>.</summary>
@@ -152,7 +192,11 @@ public sealed class BikeCamera : Component
     /// <summary>The reset command's lift (N, over one physics step) and the fastest it may lift the bike (m/s).</summary>
     public const float ResetForce = 500000f, ResetLiftSpeed = 5f;
 
-    /// <summary>Lifts the followed bike and sets it upright at the camera's heading; ignored for 2 s after each use.</summary>
+    /// <summary>
+    /// Lifts the followed bike and sets it upright at the camera's heading; ignored for 2 s after
+    /// each use. A bike wedged against a wall or a kerb is also stepped back from it and turned to
+    /// face away from it, so the command frees it every time instead of lifting it in place.
+    /// </summary>
     public void RestBike()
     {
         if (restTime != 0f || myBody == null) return;
@@ -160,9 +204,66 @@ public sealed class BikeCamera : Component
         // metre: on a bike of a few hundred kilograms the full force would throw it tens of
         // metres up instead of freeing it to stand up.
         float lift = MathF.Min(ResetForce * Time.FixedDelta / myBody.Mass, ResetLiftSpeed);
+        float yaw = Node.EulerAngles.Y;
+        if (FindWall(myBody.Position, out var away, out float gap))
+        {
+            // Facing away: the heading mirrored off the wall (straight back when it hit head on).
+            var heading = Flat(Vector3.Transform(Vector3.UnitZ, myBody.Rotation));
+            float into = Vector3.Dot(heading, away);
+            if (into < MinAwayFacing) heading = Vector3.Normalize(heading - 2f * MathF.Min(into, 0f) * away + away * MinAwayFacing);
+            yaw = MathF.Atan2(heading.X, heading.Z) * Rotations.Rad2Deg;
+            // The step back, as far as the ground behind is free.
+            float step = RescueStep + MathF.Max(0f, WallReach - gap) * 0.5f;
+            if (World.Physics.Raycast(myBody.Position, away, out RaycastHit behind, step + 1f)) step = MathF.Min(step, MathF.Max(0f, behind.Distance - 1f));
+            myBody.MovePosition(myBody.Position + away * step);
+            myBody.Velocity = Vector3.Zero;
+            myBody.AngularVelocity = Vector3.Zero;
+            Node.EulerAngles = new Vector3(Angle, yaw, 0f);
+            yVelocity = 0f;
+        }
         myBody.AddForce(new Vector3(0f, lift, 0f), ForceMode.VelocityChange);
-        myBody.MoveRotation(Rotations.Euler(0f, Node.EulerAngles.Y, 0f));
+        myBody.MoveRotation(Rotations.Euler(0f, yaw, 0f));
         restTime = 2f;
+    }
+
+    /// <summary>How far from the bike's middle a wall or step counts as wedging it (m).</summary>
+    public const float WallReach = 1.7f;
+    /// <summary>How far the reset steps a wedged bike back from what it is wedged against (m).</summary>
+    public const float RescueStep = 1.3f;
+    /// <summary>The least the rescued bike's heading points away from the wall (cosine from along the wall).</summary>
+    private const float MinAwayFacing = 0.35f;
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitZ;
+    }
+
+    /// <summary>
+    /// The nearest wall, kerb face or solid thing within <see cref="WallReach"/> around the bike,
+    /// from rays in eight directions at the body's height and just above the ground: the way
+    /// away from it (flat) and its distance. The bike's own colliders are not seen (the rays start
+    /// inside them).
+    /// </summary>
+    private bool FindWall(Vector3 at, out Vector3 away, out float gap)
+    {
+        away = default;
+        gap = float.PositiveInfinity;
+        float ground = at.Y;
+        if (World.Physics.Raycast(at, -Vector3.UnitY, out RaycastHit below, 3f)) ground = below.Point.Y;
+        Span<float> heights = stackalloc float[] { at.Y, ground + 0.2f };
+        foreach (float y in heights)
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+                var from = new Vector3(at.X, y, at.Z);
+                if (!World.Physics.Raycast(from, dir, out RaycastHit hit, WallReach)) continue;
+                if (hit.RigidBody == myBody || MathF.Abs(hit.Normal.Y) > 0.7f || hit.Distance >= gap) continue;
+                gap = hit.Distance;
+                away = Flat(hit.Normal);
+            }
+        return gap < WallReach;
     }
 
     /// <summary>Toggles the police lights of the shop's chosen bike when it has them.</summary>

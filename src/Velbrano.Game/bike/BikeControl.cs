@@ -121,6 +121,11 @@ public sealed class BikeControl : Component
     public const float BoostSpeed = 50f;
     /// <summary>Exhaust particles per second while boost charge lasts.</summary>
     public const float BoostExhaustRate = 50f;
+    /// <summary>
+    /// The most the steering value moves in one physics step: lock to straight in two steps, so
+    /// the bars follow the rider's hands instead of trailing them by a fifth of a second.
+    /// </summary>
+    public const float SteerStep = 0.5f;
 
     private static readonly Vector3 AirCentre = new(0f, 0.2f, 0f);
     private static readonly Vector3 AirPush = new(0f, -10000f, 0f);
@@ -431,7 +436,7 @@ public sealed class BikeControl : Component
             else
             {
                 var input = World.Input;
-                steer = stepTowards(steer, input.GetAxis("Horizontal"), 0.1f);
+                steer = stepTowards(steer, input.GetAxis("Horizontal"), SteerStep);
                 accel = input.GetAxis("Vertical");
                 brake = input.GetButton("Jump");
                 shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);

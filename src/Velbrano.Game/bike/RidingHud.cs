@@ -118,7 +118,7 @@ public sealed class RidingHud : Component
 
     protected override void OnCreate()
     {
-        UiStyle.EnsureSprites();
+        UiStyle.EnsureSprites(World);
         _canvas = GetComponent<Canvas>();
         if (_canvas == null)
         {
@@ -144,7 +144,7 @@ public sealed class RidingHud : Component
         var c = _cluster.Node;
 
         var panel = world.CreateObject("SpeedPanel", c).AddComponent<Panel>();
-        panel.Sprite = Sprites.Get(UiStyle.PanelSprite);
+        panel.Sprite = UiStyle.GetSprite(UiStyle.PanelSprite);
         panel.Color = Color.White;
         panel.RaycastTarget = false;
         panel.Place(new Vector2(1f, 0f), Vector2.Zero, new Vector2(320f, 168f), new Vector2(1f, 0f));
@@ -160,7 +160,7 @@ public sealed class RidingHud : Component
 
         // The gear in a lighter box at the top right of the panel.
         var gearBox = world.CreateObject("GearBox", p).AddComponent<Image>();
-        gearBox.Sprite = Sprites.Get(UiStyle.FlatButtonSprite);
+        gearBox.Sprite = UiStyle.GetSprite(UiStyle.FlatButtonSprite);
         gearBox.Color = new Color(1f, 1f, 1f, 0.1f);
         gearBox.RaycastTarget = false;
         gearBox.Place(new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(76f, 86f), new Vector2(1f, 0f));
@@ -210,13 +210,13 @@ public sealed class RidingHud : Component
 
         // Boost: a panel left of the speed panel with the bolt and a rising bar.
         var boost = world.CreateObject("BoostPanel", c).AddComponent<Panel>();
-        boost.Sprite = Sprites.Get(UiStyle.PanelSprite);
+        boost.Sprite = UiStyle.GetSprite(UiStyle.PanelSprite);
         boost.Color = Color.White;
         boost.RaycastTarget = false;
         boost.Place(Vector2.Zero, Vector2.Zero, new Vector2(100f, 168f), Vector2.Zero);
         var bp = boost.Node;
         _boostIcon = world.CreateObject("BoostIcon", bp).AddComponent<Image>();
-        _boostIcon.Sprite = Sprites.Get("boost");
+        _boostIcon.Sprite = UiStyle.GetSprite("boost");
         _boostIcon.Fill = ImageFill.PreserveAspect;
         _boostIcon.Color = BoostReady;
         _boostIcon.RaycastTarget = false;

@@ -89,7 +89,7 @@ public static partial class Bikes
         body.AngularDrag = 10f;
         // A bike with its rider turns about its upright axis far more easily than a box of its
         // size would, and resists pitching (jumps, hard braking) more.
-        body.InertiaTensor = t.Inertia ?? new Vector3(3f, 0.3f, 0.4f) * t.Mass;
+        body.InertiaTensor = t.Inertia ?? InertiaPerKg * t.Mass;
         var frame = root.AddComponent<BoxCollider>();
         frame.Size = new Vector3(0.45f, 0.55f, WB + 0.25f);
         frame.Center = new Vector3(0f, 0.33f - H, WB / 2f - back);
@@ -224,11 +224,45 @@ public static partial class Bikes
         s.MainBody = mb;
         s.bikeSteer = handlebar;
         t.Setting(s);
+        control.efficiencyTable = (float[])(t.Torque ?? TorqueCurve).Clone();
 
         RiderModel.AttachToBike(root, rider, points, probe, crash);
+        AddWheelSpin(world, root, mb, control, audio);
 
         if (t.Police) AddPoliceLights(world, kit, root, mb, R, audio);
         return root;
+    }
+
+    /// <summary>Tyre smoke and a squeal at the back wheel's contact (the visual body's origin) while the wheel spins on the spot.</summary>
+    private static void AddWheelSpin(World world, SceneObject root, Node mb, BikeControl control, BikesAudio audio)
+    {
+        var o = world.CreateObject("WheelSpin", mb);
+        o.Node.LocalPosition = new Vector3(0f, 0.1f, -0.1f);
+        var puffs = world.CreateObject("Smoke", o.Node);
+        puffs.Node.LocalRotation = Rotations.Euler(-90f, 0f, 0f); // the cone around +Z points up
+        var ps = puffs.AddComponent<ParticleSystem>();
+        ps.Emitting = false;
+        ps.EmissionRate = 45f;
+        ps.StartLifetime = 1.6f;
+        ps.StartSpeed = 1.2f;
+        ps.StartSize = 0.45f;
+        ps.EndSizeFactor = 4f;
+        ps.ShapeAngle = 35f;
+        ps.ShapeRadius = 0.12f;
+        ps.GravityModifier = -0.03f;
+        ps.SimulationSpace = ParticleSpace.World;
+        ps.MaxParticles = 120;
+        ps.StartColor = new Color(0.9f, 0.9f, 0.92f, 0.55f);
+        ps.EndColor = new Color(1f, 1f, 1f, 0f);
+        var squeal = o.AddComponent<AudioSource>();
+        squeal.Clip = audio.Skid;
+        squeal.Loop = true;
+        squeal.Volume = 0f;
+        squeal.PlayOnAwake = false;
+        squeal.SpatialBlend = 1f;
+        squeal.MinDistance = EngineNearDistance;
+        squeal.MaxDistance = EngineFarDistance;
+        root.AddComponent(new WheelSpin { bike = control, smoke = ps, squeal = squeal });
     }
 
     private static Node Point(World world, string name, Node parent, Vector3 at)

@@ -22,6 +22,7 @@ public static class GameContent
         Town.ControllerScenes.Register(world);
         Town.FreeRideSceneBuilder.Register(world);
         Level.MissionDemoScene.Register(world);
+        Level.ReplaySceneBuilder.Register(world);
         world.Scenes.Add(UiSampleSceneBuilder.SceneName, UiSampleSceneBuilder.Build);
         // The player's way: boot → main menu (four names) → shop → level select or free ride.
         MainMenuSceneBuilder.Register(world);

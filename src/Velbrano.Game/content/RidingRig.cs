@@ -34,6 +34,15 @@ public sealed record RidingRigOptions
     /// </summary>
     public int BlockingLayers { get; init; }
 
+    /// <summary>
+    /// Smoothing time (s) of the follow camera's heading: short, so the view turns with the bike
+    /// a tenth of a second behind it instead of trailing a turn by a third of a second.
+    /// </summary>
+    public float HeadingSmoothing { get; init; } = DefaultHeadingSmoothing;
+
+    /// <summary>The riding scenes' heading smoothing of the follow camera (s).</summary>
+    public const float DefaultHeadingSmoothing = 0.1f;
+
     /// <summary>The riding display (speed, gear, engine speed, boost, the key help).</summary>
     public bool Hud { get; init; } = true;
 
@@ -119,6 +128,7 @@ public sealed record RidingRig(Camera Camera, BikeCamera Follow, RidingHud? Hud,
         var follow = camObj.AddComponent<BikeCamera>();
         follow.target = options.Bikes.Select(b => (Node?)b).ToArray();
         follow.lineOfSightMask = options.BlockingLayers;
+        follow.smooth = options.HeadingSmoothing;
         return follow;
     }
 }

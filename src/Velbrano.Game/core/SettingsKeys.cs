@@ -31,6 +31,10 @@ public static class SettingsKeys
     public const string OptRenderScale = "opt_render_scale";
     /// <summary>Master volume, 0 to 1 (float; default 1).</summary>
     public const string OptVolume = "opt_volume";
+    /// <summary>The ghost of the best run rides in the levels (int, 1 on, the default; 0 off).</summary>
+    public const string OptGhost = "opt_ghost";
+    /// <summary>The ghost is the level's best run on any bike (int 1) instead of on the bike in play (0, the default).</summary>
+    public const string OptGhostAnyBike = "opt_ghost_any_bike";
     /// <summary>The addresses the menus open: the game's store page (rate), the maker's developer page (more games), the maker's social page (strings).</summary>
     public const string UrlRate = "url_rate", UrlMoreGames = "url_more_games", UrlSocial = "url_social";
 }

@@ -1,5 +1,3 @@
-using Velbrano.Game.Bike;
-
 namespace Velbrano.Game.Effects;
 
 /// <summary>

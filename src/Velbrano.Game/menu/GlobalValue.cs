@@ -37,15 +37,17 @@ public static class GlobalValue
         GiveStartingCoins(world);
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, StoreWrite> Giving = new();
+    // The world's gift of the starting coins while it is on its way to the store.
+    private sealed class StartingGift { public StoreWrite? Pending; }
 
     /// <summary>Gives a new player the starting coins, once per data folder (the menu asks again; a gift on its way is not given twice).</summary>
     public static void GiveStartingCoins(World world)
     {
         if (world.Settings.GetInt(StartingCoinsKey, 0) == 1) return;
-        if (Giving.TryGetValue(world, out var pending) && !pending.IsDone) return;
+        var gift = world.Service<StartingGift>();
+        if (gift.Pending is { IsDone: false }) return;
         // The coins and the mark in one transaction: given exactly once.
-        Giving.AddOrUpdate(world, CurrencyStore.For(world).AddAndSetSetting(Coins, StartingCoins, StartingCoinsKey, 1));
+        gift.Pending = CurrencyStore.For(world).AddAndSetSetting(Coins, StartingCoins, StartingCoinsKey, 1);
     }
 
     /// <summary>Forgets the world (start of a run, between tests).</summary>

@@ -165,7 +165,7 @@ public partial class Purchase : Component
         SetShown(Cnv_buy, false);
         if (wallet == null || key.Length == 0)
         {
-            _notice = "The purchase could not be saved: no wallet is open. Nothing was spent.";
+            _notice = "Could not be saved: no wallet.";
             Log.Warning($"The purchase of bike {bike} did not go through: there is no wallet or the bike has no ownership key.");
             ButtonShowing();
             Fun_MainPanelbuttons_On();
@@ -187,12 +187,13 @@ public partial class Purchase : Component
     private void Bought(PurchaseOrder order, PurchaseOutcome outcome, int bike)
     {
         string title = TitleOf(bike);
+        // Short enough for the card's status line; the log has the whole reason.
         _notice = outcome switch
         {
             PurchaseOutcome.Bought => null,
-            PurchaseOutcome.AlreadyOwned => $"The {title} is already yours: nothing was spent.",
-            PurchaseOutcome.NotEnoughFunds => $"Not enough coins for the {title}: nothing was spent.",
-            _ => $"The purchase could not be saved: {Velbrano.Engine.Core.Log.Outside(order.Error ?? "the write was refused", 80).TrimEnd('.', ' ')}. Nothing was spent; try again.",
+            PurchaseOutcome.AlreadyOwned => "Already yours: nothing spent.",
+            PurchaseOutcome.NotEnoughFunds => "Not enough coins: nothing spent.",
+            _ => $"Could not be saved: {ShortReason(order.Error)}.",
         };
         if (outcome == PurchaseOutcome.Bought)
         {
@@ -203,6 +204,13 @@ public partial class Purchase : Component
         else Log.Warning($"The purchase of '{order.Key}' for {order.Price} coins did not go through ({outcome}); nothing was spent.");
         if (bike != nextVal) _notice = null; // the player browsed on: the card shows the other bike
         ButtonShowing();
+        if (outcome == PurchaseOutcome.AlreadyOwned && bike == nextVal)
+        {
+            // The file says it is owned; memory follows with the read-back below. Play at once.
+            BuyHeli = 1;
+            SetShown(btn_buy, false);
+            SetShown(btn_play, true);
+        }
         if (!WindowOpen) Fun_MainPanelbuttons_On();
         Reread();
     }
@@ -224,6 +232,20 @@ public partial class Purchase : Component
             if (!self.IsAlive || self.WindowOpen) return;
             self.ButtonShowing();
         });
+    }
+
+    /// <summary>A failed write's reason in a few words for the card (the log keeps the database's own message).</summary>
+    internal static string ShortReason(string? error)
+    {
+        string e = error ?? "";
+        if (e.Contains("disk is full", StringComparison.OrdinalIgnoreCase) || e.Contains("disk full", StringComparison.OrdinalIgnoreCase) || e.Contains("No space left", StringComparison.OrdinalIgnoreCase)) return "disk full";
+        if (e.Contains("readonly", StringComparison.OrdinalIgnoreCase) || e.Contains("read-only", StringComparison.OrdinalIgnoreCase)) return "file read-only";
+        if (e.Contains("locked", StringComparison.OrdinalIgnoreCase) || e.Contains("busy", StringComparison.OrdinalIgnoreCase)) return "file locked";
+        if (e.Contains("closing", StringComparison.OrdinalIgnoreCase)) return "game closing";
+        // "SQLite Error 19: 'a trigger's words'." -> "a trigger's words"
+        string plain = System.Text.RegularExpressions.Regex.Replace(e, @"^SQLite Error \d+:\s*", "").Trim().Trim('.', '\'', ' ');
+        plain = Velbrano.Engine.Core.Log.Readable(plain, 24);
+        return plain.Length > 0 ? plain : "write refused";
     }
 
     private PurchaseOrder? PendingOrder(int bike)

@@ -100,12 +100,12 @@ public partial class mainmenu : Component
         if (audio.ListenerVolume > 0f)
         {
             audio.ListenerVolume = 0f;
-            if (image != null) image.Sprite = Sprites.Get("off");
+            if (image != null) image.Sprite = UiStyle.GetSprite("off");
         }
         else
         {
             audio.ListenerVolume = 1f;
-            if (image != null) image.Sprite = Sprites.Get("on");
+            if (image != null) image.Sprite = UiStyle.GetSprite("on");
         }
     }
 

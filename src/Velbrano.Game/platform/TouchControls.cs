@@ -82,14 +82,14 @@ public sealed class TouchControls : Component
     {
         var o = World.CreateObject("Touch" + action, Canvas!.Node);
         var b = o.AddComponent<Button>();
-        b.Sprite = Sprites.Get("circle");
+        b.Sprite = UiStyle.GetSprite("circle");
         b.Color = new Color(1f, 1f, 1f, 0.28f);
         b.HoverTint = new Color(1.25f, 1.25f, 1.25f, 1.5f);
         b.PressedTint = new Color(0.8f, 0.9f, 1f, 2.4f);
         b.Shadow = false;
         b.Place(corner, offset, new Vector2(size, size));
         var img = World.CreateObject("Icon", o.Node).AddComponent<Image>();
-        img.SpriteName = icon;
+        img.Sprite = Velbrano.Game.Content.Ui.UiStyle.GetSprite(icon);
         img.Color = new Color(1f, 1f, 1f, 0.9f);
         img.RaycastTarget = false;
         img.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.5f, size * 0.5f));

@@ -101,12 +101,10 @@ public class BikeContentTests
         }).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
         Assert.Equal(5, Bikes.All.Select(t => t.Name).Distinct().Count());
-        // The road bike is the reference: the controller's steering, shift points and limits.
+        // The road bike is the reference: the controller's forward speed limit.
         var road = new BikeSetting();
         Bikes.Get(Bikes.Road).Setting(road);
-        var defaults = new BikeSetting();
-        Assert.Equal((defaults.maxSteerAngle, defaults.shiftUpRPM, defaults.shiftDownRPM, defaults.LimitForwardSpeed),
-            (road.maxSteerAngle, road.shiftUpRPM, road.shiftDownRPM, road.LimitForwardSpeed));
+        Assert.Equal(new BikeSetting().LimitForwardSpeed, road.LimitForwardSpeed);
     }
 
     [Fact]

@@ -169,15 +169,17 @@ public class BikeStepTests
     }
 
     [Fact]
-    public void Steering_input_moves_at_most_a_tenth_per_step()
+    public void Steering_input_moves_at_most_one_steering_step_per_physics_step()
     {
         var r = Manual(1);
         var seen = new List<float>();
-        for (int i = 0; i < 11; i++) { r.StepWith(accel: 0f, steer: 1f); seen.Add(r.Bike.steer); }
-        Assert.Equal(0.5f, seen[4], 4);
-        Assert.Equal(0.9f, seen[8], 4);
-        Assert.Equal(1f, seen[9]);
-        Assert.Equal(1f, seen[10]);
+        for (int i = 0; i < 4; i++) { r.StepWith(accel: 0f, steer: 1f); seen.Add(r.Bike.steer); }
+        Assert.Equal(BikeControl.SteerStep, seen[0], 4);
+        Assert.Equal(1f, seen[1]);
+        Assert.Equal(1f, seen[3]);
+        // And back the other way: from full right to full left passes through straight.
+        for (int i = 0; i < 2; i++) r.StepWith(accel: 0f, steer: -1f);
+        Assert.Equal(1f - 2f * BikeControl.SteerStep, r.Bike.steer, 4);
     }
 
     [Theory]

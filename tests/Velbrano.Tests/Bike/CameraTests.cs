@@ -371,10 +371,10 @@ public sealed class CameraTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 5f)]                          // the default: no layer blocks the view
-    [InlineData(1 << Layers.Default, 2.394f)]    // the wall's layer: the camera comes in front of it
-    [InlineData(1 << 8, 5f)]                     // another layer
-    public void Only_the_masked_layers_pull_the_camera_in(int mask, float distance)
+    [InlineData(0, false)]                    // the default: no layer blocks the view
+    [InlineData(1 << Layers.Default, true)]   // the wall's layer: the camera comes in front of it
+    [InlineData(1 << 8, false)]               // another layer
+    public void Only_the_masked_layers_pull_the_camera_in(int mask, bool pulledIn)
     {
         var rig = CameraRig.Create();
         var wall = rig.World.CreateObject("Wall");
@@ -382,8 +382,20 @@ public sealed class CameraTests : IDisposable
         wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0.5f);
         rig.Follow.lineOfSightMask = mask;
         rig.Frame();
+        var at = rig.Follow.Node.Position;
         // From the look point (0, 1, 0) back and up at 20 degrees, the wall's face at z = −2.25 is 2.25 / cos 20 away.
-        Assert.Equal(distance, Vector3.Distance(rig.Look, rig.Follow.Node.Position), 2);
-        Assert.Equal(distance, rig.Follow.AdjustLineOfSight(rig.Look, Vector3.Normalize(rig.Follow.Node.Position - rig.Look)), 2);
+        float free = rig.Follow.AdjustLineOfSight(rig.Look, Vector3.Normalize(new Vector3(0f, MathF.Sin(20f * Rotations.Deg2Rad), -MathF.Cos(20f * Rotations.Deg2Rad))));
+        if (!pulledIn)
+        {
+            Assert.Equal(5f, free, 2);
+            Assert.Equal(5f, Vector3.Distance(rig.Look, at), 2);
+            return;
+        }
+        Assert.Equal(2.394f, free, 2);
+        // In front of the wall by the depth of an awning, and climbed over the rider rather than in its back.
+        Assert.True(at.Z >= -2.25f + BikeCamera.FacadeClearance - 0.6f, $"camera at z {at.Z:0.00}");
+        Assert.True(at.Y > rig.Look.Y + 0.5f, $"camera at height {at.Y:0.00}");
+        Assert.True(Vector3.Distance(rig.Look, at) >= 1f);
+        Assert.True(Vector3.Dot(rig.Follow.Node.Forward, rig.Look - at) > 0f, "it looks at the bike");
     }
 }

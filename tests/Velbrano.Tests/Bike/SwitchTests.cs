@@ -341,20 +341,23 @@ public sealed class SwitchTests : IDisposable
         // The AI bike's own body and collider, which the ground search must look past.
         var body = agent.Object.AddComponent<RigidBody>();
         agent.Object.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 1.6f);
-        // Flat ground, then a block 1 m high covering the end of the way.
+        // Flat ground, then a step 0.4 m high (low enough to walk up) covering the end of the way.
         var ground = world.CreateObject("Ground");
         ground.Node.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
         var step = world.CreateObject("Step");
-        step.Node.Position = new Vector3(6f, 0.5f, 8f);
-        step.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 4f);
+        step.Node.Position = new Vector3(6f, 0.2f, 8f);
+        step.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.4f, 4f);
 
         world.Frame(0.05f);
         Assert.True(body.IsKinematic);
         Assert.Equal(0.3f, agent.Node.Position.Y, 3);
+        // The way is walked on the baked ground (a ray down from the agent meets its own body
+        // before a step lower than that body's bottom).
+        Assert.True(world.Navigation.WaitForBake(TimeSpan.FromSeconds(20)));
         for (int i = 0; i < 100; i++) world.Frame(0.05f);
         Assert.False(agent.hasPath);
-        Assert.Equal(1.3f, agent.Node.Position.Y, 3);
+        Assert.Equal(0.7f, agent.Node.Position.Y, 3);
         _ = goal;
     }
 

@@ -57,6 +57,22 @@ public sealed class FullDiskTests : IDisposable
     }
 
     [Fact]
+    public void A_log_file_removed_while_the_game_runs_is_turned_off_with_one_warning()
+    {
+        string path = Path.Combine(_dir, "velbrano.log");
+        var warnings = new List<string>();
+        using var log = new Log(path, console: false);
+        log.Logged += (l, m) => { if (l == LogLevel.Warning) warnings.Add(m); };
+        log.Info("kept");
+        File.Delete(path); // the data folder cleaned by hand
+        log.Info("into the removed file");
+        log.Info("after");
+        Assert.Null(log.FilePath);
+        Assert.Contains($"The log file {path} cannot be written (the file was removed)", Assert.Single(warnings));
+        Assert.False(File.Exists(path)); // nothing made again behind the player's back
+    }
+
+    [Fact]
     [ExpectLogError("Could not save")]
     public void A_refused_commit_while_the_log_cannot_be_written_fails_that_write_and_the_writer_goes_on()
     {

@@ -56,16 +56,15 @@ public sealed class SettingsLockTests : IDisposable
         return cmd.ExecuteScalar() is long v ? v : null;
     }
 
-    private static StoreWrite Unlock(SettingsStore store, string key) =>
-        store.Transact(tx =>
+    private static StoreWrite Unlock(SettingsStore store, string key)
+    {
+        var unlocks = store.Table("unlocks", "k", new StoreColumn("at", StoreType.Integer));
+        return store.Transact(tx =>
         {
-            using var cmd = tx!.Connection!.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = "CREATE TABLE IF NOT EXISTS unlocks (k TEXT PRIMARY KEY); INSERT OR REPLACE INTO unlocks VALUES ($k);";
-            cmd.Parameters.AddWithValue("$k", key);
-            cmd.ExecuteNonQuery();
+            tx!.Put(unlocks, key, 1L);
             return true;
         }, key, 1, $"the unlock of '{key}'");
+    }
 
     [Fact]
     public void While_another_process_holds_the_lock_frames_go_on_reads_come_from_memory_and_nothing_is_reported_done_too_early()

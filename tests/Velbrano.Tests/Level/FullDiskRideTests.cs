@@ -62,7 +62,7 @@ public sealed class FullDiskRideTests
         rig.Frames();
         var shop = rig.Find<Purchase>();
         string status = rig.World.Objects.First(o => o.Name == "Status" && o.ActiveInHierarchy).GetComponent<Text>()!.text;
-        Assert.Equal("The purchase could not be saved: SQLite Error 19: 'database or disk is full'. Nothing was spent; try again.", status);
+        Assert.Equal("Could not be saved: disk full.", status);
         Assert.Equal(1000, GlobalValue.SavedCoins);
         Assert.Equal(0, rig.World.Settings.GetInt(Bikes.All[1].Name));
         Assert.True(shop.btn_buy!.ActiveSelf);

@@ -266,13 +266,14 @@ public sealed class LevelPlayTests
         Start(rig);
         var g = rig.G;
         var bikePos = rig.Bike.Node.Position;
-        var car = EnemyCar.Build(rig.World, new Vector3(bikePos.X - 25f, 0f, bikePos.Z));
+        // The chaser 25 m behind on the bike's road, facing it (it drives forward like a car).
+        var car = EnemyCar.Build(rig.World, new Vector3(bikePos.X - 25f, 0f, bikePos.Z), yaw: 90f);
         var ai = car.GetComponent<Velbrano.Game.Platform.Kit.EnemyAI>()!;
         Assert.Same(ai, Velbrano.Game.Platform.Kit.EnemyAI.instance);
         ai.followTarget = rig.Bike;
-        rig.Run(1f);
+        rig.Run(1.5f);
         float gap = Vector3.Distance(car.Node.Position, rig.Bike.Node.Position);
-        Assert.InRange(gap, 10f, 20f); // 9 m/s towards the bike
+        Assert.InRange(gap, 8f, 18f); // up to 9 m/s towards the bike in under a second
         rig.Run(2.5f);
         Assert.True(rig.Bike.CompareTag("Untagged")); // hidden from enemies during the offer
         Assert.Null(ai.followTarget);

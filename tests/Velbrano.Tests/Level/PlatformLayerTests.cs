@@ -46,6 +46,56 @@ public sealed class PlatformLayerTests : IDisposable
         Assert.Equal(240, new CurrencyStore(again, _log).GetFunds("coins"));
     }
 
+    /// <summary>
+    /// A settings file as the earlier builds wrote it, with the wallet's and the profile's tables
+    /// made by their own SQL, keeps its coins, completions and best times, and what the stores
+    /// write now is read back the old way.
+    /// </summary>
+    [Fact]
+    public void A_file_of_the_earlier_stores_keeps_its_coins_and_levels_and_reads_back_the_old_way()
+    {
+        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText =
+                "CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT);" +
+                "CREATE TABLE currency (id TEXT PRIMARY KEY NOT NULL, funds INTEGER NOT NULL);" +
+                "CREATE TABLE level_profile (name TEXT PRIMARY KEY NOT NULL, completed INTEGER NOT NULL, best_time REAL);" +
+                "INSERT INTO currency VALUES ('coins', 640);" +
+                "INSERT INTO level_profile VALUES ('Level 1', 1, 12.5), ('Level 2', 1, NULL);";
+            cmd.ExecuteNonQuery();
+        }
+        using (var settings = SettingsStore.Open(DbPath, _log))
+        {
+            var wallet = new CurrencyStore(settings, _log);
+            var profile = new LevelProfile(settings, _log);
+            Assert.Equal(640, wallet.GetFunds("coins"));
+            Assert.True(profile.IsCompleted("Level 1"));
+            Assert.Equal(12.5f, profile.BestTime("Level 1"));
+            Assert.True(profile.IsCompleted("Level 2"));
+            Assert.Null(profile.BestTime("Level 2"));
+            Assert.False(profile.IsCompleted("Level 3"));
+
+            Assert.True(Done(wallet.Add("coins", 160)));
+            Assert.True(Done(profile.MarkCompleted("Level 1", 9f)));   // not better: the best stays
+            Assert.True(Done(profile.MarkCompleted("Level 2", 20.25f)));
+            Assert.True(Done(profile.MarkCompleted("Level 3")));
+            Assert.Equal(12.5f, profile.BestTime("Level 1"));
+        }
+        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT funds FROM currency WHERE id = 'coins';";
+            Assert.Equal(800L, cmd.ExecuteScalar());
+            cmd.CommandText = "SELECT name || ':' || completed || ':' || IFNULL(best_time, '-') FROM level_profile ORDER BY name;";
+            var rows = new List<string>();
+            using (var r = cmd.ExecuteReader()) while (r.Read()) rows.Add(r.GetString(0));
+            Assert.Equal(new[] { "Level 1:1:12.5", "Level 2:1:20.25", "Level 3:1:-" }, rows);
+        }
+    }
+
     [Theory]
     [InlineData("'lots'", 0, "the text 'lots'")]
     [InlineData("12.5", 0, "the fraction 12.5")]

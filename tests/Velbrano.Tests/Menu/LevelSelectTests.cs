@@ -28,7 +28,7 @@ public class LevelSelectTests
         Assert.True(select.cards[1].card.Usable);
         Assert.False(select.cards[2].card.Usable);
         var best = select.cards[0].card.Object.Node.Children.Select(n => n.Object.GetComponent<Text>()).First(t => t?.Object.Name == "Best")!;
-        Assert.Equal("Best: 00:23 left", best.text);
+        Assert.Equal("Best: 00:23 left, Gold", best.text); // 23.6 s left is over level 1's gold threshold
 
         rig.Click("Level1");
         Assert.Equal("GamePlay", rig.Scene);

@@ -19,6 +19,8 @@ public class ShopLockTests
         return rig;
     }
 
+    private const string Refused = "Already yours: nothing spent.";
+
     // The bike card's status line.
     private static string Status(MenuRig rig) => rig.World.Objects.First(o => o.Name == "Status" && o.ActiveInHierarchy).GetComponent<Text>()!.text;
 
@@ -57,16 +59,14 @@ public class ShopLockTests
         string key = Bikes.All[1].Name;
         using (var cmd = rig.World.Settings.Connection!.CreateCommand())
         {
-            cmd.CommandText = $"CREATE TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = '{key}' BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
+            cmd.CommandText = $"CREATE TRIGGER refuse BEFORE INSERT ON settings WHEN NEW.key = '{key}' BEGIN SELECT RAISE(ABORT, 'row refused'); END;";
             cmd.ExecuteNonQuery();
         }
         rig.Click("ConfirmBuy");
         rig.Frames();
         Assert.Equal(1000, GlobalValue.SavedCoins);
         Assert.False(rig.World.Settings.HasKey(key));
-        Assert.StartsWith("The purchase could not be saved: ", Status(rig));
-        Assert.Contains("disk full", Status(rig));
-        Assert.Contains("Nothing was spent", Status(rig));
+        Assert.Equal("Could not be saved: row refused.", Status(rig)); // the database's own reason, in short
         Assert.True(shop.btn_buy!.ActiveSelf);
     }
 
@@ -145,7 +145,7 @@ public class ShopLockTests
         Assert.False(shop.btn_buy!.ActiveSelf);
         // Whichever went second was told the bike was already theirs.
         string ours = Status(rig);
-        Assert.True(theirs.Contains("already yours") ^ ours.Contains("already yours"), $"ours: {ours}; theirs: {theirs}");
+        Assert.True(theirs == Refused ^ ours == Refused, $"ours: {ours}; theirs: {theirs}");
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public class ShopLockTests
         rig.Settle();
         rig.Frames();
         var shop = rig.Find<Purchase>();
-        Assert.Equal($"Not enough coins for the {Bikes.All[1].Title}: nothing was spent.", Status(rig));
+        Assert.Equal("Not enough coins: nothing spent.", Status(rig));
         Assert.Equal(100, CommittedFunds(rig));
         Assert.Equal(100, GlobalValue.SavedCoins);
         Assert.Equal(0, rig.World.Settings.GetInt(Bikes.All[1].Name));
@@ -192,6 +192,36 @@ public class ShopLockTests
         rig.Click("Next");
         Assert.Equal("Owned", Status(rig));
         Assert.True(rig.Find<Purchase>().btn_play!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("LevelSelectScene")]
+    public void The_balance_on_the_menus_follows_what_another_program_wrote_once_the_window_has_the_focus_again(string scene)
+    {
+        using var rig = new MenuRig(persistentSettings: true);
+        GlobalValue.SavedCoins = 1000;
+        rig.Settle();
+        rig.Load(scene);
+        string Shown() => rig.World.Objects.First(o => o.Name == "Coins" && o.ActiveInHierarchy).GetComponent<Velbrano.Game.Content.Ui.CoinBalance>()!.Amount!.text;
+        Assert.Equal("1,000", Shown());
+        rig.World.Input.SetWindowFocused(false);
+        rig.Frames();
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={rig.World.Settings.Path};Pooling=False"))
+        {
+            other.Open();
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = "UPDATE currency SET funds = 1234 WHERE id = 'coins';";
+            cmd.ExecuteNonQuery();
+        }
+        rig.Frames();
+        rig.Settle();
+        Assert.Equal("1,000", Shown()); // nothing reads the file behind the player's back
+        rig.World.Input.SetWindowFocused(true);
+        rig.Frames();
+        rig.Settle();
+        rig.Frames();
+        Assert.Equal("1,234", Shown());
     }
 
     private static long CommittedFunds(MenuRig rig)

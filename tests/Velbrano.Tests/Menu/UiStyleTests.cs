@@ -82,7 +82,7 @@ public class UiStyleTests
         world.Frame(TestWorld.Frame);
         Assert.Equal(ButtonLook.Disabled, play.Look);
         Assert.Equal(UiStyle.DisabledColor, play.DisabledColor);
-        Assert.Same(Sprites.Get(UiStyle.FlatButtonSprite), play.SpriteFor(ButtonLook.Disabled));
+        Assert.Same(UiStyle.GetSprite(UiStyle.FlatButtonSprite), play.SpriteFor(ButtonLook.Disabled));
         Assert.True(play.Object.Node.Children[0].Object.GetComponent<Image>()!.Color.a < 0.5f, "the icon greys with its button");
         Assert.Equal("12,500", balance.Amount.text);
     }

@@ -137,16 +137,19 @@ public class WorldEdgeTests
             }
             case "goblin":
             {
-                // A goblin outside the wall sees the hero inside and comes for it.
+                // A goblin outside the wall sees the hero inside and comes for it: along the wall
+                // towards a way in (it plans round the wall), never through it.
                 var goblin = w.Instantiate(OnFootContent.Goblin, new Vector3(28f, 0f, -16f), Rotations.Euler(0f, 270f, 0f));
                 var cc = goblin.GetComponent<CharacterController>()!;
                 float least = float.PositiveInfinity;
+                var from = goblin.Node.Position;
                 for (int f = 0; f < 240; f++)
                 {
                     w.Frame(1f / 60f);
                     least = MathF.Min(least, goblin.Node.Position.X - cc.Radius);
                 }
-                Assert.InRange(least, 24.3f - 0.02f, 24.6f);
+                Assert.True(least >= 24.3f - 0.02f, $"the goblin reached x = {least}, through the wall face at 24.3");
+                Assert.True(Vector3.Distance(from, goblin.Node.Position) > 3f, "the goblin never came for the hero");
                 break;
             }
             case "bomb blast":

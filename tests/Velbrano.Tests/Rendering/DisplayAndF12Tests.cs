@@ -29,8 +29,10 @@ public sealed class DisplayAndF12Tests : IDisposable
     private static bool XdotoolInstalled =>
         Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
 
-    [WindowFact]
-    public void F12_saves_one_screenshot_into_the_data_folder_and_nothing_in_the_working_folder()
+    [WindowTheory]
+    [InlineData(false)] // held for a few frames
+    [InlineData(true)]  // a quick tap: pressed and let go between two frames
+    public void F12_saves_one_screenshot_into_the_data_folder_and_nothing_in_the_working_folder(bool tap)
     {
         if (!XdotoolInstalled) return; // xdotool presses the key
         string data = Path.Combine(_dir, "data"), cwd = Path.Combine(_dir, "cwd");
@@ -52,9 +54,13 @@ public sealed class DisplayAndF12Tests : IDisposable
             {
                 Xdotool($"mousemove --window {window} 200 200");
                 Xdotool($"windowfocus --sync {window}");
-                Xdotool("keydown F12");
-                Thread.Sleep(150);
-                Xdotool("keyup F12");
+                if (tap) Xdotool("key --delay 0 F12"); // down and up at once, well inside one frame
+                else
+                {
+                    Xdotool("keydown F12");
+                    Thread.Sleep(150);
+                    Xdotool("keyup F12");
+                }
                 Thread.Sleep(700);
             }
         }

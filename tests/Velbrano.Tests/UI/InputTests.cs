@@ -87,27 +87,53 @@ public class InputTests
         Assert.True(i.GetButton("Fire1"));
     }
 
-    [Fact]
-    public void Keyboard_axes_ramp_at_three_units_a_second_and_snap_through_zero_when_reversed()
+    public static TheoryData<string, Key, Key, float[]> KeyAxes => new()
+    {
+        // The throttle keys ramp at 3 a second each way.
+        { "Vertical", Key.Down, Key.W, new[] { 0.3f, 0.6f, 0.9f, 1f, -0.3f, 0f, 0f } },
+        // The steering keys reach full lock in a quarter of a second and let go at once.
+        { "Horizontal", Key.Left, Key.D, new[] { 0.4f, 0.8f, 1f, 1f, -0.4f, 0f, 0f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyAxes))]
+    public void Keyboard_axes_ramp_at_their_rates_and_snap_through_zero_when_reversed(string axis, Key negative, Key positive, float[] expected)
     {
         using var w = NewWorld();
         var i = w.Input;
         const float dt = 0.1f;
         var values = new List<float>();
-        void Step(bool left, bool right)
+        void Step(bool neg, bool pos)
         {
-            i.SetKey(Key.Left, left); i.SetKey(Key.D, right);
+            i.SetKey(negative, neg); i.SetKey(positive, pos);
             w.Frame(dt);
-            values.Add(MathF.Round(i.GetAxis("Horizontal"), 3));
+            values.Add(MathF.Round(i.GetAxis(axis), 3));
         }
-        Step(false, true); Step(false, true); Step(false, true); Step(false, true);   // 0.3 0.6 0.9 1
-        Step(true, false);                                                            // reversed: from 0 to -0.3
-        Step(false, false); Step(false, false);                                       // falls back: 0, 0
-        Assert.Equal(new[] { 0.3f, 0.6f, 0.9f, 1f, -0.3f, 0f, 0f }, values);
-        Assert.Equal(0f, i.GetAxisRaw("Horizontal"));
-        i.SetKey(Key.A, true);
+        Step(false, true); Step(false, true); Step(false, true); Step(false, true);
+        Step(true, false);                      // reversed: from 0 towards the other end
+        Step(false, false); Step(false, false); // falls back to 0
+        Assert.Equal(expected, values);
+        Assert.Equal(0f, i.GetAxisRaw(axis));
+        i.SetKey(negative, true);
         w.Frame(dt);
-        Assert.Equal(-1f, i.GetAxisRaw("Horizontal"));
+        Assert.Equal(-1f, i.GetAxisRaw(axis));
+    }
+
+    [Theory]
+    [InlineData(0f, 3f)]
+    [InlineData(3f, -1f)]
+    [InlineData(float.NaN, 3f)]
+    [InlineData(3f, float.PositiveInfinity)]
+    public void An_axis_with_a_rate_that_is_not_a_positive_number_is_refused_and_the_old_binding_stays(float sensitivity, float gravity)
+    {
+        using var w = NewWorld();
+        var bindings = w.Input.Bindings;
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() =>
+            bindings.Bind(new AxisBinding("Horizontal", new[] { Key.J }, new[] { Key.L }) { Sensitivity = sensitivity, Gravity = gravity }));
+        Assert.Contains("Horizontal", e.Message);
+        w.Input.SetKey(Key.Right, true);
+        w.Frame(0.1f);
+        Assert.Equal(1f, w.Input.GetAxisRaw("Horizontal"));
     }
 
     public static TheoryData<GamepadAxis, float, string, float> Sticks => new()

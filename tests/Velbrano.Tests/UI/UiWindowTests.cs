@@ -66,6 +66,7 @@ public class UiWindowTests
         off.Place(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(260, 72));
         off.Label = "Locked";
         off.Interactable = false;
+        Velbrano.Game.Content.Ui.UiStyle.EnsureSprites(world); // the game's icons by name
         string[] icons = { "coin", "lock", "on", "off", "arrow_left", "arrow_right", "boost", "pause", "star", "timer" };
         for (int i = 0; i < icons.Length; i++)
         {

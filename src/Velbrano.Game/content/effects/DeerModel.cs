@@ -1,4 +1,3 @@
-using Velbrano.Game.Bike;
 using Velbrano.Game.Effects;
 
 namespace Velbrano.Game.Content.Effects;

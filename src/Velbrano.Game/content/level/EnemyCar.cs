@@ -1,11 +1,12 @@
-using Velbrano.Game.Bike;
+using Velbrano.Game.Content.Town;
 using Velbrano.Game.Platform.Kit;
 
 namespace Velbrano.Game.Content.Level;
 
 /// <summary>
 /// The chaser of the levels that have one: a red pursuit car with a dark cabin, four wheels and a
-/// light bar, tagged "Enemy", driven by <see cref="EnemyAI"/> over a <see cref="NavigationAgent"/>.
+/// light bar, tagged "Enemy", driven by <see cref="EnemyAI"/> over a <see cref="NavigationAgent"/> that plans on the
+/// town's roads (<see cref="TownRoutes"/>).
 /// Its kinematic body pushes the bike and reports the contact that opens the more-time offer.
 /// </summary>
 public static class EnemyCar
@@ -16,6 +17,9 @@ public static class EnemyCar
         Primitives.Cylinder(0.36f, 0.28f, 16, Axis.X),
         Primitives.Box(new Vector3(1.2f, 0.14f, 0.3f)),
         Primitives.Box(new Vector3(0.34f, 0.16f, 0.32f))));
+
+    /// <summary>The car's turning circle (m): tight enough to keep to the asphalt round a junction's corner.</summary>
+    public const float TurningRadius = 4.5f;
 
     /// <summary>Builds the car standing on the ground at <paramref name="at"/>, heading <paramref name="yaw"/>.</summary>
     public static SceneObject Build(World world, Vector3 at, float yaw = 0f, Node? parent = null)
@@ -46,9 +50,15 @@ public static class EnemyCar
         foreach (var (x, z) in new[] { (-0.92f, 1.35f), (0.92f, 1.35f), (-0.92f, -1.35f), (0.92f, -1.35f) })
             Primitives.CreateObject(world, "Wheel", m.wheel, tyre, o.Node).Node.LocalPosition = new Vector3(x, 0.36f, z);
 
+        // It drives the town's roads like a car: on its lane, round the junctions on a turning circle.
         var agent = o.AddComponent<NavigationAgent>();
         agent.angularSpeed = 160f;
         agent.baseOffset = 0f;
+        agent.radius = 1.2f;
+        agent.turningRadius = TurningRadius;
+        agent.repathDistance = 3f;
+        agent.separation = 0f;
+        agent.planner = TownRoutes.For(world);
         o.AddComponent<EnemyAI>();
         return o;
     }

@@ -16,10 +16,11 @@ public sealed class FireSite : Component
     public float reach = 12f;
     /// <summary>1 burning fully, 0 out.</summary>
     public float Strength { get; private set; } = 1f;
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<FireSite>> Fires = new();
+    /// <summary>The fires of one world that are shown.</summary>
+    public sealed class Shown : List<FireSite> { }
 
     /// <summary>The fires of <paramref name="world"/> that are shown.</summary>
-    public static List<FireSite> Burning(World world) => Fires.GetValue(world, _ => new List<FireSite>());
+    public static List<FireSite> Burning(World world) => world.Service<Shown>();
 
     protected override void OnEnable() => Burning(World).Add(this);
     protected override void OnDisable() => Burning(World).Remove(this);

@@ -13,7 +13,7 @@ public sealed class Level12Layout : MissionLevel
     public override void Build(LevelSite site)
     {
         MissionKit.Containers(site, Argument, Anchor("Container.5"), Anchor("Drop.5"));
-        var (chaseFrom, chaseYaw) = Lanes.South(120f, 30f);
+        var (chaseFrom, chaseYaw) = Lanes.South(120f, 60f);
         site.Enemy(chaseFrom, chaseYaw, 7.5f);
     }
 }

@@ -55,7 +55,7 @@ public static class LevelPanels
         var rewardRow = UiStyle.Group(success.Window.Body.Node, "Reward");
         rewardRow.Place(new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(320, 80), new Vector2(0.5f, 0f));
         var coin = world.CreateObject("Coin", rewardRow.Node).AddComponent<Image>();
-        coin.Sprite = Sprites.Get("coin");
+        coin.Sprite = UiStyle.GetSprite("coin");
         coin.Fill = ImageFill.PreserveAspect;
         coin.RaycastTarget = false;
         coin.Place(new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(64, 64), new Vector2(0f, 0.5f));
@@ -155,7 +155,7 @@ public static class LevelPanels
         var canvas = UiStyle.CreateCanvas(world, "FailCaption", WindowOrder + 1);
         canvas.Navigation = false;
         var banner = world.CreateObject("Banner", canvas.Node).AddComponent<Panel>();
-        banner.Sprite = Sprites.Get(UiStyle.PanelSprite);
+        banner.Sprite = UiStyle.GetSprite(UiStyle.PanelSprite);
         banner.Color = UiStyle.DangerColor;
         banner.RaycastTarget = false;
         banner.Place(new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(520, 104), new Vector2(0.5f, 0f));
@@ -179,12 +179,12 @@ public static class LevelPanels
 
         // Countdown: a navy pill at the top centre with the timer icon.
         var timer = world.CreateObject("Timer", hud.Node).AddComponent<Panel>();
-        timer.Sprite = Sprites.Get(UiStyle.PanelSprite);
+        timer.Sprite = UiStyle.GetSprite(UiStyle.PanelSprite);
         timer.Color = Color.White;
         timer.RaycastTarget = false;
         timer.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(230, 72), new Vector2(0.5f, 0f));
         var icon = world.CreateObject("Icon", timer.Node).AddComponent<Image>();
-        icon.Sprite = Sprites.Get("timer");
+        icon.Sprite = UiStyle.GetSprite("timer");
         icon.Fill = ImageFill.PreserveAspect;
         icon.RaycastTarget = false;
         icon.Place(new Vector2(0f, 0.5f), new Vector2(16, 0), new Vector2(40, 40), new Vector2(0f, 0.5f));
@@ -215,7 +215,7 @@ public static class LevelPanels
         var pause = UiStyle.Button(hud.Node, "PauseButton", "", ButtonKind.Secondary, null, g.PauseButton, 72);
         pause.Place(new Vector2(0f, 0f), new Vector2(20, 16), new Vector2(72, 72), new Vector2(0f, 0f));
         var pi = world.CreateObject("Icon", pause.Node).AddComponent<Image>();
-        pi.Sprite = Sprites.Get("pause");
+        pi.Sprite = UiStyle.GetSprite("pause");
         pi.Fill = ImageFill.PreserveAspect;
         pi.RaycastTarget = false;
         pi.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 36));

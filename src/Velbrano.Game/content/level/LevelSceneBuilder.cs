@@ -109,6 +109,7 @@ public static class LevelSceneBuilder
         string title = package.CurrentName ?? shown?.Name ?? "Level";
         LevelPanels.Build(world, g, title, shown?.Instruction ?? "Reach the goal before the clock runs out.");
         g.Object.AddComponent<LevelBackKey>();
+        GhostLayer.Build(world, g);
         // Rewarded videos stay loaded; no banner from a menu is left over the riding.
         AdButtons.ReloadRewarded(g.Object);
         g.Object.AddComponent<NoBannerWhileRiding>();

@@ -14,10 +14,9 @@ namespace Velbrano.Game.Content.Level;
 /// </summary>
 public sealed class MissionBoard
 {
-    private static readonly ConditionalWeakTable<World, MissionBoard> Boards = new();
 
     /// <summary>The board of <paramref name="world"/>'s level scene (made on first use).</summary>
-    public static MissionBoard For(World world) => Boards.GetValue(world, w => new MissionBoard(LevelPackage.For(w).Config, LevelSceneBuilder.SceneName));
+    public static MissionBoard For(World world) => world.Service(static w => new MissionBoard(LevelPackage.For(w).Config, LevelSceneBuilder.SceneName));
 
     /// <summary>A board for the levels that <paramref name="config"/> plays in <paramref name="scene"/>.</summary>
     public MissionBoard(LevelConfig config, string scene)

@@ -13,9 +13,12 @@ public sealed class RouteRider : Component
 {
     public IReadOnlyList<Vector3> route = Array.Empty<Vector3>();
     /// <summary>Cruising speed on the straights (the bike's speed units).</summary>
-    public float cruise = 75f;
+    public float cruise = 95f;
     /// <summary>Speed for a right-angle corner.</summary>
-    public float cornerSpeed = 26f;
+    public float cornerSpeed = 22f;
+
+    /// <summary>2 × deceleration × (speed units per m/s)², for the braking curve: speed² falls by this per metre.</summary>
+    public float BrakingReach = 110f;
 
     /// <summary>Index of the point being ridden to.</summary>
     public int Next { get; private set; } = 1;
@@ -61,12 +64,15 @@ public sealed class RouteRider : Component
             var b = Flat(route[Next + 1] - target);
             float turn = a.LengthSquared() > 0 && b.LengthSquared() > 0
                 ? MathF.Abs(Wrap(MathF.Atan2(b.X, b.Y) * Rotations.Rad2Deg - MathF.Atan2(a.X, a.Y) * Rotations.Rad2Deg)) : 0f;
-            if (turn > 25f && dist < 45f) desired = MathF.Min(desired, cornerSpeed + (90f - MathF.Min(turn, 90f)) * 0.4f + dist * 0.8f);
+            // Brakes as late as the tyres allow: the speed from which a firm stop (about 0.8 g)
+            // comes down to the corner's speed over the distance left.
+            float corner = cornerSpeed + (90f - MathF.Min(turn, 90f)) * 0.4f;
+            if (turn > 25f) desired = MathF.Min(desired, MathF.Sqrt(corner * corner + BrakingReach * dist));
         }
         else desired = MathF.Min(desired, 22f + dist * 1.6f); // the last point is the goal: arrive steadily
-        if (MathF.Abs(err) > 45f) desired = MathF.Min(desired, 22f);
+        if (MathF.Abs(err) > 45f) desired = MathF.Min(desired, 16f);
         float v = control.speed;
-        input.SetVirtualAxis("Vertical", v < desired ? 1f : v > desired + 6f ? -1f : 0.15f);
+        input.SetVirtualAxis("Vertical", v < desired ? 1f : v > desired + 3f ? -1f : 0f);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

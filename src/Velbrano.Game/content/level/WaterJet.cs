@@ -7,10 +7,11 @@ namespace Velbrano.Game.Content.Level;
 /// <summary>Marks a water jet, so fires know when one plays on them: the jets switched on, per world.</summary>
 public sealed class WaterJet : Component
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<WaterJet>> On = new();
+    /// <summary>The jets of one world that are on.</summary>
+    public sealed class Jets : List<WaterJet> { }
 
     /// <summary>The jets of <paramref name="world"/> that are on.</summary>
-    public static List<WaterJet> Playing(World world) => On.GetValue(world, _ => new List<WaterJet>());
+    public static List<WaterJet> Playing(World world) => world.Service<Jets>();
 
     protected override void OnEnable() => Playing(World).Add(this);
     protected override void OnDisable() => Playing(World).Remove(this);

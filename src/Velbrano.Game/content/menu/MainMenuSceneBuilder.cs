@@ -59,10 +59,11 @@ public static class MainMenuSceneBuilder
         screen.DefaultSelection = menu.playbtn;
 
         UiStyle.Coins(screen.Node, "Coins", () => GlobalValue.SavedCoins);
+        MedalCount.Build(world, screen.Node);
         menu.volumeBtn = UiStyle.Button(screen.Node, "Sound", "", ButtonKind.Secondary, "on", menu.triggerAudio, width: UiStyle.ButtonHeight);
         menu.volumeBtn.Place(new Vector2(1, 0), new Vector2(-240, 16), new Vector2(UiStyle.ButtonHeight, UiStyle.ButtonHeight), new Vector2(1, 0));
         menu.volumeIcon = menu.volumeBtn.Object.Node.Children[0].Object.GetComponent<Image>();
-        if (world.Audio.ListenerVolume <= 0f) menu.volumeIcon!.Sprite = Sprites.Get("off");
+        if (world.Audio.ListenerVolume <= 0f) menu.volumeIcon!.Sprite = UiStyle.GetSprite("off");
 
         var bikeName = UiStyle.Label(screen.Node, "BikeName", Bikes.All[shown].Title, UiStyle.HeadingSize, UiStyle.LightText);
         bikeName.Place(new Vector2(0.7f, 1), new Vector2(0, -40), new Vector2(420, 44), new Vector2(0.5f, 1));
@@ -179,11 +180,11 @@ public static class MainMenuSceneBuilder
         Row("Volume", "Volume");
         s.volumeDown = At(UiStyle.Button(body, "VolumeDown", "-", ButtonKind.Secondary, null, s.VolumeDown), 230, 72);
         var track = world.CreateObject("VolumeTrack", body).AddComponent<Image>();
-        track.Sprite = Sprites.Get(UiStyle.FlatButtonSprite);
+        track.Sprite = UiStyle.GetSprite(UiStyle.FlatButtonSprite);
         track.Color = new Color(1, 1, 1, 0.15f);
         track.Place(new Vector2(0, 0), new Vector2(316, y + 24), new Vector2(250, 24));
         s.volumeBar = world.CreateObject("VolumeBar", track.Object.Node).AddComponent<Image>();
-        s.volumeBar.Sprite = Sprites.Get(UiStyle.FlatButtonSprite);
+        s.volumeBar.Sprite = UiStyle.GetSprite(UiStyle.FlatButtonSprite);
         s.volumeBar.Color = UiStyle.PrimaryColor;
         s.volumeBar.Stretch();
         s.volumeUp = At(UiStyle.Button(body, "VolumeUp", "+", ButtonKind.Secondary, null, s.VolumeUp), 580, 72);
@@ -204,6 +205,14 @@ public static class MainMenuSceneBuilder
         s.shadows = At(UiStyle.Button(body, "Shadows", "Low", ButtonKind.Secondary, null, s.NextShadows), 230, 160);
         SecondLabel("RenderScale", "3D resolution");
         s.renderScale = At(UiStyle.Button(body, "RenderScale", "Auto", ButtonKind.Secondary, null, s.NextRenderScale), 580, 160);
+        // The ghost of the best run in the levels (V while riding sets the same).
+        UiStyle.Label(body, "GhostLabel", "Ghost", UiStyle.BodySize, UiStyle.LightText, TextAnchor.MiddleLeft)
+            .Place(new Vector2(0, 1), Vector2.Zero, new Vector2(110, UiStyle.ButtonHeight), new Vector2(0, 1));
+        s.ghost = UiStyle.Button(body, "Ghost", "On", ButtonKind.Secondary, null, s.ToggleGhost, width: 140f);
+        s.ghost.Place(new Vector2(0, 1), new Vector2(110, 0), new Vector2(140, UiStyle.ButtonHeight), new Vector2(0, 1));
+        // Whose best run: the bike in play's, or the level's best on any bike.
+        s.ghostBike = UiStyle.Button(body, "GhostBike", "This bike", ButtonKind.Secondary, null, s.ToggleGhostBike, width: 180f);
+        s.ghostBike.Place(new Vector2(0, 1), new Vector2(262, 0), new Vector2(180, UiStyle.ButtonHeight), new Vector2(0, 1));
         s.done = UiStyle.Button(body, "Done", "Done", ButtonKind.Primary, "play", s.Close, width: 220f);
         s.done.Place(new Vector2(1, 1), Vector2.Zero, new Vector2(220, UiStyle.ButtonHeight), new Vector2(1, 1));
         d.Canvas.DefaultSelection = s.done;

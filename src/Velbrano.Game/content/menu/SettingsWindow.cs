@@ -14,7 +14,7 @@ public sealed class SettingsWindow : Component
 {
     public mainmenu? menu;
     public Canvas? window;
-    public Button? tilt, touch, steer, volumeDown, volumeUp, fullscreen, vsync, shadows, done;
+    public Button? tilt, touch, steer, volumeDown, volumeUp, fullscreen, vsync, shadows, done, ghost, ghostBike;
     public Button? qualityLow, qualityMedium, qualityHigh, renderScale;
     public Image? volumeBar;
     public Text? volumeText, schemeText;
@@ -39,6 +39,16 @@ public sealed class SettingsWindow : Component
     public void VolumeDown() => GameOptions.SetVolume(World, MathF.Round((World.Audio.MasterVolume - VolumeStep) * 10f) / 10f);
     public void VolumeUp() => GameOptions.SetVolume(World, MathF.Round((World.Audio.MasterVolume + VolumeStep) * 10f) / 10f);
     public void ToggleFullscreen() => GameOptions.SetFullscreen(World, !World.Display.Fullscreen);
+    /// <summary>The ghost switch: the best run's ghost in the levels on or off (kept as "opt_ghost").</summary>
+    public void ToggleGhost() => World.Settings.SetInt(SettingsKeys.OptGhost, GhostOn ? 0 : 1);
+
+    private bool GhostOn => World.Settings.GetInt(SettingsKeys.OptGhost, 1) != 0;
+
+    /// <summary>Whose best run the ghost is: the bike in play's ("This bike") or the level's best on any bike ("Any bike"; "opt_ghost_any_bike").</summary>
+    public void ToggleGhostBike() => World.Settings.SetInt(SettingsKeys.OptGhostAnyBike, GhostAnyBike ? 0 : 1);
+
+    private bool GhostAnyBike => World.Settings.GetInt(SettingsKeys.OptGhostAnyBike, 0) != 0;
+
     public void ToggleVSync() => GameOptions.SetVSync(World, !World.Display.VSync);
     public void NextShadows() => GameOptions.SetShadows(World, (ShadowQuality)(((int)World.Rendering.Shadows + 1) % 3));
     public void QualityLow() => GameOptions.SetQuality(World, GraphicsQuality.Low);
@@ -77,6 +87,8 @@ public sealed class SettingsWindow : Component
         if (volumeUp != null) volumeUp.Interactable = v < 0.999f;
         if (fullscreen != null) fullscreen.Label = World.Display.Fullscreen ? "On" : "Off";
         if (vsync != null) vsync.Label = World.Display.VSync ? "On" : "Off";
+        if (ghost != null) ghost.Label = GhostOn ? "On" : "Off";
+        if (ghostBike != null) ghostBike.Label = GhostAnyBike ? "Any bike" : "This bike";
         if (shadows != null) shadows.Label = World.Rendering.Shadows switch { ShadowQuality.Off => "Off", ShadowQuality.High => "High", _ => "Low" };
         // A preset shows as chosen while the shadows and resolution are its own; mixed by hand, none is.
         var quality = GameOptions.QualityNow(World);

@@ -95,7 +95,7 @@ public static class ShopSceneBuilder
         info.status = UiStyle.Label(card.Body.Node, "Status", "", UiStyle.BodySize, UiStyle.MutedText, TextAnchor.MiddleLeft);
         info.status.Place(new Vector2(0, 0), new Vector2(0, 44), new Vector2(300, 32));
         var priceCoin = world.CreateObject("PriceCoin", card.Body.Node).AddComponent<Image>();
-        priceCoin.Sprite = Sprites.Get("coin");
+        priceCoin.Sprite = UiStyle.GetSprite("coin");
         priceCoin.Fill = ImageFill.PreserveAspect;
         priceCoin.Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(34, 34), new Vector2(0, 1));
         info.priceCoin = priceCoin;

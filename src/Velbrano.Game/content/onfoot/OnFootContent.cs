@@ -115,14 +115,11 @@ public static class OnFootContent
 
     // ------------------------------------------------------------------ projectiles and effects
 
-    private static Material? s_slash, s_bombMat;
+    // Meshes are made once and never changed; materials are the world's (MaterialCache).
     private static Mesh? s_slashMesh, s_ball, s_bombMesh;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Color, Material> s_glow = new();
 
-    private static Material Glow(Color c)
-    {
-        return s_glow.GetOrAdd(c, _ => new Material("Glow", c) { Unlit = true, EmissionColor = c });
-    }
+    private static Material Glow(World w, Color c) =>
+        MaterialCache.Of(w).Get("Glow." + c, () => new Material("Glow", c) { Unlit = true, EmissionColor = c });
 
     private static RigidBody Body(SceneObject o, float radius)
     {
@@ -143,9 +140,9 @@ public static class OnFootContent
         bs.penetrate = true;
         bs.hitEffect = w.Templates.Get(HitSpark);
         o.AddComponent<BulletSetParentC>().duration = 0.22f;
-        s_slash ??= new Material("SlashArc", new Color(1f, 1f, 1f, 0.35f)) { Transparent = true, Unlit = true, DoubleSided = true };
+        var slash = MaterialCache.Of(w).Get("SlashArc", () => new Material("SlashArc", new Color(1f, 1f, 1f, 0.35f)) { Transparent = true, Unlit = true, DoubleSided = true });
         s_slashMesh ??= Primitives.Cylinder(0.95f, 0.04f, 20);
-        var arc = Primitives.CreateObject(w, "Arc", s_slashMesh, s_slash, o.Node);
+        var arc = Primitives.CreateObject(w, "Arc", s_slashMesh, slash, o.Node);
         arc.Node.LocalRotation = Rotations.Euler(0f, 0f, 20f);
         arc.GetComponent<MeshRenderer>()!.CastShadows = false;
         return o;
@@ -164,7 +161,7 @@ public static class OnFootContent
         shot.Speed = speed;
         shot.duration = 1.6f;
         s_ball ??= Primitives.Sphere(1f, 12, 8);
-        var ball = Primitives.CreateObject(w, "Core", s_ball, Glow(color), o.Node);
+        var ball = Primitives.CreateObject(w, "Core", s_ball, Glow(w, color), o.Node);
         ball.Node.LocalScale = new Vector3(radius);
         ball.GetComponent<MeshRenderer>()!.CastShadows = false;
         var trail = w.CreateObject("Trail", o.Node);
@@ -205,8 +202,8 @@ public static class OnFootContent
         move.speed = 13f;
         move.duration = 1.3f;
         s_bombMesh ??= Primitives.Sphere(0.24f, 12, 8);
-        s_bombMat ??= new Material("BombShell", new Color(0.16f, 0.16f, 0.18f)) { Glossiness = 0.5f };
-        Primitives.CreateObject(w, "Shell", s_bombMesh, s_bombMat, o.Node);
+        var shell = MaterialCache.Of(w).Get("BombShell", () => new Material("BombShell", new Color(0.16f, 0.16f, 0.18f)) { Glossiness = 0.5f });
+        Primitives.CreateObject(w, "Shell", s_bombMesh, shell, o.Node);
         var fuse = w.CreateObject("Fuse", o.Node);
         fuse.Node.LocalPosition = new Vector3(0f, 0.26f, 0f);
         fuse.Node.LocalRotation = Rotations.Euler(-90f, 0f, 0f);

@@ -13,14 +13,11 @@ public sealed record CharacterLook(string Name, Color Skin, Color Body, Color Le
 /// </summary>
 public static class OnFootModels
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Material> s_materials = new();
+    // Meshes are made once and never changed; materials are the world's (MaterialCache).
     private static Mesh? s_limb, s_arm, s_torso, s_head, s_eye, s_sword, s_club, s_staff, s_orb;
 
-    private static Material Mat(Color c, string kind)
-    {
-        string key = kind + c;
-        return s_materials.GetOrAdd(key, _ => new Material(kind, c) { Glossiness = 0.15f });
-    }
+    private static Material Mat(World world, Color c, string kind) =>
+        MaterialCache.Of(world).Get("OnFootModel." + kind + c, () => new Material(kind, c) { Glossiness = 0.15f });
 
     private static void Meshes()
     {
@@ -44,9 +41,9 @@ public static class OnFootModels
         if (root.Object.GetComponent<CharacterStatus>() is { mainModel: null } status) status.mainModel = model;
         model.Node.LocalScale = new Vector3(look.Scale * look.Width, look.Scale, look.Scale * look.Width);
         var m = model.Node;
-        var skin = Mat(look.Skin, look.Name + "Skin");
-        var body = Mat(look.Body, look.Name + "Body");
-        var legs = Mat(look.Legs, look.Name + "Legs");
+        var skin = Mat(world, look.Skin, look.Name + "Skin");
+        var body = Mat(world, look.Body, look.Name + "Body");
+        var legs = Mat(world, look.Legs, look.Name + "Legs");
 
         Limb(world, m, "LegL", new Vector3(-0.12f, 0.92f, 0f), s_limb!, legs, -0.45f);
         Limb(world, m, "LegR", new Vector3(0.12f, 0.92f, 0f), s_limb!, legs, -0.45f);
@@ -54,7 +51,7 @@ public static class OnFootModels
         torso.Node.LocalPosition = new Vector3(0f, 1.2f, 0f);
         var head = Primitives.CreateObject(world, "Head", s_head!, skin, m);
         head.Node.LocalPosition = new Vector3(0f, 1.66f, 0f);
-        var eyes = Mat(look.Eyes, look.Name + "Eyes");
+        var eyes = Mat(world, look.Eyes, look.Name + "Eyes");
         foreach (float x in new[] { -0.06f, 0.06f })
             Primitives.CreateObject(world, "Eye", s_eye!, eyes, head.Node).Node.LocalPosition = new Vector3(x, 0.03f, 0.15f);
         var armL = Limb(world, m, "ArmL", new Vector3(-0.29f, 1.44f, 0f), s_arm!, skin, -0.31f);
@@ -67,12 +64,12 @@ public static class OnFootModels
         hand.Node.LocalPosition = new Vector3(0f, -0.62f, 0.02f);
         if (look.Weapon != null)
         {
-            var wm = Mat(look.WeaponColor ?? new Color(0.8f, 0.82f, 0.86f), look.Name + "Weapon");
+            var wm = Mat(world, look.WeaponColor ?? new Color(0.8f, 0.82f, 0.86f), look.Name + "Weapon");
             var mesh = look.Weapon switch { "sword" => s_sword!, "club" => s_club!, _ => s_staff! };
             var w = Primitives.CreateObject(world, "Weapon", mesh, wm, hand.Node);
             w.Node.LocalPosition = look.Weapon == "staff" ? new Vector3(0f, 0.2f, 0.05f) : new Vector3(0f, 0f, 0.38f);
             if (look.Weapon == "staff")
-                Primitives.CreateObject(world, "Orb", s_orb!, Mat(new Color(0.75f, 0.4f, 1f), "Orb"), w.Node).Node.LocalPosition = new Vector3(0f, 0.78f, 0f);
+                Primitives.CreateObject(world, "Orb", s_orb!, Mat(world, new Color(0.75f, 0.4f, 1f), "Orb"), w.Node).Node.LocalPosition = new Vector3(0f, 0.78f, 0f);
         }
 
         var player = model.AddComponent<AnimationPlayer>();

@@ -23,18 +23,16 @@ public static class OnFootScenes
 
     // ------------------------------------------------------------------ shared pieces
 
+    // Meshes are made once and never changed; materials are the world's (MaterialCache).
     private static Mesh? s_cube, s_trunk, s_crown, s_ring, s_column, s_spike, s_log;
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Material> s_mats = new();
 
-    private static Material Mat(string name, Color c, Func<Texture2D>? tex = null, Vector2? scale = null)
-    {
-        return s_mats.GetOrAdd(name, _ =>
+    private static Material Mat(World w, string name, Color c, Func<Texture2D>? tex = null, Vector2? scale = null) =>
+        MaterialCache.Of(w).Get("OnFootScene." + name, () =>
         {
             var m = new Material(name, c, tex?.Invoke()) { Glossiness = 0.1f };
             if (scale is Vector2 s) m.MainTextureScale = s;
             return m;
         });
-    }
 
     private static Mesh Cube => s_cube ??= Primitives.Cube();
 
@@ -107,9 +105,9 @@ public static class OnFootScenes
     /// </summary>
     private static void Boundary(World w, float half, float height = 3.4f)
     {
-        var planks = Mat("Palisade", new Color(1f, 1f, 1f),
+        var planks = Mat(w, "Palisade", new Color(1f, 1f, 1f),
             () => ProceduralTextures.Stripes(stripes: 4, a: new Color(0.5f, 0.36f, 0.24f), b: new Color(0.4f, 0.28f, 0.18f)), new Vector2(20f, 1f));
-        var post = Mat("PalisadePost", new Color(0.33f, 0.23f, 0.15f));
+        var post = Mat(w, "PalisadePost", new Color(0.33f, 0.23f, 0.15f));
         const float thick = 0.8f;
         float at = half + thick / 2f;
         Wall(w, planks, new Vector2(-at, -at), new Vector2(at, -at), height, thick);
@@ -156,13 +154,13 @@ public static class OnFootScenes
     {
         s_trunk ??= Primitives.Cylinder(0.22f, 2.4f, 8);
         s_crown ??= Primitives.Sphere(1.3f, 12, 8);
-        var trunk = Primitives.CreateObject(w, "Tree", s_trunk, Mat("Trunk", new Color(0.48f, 0.32f, 0.21f)));
+        var trunk = Primitives.CreateObject(w, "Tree", s_trunk, Mat(w, "Trunk", new Color(0.48f, 0.32f, 0.21f)));
         trunk.Node.Position = at + new Vector3(0f, 1.2f * scale, 0f);
         trunk.Node.LocalScale = new Vector3(scale);
         var col = trunk.AddComponent<CapsuleCollider>();
         col.Radius = 0.3f; col.Height = 2.4f;
-        var crown = Mat("Crown", new Color(0.31f, 0.6f, 0.23f));
-        var crown2 = Mat("Crown2", new Color(0.42f, 0.69f, 0.29f));
+        var crown = Mat(w, "Crown", new Color(0.31f, 0.6f, 0.23f));
+        var crown2 = Mat(w, "Crown2", new Color(0.42f, 0.69f, 0.29f));
         Primitives.CreateObject(w, "Crown", s_crown, crown, trunk.Node).Node.LocalPosition = new Vector3(0f, 1.6f, 0f);
         var c2 = Primitives.CreateObject(w, "Crown", s_crown, crown2, trunk.Node);
         c2.Node.LocalPosition = new Vector3(0.6f, 1.1f, 0.3f);
@@ -180,7 +178,7 @@ public static class OnFootScenes
         area.Center = new Vector3(0f, 0.7f, 0f);
         o.AddComponent<DamageAreaC>().damage = 40;
         s_log ??= Primitives.Cylinder(0.12f, 1.3f, 8, Axis.X);
-        var wood = Mat("Log", new Color(0.4f, 0.26f, 0.16f));
+        var wood = Mat(w, "Log", new Color(0.4f, 0.26f, 0.16f));
         for (int i = 0; i < 3; i++)
         {
             var log = Primitives.CreateObject(w, "Log", s_log, wood, o.Node);
@@ -211,8 +209,8 @@ public static class OnFootScenes
         area.Center = new Vector3(0f, 0.5f, 0f);
         o.AddComponent<DamageAreaC>().damage = 30;
         s_spike ??= Primitives.Cylinder(0.06f, 0.5f, 6);
-        var iron = Mat("Iron", new Color(0.55f, 0.56f, 0.6f));
-        Block(w, "SpikePlate", Mat("Plate", new Color(0.35f, 0.33f, 0.32f)), at + new Vector3(0f, 0.03f, 0f), new Vector3(size.X, 0.06f, size.Y), collide: false);
+        var iron = Mat(w, "Iron", new Color(0.55f, 0.56f, 0.6f));
+        Block(w, "SpikePlate", Mat(w, "Plate", new Color(0.35f, 0.33f, 0.32f)), at + new Vector3(0f, 0.03f, 0f), new Vector3(size.X, 0.06f, size.Y), collide: false);
         for (float x = -size.X / 2f + 0.3f; x < size.X / 2f; x += 0.6f)
             for (float z = -size.Y / 2f + 0.3f; z < size.Y / 2f; z += 0.6f)
                 Primitives.CreateObject(w, "Spike", s_spike, iron, o.Node).Node.LocalPosition = new Vector3(x, 0.25f, z);
@@ -272,14 +270,14 @@ public static class OnFootScenes
         var horizon = new Color(0.81f, 0.9f, 0.97f);
         Light(w, new Color(1f, 0.95f, 0.84f), 1.05f, new Vector3(0.5f, -0.75f, 0.35f), new Color(0.4f, 0.43f, 0.5f), horizon, 35f, 120f);
         Camera(w, new Color(0.29f, 0.56f, 0.85f), horizon);
-        Ground(w, Mat("VillageGrass", new Color(0.55f, 0.8f, 0.4f), () => ProceduralTextures.Grass(), new Vector2(30f, 30f)), 90f);
-        var path = Mat("Path", new Color(0.76f, 0.6f, 0.42f), () => ProceduralTextures.Dirt(), new Vector2(3f, 20f));
+        Ground(w, Mat(w, "VillageGrass", new Color(0.55f, 0.8f, 0.4f), () => ProceduralTextures.Grass(), new Vector2(30f, 30f)), 90f);
+        var path = Mat(w, "Path", new Color(0.76f, 0.6f, 0.42f), () => ProceduralTextures.Dirt(), new Vector2(3f, 20f));
         Block(w, "Path", path, new Vector3(0f, 0.01f, 2f), new Vector3(3.2f, 0.02f, 56f), collide: false).GetComponent<MeshRenderer>()!.CastShadows = false;
 
-        var stone = Mat("Stone", new Color(0.72f, 0.7f, 0.66f), () => ProceduralTextures.Concrete(seed: 11), new Vector2(2f, 1f));
-        var plasterA = Mat("PlasterA", new Color(0.91f, 0.83f, 0.69f));
-        var plasterB = Mat("PlasterB", new Color(0.85f, 0.55f, 0.42f));
-        var plasterC = Mat("PlasterC", new Color(0.62f, 0.77f, 0.85f));
+        var stone = Mat(w, "Stone", new Color(0.72f, 0.7f, 0.66f), () => ProceduralTextures.Concrete(seed: 11), new Vector2(2f, 1f));
+        var plasterA = Mat(w, "PlasterA", new Color(0.91f, 0.83f, 0.69f));
+        var plasterB = Mat(w, "PlasterB", new Color(0.85f, 0.55f, 0.42f));
+        var plasterC = Mat(w, "PlasterC", new Color(0.62f, 0.77f, 0.85f));
 
         // The village wall: a broken ring with a gate at the south and one at the north.
         Wall(w, stone, new Vector2(-24, -26), new Vector2(-3, -26), 2.6f);
@@ -331,11 +329,11 @@ public static class OnFootScenes
         var horizon = new Color(0.93f, 0.66f, 0.5f);
         Light(w, new Color(1f, 0.72f, 0.5f), 0.9f, new Vector3(-0.7f, -0.45f, 0.4f), new Color(0.36f, 0.33f, 0.42f), horizon, 25f, 90f);
         Camera(w, new Color(0.33f, 0.3f, 0.55f), horizon);
-        Ground(w, Mat("CryptSand", new Color(0.89f, 0.79f, 0.54f), () => ProceduralTextures.Sand(), new Vector2(20f, 20f)), 70f);
-        var flag = Mat("Flagstones", new Color(0.7f, 0.66f, 0.6f), () => ProceduralTextures.Concrete(seed: 21), new Vector2(8f, 8f));
+        Ground(w, Mat(w, "CryptSand", new Color(0.89f, 0.79f, 0.54f), () => ProceduralTextures.Sand(), new Vector2(20f, 20f)), 70f);
+        var flag = Mat(w, "Flagstones", new Color(0.7f, 0.66f, 0.6f), () => ProceduralTextures.Concrete(seed: 21), new Vector2(8f, 8f));
         Block(w, "Court", flag, new Vector3(0f, 0.01f, 2f), new Vector3(24f, 0.02f, 30f), collide: false).GetComponent<MeshRenderer>()!.CastShadows = false;
-        var sandstone = Mat("Sandstone", new Color(0.85f, 0.7f, 0.5f), () => ProceduralTextures.Concrete(seed: 31), new Vector2(2f, 1f));
-        var dark = Mat("DarkStone", new Color(0.5f, 0.45f, 0.42f));
+        var sandstone = Mat(w, "Sandstone", new Color(0.85f, 0.7f, 0.5f), () => ProceduralTextures.Concrete(seed: 31), new Vector2(2f, 1f));
+        var dark = Mat(w, "DarkStone", new Color(0.5f, 0.45f, 0.42f));
 
         Wall(w, sandstone, new Vector2(-14, -14), new Vector2(-2.5f, -14), 4f, 1f);
         Wall(w, sandstone, new Vector2(2.5f, -14), new Vector2(14, -14), 4f, 1f);
@@ -380,8 +378,8 @@ public static class OnFootScenes
         camObj.Node.LookAt(new Vector3(-1.4f, 1.3f, 0.6f));
         var cam = camObj.AddComponent<Camera>();
         cam.SkyTop = new Color(0.3f, 0.45f, 0.8f); cam.SkyHorizon = horizon;
-        Ground(w, Mat("VillageGrass", new Color(0.55f, 0.8f, 0.4f), () => ProceduralTextures.Grass(), new Vector2(30f, 30f)), 60f);
-        var stone = Mat("Stone", new Color(0.72f, 0.7f, 0.66f), () => ProceduralTextures.Concrete(seed: 11), new Vector2(2f, 1f));
+        Ground(w, Mat(w, "VillageGrass", new Color(0.55f, 0.8f, 0.4f), () => ProceduralTextures.Grass(), new Vector2(30f, 30f)), 60f);
+        var stone = Mat(w, "Stone", new Color(0.72f, 0.7f, 0.66f), () => ProceduralTextures.Concrete(seed: 11), new Vector2(2f, 1f));
         Wall(w, stone, new Vector2(-6, 5), new Vector2(3, 6), 2.4f);
         Tree(w, new Vector3(4f, 0f, 6f), 1.1f);
         Tree(w, new Vector3(-5f, 0f, 9f), 1.3f);

@@ -27,12 +27,12 @@ public static class QuestLayer
     public static readonly CharacterLook VillagerLook = new("Villager", new Color(0.9f, 0.72f, 0.58f), new Color(0.55f, 0.42f, 0.25f), new Color(0.3f, 0.26f, 0.22f),
         new Color(0.12f, 0.1f, 0.08f), Scale: 0.95f);
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Material> s_mats = new();
+    // Meshes are made once and never changed; materials are the world's (MaterialCache).
     private static Mesh? s_cube, s_ring, s_beam, s_leg, s_orb;
     private static Mesh Cube => s_cube ??= Primitives.Cube();
 
-    private static Material Mat(string name, Color c, bool glow = false) =>
-        s_mats.GetOrAdd(name, _ => glow ? new Material(name, c) { Unlit = true, EmissionColor = c } : new Material(name, c) { Glossiness = 0.12f });
+    private static Material Mat(World w, string name, Color c, bool glow = false) =>
+        MaterialCache.Of(w).Get("Quest." + name, () => glow ? new Material(name, c) { Unlit = true, EmissionColor = c } : new Material(name, c) { Glossiness = 0.12f });
 
     /// <summary>The quest's templates, and the world its singletons live in.</summary>
     public static void Register(World w)
@@ -90,7 +90,7 @@ public static class QuestLayer
         var (box, typer) = DialogueBox(w, "Old Tomas");
 
         // The gate bar across the south gate, and the condition that takes it away.
-        var wood = Mat("GateWood", new Color(0.52f, 0.35f, 0.2f));
+        var wood = Mat(w, "GateWood", new Color(0.52f, 0.35f, 0.2f));
         // Rails the follow camera looks through (it stands outside the gate at first); the
         // barrier itself is as tall as the wall.
         var bar = w.CreateObject("SouthGateBar");
@@ -100,7 +100,7 @@ public static class QuestLayer
         foreach (float y in new[] { -0.85f, -0.15f })
             Block(w, "Rail", wood, new Vector3(0f, 1.3f + y, -26f), new Vector3(5.9f, 0.18f, 0.16f), collide: false).Node.SetParent(bar.Node);
         foreach (float x in new[] { -1.9f, 0f, 1.9f })
-            Block(w, "Stake", Mat("GatePlank", new Color(0.42f, 0.28f, 0.16f)), new Vector3(x, 0.7f, -26.1f), new Vector3(0.14f, 1.4f, 0.12f), collide: false).Node.SetParent(bar.Node);
+            Block(w, "Stake", Mat(w, "GatePlank", new Color(0.42f, 0.28f, 0.16f)), new Vector3(x, 0.7f, -26.1f), new Vector3(0.14f, 1.4f, 0.12f), collide: false).Node.SetParent(bar.Node);
         var cond = w.CreateObject("GateCondition");
         cond.Node.Position = new Vector3(0f, 0f, -25f);
         var gc = cond.AddComponent<GlobalConditionC>();
@@ -126,8 +126,8 @@ public static class QuestLayer
         }
 
         // The lever Tomas pulls, and where he stands to pull it.
-        Block(w, "LeverPost", Mat("LeverIron", new Color(0.35f, 0.35f, 0.38f)), new Vector3(5.2f, 0.55f, -24.3f), new Vector3(0.25f, 1.1f, 0.25f));
-        Block(w, "LeverHandle", Mat("LeverRed", new Color(0.8f, 0.2f, 0.15f)), new Vector3(5.2f, 1.15f, -24.0f), new Vector3(0.1f, 0.1f, 0.7f), collide: false);
+        Block(w, "LeverPost", Mat(w, "LeverIron", new Color(0.35f, 0.35f, 0.38f)), new Vector3(5.2f, 0.55f, -24.3f), new Vector3(0.25f, 1.1f, 0.25f));
+        Block(w, "LeverHandle", Mat(w, "LeverRed", new Color(0.8f, 0.2f, 0.15f)), new Vector3(5.2f, 1.15f, -24.0f), new Vector3(0.1f, 0.1f, 0.7f), collide: false);
         var mark = w.CreateObject("TomasMark");
         mark.Node.Position = new Vector3(4.3f, 0f, -23.6f);
 
@@ -189,7 +189,7 @@ public static class QuestLayer
         Hud(w);
         // The relic on the tomb, and the goal in front of it.
         s_orb ??= Primitives.Sphere(0.28f, 16, 10);
-        var relic = Primitives.CreateObject(w, "Relic", s_orb, Mat("RelicGlow", new Color(1f, 0.8f, 0.3f), glow: true));
+        var relic = Primitives.CreateObject(w, "Relic", s_orb, Mat(w, "RelicGlow", new Color(1f, 0.8f, 0.3f), glow: true));
         relic.Node.Position = new Vector3(0f, 1.75f, 14f);
         relic.AddComponent<UpDownObjectC>();
         var light = w.CreateObject("RelicLight", relic.Node).AddComponent<Light>();
@@ -260,8 +260,8 @@ public static class QuestLayer
         tp.spawnPointName = spawn;
         s_ring ??= Primitives.Torus(1.35f, 0.13f, 32, 8);
         s_beam ??= Primitives.Cylinder(1.15f, 3.3f, 24);
-        Primitives.CreateObject(w, "Ring", s_ring, Mat(name + "Ring", color, glow: true), o.Node).Node.LocalPosition = new Vector3(0f, 0.1f, 0f);
-        var beamMat = s_mats.GetOrAdd(name + "Beam", _ => new Material(name + "Beam", new Color(color.r, color.g, color.b, 0.3f)) { Transparent = true, Unlit = true });
+        Primitives.CreateObject(w, "Ring", s_ring, Mat(w, name + "Ring", color, glow: true), o.Node).Node.LocalPosition = new Vector3(0f, 0.1f, 0f);
+        var beamMat = MaterialCache.Of(w).Get("Quest." + name + "Beam", () => new Material(name + "Beam", new Color(color.r, color.g, color.b, 0.3f)) { Transparent = true, Unlit = true });
         var beam = Primitives.CreateObject(w, "Beam", s_beam, beamMat, o.Node);
         beam.Node.LocalPosition = new Vector3(0f, 1.65f, 0f);
         beam.GetComponent<MeshRenderer>()!.CastShadows = false;
@@ -298,9 +298,9 @@ public static class QuestLayer
         o.AddComponent<Mount>();
         // The hero can step up to its side without being pushed about by it.
         o.AddComponent<IgnorePlayerCollisionC>();
-        var coat = Mat("HorseCoat", new Color(0.55f, 0.33f, 0.18f));
-        var mane = Mat("HorseMane", new Color(0.18f, 0.12f, 0.08f));
-        var saddle = Mat("Saddle", new Color(0.6f, 0.15f, 0.12f));
+        var coat = Mat(w, "HorseCoat", new Color(0.55f, 0.33f, 0.18f));
+        var mane = Mat(w, "HorseMane", new Color(0.18f, 0.12f, 0.08f));
+        var saddle = Mat(w, "Saddle", new Color(0.6f, 0.15f, 0.12f));
         var model = w.CreateObject("Model", o.Node);
         Part(w, model.Node, "Body", coat, new Vector3(0f, 1.05f, 0f), new Vector3(0.62f, 0.6f, 1.6f));
         Part(w, model.Node, "Saddle", saddle, new Vector3(0f, 1.38f, 0.05f), new Vector3(0.66f, 0.1f, 0.6f));

@@ -1,6 +1,11 @@
 namespace Velbrano.Game.Content.Ui;
 
-/// <summary>The coin balance widget: shows <see cref="Value"/>, refreshed from <see cref="Source"/> every frame when one is set.</summary>
+/// <summary>
+/// The coin balance widget: shows <see cref="Value"/>, refreshed from <see cref="Source"/> every
+/// frame when one is set. A widget with a source shows the wallet, so when it appears and when the
+/// window gets the focus back it asks the wallet to read the balance back from the file: another
+/// game on the same data folder may have spent or earned meanwhile.
+/// </summary>
 public sealed class CoinBalance : Component
 {
     /// <summary>The number text.</summary>
@@ -21,6 +26,17 @@ public sealed class CoinBalance : Component
         }
     }
 
-    protected override void OnFirstRun() { if (Source != null) Value = Source(); }
-    protected override void OnFrame() { if (Source != null) Value = Source(); }
+    protected override void OnFirstRun()
+    {
+        if (Source == null) return;
+        Velbrano.Game.Menu.GlobalValue.Wallet?.Refresh(Velbrano.Game.Menu.GlobalValue.Coins);
+        Value = Source();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Source == null) return;
+        if (World.Input.WindowFocusGained) Velbrano.Game.Menu.GlobalValue.Wallet?.Refresh(Velbrano.Game.Menu.GlobalValue.Coins);
+        Value = Source();
+    }
 }

@@ -17,7 +17,8 @@ public sealed class UiSounds : Component
     // Synthesized once per process: the recipes give the same samples every time.
     private static readonly Lazy<AudioClip> s_click = new(GameSounds.UiClick);
     private static readonly Lazy<AudioClip> s_coin = new(GameSounds.Coin);
-    private static readonly ConditionalWeakTable<World, UiSounds> s_byWorld = new();
+    // The world's one screen-sound component, kept across scenes.
+    private sealed class Current { public UiSounds? Sounds; }
 
     private AudioSource? _source;
 
@@ -27,11 +28,12 @@ public sealed class UiSounds : Component
     /// <summary>The world's screen sounds, made on first use.</summary>
     public static UiSounds For(World world)
     {
-        if (s_byWorld.TryGetValue(world, out var live) && live.IsAlive && live.Object.IsAlive) return live;
+        var current = world.Service<Current>();
+        if (current.Sounds is { } live && live.IsAlive && live.Object.IsAlive) return live;
         var o = world.CreateObject(ObjectName);
         world.KeepAcrossScenes(o);
         var sounds = o.AddComponent<UiSounds>();
-        s_byWorld.AddOrUpdate(world, sounds);
+        current.Sounds = sounds;
         return sounds;
     }
 

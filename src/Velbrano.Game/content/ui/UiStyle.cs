@@ -84,38 +84,60 @@ public static class UiStyle
     /// <summary>Sprite names this style registers: the bordered panel, the title bar, the button face and its flat disabled face.</summary>
     public const string PanelSprite = "ui_panel", TitleBarSprite = "ui_titlebar", ButtonSprite = "ui_button", FlatButtonSprite = "ui_button_flat";
 
-    private static readonly object SpriteLock = new();
-    private static bool _spritesMade;
-
-    /// <summary>Makes the style's sprites (once per process).</summary>
-    public static void EnsureSprites()
+    // The style's sprites, drawn on first use and then shared unchanged.
+    private static readonly Dictionary<string, Lazy<Sprite>> StyleSprites = new(StringComparer.Ordinal)
     {
-        lock (SpriteLock)
+        [PanelSprite] = Make(PanelSprite, 64, 16, (d, y) =>
         {
-            if (_spritesMade) return;
-            _spritesMade = true;
-            Register(PanelSprite, 64, 16, (d, y) =>
-            {
-                // Navy fill, 2 px lighter border.
-                if (d > -2f) return PanelBorder;
-                return PanelFill;
-            });
-            Register(TitleBarSprite, 64, 14, (_, _) => Color.White, squareBottom: true);
-            Register(ButtonSprite, 64, 16, (d, y) =>
-            {
-                // A bright face with a slight top light and a darker bottom edge (tinted by the fill colour).
-                if (y > 0.78f) return new Color(0.68f, 0.68f, 0.68f);
-                float shade = 1.0f - 0.1f * (y * 0.5f + 0.5f);
-                if (d > -1.5f) shade *= 0.85f;
-                return new Color(shade, shade, shade);
-            });
-            Register(FlatButtonSprite, 64, 16, (_, _) => Color.White);
-        }
+            // Navy fill, 2 px lighter border.
+            if (d > -2f) return PanelBorder;
+            return PanelFill;
+        }),
+        [TitleBarSprite] = Make(TitleBarSprite, 64, 14, (_, _) => Color.White, squareBottom: true),
+        [ButtonSprite] = Make(ButtonSprite, 64, 16, (d, y) =>
+        {
+            // A bright face with a slight top light and a darker bottom edge (tinted by the fill colour).
+            if (y > 0.78f) return new Color(0.68f, 0.68f, 0.68f);
+            float shade = 1.0f - 0.1f * (y * 0.5f + 0.5f);
+            if (d > -1.5f) shade *= 0.85f;
+            return new Color(shade, shade, shade);
+        }),
+        [FlatButtonSprite] = Make(FlatButtonSprite, 64, 16, (_, _) => Color.White),
+    };
+
+    /// <summary>
+    /// A sprite of the game by name: the style's own, the game's icons (<see cref="GameIcons"/>) or
+    /// the engine's built-ins; an unknown name throws naming them all.
+    /// </summary>
+    public static Sprite GetSprite(string name)
+    {
+        if (name != null && StyleSprites.TryGetValue(name, out var s)) return s.Value;
+        if (GameIcons.TryGet(name!, out var icon)) return icon;
+        if (Sprites.TryGet(name!, out var builtIn)) return builtIn;
+        throw new ArgumentException($"There is no sprite named '{name}'. Sprites: {string.Join(", ", SpriteNames)}.", nameof(name));
     }
 
-    private static void Register(string name, int size, int radius, Func<float, float, Color> colour, bool squareBottom = false)
+    /// <summary>The names <see cref="GetSprite"/> answers to.</summary>
+    public static IEnumerable<string> SpriteNames => StyleSprites.Keys.Concat(GameIcons.Names).Concat(Sprites.Names).OrderBy(n => n, StringComparer.Ordinal);
+
+    // The world whose UI has the game's sprites by name.
+    private sealed class SpritesRegistered { }
+
+    /// <summary>
+    /// Gives <paramref name="world"/>'s UI the game's sprites by name (the style's and the icons),
+    /// once, so elements can name them (<see cref="Image.SpriteName"/>).
+    /// </summary>
+    public static void EnsureSprites(World world)
     {
-        if (Sprites.TryGet(name, out _)) return;
+        ArgumentNullException.ThrowIfNull(world);
+        if (world.TryGetService<SpritesRegistered>(out _)) return;
+        world.Service<SpritesRegistered>();
+        foreach (var name in StyleSprites.Keys.Concat(GameIcons.Names))
+            if (!world.UI.Sprites.TryGet(name, out _)) world.UI.Sprites.Register(GetSprite(name));
+    }
+
+    private static Lazy<Sprite> Make(string name, int size, int radius, Func<float, float, Color> colour, bool squareBottom = false) => new(() =>
+    {
         var t = new Texture2D(size, size, name: name);
         float half = size / 2f;
         for (int py = 0; py < size; py++)
@@ -132,8 +154,8 @@ public static class UiStyle
             }
         t.MarkChanged();
         int b = radius + 2;
-        Sprites.Register(new Sprite(name, t, new Vector4(b, b, b, b)));
-    }
+        return new Sprite(name, t, new Vector4(b, b, b, b));
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     // ------------------------------------------------------------------ canvases and windows
 
@@ -143,7 +165,7 @@ public static class UiStyle
     /// </summary>
     public static Canvas CreateCanvas(World world, string name, int sortOrder = 0, Node? parent = null)
     {
-        EnsureSprites();
+        EnsureSprites(world);
         var canvas = world.CreateObject(name, parent).AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
         canvas.ReferenceWidth = 1280f;
@@ -182,11 +204,10 @@ public static class UiStyle
     /// </summary>
     public static WindowParts Window(Node parent, string name, string? title, Color? accent = null)
     {
-        EnsureSprites();
         var world = parent.Object.World;
         var o = world.CreateObject(name, parent);
         var panel = o.AddComponent<Panel>();
-        panel.Sprite = Sprites.Get(PanelSprite);
+        panel.Sprite = GetSprite(PanelSprite);
         panel.Color = Color.White;
         panel.Shadow = true;
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 420));
@@ -195,7 +216,7 @@ public static class UiStyle
         if (title != null)
         {
             var bar = world.CreateObject("TitleBar", o.Node).AddComponent<Image>();
-            bar.Sprite = Sprites.Get(TitleBarSprite);
+            bar.Sprite = GetSprite(TitleBarSprite);
             bar.Color = accent ?? SecondaryColor;
             bar.RaycastTarget = false;
             // Inside the 2-unit border, across the top.
@@ -231,12 +252,11 @@ public static class UiStyle
     /// </summary>
     public static Button Button(Node parent, string name, string label, ButtonKind kind = ButtonKind.Secondary, string? icon = null, System.Action? onClick = null, float width = 300f)
     {
-        EnsureSprites();
         var world = parent.Object.World;
         var o = world.CreateObject(name, parent);
         var b = o.AddComponent<Button>();
-        b.Sprite = Sprites.Get(ButtonSprite);
-        b.DisabledSprite = Sprites.Get(FlatButtonSprite);
+        b.Sprite = GetSprite(ButtonSprite);
+        b.DisabledSprite = GetSprite(FlatButtonSprite);
         b.Color = FillOf(kind);
         b.DisabledColor = DisabledColor;
         // Focus (keys, gamepad): brighter, a little larger, the white ring. Hover (the pointer): a
@@ -252,7 +272,7 @@ public static class UiStyle
         if (icon != null)
         {
             var img = world.CreateObject("Icon", o.Node).AddComponent<Image>();
-            img.Sprite = Sprites.Get(icon);
+            img.Sprite = GetSprite(icon);
             img.Fill = ImageFill.PreserveAspect;
             img.RaycastTarget = false;
             // Icons keep their own colours (the coin); white ones take the label's colour.
@@ -326,15 +346,14 @@ public static class UiStyle
     /// </summary>
     public static CoinBalance Coins(Node parent, string name, Func<int>? source = null)
     {
-        EnsureSprites();
         var world = parent.Object.World;
         var o = world.CreateObject(name, parent);
         var pill = o.AddComponent<Panel>();
-        pill.Sprite = Sprites.Get(PanelSprite);
+        pill.Sprite = GetSprite(PanelSprite);
         pill.Color = Color.White;
         pill.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(200, 56));
         var coin = world.CreateObject("Coin", o.Node).AddComponent<Image>();
-        coin.Sprite = Sprites.Get("coin");
+        coin.Sprite = GetSprite("coin");
         coin.Fill = ImageFill.PreserveAspect;
         coin.RaycastTarget = false;
         coin.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40), new Vector2(0, 0.5f));

@@ -117,7 +117,6 @@ public sealed class AdPlatform : IDisposable
     /// <summary>The folder below the data folder that holds cached promotion images.</summary>
     public const string PromoCacheFolderName = "promo_cache";
 
-    private static readonly ConditionalWeakTable<World, AdPlatform> Table = new();
     private readonly World _world;
     private AdSdks? _sdks;
     private HttpFetch? _http;
@@ -130,7 +129,7 @@ public sealed class AdPlatform : IDisposable
     }
 
     /// <summary>The services of <paramref name="world"/>.</summary>
-    public static AdPlatform For(World world) => Table.GetValue(world, w => new AdPlatform(w));
+    public static AdPlatform For(World world) => world.Service(static w => new AdPlatform(w));
 
     /// <summary>The simulated SDKs (created on first use).</summary>
     public AdSdks Sdks => _sdks ??= new AdSdks(_world);

@@ -29,7 +29,6 @@ public sealed class AnalyticsService
     public const string LevelNameParam = "level_name";
     private const int RecentLimit = 256;
 
-    private static readonly ConditionalWeakTable<World, AnalyticsService> Table = new();
     private readonly Log _log;
     private readonly Queue<string> _recent = new();
     private bool _writeFailed;
@@ -41,7 +40,7 @@ public sealed class AnalyticsService
     }
 
     /// <summary>The service of <paramref name="world"/>.</summary>
-    public static AnalyticsService For(World world) => Table.GetValue(world, w => new AnalyticsService(w.DataFolder, w.Log));
+    public static AnalyticsService For(World world) => world.Service(static w => new AnalyticsService(w.DataFolder, w.Log));
 
     /// <summary>The events file, or null when events are kept in memory only.</summary>
     public string? FilePath { get; }

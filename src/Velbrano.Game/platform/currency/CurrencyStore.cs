@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using Microsoft.Data.Sqlite;
-
 namespace Velbrano.Game.Platform.Currency;
 
 /// <summary>
@@ -35,9 +32,11 @@ public sealed class CurrencyStore
     /// <summary>The currency id of the coin balance.</summary>
     public const string Coins = "coins";
 
-    private static readonly ConditionalWeakTable<World, CurrencyStore> Table = new();
+    private const string FundsColumn = "funds";
+
     private readonly SettingsStore _settings;
     private readonly Log _log;
+    private readonly StoreTable _table;
     private readonly Dictionary<string, long> _funds = new(StringComparer.Ordinal);
 
     /// <summary>A store over <paramref name="settings"/>'s database (in memory when it has none).</summary>
@@ -45,37 +44,28 @@ public sealed class CurrencyStore
     {
         _settings = settings;
         _log = log;
-        var db = settings.Connection;
-        if (db == null) return;
+        // The wallet's table: the funds of each currency id, made before any write of ours.
+        _table = settings.Table("currency", "id", new StoreColumn(FundsColumn, StoreType.Integer));
         try
         {
-            _settings.EnsureTable("CREATE TABLE IF NOT EXISTS currency (id TEXT PRIMARY KEY NOT NULL, funds INTEGER NOT NULL);"); // queued before any write of ours
-            using var read = db.CreateCommand();
-            read.CommandText = "SELECT id, funds FROM currency;";
-            using var r = read.ExecuteReader();
-            while (r.Read())
+            foreach (var row in settings.ReadAll(_table))
             {
-                string id = r.GetString(0);
                 long funds = 0;
                 // Only a whole number is a balance: text, a fraction or a blob (a hand-edited
                 // file, another program) counts as 0, with a warning, and never as a guess.
-                object value = r.GetValue(1);
+                object? value = row.Value(FundsColumn);
                 if (value is long whole) funds = whole;
-                else if (value is not DBNull)
-                    _log.Warning($"Currency '{Log.Outside(id, 80)}' was stored as {Describe(value)}, not a whole number; reading it as 0.");
+                else if (value != null)
+                    _log.Warning($"Currency '{Log.Outside(row.Key, 80)}' was stored as {Describe(value)}, not a whole number; reading it as 0.");
                 if (funds < 0)
                 {
-                    _log.Warning($"Currency '{Log.Outside(id, 80)}' was stored as {funds}; reading it as 0.");
+                    _log.Warning($"Currency '{Log.Outside(row.Key, 80)}' was stored as {funds}; reading it as 0.");
                     funds = 0;
                 }
-                _funds[id] = funds;
+                _funds[row.Key] = funds;
             }
         }
-        catch (SqliteException e) when (e.Message.Contains("no such table", StringComparison.Ordinal))
-        {
-            // A new file: the writer makes the table before our first write.
-        }
-        catch (SqliteException e)
+        catch (StoreException e)
         {
             _log.Error($"Could not read the wallet: {e.Message}. Starting with no funds.");
         }
@@ -90,7 +80,7 @@ public sealed class CurrencyStore
     };
 
     /// <summary>The store of <paramref name="world"/>, over its settings database.</summary>
-    public static CurrencyStore For(World world) => Table.GetValue(world, w => new CurrencyStore(w.Settings, w.Log));
+    public static CurrencyStore For(World world) => world.Service(static w => new CurrencyStore(w.Settings, w.Log));
 
     /// <summary>Raised after a committed change: currency id, new funds.</summary>
     public event System.Action<string, long>? FundsChanged;
@@ -192,7 +182,7 @@ public sealed class CurrencyStore
         lock (_orders) _orders[key] = order;
         order.Write = _settings.Transact(tx =>
         {
-            int stored = tx == null ? _settings.GetInt(key, 0) : StoredInt(tx, key);
+            int stored = tx == null ? _settings.GetInt(key, 0) : tx.GetInt(key);
             if (stored == value)
             {
                 order.Refuse(PurchaseOutcome.AlreadyOwned);
@@ -250,34 +240,11 @@ public sealed class CurrencyStore
         return write;
     }
 
-    private static long StoredFunds(SqliteTransaction tx, string id)
-    {
-        using var read = tx.Connection!.CreateCommand();
-        read.Transaction = tx;
-        read.CommandText = "SELECT funds FROM currency WHERE id = $id;";
-        read.Parameters.AddWithValue("$id", id);
-        return read.ExecuteScalar() is long f && f > 0 ? f : 0;
-    }
+    // The funds of a currency as the file holds them inside the transaction (0 when absent, not a whole number or below 0).
+    private long StoredFunds(StoreTransaction tx, string id) =>
+        tx.Find(_table, id)?.Integer(FundsColumn) is long f && f > 0 ? f : 0;
 
-    private static void StoreFunds(SqliteTransaction tx, string id, long funds)
-    {
-        using var cmd = tx.Connection!.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "INSERT INTO currency (id, funds) VALUES ($id, $funds) ON CONFLICT(id) DO UPDATE SET funds = excluded.funds;";
-        cmd.Parameters.AddWithValue("$id", id);
-        cmd.Parameters.AddWithValue("$funds", funds);
-        cmd.ExecuteNonQuery();
-    }
-
-    // An int setting as stored in the settings table (0 when absent or of another kind).
-    private static int StoredInt(SqliteTransaction tx, string key)
-    {
-        using var read = tx.Connection!.CreateCommand();
-        read.Transaction = tx;
-        read.CommandText = "SELECT ivalue FROM settings WHERE key = $key AND kind = 0;";
-        read.Parameters.AddWithValue("$key", key);
-        return read.ExecuteScalar() is long v && v is >= int.MinValue and <= int.MaxValue ? (int)v : 0;
-    }
+    private void StoreFunds(StoreTransaction tx, string id, long funds) => tx.Put(_table, id, funds);
 
     /// <summary>
     /// One change of funds, committed by the settings writer (off the frame loop). A change by an

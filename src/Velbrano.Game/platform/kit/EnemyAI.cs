@@ -1,5 +1,3 @@
-using Velbrano.Game.Bike;
-
 namespace Velbrano.Game.Platform.Kit;
 
 /// <summary>
@@ -7,7 +5,7 @@ namespace Velbrano.Game.Platform.Kit;
 /// when one is given, otherwise the nearest player or companion it notices, strikes in reach, and
 /// flinches and dies through its status. Without a status it is the level scenes' chaser: while
 /// it has a follow target it drives its object after it with the <see cref="NavigationAgent"/> on
-/// the same object (straight over the ground, no path planning) and stands still without one;
+/// the same object (along the path the agent plans) and stands still without one;
 /// the level's collision rules point the one static <see cref="instance"/> at the bike, and the
 /// level controller clears the target while the bike is hidden from enemies.
 /// </summary>
@@ -68,7 +66,8 @@ public class EnemyAI : FighterAI
         }
         _agent.speed = chaseSpeed;
         _agent.stoppingDistance = stopDistance;
-        _agent.SetDestination(target.Node.Position);
+        // A target it cannot reach (off the roads, behind something): as close as it can get.
+        if (!_agent.SetDestination(target.Node.Position)) _agent.SetDestination(_agent.nearestReachable);
     }
 
     protected override SceneObject? ChooseTarget()

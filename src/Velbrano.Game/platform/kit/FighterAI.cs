@@ -22,6 +22,7 @@ public abstract class FighterAI : Component
     private CharacterStatus? _status;
     private CharacterController? _cc;
     private CharacterAnimation? _anim;
+    private NavigationAgent? _nav;
     private int _combo;
     private FighterRegistry? _fighters;
 
@@ -34,6 +35,15 @@ public abstract class FighterAI : Component
         _anim = GetComponent<CharacterAnimation>();
         _fighters = FighterRegistry.Of(World);
         if (_status != null) _status.Damaged += OnDamaged;
+        // A walking fighter finds its way round walls: an agent that plans and steers, while the
+        // character controller makes the moves.
+        if (_cc != null)
+        {
+            _nav = GetComponent<NavigationAgent>() ?? Object.AddComponent<NavigationAgent>();
+            _nav.updatePosition = false;
+            _nav.radius = _cc.Radius;
+            _nav.stoppingDistance = 0.1f;
+        }
     }
 
     protected override void OnDestroy()
@@ -79,7 +89,6 @@ public abstract class FighterAI : Component
             var to = g - Node.Position;
             to.Y = 0f;
             float dist = to.Length();
-            if (dist > 1e-3f) Face(to / dist, dt);
             if (_windUp >= 0f)
             {
                 _windUp -= dt;
@@ -94,9 +103,28 @@ public abstract class FighterAI : Component
                 }
             }
             else if (target != null || dist > 2.5f)
-                move = to / MathF.Max(dist, 1e-3f) * setting.speed;
+                move = Toward(g, to, dist);
+            // It faces where it walks, and what it fights when it stands.
+            var face = move.LengthSquared() > 1e-4f ? new Vector3(move.X, 0f, move.Z) : to;
+            float fl = face.Length();
+            if (fl > 1e-3f) Face(face / fl, dt);
         }
+        else _nav?.ResetPath();
         Fall(move, dt);
+    }
+
+    /// <summary>The move towards a goal: along the agent's path round what stands between, else straight.</summary>
+    private Vector3 Toward(Vector3 goal, Vector3 to, float dist)
+    {
+        var straight = to / MathF.Max(dist, 1e-3f) * setting.speed;
+        if (_nav == null) return straight;
+        _nav.speed = setting.speed;
+        // A goal it cannot reach (up on something, walled in): as near as it can get.
+        if (!_nav.SetDestination(goal) && !_nav.SetDestination(_nav.nearestReachable)) return Vector3.Zero;
+        // While the scene's walkable area is still baking (its first moments) it goes straight,
+        // as the controller's collisions allow; once planned it follows the path.
+        if (!_nav.hasPath) return _nav.pathPending && World.Navigation.Grid != null ? Vector3.Zero : straight;
+        return _nav.desiredVelocity;
     }
 
     private void Strike()

@@ -14,7 +14,8 @@ public enum LevelKind { Level, Screen }
 /// <param name="Scene">The scene that plays it.</param>
 /// <param name="Extension">Optional: the entry that continues this level (a second part), by name.</param>
 /// <param name="Index">Position in the configuration.</param>
-public sealed record LevelEntry(string Name, int Order, LevelKind Kind, string Group, string? Argument, string Scene, string? Extension, int Index)
+/// <param name="Medals">Optional: the seconds left that earn gold, silver and bronze (levels only).</param>
+public sealed record LevelEntry(string Name, int Order, LevelKind Kind, string Group, string? Argument, string Scene, string? Extension, int Index, MedalTimes? Medals = null)
 {
     public bool IsPlayable => Kind == LevelKind.Level;
 
@@ -31,14 +32,15 @@ public sealed class LevelConfigException(string message) : Exception(message);
 /// <summary>
 /// The level configuration: a JSON document <c>{"levels": [ { "name", "order", "kind":
 /// "level"|"screen", "group", "argument" (levels only), "scene", "extension"?, "mission"?,
-/// "chased"? }, … ]}</c>, checked in full when loaded. "mission" names one of
-/// <see cref="MissionNames"/> (levels only); "chased" is true or false. The game's own is
-/// <c>content/level/levels.json</c>.
+/// "chased"?, "medals"?: {"gold", "silver", "bronze"} }, … ]}</c>, checked in full when loaded.
+/// "mission" names one of <see cref="MissionNames"/> (levels only); "chased" is true or false;
+/// "medals" gives the seconds left that earn each medal (gold ≥ silver ≥ bronze ≥ 0; levels
+/// only). The game's own is <c>content/level/levels.json</c>.
 /// </summary>
 public sealed class LevelConfig
 {
     private const string ResourceName = "Velbrano.Game.content.level.levels.json";
-    private static readonly HashSet<string> Fields = ["name", "order", "kind", "group", "argument", "scene", "extension", "mission", "chased"];
+    private static readonly HashSet<string> Fields = ["name", "order", "kind", "group", "argument", "scene", "extension", "mission", "chased", "medals"];
 
     /// <summary>The mission kinds a level may name: those of the game's table of mission kinds.</summary>
     public static IReadOnlyCollection<string> MissionNames => Velbrano.Game.Level.MissionKinds.Names;
@@ -149,7 +151,8 @@ public sealed class LevelConfig
                         throw new LevelConfigException($"{where}: \"chased\" must be true or false.");
                     chased = chasedValue.GetBoolean();
                 }
-                entries.Add(new LevelEntry(name, orderValue, kind, group, argument, scene, extension, i) { Mission = mission, Chased = chased });
+                var medals = MedalsOf(item, where, kind);
+                entries.Add(new LevelEntry(name, orderValue, kind, group, argument, scene, extension, i, medals) { Mission = mission, Chased = chased });
                 i++;
             }
             if (entries.Count == 0) throw new LevelConfigException($"{source}: the \"levels\" array is empty.");
@@ -158,6 +161,26 @@ public sealed class LevelConfig
                     throw new LevelConfigException($"{source}: \"{e.Name}\" continues with \"{e.Extension}\", which is not in the configuration.");
             return new LevelConfig(entries);
         }
+    }
+
+    private static MedalTimes? MedalsOf(JsonElement item, string where, LevelKind kind)
+    {
+        if (!item.TryGetProperty("medals", out var m)) return null;
+        if (kind != LevelKind.Level) throw new LevelConfigException($"{where}: only a level has \"medals\".");
+        if (m.ValueKind != JsonValueKind.Object) throw new LevelConfigException($"{where}: \"medals\" must be an object with \"gold\", \"silver\" and \"bronze\".");
+        float Seconds(string medal)
+        {
+            if (!m.TryGetProperty(medal, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f) || f < 0f)
+                throw new LevelConfigException($"{where}: \"medals\".\"{medal}\" must be a number of seconds left, at least 0.");
+            return f;
+        }
+        foreach (var p in m.EnumerateObject())
+            if (p.Name is not ("gold" or "silver" or "bronze"))
+                throw new LevelConfigException($"{where}: \"medals\" has an unknown field \"{p.Name}\" (known: gold, silver, bronze).");
+        var t = new MedalTimes(Seconds("gold"), Seconds("silver"), Seconds("bronze"));
+        if (!(t.Gold >= t.Silver && t.Silver >= t.Bronze))
+            throw new LevelConfigException($"{where}: \"medals\" must give gold ≥ silver ≥ bronze (got {t.Gold}, {t.Silver}, {t.Bronze}).");
+        return t;
     }
 
     private static string? Text(JsonElement item, string field, string where, bool required)

@@ -30,7 +30,6 @@ public sealed class LevelPackage
     /// <summary>The scene name of the level select screen.</summary>
     public const string LevelSelectSceneName = "LevelSelectScene";
 
-    private static readonly ConditionalWeakTable<World, LevelPackage> Table = new();
     private readonly World _world;
 
     public LevelPackage(World world, LevelConfig config)
@@ -41,13 +40,13 @@ public sealed class LevelPackage
     }
 
     /// <summary>The package of <paramref name="world"/> with the bundled configuration.</summary>
-    public static LevelPackage For(World world) => Table.GetValue(world, w => new LevelPackage(w, LevelConfig.LoadBundled()));
+    public static LevelPackage For(World world) => world.Service(static w => new LevelPackage(w, LevelConfig.LoadBundled()));
 
     /// <summary>Gives <paramref name="world"/> a package with another configuration (tests, tools).</summary>
     public static LevelPackage Use(World world, LevelConfig config)
     {
         var p = new LevelPackage(world, config);
-        Table.AddOrUpdate(world, p);
+        world.SetService(p);
         return p;
     }
 

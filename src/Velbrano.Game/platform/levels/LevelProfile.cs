@@ -1,46 +1,76 @@
-using Microsoft.Data.Sqlite;
-
 namespace Velbrano.Game.Platform.Levels;
 
 /// <summary>
 /// The player's level profile: which levels are completed and each level's best remaining time
 /// (seconds left on the countdown at a success; higher is better). Kept in the "level_profile"
 /// table of the settings database; every change is committed before it is reported done, and
-/// memory only changes after the commit.
+/// memory only changes after the commit. The "level_replays" table points at each level's best
+/// recorded run per bike (a file name inside the data folder's replays folder, and its time left).
 /// </summary>
 public sealed class LevelProfile
 {
+    private const string CompletedColumn = "completed", BestColumn = "best_time";
+
     private readonly SettingsStore _settings;
     private readonly Log _log;
+    private readonly StoreTable _table;
     private readonly Dictionary<string, (bool completed, float? best)> _rows = new(StringComparer.Ordinal);
+    private const string LevelColumn = "level", BikeColumn = "bike", FileColumn = "file", TimeLeftColumn = "time_left";
+    private readonly StoreTable _replayTable;
+    private readonly Dictionary<(string level, string bike), (string file, float time)> _replays = new();
 
     public LevelProfile(SettingsStore settings, Log log)
     {
         _settings = settings;
         _log = log;
-        var db = settings.Connection;
-        if (db == null) return;
+        // One row per level name: completed (0 or 1) and the best remaining time, made before any write of ours.
+        _table = settings.Table("level_profile", "name",
+            new StoreColumn(CompletedColumn, StoreType.Integer), new StoreColumn(BestColumn, StoreType.Real, Nullable: true));
+        // One row per level and bike (key "level\nbike"): the best run's file and its time left.
+        _replayTable = settings.Table("level_replays", "key",
+            new StoreColumn(LevelColumn, StoreType.Text), new StoreColumn(BikeColumn, StoreType.Text),
+            new StoreColumn(FileColumn, StoreType.Text), new StoreColumn(TimeLeftColumn, StoreType.Real));
         try
         {
-            settings.EnsureTable("CREATE TABLE IF NOT EXISTS level_profile (name TEXT PRIMARY KEY NOT NULL, completed INTEGER NOT NULL, best_time REAL);"); // queued before any write of ours
-            using var read = db.CreateCommand();
-            read.CommandText = "SELECT name, completed, best_time FROM level_profile;";
-            using var r = read.ExecuteReader();
-            while (r.Read())
-            {
-                float? best = r.IsDBNull(2) ? null : (float)r.GetDouble(2);
-                if (best is float b && (!float.IsFinite(b) || b < 0)) best = null;
-                _rows[r.GetString(0)] = (!r.IsDBNull(1) && r.GetInt64(1) != 0, best);
-            }
+            foreach (var row in settings.ReadAll(_table))
+                _rows[row.Key] = (row.Integer(CompletedColumn) is long c && c != 0, Best(row));
+            foreach (var row in settings.ReadAll(_replayTable))
+                if (row.Text(LevelColumn) is { } level && row.Text(BikeColumn) is { } bike && row.Text(FileColumn) is { } file
+                    && row.Real(TimeLeftColumn) is double t && double.IsFinite(t) && t >= 0)
+                    _replays[(level, bike)] = (file, (float)t);
         }
-        catch (SqliteException e) when (e.Message.Contains("no such table", StringComparison.Ordinal))
-        {
-            // A new file: the writer makes the table before our first write.
-        }
-        catch (SqliteException e)
+        catch (StoreException e)
         {
             _log.Error($"Could not read the level profile: {e.Message}. Starting with no completed levels.");
         }
+    }
+
+    // A stored best time: a finite number of seconds, at least 0; anything else is no time.
+    private static float? Best(StoreRow row) =>
+        row.Real(BestColumn) is double d && double.IsFinite(d) && d >= 0 ? (float)d : null;
+
+    /// <summary>The best recorded run of <paramref name="levelName"/> on <paramref name="bike"/>: its file name in the replays folder and its time left, or null.</summary>
+    public (string file, float timeLeft)? Replay(string levelName, string bike) =>
+        _replays.TryGetValue((levelName, bike), out var r) ? r : null;
+
+    /// <summary>Points the level's best run on <paramref name="bike"/> at <paramref name="file"/> (committed off the frame loop; memory follows the commit).</summary>
+    public StoreWrite SetReplay(string levelName, string bike, string file, float timeLeft)
+    {
+        ArgumentNullException.ThrowIfNull(levelName);
+        ArgumentNullException.ThrowIfNull(bike);
+        ArgumentNullException.ThrowIfNull(file);
+        var write = _settings.Transact(tx =>
+        {
+            if (tx == null) return true;
+            tx.Put(_replayTable, levelName + "\n" + bike, levelName, bike, file, (double)timeLeft);
+            return true;
+        }, what: $"the best run of '{levelName}'");
+        write.Then(ok =>
+        {
+            if (ok) _replays[(levelName, bike)] = (file, timeLeft);
+            else if (write.Error != null) _log.Error($"Could not save the best run of '{levelName}': {write.Error}");
+        });
+        return write;
     }
 
     /// <summary>True when <paramref name="levelName"/> has been completed.</summary>
@@ -61,16 +91,11 @@ public sealed class LevelProfile
         var write = _settings.Transact(tx =>
         {
             if (tx == null) return true;
-            using var cmd = tx.Connection!.CreateCommand();
-            cmd.Transaction = tx;
-            // The better time wins in the file itself, so completions queued one after another keep the best.
-            cmd.CommandText = "INSERT INTO level_profile (name, completed, best_time) VALUES ($n, 1, $b) " +
-                              "ON CONFLICT(name) DO UPDATE SET completed = 1, best_time = CASE " +
-                              "WHEN excluded.best_time IS NULL THEN best_time " +
-                              "WHEN best_time IS NULL OR excluded.best_time > best_time THEN excluded.best_time ELSE best_time END;";
-            cmd.Parameters.AddWithValue("$n", levelName);
-            cmd.Parameters.AddWithValue("$b", time is float b ? b : DBNull.Value);
-            cmd.ExecuteNonQuery();
+            // The better time wins against what the file holds inside the transaction, so
+            // completions queued one after another (or from another process) keep the best.
+            float? stored = tx.Find(_table, levelName) is { } row ? Best(row) : null;
+            float? best = time is float t2 && (stored == null || t2 > stored) ? t2 : stored;
+            tx.Put(_table, levelName, 1L, best is float b ? (double)b : null);
             return true;
         }, what: $"the completion of '{levelName}'");
         write.Then(ok =>

@@ -106,11 +106,21 @@ public static class LevelSelectSceneBuilder
             kind.Place(new Vector2(0, 1), new Vector2(18, -44), new Vector2(cardW - 36, 30), new Vector2(0, 1));
             var best = UiStyle.Label(card.Object.Node, "Best", "", UiStyle.SmallSize, UiStyle.Hex(0xdfe8ff), TextAnchor.MiddleLeft);
             best.Place(new Vector2(0, 1), new Vector2(18, -14), new Vector2(cardW - 36, 26), new Vector2(0, 1));
+            var badge = world.CreateObject("Badge", card.Object.Node).AddComponent<Panel>();
+            badge.Sprite = UiStyle.GetSprite(UiStyle.PanelSprite);
+            badge.Color = Color.White;
+            badge.RaycastTarget = false;
+            badge.Place(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(56, 56), new Vector2(1, 0));
             var mark = world.CreateObject("Mark", card.Object.Node).AddComponent<Image>();
             mark.Fill = ImageFill.PreserveAspect;
             mark.RaycastTarget = false;
             mark.Place(new Vector2(1, 0), new Vector2(-14, 14), new Vector2(44, 44), new Vector2(1, 0));
-            card.Object.AddComponent<LevelCard>().Set(level, number, kind, best, mark);
+            var levelCard = card.Object.AddComponent<LevelCard>();
+            var watch = UiStyle.Button(card.Object.Node, "Watch", "Watch", ButtonKind.Secondary, null, levelCard.Watch, 100);
+            watch.Place(new Vector2(1, 0), new Vector2(-72, 14), new Vector2(96, 44), new Vector2(1, 0));
+            watch.LabelSize = UiStyle.SmallSize;
+            watch.Object.SetActive(false);
+            levelCard.Set(level, number, kind, best, mark, badge, watch);
             select.cards.Add((card, level));
             first ??= card;
         }

@@ -1,0 +1,70 @@
+using Velbrano.Game.Level;
+using Velbrano.Game.Level.Replay;
+using Velbrano.Game.Platform.Levels;
+
+namespace Velbrano.Game.Content.Level;
+
+/// <summary>
+/// "Show me the way" under the instruction window and under the failure window of a level not
+/// yet completed that has a guide: on the instruction it puts the guide ghost on the route ahead
+/// of the player for this run; after a failure it plays the level again with the guide.
+/// </summary>
+public sealed class GuideOffer : Component
+{
+    public const string Label = "Show me the way";
+
+    public gameplay? level;
+    public GhostDirector? director;
+    public Button? button;
+
+    private bool? _available;
+
+    /// <summary>The level has a guide and is not completed yet.</summary>
+    public bool Available
+    {
+        get
+        {
+            if (_available is bool known) return known;
+            var name = LevelPackage.For(World).CurrentName;
+            _available = name != null && !LevelPackage.For(World).Profile.IsCompleted(name) && ReplayStore.For(World).Guide(name) != null;
+            return _available.Value;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (button == null || level == null || !level.IsAlive) return;
+        bool onInstruction = level.Instruction is { ActiveSelf: true };
+        bool onFailure = level.Pnl_Failure is { ActiveSelf: true };
+        bool show = (onInstruction || onFailure) && Available && !(onInstruction && director?.Showing == GhostKind.Guide);
+        if (button.Object.ActiveSelf != show) button.Object.SetActive(show);
+        if (!show) return;
+    }
+
+    /// <summary>The button: the guide now (instruction), or a new run with it (failure).</summary>
+    public void ShowTheWay()
+    {
+        var g = level;
+        if (g == null || director == null) return;
+        if (g.Instruction is { ActiveSelf: true })
+        {
+            director.ShowGuide();
+            return;
+        }
+        if (LevelPackage.For(World).CurrentName is { } name) ReplayStore.For(World).WantGuide(name, true);
+        g.Fun_Restart();
+    }
+
+    public static GuideOffer Build(World world, gameplay g, GhostDirector director)
+    {
+        var canvas = UiStyle.CreateCanvas(world, "GuideOffer", LevelPanels.WindowOrder + 2);
+        var offer = canvas.Object.AddComponent<GuideOffer>();
+        var b = UiStyle.Button(canvas.Node, "ShowMeTheWay", Label, ButtonKind.Secondary, "play", offer.ShowTheWay, 340);
+        b.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 210), new Vector2(340, 64), new Vector2(0.5f, 0f));
+        b.Object.SetActive(false);
+        offer.level = g;
+        offer.director = director;
+        offer.button = b;
+        return offer;
+    }
+}

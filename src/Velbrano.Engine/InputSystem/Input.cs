@@ -260,7 +260,11 @@ public sealed class Input
     /// <summary>Called by the engine at the end of input handling for the frame: this frame's states become the previous ones.</summary>
     internal void EndFrame()
     {
-        for (int i = 0; i < _prevKeys.Length; i++) _prevKeys[i] = KeyHeld(i);
+        // What KeyHeld answers for every key, with the gamepad's bound buttons gathered in one
+        // pass over the bindings rather than one per key.
+        for (int i = 0; i < _prevKeys.Length; i++) _prevKeys[i] = _keys[i] || _virtualKeys[i];
+        foreach (var (pad, key) in Bindings.PadKeyArray)
+            if ((uint)key < (uint)_prevKeys.Length && (uint)pad < (uint)_pad.Length && _pad[(int)pad]) _prevKeys[(int)key] = true;
         Array.Copy(_pad, _prevPad, _pad.Length);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
         Array.Clear(_tapKeys); Array.Clear(_tapPad); Array.Clear(_tapMouse);

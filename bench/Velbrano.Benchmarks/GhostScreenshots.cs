@@ -76,8 +76,8 @@ public static class GhostScreenshots
                 var g = gameplay.ins;
                 if (g == null || what is not ("level" or "success")) return;
                 if (n == 30 && g.Instruction!.ActiveSelf) g.InstructionOk();
-                // In the riding picture the rider sets off a second late, so the ghost is ahead.
-                if (n > (what == "level" ? 90 : 30)) rider.Steer(w);
+                // In the riding picture the rider sets off a third of a second late, so the ghost is ahead.
+                if (n > (what == "level" ? 50 : 30)) rider.Steer(w);
             };
             while (host.Step()) { }
             return host.LastScreenshot != null;

@@ -14,7 +14,8 @@ namespace Velbrano.Benchmarks;
 /// level 1 with the scripted rider riding, free ride, and both on-foot scenes. Each scene is
 /// measured with low and with high shadows at full resolution, each beside the fair bare loop
 /// (<see cref="FairBareLoop"/>) drawing the same frame in the same window, and with a new
-/// player's default settings (medium: low shadows, automatic resolution). Best of three rounds,
+/// player's default settings (medium: low shadows, automatic resolution), with their vertical
+/// sync on and then off. Best of three rounds,
 /// the runs of a round one after another so a busy machine hits them alike; the machine's load
 /// is printed before and after. SCENEFPS_ONLY=name,name measures only those scenes;
 /// SCENEFPS_SCALES=0.75,0.5 adds fixed resolution scales. Needs a display.
@@ -31,9 +32,9 @@ public sealed class QuickSceneFps : IQuickBenchmark
         .Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>A scene as a player reaches it: how to load it and what to press once it is up.</summary>
-    private sealed record Case(string Name, Action<World> Load, Action<World, RaylibHost>? Started = null, bool Rides = false);
+    internal sealed record Case(string Name, Action<World> Load, Action<World, RaylibHost>? Started = null, bool Rides = false);
 
-    private static readonly Case[] Cases =
+    internal static readonly Case[] Cases =
     {
         new("MainMenu", w => w.LoadSceneNow("MainMenu")),
         new("InAppPurchase", w => w.LoadSceneNow(ShopSceneBuilder.SceneName)),
@@ -83,8 +84,8 @@ public sealed class QuickSceneFps : IQuickBenchmark
         c.Load(world);
         c.Started?.Invoke(world, host);
         var rs = world.Rendering;
-        double low = 0, high = 0, bareLow = 0, bareHigh = 0, auto = 0;
-        float scaleUsed = 1f;
+        double low = 0, high = 0, bareLow = 0, bareHigh = 0, auto = 0, vsynced = 0;
+        float scaleUsed = 1f, scaleVsynced = 1f;
         int draws = 0;
         var scaled = new Dictionary<float, double>();
         for (int round = 0; round < Rounds; round++)
@@ -105,8 +106,13 @@ public sealed class QuickSceneFps : IQuickBenchmark
                 rs.AutoRenderScale = false; rs.RenderScale = scale; rs.Shadows = ShadowQuality.Low;
                 scaled[scale] = Math.Max(scaled.GetValueOrDefault(scale), Engine(host));
             }
-            // A new player's settings, as the game reads them from an empty store.
+            // A new player's settings, as the game reads them from an empty store: first with
+            // their vertical sync on (the frame rate a player sees), then off (what the machine
+            // could do at the scale the automatic mode chose).
             GameOptions.Load(world);
+            vsynced = Math.Max(vsynced, Engine(host));
+            scaleVsynced = rs.RenderScaleInUse;
+            world.Display.VSync = false;
             auto = Math.Max(auto, Engine(host));
             scaleUsed = rs.RenderScaleInUse;
         }
@@ -117,7 +123,8 @@ public sealed class QuickSceneFps : IQuickBenchmark
         report($"scenefps.{c.Name}.high_shadows", high, "frames/s (full resolution)");
         report($"scenefps.{c.Name}.bare_high_shadows", bareHigh, "frames/s (fair bare loop)");
         report($"scenefps.{c.Name}.ratio_high", bareHigh > 0 ? high / bareHigh : 0, "(engine / bare)");
-        report($"scenefps.{c.Name}.defaults", auto, $"frames/s (medium: low shadows, automatic resolution, at {scaleUsed * 100:0} % when measured)");
+        report($"scenefps.{c.Name}.defaults", vsynced, $"frames/s (medium: low shadows, automatic resolution, vertical sync on; at {scaleVsynced * 100:0} % when measured)");
+        report($"scenefps.{c.Name}.defaults_no_vsync", auto, $"frames/s (the same with vertical sync off; at {scaleUsed * 100:0} % when measured)");
         foreach (var (scale, fps) in scaled)
             report($"scenefps.{c.Name}.low_shadows_at_{scale * 100:0}", fps, "frames/s (fixed resolution scale)");
         report($"scenefps.{c.Name}.draw_calls", draws, "per frame (high shadows, full resolution)");

@@ -74,7 +74,7 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>
-    /// Copies a mesh into native arrays and onto the GPU. Meshes up to 65,535 vertices keep their
+    /// Copies a mesh into native arrays and onto the GPU, then frees the vertex arrays. Meshes up to 65,535 vertices keep their
     /// 16-bit index list; bigger ones are expanded to one vertex per triangle corner.
     /// </summary>
     private static RMesh Upload(Mesh m, out bool indexed)
@@ -111,7 +111,20 @@ internal sealed unsafe class GpuCache : IDisposable
             for (int i = 0; i < m.Triangles.Length; i++) g.Indices[i] = (ushort)m.Triangles[i];
         }
         RL.UploadMesh(ref g, false);
+        // The draws read only the uploaded buffers (and whether there is an index list); the driver
+        // holds its own copy, and a change uploads the engine's mesh again, so the native vertex
+        // arrays would only double the memory.
+        FreeCpuArrays(ref g);
         return g;
+    }
+
+    private static void FreeCpuArrays(ref RMesh g)
+    {
+        RL.MemFree(g.Vertices); g.Vertices = null;
+        RL.MemFree(g.Normals); g.Normals = null;
+        RL.MemFree(g.TexCoords); g.TexCoords = null;
+        if (g.Colors != null) { RL.MemFree(g.Colors); g.Colors = null; }
+        // The index list stays: the draw calls tell indexed meshes from the others by it.
     }
 
     /// <summary>The GPU texture for an engine texture (with mipmaps, repeating), uploading when new or changed.</summary>

@@ -308,6 +308,14 @@ public sealed class RaylibHost : IDisposable
             else _world.Log.Warning("Screenshots need a data folder; none is set.");
         }
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        // The automatic render scale needs the frame's own time: with vertical sync the swap
+        // below also waits for the display, so the drawing is finished (and timed) before it.
+        long? drawn = null;
+        if (_vsyncApplied && _world.Rendering.AutoRenderScale && GlFinish.Available)
+        {
+            GlFinish.Now();
+            drawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
         RL.EndDrawing();
         if (FrameCount == 1)
         {
@@ -318,7 +326,8 @@ public sealed class RaylibHost : IDisposable
             if (_options.Audio) _audio = new RaylibAudio(_world.Log);
         }
         _world.EndFrame();
-        _renderer?.ObserveFrame(_world.Rendering, (float)System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
+        var took = drawn is long d ? System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, d) : System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
+        _renderer?.ObserveFrame(_world.Rendering, (float)took.TotalSeconds);
         if (FrameCount % 600 == 0) _renderer?.Cache.Sweep();
         // The game asked to quit this frame: the settings are written out before the window closes.
         if (_world.QuitRequested) _world.Settings.Flush();

@@ -45,6 +45,7 @@ public sealed partial class World : IDisposable
     private SceneEntry? _pendingScene;
     private bool _ownsLog;
 
+    /// <summary>A world with the given log, settings, random seed and data folder (defaults: its own log, settings in memory).</summary>
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -62,18 +63,31 @@ public sealed partial class World : IDisposable
         Physics = new PhysicsWorld(this);
     }
 
+    /// <summary>The frame, physics and game clocks.</summary>
     public Time Time { get; } = new();
+    /// <summary>The one log of this world.</summary>
     public Log Log { get; }
+    /// <summary>The persistent settings (and the other stores' tables in the same file).</summary>
     public SettingsStore Settings { get; }
+    /// <summary>The world's random source (seeded for repeatable runs).</summary>
     public GameRandom Random { get; }
+    /// <summary>Work any thread posts to run on the main thread between frames.</summary>
     public MainThreadQueue MainThread { get; }
+    /// <summary>The timed sequences the components started.</summary>
     public SequenceRunner Sequences { get; }
+    /// <summary>This frame's input.</summary>
     public Input Input { get; }
+    /// <summary>The immediate-mode GUI drawn after the frame.</summary>
     public Gui Gui { get; }
+    /// <summary>The rigid bodies, colliders and queries of this world.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>The scenes this world can load, by name and build index.</summary>
     public SceneCatalog Scenes { get; } = new();
+    /// <summary>The named templates objects are copied from.</summary>
     public TemplateCatalog Templates { get; } = new();
+    /// <summary>The player's data folder, or null when the world keeps nothing on disk.</summary>
     public string? DataFolder { get; }
+    /// <summary>The most physics steps one frame runs; a slower frame drops the rest.</summary>
     public int MaxPhysicsStepsPerFrame { get; }
 
     /// <summary>True while the game is being played; false in inspect mode, where hooks do not run.</summary>

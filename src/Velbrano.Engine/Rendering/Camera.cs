@@ -11,9 +11,13 @@ public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
+    /// <summary>The nearest distance drawn (m).</summary>
     public float Near { get; set; } = 0.3f;
+    /// <summary>The farthest distance drawn (m).</summary>
     public float Far { get; set; } = 1000f;
+    /// <summary>What the view is cleared to before drawing: the sky, a solid colour, or nothing (depth only).</summary>
     public CameraClear Clear { get; set; } = CameraClear.Sky;
+    /// <summary>The solid colour a <see cref="CameraClear.SolidColor"/> clear uses.</summary>
     public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     /// <summary>Sky colour at the top of the view and at the horizon (the sky gradient).</summary>
     public Color SkyTop { get; set; } = new(0.29f, 0.565f, 0.85f);

@@ -10,9 +10,13 @@ namespace Velbrano.Engine.Rendering;
 /// </summary>
 public sealed class Material
 {
+    /// <summary>The name of the main colour property.</summary>
     public const string ColorProperty = "_Color";
+    /// <summary>The name of the main texture property.</summary>
     public const string MainTextureProperty = "_MainTex";
+    /// <summary>The name of the emitted (self-lit) colour property.</summary>
     public const string EmissionProperty = "_EmissionColor";
+    /// <summary>The name of the glossiness property (0 matt to 1 shiny).</summary>
     public const string GlossinessProperty = "_Glossiness";
 
     private sealed class TexSlot
@@ -28,6 +32,7 @@ public sealed class Material
     // The standard slots, cached so the renderer reads them without a lookup.
     private readonly TexSlot _main;
 
+    /// <summary>A material with a colour (white by default) and an optional main texture.</summary>
     public Material(string name = "Material", Color? color = null, Texture2D? mainTexture = null)
     {
         Name = name;
@@ -38,6 +43,7 @@ public sealed class Material
         _textures[MainTextureProperty] = _main;
     }
 
+    /// <summary>The material's name, for logs and tools.</summary>
     public string Name { get; set; }
 
     /// <summary>Counts every change, so a backend can notice edits cheaply.</summary>
@@ -74,11 +80,17 @@ public sealed class Material
         }
     }
 
+    /// <summary>The main colour, multiplied into the texture.</summary>
     public Color Color { get => _colors[ColorProperty]; set => SetColor(ColorProperty, value); }
+    /// <summary>The colour the surface gives off whatever the light.</summary>
     public Color EmissionColor { get => _colors[EmissionProperty]; set => SetColor(EmissionProperty, value); }
+    /// <summary>The main texture, or null for the colour alone.</summary>
     public Texture2D? MainTexture { get => _main.Texture; set { _main.Texture = value; Version++; } }
+    /// <summary>Where the main texture starts, in texture widths (scrolling moves it).</summary>
     public Vector2 MainTextureOffset { get => _main.Offset; set { _main.Offset = value; Version++; } }
+    /// <summary>How often the main texture repeats across the surface.</summary>
     public Vector2 MainTextureScale { get => _main.Scale; set { _main.Scale = value; Version++; } }
+    /// <summary>How shiny the surface is, from 0 (matt) to 1.</summary>
     public float Glossiness { get => _floats[GlossinessProperty]; set => SetFloat(GlossinessProperty, value); }
 
     /// <summary>Adds a colour property (no change when it exists).</summary>
@@ -109,39 +121,49 @@ public sealed class Material
     public bool HasProperty(string name) =>
         name != null && (_colors.ContainsKey(name) || _floats.ContainsKey(name) || _textures.ContainsKey(name));
 
+    /// <summary>Sets the colour property <paramref name="name"/>.</summary>
     public void SetColor(string name, Color value)
     {
         if (name != null && _colors.ContainsKey(name)) { _colors[name] = value; Version++; }
     }
 
+    /// <summary>The colour property <paramref name="name"/>, or clear black when unset.</summary>
     public Color GetColor(string name) => name != null && _colors.TryGetValue(name, out var c) ? c : default;
 
+    /// <summary>Sets the number property <paramref name="name"/>.</summary>
     public void SetFloat(string name, float value)
     {
         if (name != null && _floats.ContainsKey(name)) { _floats[name] = value; Version++; }
     }
 
+    /// <summary>The number property <paramref name="name"/>, or 0 when unset.</summary>
     public float GetFloat(string name) => name != null && _floats.TryGetValue(name, out var f) ? f : 0f;
 
+    /// <summary>Sets the texture property <paramref name="name"/>.</summary>
     public void SetTexture(string name, Texture2D? texture)
     {
         if (name != null && _textures.TryGetValue(name, out var t)) { t.Texture = texture; Version++; }
     }
 
+    /// <summary>The texture property <paramref name="name"/>, or null.</summary>
     public Texture2D? GetTexture(string name) => name != null && _textures.TryGetValue(name, out var t) ? t.Texture : null;
 
+    /// <summary>Sets where the texture <paramref name="name"/> starts, in texture widths.</summary>
     public void SetTextureOffset(string name, Vector2 offset)
     {
         if (name != null && _textures.TryGetValue(name, out var t)) { t.Offset = offset; Version++; }
     }
 
+    /// <summary>Where the texture <paramref name="name"/> starts (zero when unset).</summary>
     public Vector2 GetTextureOffset(string name) => name != null && _textures.TryGetValue(name, out var t) ? t.Offset : Vector2.Zero;
 
+    /// <summary>Sets how often the texture <paramref name="name"/> repeats.</summary>
     public void SetTextureScale(string name, Vector2 scale)
     {
         if (name != null && _textures.TryGetValue(name, out var t)) { t.Scale = scale; Version++; }
     }
 
+    /// <summary>How often the texture <paramref name="name"/> repeats (one when unset).</summary>
     public Vector2 GetTextureScale(string name) => name != null && _textures.TryGetValue(name, out var t) ? t.Scale : Vector2.One;
 
     /// <summary>The names of every property, for tools and tests.</summary>

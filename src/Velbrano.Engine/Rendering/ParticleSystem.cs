@@ -1,16 +1,24 @@
 namespace Velbrano.Engine.Rendering;
 
+/// <summary>Where particles live once emitted: moving with the emitter (local) or left behind in the world.</summary>
 public enum ParticleSpace { Local, World }
 
 /// <summary>One live particle: position (in the system's simulation space), velocity, age, lifetime, size, colour.</summary>
 public struct Particle
 {
+    /// <summary>Where the particle is (in the system's simulation space).</summary>
     public Vector3 Position;
+    /// <summary>How fast and which way it moves (m/s).</summary>
     public Vector3 Velocity;
+    /// <summary>Seconds since it was emitted.</summary>
     public float Age;
+    /// <summary>Seconds it lives in all.</summary>
     public float Lifetime;
+    /// <summary>Its size now (m).</summary>
     public float Size;
+    /// <summary>Its colour now.</summary>
     public Color Color;
+    /// <summary>Its turn on screen, in degrees.</summary>
     public float Rotation;
 }
 
@@ -23,6 +31,7 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Component
 {
+    /// <summary>Gravity's pull (m/s²) that <see cref="GravityModifier"/> scales.</summary>
     public const float Gravity = 9.81f;
 
     private Particle[] _particles = new Particle[64];
@@ -33,16 +42,23 @@ public sealed class ParticleSystem : Component
     public float EmissionRate { get; set; } = 10f;
     /// <summary>The emission switch: off stops new particles; live ones finish their lives.</summary>
     public bool Emitting { get; set; } = true;
+    /// <summary>The colour a particle is born with (it fades towards <see cref="EndColor"/>).</summary>
     public Color StartColor { get; set; } = Color.White;
     /// <summary>Colour a particle reaches at the end of its life (alpha fades towards it).</summary>
     public Color EndColor { get; set; } = new(1, 1, 1, 0);
+    /// <summary>Seconds a particle lives.</summary>
     public float StartLifetime { get; set; } = 2f;
+    /// <summary>The speed a particle leaves the emitter with (m/s).</summary>
     public float StartSpeed { get; set; } = 3f;
+    /// <summary>The size a particle is born with (m).</summary>
     public float StartSize { get; set; } = 0.5f;
     /// <summary>Size at the end of life as a multiple of the start size.</summary>
     public float EndSizeFactor { get; set; } = 1.5f;
+    /// <summary>How much gravity pulls the particles (0 none, 1 full).</summary>
     public float GravityModifier { get; set; }
+    /// <summary>Whether particles move with the emitter or stay where they were emitted.</summary>
     public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.Local;
+    /// <summary>The most particles alive at once.</summary>
     public int MaxParticles { get; set; } = 1000;
     /// <summary>Half-angle of the emission cone in degrees (0 a straight jet, 90 a hemisphere).</summary>
     public float ShapeAngle { get; set; } = 25f;
@@ -55,6 +71,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Optional sprite texture; none draws a soft round dot.</summary>
     public Texture2D? Texture { get; set; }
 
+    /// <summary>How many particles are alive.</summary>
     public int ParticleCount => _count;
 
     /// <summary>The live particles (positions in <see cref="SimulationSpace"/>).</summary>
@@ -63,7 +80,9 @@ public sealed class ParticleSystem : Component
     /// <summary>True while emitting or while particles are alive.</summary>
     public bool HasLiveParticles => Emitting || _count > 0;
 
+    /// <summary>Starts emitting.</summary>
     public void Play() => Emitting = true;
+    /// <summary>Stops emitting; the live particles play out.</summary>
     public void Stop() => Emitting = false;
 
     /// <summary>Removes every live particle.</summary>

@@ -24,9 +24,13 @@ public sealed class Node
     /// <summary>The scene object this node belongs to.</summary>
     public SceneObject Object { get; }
 
+    /// <summary>The node this one hangs under, or null at the top of the scene.</summary>
     public Node? Parent => _parent;
+    /// <summary>The nodes directly under this one, in order.</summary>
     public IReadOnlyList<Node> Children => _children;
+    /// <summary>How many nodes hang directly under this one.</summary>
     public int ChildCount => _children.Count;
+    /// <summary>The child at index <paramref name="i"/>.</summary>
     public Node GetChild(int i) => _children[i];
 
     /// <summary>Moves this node under <paramref name="parent"/> (null: to the root). With keepWorld the world pose is kept.</summary>
@@ -52,18 +56,21 @@ public sealed class Node
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>The position relative to the parent (the world position at the top).</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>The rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>The scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -77,6 +84,7 @@ public sealed class Node
         set => LocalRotation = Rotations.Euler(value);
     }
 
+    /// <summary>The position in the world.</summary>
     public Vector3 Position
     {
         get { Refresh(); return _worldPosition; }
@@ -87,6 +95,7 @@ public sealed class Node
         }
     }
 
+    /// <summary>The rotation in the world.</summary>
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }
@@ -108,14 +117,20 @@ public sealed class Node
     /// <summary>The world scale, ignoring any shear from rotated, non-uniformly scaled parents.</summary>
     public Vector3 LossyScale { get { Refresh(); return _worldScale; } }
 
+    /// <summary>From this node's space to the world: scale, rotation and position of it and every parent.</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
 
+    /// <summary>The node's +Z axis in the world (where it faces).</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The node's +X axis in the world.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The node's +Y axis in the world.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>A point of this node's space in the world.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
+    /// <summary>A world point in this node's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Refresh();
@@ -123,7 +138,9 @@ public sealed class Node
         return new Vector3(Div(d.X, _worldScale.X), Div(d.Y, _worldScale.Y), Div(d.Z, _worldScale.Z));
     }
 
+    /// <summary>A direction of this node's space in the world (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    /// <summary>A world direction in this node's space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Rotates by Euler angles, in local space (the default) or in world space.</summary>
@@ -183,6 +200,7 @@ public sealed class Node
         return false;
     }
 
+    /// <summary>The top node of this node's hierarchy (itself when it has no parent).</summary>
     public Node Root { get { var n = this; while (n._parent != null) n = n._parent; return n; } }
 
     internal void DetachFromParent()

@@ -21,8 +21,11 @@ public sealed class SceneObject
         Node = new Node(this);
     }
 
+    /// <summary>The world the object lives in.</summary>
     public World World { get; }
+    /// <summary>The object's name (found with <see cref="World.Find"/>).</summary>
     public string Name { get; set; }
+    /// <summary>The object's transform: position, rotation, scale and place in the hierarchy.</summary>
     public Node Node { get; }
 
     /// <summary>The object's tag ("Untagged" unless set).</summary>
@@ -69,6 +72,7 @@ public sealed class SceneObject
     /// <summary>Active itself and all of its parents active.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
+    /// <summary>The object's components, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     internal bool AwaitingCreate; // built inside a batch, OnCreate not yet due
@@ -171,6 +175,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The object carries <paramref name="tag"/> (exact, case-sensitive).</summary>
     public bool CompareTag(string tag) => _tag == tag;
 
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MessageCache = new();

@@ -25,15 +25,20 @@ public sealed class SceneCatalog
         return index;
     }
 
+    /// <summary>The scene of that name (exact, case-sensitive), or null.</summary>
     public SceneEntry? Find(string name) => _byName.GetValueOrDefault(name);
+    /// <summary>The scene with that build index, or null.</summary>
     public SceneEntry? Find(int buildIndex) => _byIndex.GetValueOrDefault(buildIndex);
+    /// <summary>A scene of that name is registered.</summary>
     public bool Contains(string name) => _byName.ContainsKey(name);
+    /// <summary>Every scene, by build index.</summary>
     public IEnumerable<SceneEntry> All => _byIndex.Values;
 }
 
 /// <summary>A named factory of an object hierarchy; copy it into the scene with <see cref="World.Instantiate(Template, Vector3, Quaternion, Node?)"/>.</summary>
 public sealed class Template
 {
+    /// <summary>A template that builds its hierarchy with <paramref name="build"/>; a reusable one is pooled.</summary>
     public Template(string name, Func<World, SceneObject> build, bool reusable = false)
     {
         Name = name;
@@ -41,6 +46,7 @@ public sealed class Template
         Reusable = reusable;
     }
 
+    /// <summary>The template's name.</summary>
     public string Name { get; }
 
     /// <summary>
@@ -61,6 +67,7 @@ public sealed class TemplateCatalog
 {
     private readonly Dictionary<string, Template> _byName = new(StringComparer.Ordinal);
 
+    /// <summary>Registers a template under its name; a later one of the same name takes its place.</summary>
     public Template Add(string name, Func<World, SceneObject> build, bool reusable = false)
     {
         var t = new Template(name, build, reusable);
@@ -68,6 +75,7 @@ public sealed class TemplateCatalog
         return t;
     }
 
+    /// <summary>The template of that name, or null.</summary>
     public Template? Find(string name) => _byName.GetValueOrDefault(name);
 
     /// <summary>The template of that name; throws with a clear message when there is none.</summary>

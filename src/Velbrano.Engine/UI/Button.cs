@@ -5,6 +5,7 @@ public sealed class ButtonClickedEvent
 {
     private readonly List<Action> _listeners = new();
 
+    /// <summary>Calls <paramref name="listener"/> on every click.</summary>
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -18,8 +19,10 @@ public sealed class ButtonClickedEvent
         if (i >= 0) _listeners.RemoveAt(i);
     }
 
+    /// <summary>Forgets every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>How many listeners a click calls.</summary>
     public int ListenerCount => _listeners.Count;
 
     /// <summary>Calls every listener; listeners added or removed meanwhile take effect from the next call.</summary>
@@ -45,6 +48,7 @@ public enum ButtonLook { Normal, Hover, Focused, Pressed, Disabled }
 /// </summary>
 public class Button : Image
 {
+    /// <summary>A button with the engine's rounded button sprite.</summary>
     public Button()
     {
         Sprite = Sprites.Get("button");
@@ -53,20 +57,28 @@ public class Button : Image
         Shadow = true;
     }
 
+    /// <summary>Raised when the button is clicked (pointer released over it, or Submit while it has the focus).</summary>
     public ButtonClickedEvent onClick { get; } = new();
 
+    /// <summary>False makes the button unusable: shown dimmed, it takes no clicks and no focus.</summary>
     public bool Interactable { get; set; } = true;
 
     /// <summary>The label drawn centred on the button (empty for none).</summary>
     public string Label { get; set; } = "";
+    /// <summary>The label's font size in canvas units.</summary>
     public float LabelSize { get; set; } = 28f;
+    /// <summary>The label's colour.</summary>
     public Color LabelColor { get; set; } = Color.White;
 
     /// <summary>Tints over <see cref="Image.Color"/> for each look.</summary>
     public Color NormalTint { get; set; } = Color.White;
+    /// <summary>The tint under the pointer.</summary>
     public Color HoverTint { get; set; } = new(1.1f, 1.1f, 1.1f);
+    /// <summary>The tint with the keyboard or gamepad focus.</summary>
     public Color FocusTint { get; set; } = new(1.18f, 1.18f, 1.18f);
+    /// <summary>The tint while held down.</summary>
     public Color PressedTint { get; set; } = new(0.72f, 0.72f, 0.72f);
+    /// <summary>The tint while unusable (see <see cref="DisabledColor"/>).</summary>
     public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
     /// <summary>Focused, the button is drawn this much larger about its centre (1: no change); hit tests keep the laid-out rectangle.</summary>
@@ -78,7 +90,9 @@ public class Button : Image
 
     /// <summary>Optional sprites that replace the sprite for a look.</summary>
     public Sprite? HoverSprite { get; set; }
+    /// <summary>The sprite while held down, or null for the normal one.</summary>
     public Sprite? PressedSprite { get; set; }
+    /// <summary>The sprite while unusable, or null for the normal one.</summary>
     public Sprite? DisabledSprite { get; set; }
 
     /// <summary>Accepts clicks: enabled, on an active object and interactable.</summary>
@@ -102,6 +116,7 @@ public class Button : Image
         }
     }
 
+    /// <summary>The tint the button takes in <paramref name="look"/>.</summary>
     public Color TintFor(ButtonLook look) => look switch
     {
         ButtonLook.Hover => HoverTint,
@@ -111,6 +126,7 @@ public class Button : Image
         _ => NormalTint,
     };
 
+    /// <summary>The sprite the button shows in <paramref name="look"/>.</summary>
     public Sprite? SpriteFor(ButtonLook look) => look switch
     {
         ButtonLook.Hover or ButtonLook.Focused => HoverSprite ?? Sprite,

@@ -11,6 +11,7 @@ public class Image : UIElement
 {
     private Sprite? _sprite;
 
+    /// <summary>The sprite drawn, or null for a plain rectangle of <see cref="Color"/>.</summary>
     public Sprite? Sprite { get => _sprite; set => _sprite = value; }
 
     /// <summary>Sets <see cref="Sprite"/> by name from the world's <see cref="UISystem.Sprites"/>.</summary>
@@ -20,6 +21,7 @@ public class Image : UIElement
         set => _sprite = value == null ? null : World.UI.Sprites.Get(value);
     }
 
+    /// <summary>The colour the sprite is tinted with.</summary>
     public Color Color { get; set; } = Color.White;
     /// <summary>Sliced sprites keep their borders; the default follows the sprite.</summary>
     public ImageFill? Fill { get; set; }
@@ -31,5 +33,6 @@ public class Image : UIElement
     /// <summary>A soft drop shadow under the image (panels and buttons have one by default).</summary>
     public bool Shadow { get; set; }
 
+    /// <summary>The fill used: <see cref="Fill"/>, else sliced for a sliced sprite, else stretched.</summary>
     public ImageFill EffectiveFill => Fill ?? (_sprite != null && _sprite.Sliced ? ImageFill.Sliced : ImageFill.Stretch);
 }

@@ -15,10 +15,15 @@ public abstract class UIElement : Component
     private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
 
     // A change of placement tells the UI to lay its canvases out again (unchanged, it keeps the last layout).
+    /// <summary>The lower-left anchor in the parent, as fractions of its size (0,0 top left).</summary>
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Moved(); } } }
+    /// <summary>The upper-right anchor in the parent, as fractions of its size.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Moved(); } } }
+    /// <summary>The point of the element that sits at its anchored position, as fractions of its size.</summary>
     public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Moved(); } } }
+    /// <summary>Where the pivot sits relative to the anchors, in canvas units.</summary>
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Moved(); } } }
+    /// <summary>The size beyond the anchors' span (with equal anchors: the size), in canvas units.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Moved(); } } }
 
     private void Moved()

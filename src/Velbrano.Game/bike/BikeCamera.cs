@@ -152,9 +152,15 @@ public sealed class BikeCamera : Component
         if (World.Physics.Raycast(look, Vector3.Normalize(at - look), out RaycastHit over, (at - look).Length(), lineOfSightMask))
             at = look + Vector3.Normalize(at - look) * MathF.Max(0f, over.Distance - WallMargin);
         Node.Position = at;
-        var toLook = look - at;
-        if (toLook.LengthSquared() > 1e-4f) Node.Rotation = Rotations.LookRotation(toLook, Vector3.UnitY);
+        // Looking down at a point on the bike a little ahead of its middle, so the view keeps its
+        // heading even when the camera stands right over the look point.
+        var ahead = new Vector3(-back.X, 0f, -back.Z);
+        ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+        Node.Rotation = Rotations.LookRotation(bike.Position + ahead * LookAhead - at, Vector3.UnitY);
     }
+
+    /// <summary>How far ahead of the bike the climbed camera looks (m).</summary>
+    public const float LookAhead = 1f;
 
     /// <summary>The closest the follow view comes to the look point before it climbs over the rider instead (m).</summary>
     public const float MinDistance = 2.2f;
@@ -194,7 +200,7 @@ public sealed class BikeCamera : Component
 
     /// <summary>
     /// Lifts the followed bike and sets it upright at the camera's heading; ignored for 2 s after
-    /// each use. A bike wedged against a wall or a kerb is also stepped back from it and turned to
+    /// each use. A bike wedged against a wall, a building or a post is also stepped back from it and turned to
     /// face away from it, so the command frees it every time instead of lifting it in place.
     /// </summary>
     public void RestBike()
@@ -226,7 +232,7 @@ public sealed class BikeCamera : Component
         restTime = 2f;
     }
 
-    /// <summary>How far from the bike's middle a wall or step counts as wedging it (m).</summary>
+    /// <summary>How far from the bike's middle a wall counts as wedging it (m).</summary>
     public const float WallReach = 1.7f;
     /// <summary>How far the reset steps a wedged bike back from what it is wedged against (m).</summary>
     public const float RescueStep = 1.3f;
@@ -240,7 +246,7 @@ public sealed class BikeCamera : Component
     }
 
     /// <summary>
-    /// The nearest wall, kerb face or solid thing within <see cref="WallReach"/> around the bike,
+    /// The nearest wall, post or other solid thing within <see cref="WallReach"/> around the bike,
     /// from rays in eight directions at the body's height and just above the ground: the way
     /// away from it (flat) and its distance. The bike's own colliders are not seen (the rays start
     /// inside them).

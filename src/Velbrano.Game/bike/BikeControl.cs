@@ -126,6 +126,11 @@ public sealed class BikeControl : Component
     /// the bars follow the rider's hands instead of trailing them by a fifth of a second.
     /// </summary>
     public const float SteerStep = 0.5f;
+    /// <summary>
+    /// Rates (per second) at which the drawn steering angle and the drawn lean follow the bars:
+    /// the lean is seen within about a tenth of a second of the turn, not 0.4 s after it.
+    /// </summary>
+    public const float BarsSmoothing = 20f, LeanSmoothing = 14f;
 
     private static readonly Vector3 AirCentre = new(0f, 0.2f, 0f);
     private static readonly Vector3 AirPush = new(0f, -10000f, 0f);
@@ -677,8 +682,8 @@ public sealed class BikeControl : Component
             if (World.Input.GetKeyDown(Key.PageUp)) ShiftUp();
             if (World.Input.GetKeyDown(Key.PageDown)) ShiftDown();
         }
-        steer2 = interpolateAngle(steer2, -(steer * s.maxSteerAngle), dt * 10f);
-        MotorRotation = interpolateAngle(MotorRotation, steer2 * s.maxTurn * clamp(speed / 100f, 0f, 1f), dt * 5f);
+        steer2 = interpolateAngle(steer2, -(steer * s.maxSteerAngle), dt * BarsSmoothing);
+        MotorRotation = interpolateAngle(MotorRotation, steer2 * s.maxTurn * clamp(speed / 100f, 0f, 1f), dt * LeanSmoothing);
         if (s.bikeSteer != null && wheels.Length > 0)
             s.bikeSteer.LocalRotation = SteerRotation * Rotations.Euler(0f, wheels[0].collider!.SteerAngle, 0f);
 

@@ -36,18 +36,18 @@ public class BikeFrameTests
         r.Bike.FrameWork(F);
         Assert.Equal(-30f, r.Bike.steer2, 3);
         float target = -30f * 1.5f * share;
-        Assert.Equal(target * F * 5f, r.Bike.MotorRotation, 3);
+        Assert.Equal(target * F * BikeControl.LeanSmoothing, r.Bike.MotorRotation, 3);
         var lean = Rotations.ToEuler(r.MainBody.LocalRotation).Z;
         Assert.Equal(Rotations.Wrap360(r.Bike.MotorRotation), lean, 2);
     }
 
     [Fact]
-    public void Smoothed_steering_angle_follows_the_input_at_ten_per_second()
+    public void Smoothed_steering_angle_follows_the_input_at_its_rate()
     {
         var r = FrameOnly();
         r.Bike.steer = -0.5f;
         r.Bike.FrameWork(F);
-        Assert.Equal(15f * F * 10f, r.Bike.steer2, 3);
+        Assert.Equal(15f * F * BikeControl.BarsSmoothing, r.Bike.steer2, 3);
         for (int i = 0; i < 120; i++) r.Bike.FrameWork(F);
         Assert.Equal(15f, r.Bike.steer2, 2);
     }

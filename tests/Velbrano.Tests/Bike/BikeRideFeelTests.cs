@@ -62,12 +62,14 @@ public class BikeRideFeelTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(EveryBike))]
-    public void Reverse_tops_out_at_about_a_fifth_of_the_forward_top_speed(string bike)
+    public void Reverse_tops_out_between_a_seventh_and_a_fifth_of_the_forward_top_speed(string bike)
     {
         var t = Bikes.Get(bike);
         float back = RideFeel.ReverseTop(t), top = RideFeel.ForwardTop(t);
         output.WriteLine($"{bike}: reverse {back:0.0}, forward {top:0.0}: {back / top:0.00} of it");
-        Assert.InRange(back / top, 0.15f, 0.25f);
+        // At most a fifth, and never past 40 km/h (speed 30): on the fastest bikes that is nearer a sixth.
+        Assert.InRange(back / top, 1f / 7f, 0.2f);
+        Assert.True(back <= 30f, $"reverse {back:0.0}");
     }
 
     [Theory]

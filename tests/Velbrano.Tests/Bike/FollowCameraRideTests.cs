@@ -76,22 +76,26 @@ public class FollowCameraRideTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(EveryBike))]
-    public void Reversing_into_a_wall_at_full_speed_never_puts_the_camera_in_the_rider(string bike)
+    public void Reversing_into_a_wall_at_full_speed_never_puts_the_camera_in_the_rider_nor_loses_the_bike(string bike)
     {
         var stone = new Material("Stone", Color.Gray);
         // A wall 12 m behind the start, across the road.
         var r = new KeyRide(bike, w => BikeTestSceneBuilder.Block(w, "Wall", stone, new Vector3(0f, 1.5f, -12f), new Vector3(30f, 3f, 0.6f)));
         r.Hold(Key.Down);
         var helmet = r.Control.bikeSetting.cameraSwitchView[0];
-        float nearest = float.PositiveInfinity, top = 0f, furthest = 0f;
+        float nearest = float.PositiveInfinity, top = 0f, furthest = 0f, offView = 0f;
         r.Run(4f, () =>
         {
             nearest = MathF.Min(nearest, Vector3.Distance(r.Camera.Node.Position, helmet.Position));
+            // The bike stays in the picture: within half the field of view of where the camera looks.
+            var toBike = Vector3.Normalize(r.Ride.Bike.Node.Position - r.Camera.Node.Position);
+            offView = MathF.Max(offView, MathF.Acos(Math.Clamp(Vector3.Dot(toBike, r.Camera.Node.Forward), -1f, 1f)) * Rotations.Rad2Deg);
             top = MathF.Max(top, r.Control.speed);
             furthest = MathF.Min(furthest, r.Ride.Position.Z);
         });
-        output.WriteLine($"{bike}: reversed at up to {top * Game.Bike.RidingHud.KmhPerSpeedUnit:0} km/h to {furthest:0.0}; the camera came within {nearest:0.00} m of the helmet");
+        output.WriteLine($"{bike}: reversed at up to {top * Game.Bike.RidingHud.KmhPerSpeedUnit:0} km/h to {furthest:0.0}; the camera came within {nearest:0.00} m of the helmet, the bike at most {offView:0.0} degrees off the middle of the view");
         Assert.True(furthest < -9f, "the bike reached the wall");
         Assert.True(nearest >= 1f, $"camera {nearest:0.00} m from the helmet");
+        Assert.True(offView < 25f, $"the bike went {offView:0} degrees off the middle of the view");
     }
 }

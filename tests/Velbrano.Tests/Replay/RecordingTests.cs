@@ -39,7 +39,8 @@ public class RecordingTests
         Assert.Equal(recorded.StepCount, read.StepCount);
         Assert.True(recorded.Steps.SequenceEqual(read.Steps), "a step read back differs from the one recorded");
         Assert.True(recorded.Events.SequenceEqual(read.Events));
-        Assert.Equal(("replays".Length > 0, ReplayStore.FileName("Level 1", Bikes.Road)), (true, rig.Package.Profile.Replay("Level 1", Bikes.Road)!.Value.file));
+        // The level profile points to it.
+        Assert.Equal((ReplayStore.FileName("Level 1", Bikes.Road), recorded.TimeLeft), rig.Package.Profile.Replay("Level 1", Bikes.Road));
 
         // R restarts the level; the best run now rides as the ghost, from the countdown's first step.
         rig.Step(200); // the success sequence
@@ -52,6 +53,8 @@ public class RecordingTests
         rig.Click(rig.G.Instruction, "OK");
         // One physics step per frame: after each frame the ghost shows the next recorded step (drawn
         // part way to the one after, by the same fraction the physics bodies are drawn at).
+        Assert.True(ghost.HiddenNear, "the ghost is drawn inside the bike in play");
+        Assert.False(ghost.Model!.Object.ActiveInHierarchy);
         int expected = ghost.Index;
         Assert.True(expected is >= -1 and <= 3, $"the ghost started late (step {expected})");
         for (int n = 0; n < read.StepCount + 20; n++)
@@ -68,6 +71,9 @@ public class RecordingTests
             Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(turn), ghost.Node.Rotation)) > 0.99999f, $"step {expected}: ghost turned away from the recording");
         }
         Assert.True(ghost.AtEnd);
+        // At the start it stood on the bike in play and was not drawn; at the end, far ahead, it is.
+        Assert.False(ghost.HiddenNear);
+        Assert.True(ghost.Model!.Object.ActiveInHierarchy);
         Assert.Equal(RunResult.Success, ghost.run!.Result);
         Assert.Equal(recorded.TimeLeft, ghost.run.TimeLeft);
         // The ghost collides with nothing and casts no shadow.

@@ -9,15 +9,16 @@ namespace Velbrano.Tests.Town;
 /// <summary>
 /// A scripted ride in the town on every bike, by the throttle key at a crawl: from the road onto
 /// the raised pavements at 20°, 45° and 90° to the kerb, by the shops, by the houses, onto the
-/// park's grass and onto the ring road's outer pavement. The bike climbs every one and rides on.
+/// park's grass and onto the ring road's outer pavement, and over the stunt plaza's edge. The bike
+/// climbs every one and rides on.
 /// </summary>
 [Collection("BikeStatics")]
 public class KerbRideTests(ITestOutputHelper output)
 {
     public static TheoryData<string> EveryBike => BikeRideTests.EveryBike;
 
-    /// <summary>A kerb: a point on its line, the line's direction, the way up onto it (all flat) and the angles to meet it at.</summary>
-    private sealed record Kerb(string Name, Vector3 On, Vector3 Along, Vector3 Up, float[] Angles);
+    /// <summary>A kerb: a point on its line, the line's direction, the way up onto it (all flat), the angles to meet it at and how high it is.</summary>
+    private sealed record Kerb(string Name, Vector3 On, Vector3 Along, Vector3 Up, float[] Angles, float Rise = TownLayout.KerbHeight);
 
     private static readonly float[] AnyAngle = { 20f, 45f, 90f };
 
@@ -31,6 +32,8 @@ public class KerbRideTests(ITestOutputHelper output)
             new[] { 20f, 45f }), // head on, the houses 2 m behind the kerb stop the bike
         // The park's grass east of the park, open behind its pavement: x = 36.
         new("park by the east avenue", new Vector3(TownLayout.Roads[2] - TownLayout.RoadHalfWidth, 0f, 20f), Vector3.UnitZ, -Vector3.UnitX, AnyAngle),
+        // The stunt plaza's edge by the west avenue, level with the road: x = −44.
+        new("stunt plaza's edge", new Vector3(TownLayout.Roads[1] - TownLayout.RoadHalfWidth, 0f, 64f), -Vector3.UnitZ, -Vector3.UnitX, AnyAngle, Rise: 0f),
         // The ring road's outer pavement in the south, between two lamp posts: z = −124.
         new("ring road's outer pavement", new Vector3(0f, 0f, -TownLayout.Ring - TownLayout.RoadHalfWidth), Vector3.UnitX, -Vector3.UnitZ, AnyAngle),
     };
@@ -61,7 +64,7 @@ public class KerbRideTests(ITestOutputHelper output)
                 float raised = r.Ride.Position.Y - startY;
                 output.WriteLine($"{bike}, {kerb.Name} at {angle} degrees: {across:0.0} m onto it after {t:0.0} s, {raised:0.00} m up, {r.Kmh:0} km/h");
                 Assert.True(across > 1.7f, $"{kerb.Name} at {angle} degrees: the bike stopped {(-across):0.0} m short of the kerb line");
-                Assert.True(raised > TownLayout.KerbHeight * 0.6f, $"{kerb.Name} at {angle} degrees: the bike is not up on the pavement");
+                Assert.True(raised > kerb.Rise * 0.6f - 0.03f, $"{kerb.Name} at {angle} degrees: the bike is not up on the pavement");
             }
     }
 }

@@ -147,8 +147,12 @@ public sealed class ReplayViewer : Component
         return null;
     }
 
+    // Ready-made texts, so the HUD's changing numbers make no new strings.
+    private static readonly NumberTexts KmhTexts = new(1000, v => $"{v} km/h");
+    private static readonly NumberTexts GearTexts = new(10, v => $"Gear {v}");
+
     private int _shownSecond = -1, _shownKmh = -1, _shownGear = int.MinValue;
-    private string? _shownStatus;
+    private int _shownState = -1;
 
     private void Hud(RunRecording run)
     {
@@ -157,14 +161,19 @@ public sealed class ReplayViewer : Component
         if (clock != null && second != _shownSecond)
         {
             _shownSecond = second;
-            clock.text = LevelSelectScene.Clock(second);
+            clock.text = NumberTexts.Clock.Get(Math.Min(second, NumberTexts.Clock.Count - 1));
             clock.Color = s.TimeLeft < Velbrano.Game.Level.gameplay.WarningSeconds ? Velbrano.Game.Level.gameplay.WarningColor : UiStyle.LightText;
         }
         int kmh = (int)MathF.Round(s.Speed * Bike.RidingHud.KmhPerSpeedUnit);
-        if (speedText != null && kmh != _shownKmh) { _shownKmh = kmh; speedText.text = kmh.ToString(CultureInfo.InvariantCulture) + " km/h"; }
-        if (gearText != null && s.Gear != _shownGear) { _shownGear = s.Gear; gearText.text = s.Gear <= 0 ? "R" : "Gear " + s.Gear.ToString(CultureInfo.InvariantCulture); }
-        string st = (Paused ? (_at >= run.StepCount - 1 ? "Finished" : "Paused") : "Playing") + "  ·  " + Speed.ToString("0.##", CultureInfo.InvariantCulture) + "×  ·  " + ViewName(View);
-        if (status != null && st != _shownStatus) { _shownStatus = st; status.text = st; }
+        if (speedText != null && kmh != _shownKmh) { _shownKmh = kmh; speedText.text = KmhTexts.Get(Math.Clamp(kmh, 0, 999)); }
+        if (gearText != null && s.Gear != _shownGear) { _shownGear = s.Gear; gearText.text = s.Gear <= 0 ? "R" : GearTexts.Get(Math.Clamp(s.Gear, 0, 9)); }
+        // The state line changes only with a key, so it is made only then.
+        int state = ((Paused ? (_at >= run.StepCount - 1 ? 2 : 1) : 0) * 8 + _speed) * 8 + (int)View;
+        if (status != null && state != _shownState)
+        {
+            _shownState = state;
+            status.text = (Paused ? (_at >= run.StepCount - 1 ? "Finished" : "Paused") : "Playing") + "  ·  " + Speed.ToString("0.##", CultureInfo.InvariantCulture) + "×  ·  " + ViewName(View);
+        }
     }
 
     private static string ViewName(ReplayView v) => v switch

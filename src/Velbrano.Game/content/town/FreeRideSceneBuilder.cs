@@ -69,8 +69,7 @@ public static class FreeRideSceneBuilder
         LevelPanels.Build(world, g, "Free ride",
             "Ride the town as you like: the stunt plaza up the avenue has kickers, a gap jump and a loop. Refill when the clock runs out.");
         g.Object.AddComponent<LevelBackKey>();
-        g.Object.AddComponent<Velbrano.Game.Level.Replay.RunRecorder>();
-        g.Object.AddComponent<Velbrano.Game.Content.Level.LevelRestartKey>();
+        Velbrano.Game.Content.Level.GhostLayer.Build(world, g, freeRide: true);
         // Rewarded videos stay loaded; no banner from a menu is left over the riding.
         AdButtons.ReloadRewarded(g.Object);
         g.Object.AddComponent<NoBannerWhileRiding>();

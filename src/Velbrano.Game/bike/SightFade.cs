@@ -93,12 +93,32 @@ public sealed class SightFade : Component
             if (_slots[i].Renderer != null) Restore(ref _slots[i]);
     }
 
-    /// <summary>Puts a faded prop's own material back and frees its slot (the translucent copy is kept for reuse).</summary>
-    private static void Restore(ref Slot s)
+    /// <summary>Puts a faded prop's own material back and frees its slot; the translucent copy goes back to the spares.</summary>
+    private void Restore(ref Slot s)
     {
         if (s.Renderer is { IsAlive: true } r && ReferenceEquals(r.Material, s.Faded)) r.Material = s.Original;
+        if (s.Original != null && s.Faded != null) _spares[s.Original].Add(s.Faded);
         s.Renderer = null;
+        s.Faded = null;
         s.Alpha = 1f;
+    }
+
+    // Translucent copies of each prop material not in use, so a prop fading again (or the next
+    // one with the same material) reuses one instead of copying the material anew.
+    private readonly Dictionary<Material, List<Material>> _spares = new(ReferenceEqualityComparer.Instance);
+
+    private Material TakeCopy(Material own)
+    {
+        if (!_spares.TryGetValue(own, out var spare)) _spares[own] = spare = new List<Material>(MaxFaded);
+        if (spare.Count > 0)
+        {
+            var m = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            return m;
+        }
+        var copy = own.Clone(own.Name + " (faded)");
+        copy.Transparent = true;
+        return copy;
     }
 
     /// <summary>Keeps a prop that hides the bike faded, starting its fade in a free slot when it was whole.</summary>
@@ -112,12 +132,7 @@ public sealed class SightFade : Component
         }
         if (free < 0 || r.Material is not { } own) return;
         ref var s = ref _slots[free];
-        // The slot's translucent copy serves again when it was made from the same material.
-        if (s.Faded == null || !ReferenceEquals(s.Original, own))
-        {
-            s.Faded = own.Clone(own.Name + " (faded)");
-            s.Faded.Transparent = true;
-        }
+        s.Faded = TakeCopy(own);
         s.Original = own;
         s.Renderer = r;
         s.Alpha = 1f;

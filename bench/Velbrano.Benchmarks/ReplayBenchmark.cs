@@ -61,7 +61,7 @@ public sealed class QuickReplay : IQuickBenchmark
         }
         var (withMs, withoutMs) = WindowInterleaved();
         report("replay.ghost_draw_calls", _drawsWith - _drawsWithout, $"more draw calls with the ghost ({_drawsWith} against {_drawsWithout})");
-        report("replay.ghost_frame_ratio_window", withMs / withoutMs, $"(median frame time with the ghost shown / hidden, in alternating blocks of one ride: {withMs:0.00} against {withoutMs:0.00} ms, level 1 riding view)");
+        report("replay.ghost_frame_ratio_window", withMs / withoutMs, $"(median frame time with the ghost shown / hidden, in alternating blocks of one ride: {withMs:0.00} against {withoutMs:0.00} ms, level 1 riding view; the ghost was at the bike, so not drawn, in {_nearFrames} of the {_shownFrames} shown frames)");
     }
 
     private static double Max(double a, double b) => Math.Max(a, b);
@@ -135,7 +135,7 @@ public sealed class QuickReplay : IQuickBenchmark
         finally { GameStatics.Reset(); try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    private static int _drawsWith, _drawsWithout;
+    private static int _drawsWith, _drawsWithout, _nearFrames, _shownFrames;
 
     /// <summary>
     /// One window ride of level 1 with the guide's ghost, shown and hidden in alternating blocks of
@@ -158,8 +158,11 @@ public sealed class QuickReplay : IQuickBenchmark
             var director = g.Object.GetComponent<GhostDirector>()!;
             director.ShowGuide();
             g.InstructionOk();
+            // The rider sets off half a second after the ghost, so the ghost is drawn ahead of him
+            // (right at the bike it is not drawn at all).
             var rider = new ScriptedRider();
-            host.BeforeFrame = (w, n) => rider.Steer(w);
+            int frame = 0;
+            host.BeforeFrame = (w, n) => { if (++frame > 30) rider.Steer(w); };
             for (int i = 0; i < 60; i++) host.Step();
             var ghost = director.Ghost!;
             var with = new List<double>();
@@ -175,9 +178,12 @@ public sealed class QuickReplay : IQuickBenchmark
                     var sw = Stopwatch.StartNew();
                     host.Step();
                     (shown ? with : without).Add(sw.Elapsed.TotalMilliseconds);
+                    if (shown && ghost.HiddenNear) _nearFrames++;
+                    else if (shown) _drawsWith = host.DrawCalls;
                 }
-                if (shown) _drawsWith = host.DrawCalls; else _drawsWithout = host.DrawCalls;
+                if (!shown) _drawsWithout = host.DrawCalls;
             }
+            _shownFrames = with.Count;
             return (Median(with), Median(without));
         }
         finally { GameStatics.Reset(); try { Directory.Delete(dir, true); } catch (IOException) { } }

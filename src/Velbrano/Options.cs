@@ -9,6 +9,11 @@ public sealed class Options
     public bool Help { get; private set; }
     public bool Inspect { get; private set; }
     public bool Realtime { get; private set; }
+    /// <summary>--size: the window's width and height in pixels (default 1280 x 720).</summary>
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
+    /// <summary>--debug-log: debug lines go to the log too.</summary>
+    public bool DebugLog { get; private set; }
     public string? Scene { get; private set; }
     public float? Seconds { get; private set; }
     public int? Frames { get; private set; }
@@ -50,6 +55,9 @@ public sealed class Options
           --make-guides DIR   ride every level with the scripted rider and write the guide
                               runs into DIR/guides and their medals into DIR/levels.json
                               (DIR is the game's level content, src/Velbrano.Game/content/level)
+          --size WxH          open the window at W x H pixels (default 1280x720; for
+                              screenshots at other sizes, such as 800x450)
+          --debug-log         also write debug lines (the ad walk, ad callbacks) to the log
           --help              show this text
         """;
 
@@ -66,6 +74,19 @@ public sealed class Options
                 case "--help" or "-h": o.Help = true; break;
                 case "--inspect": o.Inspect = true; break;
                 case "--realtime": o.Realtime = true; break;
+                case "--debug-log": o.DebugLog = true; break;
+                case "--size":
+                    {
+                        string sv = Value(args, ref i);
+                        var parts = sv.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int sw)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int sh)
+                            || sw < 160 || sh < 120 || sw > 16384 || sh > 16384)
+                            throw new ArgumentException($"--size takes WIDTHxHEIGHT in pixels, from 160x120 to 16384x16384, such as 800x450; it was given '{sv}'.");
+                        o.WindowWidth = sw;
+                        o.WindowHeight = sh;
+                        break;
+                    }
                 case "--scene": o.Scene = Value(args, ref i); break;
                 case "--seconds":
                     o.Seconds = float.TryParse(Value(args, ref i), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && float.IsFinite(s)

@@ -55,7 +55,7 @@ namespace Velbrano
             // A window run opens its window (the slowest step of a start) on this thread while a
             // worker finds the data folder and makes the log, the settings and the world.
             var making = Task.Run(() => Prepare(options));
-            if (!options.Headless) RaylibHost.OpenWindowEarly(new WindowOptions());
+            if (!options.Headless) RaylibHost.OpenWindowEarly(new WindowOptions { Width = options.WindowWidth, Height = options.WindowHeight });
             StartClock.WindowOpen = StartClock.SinceProcessStart();
             try
             {
@@ -134,7 +134,7 @@ namespace Velbrano
             {
                 return (e.Message, null, null);
             }
-            var log = new Log(Path.Combine(dataDir, "velbrano.log"));
+            var log = new Log(Path.Combine(dataDir, "velbrano.log")) { DebugEnabled = options.DebugLog };
             try
             {
                 return (null, log, MakeWorld(options, dataDir, log));
@@ -216,6 +216,8 @@ namespace Velbrano
             {
                 window = new WindowOptions
                 {
+                    Width = options.WindowWidth,
+                    Height = options.WindowHeight,
                     VSync = world.Display.VSync && options.Screenshot == null,
                     Fullscreen = world.Display.Fullscreen && options.Screenshot == null,
                     Frames = options.Frames ?? (options.Screenshot != null ? DefaultScreenshotFrames : null),

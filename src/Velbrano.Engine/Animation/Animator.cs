@@ -63,32 +63,42 @@ public sealed class Animator : Component
     public IEnumerable<(string Name, AnimatorParameterType Type)> Parameters =>
         _parameters.Select(static p => (p.Key, p.Value.Type));
 
+    /// <summary>A parameter of that name has been set.</summary>
     public bool HasParameter(string name) => _parameters.ContainsKey(CheckName(name));
 
+    /// <summary>Sets the number parameter <paramref name="name"/>.</summary>
     public void SetFloat(string name, float value)
     {
         if (float.IsNaN(value)) throw new ArgumentException($"Animator parameter '{name}' cannot be set to a value that is not a number.", nameof(value));
         Get(name, AnimatorParameterType.Float, create: true)!.Float = value;
     }
 
+    /// <summary>The number parameter <paramref name="name"/> (0 when unset).</summary>
     public float GetFloat(string name) => Get(name, AnimatorParameterType.Float, create: false)?.Float ?? 0f;
 
+    /// <summary>Sets the yes-or-no parameter <paramref name="name"/>.</summary>
     public void SetBool(string name, bool value) => Get(name, AnimatorParameterType.Bool, create: true)!.Bool = value;
 
+    /// <summary>The yes-or-no parameter <paramref name="name"/> (false when unset).</summary>
     public bool GetBool(string name) => Get(name, AnimatorParameterType.Bool, create: false)?.Bool ?? false;
 
+    /// <summary>Sets the whole-number parameter <paramref name="name"/>.</summary>
     public void SetInteger(string name, int value) => Get(name, AnimatorParameterType.Int, create: true)!.Int = value;
 
+    /// <summary>The whole-number parameter <paramref name="name"/> (0 when unset).</summary>
     public int GetInteger(string name) => Get(name, AnimatorParameterType.Int, create: false)?.Int ?? 0;
 
+    /// <summary>Sets the trigger <paramref name="name"/> until the controller uses it up.</summary>
     public void SetTrigger(string name) => Get(name, AnimatorParameterType.Trigger, create: true)!.Bool = true;
 
+    /// <summary>Clears the trigger <paramref name="name"/> unused.</summary>
     public void ResetTrigger(string name)
     {
         var p = Get(name, AnimatorParameterType.Trigger, create: false);
         if (p != null) p.Bool = false;
     }
 
+    /// <summary>The trigger <paramref name="name"/> is set.</summary>
     public bool GetTrigger(string name) => Get(name, AnimatorParameterType.Trigger, create: false)?.Bool ?? false;
 
     /// <summary>For controllers: true when the trigger was set, which also clears it.</summary>
@@ -123,6 +133,7 @@ public sealed class Animator : Component
 
     // ---------------------------------------------------------------- IK goals
 
+    /// <summary>Where <paramref name="goal"/>'s limb should reach, in the world.</summary>
     public void SetIKPosition(AvatarIKGoal goal, Vector3 position)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
@@ -130,12 +141,16 @@ public sealed class Animator : Component
         _ikPosition[Index(goal)] = position;
     }
 
+    /// <summary>Where <paramref name="goal"/>'s limb is asked to reach.</summary>
     public Vector3 GetIKPosition(AvatarIKGoal goal) => _ikPosition[Index(goal)];
 
+    /// <summary>How strongly the limb reaches for its position, 0 (not) to 1 (fully).</summary>
     public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => _ikPositionWeight[Index(goal)] = Weight(weight, goal);
 
+    /// <summary>How strongly the limb reaches for its position.</summary>
     public float GetIKPositionWeight(AvatarIKGoal goal) => _ikPositionWeight[Index(goal)];
 
+    /// <summary>How <paramref name="goal"/>'s hand or foot should be turned, in the world.</summary>
     public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation)
     {
         float len = rotation.Length();
@@ -143,10 +158,13 @@ public sealed class Animator : Component
         _ikRotation[Index(goal)] = Quaternion.Normalize(rotation);
     }
 
+    /// <summary>How <paramref name="goal"/>'s hand or foot is asked to turn.</summary>
     public Quaternion GetIKRotation(AvatarIKGoal goal) => _ikRotation[Index(goal)];
 
+    /// <summary>How strongly the hand or foot takes its rotation, 0 to 1.</summary>
     public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => _ikRotationWeight[Index(goal)] = Weight(weight, goal);
 
+    /// <summary>How strongly the hand or foot takes its rotation.</summary>
     public float GetIKRotationWeight(AvatarIKGoal goal) => _ikRotationWeight[Index(goal)];
 
     /// <summary>Where the head should look; used by controllers that turn the head.</summary>
@@ -155,6 +173,7 @@ public sealed class Animator : Component
     /// <summary>How strongly the head looks at <see cref="LookAtPosition"/>, in [0, 1].</summary>
     public float LookAtWeight { get; private set; }
 
+    /// <summary>Where the head should look, in the world.</summary>
     public void SetLookAtPosition(Vector3 position)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
@@ -162,6 +181,7 @@ public sealed class Animator : Component
         LookAtPosition = position;
     }
 
+    /// <summary>How strongly the head turns to its look-at point, 0 to 1.</summary>
     public void SetLookAtWeight(float weight)
     {
         if (float.IsNaN(weight)) throw new ArgumentException("The look-at weight must be a number.", nameof(weight));

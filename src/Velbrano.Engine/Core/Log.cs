@@ -1,6 +1,6 @@
 namespace Velbrano.Engine.Core;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Info, Warning, Error, Debug }
 
 /// <summary>
 /// The engine's log: plain lines at info, warning or error level, written to the console and,
@@ -55,6 +55,12 @@ public sealed class Log : IDisposable
     /// <summary>Raised for every line (on the thread that logged it).</summary>
     public event Action<LogLevel, string>? Logged;
 
+    /// <summary>Whether debug lines are written (and raised); off by default, so the log carries only what a player or tester needs.</summary>
+    public bool DebugEnabled { get; set; }
+
+    /// <summary>A line for a developer following the game step by step; dropped unless <see cref="DebugEnabled"/>.</summary>
+    public void Debug(string message) { if (DebugEnabled) Write(LogLevel.Debug, message); }
+
     /// <summary>Logs an information line.</summary>
     public void Info(string message) => Write(LogLevel.Info, message);
     /// <summary>Logs a warning line.</summary>
@@ -66,7 +72,8 @@ public sealed class Log : IDisposable
     public void Write(LogLevel level, string message)
     {
         message ??= "";
-        string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+        if (level == LogLevel.Debug && !DebugEnabled) return;
+        string tag = level switch { LogLevel.Info => "info", LogLevel.Warning => "warning", LogLevel.Debug => "debug", _ => "error" };
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {Entry(message)}";
         string? turnedOff = null;
         lock (_lock)

@@ -46,6 +46,8 @@ public sealed class Input
     private readonly bool[] _virtualKeys = new bool[(int)Key.Count];
     private readonly bool[] _tapKeys = new bool[(int)Key.Count];
     private readonly bool[] _prevKeys = new bool[(int)Key.Count];
+    private readonly bool[] _prevMappedKeys = new bool[(int)Key.Count];
+    private readonly bool[] _prevMappedPad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _tapPad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
@@ -129,12 +131,18 @@ public sealed class Input
     /// </summary>
     public bool Blocked { get; internal set; }
 
+    // Keys and gamepad buttons that code asks for read through the bindings' maps (a rebound key).
     /// <summary>The key is held this frame (or was tapped within it).</summary>
-    public bool GetKey(Key key) { int i = KeyIndex(key); return !Blocked && (KeyHeld(i) || KeyTapped(i)); }
+    public bool GetKey(Key key) { int i = KeyIndex(key); return !Blocked && (MappedKeyHeld(i) || MappedKeyTapped(i)); }
     /// <summary>The key went down this frame.</summary>
-    public bool GetKeyDown(Key key) { int i = KeyIndex(key); return !Blocked && Down(KeyHeld(i), _prevKeys[i], KeyTapped(i)); }
+    public bool GetKeyDown(Key key) { int i = KeyIndex(key); return !Blocked && Down(MappedKeyHeld(i), _prevMappedKeys[i], MappedKeyTapped(i)); }
     /// <summary>The key came up this frame.</summary>
-    public bool GetKeyUp(Key key) { int i = KeyIndex(key); return !Blocked && Up(KeyHeld(i), _prevKeys[i], KeyTapped(i)); }
+    public bool GetKeyUp(Key key) { int i = KeyIndex(key); return !Blocked && Up(MappedKeyHeld(i), _prevMappedKeys[i], MappedKeyTapped(i)); }
+
+    /// <summary>The device key went down this frame, whatever the maps say (for a controls page that asks for a new key).</summary>
+    public bool GetDeviceKeyDown(Key key) { int i = KeyIndex(key); return !Blocked && Down(_keys[i], _prevKeys[i], _tapKeys[i]); }
+    /// <summary>The device gamepad button went down this frame, whatever the maps say.</summary>
+    public bool GetDeviceGamepadButtonDown(GamepadButton b) { int i = PadIndex(b); return !Blocked && Down(_pad[i], _prevPad[i], _tapPad[i]); }
 
     /// <summary>A key by name: a letter or digit ("e", "7"), or a name such as "return", "escape", "space", "page up", "left shift", "f5".</summary>
     public bool GetKey(string name) => GetKey(ParseKey(name));
@@ -144,11 +152,11 @@ public sealed class Input
     public bool GetKeyUp(string name) => GetKeyUp(ParseKey(name));
 
     /// <summary>The gamepad button is held this frame (or was tapped within it).</summary>
-    public bool GetGamepadButton(GamepadButton b) { int i = PadIndex(b); return !Blocked && (_pad[i] || _tapPad[i]); }
+    public bool GetGamepadButton(GamepadButton b) { int i = PadIndex(b); return !Blocked && (MappedPad(_pad, i) || MappedPad(_tapPad, i)); }
     /// <summary>The gamepad button went down this frame.</summary>
-    public bool GetGamepadButtonDown(GamepadButton b) { int i = PadIndex(b); return !Blocked && Down(_pad[i], _prevPad[i], _tapPad[i]); }
+    public bool GetGamepadButtonDown(GamepadButton b) { int i = PadIndex(b); return !Blocked && Down(MappedPad(_pad, i), _prevMappedPad[i], MappedPad(_tapPad, i)); }
     /// <summary>The gamepad button came up this frame.</summary>
-    public bool GetGamepadButtonUp(GamepadButton b) { int i = PadIndex(b); return !Blocked && Up(_pad[i], _prevPad[i], _tapPad[i]); }
+    public bool GetGamepadButtonUp(GamepadButton b) { int i = PadIndex(b); return !Blocked && Up(MappedPad(_pad, i), _prevMappedPad[i], MappedPad(_tapPad, i)); }
     /// <summary>A gamepad axis: sticks from -1 to 1 (down and right positive), triggers from 0 to 1.</summary>
     public float GetGamepadAxis(GamepadAxis a) => !Blocked && a is >= 0 and < GamepadAxis.Count ? _padAxes[(int)a] : 0f;
 
@@ -260,7 +268,12 @@ public sealed class Input
     /// <summary>Called by the engine at the end of input handling for the frame: this frame's states become the previous ones.</summary>
     internal void EndFrame()
     {
-        for (int i = 0; i < _prevKeys.Length; i++) _prevKeys[i] = KeyHeld(i);
+        for (int i = 0; i < _prevKeys.Length; i++)
+        {
+            _prevKeys[i] = KeyHeld(i);
+            _prevMappedKeys[i] = MappedKeyHeld(i);
+        }
+        for (int i = 0; i < _prevMappedPad.Length; i++) _prevMappedPad[i] = MappedPad(_pad, i);
         Array.Copy(_pad, _prevPad, _pad.Length);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
         Array.Clear(_tapKeys); Array.Clear(_tapPad); Array.Clear(_tapMouse);
@@ -275,6 +288,36 @@ public sealed class Input
 
     private static bool Down(bool now, bool before, bool tap) => tap || (now && !before);
     private static bool Up(bool now, bool before, bool tap) => !now && (before || tap);
+
+    /// <summary>
+    /// A key as code asks for it: the device key the map reads it from, a virtual control that
+    /// holds it, or a gamepad button bound to it (taps aside).
+    /// </summary>
+    private bool MappedKeyHeld(int i)
+    {
+        int from = Bindings.KeyFrom[i];
+        if (from == i) return KeyHeld(i);
+        if (_virtualKeys[i] || (from >= 0 && _keys[from])) return true;
+        foreach (var (pad, key) in Bindings.PadKeyArray)
+            if ((int)key == i && _pad[(int)pad]) return true;
+        return false;
+    }
+
+    private bool MappedKeyTapped(int i)
+    {
+        int from = Bindings.KeyFrom[i];
+        if (from == i) return KeyTapped(i);
+        if (from >= 0 && _tapKeys[from]) return true;
+        foreach (var (pad, key) in Bindings.PadKeyArray)
+            if ((int)key == i && _tapPad[(int)pad]) return true;
+        return false;
+    }
+
+    private bool MappedPad(bool[] states, int i)
+    {
+        int from = Bindings.PadFrom[i];
+        return from >= 0 && states[from];
+    }
 
     /// <summary>Held from the keyboard, a virtual control or a gamepad button bound to the key (taps aside).</summary>
     private bool KeyHeld(int i)

@@ -37,6 +37,9 @@ public sealed class InputBindings
     private readonly Dictionary<string, ButtonBinding> _buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AxisBinding> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<GamepadButton, Key> _padKeys = new();
+    // Which device key (or gamepad button) each key (button) that code asks for reads from; -1: none.
+    internal readonly int[] KeyFrom = Identity((int)Key.Count);
+    internal readonly int[] PadFrom = Identity((int)GamepadButton.Count);
     // Flat copies for the per-frame reads, so that reading input allocates nothing.
     internal AxisBinding[] AxisArray = Array.Empty<AxisBinding>();
     internal (GamepadButton pad, Key key)[] PadKeyArray = Array.Empty<(GamepadButton, Key)>();
@@ -102,6 +105,62 @@ public sealed class InputBindings
         CheckKey(key, button.ToString());
         _padKeys[button] = key;
         PadKeyArray = _padKeys.Select(kv => (kv.Key, kv.Value)).ToArray();
+    }
+
+    /// <summary>Makes a gamepad button no longer read as a key.</summary>
+    public void UnbindGamepadKey(GamepadButton button)
+    {
+        if (_padKeys.Remove(button)) PadKeyArray = _padKeys.Select(kv => (kv.Key, kv.Value)).ToArray();
+    }
+
+    /// <summary>
+    /// Makes code that asks for <paramref name="key"/> (<see cref="Input.GetKey(Key)"/> and its
+    /// kin, the back key) read the device key <paramref name="from"/> instead; <see cref="Key.None"/>
+    /// leaves it unbound. The named axes and buttons name device keys and are not affected.
+    /// </summary>
+    public void MapKey(Key key, Key from)
+    {
+        CheckKey(key, "key map");
+        if (from != Key.None) CheckKey(from, key.ToString());
+        KeyFrom[(int)key] = from == Key.None ? -1 : (int)from;
+    }
+
+    /// <summary>The device key code reads for <paramref name="key"/> (<see cref="Key.None"/> when unbound).</summary>
+    public Key KeyMappedTo(Key key)
+    {
+        CheckKey(key, "key map");
+        int from = KeyFrom[(int)key];
+        return from < 0 ? Key.None : (Key)from;
+    }
+
+    /// <summary>As <see cref="MapKey"/> for gamepad buttons read by code (<see cref="Input.GetGamepadButton"/> and the back key); null leaves it unbound.</summary>
+    public void MapGamepadButton(GamepadButton button, GamepadButton? from)
+    {
+        if (button is < 0 or >= GamepadButton.Count) throw new ArgumentOutOfRangeException(nameof(button), button, "Not a gamepad button.");
+        if (from is { } f && (f < 0 || f >= GamepadButton.Count)) throw new ArgumentOutOfRangeException(nameof(from), from, "Not a gamepad button.");
+        PadFrom[(int)button] = from is { } g ? (int)g : -1;
+    }
+
+    /// <summary>The device button code reads for <paramref name="button"/>, or null when unbound.</summary>
+    public GamepadButton? GamepadButtonMappedTo(GamepadButton button)
+    {
+        if (button is < 0 or >= GamepadButton.Count) throw new ArgumentOutOfRangeException(nameof(button), button, "Not a gamepad button.");
+        int from = PadFrom[(int)button];
+        return from < 0 ? null : (GamepadButton)from;
+    }
+
+    /// <summary>Every key and gamepad button reads itself again.</summary>
+    public void ClearMaps()
+    {
+        for (int i = 0; i < KeyFrom.Length; i++) KeyFrom[i] = i;
+        for (int i = 0; i < PadFrom.Length; i++) PadFrom[i] = i;
+    }
+
+    private static int[] Identity(int n)
+    {
+        var a = new int[n];
+        for (int i = 0; i < n; i++) a[i] = i;
+        return a;
     }
 
     public bool TryGetButton(string name, out ButtonBinding binding) => _buttons.TryGetValue(name ?? "", out binding!);

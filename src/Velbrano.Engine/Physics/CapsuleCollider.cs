@@ -8,7 +8,9 @@ public sealed class CapsuleCollider : Collider
     private float _height = 2f;
     private int _direction = 1;
 
+    /// <summary>The capsule's centre in the object's space.</summary>
     public Vector3 Center { get => _center; set { CheckFinite(value, "Center"); _center = value; Rebuild(); } }
+    /// <summary>The radius of the capsule's ends and body (m), above 0.</summary>
     public float Radius { get => _radius; set { _radius = CheckPositive(value, "Radius"); Rebuild(); } }
 
     /// <summary>Full height, caps included; a height below twice the radius makes a sphere.</summary>

@@ -87,6 +87,7 @@ public sealed class WheelCollider : Component
         }
     }
 
+    /// <summary>The suspension's spring, damper and rest position.</summary>
     public JointSpring SuspensionSpring
     {
         get => _spring;
@@ -100,7 +101,9 @@ public sealed class WheelCollider : Component
         }
     }
 
+    /// <summary>Grip along the wheel (driving and braking) against its slip.</summary>
     public WheelFrictionCurve ForwardFriction { get => _forward; set => _forward = CheckCurve(value); }
+    /// <summary>Grip across the wheel (cornering) against its slip.</summary>
     public WheelFrictionCurve SidewaysFriction { get => _sideways; set => _sideways = CheckCurve(value); }
 
     /// <summary>Drive torque on the wheel's axle (N·m); negative drives backwards.</summary>

@@ -5,7 +5,8 @@ namespace Velbrano.Engine.Rendering;
 /// within its budget: on a software renderer nearly all of a frame goes to shading pixels, and
 /// that cost follows the number of pixels, the square of the scale. The scale moves in steps
 /// between <see cref="RenderSettings.MinRenderScale"/> and 1, down when the recent frames are
-/// over budget and up when even the larger picture would fit with room to spare; after each step
+/// over budget and up when the larger picture would fit with room to spare (told from the frame
+/// times it has seen at the larger scales, see <see cref="Observe"/>); after each step
 /// it waits for the new frame times to show before it moves again, so it never hunts. "Recent"
 /// is the median of the last <see cref="Window"/> frames: on a busy machine single frames stall
 /// now and then, and one stall must not cost the picture its sharpness.
@@ -56,25 +57,64 @@ public sealed class RenderScaleGovernor
         _sinceChange++;
         if (_sinceChange < SettleFrames || _samples < Window) return Scale;
         float typical = Median();
+        int here = StepOf(Scale);
+        _timeAt[here] = typical;
+        if (_upBlocked > 0) _upBlocked--;
 
         if (typical > BudgetSeconds * 1.02f && Scale > minScale)
         {
+            // A step up that did not hold: stay below for a while instead of trying again at once.
+            if (_steppedUp && _sinceChange < SettleFrames * 3) _upBlocked = UpBlockFrames;
             Scale = MathF.Max(minScale, Scale - Step);
+            _steppedUp = false;
             Restart();
         }
-        else if (Scale < 1f)
+        else if (Scale < 1f && _upBlocked == 0)
         {
             float up = MathF.Min(1f, Scale + Step);
-            // The pixel work grows with the area; the rest of the frame stays as it is. Counting
-            // the whole frame as pixel work keeps the estimate on the safe side.
-            float predicted = typical * (up * up) / (Scale * Scale);
-            if (predicted < BudgetSeconds * Headroom)
+            if (Predict(here, typical, up) < BudgetSeconds * Headroom)
             {
                 Scale = up;
+                _steppedUp = true;
                 Restart();
             }
         }
         return Scale;
+    }
+
+    /// <summary>Frames a step up waits after one that had to be taken back.</summary>
+    public const int UpBlockFrames = 600;
+
+    // The last typical frame time seen at each step of the scale (0 when none yet).
+    private readonly float[] _timeAt = new float[StepCount];
+    private const int StepCount = 5; // 0.5, 0.625, 0.75, 0.875, 1
+    private int _upBlocked;
+    private bool _steppedUp;
+
+    private static int StepOf(float scale) => Math.Clamp((int)MathF.Round((scale - RenderSettings.LowestRenderScale) / Step), 0, StepCount - 1);
+
+    /// <summary>
+    /// The frame time expected at <paramref name="up"/>. A frame is a part that stays whatever the
+    /// scale (the game, the shadow map, the UI) and a part that follows the number of pixels; with
+    /// a time seen at a larger scale the two parts are told apart, else (and at most) the whole
+    /// frame is counted as pixel work, which is on the safe side.
+    /// </summary>
+    private float Predict(int here, float typical, float up)
+    {
+        float s = Scale;
+        float area = up * up / (s * s);
+        for (int k = StepCount - 1; k > here; k--)
+        {
+            if (_timeAt[k] <= 0) continue;
+            float sk = RenderSettings.LowestRenderScale + k * Step;
+            float perArea = (_timeAt[k] - typical) / (sk * sk - s * s);
+            if (!(perArea > 0)) break; // noise: a larger picture that looked no slower proves nothing
+            float steady = MathF.Max(0f, typical - perArea * s * s);
+            // Never above the safe estimate: a time seen at a larger scale under a heavier load
+            // than now would otherwise hold the picture small after the load has gone.
+            return Math.Clamp(steady + perArea * up * up, typical, typical * area);
+        }
+        return typical * area;
     }
 
     private float Median()
@@ -95,6 +135,9 @@ public sealed class RenderScaleGovernor
     public void Reset()
     {
         Scale = 1f;
+        Array.Clear(_timeAt);
+        _upBlocked = 0;
+        _steppedUp = false;
         Restart();
     }
 

@@ -40,7 +40,7 @@ public sealed class AdmobBanner : AdNetworkAdapter
     /// <summary>Hides and destroys both banners; the references stay.</summary>
     public void DestroyBanner()
     {
-        Log.Info("destroyed");
+        Log.Debug("AdMob banner destroyed.");
         if (bannerView != null) { bannerView.Hide(); bannerView.Destroy(); }
         if (bannerViewloading != null) { bannerViewloading.Hide(); bannerViewloading.Destroy(); }
     }

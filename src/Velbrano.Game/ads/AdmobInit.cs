@@ -25,15 +25,15 @@ public sealed class AdmobInit : AdNetworkAdapter
         // The earlier interstitial would otherwise keep loading and calling back for nobody.
         interstitial?.Dispose();
         var ad = new SimFullScreenAd(Sdks.AdMob, AdFormat.Interstitial, unit) { TestMode = test };
-        ad.Loaded += () => Log.Info("HandleInterstitialLoaded event received");
-        ad.FailedToLoad += m => Log.Info("HandleInterstitialFailedToLoad event received with message: " + m);
-        ad.Opened += () => Log.Info("HandleInterstitialOpened event received");
+        ad.Loaded += () => Log.Debug("AdMob interstitial loaded.");
+        ad.FailedToLoad += m => Log.Debug("AdMob interstitial did not load: " + m);
+        ad.Opened += () => Log.Debug("AdMob interstitial opened.");
         ad.Closed += _ =>
         {
-            Log.Info("HandleInterstitialClosed event received");
+            Log.Debug("AdMob interstitial closed.");
             ad.Load(CreateAdRequest());
         };
-        ad.Clicked += () => Log.Info("HandleInterstitialLeftApplication event received");
+        ad.Clicked += () => Log.Debug("AdMob interstitial tapped (the player leaves the game).");
         interstitial = ad;
         ad.Load(CreateAdRequest());
     }

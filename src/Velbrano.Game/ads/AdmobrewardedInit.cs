@@ -24,22 +24,22 @@ public sealed class AdmobrewardedInit : AdNetworkAdapter
             _subscribed = true;
             shared.Loaded += () =>
             {
-                Log.Info("HandlerewardedLoaded event received");
+                Log.Debug("AdMob rewarded video loaded.");
                 adAvailable.AdmobRewardLoaded = adAvailable.Loaded;
             };
             shared.FailedToLoad += m =>
             {
-                Log.Info("HandlerewardedFailedToLoad event received with message: " + m);
+                Log.Debug("AdMob rewarded video did not load: " + m);
                 adAvailable.AdmobRewardLoaded = adAvailable.Failed;
             };
             shared.Opened += () =>
             {
-                Log.Info("HandlerewardedOpened event received");
+                Log.Debug("AdMob rewarded video opened.");
                 shared.Load(CreateAdRequest(), adID);
             };
             shared.Rewarded += ReportCompleted;
-            shared.Closed += _ => Log.Info("HandlerewardedClosed event received");
-            shared.Clicked += () => Log.Info("HandlerewardedLeftApplication event received");
+            shared.Closed += _ => Log.Debug("AdMob rewarded video closed.");
+            shared.Clicked += () => Log.Debug("AdMob rewarded video tapped (the player leaves the game).");
         }
         Requestrewarded(id);
     }

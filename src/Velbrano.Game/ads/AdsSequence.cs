@@ -232,7 +232,7 @@ public class AdsSequence : Component
                     if (Sub_scene[S_no] >= n) Sub_scene[S_no] = 0;
                     i = Sub_scene[S_no];
                     SneAssign = false;
-                    World.Log.Info("False");
+                    World.Log.Debug($"Interstitial walk for scene {S_no} goes on after the network it stopped at last time.");
                 }
                 k = L[i];
                 sceneNumb[S_no] = S_no;
@@ -242,10 +242,10 @@ public class AdsSequence : Component
                 {
                     case MyInterstitialAdsMediation.FACEBOOKINTERSTITIAL: run = fb!.ShowInterstitial(); break;
                     case MyInterstitialAdsMediation.VIDEOADS: run = videoAds!.Show(); break;
-                    case MyInterstitialAdsMediation.ADMOBINTERSTITIAL: World.Log.Info("3"); run = admob!.ShowAdmob(); break;
+                    case MyInterstitialAdsMediation.ADMOBINTERSTITIAL: World.Log.Debug($"Interstitial walk for scene {S_no}: asking AdMob."); run = admob!.ShowAdmob(); break;
                     case MyInterstitialAdsMediation.APPLOVININTERSTITIAL: run = applovin!.ShowInterstitial(); break;
                     case MyInterstitialAdsMediation.CHARTBOOST: break;
-                    case MyInterstitialAdsMediation.VUNGLEINTERSTITIAL: World.Log.Info("5"); break;
+                    case MyInterstitialAdsMediation.VUNGLEINTERSTITIAL: World.Log.Debug($"Interstitial walk for scene {S_no}: Vungle is set up but never shown."); break;
                     default: run = admob!.ShowAdmob(); break;
                 }
                 if (run) return;
@@ -332,7 +332,7 @@ public class AdsSequence : Component
         if (i == 0)
         {
             string id = World.Settings.GetString(SettingsKeys.ID(2));
-            World.Log.Info(Log.Outside(id));
+            World.Log.Debug($"Banner requested for AdMob unit '{Log.Outside(id)}'.");
             admobBanner.RequestBanner(id);
         }
         else if (i == 1)
@@ -402,7 +402,7 @@ public class AdsSequence : Component
         if (S(4).Length > 0) applovin?.initialize(S(4));
         if (S(13).Length > 0)
         {
-            World.Log.Info(Log.Outside(S(14)));
+            World.Log.Debug($"Vungle set up with placement '{Log.Outside(S(14))}'.");
             vungle_init?.init(S(13), S(14));
         }
         if (S(7).Length > 0) fb?.Init_Fb(S(7));
@@ -418,7 +418,7 @@ public class AdsSequence : Component
             {
                 int code = World.Random.Range(0, 5);
                 list.Add(code);
-                World.Log.Info(((MyInterstitialAdsMediation)code).ToString());
+                World.Log.Debug($"Fallback interstitial list for scene {s}: {(MyInterstitialAdsMediation)code}.");
             }
             scenesArray[s].interstialScene.interstitialAndVideoDetails = list;
         }

@@ -22,14 +22,14 @@ public sealed class FacebookInit : AdNetworkAdapter
         var seq = instance;
         if (seq != null && seq.IsAlive) ad.Register(seq.Object);
         ad.Loaded += () => isLoaded = true;
-        ad.FailedToLoad += m => Log.Info(m);
+        ad.FailedToLoad += m => Log.Debug($"Facebook interstitial did not load: {m}");
         ad.Impression += () =>
         {
             // The impression arrives on the network's thread; the replacement is made on the
             // main thread, where the sequencer uses this adapter.
             var s = instance;
             if (s != null && s.IsAlive) s.World.MainThread.Post(() => Init_Fb(Unit_id));
-            Log.Info("show");
+            Log.Debug("Facebook interstitial shown; a new one is requested.");
         };
         interstitialAd = ad;
         ad.Load();
@@ -40,7 +40,7 @@ public sealed class FacebookInit : AdNetworkAdapter
     {
         if (isLoaded)
         {
-            Log.Info("2");
+            Log.Debug("Facebook interstitial: showing the loaded ad.");
             interstitialAd?.Show();
             return true;
         }

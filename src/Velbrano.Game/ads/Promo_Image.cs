@@ -155,7 +155,7 @@ public sealed class Promo_Image : Component
             img_Links[n] = imgLinks[n];
             st.SetString(SettingsKeys.imgLink(n), imgLinks[n] ?? "");
         }
-        World.Log.Info("image ");
+        World.Log.Debug($"Promotion links taken ({img_Links!.Count} pictures); downloading.");
         _run = new CancellationTokenSource();
         _downloads = StartSequence(GetTexture(generation, _run.Token));
     }
@@ -386,7 +386,7 @@ public sealed class Promo_Image : Component
     /// <summary>Picks an app not tapped yet and shows its cached image, if there is one.</summary>
     public void showPopUp()
     {
-        World.Log.Info("In");
+        World.Log.Debug("Promotion pop-up asked for: picking an app.");
         try
         {
             var st = World.Settings;
@@ -396,11 +396,11 @@ public sealed class Promo_Image : Component
                 random_No = n;
                 if (st.GetInt(SettingsKeys.Imageclick(n)) != 1)
                 {
-                    World.Log.Info("Not Clicked");
+                    World.Log.Debug($"Promotion pop-up: showing app {n}.");
                     ShowPicture(n, st.GetString(SettingsKeys.ImageName(n)));
                     return;
                 }
-                World.Log.Info("Clicked");
+                World.Log.Debug($"Promotion pop-up: app {n} was tapped before; trying another.");
                 clicked++;
                 if (clicked >= img_Links.Count) return;
             }

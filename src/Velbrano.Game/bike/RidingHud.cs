@@ -1,4 +1,5 @@
 using Velbrano.Game.Content;
+using Velbrano.Game.Platform;
 
 namespace Velbrano.Game.Bike;
 
@@ -8,7 +9,8 @@ namespace Velbrano.Game.Bike;
 /// gear ("R", "N", 1–5), an engine-speed bar with its limiter zone in red, and beside it the boost
 /// gauge with its icon (blue while boost is ready, amber while it burns, grey while it recharges
 /// after running dry). Above it a small "H Help" hint; H or F1 opens a window with the riding
-/// keys (<see cref="helpLines"/>) and closes it again, as do its Close button and the back key.
+/// controls in effect (the player's keys and gamepad buttons, <see cref="ControlBindings"/>) and
+/// what the back key does (<see cref="backKeyDoes"/>), and closes it again, as do its Close button and the back key.
 /// While the help is open the game is paused as the pause window pauses it (time scale 0, so the
 /// countdown and the bike stand still); closing it puts back the time scale it found.
 ///
@@ -25,20 +27,8 @@ public sealed class RidingHud : Component
     public BikeControl? target;
     /// <summary>The scene's bikes, searched for the one under control when <see cref="target"/> is null.</summary>
     public Node?[] bikes = Array.Empty<Node?>();
-    /// <summary>The help window's lines (key, what it does), set before the window is first opened.</summary>
-    public string[] helpLines = DefaultHelp;
-
-    /// <summary>The riding keys every scene with a bike answers to.</summary>
-    public static readonly string[] DefaultHelp =
-    {
-        "W / Up · S / Down — throttle · brake and reverse",
-        "A D / Left Right — steer",
-        "Space — handbrake   ·   Shift — boost (above 50 km/h)",
-        "Page Up / Page Down — gears (manual bikes)",
-        "C — camera view   ·   G — set the bike upright",
-        "Gamepad: stick and triggers ride, A brake, X boost",
-        "H or F1 — this help",
-    };
+    /// <summary>What the back key does in the scene, as the help window's last line says it.</summary>
+    public string backKeyDoes = "pause";
 
     /// <summary>The engine speed at the right end of the bar.</summary>
     public const float MaxRpm = 5500f;
@@ -67,7 +57,7 @@ public sealed class RidingHud : Component
     private SceneObject? _helpObject;
     private Text? _hint;
     private Node? _helpBody;
-    private string[]? _helpBuiltFrom;
+    private List<string>? _helpBuiltFrom;
     private float _scaleBeforeHelp = 1f;
     private long _helpClosedByBackInFrame = -1;
     private int _shownKmh = -1, _shownBoost = -1;
@@ -266,23 +256,23 @@ public sealed class RidingHud : Component
         _helpObject.SetActive(open);
     }
 
-    /// <summary>The help window's lines, made again only when <see cref="helpLines"/> was replaced.</summary>
+    /// <summary>The help window's lines, made again only when the controls or the scene's lines changed.</summary>
     private void BuildHelpLines()
     {
-        if (_helpBody == null || ReferenceEquals(_helpBuiltFrom, helpLines)) return;
-        _helpBuiltFrom = helpLines;
+        var lines = new List<string>(ControlBindings.HelpLines(World, backKeyDoes));
+        if (_helpBody == null || (_helpBuiltFrom != null && _helpBuiltFrom.SequenceEqual(lines))) return;
+        _helpBuiltFrom = lines;
         foreach (var old in _helpBody.Children.ToArray()) World.Destroy(old.Object);
-        var lines = helpLines ?? Array.Empty<string>();
-        const float lineHeight = 34f;
-        for (int i = 0; i < lines.Length; i++)
+        const float lineHeight = 27f;
+        for (int i = 0; i < lines.Count; i++)
         {
-            var t = UiStyle.Label(_helpBody, "Line" + i, lines[i], UiStyle.BodySize, UiStyle.LightText, TextAnchor.MiddleLeft);
+            var t = UiStyle.Label(_helpBody, "Line" + i, lines[i], UiStyle.SmallSize, UiStyle.LightText, TextAnchor.MiddleLeft);
             t.Place(Vector2.Zero, new Vector2(0f, i * lineHeight), new Vector2(0f, lineHeight), Vector2.Zero);
             t.AnchorMax = new Vector2(1f, 0f);
         }
         // Title bar, the lines, and the Close button under them.
-        float height = UiStyle.TitleBarHeight + UiStyle.Margin * 0.75f + lines.Length * lineHeight + UiStyle.Margin + UiStyle.ButtonHeight + UiStyle.Margin;
-        _helpWindow!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, MathF.Min(height, 680f)));
+        float height = UiStyle.TitleBarHeight + UiStyle.Margin * 0.75f + lines.Count * lineHeight + UiStyle.Margin + UiStyle.ButtonHeight + UiStyle.Margin;
+        _helpWindow!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820f, MathF.Min(height, 700f)));
     }
 
     /// <summary>The bike the display shows now.</summary>

@@ -99,10 +99,14 @@ public static partial class Bikes
             // Frame spine from the steering head down to the swing-arm pivot.
             float headY = R + top + (look.Chopper ? 0.35f : 0.22f), headZ = WB * 0.84f;
             var spine = new Vector3(0f, headY - 0.12f, headZ - 0.02f) - new Vector3(0f, R + 0.15f, WB * 0.28f);
-            Part("FrameTube", Primitives.Box(new Vector3(0.07f, 0.07f, spine.Length())), TrimMaterial,
-                new Vector3(0f, R + 0.15f, WB * 0.28f) + spine * 0.5f, new Vector3(-MathF.Atan2(spine.Y, spine.Z) * Rotations.Rad2Deg, 0f, 0f));
+            if (look.Sport) SportFrame(parts, R, top, headY, headZ, WB);
+            else if (look.Tourer) TourerFrame(parts, R, top, headY, headZ, WB);
+            else
+                Part("FrameTube", Primitives.Box(new Vector3(0.07f, 0.07f, spine.Length())), TrimMaterial,
+                    new Vector3(0f, R + 0.15f, WB * 0.28f) + spine * 0.5f, new Vector3(-MathF.Atan2(spine.Y, spine.Z) * Rotations.Rad2Deg, 0f, 0f));
             // Tank and seat.
-            if (look.Chopper)
+            if (look.Sport || look.Tourer) { } // their own, above
+            else if (look.Chopper)
             {
                 Part("Tank", Primitives.Capsule(0.14f, 0.5f, 14, Axis.Z), PaintMaterial, new Vector3(0f, R + top + 0.16f, WB * 0.58f), new Vector3(-8f, 0f, 0f));
                 Part("Seat", Primitives.Box(new Vector3(0.32f, 0.08f, 0.42f)), SeatMaterial, new Vector3(0f, R + top - 0.02f, WB * 0.3f));
@@ -114,7 +118,7 @@ public static partial class Bikes
                 Part("Seat", Primitives.Box(new Vector3(0.28f, 0.08f, look.Offroad ? 0.75f : 0.55f)), SeatMaterial, new Vector3(0f, R + top - 0.04f, WB * 0.3f));
             }
             // Tail with the number plate or the tail lamp housing.
-            Part("Tail", Primitives.Box(new Vector3(0.2f, 0.1f, 0.35f)), PaintMaterial, new Vector3(0f, R + top - 0.02f, -0.04f), new Vector3(-10f, 0f, 0f));
+            if (!look.Sport && !look.Tourer) Part("Tail", Primitives.Box(new Vector3(0.2f, 0.1f, 0.35f)), PaintMaterial, new Vector3(0f, R + top - 0.02f, -0.04f), new Vector3(-10f, 0f, 0f));
             if (look.Offroad)
                 Part("NumberPlate", Primitives.Box(new Vector3(0.25f, 0.2f, 0.02f)), new Material("Plate", new Color(0.95f, 0.95f, 0.92f)), new Vector3(0f, R + top + 0.1f, WB * 0.9f), new Vector3(-20f, 0f, 0f));
             // Two exhaust pipes along the sides.
@@ -132,8 +136,8 @@ public static partial class Bikes
                 Part("Muffler", Primitives.Cylinder(0.042f, 0.3f, 12, Axis.Z), PipeMetal, new Vector3(side * 0.15f, R + 0.08f, -0.12f), new Vector3(-8f, 0f, 0f));
                 Part("MufflerTip", Primitives.Cylinder(0.03f, 0.03f, 10, Axis.Z), TrimMaterial, new Vector3(side * 0.15f, R + 0.1f, -0.28f), new Vector3(-8f, 0f, 0f));
             }
-            // Fairing and windscreen, or a bare headlamp.
-            if (look.Fairing)
+            // Fairing and windscreen, or a bare headlamp (the sports and police bikes have their own).
+            if (look.Fairing && !look.Sport && !look.Tourer)
             {
                 Part("Fairing", Primitives.Box(new Vector3(0.42f, 0.42f, 0.36f)), PaintMaterial, new Vector3(0f, headY - 0.12f, headZ + 0.08f), new Vector3(-22f, 0f, 0f));
                 Part("Belly", Primitives.Box(new Vector3(0.36f, 0.2f, 0.6f)), PaintMaterial, new Vector3(0f, R + 0.02f, WB * 0.5f));
@@ -141,8 +145,11 @@ public static partial class Bikes
                     new Vector3(0f, headY + 0.16f, headZ + 0.12f), new Vector3(-35f, 0f, 0f));
             }
             // A round headlamp: a shallow housing with the lit glass set in its face.
-            Part("HeadlampShell", Primitives.Cylinder(0.075f, 0.08f, 16, Axis.Z), TrimMaterial, new Vector3(0f, headY - 0.05f, headZ + 0.2f));
-            Part("Headlamp", Primitives.Cylinder(0.062f, 0.02f, 16, Axis.Z), HeadLamp, new Vector3(0f, headY - 0.05f, headZ + 0.245f));
+            if (!look.Sport)
+            {
+                Part("HeadlampShell", Primitives.Cylinder(0.075f, 0.08f, 16, Axis.Z), TrimMaterial, new Vector3(0f, headY - 0.05f, headZ + (look.Tourer ? 0.3f : 0.2f)));
+                Part("Headlamp", Primitives.Cylinder(0.062f, 0.02f, 16, Axis.Z), HeadLamp, new Vector3(0f, headY - 0.05f, headZ + (look.Tourer ? 0.345f : 0.245f)));
+            }
             parts.Build(world, mb, "Body");
             // The handlebar turns about its own up axis at the steering head.
             var bar = world.CreateObject("Handlebar", mb).Node;
@@ -157,6 +164,107 @@ public static partial class Bikes
             }
             barParts.Build(world, bar, "Bar");
             return bar;
+        }
+
+        /// <summary>
+        /// The sports bike's frame and bodywork: two aluminium beams from the steering head round
+        /// the engine to the swing-arm pivot, a sculpted tank, a low rider's seat stepped up to a
+        /// raised pillion cowl with the tail lamp under its tip, a pointed nose with twin lamps, a
+        /// low bubble screen and side panels down to a belly pan over the engine.
+        /// </summary>
+        private void SportFrame(Parts parts, float R, float top, float headY, float headZ, float WB)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var head = new Vector3(side * 0.05f, headY - 0.1f, headZ - 0.04f);
+                var wide = new Vector3(side * 0.16f, R + top - 0.1f, WB * 0.62f);
+                var pivot = new Vector3(side * 0.14f, R + 0.12f, WB * 0.3f);
+                Beam(parts, TrimMaterial, new Vector3(0.05f, 0.13f, 0f), head, wide);
+                Beam(parts, TrimMaterial, new Vector3(0.05f, 0.13f, 0f), wide, pivot);
+                // The subframe under the seat and tail.
+                Beam(parts, TrimMaterial, new Vector3(0.03f, 0.03f, 0f), pivot + new Vector3(0f, 0.05f, 0f), new Vector3(side * 0.09f, R + top + 0.02f, -0.08f));
+            }
+            // Tank: a wedge rising from the seat to the steering head, with a flat top.
+            parts.Add(Primitives.Capsule(0.15f, 0.38f, 14, Axis.Z), PaintMaterial, new Vector3(0f, R + top + 0.04f, WB * 0.6f), new Vector3(-12f, 0f, 0f));
+            parts.Add(Primitives.Box(new Vector3(0.26f, 0.05f, 0.3f)), PaintMaterial, new Vector3(0f, R + top + 0.16f, WB * 0.6f), new Vector3(-12f, 0f, 0f));
+            // The rider's seat low, the pillion cowl stepped up behind it, the tail tip high.
+            parts.Add(Primitives.Box(new Vector3(0.26f, 0.07f, 0.34f)), SeatMaterial, new Vector3(0f, R + top - 0.05f, WB * 0.34f));
+            parts.Add(Primitives.Box(new Vector3(0.24f, 0.14f, 0.42f)), PaintMaterial, new Vector3(0f, R + top + 0.04f, 0.02f), new Vector3(-16f, 0f, 0f));
+            parts.Add(Primitives.Box(new Vector3(0.12f, 0.05f, 0.12f)), PaintMaterial, new Vector3(0f, R + top + 0.14f, -0.2f), new Vector3(-16f, 0f, 0f));
+            parts.Add(Primitives.Box(new Vector3(0.14f, 0.035f, 0.02f)), TailLamp, new Vector3(0f, R + top + 0.08f, -0.23f), new Vector3(-16f, 0f, 0f));
+            // Nose: a tapered point over the front wheel, twin lamps in it, a low bubble screen.
+            parts.Add(Primitives.Box(new Vector3(0.4f, 0.34f, 0.3f)), PaintMaterial, new Vector3(0f, headY - 0.16f, headZ + 0.06f), new Vector3(-18f, 0f, 0f));
+            parts.Add(Primitives.Box(new Vector3(0.26f, 0.18f, 0.22f)), PaintMaterial, new Vector3(0f, headY - 0.2f, headZ + 0.24f), new Vector3(-30f, 0f, 0f));
+            for (int side = -1; side <= 1; side += 2)
+                parts.Add(Primitives.Box(new Vector3(0.08f, 0.045f, 0.02f)), HeadLamp, new Vector3(side * 0.07f, headY - 0.18f, headZ + 0.355f), new Vector3(-30f, 0f, 0f));
+            parts.Add(Primitives.Box(new Vector3(0.3f, 0.16f, 0.02f)), new Material("Screen", new Color(0.35f, 0.4f, 0.45f, 0.6f)) { Transparent = true },
+                new Vector3(0f, headY + 0.05f, headZ + 0.1f), new Vector3(-55f, 0f, 0f));
+            // Side panels from the nose down over the engine, and the belly pan under it.
+            for (int side = -1; side <= 1; side += 2)
+                parts.Add(Primitives.Box(new Vector3(0.03f, 0.26f, 0.4f)), PaintMaterial, new Vector3(side * 0.18f, R + 0.2f, WB * 0.66f), new Vector3(-24f, 0f, 0f));
+            parts.Add(Primitives.Box(new Vector3(0.3f, 0.06f, 0.42f)), PaintMaterial, new Vector3(0f, R - 0.12f, WB * 0.5f), new Vector3(6f, 0f, 0f));
+        }
+
+        /// <summary>
+        /// The police tourer's frame and bodywork: a steel double cradle round the engine with
+        /// crash bars ahead of it, a broad fairing with leg shields and a tall screen, a wide flat
+        /// seat on a luggage rack, two panniers and a top box (the light bar sits on its own mast).
+        /// </summary>
+        private void TourerFrame(Parts parts, float R, float top, float headY, float headZ, float WB)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x = side * 0.1f;
+                // The cradle: down from the head, under the engine, up to the seat rail.
+                Tube(parts, TrimMaterial, 0.022f,
+                    new Vector3(side * 0.04f, headY - 0.12f, headZ - 0.02f),
+                    new Vector3(x, R - 0.02f, WB * 0.7f),
+                    new Vector3(x, R - 0.2f, WB * 0.5f),
+                    new Vector3(x, R - 0.18f, WB * 0.28f),
+                    new Vector3(x, R + top - 0.08f, WB * 0.12f),
+                    new Vector3(side * 0.08f, R + top - 0.06f, -0.2f));
+                Tube(parts, TrimMaterial, 0.022f, new Vector3(side * 0.04f, headY - 0.08f, headZ - 0.06f), new Vector3(side * 0.1f, R + top - 0.04f, WB * 0.3f));
+                // Crash bars: a loop out to each side ahead of the engine.
+                Tube(parts, Chrome, 0.02f,
+                    new Vector3(side * 0.1f, R + top - 0.12f, WB * 0.72f),
+                    new Vector3(side * 0.3f, R + 0.05f, WB * 0.66f),
+                    new Vector3(side * 0.26f, R - 0.12f, WB * 0.56f),
+                    new Vector3(side * 0.1f, R - 0.16f, WB * 0.5f));
+            }
+            // Tank and a wide, flat seat for two.
+            parts.Add(Primitives.Capsule(0.18f, 0.4f, 14, Axis.Z), PaintMaterial, new Vector3(0f, R + top + 0.04f, WB * 0.62f), new Vector3(-4f, 0f, 0f));
+            parts.Add(Primitives.Box(new Vector3(0.36f, 0.09f, 0.72f)), SeatMaterial, new Vector3(0f, R + top - 0.02f, WB * 0.24f));
+            // The rack, two panniers either side of the rear wheel and the top box on the rack.
+            parts.Add(Primitives.Box(new Vector3(0.32f, 0.03f, 0.4f)), TrimMaterial, new Vector3(0f, R + top + 0.02f, -0.22f));
+            for (int side = -1; side <= 1; side += 2)
+            {
+                parts.Add(Primitives.Box(new Vector3(0.2f, 0.36f, 0.52f)), PaintMaterial, new Vector3(side * 0.3f, R + 0.06f, -0.06f));
+                parts.Add(Primitives.Box(new Vector3(0.205f, 0.05f, 0.525f)), TrimMaterial, new Vector3(side * 0.3f, R + 0.14f, -0.06f));
+                parts.Add(Primitives.Box(new Vector3(0.05f, 0.04f, 0.02f)), TailLamp, new Vector3(side * 0.3f, R + 0.16f, -0.33f));
+            }
+            parts.Add(Primitives.Box(new Vector3(0.42f, 0.3f, 0.36f)), PaintMaterial, new Vector3(0f, R + top + 0.19f, -0.3f));
+            parts.Add(Primitives.Box(new Vector3(0.425f, 0.05f, 0.365f)), TrimMaterial, new Vector3(0f, R + top + 0.1f, -0.3f));
+            parts.Add(Primitives.Box(new Vector3(0.22f, 0.05f, 0.02f)), TailLamp, new Vector3(0f, R + top + 0.16f, -0.49f));
+            // The broad fairing round the head, leg shields below it and the tall screen.
+            parts.Add(Primitives.Box(new Vector3(0.62f, 0.44f, 0.3f)), PaintMaterial, new Vector3(0f, headY - 0.1f, headZ + 0.1f), new Vector3(-14f, 0f, 0f));
+            for (int side = -1; side <= 1; side += 2)
+                parts.Add(Primitives.Box(new Vector3(0.2f, 0.36f, 0.06f)), PaintMaterial, new Vector3(side * 0.2f, R + 0.16f, WB * 0.78f), new Vector3(-8f, side * 12f, 0f));
+            parts.Add(Primitives.Box(new Vector3(0.5f, 0.46f, 0.02f)), new Material("Screen", new Color(0.6f, 0.72f, 0.8f, 0.45f)) { Transparent = true },
+                new Vector3(0f, headY + 0.28f, headZ + 0.1f), new Vector3(-22f, 0f, 0f));
+            // A blue stripe along each side of the fairing.
+            for (int side = -1; side <= 1; side += 2)
+                parts.Add(Primitives.Box(new Vector3(0.02f, 0.06f, 0.28f)), TrimMaterial, new Vector3(side * 0.315f, headY - 0.14f, headZ + 0.1f), new Vector3(-14f, 0f, 0f));
+        }
+
+        /// <summary>A straight beam of cross-section <paramref name="section"/> (x and y) from <paramref name="a"/> to <paramref name="b"/>.</summary>
+        private static void Beam(Parts parts, Material material, Vector3 section, Vector3 a, Vector3 b)
+        {
+            var d = b - a;
+            float len = d.Length();
+            if (len < 1e-4f) return;
+            float pitch = -MathF.Asin(Math.Clamp(d.Y / len, -1f, 1f)) * Rotations.Rad2Deg;
+            float yaw = MathF.Atan2(d.X, d.Z) * Rotations.Rad2Deg;
+            parts.Add(Primitives.Box(new Vector3(section.X, section.Y, len)), material, (a + b) * 0.5f, new Vector3(pitch, yaw, 0f));
         }
 
         /// <summary>

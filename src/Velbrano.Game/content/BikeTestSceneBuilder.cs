@@ -18,14 +18,6 @@ public static class BikeTestSceneBuilder
     /// <summary>Gap between the parked bikes (m): far enough apart that the ridden bike's engine is the one heard.</summary>
     public const float ParkingGap = 6f;
 
-    /// <summary>The help window's keys: riding, then the riding ground's own.</summary>
-    public static readonly string[] Help = RidingHud.DefaultHelp.Take(RidingHud.DefaultHelp.Length - 1).Concat(new[]
-    {
-        "P — next bike   ·   E — police lights   ·   R — restart",
-        "Gamepad d-pad: up upright, down police lights, right next bike",
-        "H or F1 — this help   ·   Escape — main menu",
-    }).ToArray();
-
     /// <summary>Registers the bikes' templates and the scene.</summary>
     public static void Register(World world)
     {
@@ -89,7 +81,7 @@ public static class BikeTestSceneBuilder
             Bikes = bikes,
             Controlled = 0,
             CameraStart = Start + new Vector3(0f, 2.5f, -5f),
-            HelpLines = Help,
+            BackKeyDoes = "main menu",
         });
         var switcher = world.CreateObject("BikeSwitch").AddComponent<BikeSwitch>();
         switcher.Bikes = bikes;

@@ -16,6 +16,10 @@ public sealed class BikeLook
     public float Tyre = 0.07f;
     /// <summary>Full fairing (sports and police bikes) instead of a naked frame.</summary>
     public bool Fairing;
+    /// <summary>The sports bike's own frame: twin aluminium beams, a sculpted tank, a stepped seat under a raised tail, a pointed nose with twin lamps and a low bubble screen.</summary>
+    public bool Sport;
+    /// <summary>The police tourer's own frame: a steel cradle with crash bars, a broad fairing with leg shields and a tall screen, a flat seat, panniers and a top box.</summary>
+    public bool Tourer;
     /// <summary>High mudguards and a number plate (dirt bike).</summary>
     public bool Offroad;
     /// <summary>Low seat, raised bars and long forks (cruiser).</summary>
@@ -180,7 +184,7 @@ public static partial class Bikes
                 s.maxSteerAngle = 24f; s.maxTurn = 2.1f; s.shiftUpRPM = 3300f; s.shiftDownRPM = 1500f; s.LimitForwardSpeed = 260f;
                 s.stiffness = 1.6f; s.maxWheelie = 42f; s.gears = new[] { -10f, 4.3f, 3.4f, 2.75f, 2.25f, 1.85f }; s.LimitBackwardSpeed = 21.5f;
             },
-            Look = new BikeLook { Paint = new Color(0.1f, 0.65f, 0.2f), Wheelbase = 1.38f, Fairing = true,
+            Look = new BikeLook { Paint = new Color(0.1f, 0.65f, 0.2f), Wheelbase = 1.38f, Fairing = true, Sport = true,
                 Rider = new RiderLook { Suit = new Color(0.1f, 0.1f, 0.1f), Helmet = new Color(0.1f, 0.7f, 0.25f) } },
         },
         // A road bike in white with a light bar and a siren.
@@ -193,7 +197,7 @@ public static partial class Bikes
                 s.springs = 870000f; s.dampers = 98000f; s.bikePower = 297f; s.shiftPower = 360f; s.brakePower = 18000f;
                 s.maxSteerAngle = 24f; s.maxTurn = 1.75f; s.stiffness = 1.6f; s.shiftUpRPM = 2850f; s.shiftDownRPM = 1300f; s.gears = new[] { -10f, 4.4f, 3.15f, 2.45f, 1.95f, 1.6f }; s.LimitBackwardSpeed = 21.5f;
             },
-            Look = new BikeLook { Paint = new Color(0.92f, 0.93f, 0.95f), Trim = new Color(0.05f, 0.1f, 0.35f), Wheelbase = 1.45f, Fairing = true,
+            Look = new BikeLook { Paint = new Color(0.92f, 0.93f, 0.95f), Trim = new Color(0.05f, 0.1f, 0.35f), Wheelbase = 1.45f, Fairing = true, Tourer = true,
                 Rider = new RiderLook { Suit = new Color(0.05f, 0.08f, 0.25f), Helmet = new Color(0.95f, 0.95f, 0.95f) } },
         },
     };

@@ -8,8 +8,9 @@ public static class GameContent
 
     public static void Register(World world)
     {
-        // Gamepad stand-ins for the riding keys (bumpers shift gears, X boosts, Y changes view, d-pad upright, lights, next bike).
-        Platform.ControlBindings.Apply(world.Input);
+        // The player's keys and gamepad buttons as saved (by default the gamepad stands in for the
+        // riding keys: bumpers shift gears, X boosts, Y changes view, d-pad upright, lights, next bike).
+        Platform.ControlBindings.Apply(world);
         // The coin balance (GlobalValue.SavedCoins) reads and writes this world's wallet.
         Velbrano.Game.Menu.GlobalValue.Use(world);
         // Every button a player presses clicks.

@@ -46,8 +46,8 @@ public sealed record RidingRigOptions
     /// <summary>The riding display (speed, gear, engine speed, boost, the key help).</summary>
     public bool Hud { get; init; } = true;
 
-    /// <summary>The key help window's lines; null for the riding keys every scene answers to.</summary>
-    public string[]? HelpLines { get; init; }
+    /// <summary>What the back key does in the scene, as the key help's last line says it (the riding controls in effect come before it).</summary>
+    public string BackKeyDoes { get; init; } = "pause";
 
     /// <summary>The on-screen touch controls on their own canvas object, "Cnv_controls".</summary>
     public bool TouchControls { get; init; }
@@ -107,7 +107,7 @@ public sealed record RidingRig(Camera Camera, BikeCamera Follow, RidingHud? Hud,
         {
             hud = RidingHud.Create(world);
             hud.bikes = options.Bikes.Select(b => (Node?)b).ToArray();
-            if (options.HelpLines != null) hud.helpLines = options.HelpLines;
+            hud.backKeyDoes = options.BackKeyDoes;
         }
         return new RidingRig(follow.Object.GetComponent<Camera>()!, follow, hud, controls);
     }

@@ -25,6 +25,9 @@ public static class SettingsKeys
     /// <summary>1 once promotion n was tapped (int).</summary>
     public static string Imageclick(int n) => "Imageclick_" + n;
 
+    /// <summary>The shop's index of the bike last taken to play, where the shop opens next time (int).</summary>
+    public const string ShopLastBike = "shop_last_bike";
+
     /// <summary>Game options kept beside the game's own keys.</summary>
     public const string OptVsync = "opt_vsync", OptShadows = "opt_shadows", OptFullscreen = "opt_fullscreen", OptAdHost = "ad_host";
     /// <summary>The 3D resolution as a share of the window's, 0.5 to 1, or 0 for the automatic one (float; default 0).</summary>

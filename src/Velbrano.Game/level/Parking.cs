@@ -49,6 +49,8 @@ public sealed class Parking : Component
 
     /// <summary>The fixed waits of the missions, in scaled seconds.</summary>
     public const float AnimWait = 3.5f, WateringWait = 5.5f, LevelEndingWaitTime = 0.5f, AidWait = 4f, AidWait1 = 3f, AidEndWait = 8f, DeliveredWait = 1f;
+    /// <summary>Seconds over which the bike is eased from where it rode in to its hold (speed down, heading turned).</summary>
+    public const float HoldEase = 0.5f;
     /// <summary>What a mission success adds to "db_score".</summary>
     public const int SuccessScore = 400;
 
@@ -198,29 +200,84 @@ public sealed class Parking : Component
         }
         ScoreManipulatorFailure();
         if (x == 1 && HoldPosition is { } hold) Hold(hold);
+        else if (x == 0 && _holding) EndHold();
+    }
+
+    // Where the bike rode into its hold, and how fast, so the hold eases in from there.
+    private bool _holding, _controlWasActive;
+    private float _holdStart;
+    private Vector3 _holdFromPosition, _holdFromVelocity;
+    private Quaternion _holdFromRotation;
+
+    /// <summary>The bike has been eased all the way to its hold (or is not held).</summary>
+    public bool HoldSettled => !_holding || Time.LevelTime - _holdStart >= HoldEase;
+
+    /// <summary>
+    /// Starts a hold: notes the bike's pose and speed for the ease, and takes the player's input
+    /// off it so the engine idles instead of revving against the hold.
+    /// </summary>
+    private void BeginHold()
+    {
+        x = 1;
+        if (_holding) return;
+        _holding = true;
+        _holdStart = Time.LevelTime;
+        var body = GetComponent<RigidBody>();
+        _holdFromPosition = body?.Position ?? Node.Position;
+        _holdFromRotation = body?.Rotation ?? Node.Rotation;
+        _holdFromVelocity = body?.Velocity ?? Vector3.Zero;
+        _holdFromVelocity.Y = 0f;
+        if (GetComponent<Bike.BikeControl>() is { } control)
+        {
+            _controlWasActive = control.activeControl;
+            control.activeControl = false;
+        }
+    }
+
+    /// <summary>Ends a hold: the player rides the bike again.</summary>
+    private void EndHold()
+    {
+        _holding = false;
+        if (_controlWasActive && GetComponent<Bike.BikeControl>() is { } control) control.activeControl = true;
+        _controlWasActive = false;
     }
 
     /// <summary>
     /// Keeps the vehicle at the hold position (its body too, so physics does not pull it away) with
-    /// the hold's heading, which faces the fire or the aid drops: whichever way the bike came in,
-    /// the follow camera (which swings round smoothly) then shows what the player waits for.
+    /// the hold's heading, which faces the fire or the aid drops. The bike gets there over
+    /// <see cref="HoldEase"/> seconds from where it rode in, its speed run down along the way and
+    /// its heading turned with it, so the follow camera swings round with the bike instead of the
+    /// bike jumping: whichever way it came in, the camera then shows what the player waits for.
     /// </summary>
     private void Hold(SceneObject hold)
     {
+        if (!_holding) BeginHold();
+        float t = Math.Clamp((Time.LevelTime - _holdStart) / HoldEase, 0f, 1f);
+        var target = hold.Node.Position;
+        // A cubic from the entry, leaving at the bike's own speed (shortened so a fast entry does
+        // not overshoot far) and arriving at rest.
+        var p0 = _holdFromPosition;
+        var v0 = _holdFromVelocity * HoldEase;
+        float reach = 1.5f * Vector3.Distance(p0, target) + 0.5f;
+        if (v0.Length() > reach) v0 = Vector3.Normalize(v0) * reach;
+        float t2 = t * t, t3 = t2 * t;
+        var at = (2 * t3 - 3 * t2 + 1) * p0 + (t3 - 2 * t2 + t) * v0 + (-2 * t3 + 3 * t2) * target;
+        float turn = t2 * (3f - 2f * t);
+        var rotation = Quaternion.Slerp(_holdFromRotation, hold.Node.Rotation, turn);
         var body = GetComponent<RigidBody>();
         if (body != null)
         {
-            body.Position = hold.Node.Position;
-            body.Rotation = hold.Node.Rotation;
+            body.Position = at;
+            body.Rotation = rotation;
             // A move queued for the next physics step (the bike's own upright turn) would put
             // back the heading it came in with: queue the hold instead.
-            body.MovePosition(hold.Node.Position);
-            body.MoveRotation(hold.Node.Rotation);
+            body.MovePosition(at);
+            body.MoveRotation(rotation);
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
-        Node.Position = hold.Node.Position;
-        Node.Rotation = hold.Node.Rotation;
+        Node.Position = at;
+        Node.Rotation = rotation;
     }
 
     /// <summary>The failure panel's text shows the mission score; this component's HUD panel is hidden.</summary>
@@ -268,7 +325,7 @@ public sealed class Parking : Component
     {
         At(Water, Bike)?.SetActive(true);
         At(Destinations, levelArgument)?.SetActive(false);
-        x = 1;
+        BeginHold();
         StartSequence(gameplayfor());
     }
 
@@ -276,7 +333,7 @@ public sealed class Parking : Component
     {
         if (!Owns("DestinationHelp")) return;
         At(Destinations, levelArgument)?.SetActive(false);
-        x = 1;
+        BeginHold();
         At(PacksOfLevel, 0)?.SetActive(true);
         StartSequence(AidDelay());
     }

@@ -466,6 +466,7 @@ public partial class gameplay : Component
     {
         if (_runEnded) yield break;
         EndRun();
+        MarkTried();
         // The offer's buttons are spent; the caption says what is happening during the waits.
         LockButtons(WinWatchVideo);
         LockButtons(Refill);
@@ -578,6 +579,12 @@ public partial class gameplay : Component
         FbAnalytics.f_base?.LogLevelSuccess("Level no " + Package.CurrentArgument, 300);
     }
 
+    /// <summary>Marks the current level as tried in the profile (the level select reads "Tried" until it is completed).</summary>
+    private void MarkTried()
+    {
+        if (Package.CurrentName is { } name && Package.Current?.IsPlayable == true) Package.Profile.MarkTried(name);
+    }
+
     /// <summary>Marks the current level completed in the profile (with its best remaining time).</summary>
     public void MarkLevelCompleted()
     {
@@ -625,6 +632,7 @@ public partial class gameplay : Component
         LockButtons(Pnl_Failure);
         LockButtons(Pnl_Success);
         LockButtons(Pnl_Pause);
+        MarkTried();
         if (World.CurrentScene is { } scene) World.LoadScene(scene.Name);
         AdsSequence.instance?.ShowInterstitialAds(2);
         FbAnalytics.f_base?.LogLevelFail("Level no " + Package.CurrentArgument, 300);

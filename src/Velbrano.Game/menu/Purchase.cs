@@ -59,7 +59,7 @@ public partial class Purchase : Component
     {
         scoretemp = GlobalValue.SavedCoins;
         ShowBalance();
-        nextVal = 0;
+        nextVal = LastChosen();
         SetShown(btn_next, true);
         SetShown(btn_back, true);
         SetShown(btn_home, true);
@@ -68,8 +68,8 @@ public partial class Purchase : Component
         SetShown(Cnv_notEnough, false);
         SetShown(btn_buy, false);
         foreach (var p in players) SetShown(p, false);
-        if (players.Length > 0) SetShown(players[0], true);
-        BuyHeli = OwnershipOf(nextVal);
+        if (players.Length > 0) SetShown(players[nextVal], true);
+        ButtonShowing();
         SyncStand();
         // Another window on the same data folder may have bought or earned since: read it back.
         Reread();
@@ -83,6 +83,27 @@ public partial class Purchase : Component
         ShowBalance();
         if (nextVal < heliPrice.Length) ShowPrice(heliPrice[nextVal]);
         if (nextVal < players.Length) SetShown(players[nextVal], true);
+    }
+
+    /// <summary>
+    /// The bike the player last took to play, where the shop opens; the first bike when none was
+    /// taken yet, or when the one saved is no longer on show or owned (a hand-edited file).
+    /// </summary>
+    private int LastChosen()
+    {
+        int last = World.Settings.GetInt(SettingsKeys.ShopLastBike, 0);
+        if (last == 0) return 0;
+        if (last < 0 || last >= players.Length)
+        {
+            Log.Warning($"Setting {SettingsKeys.ShopLastBike} is {last}; the shop has bikes 0 to {players.Length - 1}. It opens on the first bike.");
+            return 0;
+        }
+        if (OwnershipOf(last) != 1)
+        {
+            Log.Warning($"Setting {SettingsKeys.ShopLastBike} names bike {last}, which is not owned; the shop opens on the first bike.");
+            return 0;
+        }
+        return last;
     }
 
     // ------------------------------------------------------------------ browsing
@@ -133,7 +154,7 @@ public partial class Purchase : Component
         if (GlobalValue.SavedCoins >= PriceOf(nextVal)) SetShown(Cnv_buy, true);
         else SetShown(Cnv_notEnough, true);
         SetShown(btn_buy, false);
-        Log.Info("Fun_show has executed itself.");
+        Log.Debug($"Shop: the buy window for bike {nextVal} opened.");
         Fun_MainPanelbuttons_Off();
     }
 
@@ -198,8 +219,7 @@ public partial class Purchase : Component
         if (outcome == PurchaseOutcome.Bought)
         {
             Content.Ui.UiSounds.Coin(World);
-            Log.Info($"Bought S={World.Settings.GetInt(order.Key, 0)}");
-            Log.Info($"Scor: {GlobalValue.SavedCoins}");
+            Log.Info($"Bought '{order.Key}' for {order.Price} coins; {GlobalValue.SavedCoins} coins left.");
         }
         else Log.Warning($"The purchase of '{order.Key}' for {order.Price} coins did not go through ({outcome}); nothing was spent.");
         if (bike != nextVal) _notice = null; // the player browsed on: the card shows the other bike
@@ -313,6 +333,7 @@ public partial class Purchase : Component
     /// <summary>Free ride or the level select, with the bike on show as the bike of play.</summary>
     public void Fun_PlayLevel()
     {
+        World.Settings.SetInt(SettingsKeys.ShopLastBike, nextVal);
         World.LoadScene(mainmenu.freeMode ? FreeRideScene : LevelPackage.LevelSelectSceneName);
         AdsSequence.instance?.ShowInterstitialAds(1);
     }

@@ -129,6 +129,22 @@ public class AdPacingTests
         {
             s.Idle(10); // the main menu
             MenuToLevel(s);
+            if (round == 0)
+            {
+                // Level 1 ridden to its end by the scripted rider's keys, then Next into level 2.
+                var rider = s.Rig.World.CreateObject("Rider").AddComponent<Velbrano.Game.Content.Level.RouteRider>();
+                rider.route = ((Velbrano.Game.Content.Level.MissionLevel)Velbrano.Game.Content.Level.LevelLayouts.For(0)!).RidingLine;
+                var g = gameplay.ins!;
+                for (int i = 0; i < 40 * 60 && !(g.Pnl_Success!.ActiveSelf || g.Pnl_Rate!.ActiveSelf); i++) s.Rig.Frames(1);
+                if (g.Pnl_Rate!.ActiveSelf) s.Click("Later");
+                for (int i = 0; i < 10 * 60 && !g.Pnl_Success!.ActiveSelf; i++) s.Rig.Frames(1);
+                Assert.True(g.Pnl_Success!.ActiveSelf, "level 1 was not won");
+                s.Rig.Settle();
+                s.Click("Next", asks: 1);
+                s.WaitForScene(_ => gameplay.ins != null && gameplay.ins != g && Velbrano.Game.Platform.Levels.LevelPackage.For(s.Rig.World).CurrentName == "Level 2", "level 2");
+                s.Rig.Frames(3);
+                s.Click("OK", asks: 4);
+            }
             s.Ride(4);
             s.Press(Key.Escape);
             s.Idle(35);

@@ -33,8 +33,8 @@ public class AdapterTests
         Assert.False(rig.Sdks.Presenter.Close()); // not before 2 s
         rig.Run(0.2f);
         Assert.True(rig.Sdks.Presenter.Close());
-        rig.RunUntil(() => ad.LoadCount == loads + 1 && rig.Count("HandleInterstitialClosed event received") == 1, "the reload after close");
-        Assert.Equal(1, rig.Count("HandleInterstitialOpened event received"));
+        rig.RunUntil(() => ad.LoadCount == loads + 1 && rig.Count("AdMob interstitial closed.") == 1, "the reload after close");
+        Assert.Equal(1, rig.Count("AdMob interstitial opened."));
     }
 
     public static IEnumerable<object[]> TestModeCases => new[]
@@ -144,9 +144,9 @@ public class AdapterTests
         fb.Init_Fb("placement");
         rig.RunUntil(() => fb.isLoaded, "the Facebook load");
         Assert.True(fb.ShowInterstitial());
-        Assert.Equal(1, rig.Count("2"));
+        Assert.Equal(1, rig.Count("Facebook interstitial: showing the loaded ad."));
         var shown = fb.interstitialAd;
-        rig.RunUntil(() => rig.Count("show") == 1 && !ReferenceEquals(fb.interstitialAd, shown), "the replacement after the impression");
+        rig.RunUntil(() => rig.Count("Facebook interstitial shown; a new one is requested.") == 1 && !ReferenceEquals(fb.interstitialAd, shown), "the replacement after the impression");
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public class AdapterTests
         using var rig = new AdsRig();
         var r = rig.S.admobrewarded!;
         r.initialize("rewarded-unit");
-        rig.RunUntil(() => rig.Count("HandlerewardedFailedToLoad event received with message: No fill.") == 1, "the failed load");
+        rig.RunUntil(() => rig.Count("AdMob rewarded video did not load: No fill.") == 1, "the failed load");
         Assert.Equal(adAvailable.Failed, adAvailable.AdmobRewardLoaded);
 
         rig.Settings.SetFloat(AdSimSettings.Latency(AdSimSettings.AdMob), 30f);

@@ -27,7 +27,8 @@ public sealed class AdsRig : IDisposable
         GameStatics.Reset();
         OwnsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("velbrano-ads-").FullName;
-        var log = new Log(logFile, console: false);
+        // Debug lines on: the tests read the ad walk and the callbacks from them.
+        var log = new Log(logFile, console: false) { DebugEnabled = true };
         log.Logged += (level, line) => _lines.Enqueue((level, line));
         World = new World(new WorldOptions
         {
@@ -71,6 +72,8 @@ public sealed class AdsRig : IDisposable
     public IReadOnlyList<string> Lines => _lines.Select(l => l.line).ToList();
     public IReadOnlyList<string> Errors => _lines.Where(l => l.level == LogLevel.Error).Select(l => l.line).ToList();
     public int Count(string line) => _lines.Count(l => l.line == line);
+    /// <summary>Lines that contain <paramref name="fragment"/>.</summary>
+    public int CountWith(string fragment) => _lines.Count(l => l.line.Contains(fragment, StringComparison.Ordinal));
 
     /// <summary>Runs frames of 1/60 s (with a short real pause, for worker threads) until the condition holds; fails after a few seconds of real time.</summary>
     public void RunUntil(Func<bool> condition, string what, double realSeconds = 30)

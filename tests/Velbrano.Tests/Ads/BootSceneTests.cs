@@ -238,7 +238,7 @@ public class BootSceneTests
         int stop = s.Sub_scene[0];
         ClickAt(rig.World, inter0.center); // under the interstitial: no second request
         Assert.Equal(stop, s.Sub_scene[0]);
-        Assert.Equal(0, rig.Count("False")); // a second walk for scene 0 would have rotated
+        Assert.Equal(0, rig.Count("Interstitial walk for scene 0 goes on after the network it stopped at last time.")); // a second walk for scene 0 would have rotated
     }
 
     private static List<string> Lines(World world)

@@ -367,20 +367,20 @@ public class PromoTests
         var promo = CachedPromo(rig, 2, 0);
         Show(rig, promo);
         var pic = promo.promoImage!;
-        int clickedLines = rig.Count("Clicked");
+        int clickedLines = rig.CountWith("was tapped before; trying another");
         Assert.Equal(promo.clicked, clickedLines);
         if (pic.Object.ActiveSelf)
         {
             Assert.Equal(1, promo.random_No);
             Assert.Equal("promo:app1.png", pic.Sprite!.Name);
-            Assert.Equal(1, rig.Count("Not Clicked"));
+            Assert.Equal(1, rig.CountWith("Promotion pop-up: showing app"));
         }
         else
         {
             Assert.Equal(2, promo.clicked); // picked the tapped app twice and gave up
-            Assert.Equal(0, rig.Count("Not Clicked"));
+            Assert.Equal(0, rig.CountWith("Promotion pop-up: showing app"));
         }
-        Assert.Equal(1, rig.Count("In"));
+        Assert.Equal(1, rig.Count("Promotion pop-up asked for: picking an app."));
     }
 
     [Fact]
@@ -390,11 +390,11 @@ public class PromoTests
         var promo = CachedPromo(rig, 3, 0, 1, 2);
         Show(rig, promo);
         Assert.Equal(3, promo.clicked);
-        Assert.Equal(3, rig.Count("Clicked"));
+        Assert.Equal(3, rig.CountWith("was tapped before; trying another"));
         Assert.False(promo.promoImage!.Object.ActiveSelf);
         Show(rig, promo);
         Assert.Equal(4, promo.clicked);
-        Assert.Equal(4, rig.Count("Clicked"));
+        Assert.Equal(4, rig.CountWith("was tapped before; trying another"));
     }
 
     [Fact]
@@ -408,7 +408,7 @@ public class PromoTests
         promo.store_Ids = new List<string?> { "https://example.org/a" };
         Show(rig, promo); // not cached yet
         Assert.False(promo.promoImage.Object.ActiveSelf);
-        Assert.Equal(2, rig.Count("In"));
+        Assert.Equal(2, rig.Count("Promotion pop-up asked for: picking an app."));
         Assert.Empty(rig.Errors);
     }
 

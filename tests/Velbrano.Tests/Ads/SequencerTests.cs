@@ -58,11 +58,11 @@ public class SequencerTests
         Assert.Equal(0, s.Sub_scene[0]);
         s.ShowInterstitialAds(0);
         Assert.Equal(new[] { B, C }, s.LastWalk);
-        Assert.Equal(1, rig.Count("False"));
+        Assert.Equal(1, rig.Count("Interstitial walk for scene 0 goes on after the network it stopped at last time."));
         s.ShowInterstitialAds(0);
         Assert.Equal(A, s.LastWalk[0]);
-        Assert.Equal(2, rig.Count("False"));
-        Assert.Equal(2, rig.Count("3")); // written before each AdMob attempt: calls 1 and 3
+        Assert.Equal(2, rig.Count("Interstitial walk for scene 0 goes on after the network it stopped at last time."));
+        Assert.Equal(2, rig.Count("Interstitial walk for scene 0: asking AdMob.")); // calls 1 and 3
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public class SequencerTests
         Assert.False(rig.Sdks.AppLovinSdk.IsInitialized);
         Assert.True(rig.Sdks.VideoAds.IsInitialized);
         Assert.Equal("unit-5", rig.Sdks.VideoAds.GameId);
-        Assert.Equal(1, rig.Count("unit-14")); // the Vungle placement id is logged before Vungle's set-up
+        Assert.Equal(1, rig.CountWith("'unit-14'")); // the Vungle placement id is logged before Vungle's set-up
 
         using var offline = new AdsRig();
         foreach (var n in new[] { 0, 4, 7, 13, 14 }) offline.Settings.SetString("ID_" + n, "saved-" + n);
@@ -200,7 +200,7 @@ public class SequencerTests
         Assert.Equal("saved-7", offline.S.fb!.Unit_id);
         Assert.True(offline.Sdks.AppLovinSdk.IsInitialized);
         Assert.False(offline.Sdks.VideoAds.IsInitialized);
-        Assert.Equal(0, offline.Count("saved-14"));
+        Assert.Equal(0, offline.CountWith("saved-14"));
     }
 
     [Theory]
@@ -225,7 +225,7 @@ public class SequencerTests
         Assert.All(drawn, c => Assert.InRange(c, 0, 4));
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, drawn.Distinct().Order());
         var names = Enum.GetNames<MyInterstitialAdsMediation>();
-        Assert.Equal(drawn.Count, rig.Lines.Count(l => names.Contains(l)));
+        Assert.Equal(drawn.Count, rig.Lines.Count(l => l.StartsWith("Fallback interstitial list for scene ") && names.Any(n => l.EndsWith($": {n}."))));
         s.InspectorRewardAdsInit_Withoutnet();
         s.InspectorNativeAdsInit_Withoutnet();
         Assert.Equal(new[] { 0, 1, 2 }, s.scenesArray[3].rewardedScene.RewardedVideoDetails);
@@ -334,7 +334,7 @@ public class SequencerTests
         var fixedBanner = Assert.Single(presenter.Banners);
         Assert.Equal((30, 250, 250, 50, false), (fixedBanner.X, fixedBanner.Y, fixedBanner.Size.Width, fixedBanner.Size.Height, fixedBanner.AtTop));
         Assert.Equal("banner-unit", fixedBanner.UnitId);
-        Assert.Equal(1, rig.Count("banner-unit"));
+        Assert.Equal(1, rig.CountWith("'banner-unit'"));
         s.ShowBannerAds(0); // a second request replaces the first instead of stacking it
         Assert.Single(presenter.Banners);
         Assert.True(fixedBanner.IsDestroyed);
@@ -347,9 +347,9 @@ public class SequencerTests
         Assert.Empty(presenter.Banners);
         Assert.True(s.admobBanner!.bannerView!.IsDestroyed && s.admobBanner.bannerView.IsHidden);
         Assert.True(s.admobBanner.bannerViewloading!.IsDestroyed);
-        Assert.Equal(1, rig.Count("destroyed"));
+        Assert.Equal(1, rig.Count("AdMob banner destroyed."));
 
         s.NativeDestroy(); // no pop-up component: still destroys the banners once more
-        Assert.Equal(2, rig.Count("destroyed"));
+        Assert.Equal(2, rig.Count("AdMob banner destroyed."));
     }
 }

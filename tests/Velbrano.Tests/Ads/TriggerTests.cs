@@ -185,6 +185,6 @@ public class TriggerTests
         button.Click();
         Assert.Empty(rig.Sdks.Presenter.Banners);
         Assert.False(promo.promoImage.Object.ActiveSelf);
-        Assert.Equal(2, rig.Count("destroyed"));
+        Assert.Equal(2, rig.Count("AdMob banner destroyed."));
     }
 }

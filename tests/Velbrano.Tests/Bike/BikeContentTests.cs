@@ -227,3 +227,48 @@ public class BikeContentTests
         Assert.Equal(label, RidingHud.GearLabel(r.Bike));
     }
 }
+
+/// <summary>The sports and police bikes are built on frames of their own, not the road bike's with boxes bolted on.</summary>
+public class BikeFrameLookTests
+{
+    /// <summary>The bounds of a bike's body meshes in its own frame (x across, y up, z along).</summary>
+    private static (Vector3 min, Vector3 max, int vertices) BodyOf(string name)
+    {
+        var world = TestWorld.Create();
+        var bike = Bikes.Spawn(world, name, Vector3.Zero);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int count = 0;
+        foreach (var r in bike.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.Object.Name.StartsWith("Body_", StringComparison.Ordinal) || r.Mesh == null) continue;
+            foreach (var v in r.Mesh.Vertices)
+            {
+                var p = Vector3.Transform(r.Node.TransformPoint(v), Matrix4x4.CreateTranslation(-bike.Node.Position));
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                count++;
+            }
+        }
+        world.Dispose();
+        return (min, max, count);
+    }
+
+    [Fact]
+    public void The_police_tourer_is_wide_with_its_cases_and_the_sports_bike_slim_with_a_raised_tail()
+    {
+        var road = BodyOf(Bikes.Road);
+        var sports = BodyOf(Bikes.Sports);
+        var police = BodyOf(Bikes.PoliceBike);
+        // Three different bodies.
+        Assert.NotEqual(road.vertices, sports.vertices);
+        Assert.NotEqual(road.vertices, police.vertices);
+        Assert.NotEqual(sports.vertices, police.vertices);
+        // Panniers either side of the rear wheel make the tourer far wider than the others.
+        float Width((Vector3 min, Vector3 max, int) b) => b.max.X - b.min.X;
+        Assert.True(Width(police) >= 0.75f, $"the police bike is {Width(police):0.00} m wide");
+        Assert.True(Width(sports) < Width(police) - 0.15f, $"the sports bike is {Width(sports):0.00} m wide, the police bike {Width(police):0.00} m");
+        // The tourer's tall screen stands above the sports bike's low bubble.
+        Assert.True(police.max.Y > sports.max.Y + 0.15f, $"tops: police {police.max.Y:0.00} m, sports {sports.max.Y:0.00} m");
+    }
+}

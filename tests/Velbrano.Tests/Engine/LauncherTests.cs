@@ -30,6 +30,25 @@ public sealed class LauncherTests : IDisposable
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(_dir, "promo_cache")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_lines_stay_out_of_the_log_unless_asked_for_and_say_what_they_are_about(bool debug)
+    {
+        var args = new List<string> { "--headless", "--realtime", "--seconds", "2", "--data-dir", _dir, "--seed", "3" };
+        if (debug) args.Add("--debug-log");
+        Assert.Equal(0, GameLauncher.Run(Options.Parse(args)));
+        var lines = File.ReadAllLines(Path.Combine(_dir, "velbrano.log"));
+        var debugLines = lines.Where(l => l.Contains(" [debug] ")).ToList();
+        if (!debug) Assert.Empty(debugLines);
+        else
+        {
+            // The configured networks report their loads as debug lines, each a sentence about its network.
+            Assert.Contains(debugLines, l => l.EndsWith("AdMob interstitial loaded."));
+            Assert.All(debugLines, l => Assert.Matches(@"\[debug\] \S+ \S+ \S+", l));
+        }
+    }
+
     [Fact]
     public void Realtime_is_for_headless_runs()
     {

@@ -46,4 +46,25 @@ public sealed class LevelHelpTests
         Assert.True(g.Pnl_Pause.ActiveSelf);
         Assert.Equal(0f, rig.World.Time.Scale);
     }
+
+    [Fact]
+    public void On_the_riding_ground_the_back_key_closes_the_help_before_it_leaves_for_the_main_menu()
+    {
+        using var rig = new Velbrano.Tests.Menu.MenuRig();
+        rig.Load("BikeTest");
+        rig.Tap(Key.H);
+        var hud = rig.World.FindObjectOfType<RidingHud>()!;
+        Assert.True(hud.HelpOpen);
+        Assert.Equal(0f, rig.World.Time.Scale);
+        var lines = hud.HelpWindow!.Object.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
+        Assert.Contains(lines, l => l.StartsWith("Escape — main menu"));
+        rig.Tap(Key.Escape);
+        rig.Frames(2);
+        Assert.Equal("BikeTest", rig.Scene);
+        Assert.False(hud.HelpOpen);
+        Assert.Equal(1f, rig.World.Time.Scale);
+        rig.Tap(Key.Escape);
+        rig.Frames(2);
+        Assert.Equal("MainMenu", rig.Scene);
+    }
 }

@@ -27,7 +27,7 @@ public sealed class LevelRig : IDisposable
         GameStatics.Reset();
         OwnsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("velbrano-level-").FullName;
-        Log = new Log(logFile, console: false);
+        Log = new Log(logFile, console: false) { DebugEnabled = true };
         Log.Logged += (level, line) => { lock (Lines) Lines.Add((level, line)); };
         World = new World(new WorldOptions
         {

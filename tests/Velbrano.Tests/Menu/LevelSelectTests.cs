@@ -72,3 +72,55 @@ public class LevelCardMissionTests
         }
     }
 }
+
+/// <summary>The level select after real runs: a failed level reads "Tried", and the focus starts on the next level to play.</summary>
+[Collection("Level")]
+[ExpectLogError("Level configuration error")] // levels without a layout of their own play record 0
+public class LevelSelectProgressTests
+{
+    private static Text BestLine(Button card) =>
+        card.Object.Node.Children.Select(n => n.Object.GetComponent<Text>()).First(t => t?.Object.Name == "Best")!;
+
+    /// <summary>The level select, then a key press: the first press of a direction puts the focus on the screen's first button.</summary>
+    private static Button FocusOnOpening(Velbrano.Tests.Level.LevelRig rig)
+    {
+        rig.World.LoadScene(LevelPackage.LevelSelectSceneName);
+        rig.Step(3);
+        rig.Tap(Key.Down);
+        return rig.World.UI.Selected!;
+    }
+
+    [Fact]
+    public void A_failed_level_reads_tried_and_the_focus_starts_on_the_next_level_to_play()
+    {
+        using var rig = new Velbrano.Tests.Level.LevelRig();
+        var select = () => rig.World.FindObjectOfType<LevelSelectScene>()!;
+
+        // Level 1 run out of time and the offer declined: the failure panel, then the main menu.
+        rig.Play("Level 1");
+        rig.Click(rig.G.Instruction, "OK");
+        rig.G.interval = 0.5f;
+        rig.Run(2.2f);
+        rig.Click(rig.G.WinWatchVideo, "Decline");
+        rig.Run(2.6f);
+        Assert.True(rig.G.Pnl_Failure!.ActiveSelf);
+        rig.Click(rig.G.Pnl_Failure, "Menu");
+        rig.Step(2);
+
+        Assert.Equal("Level1", FocusOnOpening(rig).Object.Name);
+        Assert.Equal("Tried", BestLine(select().cards[0].card).text);
+        Assert.Equal("Locked", BestLine(select().cards[1].card).text);
+
+        // Levels 1 and 2 completed: the focus opens on level 3, and Enter plays it.
+        rig.Package.MarkCompleted("Level 1", 10f);
+        rig.Package.MarkCompleted("Level 2", 12f);
+        rig.Settle();
+        var focused = FocusOnOpening(rig);
+        Assert.Equal("Level3", focused.Object.Name);
+        Assert.StartsWith("Best: 00:10 left", BestLine(select().cards[0].card).text); // completed wins over tried
+        Assert.Equal("Not played yet", BestLine(select().cards[2].card).text);
+        rig.Tap(Key.Enter);
+        rig.Step(2);
+        Assert.Equal("Level 3", rig.Package.CurrentName);
+    }
+}

@@ -114,15 +114,13 @@ public class PlayerPathTests
         rig.Ads.RunUntil(() => rig.Scene.Equals("mainmenu", StringComparison.OrdinalIgnoreCase), "the main menu");
         Assert.Equal(new[] { "interstitial 4" }, requests);
 
-        // Free ride: the shop opens on the first bike; the cruiser is owned and rides.
+        // Free ride: the shop opens on the bike last taken to play, the owned cruiser, which rides.
         rig.Frames(2);
         requests.Clear();
         rig.Click("Play");
         rig.Click("FreeRide");
         Assert.True(mainmenu.freeMode);
-        Assert.Equal(0, Purchase.nextVal);
-        rig.Click("Next");
-        rig.Click("Next");
+        Assert.Equal(2, Purchase.nextVal);
         Assert.True(rig.Find<Purchase>().btn_play!.ActiveSelf);
         rig.Click("Play");
         Assert.Equal(new[] { "interstitial 0", "interstitial 4", "interstitial 1" }, requests);

@@ -40,6 +40,35 @@ public class ShopTests
     }
 
     [Theory]
+    // The cruiser, owned and taken to play last time: the shop opens on it with Play offered.
+    [InlineData(true, 2, 2, false)]
+    // A saved bike that is not owned, or not in the shop (a hand-edited file): the first bike, with a warning.
+    [InlineData(false, 2, 0, true)]
+    [InlineData(true, 99, 0, true)]
+    public void The_shop_opens_on_the_bike_last_taken_to_play(bool owned, int saved, int opensOn, bool warns)
+    {
+        using var first = Shop(1000, persistent: true, before: r => { if (owned) r.World.Settings.SetInt(KeyOf(2), 1); });
+        if (saved < Bikes.All.Count)
+        {
+            // Taken to play the way a player does: browsed to and Play pressed.
+            for (int i = 0; i < saved; i++) first.Click("Next");
+            if (owned) first.Click("Play");
+            else first.World.Settings.SetInt(Game.Core.SettingsKeys.ShopLastBike, saved);
+        }
+        else first.World.Settings.SetInt(Game.Core.SettingsKeys.ShopLastBike, saved);
+        first.Settle();
+        var warnings = new List<string>();
+        first.World.Log.Logged += (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
+        first.Load(ShopSceneBuilder.SceneName);
+        var shop = first.Find<Purchase>();
+        Assert.Equal(opensOn, Purchase.nextVal);
+        Assert.True(shop.players[opensOn]!.ActiveSelf);
+        Assert.Single(shop.players, p => p!.ActiveSelf);
+        Assert.True(shop.btn_play!.ActiveSelf);
+        Assert.Equal(warns, warnings.Any(w => w.Contains(Game.Core.SettingsKeys.ShopLastBike)));
+    }
+
+    [Theory]
     [InlineData("arrow keys")]
     [InlineData("d-pad")]
     [InlineData("stick")]
@@ -115,7 +144,7 @@ public class ShopTests
         Assert.Equal(left, GlobalValue.SavedCoins);
         Assert.Equal(1, rig.World.Settings.GetInt(KeyOf(bike)));
         Assert.True(shop.btn_play!.ActiveSelf);
-        Assert.Contains("Bought S=1", rig.Ads.Lines);
+        Assert.Contains(rig.Ads.Lines, l => l.StartsWith($"Bought '{KeyOf(bike)}' for "));
         Assert.True(rig.ButtonNamed("Next").Usable);
         rig.Click("Next");
         rig.Click("Previous");

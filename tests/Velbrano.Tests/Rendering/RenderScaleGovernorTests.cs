@@ -42,6 +42,36 @@ public sealed class RenderScaleGovernorTests
     }
 
     [Fact]
+    public void The_part_of_a_frame_that_does_not_shrink_with_the_picture_is_told_apart_from_the_times_seen()
+    {
+        // 9 ms of game and shadow work plus 8 ms of pixels at full size: 17.0 ms, just over budget.
+        // At 50 % the frame is 11 ms; counting it all as pixels, 62.5 % would look like 17.2 ms and
+        // the picture would stay at half size; told apart, 75 % (13.5 ms) fits and 87.5 % (15.1 ms) does not.
+        var g = new RenderScaleGovernor(Budget);
+        // A busy stretch of the machine brings the scale down to its floor first.
+        for (int i = 0; i < 80; i++) g.Observe(0.0172f, 0.5f);
+        Assert.Equal(0.5f, g.Scale, 3);
+        var (scale, _) = Run(g, 1200, 9f, 8f);
+        Assert.Equal(0.75f, scale, 3);
+    }
+
+    [Fact]
+    public void A_step_up_that_does_not_hold_is_not_tried_again_at_once()
+    {
+        var g = new RenderScaleGovernor(Budget);
+        int changes = 0;
+        float last = g.Scale;
+        // Frames that are quick at every scale but the full one, which is far over budget:
+        // each try at full size costs a moment of slow frames, so tries must be rare.
+        for (int i = 0; i < 1200; i++)
+        {
+            float s = g.Observe(g.Scale >= 0.999f ? 0.030f : 0.008f, 0.5f);
+            if (s != last) { changes++; last = s; }
+        }
+        Assert.True(changes <= 6, $"the scale changed {changes} times in 20 s");
+    }
+
+    [Fact]
     public void When_the_load_goes_away_the_scale_climbs_back_to_full_size()
     {
         var g = new RenderScaleGovernor(Budget);

@@ -53,6 +53,8 @@ public class RecordingTests
         rig.Click(rig.G.Instruction, "OK");
         // One physics step per frame: after each frame the ghost shows the next recorded step (drawn
         // part way to the one after, by the same fraction the physics bodies are drawn at).
+        Assert.True(ghost.HiddenNear, "the ghost is drawn inside the bike in play");
+        Assert.False(ghost.Model!.Object.ActiveInHierarchy);
         int expected = ghost.Index;
         Assert.True(expected is >= -1 and <= 3, $"the ghost started late (step {expected})");
         for (int n = 0; n < read.StepCount + 20; n++)
@@ -69,6 +71,9 @@ public class RecordingTests
             Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(turn), ghost.Node.Rotation)) > 0.99999f, $"step {expected}: ghost turned away from the recording");
         }
         Assert.True(ghost.AtEnd);
+        // At the start it stood on the bike in play and was not drawn; at the end, far ahead, it is.
+        Assert.False(ghost.HiddenNear);
+        Assert.True(ghost.Model!.Object.ActiveInHierarchy);
         Assert.Equal(RunResult.Success, ghost.run!.Result);
         Assert.Equal(recorded.TimeLeft, ghost.run.TimeLeft);
         // The ghost collides with nothing and casts no shadow.

@@ -4,11 +4,13 @@ using Velbrano.Game.Menu;
 
 namespace Velbrano.Game.Content.Level;
 
-/// <summary>An aid pack falling into place with a small bounce when it is shown.</summary>
+/// <summary>An aid pack falling into place from above (so the player sees it come down) with a small bounce when it is shown.</summary>
 public sealed class AidPackDrop : Component
 {
     public Node? model;
     private float _t;
+    /// <summary>Height it falls from (m) and the seconds the fall takes.</summary>
+    public const float DropHeight = 6f, FallTime = 0.8f;
 
     protected override void OnEnable() => _t = 0f;
 
@@ -16,7 +18,9 @@ public sealed class AidPackDrop : Component
     {
         if (model == null) return;
         _t += Time.FrameDelta;
-        float y = _t < 0.45f ? 2.2f * (1f - (_t / 0.45f) * (_t / 0.45f)) : MathF.Max(0f, 0.25f * MathF.Sin((_t - 0.45f) * 9f) * MathF.Exp(-(_t - 0.45f) * 6f));
+        float y = _t < FallTime ? DropHeight * (1f - (_t / FallTime) * (_t / FallTime)) : MathF.Max(0f, 0.3f * MathF.Sin((_t - FallTime) * 9f) * MathF.Exp(-(_t - FallTime) * 6f));
+        // A slow turn while it falls, as a crate let go of does.
+        model.LocalRotation = Rotations.Euler(0f, _t < FallTime ? 40f * (1f - _t / FallTime) : 0f, 0f);
         model.LocalPosition = new Vector3(0f, y, 0f);
     }
 }

@@ -4,8 +4,9 @@ using Velbrano.Game.Level;
 namespace Velbrano.Game.Content.Level;
 
 /// <summary>
-/// The HUD's goal arrow: points from the bike to the next goal (the nearest checkpoint left, else
-/// the parking spot or the mission's next volume) as seen from the camera, with the distance
+/// The HUD's goal arrow, at the top centre under the countdown: one bold arrow in the goal's own
+/// colour (its beacon's), pointing from the bike to the next goal (the nearest checkpoint left,
+/// else the parking spot or the mission's next volume) as seen from the camera, with the distance
 /// below it. <see cref="Target"/> overrides the choice. Hidden when there is no goal.
 /// </summary>
 public sealed class GoalArrow : Component
@@ -57,7 +58,12 @@ public sealed class GoalArrow : Component
         int index = (int)MathF.Round(a / (2 * MathF.PI) * Directions);
         index = ((index % Directions) + Directions) % Directions;
         Direction = index;
-        if (Arrow != null) Arrow.Sprite = ArrowSprite(index);
+        if (Arrow != null)
+        {
+            Arrow.Sprite = ArrowSprite(index);
+            // The arrow is white with a dark rim: tinted, it takes the goal's colour and keeps the rim.
+            Arrow.Color = CurrentGoal.GetComponent<Town.GoalBeacon>()?.color ?? Color.White;
+        }
         int metres = (int)MathF.Round(to.Length());
         if (metres != _lastMetres && Distance != null)
         {
@@ -94,38 +100,34 @@ public sealed class GoalArrow : Component
         return null;
     }
 
-    /// <summary>Navy face, light rim, the needle's head yellow and its tail grey, a white hub.</summary>
-    private static readonly Color DialFace = new(0.106f, 0.141f, 0.22f, 0.85f), DialRim = new(0.72f, 0.78f, 0.9f, 1f),
-        NeedleHead = new(1f, 0.8f, 0.2f, 1f), NeedleTail = new(0.55f, 0.6f, 0.7f, 1f);
+    /// <summary>The arrow's fill (white, so the image's colour tints it) and its dark rim.</summary>
+    private static readonly Color Fill = Color.White, Rim = new(0.06f, 0.08f, 0.12f, 1f);
 
     /// <summary>
-    /// A compass dial with its needle turned clockwise by <paramref name="index"/> of 32 steps from
-    /// straight ahead (up): a goal behind the rider shows as the needle pointing to the bottom of a
-    /// round dial, which reads as "turn round", not as "below".
+    /// A bold arrow turned clockwise by <paramref name="index"/> of 32 steps from straight ahead
+    /// (up): a wide head and a thick shaft, white inside a dark rim, so one tint gives it the
+    /// goal's colour and it reads on sky and road alike. A goal behind the rider points it down.
     /// </summary>
     public static Sprite ArrowSprite(int index)
     {
         lock (ArrowLock)
         {
             if (ArrowSprites[index] is { } s) return s;
-            const int size = 96;
+            const int size = 128;
             var tex = new Texture2D(size, size, name: "goal_arrow_" + index);
             float ang = index * 2 * MathF.PI / Directions;
             float c = MathF.Cos(ang), sn = MathF.Sin(ang);
             float px = 2f / size;
+            const float rim = 0.09f;
             for (int y = 0; y < size; y++)
                 for (int x = 0; x < size; x++)
                 {
                     float fx = (x + 0.5f) / size * 2 - 1, fy = (y + 0.5f) / size * 2 - 1;
-                    float r = MathF.Sqrt(fx * fx + fy * fy);
-                    // The dial: face and rim, fixed.
-                    var col = Over(Color.Clear, DialFace, Cover(r - 0.97f, px));
-                    col = Over(col, DialRim, Cover(MathF.Abs(r - 0.9f) - 0.05f, px));
-                    // The needle, in its own frame (up = −y), turned back by the angle.
+                    // In the arrow's own frame (up = −y), turned back by the angle.
                     float ux = c * fx + sn * fy, uy = -sn * fx + c * fy;
-                    col = Over(col, NeedleTail, Cover(Tri(ux, uy, new Vector2(0.2f, 0f), new Vector2(0f, 0.7f), new Vector2(-0.2f, 0f)), px));
-                    col = Over(col, NeedleHead, Cover(Tri(ux, uy, new Vector2(0f, -0.8f), new Vector2(0.34f, 0.02f), new Vector2(-0.34f, 0.02f)), px));
-                    col = Over(col, Color.White, Cover(r - 0.1f, px));
+                    float d = ArrowShape(ux, uy);
+                    var col = Over(Color.Clear, Rim, Cover(d - rim, px));
+                    col = Over(col, Fill, Cover(d, px));
                     tex.SetPixel(x, y, col);
                 }
             tex.MarkChanged();
@@ -133,6 +135,14 @@ public sealed class GoalArrow : Component
             ArrowSprites[index] = sprite;
             return sprite;
         }
+    }
+
+    // Signed distance (negative inside) to the arrow: a head from the tip down to the middle and a shaft below it.
+    private static float ArrowShape(float x, float y)
+    {
+        float head = Tri(x, y, new Vector2(0f, -0.8f), new Vector2(0.6f, -0.02f), new Vector2(-0.6f, -0.02f));
+        float shaft = MathF.Max(MathF.Abs(x) - 0.24f, MathF.Max(-0.1f - y, y - 0.72f));
+        return MathF.Min(head, shaft);
     }
 
     // Coverage of a shape from its signed distance, antialiased over one pixel.

@@ -6,7 +6,8 @@ namespace Velbrano.Game.Content.Level;
 
 /// <summary>
 /// Flies a helicopter above its bike in the levels whose kind of mission has the escort (level mode, the container levels):
-/// it follows with a little lag and turns with the bike's heading. Elsewhere it stays out of sight.
+/// it follows with a little lag, above the container's place beside the bike, and turns with the
+/// bike's heading. Elsewhere it stays out of sight.
 /// </summary>
 public sealed class HeliEscort : Component
 {
@@ -32,7 +33,9 @@ public sealed class HeliEscort : Component
             && _rules != null && _rules.Mission is { Info.Escort: true };
         foreach (var r in _parts) r.Enabled = Showing;
         if (!Showing || bike == null) return;
-        var target = bike.Node.Position + new Vector3(0f, Height, 0f);
+        // Right above the container it carries, which hangs beside the bike.
+        var hang = CarriedContainer.Hang;
+        var target = bike.Node.TransformPoint(new Vector3(hang.X, 0f, hang.Z)) + new Vector3(0f, Height, 0f);
         float k = MathF.Min(1f, Time.FrameDelta * 4f);
         Node.Position = Vector3.Lerp(Node.Position, target, k);
         float yaw = bike.Node.EulerAngles.Y;

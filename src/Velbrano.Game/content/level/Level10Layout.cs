@@ -12,7 +12,7 @@ public sealed class Level10Layout : MissionLevel
 
     public override void Build(LevelSite site)
     {
-        MissionKit.Containers(site, Argument, Anchor("Container.3"), Anchor("Drop.3"));
+        MissionKit.Containers(site, Argument, Anchor("Container.3"), Anchor("Drop.3"), RidingLine);
         var (chaseFrom, chaseYaw) = Lanes.North(40f, -34f);
         site.Enemy(chaseFrom, chaseYaw, 7.5f);
     }

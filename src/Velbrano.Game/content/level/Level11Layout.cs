@@ -12,7 +12,7 @@ public sealed class Level11Layout : MissionLevel
 
     public override void Build(LevelSite site)
     {
-        MissionKit.Containers(site, Argument, Anchor("Container.4"), Anchor("Drop.4"));
+        MissionKit.Containers(site, Argument, Anchor("Container.4"), Anchor("Drop.4"), RidingLine);
         var (chaseFrom, chaseYaw) = Lanes.West(120f, 140f);
         site.Enemy(chaseFrom, chaseYaw, 7.5f);
     }

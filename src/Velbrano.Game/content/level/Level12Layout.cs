@@ -12,7 +12,7 @@ public sealed class Level12Layout : MissionLevel
 
     public override void Build(LevelSite site)
     {
-        MissionKit.Containers(site, Argument, Anchor("Container.5"), Anchor("Drop.5"));
+        MissionKit.Containers(site, Argument, Anchor("Container.5"), Anchor("Drop.5"), RidingLine);
         var (chaseFrom, chaseYaw) = Lanes.South(120f, 60f);
         site.Enemy(chaseFrom, chaseYaw, 7.5f);
     }

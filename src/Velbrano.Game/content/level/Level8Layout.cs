@@ -12,6 +12,6 @@ public sealed class Level8Layout : MissionLevel
 
     public override void Build(LevelSite site)
     {
-        MissionKit.Containers(site, Argument, Anchor("Container.1"), Anchor("Drop.1"));
+        MissionKit.Containers(site, Argument, Anchor("Container.1"), Anchor("Drop.1"), RidingLine);
     }
 }

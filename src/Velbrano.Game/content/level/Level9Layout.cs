@@ -12,6 +12,6 @@ public sealed class Level9Layout : MissionLevel
 
     public override void Build(LevelSite site)
     {
-        MissionKit.Containers(site, Argument, Anchor("Container.2"), Anchor("Drop.2"));
+        MissionKit.Containers(site, Argument, Anchor("Container.2"), Anchor("Drop.2"), RidingLine);
     }
 }

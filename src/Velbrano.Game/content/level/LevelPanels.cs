@@ -192,17 +192,19 @@ public static class LevelPanels
         time.Stretch(56, 0, 10, 0);
         g.txt_time = time;
 
-        // Goal arrow and distance under the countdown.
+        // Goal arrow and distance at the top centre, under the countdown: large enough to read at 800 x 450.
         var goal = UiStyle.Group(hud.Node, "Goal");
-        goal.Place(new Vector2(0.5f, 0f), new Vector2(0, 94), new Vector2(200, 100), new Vector2(0.5f, 0f));
+        goal.Place(new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(220, 140), new Vector2(0.5f, 0f));
         var arrow = world.CreateObject("Arrow", goal.Node).AddComponent<Image>();
         arrow.Sprite = GoalArrow.ArrowSprite(0);
         arrow.Fill = ImageFill.PreserveAspect;
         arrow.RaycastTarget = false;
-        arrow.Color = Color.White; // the dial carries its own colours
-        arrow.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(68, 68), new Vector2(0.5f, 0f));
-        var distance = UiStyle.Label(goal.Node, "Distance", "", UiStyle.BodySize, UiStyle.LightText);
-        distance.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(200, 28), new Vector2(0.5f, 0f));
+        arrow.Color = Color.White; // the goal's colour once there is a goal
+        arrow.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(100, 100), new Vector2(0.5f, 0f));
+        var distance = UiStyle.Label(goal.Node, "Distance", "", UiStyle.HeadingSize, UiStyle.LightText);
+        distance.Bold = true;
+        distance.Shadow = true;
+        distance.Place(new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(220, 38), new Vector2(0.5f, 0f));
         var ga = goal.Object.AddComponent<GoalArrow>();
         ga.Arrow = arrow;
         ga.Distance = distance;

@@ -115,7 +115,7 @@ public static class MissionKit
         board.MissionOf(argument, MissionKind.Watering);
         var goal = GoalBeacon.Create(site.World, "WateringSpot", spot, TownPalette.Fire, site.Root.Node, GoalRadius, "Cylinder");
         board.Destinations[argument] = goal;
-        board.Fire[argument] = MissionProps.Fire(site.World, fireAt, site.Root.Node);
+        board.Fire[argument] = MissionProps.Fire(site.World, fireAt, site.Root.Node, wateredFrom: spot);
         board.Hold[argument] = HoldAt(site, "WateringPosition", spot, fireAt);
     }
 
@@ -129,20 +129,94 @@ public static class MissionKit
         var packs = board.Packs[argument] = new SceneObject?[3];
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dropAt - spot));
         // A small tent where the packs go.
-        MissionProps.AidTent(site.World, dropAt + Vector3.Normalize(dropAt - spot) * 2.2f, MathF.Atan2(spot.X - dropAt.X, spot.Z - dropAt.Z) * Rotations.Rad2Deg, site.Root.Node);
+        MissionProps.AidTent(site.World, dropAt + Vector3.Normalize(dropAt - spot) * 2.8f, MathF.Atan2(spot.X - dropAt.X, spot.Z - dropAt.Z) * Rotations.Rad2Deg, site.Root.Node);
         for (int i = 0; i < 3; i++)
-            packs[i] = MissionProps.AidPack(site.World, dropAt + side * ((i - 1) * 0.9f), site.Root.Node);
+            packs[i] = MissionProps.AidPack(site.World, dropAt + side * ((i - 1) * 1.6f), site.Root.Node);
     }
 
-    /// <summary>A container mission for the level with <paramref name="argument"/>: the container and its pick-up (tag "Container"), and the drop-off (tag "SecDestination").</summary>
-    public static void Containers(LevelSite site, int argument, Vector3 pickUp, Vector3 dropOff)
+    /// <summary>
+    /// A container mission for the level with <paramref name="argument"/>: the container and its
+    /// pick-up (tag "Container"), and the drop-off (tag "SecDestination"). With the level's
+    /// <paramref name="way"/> (its riding line), arrows on the road in the drop-off's colour mark
+    /// the way from the pick-up to the drop-off; they show with the drop-off, once the container
+    /// is picked up.
+    /// </summary>
+    public static void Containers(LevelSite site, int argument, Vector3 pickUp, Vector3 dropOff, IReadOnlyList<Vector3>? way = null)
     {
         var board = MissionBoard.For(site.World);
         // Each container level has a container of its own colour, in level order.
         int k = board.MissionOf(argument, MissionKind.Container).Slot;
         board.Destinations[argument] = GoalBeacon.Create(site.World, "PickUp", pickUp, TownPalette.Container, site.Root.Node, GoalRadius, "Container");
         board.Container[argument] = MissionProps.Container(site.World, pickUp, TownPalette.Containers[k % TownPalette.Containers.Length], site.Root.Node);
-        board.SecDestination[argument] = GoalBeacon.Create(site.World, "DropOff", dropOff, TownPalette.Parking, site.Root.Node, GoalRadius + 0.5f, "SecDestination");
+        var drop = board.SecDestination[argument] = GoalBeacon.Create(site.World, "DropOff", dropOff, TownPalette.Parking, site.Root.Node, GoalRadius + 0.5f, "SecDestination");
+        if (way != null) RoadArrows(site.World, drop, WayFrom(way, pickUp, dropOff), TownPalette.Parking);
+    }
+
+    /// <summary>Spacing of the road arrows along the way (m).</summary>
+    public const float ArrowSpacing = 6f;
+
+    /// <summary>The part of <paramref name="way"/> from the point nearest <paramref name="from"/> on, ending at <paramref name="to"/>.</summary>
+    public static List<Vector3> WayFrom(IReadOnlyList<Vector3> way, Vector3 from, Vector3 to)
+    {
+        int start = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < way.Count; i++)
+        {
+            float d = Vector2.Distance(new Vector2(way[i].X, way[i].Z), new Vector2(from.X, from.Z));
+            if (d < best) { best = d; start = i; }
+        }
+        var path = new List<Vector3> { new(from.X, 0f, from.Z) };
+        for (int i = start + 1; i < way.Count; i++) path.Add(new Vector3(way[i].X, 0f, way[i].Z));
+        var end = new Vector3(to.X, 0f, to.Z);
+        if (Vector3.Distance(path[^1], end) > 1f) path.Add(end);
+        return path;
+    }
+
+    /// <summary>
+    /// Chevrons flat on the road every <see cref="ArrowSpacing"/> m along <paramref name="path"/>,
+    /// pointing along it, as one mesh under <paramref name="owner"/> (so they show and hide with it);
+    /// none within a goal ring of either end.
+    /// </summary>
+    public static SceneObject RoadArrows(World world, SceneObject owner, IReadOnlyList<Vector3> path, Color colour)
+    {
+        var b = new ShapeBatch();
+        float total = 0f;
+        for (int i = 1; i < path.Count; i++) total += Vector3.Distance(path[i - 1], path[i]);
+        float skip = GoalRadius + 1.5f;
+        int count = 0;
+        for (float s = skip; s < total - skip; s += ArrowSpacing)
+        {
+            // The point s metres along the path and the way it runs there.
+            float left = s;
+            for (int i = 1; i < path.Count; i++)
+            {
+                float leg = Vector3.Distance(path[i - 1], path[i]);
+                if (left > leg) { left -= leg; continue; }
+                var dir = Vector3.Normalize(path[i] - path[i - 1]);
+                var at = path[i - 1] + dir * left + new Vector3(0f, 0.04f, 0f);
+                var side = new Vector3(dir.Z, 0f, -dir.X);
+                // A chevron: two slanted bars meeting at the tip.
+                foreach (float k in new[] { -1f, 1f })
+                {
+                    var tip = at + dir * 0.9f;
+                    var back = at - dir * 0.5f + side * (1.3f * k);
+                    var thick = dir * 0.55f;
+                    b.Quad(back, back + thick, tip + thick, tip, Vector3.UnitY, colour);
+                    b.Quad(back, tip, tip + thick, back + thick, Vector3.UnitY, colour);
+                }
+                count++;
+                break;
+            }
+        }
+        var o = world.CreateObject("RoadArrows", owner.Node);
+        if (count == 0) return o;
+        var mat = new Material("RoadArrows", colour) { Unlit = true, EmissionColor = colour };
+        var mesh = Primitives.CreateObject(world, "Marks", b.Build("RoadArrows"), mat, o.Node);
+        // The mesh is built in world coordinates: undo the owner's place.
+        mesh.Node.Position = Vector3.Zero;
+        mesh.Node.Rotation = Quaternion.Identity;
+        mesh.GetComponent<MeshRenderer>()!.CastShadows = false;
+        return o;
     }
 
     /// <summary>The landing animation of the parking level: a helicopter per bike index, the camera that watches it, and where the bike waits.</summary>

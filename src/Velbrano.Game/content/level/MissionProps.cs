@@ -25,48 +25,76 @@ public static class MissionProps
         return o;
     }
 
-    /// <summary>A fire on a heap of burning crates: flames, smoke and a flickering light, dying down while a water jet plays on it.</summary>
-    public static SceneObject Fire(World world, Vector3 at, Node parent)
+    /// <summary>
+    /// A burning shed at <paramref name="at"/>, set back from the spot the bike waters it from
+    /// (<paramref name="wateredFrom"/>): flames out of its door, window and roof, a tall smoke
+    /// column and a flickering light, dying down while a water jet plays on it. The shed is a
+    /// building of its own beside the fire object, so it stays (scorched) when the fire goes out.
+    /// </summary>
+    public static SceneObject Fire(World world, Vector3 at, Node parent, Vector3? wateredFrom = null)
     {
+        var away = wateredFrom is { } from && Vector3.DistanceSquared(from, at) > 0.01f ? Vector3.Normalize(new Vector3(at.X - from.X, 0f, at.Z - from.Z)) : Vector3.UnitZ;
+        float yaw = MathF.Atan2(away.X, away.Z) * Rotations.Rad2Deg;
+        var centre = at + away * 2.2f;
+        var shed = world.CreateObject("BurningShed", parent);
+        shed.Node.Position = centre;
+        shed.Node.Rotation = Rotations.Euler(0f, yaw, 0f);
+        var b = new ShapeBatch();
+        // Local frame: +Z away from the bike, so the front wall (door and window) is at -Z.
+        var wall = TownPalette.Hex(0xb9a58a);
+        b.Box(new Vector3(0f, 1.5f, 0f), new Vector3(4.6f, 3f, 3.4f), wall);
+        b.Gable(new Vector3(0f, 3f, 0f), new Vector3(5f, 1.6f, 3.8f), 90f, TownPalette.Hex(0x4a3a32), wall);
+        var soot = TownPalette.Hex(0x1d1a19);
+        b.Box(new Vector3(-0.9f, 1.05f, -1.72f), new Vector3(1.1f, 2.1f, 0.06f), soot);   // the open door
+        b.Box(new Vector3(1.25f, 1.7f, -1.72f), new Vector3(1.1f, 0.9f, 0.06f), soot);    // the window
+        b.Box(new Vector3(0.2f, 3.3f, -1.0f), new Vector3(1.6f, 0.5f, 1.2f), soot);       // the hole in the roof
+        b.Box(new Vector3(-0.9f, 2.5f, -1.74f), new Vector3(1.5f, 0.7f, 0.05f), TownPalette.Hex(0x2c2623)); // soot above the door
+        Primitives.CreateObject(world, "Walls", b.Build("BurningShed"), Vc("BurningShed"), shed.Node);
+
         var o = world.CreateObject("Fire", parent);
         o.Node.Position = at;
-        var b = new ShapeBatch();
-        b.Box(new Vector3(0f, 0.4f, 0f), new Vector3(1.4f, 0.8f, 1.1f), TownPalette.Hex(0x5a3b28));
-        b.Box(new Vector3(0.5f, 0.3f, 0.7f), new Vector3(0.9f, 0.6f, 0.8f), 20f, TownPalette.Hex(0x3a2a20));
-        b.Box(new Vector3(-0.6f, 0.25f, -0.5f), new Vector3(0.8f, 0.5f, 0.7f), -15f, TownPalette.Hex(0x6b4a34));
-        Primitives.CreateObject(world, "Heap", b.Build("FireHeap"), Vc("FireHeap"), o.Node);
-        var flames = world.CreateObject("Flames", o.Node);
-        flames.Node.LocalPosition = new Vector3(0f, 0.6f, 0f);
-        flames.Node.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
-        var fp = flames.AddComponent<ParticleSystem>();
-        fp.EmissionRate = 140f; fp.StartLifetime = 0.9f; fp.StartSpeed = 2.6f; fp.StartSize = 1.1f; fp.EndSizeFactor = 0.3f;
-        fp.ShapeAngle = 14f; fp.ShapeRadius = 0.7f; fp.StartColor = new Color(1f, 0.55f, 0.12f, 0.95f); fp.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
-        fp.Additive = true; fp.SimulationSpace = ParticleSpace.World;
+        var site = o.AddComponent<FireSite>();
+        ParticleSystem Flames(string name, Vector3 local, float size, float rate, float radius)
+        {
+            var f = world.CreateObject(name, o.Node);
+            f.Node.Position = centre + Vector3.Transform(local, shed.Node.Rotation);
+            f.Node.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
+            var fp = f.AddComponent<ParticleSystem>();
+            fp.EmissionRate = rate; fp.StartLifetime = 0.9f; fp.StartSpeed = 2.8f; fp.StartSize = size; fp.EndSizeFactor = 0.3f;
+            fp.ShapeAngle = 16f; fp.ShapeRadius = radius; fp.StartColor = new Color(1f, 0.55f, 0.12f, 0.95f); fp.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
+            fp.Additive = true; fp.SimulationSpace = ParticleSpace.World;
+            site.extraFlames.Add(fp);
+            return fp;
+        }
+        site.flames = Flames("Flames", new Vector3(0.5f, 4.3f, -0.6f), 1.7f, 150f, 0.8f);     // out of the roof
+        Flames("DoorFlames", new Vector3(-0.9f, 0.5f, -1.9f), 1.0f, 70f, 0.45f);
+        Flames("WindowFlames", new Vector3(1.25f, 1.6f, -1.9f), 0.9f, 55f, 0.4f);
+        site.extraFlames.Remove(site.flames);
         var smoke = world.CreateObject("Smoke", o.Node);
-        smoke.Node.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        smoke.Node.Position = centre + Vector3.Transform(new Vector3(0.5f, 5.2f, -0.3f), shed.Node.Rotation);
         smoke.Node.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
         var sp = smoke.AddComponent<ParticleSystem>();
-        sp.EmissionRate = 16f; sp.StartLifetime = 5f; sp.StartSpeed = 1.8f; sp.StartSize = 1.2f; sp.EndSizeFactor = 4f;
-        sp.ShapeAngle = 18f; sp.ShapeRadius = 0.4f; sp.StartColor = new Color(0.32f, 0.32f, 0.34f, 0.7f); sp.EndColor = new Color(1f, 1f, 1f, 0f);
-        sp.SimulationSpace = ParticleSpace.World; sp.GravityModifier = -0.02f;
+        sp.EmissionRate = 22f; sp.StartLifetime = 6f; sp.StartSpeed = 2.4f; sp.StartSize = 1.6f; sp.EndSizeFactor = 5f;
+        sp.ShapeAngle = 14f; sp.ShapeRadius = 0.6f; sp.StartColor = new Color(0.22f, 0.22f, 0.24f, 0.75f); sp.EndColor = new Color(1f, 1f, 1f, 0f);
+        sp.SimulationSpace = ParticleSpace.World; sp.GravityModifier = -0.02f; sp.MaxParticles = 300;
         var glow = world.CreateObject("FireLight", o.Node);
-        glow.Node.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        glow.Node.Position = centre + Vector3.Transform(new Vector3(0f, 2f, -2.4f), shed.Node.Rotation);
         var light = glow.AddComponent<Light>();
-        light.Color = new Color(1f, 0.5f, 0.15f); light.Intensity = 2.2f; light.Range = 9f;
-        var site = o.AddComponent<FireSite>();
-        site.flames = fp; site.smoke = sp; site.light = light;
+        light.Color = new Color(1f, 0.5f, 0.15f); light.Intensity = 2.6f; light.Range = 11f;
+        site.smoke = sp; site.light = light;
         return o;
     }
 
-    /// <summary>An aid pack (a crate with the aid colour's cross), dropped in with a bounce when shown.</summary>
+    /// <summary>An aid pack (a big crate with the aid colour's cross and a handle on top), dropped in from above with a bounce when shown.</summary>
     public static SceneObject AidPack(World world, Vector3 at, Node parent)
     {
         var o = world.CreateObject("AidPack", parent);
         o.Node.Position = at;
         var b = new ShapeBatch();
-        b.Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.75f, 0.6f, 0.6f), TownPalette.BarrierWhite);
-        b.Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.77f, 0.16f, 0.62f), TownPalette.Aid);
-        b.Box(new Vector3(0f, 0.3f, 0f), new Vector3(0.16f, 0.62f, 0.62f), TownPalette.Aid);
+        b.Box(new Vector3(0f, 0.5f, 0f), new Vector3(1.3f, 1f, 1.05f), TownPalette.BarrierWhite);
+        b.Box(new Vector3(0f, 0.5f, 0f), new Vector3(1.33f, 0.28f, 1.08f), TownPalette.Aid);
+        b.Box(new Vector3(0f, 0.5f, 0f), new Vector3(0.28f, 1.03f, 1.08f), TownPalette.Aid);
+        b.Box(new Vector3(0f, 1.06f, 0f), new Vector3(0.5f, 0.12f, 0.12f), TownPalette.Metal);
         var model = Primitives.CreateObject(world, "Model", b.Build("AidPack"), Vc("AidPack"), o.Node);
         o.AddComponent<AidPackDrop>().model = model.Node;
         return o;

@@ -1,6 +1,6 @@
 namespace Velbrano.Game.Content.Menu;
 
-/// <summary>The back key (Escape, the gamepad's back button) loads the main menu.</summary>
+/// <summary>The back key (Escape, the gamepad's back button) loads the main menu, unless it is closing the key help.</summary>
 public sealed class BackToMainMenu : Component
 {
     /// <summary>Gives the current scene the back key, once (scenes built on top of another keep one).</summary>
@@ -11,6 +11,6 @@ public sealed class BackToMainMenu : Component
 
     protected override void OnFrame()
     {
-        if (World.Input.BackPressed && World.Scenes.Contains(BootSceneBuilder.MainMenuScene)) World.LoadScene(BootSceneBuilder.MainMenuScene);
+        if (World.Input.BackPressed && !Bike.RidingHud.BackKeyTaken(World) && World.Scenes.Contains(BootSceneBuilder.MainMenuScene)) World.LoadScene(BootSceneBuilder.MainMenuScene);
     }
 }

@@ -90,6 +90,7 @@ public static class MainMenuSceneBuilder
         // The back key closes these two first.
         menu.CloseTopWindow = () =>
         {
+            if (settingsWindow.controls?.Back() == true) return true;
             if (settingsWindow.window is { Enabled: true }) { settingsWindow.Close(); return true; }
             if (moreWindow.ActiveSelf) { moreWindow.SetActive(false); return true; }
             return false;
@@ -169,13 +170,18 @@ public static class MainMenuSceneBuilder
             b.Place(new Vector2(0, 0), new Vector2(x, y), new Vector2(w, UiStyle.ButtonHeight));
             return b;
         }
-        Row("Controls", "Controls");
-        s.tilt = At(UiStyle.Button(body, "Tilt", "Tilt", ButtonKind.Secondary, null, menu.optTilt), 230, 160);
+        // Steering schemes: a desktop offers the two that work with its keyboard, gamepad, mouse or
+        // touch screen; tilting needs a phone's motion sensor, so its button stays hidden here.
+        Row("Controls", "Steering");
+        s.steer = At(UiStyle.Button(body, "Steer", "Steer", ButtonKind.Secondary, null, menu.optSteer), 230, 160);
         s.touch = At(UiStyle.Button(body, "Touch", "Touch", ButtonKind.Secondary, null, menu.optTouch), 405, 160);
-        s.steer = At(UiStyle.Button(body, "Steer", "Steer", ButtonKind.Secondary, null, menu.optSteer), 580, 160);
+        s.tilt = UiStyle.Button(body, "Tilt", "Tilt", ButtonKind.Secondary, null, menu.optTilt);
+        s.tilt.Object.SetActive(false);
+        s.keys = At(UiStyle.Button(body, "Keys", "Keys…", ButtonKind.Secondary, "settings", s.OpenControls), 580, 170);
         y += UiStyle.ButtonHeight + 2;
         s.schemeText = UiStyle.Label(body, "SchemeText", "", UiStyle.SmallSize, UiStyle.MutedText, TextAnchor.MiddleLeft);
-        s.schemeText.Place(new Vector2(0, 0), new Vector2(230, y), new Vector2(520, 26));
+        s.schemeText.WordWrap = true;
+        s.schemeText.Place(new Vector2(0, 0), new Vector2(230, y), new Vector2(540, 26));
         y += 34;
         Row("Volume", "Volume");
         s.volumeDown = At(UiStyle.Button(body, "VolumeDown", "-", ButtonKind.Secondary, null, s.VolumeDown), 230, 72);
@@ -217,5 +223,6 @@ public static class MainMenuSceneBuilder
         s.done.Place(new Vector2(1, 1), Vector2.Zero, new Vector2(220, UiStyle.ButtonHeight), new Vector2(1, 1));
         d.Canvas.DefaultSelection = s.done;
         d.Canvas.Enabled = false;
+        s.controls = ControlsWindow.Build(world, s.Object, 25);
     }
 }

@@ -4,9 +4,10 @@ using Velbrano.Game.Menu;
 namespace Velbrano.Game.Content.Menu;
 
 /// <summary>
-/// The settings window of the main menu: the three control schemes (through the menu's
-/// operations), master volume, fullscreen, vsync, the graphics preset, shadow quality and the 3D
-/// resolution (automatic or fixed). Each change is applied at
+/// The settings window of the main menu: the steering schemes a desktop offers (through the
+/// menu's operations, each explained), the controls page (<see cref="ControlsWindow"/>), master
+/// volume, fullscreen, vsync, the graphics preset, shadow quality and the 3D resolution
+/// (automatic or fixed). Each change is applied at
 /// once and saved; the labels follow the world's state every frame, so a fullscreen toggle with
 /// F11 shows here too.
 /// </summary>
@@ -14,10 +15,15 @@ public sealed class SettingsWindow : Component
 {
     public mainmenu? menu;
     public Canvas? window;
-    public Button? tilt, touch, steer, volumeDown, volumeUp, fullscreen, vsync, shadows, done, ghost, ghostBike;
+    public Button? tilt, touch, steer, keys, volumeDown, volumeUp, fullscreen, vsync, shadows, done, ghost, ghostBike;
     public Button? qualityLow, qualityMedium, qualityHigh, renderScale;
+    /// <summary>The controls page the keys button opens.</summary>
+    public ControlsWindow? controls;
     public Image? volumeBar;
     public Text? volumeText, schemeText;
+
+    /// <summary>What each steering scheme the desktop offers is.</summary>
+    public const string SchemeHelp = "Steer: keyboard or gamepad.  Touch: on-screen riding buttons, for a touch screen or the mouse.";
 
     /// <summary>Step of the volume buttons.</summary>
     public const float VolumeStep = 0.1f;
@@ -35,6 +41,9 @@ public sealed class SettingsWindow : Component
         if (window != null) window.Enabled = false;
         menu?.settingsClosed();
     }
+
+    /// <summary>The keys button: the controls page over this window.</summary>
+    public void OpenControls() => controls?.Open();
 
     public void VolumeDown() => GameOptions.SetVolume(World, MathF.Round((World.Audio.MasterVolume - VolumeStep) * 10f) / 10f);
     public void VolumeUp() => GameOptions.SetVolume(World, MathF.Round((World.Audio.MasterVolume + VolumeStep) * 10f) / 10f);
@@ -71,15 +80,12 @@ public sealed class SettingsWindow : Component
     {
         if (window == null || !window.Enabled) return;
         string scheme = World.Settings.GetString(SettingsKeys.optSteering, mainmenu.DefaultScheme);
-        Mark(tilt, scheme == mainmenu.Tilt);
-        Mark(touch, scheme == mainmenu.Touch);
-        Mark(steer, scheme == mainmenu.Steer);
-        if (schemeText != null) schemeText.text = scheme switch
-        {
-            mainmenu.Tilt => "Tilt: steer with the gamepad's stick",
-            mainmenu.Touch => "Touch: on-screen buttons while riding",
-            _ => "Steer: keyboard and gamepad, no on-screen buttons",
-        };
+        // A "Tilt" kept from elsewhere rides as Steer on a desktop (there is no motion sensor).
+        bool touchChosen = scheme == mainmenu.Touch;
+        Mark(tilt, false);
+        Mark(touch, touchChosen);
+        Mark(steer, !touchChosen);
+        if (schemeText != null) schemeText.text = SchemeHelp;
         float v = World.Audio.MasterVolume;
         if (volumeBar != null) volumeBar.FillAmount = v;
         if (volumeText != null) volumeText.text = VolumeTexts.Get((int)MathF.Round(v * 100f));

@@ -1,23 +1,33 @@
 namespace Velbrano.Game.Content.Town;
 
 /// <summary>
-/// A goal marker seen from anywhere in town: a tall translucent column of the goal's colour,
-/// a glowing ring on the ground and a slow pulse. <see cref="Create"/> can give it a trigger
+/// A goal marker seen from anywhere in town: a tall translucent column of the goal's colour, a
+/// solid marker turning high up it (above the roofs), a glowing ring on the ground and a slow pulse. <see cref="Create"/> can give it a trigger
 /// volume, so the marker object itself is the goal (hiding it hides the trigger too).
 /// </summary>
 public sealed class GoalBeacon : Component
 {
     /// <summary>The goal's colour (look.md's goal palette).</summary>
     public Color color = TownPalette.CheckPoint;
+    /// <summary>How far the ring's outer edge lies beyond the beacon's radius (m).</summary>
+    public const float RingOverhang = 0.1f;
+    /// <summary>Height of the straight side of the goal volume, from the ground (m).</summary>
+    public const float TriggerStraight = 2f;
+
     /// <summary>Seconds per pulse.</summary>
     public float period = 1.6f;
 
     private Material? _beam, _band;
-    private Node? _ring;
+    private Node? _ring, _marker;
+
+    /// <summary>Height of the marker above the goal (m): above the houses' roofs, low enough to stay in the follow camera's view from 50 m.</summary>
+    public const float MarkerHeight = 10f;
+    /// <summary>Half the marker's width (m).</summary>
+    public const float MarkerSize = 1.8f;
 
     /// <summary>
     /// A beacon at <paramref name="at"/> (a point on the ground). With a <paramref name="tag"/>, the
-    /// object carries a trigger box nearly as wide as its ring and 4.5 m high, tagged so.
+    /// object carries a trigger volume exactly as wide as its ring, tagged so.
     /// </summary>
     public static SceneObject Create(World world, string name, Vector3 at, Color color, Node? parent = null,
         float radius = 3f, string? tag = null, float height = 70f)
@@ -35,7 +45,7 @@ public sealed class GoalBeacon : Component
         var wall = Primitives.CreateObject(world, "Band", b.Build("BeaconBand"), band, o.Node);
         wall.GetComponent<MeshRenderer>()!.CastShadows = false;
         b.Clear();
-        b.Ring(Vector3.Zero, radius - 0.35f, radius + 0.1f, 28, color);
+        b.Ring(Vector3.Zero, radius - 0.35f, radius + RingOverhang, 28, color);
         for (int i = 0; i < 4; i++)
         {
             // Four arrow heads on the ring pointing in.
@@ -45,19 +55,30 @@ public sealed class GoalBeacon : Component
             b.Quad(d * (radius - 0.5f), d * (radius - 1.4f) + side * 0.6f, d * (radius - 1.1f), d * (radius - 1.4f) - side * 0.6f, Vector3.UnitY, color);
         }
         var ring = Primitives.CreateObject(world, "Ring", b.Build("BeaconRing"), ringMat, o.Node);
+        // A solid marker high up the column, above the roofs: the goal shows from across town.
+        b.Clear();
+        b.Cylinder(new Vector3(0f, -MarkerSize * 1.6f, 0f), 0.01f, MarkerSize, MarkerSize * 1.6f, 4, color);
+        b.Cylinder(Vector3.Zero, MarkerSize, 0.01f, MarkerSize, 4, color);
+        var marker = Primitives.CreateObject(world, "Marker", b.Build("BeaconMarker"), ringMat, o.Node);
+        marker.Node.LocalPosition = new Vector3(0f, MarkerHeight, 0f);
+        marker.GetComponent<MeshRenderer>()!.CastShadows = false;
+        b.Clear();
         ring.Node.LocalPosition = new Vector3(0f, 0.06f, 0f);
         ring.GetComponent<MeshRenderer>()!.CastShadows = false;
         var beacon = o.AddComponent<GoalBeacon>();
         beacon.color = color;
-        beacon._beam = beam; beacon._band = band; beacon._ring = ring.Node;
+        beacon._beam = beam; beacon._band = band; beacon._ring = ring.Node; beacon._marker = marker.Node;
         if (tag != null)
         {
             o.Tag = tag;
-            var box = o.AddComponent<BoxCollider>();
-            // Generous: nearly the ring's width and taller than a rider, so riding through the ring counts.
-            box.Size = new Vector3(radius * 1.8f, 4.5f, radius * 1.8f);
-            box.Center = new Vector3(0f, 2.25f, 0f);
-            box.IsTrigger = true;
+            // The volume counts from the visible ring: an upright capsule as wide as the ring's outer
+            // edge, straight-sided from the ground to 2 m up (a rider's height), so touching the ring
+            // with any part of the bike counts and a square's corners never reach past it.
+            var volume = o.AddComponent<CapsuleCollider>();
+            volume.Radius = radius + RingOverhang;
+            volume.Height = 2f * volume.Radius + TriggerStraight;
+            volume.Center = new Vector3(0f, TriggerStraight / 2f, 0f);
+            volume.IsTrigger = true;
         }
         return o;
     }
@@ -66,8 +87,13 @@ public sealed class GoalBeacon : Component
     {
         float t = Time.LevelTime;
         float k = 0.5f + 0.5f * MathF.Sin(t * MathF.Tau / MathF.Max(0.1f, period));
-        if (_beam != null) _beam.Color = new Color(color.r, color.g, color.b, 0.2f + 0.14f * k);
+        if (_beam != null) _beam.Color = new Color(color.r, color.g, color.b, 0.3f + 0.15f * k);
         if (_band != null) _band.Color = new Color(color.r, color.g, color.b, 0.4f + 0.3f * k);
         _ring?.Rotate(new Vector3(0f, 30f * Time.FrameDelta, 0f));
+        if (_marker != null)
+        {
+            _marker.Rotate(new Vector3(0f, 60f * Time.FrameDelta, 0f));
+            _marker.LocalPosition = new Vector3(0f, MarkerHeight + 0.8f * k, 0f);
+        }
     }
 }

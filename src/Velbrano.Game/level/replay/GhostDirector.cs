@@ -90,6 +90,7 @@ public sealed class GhostDirector : Component
             if (_ghost != null) World.Destroy(_ghost.Object);
             if (MakeGhost == null) return;
             _ghost = MakeGhost(World, run.Bike);
+            _ghost.rider = gameplay.ins?.Bike?.Node;
             _ghostBike = run.Bike;
             _seated = 0;
         }

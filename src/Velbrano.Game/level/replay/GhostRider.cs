@@ -18,6 +18,15 @@ public sealed class GhostRider : Component
     /// <summary>Start with the level's countdown and step with physics (off in the replay viewer).</summary>
     public bool FollowsCountdown = true;
 
+    /// <summary>The bike in play: while the ghost is closer to it than <see cref="NearHide"/> it is not drawn, so the player rides through it instead of seeing two bikes in one.</summary>
+    public Node? rider;
+
+    /// <summary>Distance (m) under which the ghost is not drawn.</summary>
+    public const float NearHide = 2.5f;
+
+    /// <summary>The ghost is hidden because it is right at the bike in play.</summary>
+    public bool HiddenNear { get; private set; }
+
     private Node? _bike, _mainBody, _frontWheel, _backWheel, _handlebar, _rider;
     private Quaternion _handlebarRest = Quaternion.Identity;
     private int _index = -1;
@@ -85,6 +94,12 @@ public sealed class GhostRider : Component
         if (run == null || _index < 0) return;
         if (FollowsCountdown) Pose(_index, Time.PhysicsAlpha);
         else Pose((int)MathF.Floor(_position), _position - MathF.Floor(_position));
+        bool near = rider != null && Vector3.DistanceSquared(Node.Position, rider.Position) < NearHide * NearHide;
+        if (near != HiddenNear && _bike != null)
+        {
+            HiddenNear = near;
+            _bike.Object.SetActive(!near);
+        }
     }
 
     /// <summary>Shows the run at a (fractional) step, for the replay viewer.</summary>
@@ -155,7 +170,7 @@ public sealed class GhostRider : Component
         foreach (var n in new[] { _frontWheel, _backWheel, _handlebar, _mainBody ?? _bike })
             if (n != null) roots.Add(n);
         var parts = new Dictionary<Node, (List<Vector3> v, List<Vector3> n, List<Color> c, List<int> t)>();
-        foreach (var r in _bike.Object.GetComponentsInChildren<MeshRenderer>())
+        foreach (var r in _bike.Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
             if (!r.Enabled || r.Mesh is not { } mesh || r.Material is not { } material) continue;
             var root = OwnerOf(r.Node, roots);

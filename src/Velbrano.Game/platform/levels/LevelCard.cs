@@ -6,7 +6,7 @@ namespace Velbrano.Game.Platform.Levels;
 
 /// <summary>
 /// One card of the level select: follows the profile (completed mark, best time and its medal,
-/// lock) and offers "Watch" once the level has a best run kept.
+/// tried, lock) and offers "Watch" once the level has a best run kept.
 /// </summary>
 public sealed class LevelCard : Component
 {
@@ -15,7 +15,7 @@ public sealed class LevelCard : Component
     private Image? _mark;
     private Panel? _badge;
     private Button? _watch;
-    private bool _bestShown, _shownUnlocked, _shownDone;
+    private bool _bestShown, _shownUnlocked, _shownDone, _shownTried;
     private float? _shownBest;
 
     internal void Set(LevelEntry level, Text number, Text kind, Text best, Image mark, Panel? badge = null, Button? watch = null)
@@ -66,10 +66,11 @@ public sealed class LevelCard : Component
         {
             float? best = package.Profile.BestTime(_level.Name);
             // The line is formatted only when what it says changes, so a steady frame makes no text.
-            if (!_bestShown || best != _shownBest || unlocked != _shownUnlocked || done != _shownDone)
+            bool tried = !done && package.Profile.IsTried(_level.Name);
+            if (!_bestShown || best != _shownBest || unlocked != _shownUnlocked || done != _shownDone || tried != _shownTried)
             {
-                _best.text = !unlocked ? "Locked" : best is float b ? $"Best: {LevelSelectScene.Clock(b)} left, {MedalTimes.Name(Medal)}" : done ? "Completed" : "Not played yet";
-                (_bestShown, _shownBest, _shownUnlocked, _shownDone) = (true, best, unlocked, done);
+                _best.text = !unlocked ? "Locked" : best is float b ? $"Best: {LevelSelectScene.Clock(b)} left, {MedalTimes.Name(Medal)}" : done ? "Completed" : tried ? "Tried" : "Not played yet";
+                (_bestShown, _shownBest, _shownUnlocked, _shownDone, _shownTried) = (true, best, unlocked, done, tried);
             }
             _best.Color = done ? UiStyle.DarkText : UiStyle.Hex(0xdfe8ff);
             _best.Shadow = !done;

@@ -6,6 +6,8 @@ namespace Velbrano.Game.Platform.Levels;
 /// table of the settings database; every change is committed before it is reported done, and
 /// memory only changes after the commit. The "level_replays" table points at each level's best
 /// recorded run per bike (a file name inside the data folder's replays folder, and its time left).
+/// A level tried and not finished (a failure or a restart) is marked in the settings as
+/// "level_tried.NAME", so the level select can say so.
 /// </summary>
 public sealed class LevelProfile
 {
@@ -75,6 +77,26 @@ public sealed class LevelProfile
 
     /// <summary>True when <paramref name="levelName"/> has been completed.</summary>
     public bool IsCompleted(string levelName) => _rows.TryGetValue(levelName, out var r) && r.completed;
+
+    /// <summary>The settings key of the mark of a level tried and not (yet) finished.</summary>
+    public static string TriedKey(string levelName) => "level_tried." + levelName;
+
+    // The keys made once per level, so the level select's cards ask every frame without making text.
+    private readonly Dictionary<string, string> _triedKeys = new(StringComparer.Ordinal);
+
+    /// <summary>True when <paramref name="levelName"/> was played to a failure or restarted at least once.</summary>
+    public bool IsTried(string levelName)
+    {
+        if (!_triedKeys.TryGetValue(levelName, out var key)) _triedKeys[levelName] = key = TriedKey(levelName);
+        return _settings.GetInt(key, 0) == 1;
+    }
+
+    /// <summary>Marks <paramref name="levelName"/> as tried (once; the mark stays after a later success).</summary>
+    public void MarkTried(string levelName)
+    {
+        ArgumentNullException.ThrowIfNull(levelName);
+        if (!IsTried(levelName)) _settings.SetInt(TriedKey(levelName), 1);
+    }
 
     /// <summary>The best remaining time of <paramref name="levelName"/> in seconds, or null.</summary>
     public float? BestTime(string levelName) => _rows.TryGetValue(levelName, out var r) ? r.best : null;

@@ -5,7 +5,8 @@ namespace Velbrano.Game.Platform.Levels;
 /// <summary>
 /// The level package's level select: the playable levels of the configuration's group as a grid
 /// of cards (number, mission kind, a completed mark and the best remaining time), each locked
-/// until the level before it is completed, and a way back to the main menu. Mouse, keyboard
+/// until the level before it is completed, and a way back to the main menu. The focus starts on
+/// the next level to play. Mouse, keyboard
 /// (arrows, Tab, Enter) and gamepad (d-pad or stick, A); Escape or the gamepad's back button is
 /// the way back.
 /// </summary>
@@ -92,7 +93,7 @@ public static class LevelSelectSceneBuilder
         int rows = Math.Max(1, (levels.Count + Columns - 1) / Columns);
         const float gap = 16f;
         float cardW = (1132f - gap * (Columns - 1)) / Columns, cardH = MathF.Min(172f, (560f - gap * (rows - 1)) / rows);
-        Button? first = null;
+        Button? next = null, lastOpen = null;
         for (int i = 0; i < levels.Count; i++)
         {
             var level = levels[i];
@@ -122,8 +123,14 @@ public static class LevelSelectSceneBuilder
             watch.Object.SetActive(false);
             levelCard.Set(level, number, kind, best, mark, badge, watch);
             select.cards.Add((card, level));
-            first ??= card;
+            // The focus starts on the next level to play: the first open one not completed yet
+            // (the last open one once every level is done).
+            if (package.IsUnlocked(level.Name))
+            {
+                lastOpen = card;
+                if (next == null && !package.Profile.IsCompleted(level.Name)) next = card;
+            }
         }
-        canvas.DefaultSelection = first;
+        canvas.DefaultSelection = next ?? lastOpen ?? select.cards.FirstOrDefault().card;
     }
 }

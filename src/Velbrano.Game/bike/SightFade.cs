@@ -43,6 +43,20 @@ public sealed class SightFade : Component
     /// <summary>The thin props this camera watches (after its first frame).</summary>
     public int PropCount => _props.Length;
 
+    /// <summary>How many props are faded or on their way back now.</summary>
+    public int FadedCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (ref readonly var s in _slots.AsSpan()) if (s.Renderer != null) n++;
+            return n;
+        }
+    }
+
+    /// <summary>How many fades have started since the camera first ran.</summary>
+    public int FadesStarted { get; private set; }
+
     /// <summary>How opaque <paramref name="renderer"/> is drawn now: 1 when it is not faded.</summary>
     public float AlphaOf(MeshRenderer renderer)
     {
@@ -138,6 +152,7 @@ public sealed class SightFade : Component
         s.Alpha = 1f;
         s.Blocking = true;
         r.Material = s.Faded;
+        FadesStarted++;
     }
 
     /// <summary>Gathers the thin props of the scene and their boxes in the world.</summary>

@@ -132,6 +132,8 @@ public sealed class SightFade : Component
         }
         var copy = own.Clone(own.Name + " (faded)");
         copy.Transparent = true;
+        // The prop stays where it is: its shadow stays on the ground while it is faded.
+        copy.CastsShadowWhenTransparent = true;
         return copy;
     }
 

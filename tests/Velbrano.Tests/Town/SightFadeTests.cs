@@ -102,6 +102,11 @@ public class SightFadeTests(ITestOutputHelper output)
         Assert.InRange(faded, 0.05f, 0.3f);
         Assert.True(renderer.Material!.Transparent, $"the faded {prop} is drawn with an opaque material");
         Assert.Equal(SightFade.FadedAlpha, renderer.Material.Color.a, 2);
+        // Faded, it still throws its shadow on the ground.
+        var (centre, _) = renderer.WorldBounds();
+        var casters = new RenderQueue();
+        casters.CollectCasters(r.World.Rendering, Frustum.FromMatrix(ShadowMath.SunViewProjection(centre, r.World.Rendering.SunDirection, 20f, 1024)));
+        Assert.Contains(casters.Casters, c => ReferenceEquals(c.Renderer, renderer));
 
         // Ridden on by the throttle key until the camera has passed it: the prop comes back whole,
         // in its own material (the fade never cuts to opaque in one frame).

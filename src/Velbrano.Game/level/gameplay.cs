@@ -312,7 +312,8 @@ public partial class gameplay : Component
         if (_totalScore != _shownCoins || !ReferenceEquals(totalScore.text, _shownCoinsText))
         {
             _shownCoins = _totalScore;
-            _shownCoinsText = _totalScore.ToString(CultureInfo.InvariantCulture);
+            // Grouped like the menu's and the shop's balance ("1,000").
+            _shownCoinsText = _totalScore.ToString("N0", CultureInfo.InvariantCulture);
             totalScore.text = _shownCoinsText;
         }
     }

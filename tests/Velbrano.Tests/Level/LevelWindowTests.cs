@@ -215,7 +215,7 @@ public sealed class LevelWindowTests
                 Assert.True(rig.World.Settings.WaitForWrites(TimeSpan.FromSeconds(20)));
                 rig.Step();
                 Assert.Equal(GlobalValue.StartingCoins, GlobalValue.SavedCoins);
-                Assert.Equal(GlobalValue.StartingCoins.ToString(), rig.G.totalScore!.text);
+                Assert.Equal("1,000", rig.G.totalScore!.text); // written as the menu and the shop write it
                 GlobalValue.SavedCoins = 40; // spent in the shop
                 Assert.True(rig.World.Settings.WaitForWrites(TimeSpan.FromSeconds(20)));
             }

@@ -16,7 +16,7 @@ public enum LightType
 /// </summary>
 public sealed class Light : Component
 {
-    /// <summary>How many of the nearest point lights the backend lights one object with.</summary>
+    /// <summary>The most point lights the backend lights one object with (the nearest ones).</summary>
     public const int MaxPointLightsPerObject = 8;
 
     /// <summary>Directional (a sun) or point. Point by default.</summary>

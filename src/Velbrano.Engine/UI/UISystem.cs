@@ -1,7 +1,17 @@
 namespace Velbrano.Engine.UI;
 
 /// <summary>A direction of keyboard/gamepad navigation between buttons.</summary>
-public enum NavDirection { Up, Down, Left, Right }
+public enum NavDirection
+{
+    /// <summary>Towards the top of the screen.</summary>
+    Up,
+    /// <summary>Towards the bottom of the screen.</summary>
+    Down,
+    /// <summary>Towards the left of the screen.</summary>
+    Left,
+    /// <summary>Towards the right of the screen.</summary>
+    Right,
+}
 
 /// <summary>
 /// The world's UI: lays out canvases for the current screen size, routes the pointer to

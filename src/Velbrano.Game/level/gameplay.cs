@@ -640,7 +640,9 @@ public partial class gameplay : Component
         LockButtons(Pnl_Failure);
         LockButtons(Pnl_Success);
         LockButtons(Pnl_Pause);
-        MarkTried();
+        // "Again" on the success window keeps the completion, as Next does.
+        if (_successTime != null) MarkLevelCompleted();
+        else MarkTried();
         if (World.CurrentScene is { } scene) World.LoadScene(scene.Name);
         AdsSequence.instance?.ShowInterstitialAds(2);
         FbAnalytics.f_base?.LogLevelFail("Level no " + Package.CurrentArgument, 300);
@@ -654,6 +656,8 @@ public partial class gameplay : Component
         LockButtons(Pnl_Failure);
         LockButtons(Pnl_Success);
         LockButtons(Pnl_Pause);
+        // Leaving from the success window keeps the completion (and unlocks the next level).
+        if (_successTime != null) MarkLevelCompleted();
         World.LoadScene("Mainmenu");
         AdsSequence.instance?.ShowInterstitialAds(4);
     }

@@ -250,6 +250,10 @@ public partial class gameplay : Component
         }
         if (_runEnded) return;
 
+        // The chaser waits where it stands while the player reads the instruction; "Let's ride" sets it off.
+        if (Instruction is { ActiveSelf: true } && EnemyAI.instance is { } waiting && waiting.IsAlive && waiting.followTarget != null)
+            waiting.followTarget = null;
+
         if (interval > 0f && !timeStop)
         {
             // The frame in which the countdown was (re)started was spent before the press.
@@ -374,6 +378,7 @@ public partial class gameplay : Component
         Cnv_controls?.SetActive(true);
         Instruction?.SetActive(false);
         if (Bike?.GetComponent<BikeControl>() is { } control) control.holdInput = false;
+        if (EnemyAI.instance is { } chaser && chaser.IsAlive && Bike is { } bike && bike.CompareTag("Player")) chaser.followTarget = bike;
         timeStop = false;
         _startedInFrame = Time.FrameCount;
         ShowTime();

@@ -650,7 +650,8 @@ public partial class gameplay : Component
         else MarkTried();
         if (World.CurrentScene is { } scene) World.LoadScene(scene.Name);
         AdsSequence.instance?.ShowInterstitialAds(2);
-        FbAnalytics.f_base?.LogLevelFail("Level no " + Package.CurrentArgument, 300);
+        // A restart after the success is another go at a level already won, not a failure.
+        if (_successTime == null) FbAnalytics.f_base?.LogLevelFail("Level no " + Package.CurrentArgument, 300);
     }
 
     /// <summary>To the main menu.</summary>

@@ -345,6 +345,7 @@ public sealed class LevelPlayTests
         rig.Run(0.5f);
         Assert.True(rig.Package.Profile.IsCompleted("Level 1"), $"{button} on the success window lost the completion");
         Assert.True(rig.Package.IsUnlocked("Level 2"));
+        Assert.DoesNotContain(AnalyticsService.For(rig.World).Recent, l => l.Contains("level_fail"));
     }
 
     [Fact]

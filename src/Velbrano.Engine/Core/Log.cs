@@ -212,6 +212,7 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>Closes the log file; later lines go to the console only.</summary>
     public void Dispose()
     {
         lock (_lock) { _file?.Dispose(); _file = null; }

@@ -3,6 +3,7 @@ namespace Velbrano.Engine.ImmediateGui;
 /// <summary>How a GUI label is drawn.</summary>
 public sealed class GuiStyle
 {
+    /// <summary>The default style: 20-pixel white text in the top left, no wrapping, regular weight, no background.</summary>
     public GuiStyle() { }
 
     /// <summary>A copy of another style, to change a few of its settings.</summary>
@@ -13,10 +14,15 @@ public sealed class GuiStyle
         WordWrap = other.WordWrap; Bold = other.Bold; Background = other.Background;
     }
 
+    /// <summary>Text size in window pixels.</summary>
     public int FontSize { get; set; } = 20;
+    /// <summary>The colour of the text (tinted by the GUI's colour when drawn).</summary>
     public Color TextColor { get; set; } = Color.White;
+    /// <summary>Where the text sits in its rectangle (a button always centres its text).</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    /// <summary>Break lines that are wider than the rectangle.</summary>
     public bool WordWrap { get; set; }
+    /// <summary>Draw the text in the bold face.</summary>
     public bool Bold { get; set; }
     /// <summary>A background fill behind the label (transparent for none).</summary>
     public Color Background { get; set; } = Color.Clear;
@@ -52,6 +58,7 @@ public enum TextAnchor
 /// </summary>
 public sealed class Gui
 {
+    /// <summary>What a command draws.</summary>
     public enum Kind
     {
         /// <summary>A text.</summary>
@@ -64,6 +71,13 @@ public sealed class Gui
         Button,
     }
 
+    /// <summary>One entry of the frame's draw list, in the order the hooks drew them.</summary>
+    /// <param name="Kind">What is drawn.</param>
+    /// <param name="Rect">Where, in window pixels (origin top left).</param>
+    /// <param name="Text">The text of a label or button; null for boxes and textures.</param>
+    /// <param name="Style">The style of a label or button; null for boxes and textures.</param>
+    /// <param name="Texture">The picture of a texture command; null otherwise.</param>
+    /// <param name="Color">The tint (for a box, its fill colour times the tint).</param>
     public readonly record struct Command(Kind Kind, Rect Rect, string? Text, GuiStyle? Style, Texture2D? Texture, Color Color);
 
     private readonly List<Command> _commands = new();
@@ -74,8 +88,9 @@ public sealed class Gui
 
     private int _width = 1280, _height = 720;
 
-    /// <summary>The screen size in pixels (set by the host).</summary>
+    /// <summary>The screen width in pixels (set by the host).</summary>
     public int ScreenWidth { get => _width; set => _width = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The screen width must be positive."); }
+    /// <summary>The screen height in pixels (set by the host).</summary>
     public int ScreenHeight { get => _height; set => _height = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The screen height must be positive."); }
 
     /// <summary>The whole screen as a pixel rectangle (origin top left).</summary>
@@ -84,6 +99,7 @@ public sealed class Gui
     /// <summary>A tint applied to what is drawn next.</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>This frame's draw list, in drawing order; rebuilt each frame.</summary>
     public IReadOnlyList<Command> Commands => _commands;
 
     internal void BeginFrame()

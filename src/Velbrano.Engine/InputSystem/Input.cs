@@ -249,6 +249,7 @@ public sealed class Input
     private readonly bool[] _tapKeys = new bool[(int)Key.Count];
     private readonly bool[] _prevKeys = new bool[(int)Key.Count];
     private readonly bool[] _prevMappedKeys = new bool[(int)Key.Count];
+    private readonly bool[] _padHeldKeys = new bool[(int)Key.Count];
     private readonly bool[] _prevMappedPad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _tapPad = new bool[(int)GamepadButton.Count];
@@ -269,22 +270,30 @@ public sealed class Input
 
     // ------------------------------------------------------------ written by devices
 
+    /// <summary>Whether a device key is held now.</summary>
     public void SetKey(Key key, bool down) => _keys[KeyIndex(key)] = down;
+    /// <summary>Whether a gamepad button is held now.</summary>
     public void SetGamepadButton(GamepadButton b, bool down) => _pad[PadIndex(b)] = down;
+    /// <summary>A gamepad axis's reading, clamped to [-1, 1]; a value that is not finite reads as 0.</summary>
     public void SetGamepadAxis(GamepadAxis a, float value)
     {
         if (a is < 0 or >= GamepadAxis.Count) throw new ArgumentOutOfRangeException(nameof(a), a, "Not a gamepad axis.");
         _padAxes[(int)a] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
     }
+    /// <summary>Whether a mouse button is held now (0 left, 1 right, 2 middle; others are ignored).</summary>
     public void SetMouseButton(int button, bool down) { if (button is >= 0 and < MouseButtons) _mouse[button] = down; }
+    /// <summary>Where the pointer is now, in window pixels from the top left.</summary>
     public void SetMousePosition(Vector2 position) => MousePosition = position;
+    /// <summary>How far the wheel turned this frame; a value that is not finite reads as 0.</summary>
     public void SetMouseWheel(float delta) => MouseWheel = float.IsFinite(delta) ? delta : 0f;
     /// <summary>The pointer's movement this frame when the device reports it (a locked cursor does not move).</summary>
     public void SetMouseDelta(Vector2 delta) => _mouseDelta = delta;
+    /// <summary>Whether a gamepad is plugged in (the window backend sets it every frame).</summary>
     public bool GamepadConnected { get; set; }
 
     /// <summary>Whether the window has the keyboard focus (the window backend sets it every frame; true without one).</summary>
     public bool WindowFocused { get; private set; } = true;
+    /// <summary>Whether the window has the keyboard focus now.</summary>
     public void SetWindowFocused(bool focused) => WindowFocused = focused;
 
     /// <summary>True in the frame the window got the focus back after losing it (the player returns from another program).</summary>
@@ -470,10 +479,19 @@ public sealed class Input
     /// <summary>Called by the engine at the end of input handling for the frame: this frame's states become the previous ones.</summary>
     internal void EndFrame()
     {
+        // What KeyHeld and MappedKeyHeld answer for every key, with the keys held through gamepad
+        // bindings gathered in one pass over the bindings rather than in one pass per key.
+        var padHeld = _padHeldKeys;
+        Array.Clear(padHeld);
+        foreach (var (pad, key) in Bindings.PadKeyArray)
+            if ((uint)key < (uint)padHeld.Length && _pad[(int)pad]) padHeld[(int)key] = true;
+        var keyFrom = Bindings.KeyFrom;
         for (int i = 0; i < _prevKeys.Length; i++)
         {
-            _prevKeys[i] = KeyHeld(i);
-            _prevMappedKeys[i] = MappedKeyHeld(i);
+            bool held = _keys[i] || _virtualKeys[i] || padHeld[i];
+            _prevKeys[i] = held;
+            int from = keyFrom[i];
+            _prevMappedKeys[i] = from == i ? held : _virtualKeys[i] || (from >= 0 && _keys[from]) || padHeld[i];
         }
         for (int i = 0; i < _prevMappedPad.Length; i++) _prevMappedPad[i] = MappedPad(_pad, i);
         Array.Copy(_pad, _prevPad, _pad.Length);

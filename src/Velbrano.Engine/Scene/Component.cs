@@ -58,6 +58,9 @@ public abstract class Component
     /// <summary>The engine this component lives in.</summary>
     public World World => _world ?? throw NotAttached();
 
+    /// <summary>The engine this component lives in, or null before it is attached.</summary>
+    internal World? AttachedWorld => _world;
+
     /// <summary>Shortcut to the engine's time.</summary>
     public Time Time => _time ?? throw NotAttached();
 
@@ -159,7 +162,7 @@ public abstract class Component
 
     /// <summary>
     /// A field-by-field copy of this component that belongs to no object yet, for copying a live
-    /// object (<see cref="World.Clone"/>). Engine components with live engine state drop it here.
+    /// object (<see cref="World.Clone(SceneObject)"/>). Engine components with live engine state drop it here.
     /// </summary>
     internal Component CopyUnattached()
     {

@@ -130,6 +130,11 @@ public sealed class SightFade : Component
             spare.RemoveAt(spare.Count - 1);
             return m;
         }
+        return MakeCopy(own);
+    }
+
+    private static Material MakeCopy(Material own)
+    {
         var copy = own.Clone(own.Name + " (faded)");
         copy.Transparent = true;
         // The prop stays where it is: its shadow stays on the ground while it is faded.
@@ -166,6 +171,10 @@ public sealed class SightFade : Component
         foreach (var m in marks)
             if (m.GetComponent<MeshRenderer>() is { Mesh: not null } r) props.Add(r);
         _props = props.ToArray();
+        // One translucent copy of each prop material is made here, with the scene, so the first
+        // fade of a prop on the ride reuses it instead of copying the material in that frame.
+        foreach (var r in _props)
+            if (r.Material is { } own && !_spares.ContainsKey(own)) _spares[own] = new List<Material>(MaxFaded) { MakeCopy(own) };
         _lo = new Vector3[_props.Length];
         _hi = new Vector3[_props.Length];
         for (int i = 0; i < _props.Length; i++)

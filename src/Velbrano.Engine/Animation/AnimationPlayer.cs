@@ -408,15 +408,20 @@ public sealed class AnimationPlayer : Component
             s.Bindings[n++] = new Binding { Slot = SlotOf(node), Property = c.Property, Curve = c.Curve };
         }
         s.BindingCount = n;
-        // By slot, then property, so one pass builds each node's values group by group.
-        Array.Sort(s.Bindings, 0, n, BindingOrder.Instance);
+        // By slot, then property, so one pass builds each node's values group by group. An
+        // insertion sort: a clip binds a few dozen curves at most, and Array.Sort with a comparer
+        // makes a delegate on every call.
+        var b = s.Bindings;
+        for (int i = 1; i < n; i++)
+        {
+            var x = b[i];
+            int j = i - 1;
+            while (j >= 0 && Before(x, b[j])) { b[j + 1] = b[j]; j--; }
+            b[j + 1] = x;
+        }
     }
 
-    private sealed class BindingOrder : IComparer<Binding>
-    {
-        public static readonly BindingOrder Instance = new();
-        public int Compare(Binding a, Binding b) => a.Slot != b.Slot ? a.Slot.CompareTo(b.Slot) : a.Property.CompareTo(b.Property);
-    }
+    private static bool Before(in Binding a, in Binding b) => a.Slot != b.Slot ? a.Slot < b.Slot : a.Property < b.Property;
 
     private int SlotOf(Node node)
     {

@@ -169,16 +169,22 @@ public sealed class Node
     /// <summary>Finds a descendant by a slash-separated path of names ("Body/Handlebar").</summary>
     public Node? Find(string path)
     {
+        // Walks the path a segment at a time over the string itself, so a lookup makes no garbage
+        // (clips bind their curves with it when they first play).
         Node? cur = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Node? next = null;
             foreach (var c in cur!._children)
-                if (c.Object.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Object.Name)) { next = c; break; }
             if (next == null) return null;
             cur = next;
+            if (slash < 0) return cur;
+            rest = rest[(slash + 1)..];
         }
-        return cur;
     }
 
     /// <summary>Finds a descendant at any depth by name, depth first.</summary>

@@ -132,6 +132,11 @@ public sealed class SightFade : Component
             spare.RemoveAt(spare.Count - 1);
             return m;
         }
+        return MakeCopy(own);
+    }
+
+    private static Material MakeCopy(Material own)
+    {
         var copy = own.Clone(own.Name + " (faded)");
         copy.Transparent = true;
         // The prop stays where it is: its shadow stays on the ground while it is faded.
@@ -197,6 +202,10 @@ public sealed class SightFade : Component
         _lo = lo.ToArray();
         _hi = hi.ToArray();
         _owner = owner.ToArray();
+        // One translucent copy of each prop material is made here, with the scene, so the first
+        // fade of a prop on the ride reuses it instead of copying the material in that frame.
+        foreach (var r in _props)
+            if (r.Material is { } own && !_spares.ContainsKey(own)) _spares[own] = new List<Material>(MaxFaded) { MakeCopy(own) };
     }
 
     /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box (slab test).</summary>

@@ -40,6 +40,32 @@ public class ClipPlayerTests
         new AnimationClip(name) { WrapMode = wrap }.SetCurve(path, p, c);
 
     [Fact]
+    public void Curves_listed_in_any_order_each_drive_their_own_node_and_axis()
+    {
+        // The clip names its curves interleaved across two nodes and their axes, so the player
+        // has to group them by node and property itself.
+        var r = new Rig();
+        var clip = new AnimationClip("mixed") { WrapMode = WrapMode.Loop }
+            .SetCurve("Body", ClipProperty.PositionX, Ramp(10f))
+            .SetCurve("Body/Chest/Arm", ClipProperty.PositionY, Ramp(4f))
+            .SetCurve("Body/Chest", ClipProperty.RotationY, Ramp(60f))
+            .SetCurve("Body", ClipProperty.PositionY, Ramp(20f))
+            .SetCurve("Body/Chest/Arm", ClipProperty.PositionX, Ramp(2f))
+            .SetCurve("Body", ClipProperty.ScaleX, AnimationCurve.Linear(0, 1, 1, 3));
+        r.Player.AddClip(clip);
+        Assert.True(r.Player.Play("mixed"));
+        r.Frames(5); // 0.5 s
+
+        Assert.Equal(5f, r.Body.LocalPosition.X, 3);
+        Assert.Equal(10f, r.Body.LocalPosition.Y, 3);
+        Assert.Equal(0f, r.Body.LocalPosition.Z, 3);
+        Assert.Equal(2f, r.Body.LocalScale.X, 3);
+        Assert.Equal(1f, r.Arm.LocalPosition.X, 3);
+        Assert.Equal(2f, r.Arm.LocalPosition.Y, 3);
+        Assert.Equal(30f, r.Chest.LocalEulerAngles.Y, 1);
+    }
+
+    [Fact]
     public void Play_moves_the_node_along_the_curve_at_the_state_speed_and_loops()
     {
         var r = new Rig();

@@ -16,6 +16,36 @@ public class ObjectTests
         protected override void OnCreate() => SeenAtCreate = Node.Position;
     }
 
+    // Paths below a root "Bike" holding Body/Handlebar and Body/Seat, plus a sibling "Bodywork"
+    // whose name starts like "Body", so a lookup that matches prefixes shows up.
+    [Theory]
+    [InlineData("Body", "Body")]
+    [InlineData("Body/Handlebar", "Handlebar")]
+    [InlineData("Body/Seat", "Seat")]
+    [InlineData("Bodywork/Seat", "Seat2")]
+    [InlineData("Bod", null)]
+    [InlineData("Body/Hand", null)]
+    [InlineData("Body/Handlebar/Grip", null)]
+    [InlineData("Handlebar", null)]
+    [InlineData("Body//Seat", null)]
+    [InlineData("Body/", null)]
+    [InlineData("", null)]
+    public void A_node_path_finds_exactly_the_named_descendant(string path, string? expected)
+    {
+        using var world = TestWorld.Create();
+        var bike = world.CreateObject("Bike");
+        var body = world.CreateObject("Body"); body.Node.SetParent(bike.Node);
+        var bar = world.CreateObject("Handlebar"); bar.Node.SetParent(body.Node);
+        var seat = world.CreateObject("Seat"); seat.Node.SetParent(body.Node);
+        var work = world.CreateObject("Bodywork"); work.Node.SetParent(bike.Node);
+        var seat2 = world.CreateObject("Seat"); seat2.Node.SetParent(work.Node);
+        var byName = new Dictionary<string, SceneObject> { ["Body"] = body, ["Handlebar"] = bar, ["Seat"] = seat, ["Seat2"] = seat2 };
+
+        var found = bike.Node.Find(path);
+        if (expected == null) Assert.Null(found);
+        else Assert.Same(byName[expected], found?.Object);
+    }
+
     [Fact]
     public void Finding_by_tag_name_and_type_sees_only_active_live_objects()
     {

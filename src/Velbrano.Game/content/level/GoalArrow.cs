@@ -37,7 +37,13 @@ public sealed class GoalArrow : Component
     /// <summary>Distances up to this many metres have their texts made before the ride, so the readout counts without allocating.</summary>
     public const int PreparedMetres = 1500;
 
-    protected override void OnFirstRun() => NumberTexts.Metres.Prepare(PreparedMetres);
+    protected override void OnFirstRun()
+    {
+        NumberTexts.Metres.Prepare(PreparedMetres);
+        // All the needle's directions are drawn before the ride (once per run of the game), so
+        // turning the bike never makes a texture in the middle of it.
+        for (int i = 0; i < Directions; i++) ArrowSprite(i);
+    }
 
     protected override void OnFrame()
     {

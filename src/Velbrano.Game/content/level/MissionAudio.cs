@@ -58,16 +58,16 @@ public sealed class MissionAudio : Component
         {
             var sounds = _parking.Mission?.Info.Sounds ?? MissionSoundSet.None;
             bool carrying = Parking.secPosVal == 1;
-            if (carrying && !_carrying && sounds.HasFlag(MissionSoundSet.PickUpAndDrop)) Play(MissionSounds.PickUp);
+            if (carrying && !_carrying && Has(sounds, MissionSoundSet.PickUpAndDrop)) Play(MissionSounds.PickUp);
             _carrying = carrying;
-            int packs = sounds.HasFlag(MissionSoundSet.PackDrop) ? CountShown(_parking.PacksOfLevel) : 0;
+            int packs = Has(sounds, MissionSoundSet.PackDrop) ? CountShown(_parking.PacksOfLevel) : 0;
             if (packs > _packs) Play(MissionSounds.Drop);
             _packs = packs;
-            bool dropOff = sounds.HasFlag(MissionSoundSet.PickUpAndDrop) && Shown(_parking.DropOff);
+            bool dropOff = Has(sounds, MissionSoundSet.PickUpAndDrop) && Shown(_parking.DropOff);
             if (_dropOffShown && !dropOff && carrying) Play(MissionSounds.Drop);
             _dropOffShown = dropOff;
             int bike = Purchase.nextVal;
-            bool water = sounds.HasFlag(MissionSoundSet.Water) && bike >= 0 && bike < _parking.Water.Length && _parking.Water[bike] is { } w && w.ActiveSelf;
+            bool water = Has(sounds, MissionSoundSet.Water) && bike >= 0 && bike < _parking.Water.Length && _parking.Water[bike] is { } w && w.ActiveSelf;
             if (_loop != null)
             {
                 if (water && !_loop.IsPlaying) _loop.Play();
@@ -89,6 +89,10 @@ public sealed class MissionAudio : Component
         }
         else if (g.interval > 5f) _lastSecond = -1;
     }
+
+    // A plain mask test: HasFlag boxes both values until the method is recompiled, which in a
+    // per-frame path shows up as garbage on every frame of a fresh run.
+    private static bool Has(MissionSoundSet set, MissionSoundSet flag) => (set & flag) != 0;
 
     private static bool Shown(SceneObject? o) => o != null && o.ActiveSelf;
 

@@ -109,6 +109,9 @@ public static class LevelScreenshots
             if (n > 30) rider.Steer(w);
         };
         while (host.Step()) used?.Invoke(world.Rendering.RenderScaleInUse);
+        var r = host.Renderer;
+        Console.WriteLine($"{Path.GetFileName(path)}: static shadow drawn {r.StaticShadowRenders} times in {host.FrameCount} frames, "
+            + $"{r.MovingCastersLastFrame} moving casters over {r.MovingAreaLastFrame * 100:0.#} % of the map");
         Console.WriteLine($"{Path.GetFileName(path)}: success panel {(gameplay.ins?.Pnl_Success?.ActiveSelf == true ? "shown" : "not shown")}, {gameplay.ins?.txt_time?.text}");
         return host.LastScreenshot != null;
     }

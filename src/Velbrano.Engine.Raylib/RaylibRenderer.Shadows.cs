@@ -40,6 +40,9 @@ internal sealed unsafe partial class RaylibRenderer
     /// <summary>Casters drawn into the moving map in the last frame.</summary>
     public int MovingCastersLastFrame { get; private set; }
 
+    /// <summary>The share of the moving map the surface read in the last frame (0 to 1).</summary>
+    public float MovingAreaLastFrame => _movingRect.X < _movingRect.Z ? (_movingRect.Z - _movingRect.X) * (_movingRect.W - _movingRect.Y) : 0f;
+
     private (uint fbo, RTexture tex) MakeDepthTarget(int size)
     {
         uint fbo = Rlgl.LoadFramebuffer();

@@ -76,16 +76,26 @@ public sealed partial class QuickLevel : IQuickBenchmark
         // Rides for a few seconds warm the code up (the runtime recompiles hot code); the next one is timed.
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < (Environment.GetEnvironmentVariable("LEVEL_PROFILE") == "1" ? 40 : 4) && Environment.GetEnvironmentVariable("LEVEL_TRACE") != "1") Ride(out _, out _);
-        // Best of three rides: one ride is about 15 ms of wall time, so a single pause of the
-        // machine (shared with builds) or of the runtime shows in one ride's figure.
-        var (game, wall, cpu) = Ride(out int goals, out bool success);
-        for (int i = 0; i < 2; i++)
+        // Best of nine rides: one ride is about 15 ms of wall time, so a single pause of the
+        // machine (shared with builds) or of the runtime shows in one ride's figure; the median
+        // says what a typical ride gets.
+        report("level.headless_load", Load.Average(), "(1-minute load average before the timed rides)");
+        const int Rides = 9;
+        var factors = new double[Rides];
+        double game = 0, wall = 0, cpu = 0;
+        int goals = 0;
+        bool success = false;
+        for (int i = 0; i < Rides; i++)
         {
-            var again = Ride(out int g2, out bool s2);
-            if (again.game / again.wall > game / wall) { (game, wall, cpu) = again; goals = g2; success = s2; }
+            var ride = Ride(out int g, out bool s);
+            factors[i] = ride.game / ride.wall;
+            if (i == 0 || factors[i] > game / wall) { (game, wall, cpu) = ride; goals = g; success = s; }
         }
-        report("level.headless_realtime_factor", game / wall, "x real time");
-        // Processor time of the whole process (every thread): what the figure would be on a machine with nothing else running.
+        Array.Sort(factors);
+        report("level.headless_realtime_factor", game / wall, "x real time (best ride)");
+        report("level.headless_realtime_factor_median", factors[Rides / 2], "x real time (median ride)");
+        // Processor time of the whole process (every thread) in that ride: what the figure would be
+        // on a machine with nothing else running.
         report("level.headless_cpu_factor", game / cpu, "game seconds per processor second");
         report("level.scripted_ride_seconds", game, "game seconds");
         report("level.scripted_ride_goals", goals, $"goals reached (3 checkpoints + parking){(success ? ", success panel shown" : "")}");
@@ -113,11 +123,19 @@ public sealed partial class QuickLevel : IQuickBenchmark
         var g = gameplay.ins!;
         int start = world.FindAllWithTag("CheckPoint").Count(o => o.ActiveInHierarchy);
         var rider = new ScriptedRider();
-        // The level's build leaves its garbage behind; it is collected before the ride is timed,
-        // so the figure is the frames' own.
+        // The level's build leaves work behind: the walkable grid of the town bakes on workers
+        // (they would share the processor with the timed frames), and its garbage. Both are done
+        // before the ride is timed, so the figure is the frames' own; the baked grid is installed
+        // as the next frame would install it.
+        var baking = Stopwatch.StartNew();
+        while (world.Navigation.IsBaking && baking.Elapsed.TotalSeconds < 30)
+        {
+            Thread.Sleep(1);
+            world.MainThread.Drain();
+        }
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        double cpu0 = ProcessCpu.Seconds();
         var sw = Stopwatch.StartNew();
         double game = 0;
         const float dt = HeadlessHost.DefaultFrameTime;
@@ -130,10 +148,31 @@ public sealed partial class QuickLevel : IQuickBenchmark
                 Console.WriteLine($"{game:0.0}: {g.Bike!.Node.Position} speed {g.Bike.GetComponent<BikeControl>()!.speed:0} keys {(world.Input.GetKey(Key.Up) ? "U" : "")}{(world.Input.GetKey(Key.Down) ? "D" : "")}{(world.Input.GetKey(Key.Left) ? "L" : "")}{(world.Input.GetKey(Key.Right) ? "R" : "")}");
         }
         double wall = sw.Elapsed.TotalSeconds;
-        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        double cpu = ProcessCpu.Seconds() - cpu0;
         goals = start - world.FindAllWithTag("CheckPoint").Count(o => o.ActiveInHierarchy) + (g.RunEnded && g.SuccessTime != null ? 1 : 0);
         success = g.Pnl_Success?.ActiveSelf ?? false;
         GameStatics.Reset();
         return (game, wall, cpu);
+    }
+}
+
+/// <summary>
+/// The process's processor time in seconds, to the nanosecond where the system's clock gives it:
+/// the process counters move in 10 ms ticks, coarser than a whole 15 ms ride.
+/// </summary>
+internal static class ProcessCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ProcessCpuTimeClock = 2;
+
+    public static double Seconds()
+    {
+        if (OperatingSystem.IsLinux() && ClockGetTime(ProcessCpuTimeClock, out var t) == 0) return t.Seconds + t.Nanoseconds * 1e-9;
+        return Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
     }
 }

@@ -12,6 +12,7 @@ if (args.Length >= 1 && args[0] == LevelScreenshots.Argument) return LevelScreen
 if (args.Length >= 1 && args[0] == LevelScreenshots.ScalesArgument) return LevelScreenshots.RunScales();
 if (args.Length >= 2 && args[0] == LevelScreenshots.ShadowsArgument) return LevelScreenshots.RunShadows(args[1]);
 if (args.Length >= 1 && args[0] == NavigationScreenshots.Argument) return NavigationScreenshots.Run();
+if (args.Length >= 1 && args[0] == SightFadeScreenshots.Argument) return SightFadeScreenshots.Run(args);
 if (args.Length >= 1 && args[0] == GhostScreenshots.Argument) return GhostScreenshots.Run();
 if (args.Length >= 2 && args[0] == SettingsLockHolder.Argument) return SettingsLockHolder.Run(args[1]);
 if (args.Length >= 3 && args[0] == QuickMemory.ChildArgument) return QuickMemory.RunChild(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));

@@ -29,6 +29,7 @@ public sealed partial class World
             return made;
         }
         o.InPool = false;
+        HierarchyVersion++;
         o.Use++;
         if (parent != null) o.Node.SetParent(parent, keepWorld: false);
         o.Node.Position = position;
@@ -49,6 +50,7 @@ public sealed partial class World
         if (o == null || o.IsDestroyed || o.InPool) return;
         if (o.PoolTemplate == null) { Destroy(o); return; }
         o.InPool = true;
+        HierarchyVersion++;
         ForgetTimedEnds(o);
         _pendingReuse.Remove(o);
         if (o.Node.Parent != null) o.Node.SetParent(null, keepWorld: true);

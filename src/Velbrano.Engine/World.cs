@@ -107,11 +107,19 @@ public sealed partial class World : IDisposable
 
     // ---------------------------------------------------------------- objects
 
+    /// <summary>
+    /// Counts changes of the scene's make-up: objects or components made, destroyed or taken from
+    /// and given back to a pool, objects moved in the hierarchy, shown or hidden. Code that walks
+    /// a part of the hierarchy every frame can keep what it found while the count stays the same.
+    /// </summary>
+    public long HierarchyVersion { get; internal set; }
+
     /// <summary>Creates an active, empty object at the root (or under a parent).</summary>
     public SceneObject CreateObject(string name, Node? parent = null)
     {
-        var o = new SceneObject(this, name);
+        var o = new SceneObject(this, name) { Order = _nextObjectOrder++ };
         _objects.Add(o);
+        HierarchyVersion++;
         if (_batchDepth > 0) { o.AwaitingCreate = true; _pendingCreate.Add(o); }
         if (parent != null) o.Node.SetParent(parent, keepWorld: false);
         return o;
@@ -163,6 +171,7 @@ public sealed partial class World : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        HierarchyVersion++;
         var h = c.Hooks;
         if ((h & HookSet.Input) != 0) _inputHooks.Add(c);
         if ((h & HookSet.PhysicsStep) != 0) _physicsHooks.Add(c);
@@ -218,6 +227,7 @@ public sealed partial class World : IDisposable
     /// <summary>Re-evaluates activation below an object after its flag or parent changed.</summary>
     internal void RefreshActivation(SceneObject root)
     {
+        HierarchyVersion++;
         if (root.IsDestroyed) return;
         Walk(root);
 
@@ -275,6 +285,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < list.Count; i++) DestroyComponent(list[i]);
         Sequences.StopAllOn(o);
         o.IsDestroyed = true;
+        HierarchyVersion++;
     }
 
     private void DestroyComponent(Component c)
@@ -284,6 +295,7 @@ public sealed partial class World : IDisposable
         bool created = c.Created;
         c.Destroyed = true;
         c.Running = false;
+        HierarchyVersion++;
         Sequences.StopAll(c);
         if (!created) return;
         if (wasRunning) Invoke(c, static x => x.CallDisable(), "OnDisable");
@@ -311,31 +323,6 @@ public sealed partial class World : IDisposable
         Instantiate(Templates.Get(templateName), position, rotation, parent);
 
     // ---------------------------------------------------------------- finding
-
-    /// <summary>The first active object with this tag, or null.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in _objects) if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) return o;
-        return null;
-    }
-
-    /// <summary>Every active object with this tag.</summary>
-    public List<SceneObject> FindAllWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        FindAllWithTag(tag, list);
-        return list;
-    }
-
-    /// <summary>
-    /// Adds every active object with this tag to <paramref name="into"/> (which is not cleared
-    /// first): the form for code that searches every frame and keeps its list.
-    /// </summary>
-    public void FindAllWithTag(string tag, List<SceneObject> into)
-    {
-        ArgumentNullException.ThrowIfNull(into);
-        foreach (var o in _objects) if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) into.Add(o);
-    }
 
     /// <summary>The first active object with this name, or null. A path "A/B" finds B under a root A.</summary>
     public SceneObject? Find(string name)
@@ -680,6 +667,7 @@ public sealed partial class World : IDisposable
         foreach (var o in _destroyed) o.Node.DetachFromParent();
         _destroyed.Clear();
         _objects.RemoveAll(static o => o.IsDestroyed);
+        ForgetDestroyedTags();
         _inputHooks.RemoveAll(static c => c.Destroyed);
         _physicsHooks.RemoveAll(static c => c.Destroyed);
         _frameHooks.RemoveAll(static c => c.Destroyed);

@@ -3,16 +3,33 @@ namespace Velbrano.Engine.Animation;
 /// <summary>What one curve of a clip drives on its node.</summary>
 public enum ClipProperty
 {
-    /// <summary>Local position, one axis each (metres).</summary>
-    PositionX, PositionY, PositionZ,
-    /// <summary>Local Euler angles, one axis each (degrees, the engine's z → x → y order).</summary>
-    RotationX, RotationY, RotationZ,
-    /// <summary>Local scale, one axis each.</summary>
-    ScaleX, ScaleY, ScaleZ,
-    /// <summary>The anchored position of a UI element on the node's object (canvas units).</summary>
-    UiPositionX, UiPositionY,
-    /// <summary>The size of a UI element on the node's object (canvas units).</summary>
-    UiSizeX, UiSizeY,
+    // Euler angles are applied in the engine's z → x → y order.
+    /// <summary>Local position along x (metres).</summary>
+    PositionX,
+    /// <summary>Local position along y (metres).</summary>
+    PositionY,
+    /// <summary>Local position along z (metres).</summary>
+    PositionZ,
+    /// <summary>Local Euler angle about x (degrees).</summary>
+    RotationX,
+    /// <summary>Local Euler angle about y (degrees).</summary>
+    RotationY,
+    /// <summary>Local Euler angle about z (degrees).</summary>
+    RotationZ,
+    /// <summary>Local scale along x.</summary>
+    ScaleX,
+    /// <summary>Local scale along y.</summary>
+    ScaleY,
+    /// <summary>Local scale along z.</summary>
+    ScaleZ,
+    /// <summary>The anchored x position of a UI element on the node's object (canvas units).</summary>
+    UiPositionX,
+    /// <summary>The anchored y position of a UI element on the node's object (canvas units).</summary>
+    UiPositionY,
+    /// <summary>The size of a UI element on the node's object along x: its width with equal anchors (canvas units).</summary>
+    UiSizeX,
+    /// <summary>The size of a UI element on the node's object along y: its height with equal anchors (canvas units).</summary>
+    UiSizeY,
 }
 
 /// <summary>One curve of a clip: the node it drives (a path below the player's node), the property and the curve.</summary>
@@ -25,7 +42,9 @@ public sealed class ClipCurve
 
     /// <summary>Slash-separated names below the player's node ("Body/Neck"); empty for the player's own node.</summary>
     public string Path { get; }
+    /// <summary>What the curve drives on that node.</summary>
     public ClipProperty Property { get; }
+    /// <summary>The curve, sampled at clip time (seconds).</summary>
     public AnimationCurve Curve { get; internal set; }
 }
 
@@ -53,12 +72,14 @@ public sealed class AnimationClip
     private readonly List<ClipEvent> _events = new();
     private float? _length;
 
+    /// <summary>An empty clip; the name must not be empty (a player's state takes it by default).</summary>
     public AnimationClip(string name)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("An animation clip needs a name.", nameof(name));
         Name = name;
     }
 
+    /// <summary>The clip's name, given at construction.</summary>
     public string Name { get; }
 
     /// <summary>What playback does at the end of the clip. Loop by default.</summary>
@@ -85,6 +106,7 @@ public sealed class AnimationClip
     /// <summary>Bumped on every change, so players bound to the clip bind again.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The curves in the order they were first set.</summary>
     public IReadOnlyList<ClipCurve> Curves => _curves;
 
     /// <summary>The events in time order.</summary>

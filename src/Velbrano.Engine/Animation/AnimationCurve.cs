@@ -18,10 +18,19 @@ public enum WrapMode
 /// <summary>One key of a curve: a value at a time, with the slopes arriving and leaving.</summary>
 public struct Keyframe : IEquatable<Keyframe>
 {
-    public float time, value, inTangent, outTangent;
+    /// <summary>Where the key sits on the curve's time axis (seconds in a clip).</summary>
+    public float time;
+    /// <summary>The curve's value at the key.</summary>
+    public float value;
+    /// <summary>Slope arriving at the key (value per unit of time); infinite makes a step.</summary>
+    public float inTangent;
+    /// <summary>Slope leaving the key (value per unit of time); infinite makes a step.</summary>
+    public float outTangent;
 
+    /// <summary>A key with flat tangents.</summary>
     public Keyframe(float time, float value) : this(time, value, 0f, 0f) { }
 
+    /// <summary>A key with the given arriving and leaving slopes.</summary>
     public Keyframe(float time, float value, float inTangent, float outTangent)
     {
         this.time = time; this.value = value; this.inTangent = inTangent; this.outTangent = outTangent;
@@ -45,8 +54,10 @@ public sealed class AnimationCurve
 {
     private Keyframe[] _keys;
 
+    /// <summary>A curve without keys (it evaluates to 0).</summary>
     public AnimationCurve() => _keys = [];
 
+    /// <summary>A curve through copies of the keys, sorted by time; keys must be finite and have distinct times.</summary>
     public AnimationCurve(params Keyframe[] keys) => _keys = Checked(keys);
 
     /// <summary>A copy of the keys in time order; setting replaces them (sorted, times must differ).</summary>
@@ -56,11 +67,15 @@ public sealed class AnimationCurve
         set => _keys = Checked(value);
     }
 
+    /// <summary>The number of keys.</summary>
     public int Length => _keys.Length;
 
+    /// <summary>The key at an index, in time order.</summary>
     public Keyframe this[int index] => _keys[index];
 
+    /// <summary>How the curve continues before its first key. Clamp by default.</summary>
     public WrapMode PreWrapMode { get; set; } = WrapMode.Clamp;
+    /// <summary>How the curve continues after its last key. Clamp by default.</summary>
     public WrapMode PostWrapMode { get; set; } = WrapMode.Clamp;
 
     /// <summary>The curve's value at <paramref name="t"/>; 0 for a curve without keys.</summary>

@@ -76,11 +76,13 @@ public sealed class AnimationPlayer : Component
     /// <summary>The states, in the order their clips were added.</summary>
     public IReadOnlyList<AnimationState> States => _states;
 
+    /// <summary>The number of states: one per distinct state name added.</summary>
     public int ClipCount => _states.Count;
 
     /// <summary>The state of that name, or null.</summary>
     public AnimationState? this[string name] => GetState(name);
 
+    /// <summary>The state of that name, or null.</summary>
     public AnimationState? GetState(string name)
     {
         for (int i = 0; i < _states.Count; i++) if (_states[i].Name == name) return _states[i];

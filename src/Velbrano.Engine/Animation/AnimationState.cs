@@ -34,6 +34,7 @@ public sealed class AnimationState
         WrapMode = clip.WrapMode;
     }
 
+    /// <summary>The name the state is played by (its clip's name unless given another when added).</summary>
     public string Name { get; }
 
     /// <summary>The clip played; setting another clip binds again.</summary>

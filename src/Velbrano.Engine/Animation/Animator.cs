@@ -1,10 +1,30 @@
 namespace Velbrano.Engine.Animation;
 
 /// <summary>The four limb ends that inverse kinematics can pin.</summary>
-public enum AvatarIKGoal { LeftHand = 0, RightHand = 1, LeftFoot = 2, RightFoot = 3 }
+public enum AvatarIKGoal
+{
+    /// <summary>The left hand.</summary>
+    LeftHand = 0,
+    /// <summary>The right hand.</summary>
+    RightHand = 1,
+    /// <summary>The left foot.</summary>
+    LeftFoot = 2,
+    /// <summary>The right foot.</summary>
+    RightFoot = 3,
+}
 
 /// <summary>The kinds of animator parameter.</summary>
-public enum AnimatorParameterType { Float, Int, Bool, Trigger }
+public enum AnimatorParameterType
+{
+    /// <summary>A number.</summary>
+    Float,
+    /// <summary>A whole number.</summary>
+    Int,
+    /// <summary>Yes or no.</summary>
+    Bool,
+    /// <summary>A flag that stays set until the controller uses it.</summary>
+    Trigger,
+}
 
 /// <summary>
 /// The game's side of an animator: turns parameters into a pose, and applies the IK goals that

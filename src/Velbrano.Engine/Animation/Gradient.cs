@@ -3,16 +3,22 @@ namespace Velbrano.Engine.Animation;
 /// <summary>A colour of a gradient at a place in [0, 1] (its alpha is not used).</summary>
 public struct GradientColorKey
 {
+    /// <summary>The colour at the key; its alpha is ignored.</summary>
     public Color color;
+    /// <summary>Where the key sits, in [0, 1] (clamped when set on a gradient).</summary>
     public float time;
+    /// <summary>A colour key at a place.</summary>
     public GradientColorKey(Color color, float time) { this.color = color; this.time = time; }
 }
 
 /// <summary>An opacity of a gradient at a place in [0, 1].</summary>
 public struct GradientAlphaKey
 {
+    /// <summary>The opacity at the key (0 transparent, 1 opaque).</summary>
     public float alpha;
+    /// <summary>Where the key sits, in [0, 1] (clamped when set on a gradient).</summary>
     public float time;
+    /// <summary>An alpha key at a place.</summary>
     public GradientAlphaKey(float alpha, float time) { this.alpha = alpha; this.time = time; }
 }
 
@@ -34,9 +40,12 @@ public sealed class Gradient
     private GradientColorKey[] _colorKeys = [new(Color.White, 0f), new(Color.White, 1f)];
     private GradientAlphaKey[] _alphaKeys = [new(1f, 0f), new(1f, 1f)];
 
+    /// <summary>Blend or step between keys. Blend by default.</summary>
     public GradientMode Mode { get; set; } = GradientMode.Blend;
 
+    /// <summary>A copy of the colour keys in time order; change them with <see cref="SetKeys"/>.</summary>
     public GradientColorKey[] ColorKeys => (GradientColorKey[])_colorKeys.Clone();
+    /// <summary>A copy of the alpha keys in time order; change them with <see cref="SetKeys"/>.</summary>
     public GradientAlphaKey[] AlphaKeys => (GradientAlphaKey[])_alphaKeys.Clone();
 
     /// <summary>Replaces the keys (sorted by time; times clamped to [0, 1]). Each list needs at least one key.</summary>

@@ -111,6 +111,7 @@ public static class TwoBoneIK
 /// <summary>One limb for <see cref="LimbIKController"/>: its joints and the point its middle joint bends towards.</summary>
 public sealed class IKLimb
 {
+    /// <summary>A limb from its three joints (none may be null) and an optional bend hint.</summary>
     public IKLimb(Node upper, Node lower, Node end, Node? hint = null)
     {
         Upper = upper ?? throw new ArgumentNullException(nameof(upper));
@@ -119,8 +120,11 @@ public sealed class IKLimb
         Hint = hint;
     }
 
+    /// <summary>The root joint (shoulder or hip).</summary>
     public Node Upper { get; }
+    /// <summary>The middle joint (elbow or knee), below <see cref="Upper"/>.</summary>
     public Node Lower { get; }
+    /// <summary>The end of the chain (hand or foot), below <see cref="Lower"/>; it is moved to the goal.</summary>
     public Node End { get; }
 
     /// <summary>The node the knee or elbow points at; with none, the limb keeps bending the way it does now.</summary>
@@ -142,10 +146,13 @@ public sealed class LimbIKController : IAnimatorController
     /// <summary>Binds a goal to a limb (null unbinds).</summary>
     public void SetLimb(AvatarIKGoal goal, IKLimb? limb) => _limbs[Animator.Index(goal)] = limb;
 
+    /// <summary>The limb bound to a goal, or null.</summary>
     public IKLimb? GetLimb(AvatarIKGoal goal) => _limbs[Animator.Index(goal)];
 
+    /// <summary>Runs <see cref="Pose"/>, if set.</summary>
     public void Evaluate(Animator animator, float dt) => Pose?.Invoke(animator, dt);
 
+    /// <summary>Solves each bound limb towards its goal's position and turns its end towards the goal's rotation, by their weights.</summary>
     public void ApplyIK(Animator animator)
     {
         for (int i = 0; i < 4; i++)

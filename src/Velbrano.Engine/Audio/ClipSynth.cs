@@ -1,10 +1,26 @@
 namespace Velbrano.Engine.Audio;
 
 /// <summary>Engine load a tone is voiced for.</summary>
-public enum EngineLoad { Idle, Low, High }
+public enum EngineLoad
+{
+    /// <summary>Ticking over.</summary>
+    Idle,
+    /// <summary>Pulling lightly.</summary>
+    Low,
+    /// <summary>Pulling hard.</summary>
+    High,
+}
 
 /// <summary>Spectral colour of noise.</summary>
-public enum NoiseColor { White, Pink, Brown }
+public enum NoiseColor
+{
+    /// <summary>Equal power at every pitch (a hiss).</summary>
+    White,
+    /// <summary>Less power at high pitches (rain, wind).</summary>
+    Pink,
+    /// <summary>Much less power at high pitches (a rumble).</summary>
+    Brown,
+}
 
 /// <summary>An attack-decay-sustain-release loudness shape in seconds; sustain is a level in [0, 1].</summary>
 public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)

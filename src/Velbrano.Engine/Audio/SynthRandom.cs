@@ -8,6 +8,7 @@ public sealed class SynthRandom
 {
     private ulong _state;
 
+    /// <summary>A generator seeded from a text: the same text gives the same numbers.</summary>
     public SynthRandom(string seed)
     {
         ArgumentNullException.ThrowIfNull(seed);

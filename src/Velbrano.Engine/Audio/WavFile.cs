@@ -129,6 +129,7 @@ public sealed class WavStreamWriter : IDisposable
     private byte[] _buffer = new byte[32768]; // a device block of up to 8192 stereo frames without growing
     private long _dataBytes;
 
+    /// <summary>Creates (or replaces) the file with an empty data chunk; 1 or 2 channels, rate in hertz.</summary>
     public WavStreamWriter(string path, int sampleRate, int channels)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
@@ -142,8 +143,11 @@ public sealed class WavStreamWriter : IDisposable
         _file.Write(_header);
     }
 
+    /// <summary>The full path of the file written.</summary>
     public string Path { get; }
+    /// <summary>Frames per second (hertz).</summary>
     public int SampleRate { get; }
+    /// <summary>Samples per frame: 1 (mono) or 2 (stereo).</summary>
     public int Channels { get; }
 
     /// <summary>Frames written so far.</summary>
@@ -166,6 +170,7 @@ public sealed class WavStreamWriter : IDisposable
         _file.Position = end;
     }
 
+    /// <summary>Flushes and closes the file; its header already matches the data.</summary>
     public void Dispose()
     {
         _file.Flush();

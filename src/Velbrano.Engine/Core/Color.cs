@@ -67,6 +67,8 @@ public readonly record struct Rect(float x, float y, float width, float height)
     public float xMax => x + width;
     /// <summary>The bottom edge.</summary>
     public float yMax => y + height;
+    /// <summary>The middle point.</summary>
     public Vector2 center => new(x + width / 2, y + height / 2);
+    /// <summary>Whether a point lies inside: the left and top edges count, the right and bottom ones do not.</summary>
     public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
 }

@@ -5,6 +5,7 @@ public sealed class GameRandom
 {
     private Random _rng;
 
+    /// <summary>A source seeded with <paramref name="seed"/>, or from the system when null.</summary>
     public GameRandom(int? seed = null) { _rng = seed is int s ? new Random(s) : new Random(); }
 
     /// <summary>Starts the sequence again from a seed.</summary>

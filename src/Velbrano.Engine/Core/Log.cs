@@ -1,6 +1,17 @@
 namespace Velbrano.Engine.Core;
 
-public enum LogLevel { Info, Warning, Error, Debug }
+/// <summary>How much a log line matters.</summary>
+public enum LogLevel
+{
+    /// <summary>What happened.</summary>
+    Info,
+    /// <summary>Something odd the game got past.</summary>
+    Warning,
+    /// <summary>Something failed.</summary>
+    Error,
+    /// <summary>Detail for a developer following the game step by step, dropped unless the log asks for it.</summary>
+    Debug,
+}
 
 /// <summary>
 /// The engine's log: plain lines at info, warning or error level, written to the console and,
@@ -201,6 +212,7 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>Closes the log file; later lines go to the console only.</summary>
     public void Dispose()
     {
         lock (_lock) { _file?.Dispose(); _file = null; }

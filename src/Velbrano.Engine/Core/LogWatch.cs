@@ -35,6 +35,7 @@ public sealed class LogWatch : IDisposable
         if (!_closed) _onLine(level, message);
     }
 
+    /// <summary>Stops the reports and, when this is the current watch, makes the one it was begun inside current again.</summary>
     public void Dispose()
     {
         _closed = true;

@@ -8,12 +8,16 @@ namespace Velbrano.Engine.Core;
 /// </summary>
 public static class Rotations
 {
+    /// <summary>Radians in one degree.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Degrees in one radian.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>The rotation of Euler angles in degrees: roll z, then pitch x, then yaw y.</summary>
     public static Quaternion Euler(float x, float y, float z) =>
         Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
 
+    /// <summary>The rotation of the Euler angles (x, y, z) in degrees.</summary>
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
     /// <summary>A rotation of <paramref name="degrees"/> about <paramref name="axis"/>.</summary>
@@ -70,6 +74,7 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>A rotation whose forward (+Z) looks along <paramref name="forward"/>, with world up (+Y).</summary>
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
     /// <summary>The angle in degrees between two rotations.</summary>

@@ -12,6 +12,7 @@ public static class DataFolder
     /// <summary>Longest name of one folder in the path (the system's limit).</summary>
     public const int MaxNameBytes = 255;
 
+    /// <summary>The full path of the data folder (the override when given, else the default); checks its shape, makes nothing.</summary>
     public static string Resolve(string? overrideDir = null)
     {
         if (overrideDir != null)

@@ -3,25 +3,227 @@ namespace Velbrano.Engine.InputSystem;
 /// <summary>Keyboard keys the engine knows. Backends map their devices onto these.</summary>
 public enum Key
 {
+    /// <summary>No key.</summary>
     None = 0,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    Space, Escape, Enter, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown,
-    Up, Down, Left, Right,
-    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    Minus, Equals, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+    /// <summary>The A key.</summary>
+    A,
+    /// <summary>The B key.</summary>
+    B,
+    /// <summary>The C key.</summary>
+    C,
+    /// <summary>The D key.</summary>
+    D,
+    /// <summary>The E key.</summary>
+    E,
+    /// <summary>The F key.</summary>
+    F,
+    /// <summary>The G key.</summary>
+    G,
+    /// <summary>The H key.</summary>
+    H,
+    /// <summary>The I key.</summary>
+    I,
+    /// <summary>The J key.</summary>
+    J,
+    /// <summary>The K key.</summary>
+    K,
+    /// <summary>The L key.</summary>
+    L,
+    /// <summary>The M key.</summary>
+    M,
+    /// <summary>The N key.</summary>
+    N,
+    /// <summary>The O key.</summary>
+    O,
+    /// <summary>The P key.</summary>
+    P,
+    /// <summary>The Q key.</summary>
+    Q,
+    /// <summary>The R key.</summary>
+    R,
+    /// <summary>The S key.</summary>
+    S,
+    /// <summary>The T key.</summary>
+    T,
+    /// <summary>The U key.</summary>
+    U,
+    /// <summary>The V key.</summary>
+    V,
+    /// <summary>The W key.</summary>
+    W,
+    /// <summary>The X key.</summary>
+    X,
+    /// <summary>The Y key.</summary>
+    Y,
+    /// <summary>The Z key.</summary>
+    Z,
+    /// <summary>The 0 key of the top row.</summary>
+    Digit0,
+    /// <summary>The 1 key of the top row.</summary>
+    Digit1,
+    /// <summary>The 2 key of the top row.</summary>
+    Digit2,
+    /// <summary>The 3 key of the top row.</summary>
+    Digit3,
+    /// <summary>The 4 key of the top row.</summary>
+    Digit4,
+    /// <summary>The 5 key of the top row.</summary>
+    Digit5,
+    /// <summary>The 6 key of the top row.</summary>
+    Digit6,
+    /// <summary>The 7 key of the top row.</summary>
+    Digit7,
+    /// <summary>The 8 key of the top row.</summary>
+    Digit8,
+    /// <summary>The 9 key of the top row.</summary>
+    Digit9,
+    /// <summary>The space bar.</summary>
+    Space,
+    /// <summary>The Escape key.</summary>
+    Escape,
+    /// <summary>The Enter (Return) key.</summary>
+    Enter,
+    /// <summary>The Tab key.</summary>
+    Tab,
+    /// <summary>The backspace key.</summary>
+    Backspace,
+    /// <summary>The delete key.</summary>
+    Delete,
+    /// <summary>The insert key.</summary>
+    Insert,
+    /// <summary>The home key.</summary>
+    Home,
+    /// <summary>The end key.</summary>
+    End,
+    /// <summary>The page up key.</summary>
+    PageUp,
+    /// <summary>The page down key.</summary>
+    PageDown,
+    /// <summary>The up arrow key.</summary>
+    Up,
+    /// <summary>The down arrow key.</summary>
+    Down,
+    /// <summary>The left arrow key.</summary>
+    Left,
+    /// <summary>The right arrow key.</summary>
+    Right,
+    /// <summary>The left shift key.</summary>
+    LeftShift,
+    /// <summary>The right shift key.</summary>
+    RightShift,
+    /// <summary>The left control key.</summary>
+    LeftControl,
+    /// <summary>The right control key.</summary>
+    RightControl,
+    /// <summary>The left alt key.</summary>
+    LeftAlt,
+    /// <summary>The right alt key.</summary>
+    RightAlt,
+    /// <summary>The F1 function key.</summary>
+    F1,
+    /// <summary>The F2 function key.</summary>
+    F2,
+    /// <summary>The F3 function key.</summary>
+    F3,
+    /// <summary>The F4 function key.</summary>
+    F4,
+    /// <summary>The F5 function key.</summary>
+    F5,
+    /// <summary>The F6 function key.</summary>
+    F6,
+    /// <summary>The F7 function key.</summary>
+    F7,
+    /// <summary>The F8 function key.</summary>
+    F8,
+    /// <summary>The F9 function key.</summary>
+    F9,
+    /// <summary>The F10 function key.</summary>
+    F10,
+    /// <summary>The F11 function key.</summary>
+    F11,
+    /// <summary>The F12 function key.</summary>
+    F12,
+    /// <summary>The minus key.</summary>
+    Minus,
+    /// <summary>The equals key.</summary>
+    Equals,
+    /// <summary>The comma key.</summary>
+    Comma,
+    /// <summary>The period key.</summary>
+    Period,
+    /// <summary>The slash key.</summary>
+    Slash,
+    /// <summary>The semicolon key.</summary>
+    Semicolon,
+    /// <summary>The apostrophe key.</summary>
+    Apostrophe,
+    /// <summary>The left bracket key.</summary>
+    LeftBracket,
+    /// <summary>The right bracket key.</summary>
+    RightBracket,
+    /// <summary>The backslash key.</summary>
+    Backslash,
+    /// <summary>The grave accent (backquote) key.</summary>
+    Grave,
+    /// <summary>How many keys there are (not a key).</summary>
     Count,
 }
 
 /// <summary>Gamepad buttons, laid out like a common controller (A bottom, B right, X left, Y top).</summary>
 public enum GamepadButton
 {
-    A, B, X, Y, LeftBumper, RightBumper, Back, Start, Guide, LeftStick, RightStick, DpadUp, DpadDown, DpadLeft, DpadRight, Count,
+    /// <summary>The A face button.</summary>
+    A,
+    /// <summary>The B face button.</summary>
+    B,
+    /// <summary>The X face button.</summary>
+    X,
+    /// <summary>The Y face button.</summary>
+    Y,
+    /// <summary>The left bumper button.</summary>
+    LeftBumper,
+    /// <summary>The right bumper button.</summary>
+    RightBumper,
+    /// <summary>The back button.</summary>
+    Back,
+    /// <summary>The start button.</summary>
+    Start,
+    /// <summary>The guide button.</summary>
+    Guide,
+    /// <summary>Pressing the left stick in.</summary>
+    LeftStick,
+    /// <summary>Pressing the right stick in.</summary>
+    RightStick,
+    /// <summary>The d-pad's up button.</summary>
+    DpadUp,
+    /// <summary>The d-pad's down button.</summary>
+    DpadDown,
+    /// <summary>The d-pad's left button.</summary>
+    DpadLeft,
+    /// <summary>The d-pad's right button.</summary>
+    DpadRight,
+    /// <summary>How many buttons there are (not a button).</summary>
+    Count,
 }
 
 /// <summary>Gamepad axes in [-1, 1] (triggers in [0, 1]); stick Y is positive downwards as devices report it.</summary>
-public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger, Count }
+public enum GamepadAxis
+{
+    /// <summary>The left stick's X axis.</summary>
+    LeftX,
+    /// <summary>The left stick's Y axis.</summary>
+    LeftY,
+    /// <summary>The right stick's X axis.</summary>
+    RightX,
+    /// <summary>The right stick's Y axis.</summary>
+    RightY,
+    /// <summary>The left trigger, 0 released to 1 pulled.</summary>
+    LeftTrigger,
+    /// <summary>The right trigger, 0 released to 1 pulled.</summary>
+    RightTrigger,
+    /// <summary>How many axes there are (not an axis).</summary>
+    Count,
+}
 
 /// <summary>
 /// The input state of one frame. Devices (the window backend, a script, the on-screen controls)
@@ -67,22 +269,30 @@ public sealed class Input
 
     // ------------------------------------------------------------ written by devices
 
+    /// <summary>Whether a device key is held now.</summary>
     public void SetKey(Key key, bool down) => _keys[KeyIndex(key)] = down;
+    /// <summary>Whether a gamepad button is held now.</summary>
     public void SetGamepadButton(GamepadButton b, bool down) => _pad[PadIndex(b)] = down;
+    /// <summary>A gamepad axis's reading, clamped to [-1, 1]; a value that is not finite reads as 0.</summary>
     public void SetGamepadAxis(GamepadAxis a, float value)
     {
         if (a is < 0 or >= GamepadAxis.Count) throw new ArgumentOutOfRangeException(nameof(a), a, "Not a gamepad axis.");
         _padAxes[(int)a] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
     }
+    /// <summary>Whether a mouse button is held now (0 left, 1 right, 2 middle; others are ignored).</summary>
     public void SetMouseButton(int button, bool down) { if (button is >= 0 and < MouseButtons) _mouse[button] = down; }
+    /// <summary>Where the pointer is now, in window pixels from the top left.</summary>
     public void SetMousePosition(Vector2 position) => MousePosition = position;
+    /// <summary>How far the wheel turned this frame; a value that is not finite reads as 0.</summary>
     public void SetMouseWheel(float delta) => MouseWheel = float.IsFinite(delta) ? delta : 0f;
     /// <summary>The pointer's movement this frame when the device reports it (a locked cursor does not move).</summary>
     public void SetMouseDelta(Vector2 delta) => _mouseDelta = delta;
+    /// <summary>Whether a gamepad is plugged in (the window backend sets it every frame).</summary>
     public bool GamepadConnected { get; set; }
 
     /// <summary>Whether the window has the keyboard focus (the window backend sets it every frame; true without one).</summary>
     public bool WindowFocused { get; private set; } = true;
+    /// <summary>Whether the window has the keyboard focus now.</summary>
     public void SetWindowFocused(bool focused) => WindowFocused = focused;
 
     /// <summary>True in the frame the window got the focus back after losing it (the player returns from another program).</summary>

@@ -3,6 +3,7 @@ namespace Velbrano.Engine.InputSystem;
 /// <summary>The keys, gamepad buttons and mouse buttons that feed one named button.</summary>
 public sealed record ButtonBinding(string Name, Key[] Keys, GamepadButton[] GamepadButtons, int[] MouseButtons)
 {
+    /// <summary>A button fed by keys only.</summary>
     public ButtonBinding(string name, params Key[] keys) : this(name, keys, Array.Empty<GamepadButton>(), Array.Empty<int>()) { }
 }
 
@@ -12,10 +13,13 @@ public sealed record ButtonBinding(string Name, Key[] Keys, GamepadButton[] Game
 /// </summary>
 public sealed record AxisBinding(string Name, Key[] NegativeKeys, Key[] PositiveKeys)
 {
+    /// <summary>The stick axis that feeds the axis, or null for none.</summary>
     public GamepadAxis? Stick { get; init; }
     /// <summary>Flips the stick, for sticks that report positive downwards.</summary>
     public bool InvertStick { get; init; }
+    /// <summary>The trigger that pushes the axis towards +1, or null for none.</summary>
     public GamepadAxis? PositiveTrigger { get; init; }
+    /// <summary>The trigger that pushes the axis towards -1, or null for none.</summary>
     public GamepadAxis? NegativeTrigger { get; init; }
     /// <summary>How fast the key value moves towards a held key's end (units per second).</summary>
     public float Sensitivity { get; init; } = DefaultSensitivity;
@@ -47,6 +51,7 @@ public sealed class InputBindings
     /// <summary>Key smoothing of the steering axis "Horizontal" (units per second).</summary>
     public const float SteeringSensitivity = 4f, SteeringGravity = 40f;
 
+    /// <summary>A table with the default buttons and axes.</summary>
     public InputBindings()
     {
         // Steering keys act at once and let go at once: a tap of a third of a second is a short
@@ -163,10 +168,15 @@ public sealed class InputBindings
         return a;
     }
 
+    /// <summary>The named button, if bound.</summary>
     public bool TryGetButton(string name, out ButtonBinding binding) => _buttons.TryGetValue(name ?? "", out binding!);
+    /// <summary>The named axis, if bound.</summary>
     public bool TryGetAxis(string name, out AxisBinding binding) => _axes.TryGetValue(name ?? "", out binding!);
+    /// <summary>The named buttons.</summary>
     public IEnumerable<ButtonBinding> Buttons => _buttons.Values;
+    /// <summary>The named axes.</summary>
     public IEnumerable<AxisBinding> Axes => _axes.Values;
+    /// <summary>The gamepad buttons that read as keys, with the key each reads as.</summary>
     public IReadOnlyDictionary<GamepadButton, Key> GamepadKeys => _padKeys;
 
     private static void CheckName(string name)

@@ -23,13 +23,15 @@ public sealed class NavGrid : INavGraph
     public NavBakeSettings Settings { get; }
     /// <summary>True for the open plane of a scene without static geometry.</summary>
     public bool IsOpen { get; private init; }
-    /// <summary>World x and z of the grid's south-west corner.</summary>
+    /// <summary>World x of the grid's south-west corner (m).</summary>
     public float OriginX { get; internal init; }
+    /// <summary>World z of the grid's south-west corner (m).</summary>
     public float OriginZ { get; internal init; }
     /// <summary>Side of a cell (m).</summary>
     public float Cell { get; internal init; }
-    /// <summary>Cells along x and along z.</summary>
+    /// <summary>Cells along x.</summary>
     public int Width { get; internal init; }
+    /// <summary>Cells along z.</summary>
     public int Depth { get; internal init; }
     /// <summary>Largest height step between neighbouring cells an agent crosses.</summary>
     public float Climb { get; internal init; }
@@ -40,7 +42,9 @@ public sealed class NavGrid : INavGraph
     /// <summary>True when it was read from the walkable-area cache on disk rather than baked.</summary>
     public bool FromFile { get; internal init; }
 
+    /// <summary>One node per cell, numbered row by row from the south-west corner (z * <see cref="Width"/> + x).</summary>
     public int NodeCount => Width * Depth;
+    /// <summary>Eight: the four sides and the four diagonals.</summary>
     public int MaxNeighbours => 8;
 
     /// <summary>Cells an agent of the bake radius can stand on.</summary>
@@ -147,6 +151,7 @@ public sealed class NavGrid : INavGraph
         return cell >= 0;
     }
 
+    /// <summary>The neighbouring cells with room for the radius and within a climb of this one, costed by distance (m); diagonals only where both sides are open.</summary>
     public int Neighbours(int node, float radius, Span<int> nodes, Span<float> costs)
     {
         float r = Radius(radius);
@@ -177,6 +182,7 @@ public sealed class NavGrid : INavGraph
         return Clearances[i] >= r && MathF.Abs(Heights[i] - fromHeight) <= Climb;
     }
 
+    /// <summary>The eight-way grid distance between two cells (m), ignoring walls.</summary>
     public float Estimate(int from, int to)
     {
         int dx = Math.Abs(from % Width - to % Width), dz = Math.Abs(from / Width - to / Width);

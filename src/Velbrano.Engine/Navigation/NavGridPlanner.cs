@@ -10,8 +10,10 @@ public sealed class NavGridPlanner : INavPlanner
     private readonly NavSearch _search = new();
     private readonly List<int> _cells = new(1024);
 
+    /// <summary>A planner over a grid (not null).</summary>
     public NavGridPlanner(NavGrid grid) => Grid = grid ?? throw new ArgumentNullException(nameof(grid));
 
+    /// <summary>The grid paths are planned over.</summary>
     public NavGrid Grid { get; }
 
     /// <summary>How far a start point may be from walkable ground and still be planned from (m).</summary>
@@ -44,6 +46,7 @@ public sealed class NavGridPlanner : INavPlanner
         return Grid.Nearest(to, r, GoalReach(r), region, out cell);
     }
 
+    /// <summary>Whether the destination lies in the start's region (within the goal tolerance); otherwise the nearest reachable cell centre, or the start when there is none.</summary>
     public bool CanReach(Vector3 from, Vector3 to, float radius, out Vector3 nearest)
     {
         nearest = to;
@@ -60,6 +63,7 @@ public sealed class NavGridPlanner : INavPlanner
         return false;
     }
 
+    /// <summary>Plans a pulled-string path over the cells; partial towards the nearest reachable cell when the destination cannot be reached (the facing is not used).</summary>
     public NavPathStatus Plan(Vector3 from, Vector3 forward, Vector3 to, float radius, NavPath path)
     {
         path.Clear();

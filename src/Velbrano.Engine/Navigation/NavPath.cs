@@ -19,14 +19,17 @@ public sealed class NavPath
     /// <summary>Number of corners.</summary>
     public int Count { get; private set; }
 
+    /// <summary>The corner at an index, from the first to go to.</summary>
     public Vector3 this[int i]
     {
         get => (uint)i < (uint)Count ? _corners[i] : throw new ArgumentOutOfRangeException(nameof(i), i, $"The path has {Count} corners.");
         internal set => _corners[i] = value;
     }
 
+    /// <summary>Removes the corners, keeping the buffer.</summary>
     public void Clear() => Count = 0;
 
+    /// <summary>Appends a corner, growing the buffer when full.</summary>
     public void Add(Vector3 corner)
     {
         if (Count == _corners.Length) Array.Resize(ref _corners, Count * 2);

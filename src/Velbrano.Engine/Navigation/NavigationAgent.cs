@@ -221,6 +221,7 @@ public sealed class NavigationAgent : Component
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
+    /// <summary>Makes a rigid body on the object kinematic when the agent moves the object itself.</summary>
     protected override void OnFirstRun()
     {
         // The agent moves its object itself; a simulated body on it would fall and be pushed
@@ -230,8 +231,10 @@ public sealed class NavigationAgent : Component
         if (body != null) body.IsKinematic = true;
     }
 
+    /// <summary>Joins the world's agents (for planning and keeping apart).</summary>
     protected override void OnEnable() => World.Navigation.Agents.Add(this);
 
+    /// <summary>Leaves the world's agents and stops waiting for a plan.</summary>
     protected override void OnDisable()
     {
         World.Navigation.Agents.Remove(this);
@@ -312,6 +315,7 @@ public sealed class NavigationAgent : Component
         return push * separation;
     }
 
+    /// <summary>With <see cref="updatePosition"/> on: moves the object by this frame's velocity, onto the ground, and turns it towards its move.</summary>
     protected override void OnFrame()
     {
         if (!updatePosition) return;
@@ -412,6 +416,7 @@ public sealed class NavigationAgent : Component
         return MathF.Atan2(cross, dot);
     }
 
+    /// <summary>Draws the rest of the path as yellow lines and corner rings when navigation shows in inspect mode.</summary>
     protected override void OnDrawEditorAids(EditorDraw draw)
     {
         if (!World.Navigation.ShowInInspect || _path.Count == 0) return;

@@ -2,7 +2,17 @@ namespace Velbrano.Engine.Physics;
 
 /// <summary>Which sides of a character's capsule touched something during the last move.</summary>
 [Flags]
-public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
+public enum CollisionFlags
+{
+    /// <summary>Touched nothing.</summary>
+    None = 0,
+    /// <summary>Touched something at the sides.</summary>
+    Sides = 1,
+    /// <summary>Touched something above (a ceiling).</summary>
+    Above = 2,
+    /// <summary>Touched the ground.</summary>
+    Below = 4,
+}
 
 /// <summary>
 /// Walks a character through the world without physics forces: an upright capsule that is moved

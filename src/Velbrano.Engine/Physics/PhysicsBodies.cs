@@ -322,7 +322,12 @@ internal sealed class BodyState
         J.SetActivationState(true);
     }
 
-    private void CaptureHeldEuler() => _heldEuler = Rotations.ToEuler(_curRot);
+    // Only a body with some axes frozen reads the held angles; the others skip the conversion,
+    // which would otherwise run at every teleport (kinematic bodies following animated bones).
+    private void CaptureHeldEuler()
+    {
+        if (_frozenAxes != 0) _heldEuler = Rotations.ToEuler(_curRot);
+    }
 
     private Vector3 MaskLinear(Vector3 v)
     {

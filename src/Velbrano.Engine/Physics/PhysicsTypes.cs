@@ -20,15 +20,25 @@ public enum ForceMode
 [Flags]
 public enum RigidbodyConstraints
 {
+    /// <summary>Free to move and turn.</summary>
     None = 0,
+    /// <summary>No movement along the world X axis.</summary>
     FreezePositionX = 2,
+    /// <summary>No movement along the world Y axis.</summary>
     FreezePositionY = 4,
+    /// <summary>No movement along the world Z axis.</summary>
     FreezePositionZ = 8,
+    /// <summary>No turning about the body's own X axis.</summary>
     FreezeRotationX = 16,
+    /// <summary>No turning about the body's own Y axis.</summary>
     FreezeRotationY = 32,
+    /// <summary>No turning about the body's own Z axis.</summary>
     FreezeRotationZ = 64,
+    /// <summary>No movement along any axis.</summary>
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    /// <summary>No turning about any axis.</summary>
     FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    /// <summary>Neither movement nor turning.</summary>
     FreezeAll = FreezePosition | FreezeRotation,
 }
 

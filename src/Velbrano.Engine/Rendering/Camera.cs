@@ -1,7 +1,15 @@
 namespace Velbrano.Engine.Rendering;
 
 /// <summary>What a camera fills the screen with before drawing: the sky gradient, a plain colour, or nothing (draws over lower cameras).</summary>
-public enum CameraClear { Sky, SolidColor, DepthOnly }
+public enum CameraClear
+{
+    /// <summary>The sky gradient.</summary>
+    Sky,
+    /// <summary>The camera's clear colour.</summary>
+    SolidColor,
+    /// <summary>Nothing but depth: the view draws over what is there.</summary>
+    DepthOnly,
+}
 
 /// <summary>
 /// A view into the scene from its node's pose, looking along the node's +Z with +Y up.

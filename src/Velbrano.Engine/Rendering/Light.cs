@@ -1,6 +1,13 @@
 namespace Velbrano.Engine.Rendering;
 
-public enum LightType { Directional, Point }
+/// <summary>What kind of light a lamp gives.</summary>
+public enum LightType
+{
+    /// <summary>A light from far away in one direction (the sun).</summary>
+    Directional,
+    /// <summary>A light from a point, fading with distance.</summary>
+    Point,
+}
 
 /// <summary>
 /// A light at its node. A directional light shines along the node's forward and replaces the

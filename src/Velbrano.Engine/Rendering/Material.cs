@@ -51,6 +51,12 @@ public sealed class Material
 
     /// <summary>Blend with alpha (drawn after the opaque objects, back to front, without depth writes).</summary>
     public bool Transparent { get; set; }
+    /// <summary>
+    /// A transparent material that still casts the shadow of a solid object: for something drawn
+    /// see-through for a while (a prop faded out of the camera's way) whose shadow on the ground
+    /// should not vanish with it. Opaque materials always cast.
+    /// </summary>
+    public bool CastsShadowWhenTransparent { get; set; }
     /// <summary>Multiply by the mesh's vertex colours.</summary>
     public bool VertexColors { get; set; }
     /// <summary>Ignore lights: colour times texture (plus emission) as it is.</summary>
@@ -174,7 +180,7 @@ public sealed class Material
     {
         var m = new Material(name ?? Name + " (copy)")
         {
-            Transparent = Transparent, VertexColors = VertexColors, Unlit = Unlit, DoubleSided = DoubleSided, Shader = Shader,
+            Transparent = Transparent, CastsShadowWhenTransparent = CastsShadowWhenTransparent, VertexColors = VertexColors, Unlit = Unlit, DoubleSided = DoubleSided, Shader = Shader,
         };
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;

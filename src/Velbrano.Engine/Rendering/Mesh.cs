@@ -8,12 +8,19 @@ namespace Velbrano.Engine.Rendering;
 /// </summary>
 public sealed class Mesh
 {
+    /// <summary>The mesh's name, for logs and tools.</summary>
     public string Name { get; set; } = "";
+    /// <summary>The corner positions, in the object's space.</summary>
     public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    /// <summary>One normal per vertex (empty: worked out from the triangles).</summary>
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    /// <summary>One tangent per vertex, w the handedness (may be empty).</summary>
     public Vector4[] Tangents { get; set; } = Array.Empty<Vector4>();
+    /// <summary>One colour per vertex (may be empty), used by materials with vertex colours.</summary>
     public Color[] Colors { get; set; } = Array.Empty<Color>();
+    /// <summary>One texture coordinate per vertex (may be empty).</summary>
     public Vector2[] Uv { get; set; } = Array.Empty<Vector2>();
+    /// <summary>Three vertex indices per triangle, clockwise seen from the front.</summary>
     public int[] Triangles { get; set; } = Array.Empty<int>();
 
     /// <summary>Bumped by <see cref="MarkChanged"/>; a backend uploads again when it moves.</summary>

@@ -1,7 +1,13 @@
 namespace Velbrano.Engine.Rendering;
 
 /// <summary>Where particles live once emitted: moving with the emitter (local) or left behind in the world.</summary>
-public enum ParticleSpace { Local, World }
+public enum ParticleSpace
+{
+    /// <summary>Particles move with the emitter.</summary>
+    Local,
+    /// <summary>Particles stay where they were emitted.</summary>
+    World,
+}
 
 /// <summary>One live particle: position (in the system's simulation space), velocity, age, lifetime, size, colour.</summary>
 public struct Particle

@@ -1,6 +1,15 @@
 namespace Velbrano.Engine.Rendering;
 
-public enum Axis { X, Y, Z }
+/// <summary>An axis of the object's own space.</summary>
+public enum Axis
+{
+    /// <summary>Along X.</summary>
+    X,
+    /// <summary>Along Y.</summary>
+    Y,
+    /// <summary>Along Z.</summary>
+    Z,
+}
 
 /// <summary>
 /// Mesh builders for the basic shapes, centred on the origin unless noted, with normals,

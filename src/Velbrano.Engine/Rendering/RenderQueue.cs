@@ -181,7 +181,7 @@ public sealed class RenderQueue
         {
             if (r.Mesh == null || !r.CastShadows || !r.IsActiveAndEnabled) continue;
             var m = r.Material;
-            if (m == null || m.Transparent) continue;
+            if (m == null || (m.Transparent && !m.CastsShadowWhenTransparent)) continue;
             var (c, radius) = r.WorldBounds();
             if (!sunVolume.Intersects(c, radius)) continue;
             Casters.Add(new DrawItem(r, m, 0, c, radius));

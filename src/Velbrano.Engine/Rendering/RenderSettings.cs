@@ -1,7 +1,15 @@
 namespace Velbrano.Engine.Rendering;
 
 /// <summary>Shadow quality: none, cheap (small map, hard edges) or a larger filtered map.</summary>
-public enum ShadowQuality { Off, Low, High }
+public enum ShadowQuality
+{
+    /// <summary>No shadows.</summary>
+    Off,
+    /// <summary>A small map with hard edges.</summary>
+    Low,
+    /// <summary>A larger, filtered map.</summary>
+    High,
+}
 
 /// <summary>
 /// Scene-wide lighting (sun, ambient, hemisphere), fog, shadow quality and the 3D resolution scale, plus the lists of

@@ -58,6 +58,9 @@ public abstract class Component
     /// <summary>The engine this component lives in.</summary>
     public World World => _world ?? throw NotAttached();
 
+    /// <summary>The engine this component lives in, or null before it is attached.</summary>
+    internal World? AttachedWorld => _world;
+
     /// <summary>Shortcut to the engine's time.</summary>
     public Time Time => _time ?? throw NotAttached();
 

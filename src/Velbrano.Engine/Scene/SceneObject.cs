@@ -32,8 +32,18 @@ public sealed class SceneObject
     public string Tag
     {
         get => _tag;
-        set => _tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
+        set
+        {
+            var tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
+            if (tag == _tag) return;
+            var old = _tag;
+            _tag = tag;
+            World.Retag(this, old);
+        }
     }
+
+    /// <summary>Place in the world's creation order: tag searches answer in this order.</summary>
+    internal long Order;
 
     /// <summary>The physics layer, 0 to 31.</summary>
     public int Layer { get; set; }
@@ -199,7 +209,11 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        World.HierarchyVersion++;
+    }
 
     /// <inheritdoc/>
     public override string ToString() => $"SceneObject({Name})";

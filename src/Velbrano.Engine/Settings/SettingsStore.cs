@@ -240,6 +240,7 @@ public sealed class SettingsStore : IDisposable
         return aside;
     }
 
+    /// <summary>A value is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key) { lock (_lock) return _values.ContainsKey(key); }
 
     /// <summary>The int stored under key, or <paramref name="fallback"/> when there is none (or it holds another type).</summary>
@@ -248,18 +249,23 @@ public sealed class SettingsStore : IDisposable
         lock (_lock) return _values.TryGetValue(key, out var v) && v.kind == Kind.Int ? (int)v.i : fallback;
     }
 
+    /// <summary>The float stored under <paramref name="key"/>, or <paramref name="fallback"/> when there is none of that kind.</summary>
     public float GetFloat(string key, float fallback = 0f)
     {
         lock (_lock) return _values.TryGetValue(key, out var v) && v.kind == Kind.Float ? (float)v.f : fallback;
     }
 
+    /// <summary>The text stored under <paramref name="key"/>, or <paramref name="fallback"/> when there is none of that kind.</summary>
     public string GetString(string key, string fallback = "")
     {
         lock (_lock) return _values.TryGetValue(key, out var v) && v.kind == Kind.String ? v.s ?? fallback : fallback;
     }
 
+    /// <summary>Stores an int: memory changes at once, the file soon after (see the class summary).</summary>
     public void SetInt(string key, int value) => Write(key, (Kind.Int, value, 0, null));
+    /// <summary>Stores a float: memory changes at once, the file soon after.</summary>
     public void SetFloat(string key, float value) => Write(key, (Kind.Float, 0, value, null));
+    /// <summary>Stores a text (null as empty): memory changes at once, the file soon after.</summary>
     public void SetString(string key, string value) => Write(key, (Kind.String, 0, 0, value ?? ""));
 
     public IReadOnlyCollection<string> Keys { get { lock (_lock) return _values.Keys.ToArray(); } }

@@ -38,7 +38,19 @@ public sealed class ButtonClickedEvent
 /// button Enter presses); <see cref="Hover"/> is only the pointer resting on it, so a player who
 /// left the pointer over one button while moving the focus with the keys sees which is which.
 /// </summary>
-public enum ButtonLook { Normal, Hover, Focused, Pressed, Disabled }
+public enum ButtonLook
+{
+    /// <summary>At rest.</summary>
+    Normal,
+    /// <summary>Under the pointer.</summary>
+    Hover,
+    /// <summary>With the keyboard or gamepad focus.</summary>
+    Focused,
+    /// <summary>Held down.</summary>
+    Pressed,
+    /// <summary>Unusable.</summary>
+    Disabled,
+}
 
 /// <summary>
 /// A clickable sprite (a rounded "button" by default) with an optional label: a click (press

@@ -17,18 +17,28 @@ public enum CanvasScaleMode
 /// </summary>
 public sealed class Canvas : Component
 {
+    private int _sortOrder;
+    private float _referenceWidth = 1280f, _referenceHeight = 720f, _match = 0.5f, _scaleFactor = 1f;
+    private CanvasScaleMode _scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+
+    // Each change below tells the UI to lay its canvases out again.
     /// <summary>Canvases with a higher order draw later, over the others, and take the pointer first.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder { get => _sortOrder; set { if (_sortOrder != value) { _sortOrder = value; Changed(); } } }
     /// <summary>The width the layout is made for, in canvas units.</summary>
-    public float ReferenceWidth { get; set; } = 1280f;
+    public float ReferenceWidth { get => _referenceWidth; set { if (_referenceWidth != value) { _referenceWidth = value; Changed(); } } }
     /// <summary>The height the layout is made for, in canvas units.</summary>
-    public float ReferenceHeight { get; set; } = 720f;
+    public float ReferenceHeight { get => _referenceHeight; set { if (_referenceHeight != value) { _referenceHeight = value; Changed(); } } }
     /// <summary>Whether the canvas scales with the window or keeps a constant pixel size.</summary>
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public CanvasScaleMode ScaleMode { get => _scaleMode; set { if (_scaleMode != value) { _scaleMode = value; Changed(); } } }
     /// <summary>0 scales with the width only, 1 with the height only; in between blends (geometrically).</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight { get => _match; set { if (_match != value) { _match = value; Changed(); } } }
     /// <summary>An extra scale on top of the scale mode.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor { get => _scaleFactor; set { if (_scaleFactor != value) { _scaleFactor = value; Changed(); } } }
+
+    private void Changed()
+    {
+        if (AttachedWorld is { } w) w.UI.LayoutChanged();
+    }
     /// <summary>Arrow keys, Tab and the gamepad move a selection between this canvas's buttons.</summary>
     public bool Navigation { get; set; } = true;
     /// <summary>

@@ -1,7 +1,15 @@
 namespace Velbrano.Engine.UI;
 
 /// <summary>How an image fills its rectangle.</summary>
-public enum ImageFill { Stretch, Sliced, PreserveAspect }
+public enum ImageFill
+{
+    /// <summary>Stretched over the rectangle.</summary>
+    Stretch,
+    /// <summary>Nine-sliced: the corners keep their size, the middle stretches.</summary>
+    Sliced,
+    /// <summary>As large as fits with the sprite's aspect kept.</summary>
+    PreserveAspect,
+}
 
 /// <summary>
 /// A sprite (or a plain colour when it has none) drawn into the element's rectangle, tinted by

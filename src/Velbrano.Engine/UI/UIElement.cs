@@ -11,16 +11,25 @@ namespace Velbrano.Engine.UI;
 /// </summary>
 public abstract class UIElement : Component
 {
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
+
+    // A change of placement tells the UI to lay its canvases out again (unchanged, it keeps the last layout).
     /// <summary>The lower-left anchor in the parent, as fractions of its size (0,0 top left).</summary>
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Moved(); } } }
     /// <summary>The upper-right anchor in the parent, as fractions of its size.</summary>
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Moved(); } } }
     /// <summary>The point of the element that sits at its anchored position, as fractions of its size.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Moved(); } } }
     /// <summary>Where the pivot sits relative to the anchors, in canvas units.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Moved(); } } }
     /// <summary>The size beyond the anchors' span (with equal anchors: the size), in canvas units.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Moved(); } } }
+
+    private void Moved()
+    {
+        if (AttachedWorld is { } w) w.UI.LayoutChanged();
+    }
 
     /// <summary>Same as <see cref="SizeDelta"/>: the size when both anchors meet.</summary>
     public Vector2 Size { get => SizeDelta; set => SizeDelta = value; }

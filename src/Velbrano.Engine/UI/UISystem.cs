@@ -1,7 +1,17 @@
 namespace Velbrano.Engine.UI;
 
 /// <summary>A direction of keyboard/gamepad navigation between buttons.</summary>
-public enum NavDirection { Up, Down, Left, Right }
+public enum NavDirection
+{
+    /// <summary>Towards the top of the screen.</summary>
+    Up,
+    /// <summary>Towards the bottom of the screen.</summary>
+    Down,
+    /// <summary>Towards the left of the screen.</summary>
+    Left,
+    /// <summary>Towards the right of the screen.</summary>
+    Right,
+}
 
 /// <summary>
 /// The world's UI: lays out canvases for the current screen size, routes the pointer to
@@ -25,6 +35,8 @@ public sealed class UISystem
 
     private readonly World _world;
     private readonly List<Canvas> _sorted = new();
+    private readonly List<Canvas> _shown = new(), _laidOutShown = new();
+    private long _placements, _laidOutPlacements, _laidOutHierarchy = -1;
 
     /// <summary>The sprites this world's UI knows by name (the game's registered ones and the built-ins).</summary>
     public SpriteSet Sprites { get; } = new();
@@ -35,6 +47,9 @@ public sealed class UISystem
     private float _heldFor;
 
     internal UISystem(World world) => _world = world;
+
+    /// <summary>An element's placement or a canvas's scaling changed: the next layout runs in full.</summary>
+    internal void LayoutChanged() => _placements++;
 
     /// <summary>The world this UI belongs to.</summary>
     public World World => _world;
@@ -103,10 +118,22 @@ public sealed class UISystem
     {
         if (!(screenWidth > 0) || !(screenHeight > 0) || float.IsInfinity(screenWidth) || float.IsInfinity(screenHeight))
             throw new ArgumentOutOfRangeException(nameof(screenWidth), $"A UI layout needs a positive, finite screen size, not {screenWidth} x {screenHeight}.");
-        ScreenSize = new Vector2(screenWidth, screenHeight);
-        _sorted.Clear();
+        // The layout depends only on the screen, the canvases shown, the hierarchy below them
+        // and the placements; while none of these changed, the last layout stands.
+        _shown.Clear();
         for (int i = 0; i < CanvasList.Count; i++)
-            if (CanvasList[i].IsActiveAndEnabled) _sorted.Add(CanvasList[i]);
+            if (CanvasList[i].IsActiveAndEnabled) _shown.Add(CanvasList[i]);
+        var screen = new Vector2(screenWidth, screenHeight);
+        if (screen == ScreenSize && _laidOutHierarchy == _world.HierarchyVersion && _laidOutPlacements == _placements
+            && SameCanvases(_shown, _laidOutShown))
+            return;
+        _laidOutHierarchy = _world.HierarchyVersion;
+        _laidOutPlacements = _placements;
+        _laidOutShown.Clear();
+        _laidOutShown.AddRange(_shown);
+        ScreenSize = screen;
+        _sorted.Clear();
+        _sorted.AddRange(_shown);
         // A stable sort: equal sort orders keep their creation order (later ones on top).
         for (int i = 1; i < _sorted.Count; i++)
         {
@@ -116,6 +143,13 @@ public sealed class UISystem
             _sorted[j + 1] = c;
         }
         foreach (var c in _sorted) LayoutCanvas(c, screenWidth, screenHeight);
+    }
+
+    private static bool SameCanvases(List<Canvas> a, List<Canvas> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (a[i] != b[i]) return false;
+        return true;
     }
 
     private static void LayoutCanvas(Canvas canvas, float w, float h)

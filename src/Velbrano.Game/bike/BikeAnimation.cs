@@ -73,16 +73,24 @@ public sealed class BikeAnimation : Component
     public void DisableRagdoll(bool active)
     {
         var rider = (player ?? throw Missing("player")).Object;
-        // This runs every frame while riding, so it walks the rider into reused lists.
-        _bodies.Clear();
-        _colliders.Clear();
-        Collect(rider);
+        // This runs every frame while riding: the rider's bodies and colliders are gathered again
+        // only after the scene's make-up changed, into reused lists.
+        if (rider != _collectedRider || World.HierarchyVersion != _collectedAt)
+        {
+            _bodies.Clear();
+            _colliders.Clear();
+            Collect(rider);
+            _collectedRider = rider;
+            _collectedAt = World.HierarchyVersion;
+        }
         foreach (var body in _bodies) body.IsKinematic = !active;
         foreach (var collider in _colliders) collider.Enabled = active;
     }
 
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    private SceneObject? _collectedRider;
+    private long _collectedAt = -1;
 
     private void Collect(SceneObject o)
     {

@@ -43,6 +43,9 @@ public sealed class BikeCamera : Component
     /// <summary>The followed bike's node, or null when the slot is empty or out of range.</summary>
     private Node? Followed => Slot(gameplay.playerIndex);
 
+    /// <summary>The bike the camera follows now, or null when it has none.</summary>
+    public Node? FollowedBike => Followed;
+
     /// <summary>The bike in slot <paramref name="i"/> of <see cref="target"/>, or null when it is empty or out of range.</summary>
     private Node? Slot(int i) => i >= 0 && i < target.Length ? target[i] : null;
 

@@ -22,6 +22,11 @@ public sealed class BikeControl : Component
     public SceneObject? pnl_failure;
     /// <summary>The bike takes player input.</summary>
     public bool activeControl;
+    /// <summary>
+    /// The bike is the one under control but ignores the riding keys for now: a window that is
+    /// read with the arrow keys (a level's instruction) is open over it.
+    /// </summary>
+    public bool holdInput;
     public BikeWheels bikeWheels = new();
     public BikeLights bikeLights = new();
     public BikeSounds bikeSounds = new();
@@ -433,7 +438,7 @@ public sealed class BikeControl : Component
     internal void ReadInput()
     {
         accel = 0f;
-        if (activeControl)
+        if (activeControl && !holdInput)
         {
             brake = false;
             shift = false;

@@ -129,6 +129,8 @@ public sealed record RidingRig(Camera Camera, BikeCamera Follow, RidingHud? Hud,
         follow.target = options.Bikes.Select(b => (Node?)b).ToArray();
         follow.lineOfSightMask = options.BlockingLayers;
         follow.smooth = options.HeadingSmoothing;
+        // Awnings, crowns and lamps between the camera and the bike fade instead of covering it.
+        camObj.AddComponent<SightFade>();
         return follow;
     }
 }

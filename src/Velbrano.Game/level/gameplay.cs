@@ -152,7 +152,13 @@ public partial class gameplay : Component
         var b = Bike ?? throw new InvalidOperationException("The level scene has no bikes.");
         b.SetActive(true);
         var control = b.GetComponent<BikeControl>();
-        if (control != null) control.activeControl = true;
+        if (control != null)
+        {
+            control.activeControl = true;
+            // Held until "Let's ride": the arrows that move between the instruction's buttons
+            // would otherwise open the throttle before the clock runs.
+            control.holdInput = true;
+        }
         PlaceAt(b, rec.LevelPos);
         if (mainmenu.freeMode)
         {
@@ -306,7 +312,8 @@ public partial class gameplay : Component
         if (_totalScore != _shownCoins || !ReferenceEquals(totalScore.text, _shownCoinsText))
         {
             _shownCoins = _totalScore;
-            _shownCoinsText = _totalScore.ToString(CultureInfo.InvariantCulture);
+            // Grouped like the menu's and the shop's balance ("1,000").
+            _shownCoinsText = _totalScore.ToString("N0", CultureInfo.InvariantCulture);
             totalScore.text = _shownCoinsText;
         }
     }
@@ -366,6 +373,7 @@ public partial class gameplay : Component
         Pnl_OnScreen?.SetActive(true);
         Cnv_controls?.SetActive(true);
         Instruction?.SetActive(false);
+        if (Bike?.GetComponent<BikeControl>() is { } control) control.holdInput = false;
         timeStop = false;
         _startedInFrame = Time.FrameCount;
         ShowTime();

@@ -260,7 +260,10 @@ public static class ControlBindings
     {
         var back = Find("back");
         string pad = PadOf(world.Settings, back) is { } p ? $"   (pad {PadName(p)})" : "";
-        return All.Where(a => a.Group == ControlGroup.Riding).Select(a => HelpLine(world, a))
+        // "Next bike" only works where there are several bikes to ride (the riding ground); a
+        // level has one bike, and a help line for a key that does nothing there misleads.
+        bool severalBikes = world.FindObjectOfType<Velbrano.Game.Bike.BikeSwitch>() != null;
+        return All.Where(a => a.Group == ControlGroup.Riding && (a.Id != "nextbike" || severalBikes)).Select(a => HelpLine(world, a))
             .Append($"{KeyName(KeyOf(world.Settings, back))} — {backKeyDoes}{pad}").ToArray();
     }
 

@@ -93,6 +93,41 @@ public class RiderAnimationTests
     }
 
     [Fact]
+    public void Parts_added_to_the_rider_while_riding_follow_the_ragdoll_switch()
+    {
+        var rig = RiderRig.Create();
+        var w = rig.World;
+        for (int i = 0; i < 5; i++) w.Frame(RiderRig.Dt);
+        Assert.True(rig.RagdollOff);
+
+        // A part fitted while riding (a backpack with its own body and collider), and one that
+        // was hidden at set-up and is shown now: the next frame holds both still like the rest.
+        var parent = rig.Rider.Segments[0].Node;
+        var pack = w.CreateObject("Backpack", parent);
+        var packBody = pack.AddComponent<RigidBody>();
+        var packShape = pack.AddComponent<BoxCollider>();
+        var hidden = w.CreateObject("Hidden", parent);
+        hidden.SetActive(false);
+        var hiddenBody = hidden.AddComponent<RigidBody>();
+        var hiddenShape = hidden.AddComponent<SphereCollider>();
+        w.Frame(RiderRig.Dt);
+        Assert.True(packBody.IsKinematic && !packShape.Enabled);
+        Assert.False(hiddenBody.IsKinematic);
+        hidden.SetActive(true);
+        w.Frame(RiderRig.Dt);
+        Assert.True(hiddenBody.IsKinematic && !hiddenShape.Enabled);
+
+        // Thrown off, every part goes limp; back on the bike, every part is held again.
+        rig.Animation.RestTime = 0.1f;
+        rig.Animation.ThrowRider();
+        Assert.True(rig.RagdollOn);
+        Assert.True(!packBody.IsKinematic && packShape.Enabled && !hiddenBody.IsKinematic && hiddenShape.Enabled);
+        for (int i = 0; i < 10; i++) w.Frame(RiderRig.Dt);
+        Assert.True(rig.RagdollOff);
+        Assert.True(packBody.IsKinematic && !packShape.Enabled && hiddenBody.IsKinematic && !hiddenShape.Enabled);
+    }
+
+    [Fact]
     public void The_thrown_rider_keeps_the_bike_s_momentum()
     {
         var rig = RiderRig.Create();

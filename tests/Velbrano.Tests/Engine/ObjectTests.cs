@@ -38,6 +38,43 @@ public class ObjectTests
     }
 
     [Fact]
+    public void Tag_searches_follow_retags_and_answer_in_creation_order()
+    {
+        using var world = TestWorld.Create();
+        var first = world.CreateObject("first");
+        var second = world.CreateObject("second"); second.Tag = "Goal";
+        var third = world.CreateObject("third"); third.Tag = "Goal";
+        // Tagged after a newer object: still found before it, as the scene lists them.
+        first.Tag = "Goal";
+        Assert.Equal(new[] { first, second, third }, world.FindAllWithTag("Goal"));
+        Assert.Same(first, world.FindWithTag("Goal"));
+
+        // A retag moves the object; an empty tag is "Untagged".
+        second.Tag = "Finish";
+        first.Tag = "";
+        Assert.Equal(new[] { third }, world.FindAllWithTag("Goal"));
+        Assert.Same(second, world.FindWithTag("Finish"));
+        Assert.Equal("Untagged", first.Tag);
+        Assert.Same(first, world.FindWithTag("Untagged"));
+
+        // Destroyed objects go at once and stay gone after the frame; a new object takes the tag.
+        world.Destroy(third);
+        Assert.Null(world.FindWithTag("Goal"));
+        world.Frame(1f / 60f);
+        var later = world.CreateObject("later"); later.Tag = "Goal";
+        third.Tag = "Goal"; // a destroyed object is never found again
+        Assert.Equal(new[] { later }, world.FindAllWithTag("Goal"));
+
+        // Copies carry the tag; hidden ones are not found until shown again.
+        var copy = world.Clone(later);
+        later.SetActive(false);
+        Assert.Equal(new[] { copy }, world.FindAllWithTag("Goal"));
+        later.SetActive(true);
+        Assert.Equal(new[] { later, copy }, world.FindAllWithTag("Goal"));
+        Assert.Empty(world.FindAllWithTag("Nobody"));
+    }
+
+    [Fact]
     public void Send_message_reaches_every_running_receiver_and_tolerates_none()
     {
         using var world = TestWorld.Create();

@@ -26,6 +26,10 @@ public sealed class LevelHelpTests
         var hud = Hud(rig);
         Assert.True(hud.HelpOpen);
         Assert.Equal(0f, rig.World.Time.Scale);
+        // A level has one bike: the help does not offer a key to change it.
+        var lines = hud.HelpWindow!.Object.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
+        Assert.Contains(lines, l => l.StartsWith("R — ride the scene again"));
+        Assert.DoesNotContain(lines, l => l.Contains("next bike"));
         float left = g.interval;
         var at = body.Position;
         rig.Run(3f); // the throttle still held behind the help
@@ -58,6 +62,7 @@ public sealed class LevelHelpTests
         Assert.Equal(0f, rig.World.Time.Scale);
         var lines = hud.HelpWindow!.Object.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
         Assert.Contains(lines, l => l.StartsWith("Escape — main menu"));
+        Assert.Contains(lines, l => l.StartsWith("P — next bike"));
         rig.Tap(Key.Escape);
         rig.Frames(2);
         Assert.Equal("BikeTest", rig.Scene);

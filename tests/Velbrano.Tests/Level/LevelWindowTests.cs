@@ -79,6 +79,37 @@ public sealed class LevelWindowTests
     }
 
     [Fact]
+    public void The_bike_waits_under_the_instruction_and_rides_once_it_is_dismissed()
+    {
+        using var rig = new LevelRig();
+        rig.Play("Level 1");
+        rig.Step();
+        var body = rig.Bike.GetComponent<RigidBody>()!;
+        var start = body.Position;
+        // Up and Down move between the window's buttons; they must not also open the throttle
+        // and send the bike off before the clock runs.
+        rig.Input.SetKey(Key.Up, true);
+        rig.Run(2f);
+        rig.Input.SetKey(Key.Up, false);
+        rig.Tap(Key.Down);
+        rig.Input.SetKey(Key.Right, true);
+        rig.Run(1f);
+        rig.Input.SetKey(Key.Right, false);
+        Assert.True(rig.G.Instruction!.ActiveSelf);
+        Assert.True(rig.G.timeStop);
+        Assert.True(Vector3.Distance(start, body.Position) < 0.5f, $"the bike moved {Vector3.Distance(start, body.Position):0.0} m under the instruction");
+
+        rig.Tap(Key.Up);
+        Assert.Equal("OK", Focused(rig));
+        rig.Tap(Key.Enter);
+        Assert.False(rig.G.Instruction!.ActiveSelf);
+        rig.Input.SetKey(Key.Up, true);
+        rig.Run(2f);
+        rig.Input.SetKey(Key.Up, false);
+        Assert.True(Vector3.Distance(start, body.Position) > 5f, "the bike did not ride after Let's ride");
+    }
+
+    [Fact]
     public void The_free_ride_refill_offer_opens_on_Refill()
     {
         using var rig = new LevelRig();
@@ -184,7 +215,7 @@ public sealed class LevelWindowTests
                 Assert.True(rig.World.Settings.WaitForWrites(TimeSpan.FromSeconds(20)));
                 rig.Step();
                 Assert.Equal(GlobalValue.StartingCoins, GlobalValue.SavedCoins);
-                Assert.Equal(GlobalValue.StartingCoins.ToString(), rig.G.totalScore!.text);
+                Assert.Equal("1,000", rig.G.totalScore!.text); // written as the menu and the shop write it
                 GlobalValue.SavedCoins = 40; // spent in the shop
                 Assert.True(rig.World.Settings.WaitForWrites(TimeSpan.FromSeconds(20)));
             }

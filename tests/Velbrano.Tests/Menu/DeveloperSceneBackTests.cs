@@ -32,6 +32,23 @@ public class DeveloperSceneBackTests
     }
 
     [Fact]
+    public void F10_opens_the_list_with_its_first_scene_focused_for_the_arrows_and_Enter()
+    {
+        using var rig = new MenuRig();
+        rig.Load("MainMenu");
+        rig.Frames(10);
+        rig.Tap(Key.F10);
+        rig.Frames(3);
+        Assert.Equal("Developer", rig.Scene);
+        rig.Frames(2);
+        Assert.Equal("AdStatus", rig.World.UI.Selected?.Object.Name);
+        rig.Tap(Key.Right);
+        rig.Tap(Key.Enter);
+        rig.Frames(3);
+        Assert.Equal("BikeTest", rig.Scene);
+    }
+
+    [Fact]
     public void The_pad_back_button_leaves_the_bike_ground()
     {
         using var rig = new MenuRig();

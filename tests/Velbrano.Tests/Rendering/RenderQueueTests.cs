@@ -96,10 +96,12 @@ public class RenderQueueTests
         Put(world, "far away", new Vector3(500, 0, 0), m);
         Put(world, "no shadow", new Vector3(1, 0, 0), m).CastShadows = false;
         Put(world, "glass", new Vector3(2, 0, 0), new Material("g") { Transparent = true });
+        // A solid thing drawn see-through for a while keeps its shadow, and so does its copy.
+        Put(world, "faded", new Vector3(3, 0, 0), new Material("f") { Transparent = true, CastsShadowWhenTransparent = true }.Clone());
         var vp = ShadowMath.SunViewProjection(Vector3.Zero, new Vector3(0.3f, -1f, 0.2f), 20f, 1024);
         var q = new RenderQueue();
         q.CollectCasters(world.Rendering, Frustum.FromMatrix(vp));
-        Assert.Equal(new[] { "caster" }, q.Casters.Select(c => c.Renderer.Object.Name));
+        Assert.Equal(new[] { "caster", "faded" }, q.Casters.Select(c => c.Renderer.Object.Name).Order());
     }
 }
 

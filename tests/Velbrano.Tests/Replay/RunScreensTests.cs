@@ -158,6 +158,41 @@ public class RunScreensTests
     }
 
     [Fact]
+    public void The_arrows_reach_Show_me_the_way_and_every_button_of_its_window()
+    {
+        using var rig = new LevelRig();
+        rig.Play("Level 2");
+        rig.Step();
+        string? Focused() => rig.World.UI.Selected?.Object.Name;
+        Assert.Equal("OK", Focused());
+        rig.Tap(Key.Down);
+        Assert.Equal("ShowMeTheWay", Focused());
+        rig.Tap(Key.Up);
+        Assert.Equal("OK", Focused());
+        rig.Tap(Key.Enter);
+        Assert.False(rig.G.Instruction!.ActiveSelf);
+
+        rig.G.interval = 0.3f;
+        rig.Run(2.5f);
+        rig.Click(rig.G.WinWatchVideo, "Decline");
+        rig.Run(3f);
+        Assert.True(rig.G.Pnl_Failure!.ActiveSelf);
+        Assert.Equal("Restart", Focused());
+        rig.Tap(Key.Right);
+        Assert.Equal("Menu", Focused());
+        rig.Tap(Key.Down);
+        Assert.Equal("ShowMeTheWay", Focused());
+        rig.Tap(Key.Up);
+        rig.Tap(Key.Left);
+        Assert.Equal("Restart", Focused());
+        // Main menu, pressed by keyboard after visiting the guide button, leaves the level.
+        rig.Tap(Key.Right);
+        rig.Tap(Key.Enter);
+        rig.Step(3);
+        Assert.NotEqual("GamePlay", rig.World.CurrentScene?.Name);
+    }
+
+    [Fact]
     public void R_restarts_the_level_through_its_own_restart()
     {
         using var rig = new LevelRig();

@@ -56,6 +56,67 @@ public class LayoutTests
         AssertRect(new Rect(expectedPixels.x / s, expectedPixels.y / s, expectedPixels.width / s, expectedPixels.height / s), img.Rect);
     }
 
+    // Each change moves the button from its first place (100, 100, 200 x 60 on the reference
+    // canvas) so that a click at the new point reaches it and one at the old point does not.
+    public static TheoryData<string, float, float> Moves => new()
+    {
+        { "moved", 700, 400 },
+        { "resized", 450, 140 },
+        { "canvas rescaled", 520, 300 },
+        { "re-parented", 1050, 720 },
+        { "shown again", 1050, 720 },
+        { "other canvas hidden", 150, 120 },
+    };
+
+    [Theory, MemberData(nameof(Moves))]
+    public void A_laid_out_screen_follows_each_change_made_between_frames(string change, float newX, float newY)
+    {
+        using var ui = new UiFixture();
+        var button = ui.AddButton("button", 100, 100);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var panel = ui.Add<Image>("panel", new Vector2(900, 600), new Vector2(300, 100));
+        panel.RaycastTarget = false;
+        var cover = ui.AddCanvas("cover", sortOrder: 5);
+        var blocker = ui.Add<Image>("blocker", Vector2.Zero, Vector2.Zero, cover.Node);
+        blocker.Stretch();
+        cover.Enabled = change == "other canvas hidden";
+        ui.Frame();
+        ui.Frame();
+
+        switch (change)
+        {
+            case "moved": button.AnchoredPosition = new Vector2(600, 350); break;
+            case "resized": button.SizeDelta = new Vector2(400, 60); break;
+            case "canvas rescaled": ui.Canvas.ReferenceWidth = 640; ui.Canvas.ReferenceHeight = 360; break;
+            case "re-parented": button.Node.SetParent(panel.Node, keepWorld: false); break;
+            case "shown again":
+                button.Node.SetParent(panel.Node, keepWorld: false);
+                panel.Object.SetActive(false);
+                ui.Frame();
+                ui.Click(new Vector2(1050, 720));
+                Assert.Equal(0, clicks);
+                panel.Object.SetActive(true);
+                break;
+            case "other canvas hidden":
+                ui.Click(new Vector2(150, 120));
+                Assert.Equal(0, clicks);
+                Assert.Contains(cover, ui.UI.DrawOrder);
+                cover.Enabled = false;
+                break;
+        }
+        ui.Frame();
+        ui.Click(new Vector2(newX, newY));
+        Assert.Equal(1, clicks);
+        // A hidden canvas is no longer drawn.
+        Assert.Equal(cover.Enabled, ui.UI.DrawOrder.Contains(cover));
+        if (change is "moved" or "re-parented" or "canvas rescaled")
+        {
+            ui.Click(new Vector2(110, 110));
+            Assert.Equal(1, clicks);
+        }
+    }
+
     [Fact]
     public void A_resize_between_frames_moves_a_corner_element_with_the_corner()
     {

@@ -15,7 +15,13 @@ public sealed class GuideOffer : Component
 
     public gameplay? level;
     public GhostDirector? director;
-    public Button? button;
+    /// <summary>The button on the instruction window's canvas.</summary>
+    public Button? instructionButton;
+    /// <summary>The button on the failure window's canvas.</summary>
+    public Button? failureButton;
+
+    /// <summary>The button of the window showing now (the instruction's when neither shows).</summary>
+    public Button? button => failureButton is { } f && level?.Pnl_Failure is { ActiveSelf: true } ? f : instructionButton;
 
     private bool? _available;
 
@@ -33,12 +39,16 @@ public sealed class GuideOffer : Component
 
     protected override void OnFrame()
     {
-        if (button == null || level == null || !level.IsAlive) return;
+        if (level == null || !level.IsAlive) return;
         bool onInstruction = level.Instruction is { ActiveSelf: true };
         bool onFailure = level.Pnl_Failure is { ActiveSelf: true };
-        bool show = (onInstruction || onFailure) && Available && !(onInstruction && director?.Showing == GhostKind.Guide);
-        if (button.Object.ActiveSelf != show) button.Object.SetActive(show);
-        if (!show) return;
+        Show(instructionButton, onInstruction && Available && director?.Showing != GhostKind.Guide);
+        Show(failureButton, onFailure && Available);
+    }
+
+    private static void Show(Button? b, bool show)
+    {
+        if (b != null && b.Object.ActiveSelf != show) b.Object.SetActive(show);
     }
 
     /// <summary>The button: the guide now (instruction), or a new run with it (failure).</summary>
@@ -57,14 +67,23 @@ public sealed class GuideOffer : Component
 
     public static GuideOffer Build(World world, gameplay g, GhostDirector director)
     {
-        var canvas = UiStyle.CreateCanvas(world, "GuideOffer", LevelPanels.WindowOrder + 2);
-        var offer = canvas.Object.AddComponent<GuideOffer>();
-        var b = UiStyle.Button(canvas.Node, "ShowMeTheWay", Label, ButtonKind.Secondary, "play", offer.ShowTheWay, 340);
-        b.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 210), new Vector2(340, 64), new Vector2(0.5f, 0f));
-        b.Object.SetActive(false);
+        var offer = g.Object.AddComponent<GuideOffer>();
         offer.level = g;
         offer.director = director;
-        offer.button = b;
+        // Each button lives on its window's own canvas, below the window: the arrow keys move
+        // between the buttons of the topmost canvas only, so a button on a canvas of its own
+        // would take every arrow press and leave the window's buttons out of reach.
+        offer.instructionButton = MakeButton(g.Instruction, offer);
+        offer.failureButton = MakeButton(g.Pnl_Failure, offer);
         return offer;
+    }
+
+    private static Button? MakeButton(SceneObject? window, GuideOffer offer)
+    {
+        if (window == null) return null;
+        var b = UiStyle.Button(window.Node, "ShowMeTheWay", Label, ButtonKind.Secondary, "play", offer.ShowTheWay, 340);
+        b.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 210), new Vector2(340, 64), new Vector2(0.5f, 0f));
+        b.Object.SetActive(false);
+        return b;
     }
 }

@@ -1,3 +1,4 @@
+using Velbrano.Game.Bike;
 using Velbrano.Game.Content.Town;
 using Velbrano.Game.Platform.Kit;
 
@@ -49,6 +50,8 @@ public sealed class LevelSite
         var p2 = Primitives.CreateObject(World, "P_Bowl", Primitives.Box(new Vector3(0.22f, 0.2f, 0.08f)), Solid(Color.White), sign.Node);
         p2.Node.LocalPosition = new Vector3(-0.05f, 0.12f, 0.02f);
         p2.Node.LocalRotation = Rotations.Euler(0f, 90f, 0f);
+        // The post and its sign have no collider: the follow camera looks through them.
+        foreach (var part in new[] { post, sign, p1, p2 }) part.AddComponent<SeeThrough>();
         return o;
     }
 

@@ -1,3 +1,4 @@
+using Velbrano.Game.Bike;
 using Velbrano.Game.Content.Town;
 using Velbrano.Game.Menu;
 
@@ -107,6 +108,8 @@ public static class MissionProps
         b.Box(new Vector3(0f, 1.6f, -1.52f), new Vector3(0.5f, 0.16f, 0.05f), TownPalette.Aid);
         b.Box(new Vector3(0f, 1.6f, -1.52f), new Vector3(0.16f, 0.5f, 0.05f), TownPalette.Aid);
         var o = Primitives.CreateObject(world, "AidTent", b.Build("AidTent"), Vc("AidTent"), parent);
+        // The tent has no collider; the follow camera looks through it rather than lose the bike behind it.
+        o.AddComponent<SeeThrough>();
         o.Node.Position = at;
         o.Node.Rotation = Rotations.Euler(0f, yaw + 90f, 0f);
     }

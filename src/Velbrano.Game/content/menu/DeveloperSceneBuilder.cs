@@ -35,6 +35,7 @@ public static class DeveloperSceneBuilder
         var w = UiStyle.Window(canvas.Node, "List", "Developer scenes");
         w.Panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 660));
         int i = 0;
+        Button? first = null;
         foreach (var (scene, about) in Scenes)
         {
             if (!world.Scenes.Contains(scene)) continue;
@@ -45,10 +46,13 @@ public static class DeveloperSceneBuilder
             b.LabelSize = UiStyle.BodySize + 2;
             var t = UiStyle.Label(w.Body.Node, scene + "About", about, UiStyle.SmallSize, UiStyle.MutedText, TextAnchor.MiddleLeft);
             t.Place(Vector2.Zero, new Vector2(x + 8, y + UiStyle.ButtonHeight + 2), new Vector2(268, 28));
+            first ??= b;
             i++;
         }
         var menu = UiStyle.Button(w.Body.Node, "MainMenu", "Main menu", ButtonKind.Primary, "home", () => world.LoadScene(BootSceneBuilder.MainMenuScene));
         menu.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(320, UiStyle.ButtonHeight), new Vector2(0.5f, 1));
+        // The list opens with its first scene focused, so the arrows and Enter work at once.
+        canvas.DefaultSelection = first ?? menu;
         canvas.Object.AddComponent<BackToMainMenu>();
     }
 }

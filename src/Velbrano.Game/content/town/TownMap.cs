@@ -1,4 +1,5 @@
 using Velbrano.Game.Content;
+using Velbrano.Game.Bike;
 
 namespace Velbrano.Game.Content.Town;
 
@@ -29,6 +30,8 @@ public sealed class TownMap
     public IReadOnlyList<MeshRenderer> Cells => _cells;
     /// <summary>Number of buildings put up.</summary>
     public int BuildingCount { get; private set; }
+    /// <summary>Number of shop awnings hung (each an object of its own, "Awning_N").</summary>
+    public int AwningCount { get; private set; }
 
     private readonly World _world;
     private readonly Node _static, _colliders, _props;
@@ -338,8 +341,10 @@ public sealed class TownMap
             var awning = Pick(TownPalette.Awnings);
             b.Box(Pose(new Vector3(0, 1.45f, hz + 0.05f)), new Vector3(width - 1.4f, 2f, 0.1f), TownPalette.ShopGlass);
             b.Box(Pose(new Vector3(-width / 2f + 1.6f, 1.15f, hz + 0.08f)), new Vector3(1.1f, 2.1f, 0.08f), TownPalette.Door);
-            // A sloping awning over the window and a sign band above it.
-            b.Box(Matrix4x4.CreateRotationX(0.35f) * Pose(new Vector3(0, 2.72f, hz + 0.65f)), new Vector3(width - 1f, 0.08f, 1.4f), awning);
+            // A sloping awning over the window and a sign band above it. The awning is a mesh of its
+            // own, apart from the block's: it hangs over the pavement, so the follow camera fades it
+            // when it comes between the camera and the bike.
+            Awning(Matrix4x4.CreateRotationX(0.35f) * Pose(new Vector3(0, 2.72f, hz + 0.65f)), new Vector3(width - 1f, 0.08f, 1.4f), awning);
             b.Box(Pose(new Vector3(0, 3.05f, hz + 0.06f)), new Vector3(width - 0.6f, 0.4f, 0.1f), TownPalette.Shade(awning, 0.8f));
         }
         else
@@ -383,6 +388,16 @@ public sealed class TownMap
                 b.Box(Pose(new Vector3(Range(-width / 4f, width / 4f), height + 0.8f, Range(-hz / 2f, 0f))), new Vector3(2.4f, 1.6f, 2f), TownPalette.Shade(wall, 0.9f));
         }
         Solid("Building", centre + new Vector3(0, height / 2f, 0), new Vector3(width, height, depth), face);
+    }
+
+    /// <summary>A shop's awning as an object of its own that the follow camera looks through.</summary>
+    private void Awning(Matrix4x4 pose, Vector3 size, Color colour)
+    {
+        var a = new ShapeBatch();
+        a.Box(pose, size, colour, bottom: true);
+        AwningCount++;
+        var o = Primitives.CreateObject(_world, $"Awning_{AwningCount}", a.Build($"Awning_{AwningCount}"), Surface, _static);
+        o.AddComponent<SeeThrough>();
     }
 
     private static void WindowPair(ShapeBatch b, Func<Vector3, Matrix4x4> pose, float width, float hz, float wy)

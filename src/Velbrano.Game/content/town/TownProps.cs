@@ -1,7 +1,12 @@
+using Velbrano.Game.Bike;
 namespace Velbrano.Game.Content.Town;
 
-/// <summary>One kind of prop: one vertex-coloured mesh drawn with the props' shared material.</summary>
-public sealed record PropKind(string Name, Mesh Mesh, Material Material);
+/// <summary>
+/// One kind of prop: one vertex-coloured mesh drawn with the props' shared material.
+/// <paramref name="SeeThrough"/>: thin and tall enough to come between the follow camera and the
+/// bike (trees, lamps, shelters), so the camera fades it instead of having it cover the bike.
+/// </summary>
+public sealed record PropKind(string Name, Mesh Mesh, Material Material, bool SeeThrough = false);
 
 /// <summary>
 /// The town's repeated props. Each kind is one mesh with its colours in the vertices, and every
@@ -22,12 +27,12 @@ public sealed class TownProps
         b[TownPalette.Trunk].Cylinder(Vector3.Zero, 0.24f, 0.17f, 4.2f, 6, top: false);
         b[TownPalette.CrownA].Blob(new Vector3(0, 5.5f, 0), new Vector3(2f, 1.7f, 2f));
         b[TownPalette.CrownB].Blob(new Vector3(0.5f, 6.5f, 0.3f), new Vector3(1.25f, 1.1f, 1.25f));
-        TreeRound = b.Build("Tree"); b.Clear();
+        TreeRound = b.Build("Tree", seeThrough: true); b.Clear();
 
         b[TownPalette.Trunk].Cylinder(Vector3.Zero, 0.2f, 0.14f, 4f, 6, top: false);
         b[TownPalette.Shade(TownPalette.CrownA, 0.9f)].Cylinder(new Vector3(0, 3.8f, 0), 1.7f, 0f, 2.9f, 7);
         b[TownPalette.CrownB].Cylinder(new Vector3(0, 5.5f, 0), 1.3f, 0f, 2.5f, 7);
-        TreeTall = b.Build("Pine"); b.Clear();
+        TreeTall = b.Build("Pine", seeThrough: true); b.Clear();
 
         // A street lamp: post, arm over the road (+Z), head. 6 m tall.
         b[TownPalette.Shade(TownPalette.Metal, 0.8f)].Cylinder(Vector3.Zero, 0.14f, 0.14f, 0.5f, 6);
@@ -35,7 +40,7 @@ public sealed class TownProps
         b[TownPalette.Metal].Box(new Vector3(0, 5.95f, 0.8f), new Vector3(0.1f, 0.1f, 1.7f));
         b[TownPalette.Metal].Box(new Vector3(0, 5.85f, 1.55f), new Vector3(0.32f, 0.14f, 0.6f));
         b[TownPalette.LampGlass].Box(new Vector3(0, 5.76f, 1.55f), new Vector3(0.26f, 0.04f, 0.5f), bottom: true);
-        Lamp = b.Build("Lamp"); b.Clear();
+        Lamp = b.Build("Lamp", seeThrough: true); b.Clear();
 
         b[TownPalette.Cone].Box(new Vector3(0, 0.02f, 0), new Vector3(0.42f, 0.04f, 0.42f));
         b[TownPalette.Cone].Cylinder(new Vector3(0, 0.04f, 0), 0.17f, 0.12f, 0.26f, 8, top: false);
@@ -72,7 +77,7 @@ public sealed class TownProps
         b[TownPalette.Metal].Box(new Vector3(-1.5f, 1.25f, 0), new Vector3(0.08f, 2.5f, 1.4f));
         b[TownPalette.Metal].Box(new Vector3(1.5f, 1.25f, 0), new Vector3(0.08f, 2.5f, 1.4f));
         b[wood].Box(new Vector3(0, 0.45f, 0.45f), new Vector3(2.4f, 0.08f, 0.4f));
-        BusStop = b.Build("BusStop"); b.Clear();
+        BusStop = b.Build("BusStop", seeThrough: true); b.Clear();
 
         b[TownPalette.BarrierRed].Cylinder(Vector3.Zero, 0.14f, 0.14f, 0.6f, 6);
         b[TownPalette.BarrierRed].Blob(new Vector3(0, 0.62f, 0), new Vector3(0.15f, 0.12f, 0.15f));
@@ -85,7 +90,9 @@ public sealed class TownProps
         var o = world.CreateObject(kind.Name, parent);
         o.Node.Position = at;
         o.Node.Rotation = Rotations.Euler(0f, yaw, 0f);
-        Primitives.CreateObject(world, kind.Mesh.Name, kind.Mesh, kind.Material, o.Node).GetComponent<MeshRenderer>()!.CastShadows = castShadows;
+        var drawn = Primitives.CreateObject(world, kind.Mesh.Name, kind.Mesh, kind.Material, o.Node);
+        drawn.GetComponent<MeshRenderer>()!.CastShadows = castShadows;
+        if (kind.SeeThrough) drawn.AddComponent<SeeThrough>();
         return o;
     }
 
@@ -96,7 +103,7 @@ public sealed class TownProps
 
         public Pen this[Color c] => new(_batch, c);
 
-        public PropKind Build(string name) => new(name, _batch.Build(name), material);
+        public PropKind Build(string name, bool seeThrough = false) => new(name, _batch.Build(name), material, seeThrough);
 
         public void Clear() => _batch.Clear();
     }

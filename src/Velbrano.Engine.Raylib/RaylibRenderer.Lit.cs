@@ -89,7 +89,7 @@ internal sealed unsafe partial class RaylibRenderer
         p.Vec2(p.ShadowFade, new Vector2(reach * 0.8f, 1f / (reach * 0.2f)));
         RL.SetShaderValueMatrix(p.Shader, p.LightVP, Matrix4x4.Transpose(_lightVP));
         p.Vec4(p.MovingRect, _shadowsThisFrame ? _movingRect : EmptyRect);
-        p.Mat.Maps[1].Texture = _shadowsThisFrame ? _shadowTex : default;
+        p.Mat.Maps[1].Texture = !_shadowsThisFrame ? default : _oneMap ? _movingTex : _shadowTex;
         // The built-in surface reads the moving casters' map too; custom surfaces keep slot 2 for their own textures.
         if (p == _lit || p == _litInstanced) p.Mat.Maps[2].Texture = _shadowsThisFrame ? _movingTex : default;
         p.UploadedCount = -1;

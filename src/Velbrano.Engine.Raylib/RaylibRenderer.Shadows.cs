@@ -41,7 +41,14 @@ internal sealed unsafe partial class RaylibRenderer
     public int MovingCastersLastFrame { get; private set; }
 
     /// <summary>The share of the moving map the surface read in the last frame (0 to 1).</summary>
-    public float MovingAreaLastFrame => _movingRect.X < _movingRect.Z ? (_movingRect.Z - _movingRect.X) * (_movingRect.W - _movingRect.Y) : 0f;
+    public float MovingAreaLastFrame { get; private set; }
+
+    /// <summary>True when the last frame's moving casters spread so wide that every caster went into one map.</summary>
+    public bool OneShadowMapLastFrame => _oneMap;
+
+    /// <summary>The share of the map the moving casters may cover before a frame draws every caster into one map instead.</summary>
+    private const float MostMovingShare = 0.25f;
+    private bool _oneMap;
 
     private (uint fbo, RTexture tex) MakeDepthTarget(int size)
     {
@@ -117,7 +124,7 @@ internal sealed unsafe partial class RaylibRenderer
             _staticWorld = world;
             _lightVP = _staticBox.ViewProjection(dir);
             _queue.CollectStaticCasters(rs, Frustum.FromMatrix(_lightVP));
-            DrawCasters(_shadowFbo, size, _queue.StaticCastersOrdered, _queue.StaticCasterBatches, EmptyRect, clearAll: true);
+            DrawCasters(_shadowFbo, size, _queue.StaticCastersOrdered, _queue.StaticCasterBatches, scissor: null, clear: true);
             _staticValid = true;
             _framesSinceStatic = 0;
             StaticShadowRenders++;
@@ -132,8 +139,19 @@ internal sealed unsafe partial class RaylibRenderer
         // edges); the filter reaches two texels further, so the square cleared and drawn is wider
         // still and the surface never reads what an earlier frame left outside it.
         _movingRect = MovingRect(_queue.Casters, size, border: 3f);
-        if (_movingRect.X < _movingRect.Z)
-            DrawCasters(_movingFbo, size, _queue.CastersOrdered, _queue.CasterBatches, MovingRect(_queue.Casters, size, border: 6f), clearAll: false);
+        MovingAreaLastFrame = _movingRect.X < _movingRect.Z ? (_movingRect.Z - _movingRect.X) * (_movingRect.W - _movingRect.Y) : 0f;
+        _oneMap = MovingAreaLastFrame > MostMovingShare;
+        if (_oneMap)
+        {
+            // Moving casters all over the map (a crowd spread across the view): reading two maps
+            // everywhere would cost more than drawing one, so this frame the moving map takes
+            // every caster and the surface reads it alone. The static map stays cached.
+            DrawCasters(_movingFbo, size, _queue.StaticCastersOrdered, _queue.StaticCasterBatches, scissor: null, clear: true);
+            DrawCasters(_movingFbo, size, _queue.CastersOrdered, _queue.CasterBatches, scissor: null, clear: false);
+            _movingRect = EmptyRect;
+        }
+        else if (_movingRect.X < _movingRect.Z)
+            DrawCasters(_movingFbo, size, _queue.CastersOrdered, _queue.CasterBatches, MovingRect(_queue.Casters, size, border: 6f), clear: true);
         Rlgl.Viewport(0, 0, sw, sh);
     }
 
@@ -162,19 +180,19 @@ internal sealed unsafe partial class RaylibRenderer
         return new Vector4(lo.X, lo.Y, hi.X, hi.Y);
     }
 
-    /// <summary>Draws casters into one of the maps: all of it cleared first, or only the square <paramref name="rect"/>.</summary>
-    private void DrawCasters(uint fbo, int size, List<DrawItem> ordered, List<DrawBatch> batches, Vector4 rect, bool clearAll)
+    /// <summary>Draws casters into one of the maps, over all of it or only the square <paramref name="scissor"/>, cleared first or not.</summary>
+    private void DrawCasters(uint fbo, int size, List<DrawItem> ordered, List<DrawBatch> batches, Vector4? scissor, bool clear)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, size, size);
-        if (!clearAll)
+        if (scissor is Vector4 rect)
         {
             int x = (int)MathF.Round(rect.X * size), y = (int)MathF.Round(rect.Y * size);
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, (int)MathF.Round(rect.Z * size) - x, (int)MathF.Round(rect.W * size) - y);
         }
-        Rlgl.ClearScreenBuffers();
+        if (clear) Rlgl.ClearScreenBuffers();
         RL.BeginMode3D(new Raylib_cs.Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60 });
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_lightVP));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -194,7 +212,7 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         RL.EndMode3D();
-        if (!clearAll) Rlgl.DisableScissorTest();
+        if (scissor != null) Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
     }
 }

@@ -26,9 +26,12 @@ public sealed class CachedShadowWindowTests : IDisposable
     /// <summary>Where a cube's shadow falls on the ground: its centre followed along the sunlight down to y = 0.</summary>
     private static Vector3 ShadowOf(Vector3 centre) => centre + Sun * (centre.Y / -Sun.Y);
 
-    private sealed record Run(ImageResult Image, Camera View, int StaticRendersAtCache, int StaticRendersAtEnd, int MovingAtEnd, long LastFrame);
+    private sealed record Run(ImageResult Image, Camera View, int StaticRendersAtCache, int StaticRendersAtEnd, int MovingAtEnd, long LastFrame, bool OneMap);
 
-    private Run Shoot(int frames)
+    // Bobbing cubes far apart: the moving casters then cover most of the map.
+    private static readonly Vector3[] Crowd = { new(-14, Height, -9), new(14, Height, -9), new(-14, Height, 12), new(14, Height, 12) };
+
+    private Run Shoot(int frames, bool crowd = false)
     {
         using var world = new World(new WorldOptions { Log = new Log(console: false) });
         MeshRenderer? mover = null;
@@ -50,10 +53,14 @@ public sealed class CachedShadowWindowTests : IDisposable
             Primitives.CreateObject(w, "still", Primitives.Cube(), paint).Node.Position = Still;
             mover = Primitives.CreateObject(w, "mover", Primitives.Cube(), paint).GetComponent<MeshRenderer>();
             mover!.Node.Position = MoverAt(0);
+            if (crowd)
+                foreach (var at in Crowd)
+                    Primitives.CreateObject(w, "bobbing", Primitives.Cube(), paint).AddComponent<Bob>().Base = at;
         });
         string shot = Path.Combine(_dir, $"yard-{frames}.png");
         Camera? view = null;
         int atCache = -1, atEnd = -1, moving = -1;
+        bool oneMap = false;
         long last = 0;
         using (var host = new RaylibHost(world, new WindowOptions { Frames = frames, ScreenshotPath = shot, FixedFrameTime = 1f / 60f, VSync = false, Audio = false }))
         {
@@ -69,9 +76,10 @@ public sealed class CachedShadowWindowTests : IDisposable
             Assert.Equal(0, host.Run("yard"));
             atEnd = host.Renderer.StaticShadowRenders;
             moving = host.Renderer.MovingCastersLastFrame;
+            oneMap = host.Renderer.OneShadowMapLastFrame;
         }
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        return new Run(img, view!, atCache, atEnd, moving, last);
+        return new Run(img, view!, atCache, atEnd, moving, last, oneMap);
     }
 
     /// <summary>Mean brightness (0 to 1) of a 5 × 5 patch around where a ground point shows.</summary>
@@ -87,6 +95,14 @@ public sealed class CachedShadowWindowTests : IDisposable
                 n++;
             }
         return sum / n;
+    }
+
+    /// <summary>Moves up and down a little every frame.</summary>
+    private sealed class Bob : Component
+    {
+        public Vector3 Base;
+        private int _frame;
+        protected override void OnFrame() => Node.Position = Base + new Vector3(0, 0.2f * MathF.Sin(_frame++ * 0.1f), 0);
     }
 
     [WindowFact]
@@ -110,5 +126,18 @@ public sealed class CachedShadowWindowTests : IDisposable
         var then = ShadowOf(MoverAt(early.LastFrame));
         float litLate = ShadeAt(late, new Vector3(0, 0, 8));
         Assert.True(ShadeAt(late, then) > litLate * 0.9f, $"the moving cube left a shadow behind at {then} ({ShadeAt(late, then)} against {litLate})");
+    }
+
+    [WindowFact]
+    public void Moving_casters_spread_over_the_map_are_drawn_in_one_map_with_the_still_ones()
+    {
+        var run = Shoot(90, crowd: true);
+        Assert.True(run.OneMap, "casters moving at the corners of the view should have put every caster into one map");
+        float lit = ShadeAt(run, new Vector3(0, 0, 8));
+        Assert.True(lit > 0.5f, $"the open ground should be sunlit, got {lit}");
+        var shadows = new[] { ShadowOf(Still), ShadowOf(MoverAt(run.LastFrame)) }.Concat(Crowd.Select(c => ShadowOf(c with { Y = Height - 0.2f })));
+        foreach (var at in shadows)
+            Assert.True(ShadeAt(run, at) < lit * 0.75f, $"no shadow at {at} ({ShadeAt(run, at)} against {lit})");
+        Assert.Equal(run.StaticRendersAtCache, run.StaticRendersAtEnd);
     }
 }

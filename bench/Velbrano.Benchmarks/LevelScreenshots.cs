@@ -14,9 +14,9 @@ public static class LevelScreenshots
     public const string Argument = "level-screenshots", ScalesArgument = "scale-screenshots", ShadowsArgument = "shadow-screenshots";
 
     /// <summary>
-    /// shadow-screenshots DIR: level 1 riding and the free ride, each with low and high shadows at
-    /// full resolution, into DIR (level1-low.png, level1-high.png, freeride-low.png,
-    /// freeride-high.png), to compare the shadows between two builds.
+    /// shadow-screenshots DIR: level 1 riding, the free ride and the first on-foot scene, each with
+    /// low and high shadows at full resolution, into DIR (level1-low.png, level1-high.png,
+    /// freeride-low.png, ..., onfoot-high.png), to compare the shadows between two builds.
     /// </summary>
     public static int RunShadows(string dir)
     {
@@ -32,9 +32,10 @@ public static class LevelScreenshots
             string tag = q == ShadowQuality.Low ? "low" : "high";
             saved += Shot(Path.Combine(dir, $"level1-{tag}.png"), frames: 60 * 6, ride: true, shadows: q) ? 1 : 0;
             saved += Shot(Path.Combine(dir, $"freeride-{tag}.png"), frames: 60 * 4, ride: false, shadows: q, scene: "MainScene") ? 1 : 0;
+            saved += Shot(Path.Combine(dir, $"onfoot-{tag}.png"), frames: 60 * 4, ride: false, shadows: q, scene: "Level1") ? 1 : 0;
         }
         Console.WriteLine($"{saved} pictures saved in {dir}");
-        return saved == 4 ? 0 : 1;
+        return saved == 6 ? 0 : 1;
     }
 
     public static int Run()
@@ -111,7 +112,7 @@ public static class LevelScreenshots
         while (host.Step()) used?.Invoke(world.Rendering.RenderScaleInUse);
         var r = host.Renderer;
         Console.WriteLine($"{Path.GetFileName(path)}: static shadow drawn {r.StaticShadowRenders} times in {host.FrameCount} frames, "
-            + $"{r.MovingCastersLastFrame} moving casters over {r.MovingAreaLastFrame * 100:0.#} % of the map");
+            + $"{r.MovingCastersLastFrame} moving casters over {r.MovingAreaLastFrame * 100:0.#} % of the map{(r.OneShadowMapLastFrame ? ", all in one map" : "")}");
         Console.WriteLine($"{Path.GetFileName(path)}: success panel {(gameplay.ins?.Pnl_Success?.ActiveSelf == true ? "shown" : "not shown")}, {gameplay.ins?.txt_time?.text}");
         return host.LastScreenshot != null;
     }

@@ -141,6 +141,7 @@ public sealed partial class World : IDisposable
     {
         private World? _world;
         internal BatchScope(World world) => _world = world;
+        /// <summary>Ends the batch; disposing the same scope again does nothing.</summary>
         public void Dispose()
         {
             var w = _world;
@@ -676,6 +677,7 @@ public sealed partial class World : IDisposable
         _ikHooks.RemoveAll(static c => c.Destroyed);
     }
 
+    /// <summary>Destroys every object, closes a running audio recording, and frees the physics, the settings store and a log the world made itself.</summary>
     public void Dispose()
     {
         foreach (var o in _objects.ToArray()) if (o.Node.Parent == null) Destroy(o);

@@ -249,6 +249,7 @@ public sealed class Input
     private readonly bool[] _tapKeys = new bool[(int)Key.Count];
     private readonly bool[] _prevKeys = new bool[(int)Key.Count];
     private readonly bool[] _prevMappedKeys = new bool[(int)Key.Count];
+    private readonly bool[] _padHeldKeys = new bool[(int)Key.Count];
     private readonly bool[] _prevMappedPad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _tapPad = new bool[(int)GamepadButton.Count];
@@ -478,10 +479,19 @@ public sealed class Input
     /// <summary>Called by the engine at the end of input handling for the frame: this frame's states become the previous ones.</summary>
     internal void EndFrame()
     {
+        // What KeyHeld and MappedKeyHeld answer for every key, with the keys held through gamepad
+        // bindings gathered in one pass over the bindings rather than in one pass per key.
+        var padHeld = _padHeldKeys;
+        Array.Clear(padHeld);
+        foreach (var (pad, key) in Bindings.PadKeyArray)
+            if ((uint)key < (uint)padHeld.Length && _pad[(int)pad]) padHeld[(int)key] = true;
+        var keyFrom = Bindings.KeyFrom;
         for (int i = 0; i < _prevKeys.Length; i++)
         {
-            _prevKeys[i] = KeyHeld(i);
-            _prevMappedKeys[i] = MappedKeyHeld(i);
+            bool held = _keys[i] || _virtualKeys[i] || padHeld[i];
+            _prevKeys[i] = held;
+            int from = keyFrom[i];
+            _prevMappedKeys[i] = from == i ? held : _virtualKeys[i] || (from >= 0 && _keys[from]) || padHeld[i];
         }
         for (int i = 0; i < _prevMappedPad.Length; i++) _prevMappedPad[i] = MappedPad(_pad, i);
         Array.Copy(_pad, _prevPad, _pad.Length);

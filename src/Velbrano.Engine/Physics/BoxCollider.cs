@@ -6,6 +6,7 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
+    /// <summary>The box's centre in the object's space.</summary>
     public Vector3 Center { get => _center; set { CheckFinite(value, "Center"); _center = value; Rebuild(); } }
 
     /// <summary>Full size along each local axis; each component must be positive.</summary>

@@ -16,6 +16,7 @@ public sealed class CapsuleCollider : Collider
     /// <summary>Full height, caps included; a height below twice the radius makes a sphere.</summary>
     public float Height { get => _height; set { _height = CheckPositive(value, "Height"); Rebuild(); } }
 
+    /// <summary>The local axis the capsule runs along: 0 (x), 1 (y, the default) or 2 (z).</summary>
     public int Direction
     {
         get => _direction;

@@ -145,6 +145,7 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float 
 /// </summary>
 public readonly struct Collision
 {
+    /// <summary>A collision with the other collider, its one contact point and the relative velocity (m/s).</summary>
     public Collision(Collider collider, ContactPoint contact, Vector3 relativeVelocity)
     {
         Collider = collider;
@@ -175,11 +176,15 @@ public readonly struct CollisionContacts : IReadOnlyList<ContactPoint>
 
     internal CollisionContacts(ContactPoint first) => _first = first;
 
+    /// <summary>Always 1.</summary>
     public int Count => 1;
+    /// <summary>Always 1 (the same as <see cref="Count"/>).</summary>
     public int Length => 1;
 
+    /// <summary>The contact point at index 0; any other index throws.</summary>
     public ContactPoint this[int index] => index == 0 ? _first : throw new IndexOutOfRangeException($"A collision has 1 contact point, not {index + 1}.");
 
+    /// <summary>Yields the one contact point.</summary>
     public IEnumerator<ContactPoint> GetEnumerator() { yield return _first; }
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -9,6 +9,7 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
 
+    /// <summary>The surface's mesh; null (or a mesh without triangles) leaves the collider without a surface.</summary>
     public Mesh? Mesh { get => _mesh; set { _mesh = value; Rebuild(); } }
 
     /// <summary>Call after changing the mesh's arrays in place.</summary>

@@ -63,11 +63,17 @@ public struct RaycastHit
 /// </summary>
 public static class Layers
 {
+    /// <summary>The number of layers.</summary>
     public const int Count = 32;
+    /// <summary>Layer 0, "Default": where objects start.</summary>
     public const int Default = 0;
+    /// <summary>Layer 1, "TransparentFX".</summary>
     public const int TransparentFX = 1;
+    /// <summary>Layer 2, "Ignore Raycast".</summary>
     public const int IgnoreRaycast = 2;
+    /// <summary>Layer 4, "Water".</summary>
     public const int Water = 4;
+    /// <summary>Layer 5, "UI".</summary>
     public const int UI = 5;
 
     private static readonly string[] Names = CreateNames();

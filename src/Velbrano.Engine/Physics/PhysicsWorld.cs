@@ -501,6 +501,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Delivers the trigger and contact events of the last step.</summary>
     internal void DeliverEvents() => _filter.Deliver();
 
+    /// <summary>Frees the simulation; a second call does nothing.</summary>
     public void Dispose()
     {
         if (_disposed) return;

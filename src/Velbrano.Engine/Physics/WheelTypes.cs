@@ -3,10 +3,14 @@ namespace Velbrano.Engine.Physics;
 /// <summary>A spring with a damper; <see cref="targetPosition"/> is the rest point along the travel, 0 fully extended, 1 fully compressed.</summary>
 public struct JointSpring
 {
+    /// <summary>Stiffness: force per metre of compression (N/m).</summary>
     public float spring;
+    /// <summary>Damping: force per metre per second of closing speed (N·s/m).</summary>
     public float damper;
+    /// <summary>The rest point as a fraction of the travel, 0 fully extended to 1 fully compressed.</summary>
     public float targetPosition;
 
+    /// <summary>A spring of that stiffness, damping and rest point.</summary>
     public JointSpring(float spring, float damper, float targetPosition)
     {
         this.spring = spring;
@@ -22,12 +26,18 @@ public struct JointSpring
 /// </summary>
 public struct WheelFrictionCurve
 {
+    /// <summary>The slip (a ratio, no unit) where grip peaks.</summary>
     public float extremumSlip;
+    /// <summary>The peak grip, as force per unit of load.</summary>
     public float extremumValue;
+    /// <summary>The slip beyond which grip stays at <see cref="asymptoteValue"/>.</summary>
     public float asymptoteSlip;
+    /// <summary>The grip of a sliding tyre, as force per unit of load.</summary>
     public float asymptoteValue;
+    /// <summary>Scales the whole curve (1 as given; 0 no grip).</summary>
     public float stiffness;
 
+    /// <summary>A curve through the extremum and asymptote points, scaled by the stiffness.</summary>
     public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness)
     {
         this.extremumSlip = extremumSlip;

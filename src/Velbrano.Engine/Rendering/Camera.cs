@@ -27,8 +27,9 @@ public sealed class Camera : Component
     public CameraClear Clear { get; set; } = CameraClear.Sky;
     /// <summary>The solid colour a <see cref="CameraClear.SolidColor"/> clear uses.</summary>
     public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f);
-    /// <summary>Sky colour at the top of the view and at the horizon (the sky gradient).</summary>
+    /// <summary>Sky colour at the top of the view (the sky gradient's upper end).</summary>
     public Color SkyTop { get; set; } = new(0.29f, 0.565f, 0.85f);
+    /// <summary>Sky colour a little above the horizon; at the horizon line the fog colour takes over (this colour when fog is off).</summary>
     public Color SkyHorizon { get; set; } = new(0.81f, 0.9f, 0.97f);
     /// <summary>Cameras with higher depth draw later, over the others.</summary>
     public float Depth { get; set; }
@@ -46,6 +47,7 @@ public sealed class Camera : Component
     /// </summary>
     public Matrix4x4 ViewMatrix => ViewMatrixFor(Node.Position, Node.Rotation);
 
+    /// <summary>The view matrix of a camera at that pose: the inverse of its world transform.</summary>
     public static Matrix4x4 ViewMatrixFor(Vector3 position, Quaternion rotation)
     {
         var world = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
@@ -59,6 +61,7 @@ public sealed class Camera : Component
     /// </summary>
     public Matrix4x4 ProjectionMatrix(float aspect) => PerspectiveLH(FieldOfView, aspect, Near, Far);
 
+    /// <summary>A left-handed perspective projection: vertical field of view in degrees, width over height, near and far in metres.</summary>
     public static Matrix4x4 PerspectiveLH(float fovDegrees, float aspect, float near, float far)
     {
         float f = 1f / MathF.Tan(fovDegrees * Rotations.Deg2Rad * 0.5f);

@@ -26,7 +26,9 @@ public sealed class FollowCamera : Component
     /// <summary>Looking down by this many degrees.</summary>
     public float Pitch { get; set; } = 18f;
 
+    /// <summary>The lowest pitch the player can turn to, degrees (negative looks up).</summary>
     public float MinPitch { get; set; } = -25f;
+    /// <summary>The highest pitch the player can turn to, degrees.</summary>
     public float MaxPitch { get; set; } = 70f;
 
     /// <summary>Degrees of turn per pixel of mouse movement.</summary>

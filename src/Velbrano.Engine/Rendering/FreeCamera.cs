@@ -14,9 +14,12 @@ public sealed class FreeCamera : Component
     public float Speed { get; set; } = 8f;
     /// <summary>Degrees of turn per pixel of mouse movement.</summary>
     public float LookSensitivity { get; set; } = 0.2f;
+    /// <summary>Turn about the vertical axis, degrees (0 looks along +Z).</summary>
     public float Yaw { get; set; }
+    /// <summary>Looking down by this many degrees; mouse look keeps it within ±89.</summary>
     public float Pitch { get; set; }
 
+    /// <summary>True: the camera flies in inspect mode.</summary>
     public override bool RunInEditor => true;
 
     /// <summary>Starts at a pose: the yaw and pitch are taken from the rotation.</summary>

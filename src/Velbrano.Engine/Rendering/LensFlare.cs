@@ -3,7 +3,9 @@ namespace Velbrano.Engine.Rendering;
 /// <summary>A glow at the node's position, drawn additively as a camera-facing sprite; <see cref="Brightness"/> 0 is off.</summary>
 public sealed class LensFlare : Component
 {
+    /// <summary>How bright the glow is: 0 or below hides it; its size grows with the square root, its strength stops growing at 1.</summary>
     public float Brightness { get; set; } = 1f;
+    /// <summary>The glow's colour, added to what is behind it.</summary>
     public Color Color { get; set; } = Color.White;
     /// <summary>World size of the glow at brightness 1.</summary>
     public float Size { get; set; } = 1f;

@@ -16,11 +16,16 @@ public enum LightType
 /// </summary>
 public sealed class Light : Component
 {
+    /// <summary>The most point lights the backend lights one object with (the nearest ones).</summary>
     public const int MaxPointLightsPerObject = 8;
 
+    /// <summary>Directional (a sun) or point. Point by default.</summary>
     public LightType Type { get; set; } = LightType.Point;
+    /// <summary>The light's colour, multiplied by <see cref="Intensity"/>.</summary>
     public Color Color { get; set; } = Color.White;
+    /// <summary>Brightness factor on the colour; a point light at 0 or below lights nothing.</summary>
     public float Intensity { get; set; } = 1f;
+    /// <summary>How far a point light reaches (m); it fades to nothing there.</summary>
     public float Range { get; set; } = 10f;
 
     /// <inheritdoc/>

@@ -28,6 +28,7 @@ public sealed class Mesh
 
     /// <summary>The local axis-aligned bounds, valid after <see cref="RecalculateBounds"/> (or MarkChanged).</summary>
     public Vector3 BoundsMin { get; private set; }
+    /// <summary>The far corner of the local axis-aligned bounds (see <see cref="BoundsMin"/>).</summary>
     public Vector3 BoundsMax { get; private set; }
 
     /// <summary>Call after changing any array: recomputes the bounds and asks backends to upload again.</summary>
@@ -79,6 +80,7 @@ public sealed class Mesh
         return m;
     }
 
+    /// <summary>Sets the bounds from the vertices (both corners zero for a mesh without vertices).</summary>
     public void RecalculateBounds()
     {
         if (Vertices.Length == 0) { BoundsMin = BoundsMax = Vector3.Zero; return; }

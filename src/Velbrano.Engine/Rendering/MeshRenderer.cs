@@ -42,7 +42,9 @@ public sealed class MeshRenderer : Component
         set => _materials = value ?? Array.Empty<Material?>();
     }
 
+    /// <summary>Whether the mesh is drawn into the sun's shadow map (opaque materials only).</summary>
     public bool CastShadows { get; set; } = true;
+    /// <summary>Whether shadows should fall on the mesh. The backend does not read it yet: every lit surface receives shadows.</summary>
     public bool ReceiveShadows { get; set; } = true;
 
     // What the render queue last saw of this caster (pose, mesh and its version, material) and

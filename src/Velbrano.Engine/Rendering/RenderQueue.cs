@@ -18,7 +18,9 @@ public readonly record struct DrawBatch(Mesh Mesh, Material Material, int Start,
 /// </summary>
 public sealed class RenderQueue
 {
+    /// <summary>The opaque items in view, front to back (an item larger than its distance sorts by its size), after <see cref="Collect"/>.</summary>
     public List<DrawItem> Opaque { get; } = new();
+    /// <summary>The transparent items in view, back to front, after <see cref="Collect"/>.</summary>
     public List<DrawItem> Transparent { get; } = new();
     /// <summary>Shadow casters inside the sun's shadow volume (filled by <see cref="CollectCasters"/>).</summary>
     public List<DrawItem> Casters { get; } = new();
@@ -31,6 +33,7 @@ public sealed class RenderQueue
     public List<DrawBatch> Batches { get; } = new();
     /// <summary>The shadow casters regrouped into batches (after <see cref="CollectCasters"/>).</summary>
     public List<DrawItem> CastersOrdered { get; } = new();
+    /// <summary>The shadow-caster batches over <see cref="CastersOrdered"/> (after <see cref="CollectCasters"/>).</summary>
     public List<DrawBatch> CasterBatches { get; } = new();
 
     // Grouping works in reused buffers: each item's group, and each group's size, first slot and

@@ -35,6 +35,7 @@ public sealed class RenderScaleGovernor
     /// <summary>The scale chosen so far.</summary>
     public float Scale { get; private set; } = 1f;
 
+    /// <summary>A governor at full scale aiming for a frame budget in seconds (1/60 by default).</summary>
     public RenderScaleGovernor(float budgetSeconds = 1f / 60f)
     {
         if (!(budgetSeconds > 0) || !float.IsFinite(budgetSeconds))

@@ -30,22 +30,29 @@ public sealed class RenderSettings
 
     /// <summary>Direction the sunlight travels (from the sun towards the ground); normalised when read by backends.</summary>
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
+    /// <summary>The sunlight's colour, multiplied by <see cref="SunIntensity"/>; a running directional light replaces both.</summary>
     public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
+    /// <summary>Brightness factor on <see cref="SunColor"/>.</summary>
     public float SunIntensity { get; set; } = 1f;
     /// <summary>Light that reaches every surface from all sides.</summary>
     public Color AmbientColor { get; set; } = new(0.28f, 0.3f, 0.34f);
     /// <summary>Hemisphere light: surfaces facing up get the sky colour, facing down the ground colour.</summary>
     public Color SkyLightColor { get; set; } = new(0.22f, 0.27f, 0.35f);
+    /// <summary>The hemisphere light's colour on surfaces facing down (see <see cref="SkyLightColor"/>).</summary>
     public Color GroundLightColor { get; set; } = new(0.12f, 0.1f, 0.08f);
 
     /// <summary>The haze colour; the sky meets the ground in it, so it is also the sky's colour at the horizon.</summary>
     public Color FogColor { get; set; } = new(0.81f, 0.9f, 0.97f);
     /// <summary>Exponential-squared fog density; 0 uses the linear <see cref="FogStart"/>/<see cref="FogEnd"/> instead.</summary>
     public float FogDensity { get; set; }
+    /// <summary>Distance from the camera where linear fog begins (m).</summary>
     public float FogStart { get; set; } = 60f;
+    /// <summary>Distance from the camera where linear fog hides everything in its colour (m).</summary>
     public float FogEnd { get; set; } = 400f;
+    /// <summary>Whether the scene has fog at all. On by default.</summary>
     public bool FogEnabled { get; set; } = true;
 
+    /// <summary>The shadow quality: the player's setting, kept across scenes.</summary>
     public ShadowQuality Shadows { get; set; } = ShadowQuality.Low;
     /// <summary>How far ahead of the camera (metres) shadows reach; the sun's shadow map is fitted to the view up to there, and shadows fade out over its last fifth.</summary>
     public float ShadowDistance { get; set; } = 60f;
@@ -99,11 +106,15 @@ public sealed class RenderSettings
         ShadowDistance = d.ShadowDistance;
     }
 
-    /// <summary>Every camera, renderer, light, particle system and flare created in this world (skip the disabled ones).</summary>
+    /// <summary>Every camera created in this world and not destroyed (skip the disabled ones).</summary>
     public IReadOnlyList<Camera> Cameras => CameraList;
+    /// <summary>Every mesh renderer created in this world and not destroyed (skip the disabled ones).</summary>
     public IReadOnlyList<MeshRenderer> Renderers => RendererList;
+    /// <summary>Every light created in this world and not destroyed (skip the disabled ones).</summary>
     public IReadOnlyList<Light> Lights => LightList;
+    /// <summary>Every particle system created in this world and not destroyed (skip the disabled ones).</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => ParticleList;
+    /// <summary>Every lens flare created in this world and not destroyed (skip the disabled ones).</summary>
     public IReadOnlyList<LensFlare> Flares => FlareList;
 
     /// <summary>The camera tagged "MainCamera" if one is running, else the first running camera, else null.</summary>

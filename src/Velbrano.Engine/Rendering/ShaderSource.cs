@@ -12,6 +12,7 @@ namespace Velbrano.Engine.Rendering;
 /// </summary>
 public sealed class ShaderSource
 {
+    /// <summary>A named fragment stage; neither the name nor the code may be blank.</summary>
     public ShaderSource(string name, string fragment)
     {
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("A shader needs a name.", nameof(name));
@@ -20,7 +21,9 @@ public sealed class ShaderSource
         Fragment = fragment;
     }
 
+    /// <summary>The name the shader is reported by.</summary>
     public string Name { get; }
+    /// <summary>The GLSL 330 fragment code.</summary>
     public string Fragment { get; }
 
     /// <inheritdoc/>

@@ -162,7 +162,7 @@ public abstract class Component
 
     /// <summary>
     /// A field-by-field copy of this component that belongs to no object yet, for copying a live
-    /// object (<see cref="World.Clone"/>). Engine components with live engine state drop it here.
+    /// object (<see cref="World.Clone(SceneObject)"/>). Engine components with live engine state drop it here.
     /// </summary>
     internal Component CopyUnattached()
     {

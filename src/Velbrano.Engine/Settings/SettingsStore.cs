@@ -268,6 +268,7 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Stores a text (null as empty): memory changes at once, the file soon after.</summary>
     public void SetString(string key, string value) => Write(key, (Kind.String, 0, 0, value ?? ""));
 
+    /// <summary>A snapshot of the keys held in memory now.</summary>
     public IReadOnlyCollection<string> Keys { get { lock (_lock) return _values.Keys.ToArray(); } }
 
     private void Write(string key, (Kind kind, long i, double f, string? s) v)
@@ -281,6 +282,7 @@ public sealed class SettingsStore : IDisposable
         _writer?.Put(key, (long)v.kind, v.i, v.f, v.s);
     }
 
+    /// <summary>Removes a key: memory changes at once, the file soon after.</summary>
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

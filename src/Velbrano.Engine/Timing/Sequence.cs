@@ -60,6 +60,7 @@ public sealed class Sequence
         Routine = routine;
     }
 
+    /// <summary>The component that started the sequence; its end (destroyed, or its object inactive) stops the sequence.</summary>
     public Component Owner { get; }
 
     /// <summary>False once the routine has finished or was stopped.</summary>

@@ -3,6 +3,7 @@ namespace Velbrano.Engine.UI;
 /// <summary>A window background: a rounded, stretchable panel, dark and slightly see-through by default.</summary>
 public class Panel : Image
 {
+    /// <summary>A rounded panel, dark blue-grey at 88 % opacity, with a drop shadow.</summary>
     public Panel()
     {
         Sprite = Sprites.Get("panel");

@@ -8,4 +8,12 @@ namespace Velbrano.Game.Bike;
 /// </summary>
 public sealed class SeeThrough : Component
 {
+    /// <summary>A box of the object's own frame (its centre and full size) that the prop fills.</summary>
+    public readonly record struct Part(Vector3 Centre, Vector3 Size);
+
+    /// <summary>
+    /// The boxes the prop really fills, in its own frame, for a prop whose bounds hold mostly air
+    /// (a lamp's post and its arm, a tree's trunk and its crown); empty: the whole of its mesh's bounds.
+    /// </summary>
+    public Part[] Parts = Array.Empty<Part>();
 }

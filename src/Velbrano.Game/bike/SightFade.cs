@@ -36,7 +36,9 @@ public sealed class SightFade : Component
 
     private readonly Slot[] _slots = new Slot[MaxFaded];
     private MeshRenderer[] _props = Array.Empty<MeshRenderer>();
+    // The props' boxes in the world, each with the index of its prop.
     private Vector3[] _lo = Array.Empty<Vector3>(), _hi = Array.Empty<Vector3>();
+    private int[] _owner = Array.Empty<int>();
     private bool _collected;
     private BikeCamera? _follow;
 
@@ -77,9 +79,9 @@ public sealed class SightFade : Component
         {
             var eye = Node.Position;
             var at = bike!.Position;
-            for (int i = 0; i < _props.Length; i++)
+            for (int i = 0; i < _lo.Length; i++)
             {
-                var r = _props[i];
+                var r = _props[_owner[i]];
                 if (!r.IsActiveAndEnabled) continue;
                 bool hides = false;
                 foreach (float h in SightHeights)
@@ -163,29 +165,38 @@ public sealed class SightFade : Component
         _collected = true;
         var marks = World.FindObjectsOfType<SeeThrough>();
         var props = new List<MeshRenderer>(marks.Count);
+        var lo = new List<Vector3>(marks.Count);
+        var hi = new List<Vector3>(marks.Count);
+        var owner = new List<int>(marks.Count);
         foreach (var m in marks)
-            if (m.GetComponent<MeshRenderer>() is { Mesh: not null } r) props.Add(r);
-        _props = props.ToArray();
-        _lo = new Vector3[_props.Length];
-        _hi = new Vector3[_props.Length];
-        for (int i = 0; i < _props.Length; i++)
         {
-            var mesh = _props[i].Mesh!;
-            var pose = _props[i].Node.LocalToWorld;
-            var lo = new Vector3(float.MaxValue);
-            var hi = new Vector3(float.MinValue);
-            for (int k = 0; k < 8; k++)
+            if (m.GetComponent<MeshRenderer>() is not { Mesh: { } mesh } r) continue;
+            var pose = r.Node.LocalToWorld;
+            if (m.Parts.Length == 0) AddBox((mesh.BoundsMin + mesh.BoundsMax) / 2f, mesh.BoundsMax - mesh.BoundsMin);
+            else foreach (var part in m.Parts) AddBox(part.Centre, part.Size);
+            props.Add(r);
+
+            void AddBox(Vector3 centre, Vector3 size)
             {
-                var corner = new Vector3((k & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X,
-                    (k & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
-                    (k & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
-                var p = Vector3.Transform(corner, pose);
-                lo = Vector3.Min(lo, p);
-                hi = Vector3.Max(hi, p);
+                // The box turned into the world, as the axis-aligned box round its corners.
+                var a = new Vector3(float.MaxValue);
+                var b = new Vector3(float.MinValue);
+                for (int k = 0; k < 8; k++)
+                {
+                    var corner = centre + size * 0.5f * new Vector3((k & 1) == 0 ? -1f : 1f, (k & 2) == 0 ? -1f : 1f, (k & 4) == 0 ? -1f : 1f);
+                    var p = Vector3.Transform(corner, pose);
+                    a = Vector3.Min(a, p);
+                    b = Vector3.Max(b, p);
+                }
+                lo.Add(a - new Vector3(Margin));
+                hi.Add(b + new Vector3(Margin));
+                owner.Add(props.Count);
             }
-            _lo[i] = lo - new Vector3(Margin);
-            _hi[i] = hi + new Vector3(Margin);
         }
+        _props = props.ToArray();
+        _lo = lo.ToArray();
+        _hi = hi.ToArray();
+        _owner = owner.ToArray();
     }
 
     /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box (slab test).</summary>

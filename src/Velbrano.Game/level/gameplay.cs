@@ -250,6 +250,10 @@ public partial class gameplay : Component
         }
         if (_runEnded) return;
 
+        // The chaser waits where it stands while the player reads the instruction; "Let's ride" sets it off.
+        if (Instruction is { ActiveSelf: true } && EnemyAI.instance is { } waiting && waiting.IsAlive && waiting.followTarget != null)
+            waiting.followTarget = null;
+
         if (interval > 0f && !timeStop)
         {
             // The frame in which the countdown was (re)started was spent before the press.
@@ -374,6 +378,7 @@ public partial class gameplay : Component
         Cnv_controls?.SetActive(true);
         Instruction?.SetActive(false);
         if (Bike?.GetComponent<BikeControl>() is { } control) control.holdInput = false;
+        if (EnemyAI.instance is { } chaser && chaser.IsAlive && Bike is { } bike && bike.CompareTag("Player")) chaser.followTarget = bike;
         timeStop = false;
         _startedInFrame = Time.FrameCount;
         ShowTime();
@@ -640,7 +645,9 @@ public partial class gameplay : Component
         LockButtons(Pnl_Failure);
         LockButtons(Pnl_Success);
         LockButtons(Pnl_Pause);
-        MarkTried();
+        // "Again" on the success window keeps the completion, as Next does.
+        if (_successTime != null) MarkLevelCompleted();
+        else MarkTried();
         if (World.CurrentScene is { } scene) World.LoadScene(scene.Name);
         AdsSequence.instance?.ShowInterstitialAds(2);
         FbAnalytics.f_base?.LogLevelFail("Level no " + Package.CurrentArgument, 300);
@@ -654,6 +661,8 @@ public partial class gameplay : Component
         LockButtons(Pnl_Failure);
         LockButtons(Pnl_Success);
         LockButtons(Pnl_Pause);
+        // Leaving from the success window keeps the completion (and unlocks the next level).
+        if (_successTime != null) MarkLevelCompleted();
         World.LoadScene("Mainmenu");
         AdsSequence.instance?.ShowInterstitialAds(4);
     }

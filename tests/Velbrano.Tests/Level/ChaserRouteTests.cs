@@ -36,6 +36,25 @@ public class ChaserRouteTests
         }
     }
 
+    [Theory]
+    [InlineData("Level 10")]
+    [InlineData("Level 12")]
+    public void The_chaser_waits_while_the_instruction_is_read_and_sets_off_at_Lets_ride(string level)
+    {
+        using var rig = new LevelRig();
+        rig.Play(level);
+        var g = rig.G;
+        var car = rig.World.FindObjectsOfType<EnemyAI>().Single(e => e.Object.ActiveInHierarchy && e.Agent != null).Object;
+        var start = car.Node.Position;
+        rig.Run(15f); // a slow reader
+        Assert.True(g.Instruction!.ActiveSelf);
+        Assert.False(g.WinWatchVideo!.ActiveSelf, "caught before the ride began");
+        Assert.True(Vector3.Distance(start, car.Node.Position) < 1f, $"the chaser drove {Vector3.Distance(start, car.Node.Position):0} m under the instruction");
+        rig.Tap(Key.Enter);
+        rig.Run(3f);
+        Assert.True(Vector3.Distance(start, car.Node.Position) > 5f, "the chaser did not set off after Let's ride");
+    }
+
     public static TheoryData<string, float, float> StandingBikes => new()
     {
         // Level 10's chaser starts on the east avenue (x = 40) heading north; the bike stops on the

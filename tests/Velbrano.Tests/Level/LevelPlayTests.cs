@@ -328,6 +328,25 @@ public sealed class LevelPlayTests
         Assert.Equal("Level 2", rig.Package.CurrentName);
     }
 
+    [Theory]
+    [InlineData("Restart")]
+    [InlineData("Menu")]
+    public void Every_way_out_of_the_success_window_keeps_the_completion(string button)
+    {
+        using var rig = new LevelRig();
+        Start(rig);
+        var g = rig.G;
+        Assert.False(rig.Package.IsUnlocked("Level 2"));
+        CollectAll(rig);
+        rig.RideInto(Level1Layout.Parking);
+        rig.Run(2.1f);
+        Assert.True(g.Pnl_Success!.ActiveSelf);
+        rig.PressWithKeyboard(LevelRig.ButtonOf(g.Pnl_Success, button));
+        rig.Run(0.5f);
+        Assert.True(rig.Package.Profile.IsCompleted("Level 1"), $"{button} on the success window lost the completion");
+        Assert.True(rig.Package.IsUnlocked("Level 2"));
+    }
+
     [Fact]
     public void Next_releases_the_bike_in_play_even_when_the_shop_index_has_moved()
     {

@@ -2,7 +2,7 @@ using Velbrano.Game.Content.OnFoot;
 
 namespace Velbrano.Tests.OnFoot;
 
-/// <summary>The hero standing at the title screen's camp fire, as the title camera sees it.</summary>
+/// <summary>The title screen: the hero standing at its camp fire, as the title camera sees it, and its buttons by keyboard.</summary>
 [Collection("OnFootStatics")]
 public class TitleHeroTests
 {
@@ -29,5 +29,19 @@ public class TitleHeroTests
         var grip = sword.Position - along * 0.425f;
         Assert.True(Vector3.Distance(grip, hand.Position) < 0.12f, $"the grip is {Vector3.Distance(grip, hand.Position):F2} m from the hand");
         Assert.True(along.Y < -0.5f, "the blade rests tip down");
+    }
+
+    [Fact]
+    public void A_new_player_starts_with_Enter_because_the_title_opens_on_New_game()
+    {
+        using var w = OnFootRig.World();
+        Assert.True(w.LoadSceneNow(OnFootScenes.Title));
+        OnFootRig.Frames(w, 5);
+        Assert.Equal("NewGame", w.UI.Selected?.Object.Name);
+        w.Input.SetKey(Key.Enter, true);
+        OnFootRig.Frames(w, 1);
+        w.Input.SetKey(Key.Enter, false);
+        OnFootRig.Frames(w, 3);
+        Assert.Equal(OnFootScenes.Level1, w.CurrentScene?.Name);
     }
 }

@@ -193,6 +193,25 @@ public class RunScreensTests
     }
 
     [Fact]
+    public void The_arrows_reach_Watch_and_every_button_of_the_success_window()
+    {
+        using var rig = new LevelRig();
+        rig.Play("Level 1");
+        FinishLevel1With(rig, 10f);
+        string? Focused() => rig.World.UI.Selected?.Object.Name;
+        Assert.Equal("Next", Focused());
+        var seen = new List<string?>();
+        for (int i = 0; i < 3; i++) { rig.Tap(Key.Right); seen.Add(Focused()); }
+        Assert.Equal(new[] { "Restart", "Menu", "Watch" }, seen);
+        rig.Tap(Key.Left);
+        rig.Tap(Key.Left);
+        rig.Tap(Key.Left);
+        Assert.Equal("Next", Focused());
+        rig.Tap(Key.Enter);
+        Assert.True(rig.G.completed);
+    }
+
+    [Fact]
     public void R_restarts_the_level_through_its_own_restart()
     {
         using var rig = new LevelRig();

@@ -90,16 +90,20 @@ public class SightFadeTests(ITestOutputHelper output)
         var own = renderer.Material!;
         Assert.False(own.Transparent);
 
-        // Standing just past it: the prop is on the camera's sight line and fades within a fifth of a second.
-        float t = 0f, faded = float.NaN;
-        r.Run(0.4f, () =>
+        // Standing just past it: once the camera has swung in behind the bike the prop is on its
+        // sight line, and fades smoothly over about 0.15 s.
+        float t = 0f, began = float.NaN, faded = float.NaN;
+        r.Run(0.5f, () =>
         {
             t += RideKit.Frame;
-            if (float.IsNaN(faded) && fade.AlphaOf(renderer) <= SightFade.FadedAlpha + 1e-3f) faded = t;
+            float a = fade.AlphaOf(renderer);
+            if (float.IsNaN(began) && a < 1f) began = t - RideKit.Frame;
+            if (float.IsNaN(faded) && a <= SightFade.FadedAlpha + 1e-3f) faded = t;
         });
-        output.WriteLine($"{prop} {renderer.Object.Name}: faded after {faded:0.00} s; camera at {r.Camera.Node.Position}, bike at {r.Ride.Bike.Node.Position}");
+        output.WriteLine($"{prop} {renderer.Object.Name}: fading from {began:0.00} s to {faded:0.00} s; camera at {r.Camera.Node.Position}, bike at {r.Ride.Bike.Node.Position}");
         Assert.False(float.IsNaN(faded), $"the {prop} behind the bike stayed at {fade.AlphaOf(renderer):0.00} opacity");
-        Assert.InRange(faded, 0.05f, 0.3f);
+        Assert.InRange(faded - began, 0.12f, 0.2f);
+        Assert.True(faded < 0.4f, $"the {prop} faded only {faded:0.00} s after the bike was set down");
         Assert.True(renderer.Material!.Transparent, $"the faded {prop} is drawn with an opaque material");
         Assert.Equal(SightFade.FadedAlpha, renderer.Material.Color.a, 2);
         // Faded, it still throws its shadow on the ground.
@@ -122,6 +126,44 @@ public class SightFadeTests(ITestOutputHelper output)
         Assert.Same(own, renderer.Material);
         Assert.Equal(1f, fade.AlphaOf(renderer));
         Assert.True(biggestStep < 0.2f, $"the {prop} jumped {biggestStep:0.00} in opacity in one frame");
+    }
+
+    /// <summary>
+    /// A street lamp beside a straight road: the bike set down 2.5 m past it along the road, either
+    /// right behind its post (the post on the camera's sight line: it fades) or 1.5 m out under its
+    /// arm (only air between the camera and the bike, the arm and head far above: it stays whole).
+    /// </summary>
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1.5f, false)]
+    public void A_lamp_fades_for_its_post_and_not_for_the_air_under_its_arm(float out_, bool fades)
+    {
+        var w = Town();
+        var walls = 1 << Layers.Default;
+        foreach (var c in w.FindObjectsOfType<CapsuleCollider>())
+        {
+            if (c.Object.Name != "Lamp") continue;
+            var post = c.Node.Position;
+            var outward = c.Node.Forward;
+            var along = new Vector3(outward.Z, 0f, -outward.X);
+            var start = post + outward * out_ + along * 2.5f;
+            start.Y = TownLayout.GroundHeight(start.X, start.Z);
+            // Open road ahead and behind, so neither the bike nor the camera meets anything else.
+            var up = new Vector3(0f, 1f, 0f);
+            if (w.Physics.Raycast(start + up, along, 15f, walls) || w.Physics.Raycast(start + up - along * 3f, -along, 5f, walls)) continue;
+            float yaw = MathF.Atan2(along.X, along.Z) * Rotations.Rad2Deg;
+            var r = new KeyRide("Bike_Road", x => TownMap.Build(x), start, yaw);
+            var fade = r.Camera.GetComponent<SightFade>()!;
+            var lamp = r.World.FindObjectsOfType<CapsuleCollider>().First(k => k.Object.Name == "Lamp" && Vector3.Distance(k.Node.Position, post) < 0.01f)
+                .Node.Children.First(n => n.Object.GetComponent<SeeThrough>() != null).Object.GetComponent<MeshRenderer>()!;
+            float least = 1f;
+            r.Run(1f, () => least = MathF.Min(least, fade.AlphaOf(lamp)));
+            output.WriteLine($"lamp at {post}, bike {out_} m out: least opacity {least:0.00}, camera at {r.Camera.Node.Position}");
+            if (fades) Assert.True(least <= SightFade.FadedAlpha + 1e-3f, $"the post right behind the bike stayed at {least:0.00} opacity");
+            else Assert.True(least == 1f, $"the lamp faded to {least:0.00} with only air under its arm between the camera and the bike");
+            return;
+        }
+        throw new InvalidOperationException("The town has no lamp by an open straight road.");
     }
 
     private static MeshRenderer Find(World w, Spot spot)

@@ -193,6 +193,44 @@ public class InputTests
         Assert.True(i.GetKeyUp(Key.PageUp));
     }
 
+    // A key mapped to another device key, unbound, or also held through a gamepad button bound to it:
+    // what the player holds, and whether the game's key reads down, held and up over three frames.
+    public static TheoryData<string, bool> MappedKeyPresses => new()
+    {
+        { "mapped device key", true },
+        { "the key itself, mapped away", false },
+        { "the key itself, unbound", false },
+        { "gamepad button bound to the key", true },
+    };
+
+    [Theory, MemberData(nameof(MappedKeyPresses))]
+    public void A_mapped_key_goes_down_stays_held_and_comes_up_with_what_feeds_it(string press, bool reads)
+    {
+        using var w = NewWorld();
+        var i = w.Input;
+        i.Bindings.BindGamepadKey(GamepadButton.RightBumper, Key.Up);
+        i.Bindings.MapKey(Key.Up, press == "the key itself, unbound" ? Key.None : Key.W);
+        void Hold(bool down)
+        {
+            if (press == "mapped device key") i.SetKey(Key.W, down);
+            else if (press == "gamepad button bound to the key") i.SetGamepadButton(GamepadButton.RightBumper, down);
+            else i.SetKey(Key.Up, down);
+        }
+        Hold(true);
+        w.Update(TestWorld.Frame);
+        Assert.Equal(reads, i.GetKeyDown(Key.Up));
+        Assert.Equal(reads, i.GetKey(Key.Up));
+        w.RunGui(); w.EndFrame();
+        w.Update(TestWorld.Frame);
+        Assert.False(i.GetKeyDown(Key.Up));
+        Assert.Equal(reads, i.GetKey(Key.Up));
+        w.RunGui(); w.EndFrame();
+        Hold(false);
+        w.Update(TestWorld.Frame);
+        Assert.Equal(reads, i.GetKeyUp(Key.Up));
+        Assert.False(i.GetKey(Key.Up));
+    }
+
     [Fact]
     public void Rebinding_a_button_replaces_its_devices()
     {

@@ -100,8 +100,11 @@ public sealed class RunReport : Component
 
     public static RunReport Build(World world, gameplay g, RunRecorder recorder, GhostDirector director)
     {
-        var canvas = UiStyle.CreateCanvas(world, "RunReport", LevelPanels.WindowOrder + 2);
-        var w = UiStyle.Window(canvas.Node, "Card", "Your run", UiStyle.GoodColor);
+        // On the success window's own canvas: the arrow keys move between the buttons of the
+        // topmost canvas only, and a card on a canvas of its own would take every arrow press
+        // and leave Next, Again and Menu out of reach.
+        var success = g.Pnl_Success ?? throw new InvalidOperationException("The run report needs the success window.");
+        var w = UiStyle.Window(success.Node, "Card", "Your run", UiStyle.GoodColor);
         w.Panel.Place(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(256, 420), new Vector2(1f, 0.5f));
         var icon = world.CreateObject("Medal", w.Body.Node).AddComponent<Image>();
         icon.Sprite = UiStyle.GetSprite("star");
@@ -115,7 +118,7 @@ public sealed class RunReport : Component
         var splits = UiStyle.Label(w.Body.Node, "Splits", "", UiStyle.SmallSize - 2f, UiStyle.LightText, TextAnchor.UpperLeft);
         splits.WordWrap = false;
         splits.Place(new Vector2(0f, 0f), new Vector2(0, 90), new Vector2(208, 130));
-        var r = canvas.Object.AddComponent<RunReport>();
+        var r = g.Object.AddComponent<RunReport>();
         var watch = UiStyle.Button(w.Body.Node, "Watch", "Watch", ButtonKind.Secondary, "play", r.Watch, 208);
         watch.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(208, 64), new Vector2(0.5f, 1f));
         r.level = g;

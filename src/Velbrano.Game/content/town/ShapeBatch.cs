@@ -193,5 +193,14 @@ public sealed class ShapeBatch
         return m;
     }
 
+    /// <summary>The box round the vertices added from vertex <paramref name="from"/> on (zero size when there are none).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds(int from)
+    {
+        if (from >= _v.Count) return (Vector3.Zero, Vector3.Zero);
+        Vector3 lo = _v[from], hi = _v[from];
+        for (int i = from + 1; i < _v.Count; i++) { lo = Vector3.Min(lo, _v[i]); hi = Vector3.Max(hi, _v[i]); }
+        return (lo, hi);
+    }
+
     public void Clear() { _v.Clear(); _n.Clear(); _c.Clear(); _uv.Clear(); _t.Clear(); }
 }

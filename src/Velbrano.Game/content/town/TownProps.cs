@@ -1,12 +1,15 @@
 using Velbrano.Game.Bike;
+using SightPart = Velbrano.Game.Bike.SeeThrough.Part;
 namespace Velbrano.Game.Content.Town;
 
 /// <summary>
 /// One kind of prop: one vertex-coloured mesh drawn with the props' shared material.
 /// <paramref name="SeeThrough"/>: thin and tall enough to come between the follow camera and the
-/// bike (trees, lamps, shelters), so the camera fades it instead of having it cover the bike.
+/// bike (trees, lamps, shelters), so the camera fades it instead of having it cover the bike;
+/// <paramref name="SightParts"/> the boxes it really fills (a tree's trunk and crown, a lamp's post
+/// and arm), so the camera does not fade it for the air under a crown or an arm.
 /// </summary>
-public sealed record PropKind(string Name, Mesh Mesh, Material Material, bool SeeThrough = false);
+public sealed record PropKind(string Name, Mesh Mesh, Material Material, bool SeeThrough = false, SightPart[]? SightParts = null);
 
 /// <summary>
 /// The town's repeated props. Each kind is one mesh with its colours in the vertices, and every
@@ -25,21 +28,27 @@ public sealed class TownProps
         var b = new PartsBatch(Material);
         // Crowns start about 3.8 m up: the follow camera (about 3 m above the road) passes under them.
         b[TownPalette.Trunk].Cylinder(Vector3.Zero, 0.24f, 0.17f, 4.2f, 6, top: false);
+        b.Part();
         b[TownPalette.CrownA].Blob(new Vector3(0, 5.5f, 0), new Vector3(2f, 1.7f, 2f));
         b[TownPalette.CrownB].Blob(new Vector3(0.5f, 6.5f, 0.3f), new Vector3(1.25f, 1.1f, 1.25f));
+        b.Part();
         TreeRound = b.Build("Tree", seeThrough: true); b.Clear();
 
         b[TownPalette.Trunk].Cylinder(Vector3.Zero, 0.2f, 0.14f, 4f, 6, top: false);
+        b.Part();
         b[TownPalette.Shade(TownPalette.CrownA, 0.9f)].Cylinder(new Vector3(0, 3.8f, 0), 1.7f, 0f, 2.9f, 7);
         b[TownPalette.CrownB].Cylinder(new Vector3(0, 5.5f, 0), 1.3f, 0f, 2.5f, 7);
+        b.Part();
         TreeTall = b.Build("Pine", seeThrough: true); b.Clear();
 
         // A street lamp: post, arm over the road (+Z), head. 6 m tall.
         b[TownPalette.Shade(TownPalette.Metal, 0.8f)].Cylinder(Vector3.Zero, 0.14f, 0.14f, 0.5f, 6);
         b[TownPalette.Metal].Cylinder(Vector3.Zero, 0.08f, 0.06f, 6f, 6);
+        b.Part();
         b[TownPalette.Metal].Box(new Vector3(0, 5.95f, 0.8f), new Vector3(0.1f, 0.1f, 1.7f));
         b[TownPalette.Metal].Box(new Vector3(0, 5.85f, 1.55f), new Vector3(0.32f, 0.14f, 0.6f));
         b[TownPalette.LampGlass].Box(new Vector3(0, 5.76f, 1.55f), new Vector3(0.26f, 0.04f, 0.5f), bottom: true);
+        b.Part();
         Lamp = b.Build("Lamp", seeThrough: true); b.Clear();
 
         b[TownPalette.Cone].Box(new Vector3(0, 0.02f, 0), new Vector3(0.42f, 0.04f, 0.42f));
@@ -92,7 +101,7 @@ public sealed class TownProps
         o.Node.Rotation = Rotations.Euler(0f, yaw, 0f);
         var drawn = Primitives.CreateObject(world, kind.Mesh.Name, kind.Mesh, kind.Material, o.Node);
         drawn.GetComponent<MeshRenderer>()!.CastShadows = castShadows;
-        if (kind.SeeThrough) drawn.AddComponent<SeeThrough>();
+        if (kind.SeeThrough) drawn.AddComponent<SeeThrough>().Parts = kind.SightParts ?? Array.Empty<SightPart>();
         return o;
     }
 
@@ -100,12 +109,28 @@ public sealed class TownProps
     private sealed class PartsBatch(Material material)
     {
         private readonly ShapeBatch _batch = new();
+        private readonly List<SightPart> _parts = new();
+        private int _partStart;
 
         public Pen this[Color c] => new(_batch, c);
 
-        public PropKind Build(string name, bool seeThrough = false) => new(name, _batch.Build(name), material, seeThrough);
+        /// <summary>Closes a part of the prop the camera sees as one box: the shapes drawn since the last part.</summary>
+        public void Part()
+        {
+            var (lo, hi) = _batch.Bounds(_partStart);
+            _partStart = _batch.VertexCount;
+            _parts.Add(new SightPart((lo + hi) / 2f, hi - lo));
+        }
 
-        public void Clear() => _batch.Clear();
+        public PropKind Build(string name, bool seeThrough = false) =>
+            new(name, _batch.Build(name), material, seeThrough, _parts.Count > 0 ? _parts.ToArray() : null);
+
+        public void Clear()
+        {
+            _batch.Clear();
+            _parts.Clear();
+            _partStart = 0;
+        }
     }
 
     private readonly record struct Pen(ShapeBatch Batch, Color Colour)

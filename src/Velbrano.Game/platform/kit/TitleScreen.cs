@@ -29,6 +29,9 @@ public sealed class TitleScreen : Component
         loadGame = KitUi.Button(panel.Node, "LoadGame", "Load game", KitUi.Secondary, new Vector2(0, 35), LoadGame);
         loadGame.Interactable = PlayerSave.Exists(World.Settings);
         status = KitUi.Label(root, "Status", loadGame.Interactable ? "" : "No saved game yet.", 22f, new Vector2(-340, 225), new Vector2(640, 40), new Color(0.73f, 0.77f, 0.85f));
+        // Enter works at once: on Load game when there is a save to go back to (a stray Enter
+        // never starts over), else on New game.
+        canvas.DefaultSelection = loadGame.Interactable ? loadGame : newGame;
         KitUi.Label(root, "Keys", "WASD move · Shift run · Space jump · Ctrl or left mouse strike · 1 fire bolt · 2 bomb · 3 summon · F5 save · Esc title", 18f,
             new Vector2(0, 300), new Vector2(1200, 30), new Color(0.73f, 0.77f, 0.85f));
     }

@@ -206,7 +206,9 @@ public sealed class RenderQueue
 
     /// <summary>The casters of the static shadow, after <see cref="CollectStaticCasters"/>.</summary>
     public List<DrawItem> StaticCasters { get; } = new();
+    /// <summary>The static shadow's casters regrouped so that each batch's items are consecutive.</summary>
     public List<DrawItem> StaticCastersOrdered { get; } = new();
+    /// <summary>The static shadow's casters in batches of one mesh each (see <see cref="StaticCastersOrdered"/>).</summary>
     public List<DrawBatch> StaticCasterBatches { get; } = new();
 
     /// <summary>After <see cref="TrackCasters"/>: a caster in the static shadow moved, changed, went away or stopped casting.</summary>

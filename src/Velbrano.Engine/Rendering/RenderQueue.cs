@@ -287,16 +287,6 @@ public sealed class RenderQueue
         Group(StaticCasters, StaticCastersOrdered, StaticCasterBatches, most, depthOnly: true);
     }
 
-    /// <summary>Forgets the static shadow: every caster counts as moving until the next <see cref="CollectStaticCasters"/>.</summary>
-    public void DropStaticCasters()
-    {
-        _staticStamp = _staticStamp == int.MaxValue ? 1 : _staticStamp + 1;
-        _staticCount = 0;
-        StaticCasters.Clear();
-        StaticCastersOrdered.Clear();
-        StaticCasterBatches.Clear();
-    }
-
     /// <summary>Fills <see cref="Casters"/> (and its batches) with the casters inside <paramref name="volume"/> that are not in the static shadow.</summary>
     public void CollectMovingCasters(RenderSettings settings, in Frustum volume)
     {

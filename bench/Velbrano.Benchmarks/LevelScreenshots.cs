@@ -11,7 +11,32 @@ namespace Velbrano.Benchmarks;
 /// </summary>
 public static class LevelScreenshots
 {
-    public const string Argument = "level-screenshots", ScalesArgument = "scale-screenshots";
+    public const string Argument = "level-screenshots", ScalesArgument = "scale-screenshots", ShadowsArgument = "shadow-screenshots";
+
+    /// <summary>
+    /// shadow-screenshots DIR: level 1 riding, the free ride and the first on-foot scene, each with
+    /// low and high shadows at full resolution, into DIR (level1-low.png, level1-high.png,
+    /// freeride-low.png, ..., onfoot-high.png), to compare the shadows between two builds.
+    /// </summary>
+    public static int RunShadows(string dir)
+    {
+        if (!RaylibHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("shadow-screenshots: needs a display; run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return 3;
+        }
+        Directory.CreateDirectory(dir);
+        int saved = 0;
+        foreach (var q in new[] { ShadowQuality.Low, ShadowQuality.High })
+        {
+            string tag = q == ShadowQuality.Low ? "low" : "high";
+            saved += Shot(Path.Combine(dir, $"level1-{tag}.png"), frames: 60 * 6, ride: true, shadows: q) ? 1 : 0;
+            saved += Shot(Path.Combine(dir, $"freeride-{tag}.png"), frames: 60 * 4, ride: false, shadows: q, scene: "MainScene") ? 1 : 0;
+            saved += Shot(Path.Combine(dir, $"onfoot-{tag}.png"), frames: 60 * 4, ride: false, shadows: q, scene: "Level1") ? 1 : 0;
+        }
+        Console.WriteLine($"{saved} pictures saved in {dir}");
+        return saved == 6 ? 0 : 1;
+    }
 
     public static int Run()
     {
@@ -58,7 +83,8 @@ public static class LevelScreenshots
         return saved == 3 ? 0 : 1;
     }
 
-    private static bool Shot(string path, int frames, bool ride, float? scale = 1f, Action<float>? used = null)
+    private static bool Shot(string path, int frames, bool ride, float? scale = 1f, Action<float>? used = null,
+        ShadowQuality shadows = ShadowQuality.Low, string? scene = null)
     {
         Velbrano.Game.Core.GameStatics.Reset();
         using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 3 });
@@ -70,18 +96,23 @@ public static class LevelScreenshots
             ScreenshotPath = path, Frames = frames,
         });
         if (!host.Open()) return false;
-        world.Rendering.Shadows = ShadowQuality.Low;
+        world.Rendering.Shadows = shadows;
         world.Rendering.AutoRenderScale = scale == null;
         world.Rendering.RenderScale = scale ?? 1f;
-        Velbrano.Game.Platform.Levels.LevelPackage.For(world).LoadLevel("Level 1");
+        if (scene != null) world.LoadSceneNow(scene);
+        else Velbrano.Game.Platform.Levels.LevelPackage.For(world).LoadLevel("Level 1");
         host.BeforeFrame = (w, n) =>
         {
             var g = gameplay.ins;
-            if (g == null || !ride) return;
-            if (n == 30 && g.Instruction!.ActiveSelf) g.InstructionOk();
+            if (g == null) return;
+            if (n == 30 && g.Instruction?.ActiveSelf == true) g.InstructionOk();
+            if (!ride) return;
             if (n > 30) rider.Steer(w);
         };
         while (host.Step()) used?.Invoke(world.Rendering.RenderScaleInUse);
+        var r = host.Renderer;
+        Console.WriteLine($"{Path.GetFileName(path)}: static shadow drawn {r.StaticShadowRenders} times in {host.FrameCount} frames, "
+            + $"{r.MovingCastersLastFrame} moving casters over {r.MovingAreaLastFrame * 100:0.#} % of the map{(r.OneShadowMapLastFrame ? ", all in one map" : "")}");
         Console.WriteLine($"{Path.GetFileName(path)}: success panel {(gameplay.ins?.Pnl_Success?.ActiveSelf == true ? "shown" : "not shown")}, {gameplay.ins?.txt_time?.text}");
         return host.LastScreenshot != null;
     }

@@ -10,6 +10,7 @@ using Velbrano.Benchmarks;
 if (args.Length >= 1 && args[0] == BareWindow.Argument) return BareWindow.Run();
 if (args.Length >= 1 && args[0] == LevelScreenshots.Argument) return LevelScreenshots.Run();
 if (args.Length >= 1 && args[0] == LevelScreenshots.ScalesArgument) return LevelScreenshots.RunScales();
+if (args.Length >= 2 && args[0] == LevelScreenshots.ShadowsArgument) return LevelScreenshots.RunShadows(args[1]);
 if (args.Length >= 1 && args[0] == NavigationScreenshots.Argument) return NavigationScreenshots.Run();
 if (args.Length >= 1 && args[0] == SightFadeScreenshots.Argument) return SightFadeScreenshots.Run(args);
 if (args.Length >= 1 && args[0] == GhostScreenshots.Argument) return GhostScreenshots.Run();

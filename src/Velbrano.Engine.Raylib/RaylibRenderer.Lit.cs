@@ -18,7 +18,7 @@ internal sealed unsafe partial class RaylibRenderer
         public RShader Shader;
         public RMaterial Mat;
         public readonly int LightVP, TexST, VertexColors, Color, Emission, ToSun, SunColor, Ambient, SkyLight,
-            GroundLight, FogColor, Fog, CamPos, Gloss, Unlit, ShadowTaps, ShadowTexel, ShadowBias, ShadowFade, PointCount, PointPos, PointColor;
+            GroundLight, FogColor, Fog, CamPos, Gloss, Unlit, ShadowTaps, ShadowTexel, ShadowBias, ShadowFade, MovingRect, PointCount, PointPos, PointColor;
         public Material? Bound;
         public int PassStamp = -1;
         private readonly Dictionary<string, int> _named = new(StringComparer.Ordinal);
@@ -42,7 +42,7 @@ internal sealed unsafe partial class RaylibRenderer
             Emission = L("uEmission"); ToSun = L("uToSun"); SunColor = L("uSunColor"); Ambient = L("uAmbient");
             SkyLight = L("uSkyLight"); GroundLight = L("uGroundLight"); FogColor = L("uFogColor"); Fog = L("uFog");
             CamPos = L("uCamPos"); Gloss = L("uGloss"); Unlit = L("uUnlit"); ShadowTaps = L("uShadowTaps");
-            ShadowTexel = L("uShadowTexel"); ShadowBias = L("uShadowBias"); ShadowFade = L("uShadowFade"); PointCount = L("uPointCount"); PointPos = L("uPointPos"); PointColor = L("uPointColor");
+            ShadowTexel = L("uShadowTexel"); ShadowBias = L("uShadowBias"); ShadowFade = L("uShadowFade"); MovingRect = L("uMovingRect"); PointCount = L("uPointCount"); PointPos = L("uPointPos"); PointColor = L("uPointColor");
             Mat = RL.LoadMaterialDefault();
             Mat.Shader = Shader;
         }
@@ -62,6 +62,7 @@ internal sealed unsafe partial class RaylibRenderer
         {
             Mat.Maps[0].Texture = default;
             Mat.Maps[1].Texture = default;
+            Mat.Maps[2].Texture = default;
             RL.UnloadShader(Shader);
         }
     }
@@ -87,7 +88,10 @@ internal sealed unsafe partial class RaylibRenderer
         float reach = MathF.Max(1f, rs.ShadowDistance);
         p.Vec2(p.ShadowFade, new Vector2(reach * 0.8f, 1f / (reach * 0.2f)));
         RL.SetShaderValueMatrix(p.Shader, p.LightVP, Matrix4x4.Transpose(_lightVP));
-        p.Mat.Maps[1].Texture = _shadowsThisFrame ? _shadowTex : default;
+        p.Vec4(p.MovingRect, _shadowsThisFrame ? _movingRect : EmptyRect);
+        p.Mat.Maps[1].Texture = !_shadowsThisFrame ? default : _oneMap ? _movingTex : _shadowTex;
+        // The built-in surface reads the moving casters' map too; custom surfaces keep slot 2 for their own textures.
+        if (p == _lit || p == _litInstanced) p.Mat.Maps[2].Texture = _shadowsThisFrame ? _movingTex : default;
         p.UploadedCount = -1;
         p.Bound = null;
     }

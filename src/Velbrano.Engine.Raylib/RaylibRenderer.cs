@@ -13,8 +13,8 @@ namespace Velbrano.Engine.Raylib;
 /// Draws a world's 3D scene: for each running camera (in depth order) the sky, the opaque meshes
 /// nearest first (those sharing a mesh and a material in one instanced draw), the transparent ones
 /// back to front, the particles as camera-facing quads in one batch per system, the lens flares as
-/// additive glows and, in inspect mode, the editor aids. The sun's shadow map is rendered once a
-/// frame around the main camera when shadows are on. Materials with a surface of their own get
+/// additive glows and, in inspect mode, the editor aids. The sun's shadow is kept around the main
+/// camera when shadows are on: still casters in a cached map, moving ones in a map drawn each frame. Materials with a surface of their own get
 /// their named properties as uniforms.
 ///
 /// The engine's frame is left-handed (+Z forward) and its triangles are clockwise from the front;
@@ -46,7 +46,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     private readonly Dictionary<ShaderSource, LitProgram?> _custom = new();
     private int _passStamp;
     private Vector3 _eye;
-    private const int FirstExtraSlot = 2, LastExtraSlot = 6; // 0 main texture, 1 shadow map
+    private const int FirstExtraSlot = 2, LastExtraSlot = 6; // 0 main texture, 1 shadow map (2 the moving casters' map in the built-in surface)
 
     public RaylibRenderer(Log log)
     {
@@ -177,7 +177,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var main = OverrideCamera ?? rs.MainCamera ?? cameras[^1];
         _shadowsThisFrame = rs.Shadows != ShadowQuality.Off && Usable(_depth) && Usable(_depthInstanced);
         // The shadow map first: it binds a target of its own, which would end the scaled one.
-        if (_shadowsThisFrame) RenderShadowMap(rs, main, screenWidth, screenHeight);
+        if (_shadowsThisFrame) RenderShadowMap(world, rs, main, screenWidth, screenHeight);
         bool scaled = BeginScaled(ScaleThisFrame(rs), screenWidth, screenHeight, out int tw, out int th);
         rs.RenderScaleInUse = scaled ? tw / (float)screenWidth : 1f;
         foreach (var cam in cameras) DrawCamera(world, cam, tw, th);
@@ -257,8 +257,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Cache.Dispose();
         ReleaseScaled();
         if (!_prepared) return;
-        if (_shadowFbo != 0) { Rlgl.UnloadFramebuffer(_shadowFbo); _shadowFbo = 0; }
-        if (_shadowTex.Id != 0) { Rlgl.UnloadTexture(_shadowTex.Id); _shadowTex = default; }
+        ReleaseShadowTargets();
         RL.UnloadTexture(_dot);
         RL.UnloadTexture(_glow);
         RL.UnloadTexture(_disc);

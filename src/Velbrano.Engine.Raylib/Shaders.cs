@@ -109,6 +109,7 @@ internal static class Shaders
         uniform float uShadowTexel;   // one shadow-map texel in map coordinates
         uniform vec3 uShadowBias;     // constant and slope depth bias, tap spread in texels
         uniform vec2 uShadowFade;     // distance where shadows start to fade, 1 / fade length
+        uniform vec4 uMovingRect;     // where the moving casters' map was drawn: min xy, max xy
         uniform int uPointCount;
         uniform vec4 uPointPos[8];    // xyz position, w range
         uniform vec3 uPointColor[8];  // colour times intensity
@@ -117,42 +118,50 @@ internal static class Shaders
         """;
 
     private const string ShadowCompareTap = """
-        uniform sampler2DShadow texture1; // the sun's shadow map, compared on fetch
-        float tap(vec2 uv, float z) { return texture(texture1, vec3(uv, z)); }
+        uniform sampler2DShadow texture1; // the sun's shadow of the still casters, compared on fetch
+        uniform sampler2DShadow texture2; // the same of the moving casters
+        float tap(sampler2DShadow map, vec2 uv, float z) { return texture(map, vec3(uv, z)); }
+        #define SHADOW_MAP sampler2DShadow
 
         """;
 
     private const string ShadowManualTap = """
-        uniform sampler2D texture1;   // the sun's shadow map (depth)
-        float tap(vec2 uv, float z)
+        uniform sampler2D texture1;   // the sun's shadow of the still casters (depth)
+        uniform sampler2D texture2;   // the same of the moving casters
+        #define SHADOW_MAP sampler2D
+        float tap(sampler2D map, vec2 uv, float z)
         {
             vec2 t = uv / uShadowTexel - 0.5;
             vec2 f = fract(t);
             vec2 b = (floor(t) + 0.5) * uShadowTexel;
             float d = uShadowTexel;
-            float a = z > texture(texture1, b).r ? 0.0 : 1.0;
-            float c = z > texture(texture1, b + vec2(d, 0.0)).r ? 0.0 : 1.0;
-            float e = z > texture(texture1, b + vec2(0.0, d)).r ? 0.0 : 1.0;
-            float g = z > texture(texture1, b + vec2(d, d)).r ? 0.0 : 1.0;
+            float a = z > texture(map, b).r ? 0.0 : 1.0;
+            float c = z > texture(map, b + vec2(d, 0.0)).r ? 0.0 : 1.0;
+            float e = z > texture(map, b + vec2(0.0, d)).r ? 0.0 : 1.0;
+            float g = z > texture(map, b + vec2(d, d)).r ? 0.0 : 1.0;
             return mix(mix(a, c, f.x), mix(e, g, f.x), f.y);
         }
 
         """;
 
     private const string LitFragmentBody = """
+        float filtered(SHADOW_MAP map, vec2 uv, float z)
+        {
+            if (uShadowTaps == 1) return tap(map, uv, z);
+            float o = uShadowTexel * uShadowBias.z;
+            return (tap(map, uv + vec2(-o, -o), z) + tap(map, uv + vec2(o, -o), z)
+                  + tap(map, uv + vec2(-o, o), z) + tap(map, uv + vec2(o, o), z)) * 0.25;
+        }
+
         float shadowAt(float ndl)
         {
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - uShadowBias.x - uShadowBias.y * clamp(1.0 - ndl, 0.0, 1.0);
-            float s;
-            if (uShadowTaps == 1) s = tap(p.xy, z);
-            else
-            {
-                float o = uShadowTexel * uShadowBias.z;
-                s = (tap(p.xy + vec2(-o, -o), z) + tap(p.xy + vec2(o, -o), z)
-                   + tap(p.xy + vec2(-o, o), z) + tap(p.xy + vec2(o, o), z)) * 0.25;
-            }
+            float s = filtered(texture1, p.xy, z);
+            // The nearer of the two casters decides: the darker of the two maps.
+            if (all(greaterThan(p.xy, uMovingRect.xy)) && all(lessThan(p.xy, uMovingRect.zw)))
+                s = min(s, filtered(texture2, p.xy, z));
             float dist = length(uCamPos - fragPos);
             return mix(s, 1.0, clamp((dist - uShadowFade.x) * uShadowFade.y, 0.0, 1.0));
         }

@@ -47,6 +47,15 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether shadows should fall on the mesh. The backend does not read it yet: every lit surface receives shadows.</summary>
     public bool ReceiveShadows { get; set; } = true;
 
+    // What the render queue last saw of this caster (pose, mesh and its version, material) and
+    // for how many frames it has not changed; and the cached sun shadow it is drawn in (0: none).
+    internal Matrix4x4 CasterPose;
+    internal Mesh? CasterMesh;
+    internal int CasterMeshVersion;
+    internal Material? CasterMaterial;
+    internal int StillFrames;
+    internal int StaticShadowStamp;
+
     /// <inheritdoc/>
     protected override void OnCreate() => World.Rendering.RendererList.Add(this);
     /// <inheritdoc/>

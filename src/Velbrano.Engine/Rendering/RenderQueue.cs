@@ -191,4 +191,121 @@ public sealed class RenderQueue
         }
         Group(Casters, CastersOrdered, CasterBatches, most, depthOnly: true);
     }
+    // ------------------------------------------------------------------ cached static shadows
+    //
+    // The sun's shadow can be kept in two maps: one of the casters that hold still, drawn again
+    // only when its box moves or one of them changes, and one of the moving casters, drawn every
+    // frame. A caster counts as still once its pose, mesh (and the mesh's version) and material
+    // have not changed for StillFrameCount frames in a row, whatever moves it (physics, animation,
+    // scripts): the queue watches every caster each frame, so no builder has to mark anything.
+
+    /// <summary>Frames a caster must hold still before it goes into the static shadow.</summary>
+    public const int StillFrameCount = 30;
+
+    private int _staticStamp, _staticCount;
+
+    /// <summary>The casters of the static shadow, after <see cref="CollectStaticCasters"/>.</summary>
+    public List<DrawItem> StaticCasters { get; } = new();
+    /// <summary>The static shadow's casters regrouped so that each batch's items are consecutive.</summary>
+    public List<DrawItem> StaticCastersOrdered { get; } = new();
+    /// <summary>The static shadow's casters in batches of one mesh each (see <see cref="StaticCastersOrdered"/>).</summary>
+    public List<DrawBatch> StaticCasterBatches { get; } = new();
+
+    /// <summary>After <see cref="TrackCasters"/>: a caster in the static shadow moved, changed, went away or stopped casting.</summary>
+    public bool StaticShadowStale { get; private set; }
+
+    /// <summary>After <see cref="CollectMovingCasters"/>: casters in the volume have held still long enough to join the static shadow.</summary>
+    public bool StaticShadowPending { get; private set; }
+
+    /// <summary>The material a renderer casts its shadow with, or null when it casts none now.</summary>
+    private static Material? CastingMaterial(MeshRenderer r)
+    {
+        if (r.Mesh == null || !r.CastShadows || !r.IsActiveAndEnabled) return null;
+        var m = r.Material;
+        return m == null || m.Transparent ? null : m;
+    }
+
+    /// <summary>Notes which casters moved since the last call (once a frame, before the shadow is drawn).</summary>
+    public void TrackCasters(RenderSettings settings)
+    {
+        bool stale = false;
+        int kept = 0;
+        foreach (var r in settings.RendererList)
+        {
+            var m = CastingMaterial(r);
+            bool inStatic = _staticStamp != 0 && r.StaticShadowStamp == _staticStamp;
+            if (m == null)
+            {
+                if (inStatic) stale = true;
+                r.StaticShadowStamp = 0;
+                r.StillFrames = 0;
+                r.CasterMesh = null;
+                continue;
+            }
+            var pose = r.Node.LocalToWorld;
+            var mesh = r.Mesh!;
+            if (pose != r.CasterPose || !ReferenceEquals(mesh, r.CasterMesh) || mesh.Version != r.CasterMeshVersion || !ReferenceEquals(m, r.CasterMaterial))
+            {
+                r.CasterPose = pose;
+                r.CasterMesh = mesh;
+                r.CasterMeshVersion = mesh.Version;
+                r.CasterMaterial = m;
+                r.StillFrames = 0;
+                if (inStatic) stale = true;
+                r.StaticShadowStamp = 0;
+            }
+            else
+            {
+                if (r.StillFrames < int.MaxValue) r.StillFrames++;
+                if (inStatic) kept++;
+            }
+        }
+        // Fewer members than were drawn: some were destroyed.
+        StaticShadowStale = stale || kept != _staticCount;
+    }
+
+    /// <summary>Starts a new static shadow from the casters inside <paramref name="volume"/> that hold still.</summary>
+    public void CollectStaticCasters(RenderSettings settings, in Frustum volume)
+    {
+        StaticCasters.Clear();
+        int most = settings.RendererList.Count;
+        Reserve(StaticCasters, most);
+        Reserve(StaticCastersOrdered, most);
+        Reserve(StaticCasterBatches, most);
+        _staticStamp = _staticStamp == int.MaxValue ? 1 : _staticStamp + 1;
+        foreach (var r in settings.RendererList)
+        {
+            var m = CastingMaterial(r);
+            if (m == null || r.StillFrames < StillFrameCount) continue;
+            var (c, radius) = r.WorldBounds();
+            if (!volume.Intersects(c, radius)) continue;
+            r.StaticShadowStamp = _staticStamp;
+            StaticCasters.Add(new DrawItem(r, m, 0, c, radius));
+        }
+        _staticCount = StaticCasters.Count;
+        StaticShadowStale = false;
+        Group(StaticCasters, StaticCastersOrdered, StaticCasterBatches, most, depthOnly: true);
+    }
+
+    /// <summary>Fills <see cref="Casters"/> (and its batches) with the casters inside <paramref name="volume"/> that are not in the static shadow.</summary>
+    public void CollectMovingCasters(RenderSettings settings, in Frustum volume)
+    {
+        Casters.Clear();
+        int most = settings.RendererList.Count;
+        Reserve(Casters, most);
+        Reserve(CastersOrdered, most);
+        Reserve(CasterBatches, most);
+        bool pending = false;
+        foreach (var r in settings.RendererList)
+        {
+            var m = CastingMaterial(r);
+            if (m == null || (_staticStamp != 0 && r.StaticShadowStamp == _staticStamp)) continue;
+            var (c, radius) = r.WorldBounds();
+            if (!volume.Intersects(c, radius)) continue;
+            if (r.StillFrames >= StillFrameCount) pending = true;
+            Casters.Add(new DrawItem(r, m, 0, c, radius));
+        }
+        StaticShadowPending = pending;
+        Group(Casters, CastersOrdered, CasterBatches, most, depthOnly: true);
+    }
 }

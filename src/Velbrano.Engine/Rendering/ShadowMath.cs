@@ -33,6 +33,15 @@ public static class ShadowMath
         Vector3 eye, Quaternion cameraRotation, float fovDegrees, float aspect, float near, float reach,
         Vector3 sunDirection, int mapSize, float below = 15f, float above = 20f, float casterRoom = 60f)
     {
+        var box = FitBox(eye, cameraRotation, fovDegrees, aspect, near, reach, sunDirection, mapSize, below, above, casterRoom);
+        return (box.ViewProjection(sunDirection), box.TexelMetres(mapSize), box.ZFar - box.ZNear);
+    }
+
+    /// <summary>The box <see cref="FitToView"/> builds, in the sun's frame, before it becomes a matrix.</summary>
+    public static ShadowBox FitBox(
+        Vector3 eye, Quaternion cameraRotation, float fovDegrees, float aspect, float near, float reach,
+        Vector3 sunDirection, int mapSize, float below = 15f, float above = 20f, float casterRoom = 60f)
+    {
         if (mapSize < 16) throw new ArgumentOutOfRangeException(nameof(mapSize), mapSize, "A shadow map needs at least 16 texels a side.");
         if (!(reach > near) || !float.IsFinite(reach)) throw new ArgumentOutOfRangeException(nameof(reach), reach, "The shadow reach must lie beyond the near plane.");
         var rot = SunRotation(sunDirection);
@@ -76,13 +85,11 @@ public static class ShadowMath
         half = MathF.Ceiling(half / 2f) * 2f;
         float texel = 2f * half / mapSize;
         var centre = Snap(new Vector3((min.X + max.X) * 0.5f, (min.Y + max.Y) * 0.5f, 0f), texel);
-        var view = Camera.ViewMatrixFor(Vector3.Transform(centre, rot), rot);
-        float zNear = min.Z - casterRoom, zFar = max.Z + 1f;
-        return (view * OrthoLH(half, half, zNear, zFar), texel, zFar - zNear);
+        return new ShadowBox(new Vector2(centre.X, centre.Y), half, min.Z - casterRoom, max.Z + 1f);
     }
 
     /// <summary>The rotation whose forward is the sunlight's direction.</summary>
-    private static Quaternion SunRotation(Vector3 sunDirection)
+    internal static Quaternion SunRotation(Vector3 sunDirection)
     {
         var dir = RenderSettings.SafeNormalize(sunDirection);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
@@ -90,7 +97,7 @@ public static class ShadowMath
     }
 
     /// <summary>A light-space point moved onto the texel grid of the light's view plane.</summary>
-    private static Vector3 Snap(Vector3 lp, float texel) =>
+    internal static Vector3 Snap(Vector3 lp, float texel) =>
         new(MathF.Round(lp.X / texel) * texel, MathF.Round(lp.Y / texel) * texel, lp.Z);
 
     /// <summary>A left-handed orthographic projection of a box ±w × ±h × [near, far] onto [-1, 1]³.</summary>
@@ -99,4 +106,28 @@ public static class ShadowMath
         0, 1f / halfHeight, 0, 0,
         0, 0, 2f / (far - near), 0,
         0, 0, -(far + near) / (far - near), 1);
+}
+
+/// <summary>
+/// A shadow camera's box in the sun's frame: a square of half side <see cref="Half"/> across the
+/// sunlight around <see cref="Centre"/>, and depths from <see cref="ZNear"/> to <see cref="ZFar"/> along it.
+/// </summary>
+public readonly record struct ShadowBox(Vector2 Centre, float Half, float ZNear, float ZFar)
+{
+    /// <summary>Width of one texel of a map of <paramref name="mapSize"/> texels a side over this box.</summary>
+    public float TexelMetres(int mapSize) => 2f * Half / mapSize;
+
+    /// <summary>True when <paramref name="inner"/> lies wholly inside this box.</summary>
+    public bool Holds(in ShadowBox inner) =>
+        inner.Centre.X - inner.Half >= Centre.X - Half && inner.Centre.X + inner.Half <= Centre.X + Half
+        && inner.Centre.Y - inner.Half >= Centre.Y - Half && inner.Centre.Y + inner.Half <= Centre.Y + Half
+        && inner.ZNear >= ZNear && inner.ZFar <= ZFar;
+
+    /// <summary>World to shadow clip space for this box under a sun shining along <paramref name="sunDirection"/>.</summary>
+    public Matrix4x4 ViewProjection(Vector3 sunDirection)
+    {
+        var rot = ShadowMath.SunRotation(sunDirection);
+        var view = Camera.ViewMatrixFor(Vector3.Transform(new Vector3(Centre, 0f), rot), rot);
+        return view * ShadowMath.OrthoLH(Half, Half, ZNear, ZFar);
+    }
 }

@@ -183,12 +183,13 @@ public sealed class WindowTests : IDisposable
             morph.Mesh = moving.GetComponent<MeshRenderer>()!.Mesh;
             morph.Texture = tex;
             // Out of view: never drawn, so never uploaded.
-            Primitives.CreateObject(w, "behind", Primitives.Torus(1, 0.2f), new Material("m")).Node.Position = new Vector3(0, 0, -30);
+            Primitives.CreateObject(w, "behind", Primitives.Torus(1, 0.2f), new Material("m")).Node.Position = new Vector3(0, 0, -80);
         });
         using var host = new RaylibHost(world, Fixed(20));
         Assert.Equal(0, host.Run("uploads"));
         // The shared cube once and the sphere once per change that was drawn (frames 1, 3, ... 19: 10 changes,
-        // the first before its first draw); the torus behind the camera casts no shadow into the view either.
+        // the first before its first draw); the torus far behind the camera is outside the shadow's box too (the cached
+        // shadow covers a margin round the view, so it lies well beyond that).
         Assert.Equal(1 + 10, host.MeshUploads);
         // The texture once, then after each change at frames 5, 10, 15 and 20 that was drawn (the change at frame 20 is drawn that frame).
         Assert.Equal(1 + 4, host.TextureUploads);

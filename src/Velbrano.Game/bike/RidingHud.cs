@@ -29,6 +29,11 @@ public sealed class RidingHud : Component
     public Node?[] bikes = Array.Empty<Node?>();
     /// <summary>What the back key does in the scene, as the help window's last line says it.</summary>
     public string backKeyDoes = "pause";
+    /// <summary>
+    /// Set when the display shows a recorded run instead of a live bike (the replay viewer): it then
+    /// follows <see cref="ShowRecorded"/> alone, and offers no riding help.
+    /// </summary>
+    public bool showsRecording;
 
     /// <summary>The engine speed at the right end of the bar.</summary>
     public const float MaxRpm = 5500f;
@@ -298,6 +303,7 @@ public sealed class RidingHud : Component
 
     protected override void OnFrame()
     {
+        if (showsRecording) return;
         var input = World.Input;
         if (HelpOpen && input.BackPressed)
         {
@@ -313,6 +319,11 @@ public sealed class RidingHud : Component
     protected override void OnLateFrame()
     {
         PlaceCluster();
+        if (showsRecording)
+        {
+            if (_hint != null && _hint.Object.ActiveSelf) _hint.Object.SetActive(false);
+            return;
+        }
         Refresh();
     }
 
@@ -342,22 +353,37 @@ public sealed class RidingHud : Component
             _shownBike = b;
             if (_title != null) _title.text = TitleOf(b);
         }
-        int kmh = Math.Clamp((int)MathF.Round(b.speed * KmhPerSpeedUnit), 0, MaxShownKmh);
-        if (kmh != _shownKmh) { _shownKmh = kmh; _speed!.text = Numbers[kmh]; }
-        string gear = GearLabel(b);
-        if (!ReferenceEquals(gear, _shownGear)) { _shownGear = gear; _gear!.text = gear; }
-
-        float rpm = Math.Clamp(b.motorRPM / MaxRpm, 0f, 1f);
-        _rpmFill!.FillAmount = rpm;
-        _rpmFill.Color = b.motorRPM >= LimiterZoneRpm ? LimiterColor : RpmColor;
-
-        int charge = Math.Clamp((int)MathF.Round(b.powerShift), 0, 100);
-        if (charge != _shownBoost) { _shownBoost = charge; _boostValue!.text = Numbers[charge]; }
-        _boostFill!.SizeDelta = new Vector2(_boostFill.SizeDelta.X, BoostBarHeight * Math.Clamp(b.powerShift / 100f, 0f, 1f));
         // Ready (blue), burning (amber) or recharging after running dry (grey, until above 20).
         var colour = b.shifting ? UiStyle.PrimaryColor : b.shifmotor || b.powerShift > 20f ? BoostReady : BoostEmpty;
-        _boostFill.Color = colour;
-        _boostIcon!.Color = colour;
+        Show(b.speed, GearLabel(b), b.motorRPM, b.powerShift, colour);
+    }
+
+    /// <summary>
+    /// Shows a recorded step: its speed, gear index, engine speed and boost charge, with the boost
+    /// coloured as it was (burning, ready, or recharging at 20 or less).
+    /// </summary>
+    public void ShowRecorded(string bikeTitle, float speed, int gear, float rpm, float boost, bool boosting)
+    {
+        if (_cluster != null && !_cluster.Object.ActiveSelf) _cluster.Object.SetActive(true);
+        if (_title != null && _title.text != bikeTitle) _title.text = bikeTitle;
+        string label = gear >= 0 && gear < GearNames.Length ? GearNames[gear] : "?";
+        Show(speed, label, rpm, boost, boosting ? UiStyle.PrimaryColor : boost > 20f ? BoostReady : BoostEmpty);
+    }
+
+    private void Show(float speed, string gear, float rpm, float boost, Color boostColour)
+    {
+        int kmh = Math.Clamp((int)MathF.Round(speed * KmhPerSpeedUnit), 0, MaxShownKmh);
+        if (kmh != _shownKmh) { _shownKmh = kmh; _speed!.text = Numbers[kmh]; }
+        if (!ReferenceEquals(gear, _shownGear)) { _shownGear = gear; _gear!.text = gear; }
+
+        _rpmFill!.FillAmount = Math.Clamp(rpm / MaxRpm, 0f, 1f);
+        _rpmFill.Color = rpm >= LimiterZoneRpm ? LimiterColor : RpmColor;
+
+        int charge = Math.Clamp((int)MathF.Round(boost), 0, 100);
+        if (charge != _shownBoost) { _shownBoost = charge; _boostValue!.text = Numbers[charge]; }
+        _boostFill!.SizeDelta = new Vector2(_boostFill.SizeDelta.X, BoostBarHeight * Math.Clamp(boost / 100f, 0f, 1f));
+        _boostFill.Color = boostColour;
+        _boostIcon!.Color = boostColour;
     }
 
     /// <summary>The bike's shop title, or its object's name. (Its own method: a lambda in

@@ -165,4 +165,31 @@ public class RecordingTests
         Assert.Null(rig.World.FindObjectOfType<GhostDirector>()); // no ghost in free ride
         Assert.False(Directory.Exists(Path.Combine(rig.DataDir, ReplayStore.FolderName)) && Directory.EnumerateFiles(Path.Combine(rig.DataDir, ReplayStore.FolderName)).Any());
     }
+
+    /// <summary>
+    /// Level 1's guide as it was shipped before run files kept the engine speed. The scripted rider
+    /// rides the same run today, so the old file must read back as the same run with the engine at rest.
+    /// </summary>
+    [Fact]
+    public void A_run_file_of_the_first_format_still_reads_as_the_same_run_without_engine_speed()
+    {
+        var old = RunFile.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Replay", "files", "level_1-first-format.vbrun")));
+        using var rig = new LevelRig();
+        var guide = ReplayStore.For(rig.World).Guide("Level 1")!;
+        Assert.NotNull(guide);
+        Assert.Equal((guide.Level, guide.Bike, guide.TuningHash, guide.Result, guide.TimeLeft, guide.StepCount, guide.EventCount),
+            (old.Level, old.Bike, old.TuningHash, old.Result, old.TimeLeft, old.StepCount, old.EventCount));
+        for (int i = 0; i < old.StepCount; i++)
+        {
+            var now = guide.Step(i);
+            Assert.Equal(0, old.Step(i).Rpm);
+            now.Rpm = 0;
+            Assert.True(now.Equals(old.Step(i)), $"step {i} differs");
+        }
+        int top = guide.Steps.ToArray().Max(s => s.Rpm);
+        Assert.True(top > 1000, $"the shipped guide keeps no engine speed (top {top})");
+        // Written again, a run keeps its engine speed to the whole revolution.
+        var again = RunFile.Decode(RunFile.Encode(guide));
+        for (int i = 0; i < guide.StepCount; i++) Assert.Equal(guide.Step(i).Rpm, again.Step(i).Rpm);
+    }
 }

@@ -44,6 +44,7 @@ public static class ReplayRig
                 Rotation = Rotations.Euler(0f, 90f + i * 0.1f, 0f),
                 FrontSpin = (i * 37f) % 360f, BackSpin = (i * 36f) % 360f, Steer = MathF.Sin(i * 0.1f) * 10f,
                 Speed = 40f + i * 0.1f, TimeLeft = 30f - i * 0.02f, Gear = 1 + i / 60, Boost = 100 - i % 100,
+                Rpm = 900 + i * 25, Flags = i % 40 < 10 ? RunStepFlags.Boosting : 0,
             });
         run.AddEvent(new RunEvent(50, RunEventKind.Checkpoint, 1));
         run.AddEvent(new RunEvent(steps - 1, RunEventKind.Goal, 0));

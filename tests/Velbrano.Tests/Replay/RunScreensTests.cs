@@ -1,3 +1,6 @@
+using System.Globalization;
+using Velbrano.Game.Bike;
+using Velbrano.Game.Content.Ui;
 using Velbrano.Game.Content;
 using Velbrano.Game.Content.Level;
 using Velbrano.Game.Level.Replay;
@@ -270,5 +273,40 @@ public class RunScreensTests
         rig.Tap(Key.Escape);
         rig.Step(2);
         Assert.Equal(LevelPackage.LevelSelectSceneName, rig.World.CurrentScene!.Name);
+    }
+
+    [Fact]
+    public void The_viewers_riding_display_follows_the_recorded_speed_gear_engine_and_boost()
+    {
+        using var rig = new LevelRig();
+        var run = ReplayRig.MadeUpRun("Level 1", Bikes.Road, 12f);
+        ReplayStore.For(rig.World).Watching = run;
+        rig.World.LoadScene(ReplayViewer.SceneName);
+        rig.Step(2);
+        var viewer = rig.World.FindObjectOfType<ReplayViewer>()!;
+        Assert.Same(run, viewer.Run);
+        var hud = viewer.hud!;
+        Assert.Same(hud, rig.World.FindObjectOfType<RidingHud>());
+        Assert.True(hud.Cluster!.Object.ActiveInHierarchy, "the riding display is not shown");
+        rig.Tap(Key.Space);
+        Assert.True(viewer.Paused);
+        // Walk through the run a key press at a time: gears 1 to 4, the engine up into the limiter,
+        // the boost charge falling and refilling, burning and not.
+        int walked = 0;
+        while (viewer.At < 190f)
+        {
+            for (int k = 0; k < 7; k++) rig.Tap(Key.Right);
+            walked++;
+            ref readonly var s = ref run.Step((int)viewer.At);
+            string where = $"at step {viewer.At}";
+            Assert.True(((int)MathF.Round(s.Speed * RidingHud.KmhPerSpeedUnit)).ToString(CultureInfo.InvariantCulture) == hud.SpeedText, $"speed {where}: {hud.SpeedText}");
+            Assert.True(s.Gear.ToString(CultureInfo.InvariantCulture) == hud.GearText, $"gear {where}: {hud.GearText}");
+            Assert.True(MathF.Abs(Math.Min(s.Rpm / RidingHud.MaxRpm, 1f) - hud.RpmFill) < 1e-4f, $"engine {where}: {hud.RpmFill}");
+            Assert.True(MathF.Abs(s.Boost / 100f - hud.BoostFill) < 1e-4f, $"boost {where}: {hud.BoostFill}");
+            bool burning = (s.Flags & RunStepFlags.Boosting) != 0;
+            Assert.True(burning == (hud.BoostColor == UiStyle.PrimaryColor), $"boost colour {where}");
+        }
+        Assert.True(walked > 20);
+        Assert.Equal(1f, hud.RpmFill, 4);  // the last steps are in the limiter
     }
 }

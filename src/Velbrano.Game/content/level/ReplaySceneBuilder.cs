@@ -6,8 +6,8 @@ namespace Velbrano.Game.Content.Level;
 
 /// <summary>
 /// "Replay": the replay viewer's scene. The town, the recorded bike and rider drawn solid, a
-/// camera and the viewer's screen: the clock top centre as in the level, speed and gear bottom
-/// right, the level and bike top left with "Back", the state and the keys at the bottom. It plays
+/// camera and the viewer's screen: the clock top centre and the riding display bottom right as in
+/// the level, the level and bike top left with "Back", the state and the keys at the bottom. It plays
 /// the run "Watch" chose; started on its own it plays the first level's guide.
 /// </summary>
 public static class ReplaySceneBuilder
@@ -45,16 +45,6 @@ public static class ReplaySceneBuilder
         var clock = UiStyle.Label(timer.Node, "Clock", "00:30", UiStyle.TitleSize, UiStyle.LightText);
         clock.Stretch(10, 0, 10, 0);
 
-        var gauges = world.CreateObject("Gauges", canvas.Node).AddComponent<Panel>();
-        gauges.Sprite = UiStyle.GetSprite(UiStyle.PanelSprite);
-        gauges.Color = Color.White;
-        gauges.RaycastTarget = false;
-        gauges.Place(new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(250, 110), new Vector2(1f, 1f));
-        var speed = UiStyle.Label(gauges.Node, "Speed", "0 km/h", UiStyle.HeadingSize, UiStyle.LightText);
-        speed.Place(new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(230, 44), new Vector2(0.5f, 0f));
-        var gear = UiStyle.Label(gauges.Node, "Gear", "Gear 1", UiStyle.BodySize, UiStyle.PrimaryColor);
-        gear.Place(new Vector2(0.5f, 0f), new Vector2(0, 58), new Vector2(230, 36), new Vector2(0.5f, 0f));
-
         string bikeTitle = run != null ? Bikes.All.FirstOrDefault(t => t.Name == run.Bike)?.Title ?? run.Bike : "";
         var title = UiStyle.Label(canvas.Node, "Title", run == null ? "Replay" : $"Replay: {run.Level}, {bikeTitle}", UiStyle.BodySize, UiStyle.LightText, TextAnchor.MiddleLeft);
         title.Place(new Vector2(0f, 0f), new Vector2(120, 30), new Vector2(420, 40));
@@ -74,8 +64,11 @@ public static class ReplaySceneBuilder
 
         viewer.camera = camera;
         viewer.clock = clock;
-        viewer.speedText = speed;
-        viewer.gearText = gear;
+        // The riding display itself, fed from the recorded steps: speed, gear, engine speed and boost as they were.
+        var hud = Velbrano.Game.Bike.RidingHud.Create(world, sortOrder: LevelPanels.HudOrder);
+        hud.showsRecording = true;
+        viewer.hud = hud;
+        viewer.bikeTitle = bikeTitle;
         viewer.status = status;
         viewer.title = title;
         if (run != null)

@@ -21,7 +21,10 @@ public sealed class ReplayViewer : Component
 
     public GhostRider? ghost;
     public Camera? camera;
-    public Text? clock, speedText, gearText, status, title;
+    public Text? clock, status, title;
+    /// <summary>The riding display, showing the recorded steps.</summary>
+    public Bike.RidingHud? hud;
+    public string bikeTitle = "";
     /// <summary>A seated rider to copy the replay's rider's pose from for the first frames.</summary>
     public Node? seatFrom;
     private int _seated;
@@ -147,11 +150,7 @@ public sealed class ReplayViewer : Component
         return null;
     }
 
-    // Ready-made texts, so the HUD's changing numbers make no new strings.
-    private static readonly NumberTexts KmhTexts = new(1000, v => $"{v} km/h");
-    private static readonly NumberTexts GearTexts = new(10, v => $"Gear {v}");
-
-    private int _shownSecond = -1, _shownKmh = -1, _shownGear = int.MinValue;
+    private int _shownSecond = -1;
     private int _shownState = -1;
 
     private void Hud(RunRecording run)
@@ -164,9 +163,7 @@ public sealed class ReplayViewer : Component
             clock.text = NumberTexts.Clock.Get(Math.Min(second, NumberTexts.Clock.Count - 1));
             clock.Color = s.TimeLeft < Velbrano.Game.Level.gameplay.WarningSeconds ? Velbrano.Game.Level.gameplay.WarningColor : UiStyle.LightText;
         }
-        int kmh = (int)MathF.Round(s.Speed * Bike.RidingHud.KmhPerSpeedUnit);
-        if (speedText != null && kmh != _shownKmh) { _shownKmh = kmh; speedText.text = KmhTexts.Get(Math.Clamp(kmh, 0, 999)); }
-        if (gearText != null && s.Gear != _shownGear) { _shownGear = s.Gear; gearText.text = s.Gear <= 0 ? "R" : GearTexts.Get(Math.Clamp(s.Gear, 0, 9)); }
+        hud?.ShowRecorded(bikeTitle, s.Speed, s.Gear, s.Rpm, s.Boost, (s.Flags & RunStepFlags.Boosting) != 0);
         // The state line changes only with a key, so it is made only then.
         int state = ((Paused ? (_at >= run.StepCount - 1 ? 2 : 1) : 0) * 8 + _speed) * 8 + (int)View;
         if (status != null && state != _shownState)

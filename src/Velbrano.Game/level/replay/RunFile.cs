@@ -16,7 +16,7 @@ public sealed class RunFileException(string message) : Exception(message);
 ///
 /// The payload holds the steps, then the events. Every value of a step is kept as a whole number
 /// at a fixed precision (millimetres, 1/32767 of a quaternion component, hundredths of a degree or
-/// of a speed unit, milliseconds) and written as the zigzag varint of its difference from a
+/// of a speed unit, milliseconds, whole revolutions per minute) and written as the zigzag varint of its difference from a
 /// prediction: for the smooth values (pose, wheel spin, speed, the clock) the straight line through
 /// the two steps before, for the rest the step before. A bike riding steadily costs a byte or two
 /// per value. Events are (step delta, kind, value) as varints.
@@ -26,7 +26,10 @@ public sealed class RunFileException(string message) : Exception(message);
 /// </summary>
 public static class RunFile
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
+    /// <summary>The first format, without the engine speed; still read (its steps show an engine at rest).</summary>
+    public const ushort FirstFormatVersion = 1;
+    public const int MaxRpm = 20_000;
     public const int MaxNameBytes = 64;
     /// <summary>One hour at the fixed step.</summary>
     public const int MaxSteps = 180_000;
@@ -35,9 +38,9 @@ public static class RunFile
     public const int MaxFileBytes = 8 << 20;
 
     private static ReadOnlySpan<byte> Magic => "VBRN"u8;
-    private const int Fields = 17;
+    private const int Fields = 18, FirstFormatFields = 17;
     // Which fields are predicted along a straight line (the rest from the step before).
-    private static readonly bool[] Smooth = { true, true, true, true, true, true, true, true, true, false, false, false, true, true, false, false, false };
+    private static readonly bool[] Smooth = { true, true, true, true, true, true, true, true, true, false, false, false, true, true, false, false, false, true };
 
     private const float PosScale = 1000f, RotScale = 32767f, AngleScale = 100f, SpeedScale = 100f, TimeScale = 1000f;
     private const float MaxCoordinate = 1_000_000f;
@@ -63,6 +66,7 @@ public static class RunFile
         s.Gear = Math.Clamp(s.Gear, -1000, 1000);
         s.Boost = Math.Clamp(s.Boost, 0, 100);
         s.Flags &= 0xff;
+        s.Rpm = Math.Clamp(s.Rpm, 0, MaxRpm);
     }
 
     private static float Q(float v, float scale, float limit)
@@ -79,7 +83,7 @@ public static class RunFile
         q[7] = I(s.FrontSpin, AngleScale); q[8] = I(s.BackSpin, AngleScale);
         q[9] = I(s.Steer, AngleScale); q[10] = I(s.Lean, AngleScale); q[11] = I(s.Wheelie, AngleScale);
         q[12] = I(s.Speed, SpeedScale); q[13] = I(s.TimeLeft, TimeScale);
-        q[14] = s.Gear; q[15] = s.Boost; q[16] = s.Flags;
+        q[14] = s.Gear; q[15] = s.Boost; q[16] = s.Flags; q[17] = s.Rpm;
     }
 
     private static long I(float v, float scale) => (long)MathF.Round(v * scale);
@@ -91,7 +95,7 @@ public static class RunFile
         FrontSpin = q[7] / AngleScale, BackSpin = q[8] / AngleScale,
         Steer = q[9] / AngleScale, Lean = q[10] / AngleScale, Wheelie = q[11] / AngleScale,
         Speed = q[12] / SpeedScale, TimeLeft = q[13] / TimeScale,
-        Gear = (int)q[14], Boost = (int)q[15], Flags = (int)q[16],
+        Gear = (int)q[14], Boost = (int)q[15], Flags = (int)q[16], Rpm = q.Length > 17 ? (int)q[17] : 0,
     };
 
     // ------------------------------------------------------------------ writing
@@ -180,7 +184,9 @@ public static class RunFile
         if (data.Length < 8 || !data[..4].SequenceEqual(Magic)) throw new RunFileException(data.Length < 4 ? "it is truncated (no header)" : "it is not a run recording (wrong magic)");
         r.Skip(4);
         ushort version = r.U16();
-        if (version != FormatVersion) throw new RunFileException($"it is in format version {version}; this game reads version {FormatVersion}");
+        if (version != FormatVersion && version != FirstFormatVersion)
+            throw new RunFileException($"it is in format version {version}; this game reads versions {FirstFormatVersion} and {FormatVersion}");
+        int fields = version == FirstFormatVersion ? FirstFormatFields : Fields;
         string level = r.Name("level"), bike = r.Name("bike");
         ulong hash = r.U64();
         float stepLength = r.F32();
@@ -196,22 +202,22 @@ public static class RunFile
         if (rest < 0 || payloadLength != rest)
             throw new RunFileException(rest < payloadLength ? $"it is truncated ({Math.Max(0, rest)} of {payloadLength} payload bytes)" : $"its sizes do not add up ({payloadLength} payload bytes declared, {rest} present)");
         // Each step takes at least one byte per value, each event three: counts the payload cannot hold are refused before anything is made.
-        if ((long)steps * Fields + (long)events * 3 > payloadLength) throw new RunFileException($"its sizes do not add up ({steps} steps and {events} events cannot fit in {payloadLength} bytes)");
+        if ((long)steps * fields + (long)events * 3 > payloadLength) throw new RunFileException($"its sizes do not add up ({steps} steps and {events} events cannot fit in {payloadLength} bytes)");
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]);
         if (crc != Crc32.Of(data[..^4])) throw new RunFileException("it is damaged (checksum mismatch)");
 
         var run = new RunRecording(level, bike, hash, stepLength, (int)Math.Max(1, steps)) { Result = (RunResult)result, TimeLeft = timeLeft };
         var payloadEnd = r.At + (int)payloadLength;
-        Span<long> q = stackalloc long[Fields], p1 = stackalloc long[Fields], p2 = stackalloc long[Fields];
+        Span<long> q = stackalloc long[fields], p1 = stackalloc long[fields], p2 = stackalloc long[fields];
         for (int i = 0; i < steps; i++)
         {
-            for (int f = 0; f < Fields; f++)
+            for (int f = 0; f < fields; f++)
             {
                 long v = Predict(i, f, p1, p2) + r.Signed(payloadEnd);
                 if (v is > int.MaxValue or < int.MinValue) throw new RunFileException($"step {i} holds a value out of range");
                 q[f] = v;
             }
-            if (q[15] is < 0 or > 100 || q[16] is < 0 or > 0xff || q[14] is < -1000 or > 1000) throw new RunFileException($"step {i} holds a value out of range");
+            if (q[15] is < 0 or > 100 || q[16] is < 0 or > 0xff || q[14] is < -1000 or > 1000 || (fields > 17 && q[17] is < 0 or > MaxRpm)) throw new RunFileException($"step {i} holds a value out of range");
             run.AddRaw(FromInts(q));
             p1.CopyTo(p2);
             q.CopyTo(p1);

@@ -74,6 +74,7 @@ public sealed class RunRecorder : Component
             Speed = control.speed,
             Gear = control.currentGear,
             Boost = (int)MathF.Round(control.powerShift),
+            Rpm = (int)MathF.Round(control.motorRPM),
             Lean = control.MotorRotation,
             Wheelie = control.Wheelie,
             TimeLeft = MathF.Max(0f, g.interval),

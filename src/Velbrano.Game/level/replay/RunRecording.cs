@@ -52,6 +52,8 @@ public struct RunStep
     public int Boost;
     /// <summary><see cref="RunStepFlags"/>.</summary>
     public int Flags;
+    /// <summary>Engine speed in whole revolutions per minute (0 in runs recorded before it was kept).</summary>
+    public int Rpm;
 }
 
 /// <summary>Bits of <see cref="RunStep.Flags"/>.</summary>

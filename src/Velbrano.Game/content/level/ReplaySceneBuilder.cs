@@ -49,9 +49,10 @@ public static class ReplaySceneBuilder
         var title = UiStyle.Label(canvas.Node, "Title", run == null ? "Replay" : $"Replay: {run.Level}, {bikeTitle}", UiStyle.BodySize, UiStyle.LightText, TextAnchor.MiddleLeft);
         title.Place(new Vector2(0f, 0f), new Vector2(120, 30), new Vector2(420, 40));
         var status = UiStyle.Label(canvas.Node, "Status", "", UiStyle.BodySize, UiStyle.LightText);
-        status.Place(new Vector2(0.5f, 1f), new Vector2(0, -58), new Vector2(700, 34), new Vector2(0.5f, 1f));
+        // The state and the keys bottom left, clear of the riding display.
+        status.Place(new Vector2(0f, 1f), new Vector2(24, -58), new Vector2(760, 34), new Vector2(0f, 1f));
         var keys = UiStyle.Label(canvas.Node, "Keys", "Space pause  ·  ←/→ step  ·  ↑/↓ speed  ·  C camera  ·  drag to orbit  ·  Esc back", UiStyle.SmallSize, UiStyle.MutedText);
-        keys.Place(new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(900, 30), new Vector2(0.5f, 1f));
+        keys.Place(new Vector2(0f, 1f), new Vector2(24, -22), new Vector2(760, 30), new Vector2(0f, 1f));
 
         var viewer = canvas.Object.AddComponent<ReplayViewer>();
         var back = UiStyle.Button(canvas.Node, "Back", "", ButtonKind.Secondary, null, viewer.Leave, 72);

@@ -60,7 +60,7 @@ public sealed class QuickReplay : IQuickBenchmark
             return;
         }
         var (withMs, withoutMs) = WindowInterleaved();
-        report("replay.ghost_draw_calls", _drawsWith - _drawsWithout, $"more draw calls with the ghost ({_drawsWith} against {_drawsWithout})");
+        report("replay.ghost_draw_calls", _drawsAdded, $"more draw calls with the ghost (the median over {_drawPairs} changes from shown to hidden, two frames apart)");
         report("replay.ghost_frame_ratio_window", withMs / withoutMs, $"(median frame time with the ghost shown / hidden, in alternating blocks of one ride: {withMs:0.00} against {withoutMs:0.00} ms, level 1 riding view; the ghost was at the bike, so not drawn, in {_nearFrames} of the {_shownFrames} shown frames)");
     }
 
@@ -135,7 +135,7 @@ public sealed class QuickReplay : IQuickBenchmark
         finally { GameStatics.Reset(); try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    private static int _drawsWith, _drawsWithout, _nearFrames, _shownFrames;
+    private static int _drawsAdded, _drawPairs, _nearFrames, _shownFrames;
 
     /// <summary>
     /// One window ride of level 1 with the guide's ghost, shown and hidden in alternating blocks of
@@ -168,6 +168,8 @@ public sealed class QuickReplay : IQuickBenchmark
             var with = new List<double>();
             var without = new List<double>();
             const int block = 20;
+            int lastShown = -1;
+            var added = new List<int>();
             for (int b = 0; b < Rounds * 6; b++)
             {
                 bool shown = b % 2 == 0;
@@ -179,10 +181,15 @@ public sealed class QuickReplay : IQuickBenchmark
                     host.Step();
                     (shown ? with : without).Add(sw.Elapsed.TotalMilliseconds);
                     if (shown && ghost.HiddenNear) _nearFrames++;
-                    else if (shown) _drawsWith = host.DrawCalls;
+                    // The draws the ghost adds: the last frame it was drawn against the first
+                    // counted frame after it was hidden, two frames on, so the same town is in view.
+                    if (shown && i == block - 1) lastShown = ghost.HiddenNear ? -1 : host.DrawCalls;
+                    if (!shown && i == 0 && lastShown >= 0) added.Add(lastShown - host.DrawCalls);
                 }
-                if (!shown) _drawsWithout = host.DrawCalls;
             }
+            added.Sort();
+            _drawsAdded = added.Count == 0 ? 0 : added[added.Count / 2];
+            _drawPairs = added.Count;
             _shownFrames = with.Count;
             return (Median(with), Median(without));
         }

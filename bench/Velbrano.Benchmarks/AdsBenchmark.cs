@@ -19,7 +19,6 @@ public sealed class QuickAds : IQuickBenchmark
 
     public void Run(Action<string, double, string> report)
     {
-        GameStatics.Reset();
         using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1 });
         foreach (var n in AdSimSettings.Networks)
         {
@@ -43,6 +42,5 @@ public sealed class QuickAds : IQuickBenchmark
         var tex = ImageCodec.Decode(jpeg, out _)!;
         report("ads.promo_encode_png_480x320", QuickRunner.MedianMs(() => ImageCodec.EncodePng(tex), 5), "ms/image");
         AdPlatform.For(world).Dispose();
-        GameStatics.Reset();
     }
 }

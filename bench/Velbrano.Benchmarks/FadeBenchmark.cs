@@ -27,7 +27,6 @@ public sealed class QuickFade : IQuickBenchmark
         string dir = Directory.CreateTempSubdirectory("velbrano-bench-fade-").FullName;
         try
         {
-            GameStatics.Reset();
             using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = dir });
             GameContent.Register(world);
             world.LoadSceneNow(TownSceneBuilder.SceneName);
@@ -72,7 +71,6 @@ public sealed class QuickFade : IQuickBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }

@@ -82,7 +82,7 @@ public static class GhostScreenshots
             while (host.Step()) { }
             return host.LastScreenshot != null;
         }
-        finally { Velbrano.Game.Core.GameStatics.Reset(); try { Directory.Delete(dir, true); } catch (IOException) { } }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     private static string FindRepo()

@@ -106,7 +106,6 @@ public sealed partial class QuickLevel : IQuickBenchmark
     /// <summary>A world with the game's content playing level 1, the instruction dismissed.</summary>
     internal static World StartLevel()
     {
-        GameStatics.Reset();
         var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1 });
         GameContent.Register(world);
         world.Gui.ScreenWidth = 1280;
@@ -151,7 +150,6 @@ public sealed partial class QuickLevel : IQuickBenchmark
         double cpu = ProcessCpu.Seconds() - cpu0;
         goals = start - world.FindAllWithTag("CheckPoint").Count(o => o.ActiveInHierarchy) + (g.RunEnded && g.SuccessTime != null ? 1 : 0);
         success = g.Pnl_Success?.ActiveSelf ?? false;
-        GameStatics.Reset();
         return (game, wall, cpu);
     }
 }

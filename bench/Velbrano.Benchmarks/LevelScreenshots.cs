@@ -86,7 +86,6 @@ public static class LevelScreenshots
     private static bool Shot(string path, int frames, bool ride, float? scale = 1f, Action<float>? used = null,
         ShadowQuality shadows = ShadowQuality.Low, string? scene = null)
     {
-        Velbrano.Game.Core.GameStatics.Reset();
         using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 3 });
         Velbrano.Game.Content.GameContent.Register(world);
         var rider = new ScriptedRider();

@@ -17,7 +17,6 @@ public sealed partial class QuickLevel
     private static void RunWindow(Action<string, double, string> report)
     {
         report("level.load_before", Load.Average(), "(1-minute load average)");
-        Velbrano.Game.Core.GameStatics.Reset();
         using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1 });
         Velbrano.Game.Content.GameContent.Register(world);
         using var host = new RaylibHost(world, new WindowOptions { VSync = false, Audio = false, FixedFrameTime = 1f / 60f, Title = "level benchmark" });
@@ -41,7 +40,6 @@ public sealed partial class QuickLevel
             var snap = SceneSnapshot.Take(world, host)!;
             bare = Math.Max(bare, FairBareLoop.Fps(snap, ShadowQuality.Low, Warmup / 3, Measured / 3));
         }
-        Velbrano.Game.Core.GameStatics.Reset();
         report("level.window_fps_low_shadows", engine, "frames/s (1280 x 720, level 1 riding)");
         report("level.bare_raylib_fps", bare, "frames/s (fair bare loop: the same frame, grouped, instanced, nearest first)");
         report("level.window_ratio", engine / bare, "(engine / bare)");

@@ -22,7 +22,6 @@ public sealed class QuickLoads : IQuickBenchmark
         string dir = Directory.CreateTempSubdirectory("velbrano-bench-loads-").FullName;
         try
         {
-            GameStatics.Reset();
             using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = dir });
             Velbrano.Game.Content.GameContent.Register(world);
             var package = LevelPackage.For(world);
@@ -41,7 +40,6 @@ public sealed class QuickLoads : IQuickBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }

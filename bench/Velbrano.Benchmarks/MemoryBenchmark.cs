@@ -98,7 +98,6 @@ public sealed class QuickMemory : IQuickBenchmark
         Directory.CreateDirectory(data);
         try
         {
-            GameStatics.Reset();
             using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = data });
             GameContent.Register(world);
             GameOptions.Load(world);

@@ -45,7 +45,6 @@ public sealed class NavigationBenchmark : IQuickBenchmark
         }
 
         // "Level1": its grid, then a hundred walkers re-planning.
-        Velbrano.Game.Core.GameStatics.Reset();
         using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 5 });
         OnFootScenes.Register(world);
         world.LoadSceneNow(OnFootScenes.Level1);

@@ -22,7 +22,6 @@ public static class OnFootScene
     /// </summary>
     public static World Build(int fighters, int projectiles)
     {
-        Velbrano.Game.Core.GameStatics.Reset();
         var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 7 });
         OnFootContent.Register(world);
         var g = world.CreateObject("Ground");

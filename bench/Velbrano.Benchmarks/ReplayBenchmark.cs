@@ -80,7 +80,6 @@ public sealed class QuickReplay : IQuickBenchmark
 
     private static void FreeRide(bool recorder, float seconds, out long bytes, out RunRecording? run, bool direct = false)
     {
-        GameStatics.Reset();
         using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1 });
         Velbrano.Game.Content.GameContent.Register(world);
         world.Gui.ScreenWidth = 1280;
@@ -108,13 +107,11 @@ public sealed class QuickReplay : IQuickBenchmark
             _directBytes = QuickRunner.BytesPerCall(rec.RecordStep, 2000);
             run = copy;
         }
-        GameStatics.Reset();
     }
 
     /// <summary>Level 1 with the scripted rider, with or without the guide's ghost; frames per second of the game's own work.</summary>
     private static double HeadlessLevel(bool ghost)
     {
-        GameStatics.Reset();
         string dir = Directory.CreateTempSubdirectory("velbrano-replay-bench-").FullName;
         try
         {
@@ -132,7 +129,7 @@ public sealed class QuickReplay : IQuickBenchmark
             for (int i = 0; i < measured; i++) { rider.Steer(world); world.Frame(Frame); }
             return measured / sw.Elapsed.TotalSeconds;
         }
-        finally { GameStatics.Reset(); try { Directory.Delete(dir, true); } catch (IOException) { } }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     private static int _drawsAdded, _drawPairs, _nearFrames, _shownFrames;
@@ -143,7 +140,6 @@ public sealed class QuickReplay : IQuickBenchmark
     /// </summary>
     private static (double withMs, double withoutMs) WindowInterleaved()
     {
-        GameStatics.Reset();
         string dir = Directory.CreateTempSubdirectory("velbrano-replay-bench-").FullName;
         try
         {
@@ -193,7 +189,7 @@ public sealed class QuickReplay : IQuickBenchmark
             _shownFrames = with.Count;
             return (Median(with), Median(without));
         }
-        finally { GameStatics.Reset(); try { Directory.Delete(dir, true); } catch (IOException) { } }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     private static double Median(List<double> v)

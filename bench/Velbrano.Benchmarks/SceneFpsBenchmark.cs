@@ -58,7 +58,6 @@ public sealed class QuickSceneFps : IQuickBenchmark
         Directory.CreateDirectory(data);
         try
         {
-            GameStatics.Reset();
             using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = data });
             GameContent.Register(world);
             using var host = new RaylibHost(world, new WindowOptions { VSync = false, Audio = false, FixedFrameTime = 1f / 60f, Title = "scene fps" });
@@ -71,7 +70,6 @@ public sealed class QuickSceneFps : IQuickBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         report("scenefps.load_after", Load.Average(), "(1-minute load average)");

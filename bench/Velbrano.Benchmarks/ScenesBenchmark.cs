@@ -73,7 +73,6 @@ public sealed class QuickScenes : IQuickBenchmark
         }
         finally
         {
-            GameStatics.Reset();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
@@ -91,7 +90,6 @@ public sealed class QuickScenes : IQuickBenchmark
 
     private static World NewWorld(string dir)
     {
-        GameStatics.Reset();
         var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = dir });
         GameContent.Register(world);
         Velbrano.Game.Platform.Ads.AdHosting.Configure(world, null);

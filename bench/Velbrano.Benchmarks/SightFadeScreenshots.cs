@@ -32,7 +32,6 @@ public static class SightFadeScreenshots
         string docs = Path.Combine(FindRepo(), "docs");
         Directory.CreateDirectory(docs);
         string path = Path.Combine(docs, fade ? "camera-awning-after.png" : "camera-awning-before.png");
-        Velbrano.Game.Core.GameStatics.Reset();
         using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 3 });
         Velbrano.Game.Content.GameContent.Register(world);
         using var host = new RaylibHost(world, new WindowOptions

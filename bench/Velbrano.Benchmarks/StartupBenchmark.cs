@@ -138,7 +138,6 @@ public sealed class QuickSceneLoad : IQuickBenchmark
         try
         {
             Velbrano.StartupWarmup.Begin(); // as the game does at start
-            GameStatics.Reset();
             using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = data });
             GameContent.Register(world);
             Velbrano.Game.Platform.Ads.AdHosting.Configure(world, null);

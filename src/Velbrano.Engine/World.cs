@@ -19,7 +19,8 @@ public sealed class WorldOptions
 
 /// <summary>
 /// One running engine: its scene objects, components, clocks, physics, input, GUI, scenes and
-/// stores. There is no global state: tests build as many worlds as they like.
+/// stores. There is no global state: tests build as many worlds as they like; state a game keeps
+/// behind a static lives in a world's services, found through <see cref="Current"/>.
 ///
 /// One frame (<see cref="Frame"/>): main-thread queue → input → zero or more fixed physics steps
 /// (first runs, physics-step hooks, the physics world, trigger and contact events) → delayed
@@ -61,6 +62,7 @@ public sealed partial class World : IDisposable
         Input = new Input();
         Gui = new Gui(Input);
         Physics = new PhysicsWorld(this);
+        MakeCurrent();
     }
 
     /// <summary>The frame, physics and game clocks.</summary>
@@ -403,6 +405,7 @@ public sealed partial class World : IDisposable
     /// <summary>Loads a scene at once (used by hosts at start-up and by tests).</summary>
     public bool LoadSceneNow(string name)
     {
+        using var running = Running();
         if (!LoadScene(name)) return false;
         ApplyPendingScene();
         return true;
@@ -440,6 +443,7 @@ public sealed partial class World : IDisposable
     /// </summary>
     public void Update(float unscaledDt)
     {
+        using var running = Running();
         if (!(unscaledDt >= 0f)) unscaledDt = 0f;
         MainThread.Drain();
         bool suspended = BeginSuspendedFrame();
@@ -522,6 +526,7 @@ public sealed partial class World : IDisposable
     /// <summary>Calls the GUI hooks; the GUI's draw list is rebuilt each time.</summary>
     public void RunGui()
     {
+        using var running = Running();
         Gui.BeginFrame();
         if (!IsPlaying) return;
         if (IsSuspended) DispatchGuiSuspended(_guiHooks);
@@ -531,6 +536,7 @@ public sealed partial class World : IDisposable
     /// <summary>Removes destroyed objects and performs a pending scene load.</summary>
     public void EndFrame()
     {
+        using var running = Running();
         Input.EndFrame();
         RemoveDestroyed();
         ApplyPendingScene();

@@ -161,7 +161,6 @@ namespace Velbrano
                 log.Error(e.Message);
                 return null;
             }
-            GameStatics.Reset();
             var world = new World(new WorldOptions
             {
                 Log = log,

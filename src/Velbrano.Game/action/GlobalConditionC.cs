@@ -1,8 +1,9 @@
+using Velbrano.Game.Core;
 namespace Velbrano.Game.Action;
 
 /// <summary>
 /// The shared state of the on-foot scenes: the player character, twenty event variables and the
-/// freeze flags the whole kit consults. It lives for the whole run; scene loads do not reset it.
+/// freeze flags the whole kit consults. It lives as long as the world; scene loads do not reset it.
 /// As a scene component it acts once an event variable reaches a value: it creates a template,
 /// enables, deletes or messages an object, and (by default) removes its own object afterwards.
 /// </summary>
@@ -31,29 +32,30 @@ public class GlobalConditionC : Component
 
     private bool _refused;
 
-    /// <summary>The player character; set by the player's attack component when it wakes.</summary>
-    public static SceneObject? mainPlayer;
-    /// <summary>Event variables 0 to 19, written by event steps and by loading a saved game.</summary>
-    public static int[] eventVar = new int[20];
-    /// <summary>Everything player-driven is suspended (an event that freezes the player runs).</summary>
-    public static bool freezeAll;
-    /// <summary>The player's own controls are off (riding a mount).</summary>
-    public static bool freezePlayer;
-    /// <summary>A menu of the kit (shop, crafting) is open.</summary>
-    public static bool interacting;
-    /// <summary>The follow camera is held.</summary>
-    public static bool freezeCam;
-    /// <summary>The chosen character; set by the title screen when a game is loaded.</summary>
-    public static int playerId;
-
-    /// <summary>Back to the start values (launch and tests).</summary>
-    public static void ResetStatics()
+    // The values behind the statics below, one set per world (see WorldState): they outlive scene loads, not the world.
+    private sealed class Shared
     {
-        mainPlayer = null;
-        eventVar = new int[20];
-        freezeAll = freezePlayer = interacting = freezeCam = false;
-        playerId = 0;
+        public SceneObject? mainPlayer;
+        public int[] eventVar = new int[EventCount];
+        public bool freezeAll, freezePlayer, interacting, freezeCam;
+        public int playerId;
+        public static Shared Now => WorldState.Of<Shared>();
     }
+
+    /// <summary>The player character; set by the player's attack component when it wakes.</summary>
+    public static SceneObject? mainPlayer { get => Shared.Now.mainPlayer; set => Shared.Now.mainPlayer = value; }
+    /// <summary>Event variables 0 to 19, written by event steps and by loading a saved game.</summary>
+    public static int[] eventVar { get => Shared.Now.eventVar; set => Shared.Now.eventVar = value; }
+    /// <summary>Everything player-driven is suspended (an event that freezes the player runs).</summary>
+    public static bool freezeAll { get => Shared.Now.freezeAll; set => Shared.Now.freezeAll = value; }
+    /// <summary>The player's own controls are off (riding a mount).</summary>
+    public static bool freezePlayer { get => Shared.Now.freezePlayer; set => Shared.Now.freezePlayer = value; }
+    /// <summary>A menu of the kit (shop, crafting) is open.</summary>
+    public static bool interacting { get => Shared.Now.interacting; set => Shared.Now.interacting = value; }
+    /// <summary>The follow camera is held.</summary>
+    public static bool freezeCam { get => Shared.Now.freezeCam; set => Shared.Now.freezeCam = value; }
+    /// <summary>The chosen character; set by the title screen when a game is loaded.</summary>
+    public static int playerId { get => Shared.Now.playerId; set => Shared.Now.playerId = value; }
 
     protected override void OnCreate() => Validate();
 
@@ -106,5 +108,5 @@ public class GlobalConditionC : Component
     }
 
     /// <summary>True while the player's own controls should do nothing.</summary>
-    public static bool PlayerFrozen => freezeAll || freezePlayer || interacting;
+    public static bool PlayerFrozen { get { var s = Shared.Now; return s.freezeAll || s.freezePlayer || s.interacting; } }
 }

@@ -15,8 +15,15 @@ public sealed class SpawnPlayerC : Component
     public Template? player;
     /// <summary>The main camera found when the player was created.</summary>
     public Node? mainCam;
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public bool onLoadGame;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>A saved game is being loaded: the saved position wins over the spawn point. Cleared by the next spawner.</summary>
-    public static bool onLoadGame;
+    public static bool onLoadGame { get => Shared.Now.onLoadGame; set => Shared.Now.onLoadGame = value; }
 
     protected override void OnFirstRun()
     {

@@ -99,7 +99,14 @@ public class AdsSequence : Component
     /// <summary>The rewarded placement of the video ad service.</summary>
     public const string RewardedZone = SimVideoAdService.RewardedPlacement;
 
-    private static System.Action? _completed;
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public System.Action? Completed;
+        public bool Internet_Available;
+        public AdsSequence? instance;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
 
     /// <summary>Test mode for every adapter: sample units and the networks' test modes.</summary>
     public bool Test_Ads;
@@ -112,25 +119,27 @@ public class AdsSequence : Component
     {
         add
         {
+            var shared = Shared.Now;
             System.Action? seen, next;
             do
             {
-                seen = Volatile.Read(ref _completed);
+                seen = Volatile.Read(ref shared.Completed);
                 next = (System.Action?)Delegate.Combine(seen, value);
-            } while (!ReferenceEquals(Interlocked.CompareExchange(ref _completed, next, seen), seen));
+            } while (!ReferenceEquals(Interlocked.CompareExchange(ref shared.Completed, next, seen), seen));
         }
         remove
         {
+            var shared = Shared.Now;
             System.Action? seen, next;
             do
             {
-                seen = Volatile.Read(ref _completed);
+                seen = Volatile.Read(ref shared.Completed);
                 next = (System.Action?)Delegate.Remove(seen, value);
-            } while (!ReferenceEquals(Interlocked.CompareExchange(ref _completed, next, seen), seen));
+            } while (!ReferenceEquals(Interlocked.CompareExchange(ref shared.Completed, next, seen), seen));
         }
     }
     /// <summary>True when the remote document was requested at start.</summary>
-    public static bool Internet_Available;
+    public static bool Internet_Available { get => Shared.Now.Internet_Available; set => Shared.Now.Internet_Available = value; }
     public bool run;
     public bool runRewarded;
     public int[] sceneNumb = new int[10];
@@ -144,7 +153,7 @@ public class AdsSequence : Component
     public ChartboostInit? CBinit;
     public Vungle_Ads? vungle_init;
     /// <summary>The active sequencer; callers do nothing when it is null.</summary>
-    public static AdsSequence? instance;
+    public static AdsSequence? instance { get => Shared.Now.instance; set => Shared.Now.instance = value; }
     public bool SneAssign;
     public int k;
 
@@ -155,15 +164,7 @@ public class AdsSequence : Component
     private readonly List<int> _lastWalk = new();
 
     /// <summary>Subscribers now.</summary>
-    public static int CompletionSubscriberCount => Volatile.Read(ref _completed)?.GetInvocationList().Length ?? 0;
-
-    /// <summary>Back to the start of a run: no sequencer, offline, no subscribers.</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        Internet_Available = false;
-        Volatile.Write(ref _completed, null);
-    }
+    public static int CompletionSubscriberCount => Volatile.Read(ref Shared.Now.Completed)?.GetInvocationList().Length ?? 0;
 
     private AdSdks Sdks => AdPlatform.For(World).Sdks;
 
@@ -302,18 +303,25 @@ public class AdsSequence : Component
     /// </summary>
     public void onRewardedVideoAdCompleted()
     {
-        if (_mainThreadId == -1 || Environment.CurrentManagedThreadId == _mainThreadId || !IsAlive)
+        if (_mainThreadId == -1 || !IsAlive)
         {
-            RaiseCompleted(_mainThreadId == -1 || !IsAlive ? null : World.Log);
+            RaiseCompleted(Shared.Now, null);
+            return;
+        }
+        // The subscribers of this sequencer's world, whichever thread reports.
+        var shared = World.Service<Shared>();
+        if (Environment.CurrentManagedThreadId == _mainThreadId)
+        {
+            RaiseCompleted(shared, World.Log);
             return;
         }
         var log = World.Log;
-        World.MainThread.Post(() => RaiseCompleted(log));
+        World.MainThread.Post(() => RaiseCompleted(shared, log));
     }
 
-    private static void RaiseCompleted(Log? log)
+    private static void RaiseCompleted(Shared shared, Log? log)
     {
-        var list = Volatile.Read(ref _completed);
+        var list = Volatile.Read(ref shared.Completed);
         if (list == null) return;
         // One failing subscriber must not keep the reward from the others.
         foreach (var d in list.GetInvocationList())

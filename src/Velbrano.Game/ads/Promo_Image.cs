@@ -65,8 +65,15 @@ public sealed class Promo_Image : Component
     public Image? promoImage;
     public List<string?>? store_Ids;
     public List<string?>? img_Links;
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public Promo_Image? ins;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>The active pop-up component.</summary>
-    public static Promo_Image? ins;
+    public static Promo_Image? ins { get => Shared.Now.ins; set => Shared.Now.ins = value; }
     public int random_No;
     /// <summary>Picks, over this component's life, that landed on an already tapped app.</summary>
     public int clicked;

@@ -1,3 +1,4 @@
+using Velbrano.Game.Core;
 using Velbrano.Game.Platform.Ads;
 using System.Collections;
 using System.Text;
@@ -33,8 +34,15 @@ public sealed class Reader : Component
 
     /// <summary>Address of the document, set when the component first runs.</summary>
     public string url = "";
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public XElement? xmlObj;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>Root element of the last document parsed.</summary>
-    public static XElement? xmlObj;
+    public static XElement? xmlObj { get => Shared.Now.xmlObj; set => Shared.Now.xmlObj = value; }
     /// <summary>Identifier slots being assembled for the sequencer.</summary>
     public string?[]? Adids;
 

@@ -1,3 +1,4 @@
+using Velbrano.Game.Core;
 using static Velbrano.Game.Ads.TriggerButtons;
 
 namespace Velbrano.Game.Ads;
@@ -10,18 +11,17 @@ public sealed class adAvailable : Component
 {
     public const string Failed = "Failed", Loaded = "Loaded", Called = "called";
 
-    private static volatile string _video = Failed, _admob = Failed;
+    // The two statuses, one pair per world (see WorldState); volatile: the adapters write them from their callbacks' threads.
+    private sealed class Shared
+    {
+        public volatile string Video = Failed, Admob = Failed;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
 
     /// <summary>Readiness of the video ad service's rewarded placement.</summary>
-    public static string VideoRewardLoaded { get => _video; set => _video = value; }
+    public static string VideoRewardLoaded { get => Shared.Now.Video; set => Shared.Now.Video = value; }
     /// <summary>Readiness of the AdMob rewarded video.</summary>
-    public static string AdmobRewardLoaded { get => _admob; set => _admob = value; }
-
-    public static void ResetStatics()
-    {
-        _video = Failed;
-        _admob = Failed;
-    }
+    public static string AdmobRewardLoaded { get => Shared.Now.Admob; set => Shared.Now.Admob = value; }
 
     private Button ButtonHere => ButtonOf(this);
 

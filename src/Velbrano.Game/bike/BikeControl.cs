@@ -1,3 +1,4 @@
+using Velbrano.Game.Core;
 using System.Collections;
 using Velbrano.Game.Menu;
 using static Velbrano.Game.Core.GameMath;
@@ -15,8 +16,15 @@ namespace Velbrano.Game.Bike;
 /// </summary>
 public sealed class BikeControl : Component
 {
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public bool crashed;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>The run has ended (2.5 s after a crash, or on time-up); cleared when a bike first runs.</summary>
-    public static bool crashed;
+    public static bool crashed { get => Shared.Now.crashed; set => Shared.Now.crashed = value; }
 
     /// <summary>The level-failure panel, shown when a crash ends the run.</summary>
     public SceneObject? pnl_failure;

@@ -11,8 +11,8 @@ public static class GameContent
         // The player's keys and gamepad buttons as saved (by default the gamepad stands in for the
         // riding keys: bumpers shift gears, X boosts, Y changes view, d-pad upright, lights, next bike).
         Platform.ControlBindings.Apply(world);
-        // The coin balance (GlobalValue.SavedCoins) reads and writes this world's wallet.
-        Velbrano.Game.Menu.GlobalValue.Use(world);
+        // A new player gets the starting coins, whatever scene the game starts in.
+        Velbrano.Game.Menu.GlobalValue.GiveStartingCoins(world);
         // Every button a player presses clicks.
         UiSounds.Use(world);
         world.Scenes.Add(BootScene, BootSceneBuilder.Build, buildIndex: 0);

@@ -1,3 +1,4 @@
+using Velbrano.Game.Core;
 using Velbrano.Game.Bike;
 using Velbrano.Game.Platform.Kit;
 using Velbrano.Game.Platform.Levels;
@@ -10,8 +11,15 @@ namespace Velbrano.Game.Level;
 /// </summary>
 public sealed class GameAntra : Component
 {
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public GameAntra? ins;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>The last one created.</summary>
-    public static GameAntra? ins;
+    public static GameAntra? ins { get => Shared.Now.ins; set => Shared.Now.ins = value; }
     /// <summary>The current level's argument string.</summary>
     public string s = "";
     /// <summary>That string as a number (0 when it is not one).</summary>

@@ -21,8 +21,15 @@ namespace Velbrano.Game.Level;
 /// </summary>
 public sealed class Parking : Component
 {
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public int secPosVal;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>0 after first run; 1 once a container has been picked up.</summary>
-    public static int secPosVal;
+    public static int secPosVal { get => Shared.Now.secPosVal; set => Shared.Now.secPosVal = value; }
     /// <summary>1 while the vehicle is held at a watering or aid-drop position.</summary>
     public int x;
     /// <summary>The scene's level controller (found on first run), or null.</summary>

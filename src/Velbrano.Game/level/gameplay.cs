@@ -1,3 +1,4 @@
+using Velbrano.Game.Core;
 using Velbrano.Game.Platform.Ads;
 using System.Collections;
 using System.Globalization;
@@ -42,8 +43,16 @@ public partial class gameplay : Component
         public int timeForLevel = 102;
     }
 
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public gameplay? ins;
+        public int playerIndex;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>The running level controller; null once it is gone.</summary>
-    public static gameplay? ins;
+    public static gameplay? ins { get => Shared.Now.ins; set => Shared.Now.ins = value; }
     /// <summary>Take the level and bike from <see cref="lvl_no"/> and <see cref="player_no"/>.</summary>
     public bool isPref;
     /// <summary>1-based level number used with <see cref="isPref"/>.</summary>
@@ -53,7 +62,7 @@ public partial class gameplay : Component
     /// <summary>One record per level, indexed by <see cref="argument"/>.</summary>
     public Levels?[] level = new Levels?[2];
     /// <summary>Index into <see cref="Player"/> of the bike in play.</summary>
-    public static int playerIndex;
+    public static int playerIndex { get => Shared.Now.playerIndex; set => Shared.Now.playerIndex = value; }
     /// <summary>The level was marked completed.</summary>
     public bool completed;
     /// <summary>The bikes, in the shop's order.</summary>

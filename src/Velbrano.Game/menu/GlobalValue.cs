@@ -4,9 +4,9 @@ namespace Velbrano.Game.Menu;
 
 /// <summary>
 /// The game's access point to the persistent coin balance and the stored bike index. It works
-/// on the world the game registered its content with (<see cref="Use"/>, called by
-/// <c>GameContent.Register</c>); before that, or after <see cref="Reset"/>, the balance reads 0
-/// and writes are refused with a warning.
+/// on the current world's stores (<see cref="World.Current"/>: the world whose frame or scene
+/// load is running, else the one made or driven last in this flow); with no world the balance
+/// reads 0 and writes are refused with a warning.
 /// <code>
 /// int coins = GlobalValue.SavedCoins;          // funds of "coins" in the currency store
 /// GlobalValue.SavedCoins = coins;             // queued for the settings writer (see CurrencyStore)
@@ -20,22 +20,10 @@ public static class GlobalValue
     /// <summary>Stored-settings key behind <see cref="PlayerIndex"/>.</summary>
     public static string PlayerId = Core.SettingsKeys.PlayerIndex;
 
-    private static World? _world;
-
     /// <summary>Coins a new player starts with: enough for the dirt bike or the cruiser (see the shop's prices).</summary>
     public const int StartingCoins = 1000;
     /// <summary>Set once the starting coins were given.</summary>
     public const string StartingCoinsKey = "coins_start_given";
-
-    /// <summary>
-    /// Makes <paramref name="world"/>'s stores the ones the balance reads and writes, and gives a
-    /// new player the starting coins, whatever scene the game starts in.
-    /// </summary>
-    public static void Use(World world)
-    {
-        _world = world;
-        GiveStartingCoins(world);
-    }
 
     // The world's gift of the starting coins while it is on its way to the store.
     private sealed class StartingGift { public StoreWrite? Pending; }
@@ -50,11 +38,8 @@ public static class GlobalValue
         gift.Pending = CurrencyStore.For(world).AddAndSetSetting(Coins, StartingCoins, StartingCoinsKey, 1);
     }
 
-    /// <summary>Forgets the world (start of a run, between tests).</summary>
-    public static void Reset() => _world = null;
-
     /// <summary>The wallet of the world in use, or null when there is none.</summary>
-    public static CurrencyStore? Wallet => _world == null ? null : CurrencyStore.For(_world);
+    public static CurrencyStore? Wallet => World.Current is { } world ? CurrencyStore.For(world) : null;
 
     /// <summary>
     /// The persistent (committed) coin balance. Setting it queues the new balance for the settings
@@ -72,7 +57,7 @@ public static class GlobalValue
             var wallet = Wallet;
             if (wallet == null)
             {
-                Console.Error.WriteLine($"The coin balance cannot be set to {value}: no world is in use.");
+                Console.Error.WriteLine($"The coin balance cannot be set to {value}: no world was made.");
                 return;
             }
             wallet.SetFunds(Coins, value);
@@ -82,7 +67,7 @@ public static class GlobalValue
     /// <summary>The stored int "PlayerIndex" (default 0).</summary>
     public static int PlayerIndex
     {
-        get => _world?.Settings.GetInt(PlayerId, 0) ?? 0;
-        set => _world?.Settings.SetInt(PlayerId, value);
+        get => World.Current?.Settings.GetInt(PlayerId, 0) ?? 0;
+        set => World.Current?.Settings.SetInt(PlayerId, value);
     }
 }

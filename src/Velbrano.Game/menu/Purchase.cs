@@ -19,8 +19,15 @@ namespace Velbrano.Game.Menu;
 /// </summary>
 public partial class Purchase : Component
 {
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public int nextVal;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>Index of the selected bike in the shop's and the levels' bike lists; 0 when the shop opens.</summary>
-    public static int nextVal;
+    public static int nextVal { get => Shared.Now.nextVal; set => Shared.Now.nextVal = value; }
 
     /// <summary>The scene of free ride.</summary>
     public const string FreeRideScene = "MainScene";

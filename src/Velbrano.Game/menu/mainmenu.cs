@@ -13,8 +13,15 @@ namespace Velbrano.Game.Menu;
 /// </summary>
 public partial class mainmenu : Component
 {
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public bool freeMode;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>Free ride (true) or level mode (false, the default); set by the menu, read by the bike and the levels.</summary>
-    public static bool freeMode;
+    public static bool freeMode { get => Shared.Now.freeMode; set => Shared.Now.freeMode = value; }
 
     /// <summary>The scene of the bike shop.</summary>
     public const string ShopScene = "InAppPurchase";

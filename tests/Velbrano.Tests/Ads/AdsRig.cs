@@ -24,7 +24,6 @@ public sealed class AdsRig : IDisposable
 
     public AdsRig(bool sequencer = true, string? dataDir = null, int seed = 1, bool persistentSettings = false, string? logFile = null)
     {
-        GameStatics.Reset();
         OwnsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("velbrano-ads-").FullName;
         // Debug lines on: the tests read the ad walk and the callbacks from them.
@@ -106,7 +105,6 @@ public sealed class AdsRig : IDisposable
     {
         Platform.Dispose();
         World.Dispose();
-        GameStatics.Reset();
         if (OwnsDataDir) { try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } }
     }
 }

@@ -215,8 +215,8 @@ public class BikeFrameTests
     /// <summary>A frame-only rig in level mode or free ride whose failure panel starts hidden.</summary>
     private static (BikeRig r, SceneObject panel) WithFailurePanel(bool freeMode)
     {
-        mainmenu.freeMode = freeMode;
         var r = FrameOnly();
+        mainmenu.freeMode = freeMode;
         var panel = r.World.CreateObject("Failure");
         panel.SetActive(false);
         r.Bike.pnl_failure = panel;

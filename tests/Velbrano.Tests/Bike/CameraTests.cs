@@ -343,8 +343,8 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void Police_lights_belong_to_the_shop_s_chosen_bike_slot()
     {
-        Purchase.nextVal = 1;
         var rig = CameraRig.Create();
+        Purchase.nextVal = 1;
         var other = RiderRig.Create(rig.World, "Police", new Vector3(5f, 0f, 0f));
         var lights = other.Bike.AddComponent<PoliceLights>();
         rig.Follow.target = new[] { rig.Bike.Bike.Node, other.Bike.Node };

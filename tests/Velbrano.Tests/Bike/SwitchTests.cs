@@ -104,8 +104,8 @@ public sealed class SwitchTests : IDisposable
     [InlineData(0, 1)]
     public void The_bike_goes_into_the_camera_slot_of_the_shop_s_chosen_bike(int nextVal, int slots)
     {
-        Purchase.nextVal = nextVal;
         var g = Create(2, slots);
+        Purchase.nextVal = nextVal;
         var first = g.Camera.target[0];
         g.Switch.CurrentBikeActive(1);
         Assert.True(g.Camera.target.Length > nextVal);

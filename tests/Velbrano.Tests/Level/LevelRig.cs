@@ -24,7 +24,6 @@ public sealed class LevelRig : IDisposable
     /// <param name="logFile">A file the log also writes to (none by default).</param>
     public LevelRig(string? dataDir = null, int seed = 1, string? logFile = null)
     {
-        GameStatics.Reset();
         OwnsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("velbrano-level-").FullName;
         Log = new Log(logFile, console: false) { DebugEnabled = true };
@@ -149,7 +148,6 @@ public sealed class LevelRig : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        GameStatics.Reset();
         if (OwnsDataDir) { try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } }
     }
 }

@@ -15,7 +15,6 @@ internal static class OnFootRig
 {
     public static World World()
     {
-        GameStatics.Reset();
         var w = TestWorld.Create();
         w.Gui.ScreenWidth = 1280;
         w.Gui.ScreenHeight = 720;

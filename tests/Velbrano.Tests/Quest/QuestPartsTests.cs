@@ -117,9 +117,11 @@ public class QuestPartsTests
             Assert.Same(first, Assert.Single(w.FindObjectsOfType<EventManagerSingleton>()));
             Assert.Same(first, EventManagerSingleton.Instance);
         }
-        // A reset forgets it: the next run starts clean.
-        GameStatics.Reset();
-        Assert.Throws<InvalidOperationException>(() => EventManagerSingleton.Instance);
+        // The slot is the world's: a new world makes its own, and the first world still finds its first.
+        using var next = OnFootRig.World();
+        Assert.Same(next, EventManagerSingleton.Instance.World);
+        OnFootRig.Frames(w, 1);
+        Assert.Same(first, EventManagerSingleton.Instance);
     }
 
     private sealed class Counter : SceneSingleton<Counter> { }
@@ -413,14 +415,21 @@ public class QuestPartsTests
     }
 
     [Fact]
-    public void A_reset_clears_the_on_foot_statics_and_the_event_hooks()
+    public void The_on_foot_statics_and_the_event_hooks_belong_to_the_world()
     {
+        using var first = OnFootRig.World();
         GlobalConditionC.freezeAll = GlobalConditionC.freezeCam = GlobalConditionC.freezePlayer = true;
         GlobalConditionC.eventVar[3] = 9;
         EventManagerSingleton.OnLevelStarted.AddListener(_ => { });
-        GameStatics.Reset();
+        // A new world starts from the start values...
+        using var next = OnFootRig.World();
         Assert.False(GlobalConditionC.freezeAll || GlobalConditionC.freezeCam || GlobalConditionC.freezePlayer);
         Assert.Equal(0, GlobalConditionC.eventVar[3]);
         Assert.Equal(0, EventManagerSingleton.OnLevelStarted.ListenerCount);
+        // ...and the first world's frame finds its own again.
+        OnFootRig.Frames(first, 1);
+        Assert.True(GlobalConditionC.freezeAll && GlobalConditionC.freezeCam && GlobalConditionC.freezePlayer);
+        Assert.Equal(9, GlobalConditionC.eventVar[3]);
+        Assert.Equal(1, EventManagerSingleton.OnLevelStarted.ListenerCount);
     }
 }

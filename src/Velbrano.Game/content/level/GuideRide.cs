@@ -27,7 +27,6 @@ public static class GuideRide
     /// <summary>A headless game in <paramref name="dataDir"/> with the game's content, ready to play levels.</summary>
     public static World CreateWorld(string dataDir, Log log)
     {
-        GameStatics.Reset();
         var world = new World(new WorldOptions
         {
             Log = log,
@@ -118,7 +117,7 @@ public static class GuideRide
                 medals[name] = MedalsFrom(run.TimeLeft);
                 report($"{name}: {run.TimeLeft:0.00} s left after {run.Duration:0.00} s, {run.StepCount} steps, {bytes.Length} bytes; medals {medals[name]}");
             }
-            finally { GameStatics.Reset(); try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
+            finally { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } }
         }
         File.WriteAllText(config, WithMedals(File.ReadAllText(config), medals));
         return failed == 0 ? 0 : 1;

@@ -34,10 +34,9 @@ public static class QuestLayer
     private static Material Mat(World w, string name, Color c, bool glow = false) =>
         MaterialCache.Of(w).Get("Quest." + name, () => glow ? new Material(name, c) { Unlit = true, EmissionColor = c } : new Material(name, c) { Glossiness = 0.12f });
 
-    /// <summary>The quest's templates, and the world its singletons live in.</summary>
+    /// <summary>The quest's templates.</summary>
     public static void Register(World w)
     {
-        Singletons.Use(w);
         var t = w.Templates;
         t.Add(ReturnGate, world => LightGate(world, "ReturnGate", OnFootScenes.Level1, "PlayerSpawn1", new Color(0.45f, 1f, 0.55f)));
         t.Add(Reward, BuildReward);

@@ -1,3 +1,4 @@
+using Velbrano.Game.Core;
 namespace Velbrano.Game.Platform.Analytics;
 
 /// <summary>
@@ -7,8 +8,15 @@ namespace Velbrano.Game.Platform.Analytics;
 /// </summary>
 public sealed class FbAnalytics : Component
 {
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public FbAnalytics? f_base;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>The active wrapper, or null.</summary>
-    public static FbAnalytics? f_base;
+    public static FbAnalytics? f_base { get => Shared.Now.f_base; set => Shared.Now.f_base = value; }
 
     protected override void OnFirstRun() => f_base = this;
 

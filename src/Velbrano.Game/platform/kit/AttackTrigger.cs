@@ -1,3 +1,4 @@
+using Velbrano.Game.Core;
 using System.Collections;
 using Velbrano.Game.Action;
 
@@ -10,8 +11,15 @@ namespace Velbrano.Game.Platform.Kit;
 /// </summary>
 public sealed class AttackTrigger : Component
 {
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public Node? mainCam;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>The main camera of the player rig (it travels with the player across scenes).</summary>
-    public static Node? mainCam;
+    public static Node? mainCam { get => Shared.Now.mainCam; set => Shared.Now.mainCam = value; }
 
     /// <summary>Where attacks and skills leave the character (a hand or the chest).</summary>
     public Node? attackPoint;

@@ -1,3 +1,4 @@
+using Velbrano.Game.Core;
 namespace Velbrano.Game.Platform.Kit;
 
 /// <summary>
@@ -11,8 +12,15 @@ namespace Velbrano.Game.Platform.Kit;
 /// </summary>
 public class EnemyAI : FighterAI
 {
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public EnemyAI? instance;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>The enemy of the scene enabled last (the shown chaser of a level), or null.</summary>
-    public static EnemyAI? instance;
+    public static EnemyAI? instance { get => Shared.Now.instance; set => Shared.Now.instance = value; }
     /// <summary>What it goes after; null lets a fighter pick the nearest player or companion (a chaser stands still).</summary>
     public SceneObject? followTarget;
     /// <summary>Chasing speed of the chaser (m/s), handed to the navigation agent.</summary>

@@ -8,8 +8,15 @@ namespace Velbrano.Game.Platform.Kit;
 /// </summary>
 public sealed class GameOverScreen : Component
 {
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public string titleScene = "OnFootTitle";
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>The scene of the title screen.</summary>
-    public static string titleScene = "OnFootTitle";
+    public static string titleScene { get => Shared.Now.titleScene; set => Shared.Now.titleScene = value; }
 
     public SceneObject? player;
     public Button? revive, title;

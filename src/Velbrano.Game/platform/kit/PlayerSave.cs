@@ -1,3 +1,4 @@
+using Velbrano.Game.Core;
 using System.Globalization;
 using Velbrano.Game.Action;
 
@@ -17,8 +18,15 @@ public static class PlayerSave
     public const string KeyScene = "save_scene", KeyPos = "save_pos", KeyYaw = "save_yaw", KeySpawn = "save_spawn",
         KeyPlayerId = "save_player_id", KeyStats = "save_stats", KeyEvents = "save_event_vars";
 
+    // The values behind the statics below, one set per world (see WorldState).
+    private sealed class Shared
+    {
+        public SaveData? Pending;
+        public static Shared Now => WorldState.Of<Shared>();
+    }
+
     /// <summary>The save read by the title screen, waiting for the player to be created in its scene.</summary>
-    public static SaveData? Pending;
+    public static SaveData? Pending { get => Shared.Now.Pending; set => Shared.Now.Pending = value; }
 
     /// <summary>True when the store holds a save (it may still fail to read).</summary>
     public static bool Exists(SettingsStore s) => s.HasKey(KeyScene);

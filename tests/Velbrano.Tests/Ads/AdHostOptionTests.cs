@@ -2,7 +2,6 @@ using Velbrano;
 
 namespace Velbrano.Tests.Ads;
 
-[Collection("Ads")]
 public sealed class AdHostOptionTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-adhost-").FullName;

@@ -13,7 +13,6 @@ namespace Velbrano.Tests.Ads;
 /// the first two minutes, then at most one per three minutes of play, never two across one scene
 /// change).
 /// </summary>
-[Collection("Ads")]
 public class AdPacingTests
 {
     /// <summary>A session through the real scenes with every network filling at once and ads closing themselves after 3 s.</summary>
@@ -40,10 +39,12 @@ public class AdPacingTests
             AdsSequence.instance!.InterstitialRequested += n => Asks.Add((n, Rig.World.Time.PlayTime));
             Rig.Ads.RunUntil(() => Rig.Scene == "MainMenu", "the hand-over to the main menu");
             Rig.Frames(2);
+            // The ad document comes over the loopback in real time and the network answers on its own
+            // thread: the menu runs on until AdMob has its first interstitial, however busy the machine.
+            Rig.Ads.RunUntil(() => AdsSequence.instance.admob?.interstitial?.IsLoaded == true, "AdMob's first interstitial to load");
             // AdMob alone answers every interstitial point, so what shows depends on the cap alone,
             // not on which network the rotating walk has reached.
             foreach (var scene in AdsSequence.instance.scenesArray) scene.interstialScene.interstitialAndVideoDetails = new List<int> { 2 };
-            Assert.True(AdsSequence.instance.admob!.interstitial?.IsLoaded, "AdMob's first interstitial did not load");
         }
 
         private AdPresenter Presenter => AdPlatform.For(Rig.World).Sdks.Presenter;

@@ -9,7 +9,6 @@ namespace Velbrano.Tests.Ads;
 /// A full-screen ad over the level scene: the level is held behind it (clock, bike, sequences,
 /// input) and goes on exactly where it was once the ad is closed with the pointer or the back key.
 /// </summary>
-[Collection("Level")]
 [ExpectLogError("Level configuration error")] // levels without a layout of their own play record 0
 public sealed class AdSuspensionTests
 {

@@ -4,7 +4,6 @@ using Velbrano.Game.Platform;
 
 namespace Velbrano.Tests.Ads;
 
-[Collection("Ads")]
 public class AdapterTests
 {
     [Fact]

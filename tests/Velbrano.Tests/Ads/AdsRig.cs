@@ -7,10 +7,6 @@ using Velbrano.Game.Platform;
 
 namespace Velbrano.Tests.Ads;
 
-/// <summary>The ad layer keeps its state in static fields, so its tests run one at a time.</summary>
-[CollectionDefinition("Ads", DisableParallelization = true)]
-public sealed class AdsCollection { }
-
 /// <summary>
 /// A quiet world for the ad layer: its own data folder, a captured log, every simulated network
 /// answering at once with no fill (tests turn fill on where they need it), the interstitial

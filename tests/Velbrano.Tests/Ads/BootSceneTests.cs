@@ -8,7 +8,6 @@ using Velbrano.Game.Platform;
 
 namespace Velbrano.Tests.Ads;
 
-[Collection("Ads")]
 public class BootSceneTests
 {
     [Fact]

@@ -10,7 +10,6 @@ using Velbrano.Game.Platform;
 
 namespace Velbrano.Tests.Ads;
 
-[Collection("Ads")]
 public class PromoTests
 {
     /// <summary>Serves whatever bytes the test puts under a path; counts requests per path.</summary>
@@ -159,13 +158,21 @@ public class PromoTests
     [Fact]
     public void Thirty_two_pictures_download_at_most_four_at_once_and_decode_one_at_a_time()
     {
-        int inFlight = 0, peak = 0;
+        int inFlight = 0, peak = 0, arrived = 0;
         var picture = Png(64, 64);
+        // The first downloads are held until as many as the cap are in flight together, so the cap
+        // is reached however the threads happen to be scheduled; a cap too low never gets there.
+        using var full = new CountdownEvent(Promo_Image.MaxDownloads);
         using var server = new LoopbackHttpServer(path =>
         {
             int now = Interlocked.Increment(ref inFlight);
             lock (picture) peak = Math.Max(peak, now);
-            Thread.Sleep(40);
+            if (Interlocked.Increment(ref arrived) <= Promo_Image.MaxDownloads)
+            {
+                full.Signal();
+                full.Wait(TimeSpan.FromSeconds(10));
+            }
+            else Thread.Sleep(40);
             Interlocked.Decrement(ref inFlight);
             return new LoopbackResponse(200, "image/png", picture);
         });

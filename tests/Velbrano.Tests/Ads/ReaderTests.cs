@@ -45,7 +45,6 @@ public static class Docs
         "<?xml version=\"1.0\"?>\n<Config>\n<!-- a comment -->\n<Other MainMenu=\"CHARTBOOST\" />\n" + string.Join("\n", elements.Select(Element)) + "\n</Config>";
 }
 
-[Collection("Ads")]
 public class ReaderTests
 {
     /// <summary>A rig with a sequencer, a pop-up component and a reader pointed at a loopback server.</summary>

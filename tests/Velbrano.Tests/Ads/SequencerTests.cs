@@ -5,7 +5,6 @@ using Velbrano.Game.Platform;
 
 namespace Velbrano.Tests.Ads;
 
-[Collection("Ads")]
 public class SequencerTests
 {
     const int A = 2, B = 3, C = 1; // AdMob, AppLovin, video ads: networks whose fill the rig decides at once

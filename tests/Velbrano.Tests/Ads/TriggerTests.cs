@@ -5,7 +5,6 @@ using Velbrano.Game.Platform;
 
 namespace Velbrano.Tests.Ads;
 
-[Collection("Ads")]
 public class TriggerTests
 {
     [Theory]

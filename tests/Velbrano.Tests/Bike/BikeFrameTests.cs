@@ -3,11 +3,6 @@ using Velbrano.Game.Menu;
 
 namespace Velbrano.Tests.Bike;
 
-/// <summary>Tests that read or write the game's static flags run one at a time.</summary>
-[CollectionDefinition("BikeStatics", DisableParallelization = true)]
-public sealed class BikeStaticsCollection { }
-
-[Collection("BikeStatics")]
 public class BikeFrameTests
 {
     private const float F = 1f / 60f;

@@ -58,7 +58,6 @@ public sealed class CameraRig
     public Vector3 Look => Bike.Bike.Node.Position + new Vector3(0f, Follow.height, 0f);
 }
 
-[Collection("BikeStatics")]
 public sealed class CameraTests : IDisposable
 {
     public CameraTests() { gameplay.playerIndex = 0; Purchase.nextVal = 0; }

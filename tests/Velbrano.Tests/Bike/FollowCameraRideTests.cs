@@ -8,7 +8,6 @@ namespace Velbrano.Tests.Bike;
 /// bike a moment behind it without swinging past, stays behind a bike that lands a jump twisted,
 /// and never backs into the rider when the bike reverses into a wall.
 /// </summary>
-[Collection("BikeStatics")]
 public class FollowCameraRideTests(ITestOutputHelper output)
 {
     public static TheoryData<string> EveryBike => BikeRideTests.EveryBike;

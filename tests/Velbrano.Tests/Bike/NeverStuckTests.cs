@@ -9,7 +9,6 @@ namespace Velbrano.Tests.Bike;
 /// back wheel spins with the engine revving, smoke and a squeal; G frees a wedged bike whatever
 /// way it hit the wall; reverse stays slow.
 /// </summary>
-[Collection("BikeStatics")]
 public class NeverStuckTests(ITestOutputHelper output)
 {
     public static TheoryData<string> EveryBike => BikeRideTests.EveryBike;

@@ -6,7 +6,6 @@ using Velbrano.Tests.Engine;
 namespace Velbrano.Tests.Bike;
 
 /// <summary>A crash of a real bike from the game's bike list, on flat ground, with the rider thrown off and put back.</summary>
-[Collection("BikeStatics")]
 public sealed class RiderCrashTests : IDisposable
 {
     public RiderCrashTests() { mainmenu.freeMode = false; }

@@ -9,7 +9,6 @@ namespace Velbrano.Tests.Bike;
 /// of a second and stops turning soon after it is let go, and full lock at walking pace still
 /// turns tightly.
 /// </summary>
-[Collection("BikeStatics")]
 public class SteeringTests(ITestOutputHelper output)
 {
     public static TheoryData<string> EveryBike => BikeRideTests.EveryBike;

@@ -5,7 +5,6 @@ using Velbrano.Tests.Engine;
 
 namespace Velbrano.Tests.Bike;
 
-[Collection("BikeStatics")]
 public sealed class SwitchTests : IDisposable
 {
     public SwitchTests() { gameplay.playerIndex = 0; Purchase.nextVal = 0; }

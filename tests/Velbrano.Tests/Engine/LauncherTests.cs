@@ -2,8 +2,15 @@ using Velbrano;
 
 namespace Velbrano.Tests.Engine;
 
-// Runs the whole game, whose ad layer and statics are process-wide: never beside another such run.
-[Collection("Ads")]
+/// <summary>
+/// Runs of the whole game paced by the wall clock (the ad document, its pictures and the networks'
+/// loads must arrive within seconds of real time): they run on their own, after the tests that run
+/// in parallel, so the load of those cannot stretch them.
+/// </summary>
+[CollectionDefinition("WallClock", DisableParallelization = true)]
+public sealed class WallClockCollection { }
+
+[Collection("WallClock")]
 public sealed class LauncherTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-launch-").FullName;

@@ -2,8 +2,6 @@ using System.Text.RegularExpressions;
 
 namespace Velbrano.Tests.Engine;
 
-// Runs the whole game, whose ad layer and statics are process-wide: never beside another such run.
-[Collection("Ads")]
 public sealed class LogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-log-").FullName;

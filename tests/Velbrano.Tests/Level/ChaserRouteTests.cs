@@ -8,7 +8,6 @@ namespace Velbrano.Tests.Level;
 /// buildings between it and the car is reached by road, and at no physics step is the car inside
 /// a building, a wall or a prop.
 /// </summary>
-[Collection("Level")]
 public class ChaserRouteTests
 {
     /// <summary>Every physics step: what static solid the car's body overlaps, and where it is.</summary>

@@ -8,7 +8,6 @@ namespace Velbrano.Tests.Level;
 /// The frame's order is the world's: input, UI routing and the touch controls' axes come before
 /// the physics steps, so a press on an on-screen control reaches the bike in the frame it is made.
 /// </summary>
-[Collection("Level")]
 public sealed class FrameOrderTests
 {
     /// <summary>

@@ -5,7 +5,6 @@ using Velbrano.Game.Menu;
 namespace Velbrano.Tests.Level;
 
 /// <summary>Free ride ("MainScene"): the clock from the record's time, the stunts, the refill, and the way in from level mode.</summary>
-[Collection("Level")]
 public class FreeRideTests
 {
     [Fact]

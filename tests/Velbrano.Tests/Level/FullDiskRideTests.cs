@@ -7,7 +7,6 @@ using Velbrano.Tests.Menu;
 namespace Velbrano.Tests.Level;
 
 /// <summary>The disk fills up while the player rides and while they buy (see <see cref="FullDiskTests"/> for how).</summary>
-[Collection("Level")]
 [ExpectLogError("Level configuration error")]
 public sealed class FullDiskRideTests
 {

@@ -9,7 +9,6 @@ namespace Velbrano.Tests.Level;
 /// finishes every level within its 30 s countdown, the missions' fixed waits included, with at
 /// least 5 s to spare.
 /// </summary>
-[Collection("Level")]
 public class LevelBotRideTests(ITestOutputHelper output)
 {
     public static TheoryData<int> Arguments => new(Enumerable.Range(0, 12));

@@ -4,7 +4,6 @@ using Velbrano.Game.Core;
 namespace Velbrano.Tests.Level;
 
 /// <summary>A level opens with the follow camera behind the bike, level and looking its way.</summary>
-[Collection("Level")]
 public class LevelCameraStartTests
 {
     [Theory]
@@ -30,7 +29,6 @@ public class LevelCameraStartTests
 /// The follow camera in a level comes in front of what stands behind the bike (a container stack,
 /// a building) instead of sitting inside it, and stays at its full distance in the open.
 /// </summary>
-[Collection("Level")]
 public class LevelCameraBlockTests
 {
     [Theory]
@@ -75,7 +73,6 @@ public class LevelCameraBlockTests
 /// A bike riding from the road into a container pick-up or drop-off circle does not meet a lamp
 /// post standing at its edge (a post stops the bike dead).
 /// </summary>
-[Collection("Level")]
 public class LevelGoalClearanceTests
 {
     [Fact]

@@ -1,7 +1,6 @@
 namespace Velbrano.Tests.Level;
 
 /// <summary>The more-time offer says why the run stopped: caught by the chaser, or out of time.</summary>
-[Collection("Level")]
 public class LevelChaseTests
 {
     [Theory]

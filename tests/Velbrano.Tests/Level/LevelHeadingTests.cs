@@ -9,7 +9,6 @@ namespace Velbrano.Tests.Level;
 /// follow camera shows the water jet or the packs falling whichever way the bike came in; and a
 /// level played again from its failure window starts the bike at its spawn, facing its way again.
 /// </summary>
-[Collection("Level")]
 public class LevelHeadingTests
 {
     public static TheoryData<int> Levels => new(Enumerable.Range(0, 12));

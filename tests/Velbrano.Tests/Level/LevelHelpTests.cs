@@ -3,7 +3,6 @@ using Velbrano.Game.Bike;
 namespace Velbrano.Tests.Level;
 
 /// <summary>The key help (H) over a level being ridden: it pauses like the pause window, and the back key closes it.</summary>
-[Collection("Level")]
 [ExpectLogError("Level configuration error")] // levels without a layout of their own play record 0
 public sealed class LevelHelpTests
 {

@@ -10,7 +10,6 @@ using Velbrano.Game.Platform.Levels;
 namespace Velbrano.Tests.Level;
 
 /// <summary>Level 1 played through its real windows: pointer clicks, keys and the bike in the trigger volumes.</summary>
-[Collection("Level")]
 [ExpectLogError("Level configuration error")] // levels without a layout of their own play record 0
 public sealed class LevelPlayTests
 {

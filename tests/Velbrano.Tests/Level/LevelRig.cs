@@ -7,10 +7,6 @@ using Velbrano.Game.Platform.Levels;
 
 namespace Velbrano.Tests.Level;
 
-/// <summary>The level controller, the shop index and the ad layer keep static state, so level tests run one at a time.</summary>
-[CollectionDefinition("Level", DisableParallelization = true)]
-public sealed class LevelCollection { }
-
 /// <summary>
 /// The game with its real content in a data folder of its own, an ad sequencer whose every
 /// interstitial list holds a network that shows nothing (so each request is seen in the

@@ -14,7 +14,6 @@ namespace Velbrano.Tests.Level;
 /// The level controller's rules on a small scene of its own: eight level records (each a spawn
 /// point, a checkpoint and a parking bay), two bikes with the collision rules and the real windows.
 /// </summary>
-[Collection("Level")]
 public sealed class LevelRulesTests
 {
     private const string Scene = "RulesTest";

@@ -9,7 +9,6 @@ namespace Velbrano.Tests.Level;
 /// and never fades anything else: the town's blocks, walls and the bike keep their own opaque
 /// materials every frame.
 /// </summary>
-[Collection("Level")]
 public sealed class LevelSightFadeTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Velbrano.Game.Platform;
 namespace Velbrano.Tests.Level;
 
 /// <summary>The level's windows as a keyboard or gamepad player meets them, and what the screen shows around them.</summary>
-[Collection("Level")]
 [ExpectLogError("Level configuration error")]
 public sealed class LevelWindowTests
 {

@@ -9,7 +9,6 @@ namespace Velbrano.Tests.Level;
 /// to the hold over half a second (no jump in place or heading), the follow camera comes round
 /// with it, and the engine idles while it is held.
 /// </summary>
-[Collection("Level")]
 public sealed class MissionArrivalTests
 {
     private static float Yaw(Quaternion q)
@@ -89,7 +88,6 @@ public sealed class MissionArrivalTests
 /// view below the top third (the payoff reads), beside the bike, and the bike and the road ahead
 /// stay clear of it.
 /// </summary>
-[Collection("Level")]
 public sealed class CarriedContainerViewTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]
@@ -174,7 +172,6 @@ public sealed class CarriedContainerViewTests(Xunit.Abstractions.ITestOutputHelp
 }
 
 /// <summary>A goal volume counts exactly from the ring the player sees, in every direction round it.</summary>
-[Collection("Level")]
 public sealed class GoalRingVolumeTests
 {
     [Theory]
@@ -206,7 +203,6 @@ public sealed class GoalRingVolumeTests
 }
 
 /// <summary>The container levels mark the road from the pick-up to the drop-off once the container is picked up.</summary>
-[Collection("Level")]
 public sealed class ContainerWayTests
 {
     [Theory]
@@ -257,7 +253,6 @@ public sealed class ContainerWayTests
 }
 
 /// <summary>The HUD's goal arrow reads at a glance: one bold arrow in the goal's own colour, at the top centre, big enough at 800 × 450.</summary>
-[Collection("Level")]
 public sealed class GoalArrowLookTests
 {
     [Theory]

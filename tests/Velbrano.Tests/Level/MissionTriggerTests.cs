@@ -13,7 +13,6 @@ namespace Velbrano.Tests.Level;
 /// them): the fixed waits, the mission score, the success window with its coin reward, the
 /// mission sounds, and triggers met in the wrong order doing nothing.
 /// </summary>
-[Collection("Level")]
 public sealed class MissionTriggerTests
 {
     private static Parking Rules(LevelRig rig) => rig.Bike.GetComponent<Parking>()!;
@@ -237,7 +236,6 @@ public sealed class MissionTriggerTests
 /// A level's kind of mission comes from the level configuration, not from where its argument
 /// falls: the same trigger volumes do what the configured kind says, and the sounds follow.
 /// </summary>
-[Collection("Level")]
 public sealed class MissionKindTests
 {
     private const string Scene = "KindTest";

@@ -9,7 +9,6 @@ namespace Velbrano.Tests.Level;
 /// following the bike under control, blocked by the scene's walls where the scene has them, the
 /// riding display and the touch controls where the scene rides with them.
 /// </summary>
-[Collection("Level")]
 public sealed class RidingRigTests
 {
     public static TheoryData<string, bool, bool, int> Scenes => new()

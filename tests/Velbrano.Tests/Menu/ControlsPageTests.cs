@@ -9,7 +9,6 @@ namespace Velbrano.Tests.Menu;
 /// The controls page of the settings window, used as a player does (clicks on its buttons, key
 /// presses as the answer), and the keys it saves at work in the next run.
 /// </summary>
-[Collection("Ads")]
 public class ControlsPageTests
 {
     private static ControlsWindow OpenPage(MenuRig rig)
@@ -149,7 +148,6 @@ public class ControlsPageTests
 }
 
 /// <summary>The steering setting on a desktop: only the schemes that work with its inputs, each said what it is.</summary>
-[Collection("Ads")]
 public class SteeringSchemeTests
 {
     [Fact]

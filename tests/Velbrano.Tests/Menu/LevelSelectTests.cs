@@ -2,7 +2,6 @@ using Velbrano.Game.Platform.Levels;
 
 namespace Velbrano.Tests.Menu;
 
-[Collection("Ads")]
 public class LevelSelectTests
 {
     [Fact]
@@ -74,7 +73,6 @@ public class LevelCardMissionTests
 }
 
 /// <summary>The level select after real runs: a failed level reads "Tried", and the focus starts on the next level to play.</summary>
-[Collection("Level")]
 [ExpectLogError("Level configuration error")] // levels without a layout of their own play record 0
 public class LevelSelectProgressTests
 {

@@ -4,7 +4,6 @@ using Velbrano.Game.Menu;
 
 namespace Velbrano.Tests.Menu;
 
-[Collection("Ads")]
 public class MainMenuTests
 {
     [Fact]
@@ -290,7 +289,6 @@ public class MainMenuTests
     }
 }
 
-[Collection("Ads")]
 public class MenuWindowLayoutTests
 {
     [Fact]

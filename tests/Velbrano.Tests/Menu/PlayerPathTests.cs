@@ -13,7 +13,6 @@ namespace Velbrano.Tests.Menu;
 /// the menu, the shop, the level select and two levels, back home and into free ride, with every
 /// ad request the sequencer receives on the way written down.
 /// </summary>
-[Collection("Ads")]
 public class PlayerPathTests
 {
     private static string Probe(string dataDir, params string[] args)

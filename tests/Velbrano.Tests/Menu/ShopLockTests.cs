@@ -5,7 +5,6 @@ using Velbrano.Tests.Engine;
 namespace Velbrano.Tests.Menu;
 
 /// <summary>Buying while the settings file is locked by another process, or refused by the disk.</summary>
-[Collection("Ads")]
 public class ShopLockTests
 {
     private static MenuRig Shop()

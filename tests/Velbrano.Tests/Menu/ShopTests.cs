@@ -6,7 +6,6 @@ using Velbrano.Game.Platform.Levels;
 
 namespace Velbrano.Tests.Menu;
 
-[Collection("Ads")]
 public class ShopTests
 {
     private static MenuRig Shop(int coins, bool sequencer = false, bool persistent = false, Action<MenuRig>? before = null)
@@ -322,7 +321,6 @@ public class PurchaseKillTests
     }
 }
 
-[Collection("Ads")]
 public class ShopLayoutTests
 {
     [Theory]

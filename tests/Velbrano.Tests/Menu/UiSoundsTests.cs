@@ -4,7 +4,6 @@ using Velbrano.Tests.Audio;
 
 namespace Velbrano.Tests.Menu;
 
-[Collection("Ads")]
 public class UiSoundsTests
 {
     /// <summary>The loudest sample of the world's mix while <paramref name="act"/> runs and a few frames after it.</summary>

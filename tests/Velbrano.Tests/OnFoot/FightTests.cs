@@ -5,7 +5,6 @@ using Velbrano.Game.Platform.Kit;
 
 namespace Velbrano.Tests.OnFoot;
 
-[Collection("OnFootStatics")]
 public class FightTests
 {
     private static SceneObject Area(World w, Vector3 at, int damage)

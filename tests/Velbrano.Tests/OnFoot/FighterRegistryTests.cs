@@ -3,7 +3,6 @@ using Velbrano.Tests.Engine;
 
 namespace Velbrano.Tests.OnFoot;
 
-[Collection("OnFootStatics")]
 public class FighterRegistryTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Velbrano.Game.Platform.Kit;
 namespace Velbrano.Tests.OnFoot;
 
 /// <summary>The first goblin fight as a new player on the keyboard alone has it: no mouse, so the camera stays where the game put it.</summary>
-[Collection("OnFootStatics")]
 public class FirstFightTests
 {
     /// <summary>

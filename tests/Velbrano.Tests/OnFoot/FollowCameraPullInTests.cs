@@ -4,7 +4,6 @@ using Velbrano.Game.Platform.Kit;
 namespace Velbrano.Tests.OnFoot;
 
 /// <summary>The on-foot follow camera in "Level1": characters never pull it in, and a wall never pushes it into the hero.</summary>
-[Collection("OnFootStatics")]
 public class FollowCameraPullInTests
 {
     private static (World W, FollowCamera Cam, SceneObject Hero) Level1()

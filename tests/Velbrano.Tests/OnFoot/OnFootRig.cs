@@ -6,10 +6,6 @@ using Velbrano.Tests.Engine;
 
 namespace Velbrano.Tests.OnFoot;
 
-/// <summary>The on-foot tests share the kit's statics, so they run one at a time.</summary>
-[CollectionDefinition("OnFootStatics", DisableParallelization = true)]
-public sealed class OnFootStaticsCollection { }
-
 /// <summary>Worlds with the on-foot scenes, and a player driven by keys and the camera like a person would.</summary>
 internal static class OnFootRig
 {

@@ -4,7 +4,6 @@ using Velbrano.Tests.Engine;
 
 namespace Velbrano.Tests.OnFoot;
 
-[Collection("OnFootStatics")]
 public class ProjectileTests
 {
     private static World Flat()

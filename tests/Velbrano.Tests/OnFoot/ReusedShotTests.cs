@@ -5,7 +5,6 @@ using Velbrano.Tests.Engine;
 namespace Velbrano.Tests.OnFoot;
 
 /// <summary>Shots and their effects are taken from a pool again: a reused one must act exactly like a fresh one.</summary>
-[Collection("OnFootStatics")]
 public class ReusedShotTests
 {
     private static SceneObject Shaman(World w, Vector3 at)

@@ -5,7 +5,6 @@ using Velbrano.Game.Platform.Kit;
 
 namespace Velbrano.Tests.OnFoot;
 
-[Collection("OnFootStatics")]
 public class SpawnTests
 {
     private static Vector3 Recorded(World w) => new(w.Settings.GetFloat(SettingsKeys.PlayerX), w.Settings.GetFloat(SettingsKeys.PlayerY), w.Settings.GetFloat(SettingsKeys.PlayerZ));

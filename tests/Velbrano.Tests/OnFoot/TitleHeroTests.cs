@@ -3,7 +3,6 @@ using Velbrano.Game.Content.OnFoot;
 namespace Velbrano.Tests.OnFoot;
 
 /// <summary>The title screen: the hero standing at its camp fire, as the title camera sees it, and its buttons by keyboard.</summary>
-[Collection("OnFootStatics")]
 public class TitleHeroTests
 {
     [Fact]

@@ -10,7 +10,6 @@ namespace Velbrano.Tests.OnFoot;
 /// and a monster brought back at a spawn point all get to the hero through the gate, and at no
 /// physics step does any of them stand in the wall.
 /// </summary>
-[Collection("OnFootStatics")]
 public class WayRoundWallsTests
 {
     // The wall runs along z = 0 from x = -20 to 20 with a 3 m gate from x = 8 to 11.

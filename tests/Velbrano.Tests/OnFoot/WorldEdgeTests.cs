@@ -5,7 +5,6 @@ using Velbrano.Game.Platform.Kit;
 namespace Velbrano.Tests.OnFoot;
 
 /// <summary>The walls of the on-foot world hold whatever is driven at them, and saves never hold a place off the ground.</summary>
-[Collection("OnFootStatics")]
 public class WorldEdgeTests
 {
     // The east stretch of the village's ring wall (x = 24, 0.6 thick) and the palisade round the

@@ -335,8 +335,7 @@ public class ColliderAndQueryTests
     }
 }
 
-/// <summary>Ignored pairs over scene loads of the whole game (its statics are process-wide: one at a time with the level tests).</summary>
-[Collection("Level")]
+/// <summary>Ignored pairs over scene loads of the whole game.</summary>
 public sealed class IgnoredPairLoadTests
 {
     [Fact]

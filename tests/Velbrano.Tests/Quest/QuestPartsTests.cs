@@ -7,7 +7,6 @@ using Velbrano.Tests.OnFoot;
 
 namespace Velbrano.Tests.Quest;
 
-[Collection("OnFootStatics")]
 public class QuestPartsTests
 {
     private static SceneObject Floor(World w)

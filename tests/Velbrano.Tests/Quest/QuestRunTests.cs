@@ -6,7 +6,6 @@ using Velbrano.Tests.OnFoot;
 
 namespace Velbrano.Tests.Quest;
 
-[Collection("OnFootStatics")]
 public class QuestRunTests
 {
     private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();

@@ -5,7 +5,6 @@ using Velbrano.Tests.OnFoot;
 
 namespace Velbrano.Tests.Quest;
 
-[Collection("OnFootStatics")]
 public class VillageTests
 {
     private static World Village()

@@ -2,8 +2,6 @@ using Velbrano.Engine.Raylib;
 
 namespace Velbrano.Tests.Rendering;
 
-// Runs the whole game, whose ad layer and statics are process-wide: never beside another such run.
-[Collection("Ads")]
 public sealed class ScreenshotOptionTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-shot-").FullName;

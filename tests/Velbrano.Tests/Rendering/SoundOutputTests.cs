@@ -1,8 +1,6 @@
 namespace Velbrano.Tests.Rendering;
 
 /// <summary>--audio-out through the launcher: the mix of the run lands in a WAV file as long as the run.</summary>
-// Runs the whole game, whose ad layer and statics are process-wide: never beside another such run.
-[Collection("Ads")]
 public sealed class SoundOutputTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("velbrano-sound-").FullName;

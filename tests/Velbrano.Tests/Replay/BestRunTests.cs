@@ -10,7 +10,6 @@ namespace Velbrano.Tests.Replay;
 /// while writing, and a run file that does not hold up is refused with one line in the log: the
 /// level then plays without a ghost.
 /// </summary>
-[Collection("Level")]
 public class BestRunTests
 {
     private static string BestFile(LevelRig rig, string level = "Level 3", string bike = Bikes.Road) =>

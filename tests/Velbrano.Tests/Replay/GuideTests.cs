@@ -11,7 +11,6 @@ namespace Velbrano.Tests.Replay;
 /// bikes (their tuning changed) or the levels (the rider now takes longer or shorter) fails here:
 /// then the guides are made again with <c>--make-guides src/Velbrano.Game/content/level</c>.
 /// </summary>
-[Collection("Level")]
 public class GuideTests
 {
     public static TheoryData<string> LevelNames => new(LevelConfig.LoadBundled().Entries.Where(e => e.IsPlayable).Select(e => e.Name));

@@ -8,7 +8,6 @@ namespace Velbrano.Tests.Replay;
 /// A level run is recorded step by step, a success is kept as the level's best, and the next run
 /// of the level has the best run riding beside it as a ghost that follows the recording exactly.
 /// </summary>
-[Collection("Level")]
 public class RecordingTests
 {
     [Fact]

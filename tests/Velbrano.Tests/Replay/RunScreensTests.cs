@@ -14,7 +14,6 @@ namespace Velbrano.Tests.Replay;
 /// What a player sees of recorded runs: the medal on the success card and the level select, the
 /// split banners, "Show me the way", R, and the replay viewer.
 /// </summary>
-[Collection("Level")]
 public class RunScreensTests
 {
     private static RunReport Report(LevelRig rig) => rig.World.FindObjectOfType<RunReport>()!;

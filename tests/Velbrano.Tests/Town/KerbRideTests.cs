@@ -12,7 +12,6 @@ namespace Velbrano.Tests.Town;
 /// park's grass and onto the ring road's outer pavement, and over the stunt plaza's edge. The bike
 /// climbs every one and rides on.
 /// </summary>
-[Collection("BikeStatics")]
 public class KerbRideTests(ITestOutputHelper output)
 {
     public static TheoryData<string> EveryBike => BikeRideTests.EveryBike;

@@ -12,7 +12,6 @@ namespace Velbrano.Tests.Town;
 /// once the bike has ridden on: a shop awning over the pavement and a park tree, each found in
 /// the built town with the bike set down just past it and ridden away from it on the throttle key.
 /// </summary>
-[Collection("BikeStatics")]
 public class SightFadeTests(ITestOutputHelper output)
 {
     /// <summary>Where the bike starts (on the ground), its heading, and the name of the prop behind it.</summary>

@@ -11,7 +11,6 @@ namespace Velbrano.Tests.Town;
 /// walls and buildings; the crowns hang above its path), and backed up to a shop it stops clear of
 /// the shop's awning, on every bike.
 /// </summary>
-[Collection("BikeStatics")]
 public class TownCameraTests(ITestOutputHelper output)
 {
     public static TheoryData<string> EveryBike => BikeRideTests.EveryBike;

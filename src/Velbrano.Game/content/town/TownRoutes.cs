@@ -58,9 +58,7 @@ public sealed class TownRoutes : INavPlanner, INavGraph
     }
 
     /// <summary>The routes of a world's town, made once per world.</summary>
-    public static TownRoutes For(World world) => Table.GetValue(world, w => new TownRoutes(w));
-
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, TownRoutes> Table = new();
+    public static TownRoutes For(World world) => world.Service(static w => new TownRoutes(w));
 
     /// <summary>Road pieces between junctions.</summary>
     public int RoadCount => _roads.Count;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Velbrano.Game.Content;
 using Velbrano.Game.Platform.Levels;
 
@@ -24,7 +23,6 @@ public sealed class ReplayStore
     private const string TempExtension = ".tmp";
     private const string GuidePrefix = "Velbrano.Game.content.level.guides.";
 
-    private static readonly ConditionalWeakTable<World, ReplayStore> Table = new();
     private readonly World _world;
     private readonly Dictionary<string, RunRecording?> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RunRecording?> _guides = new(StringComparer.Ordinal);
@@ -34,7 +32,7 @@ public sealed class ReplayStore
     private ReplayStore(World world) => _world = world;
 
     /// <summary>The store of <paramref name="world"/>.</summary>
-    public static ReplayStore For(World world) => Table.GetValue(world, w => new ReplayStore(w));
+    public static ReplayStore For(World world) => world.Service(static w => new ReplayStore(w));
 
     /// <summary>The replays folder, or null when the world has no data folder.</summary>
     public string? Folder => _world.DataFolder is { } d ? Path.Combine(d, FolderName) : null;

@@ -13,8 +13,13 @@ public sealed class BulletStatus : Component
     private const int MaxHits = 16;
     private readonly SceneObject?[] _hit = new SceneObject?[MaxHits];
     private int _hitCount;
-    private static readonly List<Collider> s_overlap = new(64);
-    private static readonly List<CharacterStatus> s_damaged = new(64);
+    // Lists a blast fills and empties again, one pair per world: no allocation per blast, and two
+    // worlds blasting on two threads never share them.
+    private sealed class BlastLists
+    {
+        public readonly List<Collider> Overlap = new(64);
+        public readonly List<CharacterStatus> Damaged = new(64);
+    }
 
     /// <summary>The character that fired it.</summary>
     public SceneObject? shooter;
@@ -152,20 +157,23 @@ public sealed class BulletStatus : Component
         if (b.bombEffect != null) World.Spawn(b.bombEffect, at, Quaternion.Identity);
         if (b.bombRadius > 0f)
         {
-            s_damaged.Clear();
-            World.Physics.OverlapSphere(at, b.bombRadius, s_overlap, PhysicsWorld.AllLayers, hitTriggers: false);
-            for (int i = 0; i < s_overlap.Count; i++)
+            var lists = World.Service<BlastLists>();
+            var overlap = lists.Overlap;
+            var damaged = lists.Damaged;
+            damaged.Clear();
+            World.Physics.OverlapSphere(at, b.bombRadius, overlap, PhysicsWorld.AllLayers, hitTriggers: false);
+            for (int i = 0; i < overlap.Count; i++)
             {
-                var o = s_overlap[i].Object;
+                var o = overlap[i].Object;
                 var st = o.GetComponent<CharacterStatus>();
-                if (st == null || st.dead || !Opposes(shooterTag, o) || s_damaged.Contains(st) || BehindWall(at, o)) continue;
-                s_damaged.Add(st);
+                if (st == null || st.dead || !Opposes(shooterTag, o) || damaged.Contains(st) || BehindWall(at, o)) continue;
+                damaged.Add(st);
             }
             // Damage after the search: a death removes colliders.
-            for (int i = 0; i < s_damaged.Count; i++)
-                lastShownText = magic ? s_damaged[i].OnMagicDamage(totalDamage, element) : s_damaged[i].OnDamage(totalDamage, element);
-            s_damaged.Clear();
-            s_overlap.Clear();
+            for (int i = 0; i < damaged.Count; i++)
+                lastShownText = magic ? damaged[i].OnMagicDamage(totalDamage, element) : damaged[i].OnDamage(totalDamage, element);
+            damaged.Clear();
+            overlap.Clear();
         }
         AttackTrigger.mainCam?.Object.GetComponent<FollowCamera>()?.Shake(0.35f, 0.5f);
     }

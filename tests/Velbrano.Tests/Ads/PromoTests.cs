@@ -170,7 +170,7 @@ public class PromoTests
             if (Interlocked.Increment(ref arrived) <= Promo_Image.MaxDownloads)
             {
                 full.Signal();
-                full.Wait(TimeSpan.FromSeconds(10));
+                full.Wait(TimeSpan.FromSeconds(3)); // well inside the fetch's time-out
             }
             else Thread.Sleep(40);
             Interlocked.Decrement(ref inFlight);

@@ -155,6 +155,8 @@ public class ReaderTests
     {
         int inFlight = 0, peak = 0;
         var hits = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        // Encoded before the server answers: the encoding is the test's work, not the download's.
+        var huge = HugePicture.Value;
         var elements = Enumerable.Range(0, 40).Select(k =>
         {
             var e = Docs.Complete($"e{k}");
@@ -172,7 +174,7 @@ public class ReaderTests
             lock (hits) peak = Math.Max(peak, now);
             Thread.Sleep(50);
             Interlocked.Decrement(ref inFlight);
-            return new LoopbackResponse(200, "image/png", HugePicture.Value);
+            return new LoopbackResponse(200, "image/png", huge);
         });
         doc = doc.Replace("PICTURES/", r.Server!.Url("/p/"));
         // The pop-up's picture on an object of its own, so the component stays active while it is hidden.

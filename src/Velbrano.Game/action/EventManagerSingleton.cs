@@ -1,4 +1,5 @@
 using Velbrano.Game.Core;
+
 namespace Velbrano.Game.Action;
 
 /// <summary>

@@ -3,18 +3,51 @@ namespace Velbrano.Engine;
 public sealed partial class World
 {
     private readonly Dictionary<Type, object> _services = new();
+    // The services again, by a number each service type gets once per process: read without the
+    // lock, so the game's static access points (read many times a frame) cost an array index.
+    private object?[] _byId = new object?[16];
+    private static int s_lastServiceId = -1;
+
+    private static class ServiceId<T>
+    {
+        public static readonly int Value = Interlocked.Increment(ref s_lastServiceId);
+    }
+
+    // Under the lock: the array grows by a copy, so a reader without the lock sees the old array or the new one, whole.
+    private void Remember<T>(object service)
+    {
+        int id = ServiceId<T>.Value;
+        var slots = _byId;
+        if (id >= slots.Length)
+        {
+            var grown = new object?[Math.Max(id + 1, slots.Length * 2)];
+            Array.Copy(slots, grown, slots.Length);
+            grown[id] = service;
+            Volatile.Write(ref _byId, grown);
+        }
+        else Volatile.Write(ref slots[id], service);
+    }
 
     /// <summary>
     /// This world's one <typeparamref name="T"/>, made on first use and kept for the world's life
     /// (across scene loads): the place for state that several components of one world share, so
     /// it is neither a static nor a table keyed by world, and two worlds never see each other's.
     /// </summary>
-    public T Service<T>() where T : class, new() => Service(static _ => new T());
+    public T Service<T>() where T : class, new() => Known<T>() ?? Service(static _ => new T());
+
+    // The service when it was made, read without the lock; null sends the caller the locked way.
+    private T? Known<T>() where T : class
+    {
+        var slots = Volatile.Read(ref _byId);
+        int id = ServiceId<T>.Value;
+        return id < slots.Length ? Volatile.Read(ref slots[id]) as T : null;
+    }
 
     /// <summary>This world's one <typeparamref name="T"/>, made by <paramref name="make"/> on first use (see <see cref="Service{T}()"/>).</summary>
     public T Service<T>(Func<World, T> make) where T : class
     {
         ArgumentNullException.ThrowIfNull(make);
+        if (Known<T>() is { } known) return known;
         // Locked: a worker's callback may ask for a service while the main thread makes another.
         lock (_services)
         {
@@ -22,6 +55,7 @@ public sealed partial class World
             {
                 s = make(this) ?? throw new InvalidOperationException($"The maker of the {typeof(T).Name} service returned nothing.");
                 _services.Add(typeof(T), s);
+                Remember<T>(s);
             }
             return (T)s;
         }
@@ -31,7 +65,11 @@ public sealed partial class World
     public void SetService<T>(T service) where T : class
     {
         ArgumentNullException.ThrowIfNull(service);
-        lock (_services) _services[typeof(T)] = service;
+        lock (_services)
+        {
+            _services[typeof(T)] = service;
+            Remember<T>(service);
+        }
     }
 
     /// <summary>This world's <typeparamref name="T"/> when one was made, without making one.</summary>

@@ -1,0 +1,80 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+
+namespace Velbrano.Engine.Physics;
+
+/// <summary>
+/// Keeps the physics library's table of candidate pairs no larger than its pairs need.
+/// </summary>
+/// <remarks>
+/// The library's broad phase keeps the pairs of shapes whose boxes overlap in an open-addressed hash
+/// table of at least 16,384 slots, and its contact search walks every slot of that table each step.
+/// A town scene holds a few dozen to a few hundred pairs, so most of a step went to empty slots.
+/// After each step the table is rebuilt at a power of two of at least four slots per pair, each pair
+/// in the slot the library's own lookup finds it in (its hash, then the next free slot), which is what
+/// the library's own resize does; adds, removes and lookups go on unchanged. When the pairs outgrow
+/// the small table the library grows it again, and the next step trims it back.
+/// The walk visits the pairs in slot order, which depends on the process's hash seed at any size, so
+/// nothing that happens depends on it. If the library's layout is not the one this was written for
+/// (another version), nothing is trimmed.
+/// </remarks>
+internal static class PairTable
+{
+    /// <summary>The fewest slots a trimmed table has.</summary>
+    public const int MinimumSlots = 64;
+
+    // Read once: the library's private field holding the table, and the table's slot array.
+    private static readonly FieldInfo? PairsField =
+        typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
+    private static readonly FieldInfo? SlotsField =
+        PairsField?.FieldType.GetField("Slots", BindingFlags.Public | BindingFlags.Instance);
+    private static readonly Type? PairType = SlotsField?.FieldType.GetElementType();
+
+    /// <summary>True when the library's table has the layout this trims (an array of 8-byte pairs of ids).</summary>
+    public static readonly bool Supported =
+        PairType is { IsValueType: true } && SlotsField!.FieldType.IsArray && Marshal.SizeOf(PairType) == sizeof(long);
+
+    /// <summary>The slots a table of <paramref name="count"/> pairs is trimmed to.</summary>
+    public static int SlotsFor(int count) => Math.Max(MinimumSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count) * 4));
+
+    /// <summary>
+    /// Rebuilds the tree's pair table at <see cref="SlotsFor"/> its pairs when it is more than four
+    /// times that size; true when it did.
+    /// </summary>
+    public static bool Trim(DynamicTree tree)
+    {
+        if (!Supported) return false;
+        var (size, count) = tree.HashSetInfo;
+        int want = SlotsFor(count);
+        if (size <= want * 4) return false;
+        object? pairs = PairsField!.GetValue(tree);
+        if (pairs == null || SlotsField!.GetValue(pairs) is not Array old) return false;
+        var fresh = Array.CreateInstance(PairType!, want);
+        var from = Ids(old);
+        var to = Ids(fresh);
+        int mask = want - 1;
+        for (int i = 0; i < from.Length; i++)
+        {
+            long id = from[i];
+            if (id == 0) continue;
+            // A pair is its two ids, the smaller in the low half; its hash is the library's.
+            int slot = HashCode.Combine((int)id, (int)(id >> 32)) & mask;
+            while (to[slot] != 0) slot = (slot + 1) & mask;
+            to[slot] = id;
+        }
+        SlotsField.SetValue(pairs, fresh);
+        return true;
+    }
+
+    /// <summary>The pair table of <paramref name="tree"/> as the pairs' 64-bit ids (0 is an empty slot), for tests.</summary>
+    internal static long[] Snapshot(DynamicTree tree)
+    {
+        if (!Supported || PairsField!.GetValue(tree) is not { } pairs || SlotsField!.GetValue(pairs) is not Array slots) return [];
+        return Ids(slots).ToArray();
+    }
+
+    private static Span<long> Ids(Array slots) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, long>(ref MemoryMarshal.GetArrayDataReference(slots)), slots.Length);
+}

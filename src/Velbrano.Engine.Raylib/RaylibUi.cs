@@ -285,10 +285,30 @@ internal static partial class RaylibUi
                 string ext = System.IO.Path.GetExtension(Path!).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
                 font = RL.LoadFontFromMemory(ext, _data, px, Codepoints, Codepoints.Length);
                 if (!RL.IsFontValid(font) || font.GlyphCount == 0) font = RL.GetFontDefault();
-                else RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+                else
+                {
+                    RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+                    FreeGlyphImages(font);
+                }
                 _sizes[px] = font;
             }
             return (font, px, 0f);
+        }
+
+        /// <summary>
+        /// Drawing and measuring read the atlas and each glyph's rectangle and advance; the glyphs'
+        /// own bitmaps, which raylib keeps after building the atlas, are freed (the font's unload
+        /// frees nothing twice: the pointers are cleared).
+        /// </summary>
+        private static unsafe void FreeGlyphImages(RFont font)
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                ref var image = ref font.Glyphs[i].Image;
+                if (image.Data == null) continue;
+                RL.MemFree(image.Data);
+                image.Data = null;
+            }
         }
 
         private static int[] BuildCodepoints()

@@ -12,13 +12,14 @@ namespace Velbrano.Engine.Physics;
 /// The library's broad phase keeps the pairs of shapes whose boxes overlap in an open-addressed hash
 /// table of at least 16,384 slots, and its contact search walks every slot of that table each step.
 /// A town scene holds a few dozen to a few hundred pairs, so most of a step went to empty slots.
-/// After each step the table is rebuilt at a power of two of at least four slots per pair, each pair
-/// in the slot the library's own lookup finds it in (its hash, then the next free slot), which is what
-/// the library's own resize does; adds, removes and lookups go on unchanged. When the pairs outgrow
-/// the small table the library grows it again, and the next step trims it back.
-/// The walk visits the pairs in slot order, which depends on the process's hash seed at any size, so
-/// nothing that happens depends on it. If the library's layout is not the one this was written for
-/// (another version), nothing is trimmed.
+/// After a step, a table more than twice the size its pairs need is rebuilt at a power of two of at
+/// least four slots per pair (<see cref="SlotsFor"/>), each pair in the slot the library's own lookup
+/// finds it in (its hash, then the next free slot), as the library's own resize places them; adds,
+/// removes and lookups go on unchanged. When the pairs outgrow the small table the library grows it
+/// again, and the end of that step trims it back.
+/// The search visits the pairs in slot order, which already differs from one run of the game to the
+/// next (the hash is seeded per process) while the game plays the same in every run. If the
+/// library's layout is not the one this was written for (another version), nothing is trimmed.
 /// </remarks>
 internal static class PairTable
 {
@@ -40,15 +41,15 @@ internal static class PairTable
     public static int SlotsFor(int count) => Math.Max(MinimumSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count) * 4));
 
     /// <summary>
-    /// Rebuilds the tree's pair table at <see cref="SlotsFor"/> its pairs when it is more than four
-    /// times that size; true when it did.
+    /// Rebuilds the tree's pair table at <see cref="SlotsFor"/> its pairs when it is more than twice
+    /// that size; true when it did.
     /// </summary>
     public static bool Trim(DynamicTree tree)
     {
         if (!Supported) return false;
         var (size, count) = tree.HashSetInfo;
         int want = SlotsFor(count);
-        if (size <= want * 4) return false;
+        if (size <= want * 2) return false;
         object? pairs = PairsField!.GetValue(tree);
         if (pairs == null || SlotsField!.GetValue(pairs) is not Array old) return false;
         var fresh = Array.CreateInstance(PairType!, want);

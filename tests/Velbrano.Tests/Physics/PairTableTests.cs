@@ -15,7 +15,7 @@ public class PairTableTests
         var held = ids.Where(id => id != 0).ToArray();
         Assert.True(held.Length == count, $"{when}: {held.Length} pairs in the table, the library counts {count}");
         Assert.True(held.Distinct().Count() == held.Length, $"{when}: a pair is held twice");
-        Assert.True(size <= 4 * PairTable.SlotsFor(count), $"{when}: {size} slots for {count} pairs");
+        Assert.True(size <= 2 * PairTable.SlotsFor(count), $"{when}: {size} slots for {count} pairs");
     }
 
     [Fact]

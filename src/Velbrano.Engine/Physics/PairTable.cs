@@ -13,7 +13,7 @@ namespace Velbrano.Engine.Physics;
 /// table of at least 16,384 slots, and its contact search walks every slot of that table each step.
 /// A town scene holds a few dozen to a few hundred pairs, so most of a step went to empty slots.
 /// After a step, a table more than twice the size its pairs need is rebuilt at a power of two of at
-/// least four slots per pair (<see cref="SlotsFor"/>), each pair in the slot the library's own lookup
+/// least four slots per pair and <see cref="MinimumSlots"/> (<see cref="SlotsFor"/>), each pair in the slot the library's own lookup
 /// finds it in (its hash, then the next free slot), as the library's own resize places them; adds,
 /// removes and lookups go on unchanged. When the pairs outgrow the small table the library grows it
 /// again, and the end of that step trims it back.
@@ -23,8 +23,12 @@ namespace Velbrano.Engine.Physics;
 /// </remarks>
 internal static class PairTable
 {
-    /// <summary>The fewest slots a trimmed table has.</summary>
-    public const int MinimumSlots = 64;
+    /// <summary>
+    /// The fewest slots a trimmed table has. The library prunes pairs whose shapes have drifted
+    /// apart by looking at one slot in 128 each step, so every slot comes round every 128 steps;
+    /// a table of fewer slots would never be pruned.
+    /// </summary>
+    public const int MinimumSlots = 128;
 
     // Read once: the library's private field holding the table, and the table's slot array.
     private static readonly FieldInfo? PairsField =

@@ -61,4 +61,31 @@ public class PairTableTests
         }
         Assert.Equal(0, w.Physics.PairTableSize.Pairs);
     }
+
+    [Fact]
+    public void Pairs_of_shapes_that_drifted_apart_leave_a_small_table()
+    {
+        using var w = PhysicsKit.World();
+        PhysicsKit.Ground(w, size: 400f);
+        // A ball rolls past a row of posts close to its path: each post pairs with it on the way
+        // past and is left behind; only the library's pruning takes those pairs out again.
+        for (int i = 0; i < 12; i++)
+        {
+            var post = w.CreateObject("Post");
+            post.Node.Position = new Vector3(4f + i * 3f, 0.5f, 1.15f);
+            post.AddComponent<BoxCollider>().Size = Vector3.One;
+        }
+        var ball = PhysicsKit.Ball(w, new Vector3(0f, 0.5f, 0f));
+        ball.Velocity = new Vector3(12f, 0f, 0f);
+        int most = 0;
+        for (int step = 0; step < 400; step++)
+        {
+            PhysicsKit.Steps(w, 1);
+            most = Math.Max(most, w.Physics.PairTableSize.Pairs);
+            AssertSound(w.Physics, $"step {step}");
+        }
+        Assert.True(ball.Position.X > 60f, $"the ball stopped at {ball.Position}");
+        Assert.True(most >= 3, $"the posts never paired with the ball ({most} pairs at most)");
+        Assert.True(w.Physics.PairTableSize.Pairs <= 2, $"{w.Physics.PairTableSize.Pairs} pairs left with the ball far past every post");
+    }
 }

@@ -37,9 +37,31 @@ internal static class PairTable
         PairsField?.FieldType.GetField("Slots", BindingFlags.Public | BindingFlags.Instance);
     private static readonly Type? PairType = SlotsField?.FieldType.GetElementType();
 
-    /// <summary>True when the library's table has the layout this trims (an array of 8-byte pairs of ids).</summary>
-    public static readonly bool Supported =
-        PairType is { IsValueType: true } && SlotsField!.FieldType.IsArray && Marshal.SizeOf(PairType) == sizeof(long);
+    /// <summary>
+    /// True when the library's table has the layout this trims: an array of 8-byte pairs whose id
+    /// holds the smaller of the two ids in its low half, hashed as <see cref="Hash"/> hashes them.
+    /// </summary>
+    public static readonly bool Supported = LayoutMatches();
+
+    /// <summary>The slot a pair's lookup starts from in a table of mask + 1 slots, as the library computes it.</summary>
+    private static int Hash(long id, int mask) => HashCode.Combine((int)id, (int)(id >> 32)) & mask;
+
+    private static bool LayoutMatches()
+    {
+        if (PairType is not { IsValueType: true } || !SlotsField!.FieldType.IsArray || Marshal.SizeOf(PairType) != sizeof(long)) return false;
+        var make = PairType.GetConstructor([typeof(int), typeof(int)]);
+        var hash = PairType.GetMethod("GetHash", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        var idField = PairType.GetField("ID", BindingFlags.Public | BindingFlags.Instance);
+        if (make == null || hash == null || hash.ReturnType != typeof(int) || idField?.FieldType != typeof(long)) return false;
+        foreach (var (a, b) in new[] { (7, 3), (2, 90_000), (1 << 20, 5) })
+        {
+            object pair = make.Invoke([a, b]);
+            long id = (long)idField.GetValue(pair)!;
+            long expected = ((long)Math.Max(a, b) << 32) | (uint)Math.Min(a, b);
+            if (id != expected || (int)hash.Invoke(pair, null)! != Hash(id, -1)) return false;
+        }
+        return true;
+    }
 
     /// <summary>The slots a table of <paramref name="count"/> pairs is trimmed to.</summary>
     public static int SlotsFor(int count) => Math.Max(MinimumSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count) * 4));
@@ -64,8 +86,7 @@ internal static class PairTable
         {
             long id = from[i];
             if (id == 0) continue;
-            // A pair is its two ids, the smaller in the low half; its hash is the library's.
-            int slot = HashCode.Combine((int)id, (int)(id >> 32)) & mask;
+            int slot = Hash(id, mask);
             while (to[slot] != 0) slot = (slot + 1) & mask;
             to[slot] = id;
         }

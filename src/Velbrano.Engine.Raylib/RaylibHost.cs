@@ -153,7 +153,9 @@ public sealed class RaylibHost : IDisposable
         if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         if (o.Msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(o.Width, o.Height, o.Title);
+        // The GL driver loads on a worker while the window library talks to the display here.
+        DriverLibraries.LoadInBackground();
+        ComposeTable.Skipped(() => RL.InitWindow(o.Width, o.Height, o.Title));
     }
 
     /// <summary>Opens the window (or takes over the early one); false with a logged reason when no window can be had.</summary>

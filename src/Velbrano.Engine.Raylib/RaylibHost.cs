@@ -18,6 +18,8 @@ public sealed class RaylibHost : IDisposable
     // A window opened by OpenWindowEarly that no host has taken yet (and how it was opened).
     private static bool s_early;
     private static WindowOptions? s_earlyOptions;
+    // The quick-click watcher, opened on a worker while the early window opened.
+    private static Task<(X11Clicks? watcher, string note)>? s_earlyClicks;
 
     private readonly World _world;
     private readonly WindowOptions _options;
@@ -110,13 +112,11 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// Finds and reads the UI fonts ahead of the window (safe on a worker thread), so opening the
-    /// window does not wait for the font search.
+    /// window does not wait for the font search; with pixel sizes, also rasterises those sizes'
+    /// glyph atlases, so the first frame that draws them only uploads them.
     /// </summary>
-    public static void PrepareFonts()
-    {
-        _ = RaylibUi.FontFiles.Regular.Value;
-        _ = RaylibUi.FontFiles.Bold.Value;
-    }
+    public static void PrepareFonts(IEnumerable<float>? regularSizes = null, IEnumerable<float>? boldSizes = null) =>
+        RaylibUi.PrepareFonts(regularSizes ?? [], boldSizes ?? []);
 
     /// <summary>
     /// Opens the window before any world exists, so that the window system's start-up (the
@@ -130,8 +130,13 @@ public sealed class RaylibHost : IDisposable
         if (s_open || s_early) return s_early;
         if (DisplayProblem() != null) return false;
         options.Validate();
+        s_earlyClicks = RaylibInput.OpenClicksAhead();
         InitWindow(options with { VSync = false });
-        if (!RL.IsWindowReady()) return false;
+        if (!RL.IsWindowReady())
+        {
+            DropEarlyClicks();
+            return false;
+        }
         s_early = true;
         s_earlyOptions = options;
         return true;
@@ -140,10 +145,18 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Closes a window from <see cref="OpenWindowEarly"/> that no host took over (nothing otherwise).</summary>
     public static void CloseEarlyWindow()
     {
+        DropEarlyClicks();
         if (!s_early) return;
         s_early = false;
         s_earlyOptions = null;
         RL.CloseWindow();
+    }
+
+    private static void DropEarlyClicks()
+    {
+        var ahead = s_earlyClicks;
+        s_earlyClicks = null;
+        ahead?.GetAwaiter().GetResult().watcher?.Dispose();
     }
 
     private static void InitWindow(WindowOptions o)
@@ -169,10 +182,13 @@ public sealed class RaylibHost : IDisposable
             return false;
         }
         var early = s_earlyOptions;
+        Task<(X11Clicks? watcher, string note)>? clicks = null;
         if (s_early && early != null && early.Width == _options.Width && early.Height == _options.Height && early.Msaa == _options.Msaa)
         {
             s_early = false;
             s_earlyOptions = null;
+            clicks = s_earlyClicks;
+            s_earlyClicks = null;
             if (early.Title != _options.Title) RL.SetWindowTitle(_options.Title);
             if (_options.VSync) RL.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
         }
@@ -199,7 +215,7 @@ public sealed class RaylibHost : IDisposable
         if (_options.ScreenshotPath == null) { _world.Display.Fullscreen = _options.Fullscreen; _world.Display.VSync = _options.VSync; }
         _renderer = new RaylibRenderer(_world.Log);
         RaylibUi.Load();
-        RaylibInput.WatchClicks(_world.Log);
+        RaylibInput.WatchClicks(_world.Log, clicks);
         UpdateScreenSize();
         // From here on the engine reports its own faults; the library's warnings would only
         // repeat them, or report its own F12 capture failing (see KeepLibraryCapturesOut).

@@ -161,6 +161,7 @@ public sealed class RaylibHost : IDisposable
 
     private static void InitWindow(WindowOptions o)
     {
+        MemorySettle.FixHeapThresholds();
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var flags = Raylib_cs.ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
@@ -344,6 +345,7 @@ public sealed class RaylibHost : IDisposable
             if (_options.Audio) _audio = new RaylibAudio(_world.Log);
         }
         _world.EndFrame();
+        SettleAfterLoads();
         var took = drawn is long d ? System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, d) : System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
         _renderer?.ObserveFrame(_world.Rendering, (float)took.TotalSeconds);
         if (FrameCount % 600 == 0) _renderer?.Cache.Sweep();
@@ -353,6 +355,34 @@ public sealed class RaylibHost : IDisposable
     }
 
     private bool _fullscreenApplied, _vsyncApplied;
+
+    private SceneEntry? _settledScene;
+    private long _settleAt = -1;
+    private NavigationSystem? _watchedNavigation;
+
+    /// <summary>
+    /// Two frames after a scene comes in (its build and uploads done, the first frames drawn), and
+    /// in the frame after its walkable grid arrives from the worker, the memory the load left
+    /// behind goes back to the system (<see cref="MemorySettle"/>).
+    /// </summary>
+    private void SettleAfterLoads()
+    {
+        if (_watchedNavigation == null)
+        {
+            _watchedNavigation = _world.Navigation;
+            _watchedNavigation.Baked += _ => _settleAt = FrameCount + 1;
+        }
+        if (!ReferenceEquals(_world.CurrentScene, _settledScene))
+        {
+            _settledScene = _world.CurrentScene;
+            _settleAt = FrameCount + 2;
+        }
+        if (_settleAt >= 0 && FrameCount >= _settleAt)
+        {
+            _settleAt = -1;
+            MemorySettle.Now();
+        }
+    }
 
     /// <summary>Brings the window to the world's display settings (fullscreen, vsync) when they changed.</summary>
     private void ApplyDisplay()

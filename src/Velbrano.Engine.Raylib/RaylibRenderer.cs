@@ -111,7 +111,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var ps = w.CreateObject("particles").AddComponent<ParticleSystem>();
         ps.EmissionRate = 200;
         w.Update(1f / 60f);
-        foreach (var q in new[] { ShadowQuality.Low, ShadowQuality.High, ShadowQuality.Off })
+        // High first: its maps (four times the size) are freed when low takes their place, the
+        // quality a new player starts with; ending on high kept them for the whole run.
+        foreach (var q in new[] { ShadowQuality.High, ShadowQuality.Low, ShadowQuality.Off })
         {
             w.Rendering.Shadows = q;
             Draw(w, screenWidth, screenHeight);

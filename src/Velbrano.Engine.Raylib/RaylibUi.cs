@@ -283,7 +283,11 @@ internal static partial class RaylibUi
             {
                 font = TakeAhead(Path!, px, out var ahead) ? ahead : LoadAt(px);
                 if (!RL.IsFontValid(font) || font.GlyphCount == 0) font = RL.GetFontDefault();
-                else RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+                else
+                {
+                    RL.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+                    FreeGlyphImages(font);
+                }
                 _sizes[px] = font;
             }
             return (font, px, 0f);
@@ -307,8 +311,8 @@ internal static partial class RaylibUi
         // The glyphs, their places and the atlas picture of a font file at a size, rasterised on a
         // worker thread before the window opened; the first frame that draws that size only
         // uploads the picture. This is what the window library's font loading does, split at the
-        // upload: glyph images rasterised, packed into one picture with 4 pixels between glyphs,
-        // each glyph's image then cut from the picture.
+        // upload: glyph images rasterised and packed into one picture with 4 pixels between
+        // glyphs; the glyphs' own images are freed at once (see FreeGlyphImages).
         private readonly unsafe struct Ahead(Raylib_cs.GlyphInfo* glyphs, Raylib_cs.Rectangle* recs, Raylib_cs.Image atlas)
         {
             public readonly Raylib_cs.GlyphInfo* Glyphs = glyphs;
@@ -334,7 +338,7 @@ internal static partial class RaylibUi
             for (int i = 0; i < Codepoints.Length; i++)
             {
                 RL.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+                glyphs[i].Image = default;
             }
             var made = new Ahead(glyphs, recs, atlas);
             lock (Made)
@@ -383,6 +387,22 @@ internal static partial class RaylibUi
             RL.UnloadFontData(a.Glyphs, Codepoints.Length);
             RL.MemFree(a.Recs);
             RL.UnloadImage(a.Atlas);
+        }
+
+        /// <summary>
+        /// Drawing and measuring read the atlas and each glyph's rectangle and advance; the glyphs'
+        /// own bitmaps, which raylib keeps after building the atlas, are freed (the font's unload
+        /// frees nothing twice: the pointers are cleared).
+        /// </summary>
+        private static unsafe void FreeGlyphImages(RFont font)
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                ref var image = ref font.Glyphs[i].Image;
+                if (image.Data == null) continue;
+                RL.MemFree(image.Data);
+                image.Data = null;
+            }
         }
 
         private static int[] BuildCodepoints()

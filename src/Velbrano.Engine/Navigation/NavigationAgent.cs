@@ -231,8 +231,8 @@ public sealed class NavigationAgent : Component
         if (body != null) body.IsKinematic = true;
     }
 
-    /// <summary>Joins the world's agents (for planning and keeping apart).</summary>
-    protected override void OnEnable() => World.Navigation.Agents.Add(this);
+    /// <summary>Joins the world's agents (for planning and keeping apart); the first one in a scene without a grid has it baked.</summary>
+    protected override void OnEnable() => World.Navigation.AgentEnabled(this);
 
     /// <summary>Leaves the world's agents and stops waiting for a plan.</summary>
     protected override void OnDisable()

@@ -136,25 +136,32 @@ public sealed class NavigationSystem
         Baked?.Invoke(grid);
     }
 
-    /// <summary>After a scene is built: bake when the scene has agents (a scene without any needs no grid).</summary>
+    /// <summary>
+    /// After a scene is built: bake when the scene has an enabled agent. A scene without one needs
+    /// no grid (the level scene holds a chaser that only three levels switch on); when an agent is
+    /// switched on later, the grid is baked then (<see cref="AgentEnabled"/>).
+    /// </summary>
     internal void SceneBuilt()
     {
         // Agents that came along from the last scene forget its paths and plan afresh here.
         while (_requests.Count > 0) _requests.Dequeue().Unqueued();
         for (int i = 0; i < Agents.Count; i++) Agents[i].ResetPath();
-        if (HasAgents()) Rebake();
+        _bakeWanted = false;
+        if (Agents.Count > 0) Rebake();
         else { _bakeId++; _bake = null; Grid = null; Planner = null; }
     }
 
-    private bool HasAgents()
+    private bool _bakeWanted;
+
+    /// <summary>
+    /// An agent was switched on. Without a grid or a bake under way, one is baked at the start of
+    /// the next frame's planning, so whatever the caller builds in the same frame (a test's ground,
+    /// the rest of a level) is in it; during a scene's build, <see cref="SceneBuilt"/> decides.
+    /// </summary>
+    internal void AgentEnabled(NavigationAgent agent)
     {
-        var objects = _world.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            if (objects[i].IsDestroyed) continue;
-            foreach (var c in objects[i].Components) if (c is NavigationAgent && !c.Destroyed) return true;
-        }
-        return false;
+        Agents.Add(agent);
+        if (Grid == null && _bake == null) _bakeWanted = true;
     }
 
     /// <summary>An agent asks for a path; it is planned in a later frame, in the order asked.</summary>
@@ -167,6 +174,11 @@ public sealed class NavigationSystem
     /// <summary>Plans the paths of the first waiting agents (once per frame, by the frame loop).</summary>
     internal void ProcessRequests()
     {
+        if (_bakeWanted)
+        {
+            _bakeWanted = false;
+            if (Grid == null && _bake == null && Agents.Count > 0) Rebake();
+        }
         // Agents with planners of their own are served while the grid bakes; the others wait in turn.
         int waiting = _requests.Count, made = 0;
         for (int i = 0; i < waiting && made < MaxPlansPerFrame; i++)

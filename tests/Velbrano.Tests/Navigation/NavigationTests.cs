@@ -275,6 +275,33 @@ public class NavigationTests
         Assert.Same(first, yard.Navigation.Grid);
     }
 
+    [Fact]
+    public void A_switched_off_agent_bakes_no_grid_until_it_is_switched_on_and_then_finds_the_gate()
+    {
+        // The level scene keeps its chaser switched off in most levels: no grid is baked for it
+        // then; switched on, its grid bakes and its way still goes round the wall.
+        var (w, probe) = Yard();
+        Assert.False(w.Navigation.IsBaking);
+        var agent = w.CreateObject("Chaser").AddComponent<NavigationAgent>();
+        agent.Node.Position = new Vector3(-10f, 0f, -6f);
+        agent.radius = 0.4f;
+        agent.Object.SetActive(false);
+        for (int i = 0; i < 5; i++) w.Frame(TestWorld.Frame);
+        Assert.False(w.Navigation.IsBaking);
+        Assert.Null(w.Navigation.Grid);
+
+        agent.Object.SetActive(true);
+        probe.Agents.Add(agent);
+        w.Frame(TestWorld.Frame);
+        Assert.True(w.Navigation.WaitForBake(TimeSpan.FromSeconds(20)));
+        Assert.False(w.Navigation.Grid!.IsOpen);
+        Assert.True(agent.SetDestination(new Vector3(-10f, 0f, 6f)));
+        Run(w, 12f);
+        Assert.True(Vector3.Distance(agent.Node.Position, new Vector3(-10f, 0f, 6f)) < 1f, $"the agent stopped at {agent.Node.Position}");
+        Assert.Contains(probe.Samples, s => MathF.Abs(s.at.Z) < 0.5f && MathF.Abs(s.at.X) < 1.5f);
+        NeverInAWall(probe);
+    }
+
     [Theory]
     [InlineData("none")]
     [InlineData("truncated")]

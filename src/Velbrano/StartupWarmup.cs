@@ -23,8 +23,8 @@ public static class StartupWarmup
         lock (Running)
         {
             if (Running.Count > 0) return;
-            var (name, loading) = BootScreen.TitleTextSizes(windowWidth, windowHeight);
-            Start(() => RaylibHost.PrepareFonts(regularSizes: [loading], boldSizes: [name]));
+            var (title, loading) = BootScreen.TitleTextSizes(windowWidth, windowHeight);
+            Start(() => RaylibHost.PrepareFonts(regularSizes: [loading], boldSizes: [title]));
             Start(() => { foreach (var name in Velbrano.Game.Content.Ui.UiStyle.SpriteNames) Velbrano.Game.Content.Ui.UiStyle.GetSprite(name); });
             Start(ProceduralTextures.Prepare);
             Start(Bikes.PrepareSounds);

@@ -9,7 +9,8 @@ namespace Velbrano.Engine.Raylib;
 /// keys, never typed characters, so it has no use for that table. While the window opens,
 /// XCOMPOSEFILE names an empty file, so the table read is empty; the variable is removed again
 /// right after, so nothing else in the process (and no program it starts) sees it. A value the
-/// player set is left as it is. Elsewhere than on Linux and FreeBSD nothing is changed.
+/// player set is left as it is. Elsewhere than on Linux and FreeBSD nothing is changed. The change
+/// is made on the main thread before the window's opening starts its own worker.
 /// </summary>
 internal static class ComposeTable
 {

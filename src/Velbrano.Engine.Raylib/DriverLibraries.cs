@@ -21,12 +21,8 @@ internal static class DriverLibraries
         "/usr/lib64/dri/swrast_dri.so", "/usr/lib/dri/swrast_dri.so",
     };
 
-    /// <summary>Starts the loading on a worker thread (Linux only; elsewhere nothing).</summary>
-    public static void LoadInBackground()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        Task.Run(Load);
-    }
+    /// <summary>Starts the loading on a worker thread (Linux only; elsewhere nothing is done).</summary>
+    public static Task LoadInBackground() => OperatingSystem.IsLinux() ? Task.Run(Load) : Task.CompletedTask;
 
     private static void Load()
     {

@@ -18,8 +18,6 @@ public sealed class RaylibHost : IDisposable
     // A window opened by OpenWindowEarly that no host has taken yet (and how it was opened).
     private static bool s_early;
     private static WindowOptions? s_earlyOptions;
-    // The quick-click watcher, opened on a worker while the early window opened.
-    private static Task<(X11Clicks? watcher, string note)>? s_earlyClicks;
 
     private readonly World _world;
     private readonly WindowOptions _options;
@@ -130,13 +128,8 @@ public sealed class RaylibHost : IDisposable
         if (s_open || s_early) return s_early;
         if (DisplayProblem() != null) return false;
         options.Validate();
-        s_earlyClicks = RaylibInput.OpenClicksAhead();
         InitWindow(options with { VSync = false });
-        if (!RL.IsWindowReady())
-        {
-            DropEarlyClicks();
-            return false;
-        }
+        if (!RL.IsWindowReady()) return false;
         s_early = true;
         s_earlyOptions = options;
         return true;
@@ -145,18 +138,10 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Closes a window from <see cref="OpenWindowEarly"/> that no host took over (nothing otherwise).</summary>
     public static void CloseEarlyWindow()
     {
-        DropEarlyClicks();
         if (!s_early) return;
         s_early = false;
         s_earlyOptions = null;
         RL.CloseWindow();
-    }
-
-    private static void DropEarlyClicks()
-    {
-        var ahead = s_earlyClicks;
-        s_earlyClicks = null;
-        ahead?.GetAwaiter().GetResult().watcher?.Dispose();
     }
 
     private static void InitWindow(WindowOptions o)
@@ -167,9 +152,15 @@ public sealed class RaylibHost : IDisposable
         if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         if (o.Msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
-        // The GL driver loads on a worker while the window library talks to the display here.
-        DriverLibraries.LoadInBackground();
-        ComposeTable.Skipped(() => RL.InitWindow(o.Width, o.Height, o.Title));
+        ComposeTable.Skipped(() =>
+        {
+            // The GL driver loads on a worker while the window library talks to the display here;
+            // it has finished by the time the window is open (the window needed it), and is waited
+            // for so that nothing runs beside the environment's change back.
+            var driver = DriverLibraries.LoadInBackground();
+            RL.InitWindow(o.Width, o.Height, o.Title);
+            driver.Wait();
+        });
     }
 
     /// <summary>Opens the window (or takes over the early one); false with a logged reason when no window can be had.</summary>
@@ -183,13 +174,10 @@ public sealed class RaylibHost : IDisposable
             return false;
         }
         var early = s_earlyOptions;
-        Task<(X11Clicks? watcher, string note)>? clicks = null;
         if (s_early && early != null && early.Width == _options.Width && early.Height == _options.Height && early.Msaa == _options.Msaa)
         {
             s_early = false;
             s_earlyOptions = null;
-            clicks = s_earlyClicks;
-            s_earlyClicks = null;
             if (early.Title != _options.Title) RL.SetWindowTitle(_options.Title);
             if (_options.VSync) RL.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
         }
@@ -216,7 +204,7 @@ public sealed class RaylibHost : IDisposable
         if (_options.ScreenshotPath == null) { _world.Display.Fullscreen = _options.Fullscreen; _world.Display.VSync = _options.VSync; }
         _renderer = new RaylibRenderer(_world.Log);
         RaylibUi.Load();
-        RaylibInput.WatchClicks(_world.Log, clicks);
+        RaylibInput.WatchClicks(_world.Log);
         UpdateScreenSize();
         // From here on the engine reports its own faults; the library's warnings would only
         // repeat them, or report its own F12 capture failing (see KeepLibraryCapturesOut).

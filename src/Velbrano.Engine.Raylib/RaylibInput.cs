@@ -180,29 +180,12 @@ internal static class RaylibInput
     /// <summary>The watcher of quick clicks (on X displays), while a window is open.</summary>
     internal static X11Clicks? Clicks;
 
-    /// <summary>
-    /// Starts watching quick clicks for the window that just opened: with the watcher opened ahead
-    /// (see <see cref="OpenClicksAhead"/>) when there is one, else opened here.
-    /// </summary>
-    internal static void WatchClicks(Log log, Task<(X11Clicks? watcher, string note)>? ahead = null)
+    /// <summary>Starts watching quick clicks for the window that just opened.</summary>
+    internal static void WatchClicks(Log log)
     {
         Clicks?.Dispose();
-        if (ahead != null)
-        {
-            var (watcher, note) = ahead.GetAwaiter().GetResult();
-            if (note.Length > 0) log.Info(note);
-            Clicks = watcher;
-        }
-        else Clicks = X11Clicks.TryOpen(log.Info);
+        Clicks = X11Clicks.TryOpen(log);
     }
-
-    /// <summary>Opens the watcher on a worker thread (its connection to the display costs a few round trips), with its log line kept for later.</summary>
-    internal static Task<(X11Clicks? watcher, string note)> OpenClicksAhead() => Task.Run(() =>
-    {
-        string note = "";
-        var watcher = X11Clicks.TryOpen(line => note = line);
-        return (watcher, note);
-    });
 
     /// <summary>Stops watching (the window closes).</summary>
     internal static void StopWatchingClicks()

@@ -45,12 +45,8 @@ internal sealed class X11Clicks : IDisposable
         _opcode = opcode;
     }
 
-    /// <summary>
-    /// A watcher on the X display, or null where there is none (Wayland, no libXi, no extension);
-    /// <paramref name="info"/> gets the line for the log that says which. Safe on any thread: the
-    /// watcher has a connection of its own, used by one thread at a time.
-    /// </summary>
-    public static X11Clicks? TryOpen(Action<string> info)
+    /// <summary>A watcher on the X display, or null where there is none (Wayland, no libXi, no extension).</summary>
+    public static X11Clicks? TryOpen(Log log)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         IntPtr display = IntPtr.Zero;
@@ -75,13 +71,13 @@ internal sealed class X11Clicks : IDisposable
                 XFlush(display);
             }
             finally { Marshal.FreeHGlobal(bits); }
-            info("Quick clicks are watched through the X input extension.");
+            log.Info("Quick clicks are watched through the X input extension.");
             return new X11Clicks(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             if (display != IntPtr.Zero) XCloseDisplay(display);
-            info($"Quick clicks are not watched: {e.Message}");
+            log.Info($"Quick clicks are not watched: {e.Message}");
             return null;
         }
     }

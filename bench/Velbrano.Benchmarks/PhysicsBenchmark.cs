@@ -163,11 +163,16 @@ public static class PhysicsScene
         world.Physics.Interpolate(0.5f);
     }
 
-    /// <summary>One step of the bare world with its box kept on the circle.</summary>
+    /// <summary>
+    /// One step of the bare world with its box kept on the circle. Its table of candidate pairs is
+    /// trimmed after the step as the engine trims its own, so both sides ask the library for the
+    /// same work and the ratio is the engine's own cost.
+    /// </summary>
     public static void StepBare(Jitter2.World bare, Jitter2.Dynamics.RigidBody box, ref float angle)
     {
         SteerBare(box, ref angle);
         bare.Step(Time.FixedStep, multiThread: false);
+        PairTable.Trim(bare.DynamicTree);
     }
 
     /// <summary>Keeps the bare box on a circle like the rig's, awake and clear of the ground.</summary>

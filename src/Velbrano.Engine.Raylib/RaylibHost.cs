@@ -344,12 +344,12 @@ public sealed class RaylibHost : IDisposable
 
     private bool _fullscreenApplied, _vsyncApplied;
 
-    private SceneEntry? _settledScene;
+    private int _settledLoads;
     private long _settleAt = -1;
     private NavigationSystem? _watchedNavigation;
 
     /// <summary>
-    /// Two frames after a scene comes in (its build and uploads done, the first frames drawn), and
+    /// Two frames after each scene load, a restart's included (its build and uploads done, the first frames drawn), and
     /// in the frame after its walkable grid arrives from the worker, the memory the load left
     /// behind goes back to the system (<see cref="MemorySettle"/>).
     /// </summary>
@@ -360,9 +360,9 @@ public sealed class RaylibHost : IDisposable
             _watchedNavigation = _world.Navigation;
             _watchedNavigation.Baked += _ => _settleAt = FrameCount + 1;
         }
-        if (!ReferenceEquals(_world.CurrentScene, _settledScene))
+        if (_world.SceneLoads != _settledLoads)
         {
-            _settledScene = _world.CurrentScene;
+            _settledLoads = _world.SceneLoads;
             _settleAt = FrameCount + 2;
         }
         if (_settleAt >= 0 && FrameCount >= _settleAt)

@@ -96,6 +96,9 @@ public sealed partial class World : IDisposable
     /// <summary>The scene loaded last (null before the first load).</summary>
     public SceneEntry? CurrentScene { get; private set; }
 
+    /// <summary>Scenes loaded since the world was made, a scene loaded again (a restart) included.</summary>
+    public int SceneLoads { get; private set; }
+
     /// <summary>Every live object, active or not, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
@@ -421,6 +424,7 @@ public sealed partial class World : IDisposable
         Time.RestartLevelTime();
         _rendering?.ResetSceneLook();
         CurrentScene = e;
+        SceneLoads++;
         using (Batch())
         {
             try { e.Build(this); }

@@ -121,7 +121,15 @@ public sealed class QuickStartup : IQuickBenchmark
         var menu = new TaskCompletionSource<double>();
         var key = new TaskCompletionSource<double>();
         var clock = Stopwatch.StartNew();
-        using var taps = KeyTapper.Start(KeyTapper.F10, out var problem);
+        // A display shared by several X clients starting at once can refuse a connection now and then: a few tries.
+        KeyTapper? tapper = null;
+        string? problem = null;
+        for (int tries = 0; tries < 5 && tapper == null; tries++)
+        {
+            if (tries > 0) Thread.Sleep(200);
+            tapper = KeyTapper.Start(KeyTapper.F10, out problem);
+        }
+        using var taps = tapper;
         if (taps == null)
         {
             Console.Error.WriteLine($"startup: the main menu figure needs key presses sent through the X test extension ({problem}); skipped.");

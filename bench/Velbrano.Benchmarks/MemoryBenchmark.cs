@@ -4,6 +4,7 @@ using Velbrano.Engine.Raylib;
 using Velbrano.Game.Content;
 using Velbrano.Game.Core;
 using Velbrano.Game.Level;
+using Velbrano.Game.Platform.Levels;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
@@ -96,6 +97,25 @@ public sealed class QuickMemory : IQuickBenchmark
         if (name == RestartsCase) return RunRestarts(frames);
         var c = QuickSceneFps.Cases.FirstOrDefault(x => x.Name == name);
         if (c == null) { Console.Error.WriteLine($"memory-child: no case '{name}'"); return 2; }
+        return InGameWindow((world, host) =>
+        {
+            var rider = c.Rides ? new ScriptedRider() : null;
+            if (rider != null) host.BeforeFrame = (w, _) => rider.Steer(w);
+            c.Load(world);
+            c.Started?.Invoke(world, host);
+            for (int i = 0; i < frames; i++) host.Step();
+            Print();
+            return 0;
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> with the game's world (its content, a new player's settings, a
+    /// data folder of its own) in a window with the sound device open, as a player's is; 3 when no
+    /// window opens.
+    /// </summary>
+    private static int InGameWindow(Func<World, RaylibHost, int> body)
+    {
         string data = Path.Combine(Path.GetTempPath(), "velbrano-memory-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
         try
@@ -104,16 +124,9 @@ public sealed class QuickMemory : IQuickBenchmark
             using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = data });
             GameContent.Register(world);
             GameOptions.Load(world);
-            // The sound device too, as a player's window has it.
             using var host = new RaylibHost(world, new WindowOptions { VSync = false, Audio = true, FixedFrameTime = 1f / 60f, Title = "memory" });
             if (!host.Open()) return 3;
-            var rider = c.Rides ? new ScriptedRider() : null;
-            if (rider != null) host.BeforeFrame = (w, _) => rider.Steer(w);
-            c.Load(world);
-            c.Started?.Invoke(world, host);
-            for (int i = 0; i < frames; i++) host.Step();
-            Print();
-            return 0;
+            return body(world, host);
         }
         finally
         {
@@ -130,38 +143,23 @@ public sealed class QuickMemory : IQuickBenchmark
     /// <see cref="FramesPerRide"/> frames as R does (a fresh recording, the scene loaded again),
     /// printing "ride N RSS_MB MANAGED_MB" after each ride.
     /// </summary>
-    private static int RunRestarts(int rides)
+    private static int RunRestarts(int rides) => InGameWindow((world, host) =>
     {
-        string data = Path.Combine(Path.GetTempPath(), "velbrano-memory-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
-        try
+        var rider = new ScriptedRider();
+        host.BeforeFrame = (w, _) => rider.Steer(w);
+        LevelPackage.For(world).LoadLevel("Level 1");
+        for (int ride = 1; ride <= rides; ride++)
         {
-            GameStatics.Reset();
-            using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = data });
-            GameContent.Register(world);
-            GameOptions.Load(world);
-            using var host = new RaylibHost(world, new WindowOptions { VSync = false, Audio = true, FixedFrameTime = 1f / 60f, Title = "memory" });
-            if (!host.Open()) return 3;
-            var rider = new ScriptedRider();
-            host.BeforeFrame = (w, _) => rider.Steer(w);
-            Velbrano.Game.Platform.Levels.LevelPackage.For(world).LoadLevel("Level 1");
-            for (int ride = 1; ride <= rides; ride++)
-            {
-                host.Step(); host.Step();
-                gameplay.ins!.InstructionOk();
-                for (int i = 2; i < FramesPerRide; i++) host.Step();
-                var (rss, managed) = Sizes();
-                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ride {ride} {rss:0.0} {managed:0.0}"));
-                rider = new ScriptedRider();
-                gameplay.ins!.Fun_Restart();
-            }
-            return 0;
+            host.Step(); host.Step();
+            gameplay.ins!.InstructionOk();
+            for (int i = 2; i < FramesPerRide; i++) host.Step();
+            var (rss, managed) = Sizes();
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ride {ride} {rss:0.0} {managed:0.0}"));
+            rider = new ScriptedRider();
+            gameplay.ins!.Fun_Restart();
         }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
+        return 0;
+    });
 
     private static (double rss, double managed) Sizes()
     {

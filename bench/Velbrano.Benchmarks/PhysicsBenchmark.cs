@@ -340,30 +340,13 @@ public sealed class BareWheelRig : Jitter2.Collision.INarrowPhaseFilter
             if (shape is TriangleShape tri)
             {
                 tri.GetWorldVertices(out var a, out var b, out var c);
-                if (!Triangle(V(Origin), V(Direction), V(a), V(b), V(c), out t)) return;
+                // The same two-sided triangle test the engine's queries use (plain geometry).
+                if (!PhysicsWorld.RayTriangle(V(Origin), V(Direction), V(a), V(b), V(c), out t, out _)) return;
             }
             else if (!shape.RayCast(Origin, Direction, out _, out t)) return;
             if (t < 0f || t >= Distance) return;
             Distance = t;
             Hit = true;
-        }
-
-        private static bool Triangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
-        {
-            t = 0f;
-            var e1 = b - a; var e2 = c - a;
-            var p = Vector3.Cross(d, e2);
-            float det = Vector3.Dot(e1, p);
-            if (MathF.Abs(det) < 1e-12f) return false;
-            float inv = 1f / det;
-            var s = o - a;
-            float u = Vector3.Dot(s, p) * inv;
-            if (u < -1e-5f || u > 1f + 1e-5f) return false;
-            var q = Vector3.Cross(s, e1);
-            float v = Vector3.Dot(d, q) * inv;
-            if (v < -1e-5f || u + v > 1f + 1e-5f) return false;
-            t = Vector3.Dot(e2, q) * inv;
-            return true;
         }
     }
 

@@ -73,9 +73,23 @@ public sealed partial class QuickLevel : IQuickBenchmark
 
     public void Run(Action<string, double, string> report)
     {
-        // Rides for a few seconds warm the code up (the runtime recompiles hot code); the next one is timed.
+        // Rides warm the code up: the runtime recompiles hot code on a background thread, and until
+        // it is done the frames run slower code while that thread takes processor time of its own.
+        // The warm-up lasts at least 4 s (40 s with LEVEL_PROFILE=1) and goes on, up to 30 s, until
+        // ten rides in a row each took processor time (every thread of the process) within a tenth
+        // of their wall time, so under load, when the recompiling lags, the timed rides still run
+        // the finished code.
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < (Environment.GetEnvironmentVariable("LEVEL_PROFILE") == "1" ? 40 : 4) && Environment.GetEnvironmentVariable("LEVEL_TRACE") != "1") Ride(out _, out _);
+        double least = Environment.GetEnvironmentVariable("LEVEL_PROFILE") == "1" ? 40 : 4;
+        int settled = 0;
+        while (Environment.GetEnvironmentVariable("LEVEL_TRACE") != "1")
+        {
+            var r = Ride(out _, out _);
+            settled = r.cpu <= r.wall * 1.1 ? settled + 1 : 0;
+            double t = warm.Elapsed.TotalSeconds;
+            if (t >= 30 || (t >= least && settled >= 10)) break;
+        }
+        report("level.headless_warmup_seconds", warm.Elapsed.TotalSeconds, "s of warm-up rides");
         // Best of nine rides: one ride is about 15 ms of wall time, so a single pause of the
         // machine (shared with builds) or of the runtime shows in one ride's figure; the median
         // says what a typical ride gets.

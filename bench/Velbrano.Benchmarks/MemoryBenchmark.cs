@@ -3,6 +3,8 @@ using Velbrano.Engine;
 using Velbrano.Engine.Raylib;
 using Velbrano.Game.Content;
 using Velbrano.Game.Core;
+using Velbrano.Game.Level;
+using Velbrano.Game.Platform.Levels;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
@@ -92,18 +94,11 @@ public sealed class QuickMemory : IQuickBenchmark
             RL.CloseWindow();
             return 0;
         }
+        if (name == RestartsCase) return RunRestarts(frames);
         var c = QuickSceneFps.Cases.FirstOrDefault(x => x.Name == name);
         if (c == null) { Console.Error.WriteLine($"memory-child: no case '{name}'"); return 2; }
-        string data = Path.Combine(Path.GetTempPath(), "velbrano-memory-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
-        try
+        return InGameWindow((world, host) =>
         {
-            using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = data });
-            GameContent.Register(world);
-            GameOptions.Load(world);
-            // The sound device too, as a player's window has it.
-            using var host = new RaylibHost(world, new WindowOptions { VSync = false, Audio = true, FixedFrameTime = 1f / 60f, Title = "memory" });
-            if (!host.Open()) return 3;
             var rider = c.Rides ? new ScriptedRider() : null;
             if (rider != null) host.BeforeFrame = (w, _) => rider.Steer(w);
             c.Load(world);
@@ -111,11 +106,66 @@ public sealed class QuickMemory : IQuickBenchmark
             for (int i = 0; i < frames; i++) host.Step();
             Print();
             return 0;
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> with the game's world (its content, a new player's settings, a
+    /// data folder of its own) in a window with the sound device open, as a player's is; 3 when no
+    /// window opens.
+    /// </summary>
+    private static int InGameWindow(Func<World, RaylibHost, int> body)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "velbrano-memory-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        try
+        {
+            using var world = new World(new WorldOptions { Log = new Log(console: false), Seed = 1, DataFolder = data });
+            GameContent.Register(world);
+            GameOptions.Load(world);
+            using var host = new RaylibHost(world, new WindowOptions { VSync = false, Audio = true, FixedFrameTime = 1f / 60f, Title = "memory" });
+            if (!host.Open()) return 3;
+            return body(world, host);
         }
         finally
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    public const string RestartsCase = "GamePlay_level1_restarts";
+    /// <summary>Frames of each ride in the long run: the ride, the success panel, then the restart.</summary>
+    public const int FramesPerRide = 1200;
+
+    /// <summary>
+    /// The long child: level 1 ridden by the scripted rider and restarted every
+    /// <see cref="FramesPerRide"/> frames as R does (a fresh recording, the scene loaded again),
+    /// printing "ride N RSS_MB MANAGED_MB" after each ride.
+    /// </summary>
+    private static int RunRestarts(int rides) => InGameWindow((world, host) =>
+    {
+        var rider = new ScriptedRider();
+        host.BeforeFrame = (w, _) => rider.Steer(w);
+        LevelPackage.For(world).LoadLevel("Level 1");
+        for (int ride = 1; ride <= rides; ride++)
+        {
+            host.Step(); host.Step();
+            gameplay.ins!.InstructionOk();
+            for (int i = 2; i < FramesPerRide; i++) host.Step();
+            var (rss, managed) = Sizes();
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ride {ride} {rss:0.0} {managed:0.0}"));
+            rider = new ScriptedRider();
+            gameplay.ins!.Fun_Restart();
+        }
+        return 0;
+    });
+
+    private static (double rss, double managed) Sizes()
+    {
+        double managed = GC.GetTotalMemory(forceFullCollection: false) / (1024.0 * 1024.0);
+        using var me = Process.GetCurrentProcess();
+        me.Refresh();
+        return (me.WorkingSet64 / (1024.0 * 1024.0), managed);
     }
 
     private static void Print()
@@ -135,5 +185,49 @@ public sealed class QuickMemory : IQuickBenchmark
         }
         catch (IOException) { }
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"memory {rss:0.0} {managed:0.0}{split}"));
+    }
+}
+
+/// <summary>
+/// quick memorylong: level 1 in a window ridden by the scripted rider and restarted (as R does)
+/// after each ride of 20 game seconds, 15 rides in one process (about five minutes of play at
+/// 60 fps): the resident size after the first ride, the fifth and the last, and the growth per
+/// ride from the fifth on. Needs a display.
+/// </summary>
+public sealed class QuickMemoryLong : IQuickBenchmark
+{
+    private const int Rides = 15;
+
+    public string Name => "memorylong";
+
+    public void Run(Action<string, double, string> report)
+    {
+        if (!RaylibHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("memorylong: needs a display; run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return;
+        }
+        report("memorylong.load", Load.Average(), "(1-minute load average)");
+        string self = Path.Combine(AppContext.BaseDirectory, "Velbrano.Benchmarks.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{self}\" {QuickMemory.ChildArgument} {QuickMemory.RestartsCase} {Rides}")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var rides = new List<(double rss, double managed)>();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (!line.StartsWith("ride ", StringComparison.Ordinal)) continue;
+            var parts = line.Split(' ');
+            rides.Add((double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture), double.Parse(parts[3], System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        if (!p.WaitForExit(900_000)) { p.Kill(true); throw new TimeoutException("memorylong: the rides did not finish within 15 minutes."); }
+        if (rides.Count < Rides) throw new InvalidOperationException($"memorylong: the child ended (code {p.ExitCode}) after {rides.Count} rides: {errors.Result}");
+        report("memorylong.after_ride_1", rides[0].rss, $"MB resident (managed heap {rides[0].managed:0} MB)");
+        report("memorylong.after_ride_5", rides[4].rss, $"MB resident (managed heap {rides[4].managed:0} MB)");
+        report($"memorylong.after_ride_{Rides}", rides[^1].rss, $"MB resident (managed heap {rides[^1].managed:0} MB)");
+        report("memorylong.growth_per_ride_after_5", (rides[^1].rss - rides[4].rss) / (Rides - 5), "MB per ride");
     }
 }

@@ -107,7 +107,7 @@ public static class PhysicsScene
         return world;
     }
 
-    public static Jitter2.World BuildBare(out Jitter2.Dynamics.RigidBody box)
+    public static Jitter2.World BuildBare(out BareWheelRig rig)
     {
         var w = new Jitter2.World();
         PhysicsWorld.ConfigureJitterWorld(w);
@@ -116,20 +116,27 @@ public static class PhysicsScene
         terrain.MotionType = MotionType.Static;
         var mesh = TriangleMesh.Create<Vector3>(verts, tris, ignoreDegenerated: true);
         terrain.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+        var triggers = new HashSet<RigidBodyShape>();
         for (int i = 0; i < StaticBoxes + Triggers; i++)
         {
             var b = w.CreateRigidBody();
             b.MotionType = MotionType.Static;
             var p = i < StaticBoxes ? BoxPosition(i) : TriggerPosition(i - StaticBoxes);
             b.Position = new JVector(p.X, p.Y, p.Z);
-            b.AddShape(new BoxShape(i < StaticBoxes ? 1f : 2f), MassInertiaUpdateMode.Preserve);
+            var shape = new BoxShape(i < StaticBoxes ? 1f : 2f);
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            if (i >= StaticBoxes) triggers.Add(shape);
         }
-        box = w.CreateRigidBody();
-        box.AddShape(new BoxShape(0.4f, 0.4f, 1.6f));
+        var box = w.CreateRigidBody();
+        var own = new BoxShape(0.4f, 0.4f, 1.6f);
+        box.AddShape(own);
         box.SetMassInertia(RigMass);
         box.Damping = (0f, 0f);
-        box.AffectedByGravity = false;
         box.Position = new JVector(0, 0.62f, 0);
+        rig = new BareWheelRig(w, box, own, triggers);
+        w.NarrowPhaseFilter = rig;
+        var wheels = rig;
+        w.PreSubStep += ts => wheels.SubStep(ts.SubstepDt);
         return w;
     }
 
@@ -163,22 +170,192 @@ public static class PhysicsScene
         world.Physics.Interpolate(0.5f);
     }
 
-    /// <summary>One step of the bare world with its box kept on the circle.</summary>
-    public static void StepBare(Jitter2.World bare, Jitter2.Dynamics.RigidBody box, ref float angle)
+    /// <summary>
+    /// One step of the bare world: the hand-written wheel rig steered on the same circle, its
+    /// wheels and triggers done as a competent loop over the library would do them, the step, and
+    /// the pair table trimmed after it as the engine trims its own, so both sides ask the library
+    /// for the same work and the ratio is the cost of the engine's own layer.
+    /// </summary>
+    public static void StepBare(Jitter2.World bare, BareWheelRig rig)
     {
-        SteerBare(box, ref angle);
+        rig.Steer();
+        rig.CastWheels();
         bare.Step(Time.FixedStep, multiThread: false);
+        rig.AfterStep(Time.FixedStep);
+        PairTable.Trim(bare.DynamicTree);
+    }
+}
+
+/// <summary>
+/// The engine rig's work written by hand over the bare library: per wheel a suspension ray down
+/// from its mount (the library's ray query, the body's own box filtered out), a spring and damper
+/// on the compression, side grip and rolling resistance capped by the load, the back wheel's
+/// drive; the roll held still and the drag applied after the step as the engine's frozen axis
+/// and drag do; the trigger boxes passed through with a narrow-phase filter that records which
+/// are entered and left.
+/// </summary>
+public sealed class BareWheelRig : Jitter2.Collision.INarrowPhaseFilter
+{
+    private const float Radius = 0.3f, Travel = 0.2f, Spring = 35000f, Damper = 4000f, Target = 0.5f;
+    private const float Grip = 1f, Rolling = 0.015f, Drive = 60f / Radius, Drag = 0.3f;
+    private static readonly Vector3[] Mounts = { new(0f, -0.2f, 0.7f), new(0f, -0.2f, -0.7f) };
+
+    private readonly Jitter2.World _world;
+    private readonly RigidBodyShape _own;
+    private readonly HashSet<RigidBodyShape> _triggers;
+    private HashSet<RigidBodyShape> _inside = new(), _insideNow = new();
+    private float _steer;
+
+    public BareWheelRig(Jitter2.World world, Jitter2.Dynamics.RigidBody body, RigidBodyShape own, HashSet<RigidBodyShape> triggers)
+    {
+        _world = world; Body = body; _own = own; _triggers = triggers;
     }
 
-    /// <summary>Keeps the bare box on a circle like the rig's, awake and clear of the ground.</summary>
-    public static void SteerBare(Jitter2.Dynamics.RigidBody box, ref float angle)
+    public Jitter2.Dynamics.RigidBody Body { get; }
+
+    /// <summary>Trigger boxes entered and left so far.</summary>
+    public int Entries { get; private set; }
+    public int Exits { get; private set; }
+
+    private static Vector3 V(JVector v) => new(v.X, v.Y, v.Z);
+    private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    private Quaternion Orientation { get { var q = Body.Orientation; return new Quaternion(q.X, q.Y, q.Z, q.W); } }
+
+    /// <summary>Turns the front wheel to hold the 7 m circle about (7, 0, 0), as the engine rig's steering does.</summary>
+    public void Steer()
     {
-        const float radius = 7f, speed = 4f;
-        angle += speed / radius * Time.FixedStep;
-        var target = new JVector(radius * MathF.Sin(angle), 0.62f, radius * (1f - MathF.Cos(angle)));
-        var v = (target - box.Position) * (1f / Time.FixedStep);
-        box.Velocity = v;
-        box.AngularVelocity = new JVector(0, speed / radius, 0);
+        const float radius = 7f;
+        var r = V(Body.Position) - new Vector3(radius, 0, 0);
+        r.Y = 0;
+        float d = r.Length();
+        var rh = r / d;
+        var desired = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, rh) + rh * ((radius - d) * 0.5f));
+        var fwd = Vector3.Transform(Vector3.UnitZ, Orientation);
+        fwd.Y = 0;
+        fwd = Vector3.Normalize(fwd);
+        float error = MathF.Atan2(Vector3.Dot(Vector3.Cross(fwd, desired), Vector3.UnitY), Vector3.Dot(fwd, desired));
+        _steer = Math.Clamp(MathF.Atan(1.4f / radius) + error, -0.52f, 0.52f);
+    }
+
+    private readonly bool[] _grounded = new bool[2];
+    private readonly Vector3[] _ground = new Vector3[2];
+
+    /// <summary>Before the step: each wheel's ray down from its mount, once, for the ground under it.</summary>
+    public void CastWheels()
+    {
+        var q = Orientation;
+        var pos = V(Body.Position);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        for (int i = 0; i < Mounts.Length; i++)
+        {
+            var mount = pos + Vector3.Transform(Mounts[i], q);
+            var ray = new RaySink(_own, _triggers, J(mount), J(-up), Travel + Radius);
+            var o = ray.Origin; var dir = ray.Direction;
+            _world.DynamicTree.Query(ref ray, o, dir);
+            _grounded[i] = ray.Hit;
+            _ground[i] = mount - up * ray.Distance;
+        }
+    }
+
+    /// <summary>
+    /// Each substep, as the engine's wheels do: per grounded wheel the spring and damper on its
+    /// compression over the ground found by the cast, side grip and rolling resistance capped by
+    /// the load and the back wheel's drive, applied as impulses.
+    /// </summary>
+    public void SubStep(float h)
+    {
+        var q = Orientation;
+        var pos = V(Body.Position);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var fwd = Vector3.Transform(Vector3.UnitZ, q);
+        var vel = V(Body.Velocity);
+        var spin = V(Body.AngularVelocity);
+        for (int i = 0; i < Mounts.Length; i++)
+        {
+            if (!_grounded[i]) continue;
+            var mount = pos + Vector3.Transform(Mounts[i], q);
+            float reach = Vector3.Dot(mount - _ground[i], up);
+            float compression = Math.Clamp(Travel + Radius - reach, 0f, Travel);
+            if (Travel + Radius - reach <= 0f) continue;
+            var contact = mount - up * reach;
+            float closing = -Vector3.Dot(vel + Vector3.Cross(spin, mount - pos), up);
+            float load = MathF.Max(0f, Spring * (compression - Travel * (1f - Target)) + Damper * closing);
+            var heading = i == 0 ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, _steer)) : fwd;
+            var side = Vector3.Cross(up, heading);
+            var at = vel + Vector3.Cross(spin, contact - pos);
+            float sideSpeed = Vector3.Dot(at, side), rollSpeed = Vector3.Dot(at, heading);
+            float most = Grip * load * h;
+            float sideImpulse = Math.Clamp(-sideSpeed * Body.Mass / Mounts.Length * 0.5f, -most, most);
+            float rollImpulse = ((i == 1 ? Drive : 0f) - Rolling * load * MathF.Sign(rollSpeed)) * h;
+            // The load acts at the contact; grip and drive at the wheel's place along the body at
+            // its centre's height, so they neither roll nor pitch it (the roll is held anyway).
+            var support = J(up * (load * h));
+            var c = J(contact);
+            Body.ApplyImpulse(support, c, false);
+            var grip = J(side * sideImpulse + heading * rollImpulse);
+            var lever = J(pos + fwd * Mounts[i].Z);
+            Body.ApplyImpulse(grip, lever, false);
+        }
+    }
+
+    /// <summary>After the step: the roll held at level (its angle and its spin), the drag, and the triggers' entries and exits.</summary>
+    public void AfterStep(float dt)
+    {
+        var fwd = Vector3.Transform(Vector3.UnitZ, Orientation);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, fwd));
+        var up = Vector3.Cross(fwd, right);
+        var level = Quaternion.CreateFromRotationMatrix(new Matrix4x4(right.X, right.Y, right.Z, 0f, up.X, up.Y, up.Z, 0f, fwd.X, fwd.Y, fwd.Z, 0f, 0f, 0f, 0f, 1f));
+        Body.Orientation = new JQuaternion(level.X, level.Y, level.Z, level.W);
+        var spin = V(Body.AngularVelocity);
+        Body.AngularVelocity = J(spin - fwd * Vector3.Dot(spin, fwd));
+        Body.Velocity = J(V(Body.Velocity) * (1f / (1f + Drag * dt)));
+        foreach (var t in _insideNow) if (!_inside.Contains(t)) Entries++;
+        foreach (var t in _inside) if (!_insideNow.Contains(t)) Exits++;
+        (_inside, _insideNow) = (_insideNow, _inside);
+        _insideNow.Clear();
+    }
+
+    /// <summary>
+    /// The nearest hit of a ray among the tree's candidates: triangles tested from either side
+    /// (the library's own triangle test is one-sided), other shapes by their own ray test; the
+    /// body's own box and the triggers left out.
+    /// </summary>
+    private struct RaySink : Jitter2.DataStructures.ISink<Jitter2.Collision.IDynamicTreeProxy>
+    {
+        private readonly RigidBodyShape _own;
+        private readonly HashSet<RigidBodyShape> _triggers;
+        public readonly JVector Origin, Direction;
+        public float Distance;
+        public bool Hit;
+
+        public RaySink(RigidBodyShape own, HashSet<RigidBodyShape> triggers, JVector origin, JVector direction, float max)
+        {
+            _own = own; _triggers = triggers; Origin = origin; Direction = direction; Distance = max; Hit = false;
+        }
+
+        public void Add(in Jitter2.Collision.IDynamicTreeProxy proxy)
+        {
+            if (proxy is not RigidBodyShape shape || shape == _own || _triggers.Contains(shape)) return;
+            float t;
+            if (shape is TriangleShape tri)
+            {
+                tri.GetWorldVertices(out var a, out var b, out var c);
+                // The same two-sided triangle test the engine's queries use (plain geometry).
+                if (!PhysicsWorld.RayTriangle(V(Origin), V(Direction), V(a), V(b), V(c), out t, out _)) return;
+            }
+            else if (!shape.RayCast(Origin, Direction, out _, out t)) return;
+            if (t < 0f || t >= Distance) return;
+            Distance = t;
+            Hit = true;
+        }
+    }
+
+    /// <summary>Trigger boxes take no contact; the box's overlap with one is recorded.</summary>
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (_triggers.Contains(shapeA)) { _insideNow.Add(shapeA); return false; }
+        if (_triggers.Contains(shapeB)) { _insideNow.Add(shapeB); return false; }
+        return true;
     }
 }
 
@@ -190,18 +367,20 @@ public sealed class QuickPhysics : IQuickBenchmark
     public void Run(Action<string, double, string> report)
     {
         using var world = PhysicsScene.BuildEngine(out var rig);
-        var bare = PhysicsScene.BuildBare(out var box);
-        float angle = 0f;
+        var bare = PhysicsScene.BuildBare(out var bareRig);
 
         var front = PhysicsScene.FrontWheel(rig);
         void EngineStep() => PhysicsScene.StepEngine(world, rig, front);
-        void BareStep() => PhysicsScene.StepBare(bare, box, ref angle);
+        void BareStep() => PhysicsScene.StepBare(bare, bareRig);
 
         // Settle and get both moving, then warm both up long enough for the JIT's optimised tier.
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 3.0) { EngineStep(); BareStep(); }
         if (rig.Velocity.Length() < 1f || Vector3.Distance(rig.Position, new Vector3(7f, rig.Position.Y, 0)) > 9f)
             throw new InvalidOperationException($"the rig is not driving its circle (at {rig.Position}, {rig.Velocity.Length()} m/s)");
+        var barePos = bareRig.Body.Position;
+        if (bareRig.Body.Velocity.Length() < 1f || Vector3.Distance(new Vector3(barePos.X, 0, barePos.Z), new Vector3(7f, 0, 0)) > 9f)
+            throw new InvalidOperationException($"the bare rig is not driving its circle (at {barePos}, {bareRig.Body.Velocity.Length()} m/s)");
 
         // Interleaved rounds, alternating which world goes first, so that both see the same machine state.
         const int rounds = 31, steps = 100;
@@ -234,6 +413,8 @@ public sealed class QuickPhysics : IQuickBenchmark
         report("physics.allocated", allocated, "bytes/step");
         report("physics.bare_allocated", bareAllocated, "bytes/step");
         report("physics.rig_speed", rig.Velocity.Length(), "m/s");
+        report("physics.bare_rig_speed", bareRig.Body.Velocity.Length(), "m/s");
+        report("physics.bare_trigger_entries", bareRig.Entries, "entries in the whole run");
         report("physics.trigger_entries_while_allocation_measured", entries, "entries in 2000 steps");
         bare.Dispose();
     }
@@ -246,15 +427,14 @@ public class PhysicsBenchmarks
     private RigidBody _rig = null!;
     private WheelCollider _front = null!;
     private Jitter2.World _bare = null!;
-    private Jitter2.Dynamics.RigidBody _box = null!;
-    private float _angle;
+    private BareWheelRig _bareRig = null!;
 
     [BenchmarkDotNet.Attributes.GlobalSetup]
     public void Setup()
     {
         _world = PhysicsScene.BuildEngine(out _rig);
         _front = PhysicsScene.FrontWheel(_rig);
-        _bare = PhysicsScene.BuildBare(out _box);
+        _bare = PhysicsScene.BuildBare(out _bareRig);
         for (int i = 0; i < 500; i++) { EngineStep(); BareStep(); }
     }
 
@@ -264,6 +444,6 @@ public class PhysicsBenchmarks
     [BenchmarkDotNet.Attributes.Benchmark(Description = "engine physics step: rig, 500 boxes, 20 triggers, 100 x 100 terrain")]
     public void EngineStep() => PhysicsScene.StepEngine(_world, _rig, _front);
 
-    [BenchmarkDotNet.Attributes.Benchmark(Baseline = true, Description = "bare simulation step, same shapes")]
-    public void BareStep() => PhysicsScene.StepBare(_bare, _box, ref _angle);
+    [BenchmarkDotNet.Attributes.Benchmark(Baseline = true, Description = "bare simulation step, same shapes, hand-written wheels and triggers")]
+    public void BareStep() => PhysicsScene.StepBare(_bare, _bareRig);
 }

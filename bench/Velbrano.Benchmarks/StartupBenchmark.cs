@@ -38,12 +38,17 @@ public static class BareWindow
 /// quick startup: time from starting a process to its first frame on screen, for the game (its
 /// default scene, the boot scene) and for a bare raylib window drawing one frame, alternated in
 /// the same run; the figure is the median of several starts of each and their ratio (target at
-/// most 2). The game keeps one data folder across its starts, as a player's does, so its caches
-/// are warm after the first start; the first (cold) start is reported too. Needs a display.
+/// most 1.5). The game keeps one data folder across its starts, as a player's does, so its caches
+/// are warm after the first start; the first (cold) start is reported too. Then the time until
+/// the main menu is up and takes keys: the game is started while F10 is tapped on the display
+/// every 30 ms (a key the main menu answers by opening the developer scenes), and the time is
+/// taken when the game logs that scene's load: the main menu has read a real key press from the
+/// window by then (target at most 600 ms). Needs a display.
 /// </summary>
 public sealed class QuickStartup : IQuickBenchmark
 {
     private const int Rounds = 7;
+    private const int MenuRounds = 5;
 
     public string Name => "startup";
 
@@ -75,7 +80,17 @@ public sealed class QuickStartup : IQuickBenchmark
             report("startup.game_first_frame", game50, "ms (boot scene, warm data folder)");
             report("startup.game_first_frame_cold", cold, "ms (first start with an empty data folder)");
             report("startup.bare_raylib_first_frame", bare50, "ms");
-            report("startup.ratio", game50 / bare50, "(game / bare, target at most 2)");
+            report("startup.ratio", game50 / bare50, "(game / bare, target at most 1.5)");
+
+            var shown = new List<double>();
+            var taken = new List<double>();
+            for (int r = 0; r < MenuRounds; r++)
+            {
+                if (TimeToMenuKey(game, data) is not var (menu, key)) return;
+                shown.Add(menu); taken.Add(key);
+            }
+            report("startup.main_menu_shown", Median(shown), "ms (from the start to the main menu's scene load)");
+            report("startup.main_menu_interactive", Median(taken), "ms (from the start until the main menu has acted on a key press, target at most 600)");
         }
         finally
         {
@@ -87,6 +102,59 @@ public sealed class QuickStartup : IQuickBenchmark
     {
         var s = xs.OrderBy(x => x).ToList();
         return s[s.Count / 2];
+    }
+
+    /// <summary>
+    /// Starts the game while F10 is tapped: milliseconds from the start to the main menu's load and
+    /// to the developer scene's load (the menu took a tap; the figure includes that scene's build
+    /// and up to one tap of 30 ms, so it is an upper bound); null (with the reason printed) when
+    /// keys cannot be sent on this display.
+    /// </summary>
+    private static (double menu, double key)? TimeToMenuKey(string game, string data)
+    {
+        const string MenuLine = "Scene '" + Velbrano.Game.Content.BootSceneBuilder.MainMenuScene + "' loaded";
+        const string KeyLine = "Scene '" + Velbrano.Game.Content.Menu.DeveloperSceneBuilder.SceneName + "' loaded";
+        var psi = new ProcessStartInfo("dotnet", "\"" + game + "\" --seconds 20 --data-dir \"" + data + "\"")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        var menu = new TaskCompletionSource<double>();
+        var key = new TaskCompletionSource<double>();
+        var clock = Stopwatch.StartNew();
+        // A display shared by several X clients starting at once can refuse a connection now and then: a few tries.
+        KeyTapper? tapper = null;
+        string? problem = null;
+        for (int tries = 0; tries < 5 && tapper == null; tries++)
+        {
+            if (tries > 0) Thread.Sleep(200);
+            tapper = KeyTapper.Start(KeyTapper.F10, out problem);
+        }
+        using var taps = tapper;
+        if (taps == null)
+        {
+            Console.Error.WriteLine($"startup: the main menu figure needs key presses sent through the X test extension ({problem}); skipped.");
+            return null;
+        }
+        using var p = new Process { StartInfo = psi };
+        // The log's lines go to the error stream, the game's own to the output stream.
+        void Line(string? text)
+        {
+            if (text == null) return;
+            double t = clock.Elapsed.TotalMilliseconds;
+            if (text.Contains(MenuLine, StringComparison.Ordinal)) menu.TrySetResult(t);
+            if (text.Contains(KeyLine, StringComparison.Ordinal)) key.TrySetResult(t);
+        }
+        p.OutputDataReceived += (_, e) => Line(e.Data);
+        p.ErrorDataReceived += (_, e) => Line(e.Data);
+        clock.Restart();
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool answered = key.Task.Wait(15000);
+        try { p.Kill(true); } catch (InvalidOperationException) { }
+        p.WaitForExit();
+        if (!answered || !menu.Task.IsCompleted) throw new InvalidOperationException("The game did not open its main menu and answer F10 within 15 s.");
+        return (menu.Task.Result, key.Task.Result);
     }
 
     /// <summary>Milliseconds from starting <c>dotnet DLL ARGS</c> to the line that says its first frame is up.</summary>

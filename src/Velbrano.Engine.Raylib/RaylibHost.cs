@@ -110,13 +110,11 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// Finds and reads the UI fonts ahead of the window (safe on a worker thread), so opening the
-    /// window does not wait for the font search.
+    /// window does not wait for the font search; with pixel sizes, also rasterises those sizes'
+    /// glyph atlases, so the first frame that draws them only uploads them.
     /// </summary>
-    public static void PrepareFonts()
-    {
-        _ = RaylibUi.FontFiles.Regular.Value;
-        _ = RaylibUi.FontFiles.Bold.Value;
-    }
+    public static void PrepareFonts(IEnumerable<float>? regularSizes = null, IEnumerable<float>? boldSizes = null) =>
+        RaylibUi.PrepareFonts(regularSizes ?? [], boldSizes ?? []);
 
     /// <summary>
     /// Opens the window before any world exists, so that the window system's start-up (the
@@ -154,7 +152,15 @@ public sealed class RaylibHost : IDisposable
         if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         if (o.Msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(o.Width, o.Height, o.Title);
+        ComposeTable.Skipped(() =>
+        {
+            // The GL driver loads on a worker while the window library talks to the display here;
+            // it has finished by the time the window is open (the window needed it), and is waited
+            // for so that nothing runs beside the environment's change back.
+            var driver = DriverLibraries.LoadInBackground();
+            RL.InitWindow(o.Width, o.Height, o.Title);
+            driver.Wait();
+        });
     }
 
     /// <summary>Opens the window (or takes over the early one); false with a logged reason when no window can be had.</summary>
@@ -338,12 +344,12 @@ public sealed class RaylibHost : IDisposable
 
     private bool _fullscreenApplied, _vsyncApplied;
 
-    private SceneEntry? _settledScene;
+    private int _settledLoads;
     private long _settleAt = -1;
     private NavigationSystem? _watchedNavigation;
 
     /// <summary>
-    /// Two frames after a scene comes in (its build and uploads done, the first frames drawn), and
+    /// Two frames after each scene load, a restart's included (its build and uploads done, the first frames drawn), and
     /// in the frame after its walkable grid arrives from the worker, the memory the load left
     /// behind goes back to the system (<see cref="MemorySettle"/>).
     /// </summary>
@@ -354,9 +360,9 @@ public sealed class RaylibHost : IDisposable
             _watchedNavigation = _world.Navigation;
             _watchedNavigation.Baked += _ => _settleAt = FrameCount + 1;
         }
-        if (!ReferenceEquals(_world.CurrentScene, _settledScene))
+        if (_world.SceneLoads != _settledLoads)
         {
-            _settledScene = _world.CurrentScene;
+            _settledLoads = _world.SceneLoads;
             _settleAt = FrameCount + 2;
         }
         if (_settleAt >= 0 && FrameCount >= _settleAt)

@@ -69,6 +69,7 @@ internal static partial class RaylibUi
         _bold.Dispose();
         _regular = FontFace.None;
         _bold = FontFace.None;
+        FontFace.FreeUnused();
         _loaded = false;
     }
 
@@ -277,13 +278,10 @@ internal static partial class RaylibUi
                 float s = MathF.Max(10f, MathF.Round(pixelSize / 10f) * 10f);
                 return (def, s, s / 10f);
             }
-            int px = Math.Clamp((int)MathF.Round(pixelSize), 6, 200);
-            // Large sizes share atlases in steps of 4 pixels; small ones are exact.
-            if (px > 48) px = (px + 2) / 4 * 4;
+            int px = AtlasSize(pixelSize);
             if (!_sizes.TryGetValue(px, out var font))
             {
-                string ext = System.IO.Path.GetExtension(Path!).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
-                font = RL.LoadFontFromMemory(ext, _data, px, Codepoints, Codepoints.Length);
+                font = TakeAhead(Path!, px, out var ahead) ? ahead : LoadAt(px);
                 if (!RL.IsFontValid(font) || font.GlyphCount == 0) font = RL.GetFontDefault();
                 else
                 {
@@ -293,6 +291,102 @@ internal static partial class RaylibUi
                 _sizes[px] = font;
             }
             return (font, px, 0f);
+        }
+
+        private RFont LoadAt(int px)
+        {
+            string ext = System.IO.Path.GetExtension(Path!).ToLowerInvariant() == ".otf" ? ".otf" : ".ttf";
+            return RL.LoadFontFromMemory(ext, _data!, px, Codepoints, Codepoints.Length);
+        }
+
+        /// <summary>The atlas size a text of <paramref name="pixelSize"/> is drawn from: small sizes exact, large ones in steps of 4 pixels (which share atlases).</summary>
+        public static int AtlasSize(float pixelSize)
+        {
+            int px = Math.Clamp((int)MathF.Round(pixelSize), 6, 200);
+            return px > 48 ? (px + 2) / 4 * 4 : px;
+        }
+
+        // ---- atlases made ahead
+
+        // The glyphs, their places and the atlas picture of a font file at a size, rasterised on a
+        // worker thread before the window opened; the first frame that draws that size only
+        // uploads the picture. This is what the window library's font loading does, split at the
+        // upload: glyph images rasterised and packed into one picture with 4 pixels between
+        // glyphs; the glyphs' own images are freed at once (see FreeGlyphImages).
+        private readonly unsafe struct Ahead(Raylib_cs.GlyphInfo* glyphs, Raylib_cs.Rectangle* recs, Raylib_cs.Image atlas)
+        {
+            public readonly Raylib_cs.GlyphInfo* Glyphs = glyphs;
+            public readonly Raylib_cs.Rectangle* Recs = recs;
+            public readonly Raylib_cs.Image Atlas = atlas;
+        }
+        private const int GlyphPadding = 4;
+        private static readonly Dictionary<(string path, int px), Ahead> Made = new();
+
+        /// <summary>Rasterises the atlas of a font file at a size (safe on a worker thread; nothing is uploaded).</summary>
+        public static unsafe void Rasterise((string? path, byte[]? data) file, float pixelSize)
+        {
+            if (file.path == null || file.data == null) return;
+            int px = AtlasSize(pixelSize);
+            lock (Made) if (Made.ContainsKey((file.path, px))) return;
+            Raylib_cs.GlyphInfo* glyphs;
+            fixed (byte* data = file.data)
+            fixed (int* codepoints = Codepoints)
+                glyphs = RL.LoadFontData(data, file.data.Length, px, codepoints, Codepoints.Length, Raylib_cs.FontType.Default);
+            if (glyphs == null) return;
+            Raylib_cs.Rectangle* recs = null;
+            var atlas = RL.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, px, GlyphPadding, 0);
+            for (int i = 0; i < Codepoints.Length; i++)
+            {
+                RL.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            var made = new Ahead(glyphs, recs, atlas);
+            lock (Made)
+            {
+                if (Made.TryAdd((file.path, px), made)) return;
+            }
+            Free(made);
+        }
+
+        /// <summary>The font at a size from an atlas made ahead, uploaded now (main thread); false when none was made.</summary>
+        private static unsafe bool TakeAhead(string path, int px, out RFont font)
+        {
+            font = default;
+            Ahead a;
+            lock (Made)
+            {
+                if (!Made.Remove((path, px), out a)) return false;
+            }
+            font = new RFont
+            {
+                BaseSize = px, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding,
+                Texture = RL.LoadTextureFromImage(a.Atlas), Recs = a.Recs, Glyphs = a.Glyphs,
+            };
+            RL.UnloadImage(a.Atlas);
+            return true;
+        }
+
+        /// <summary>Atlases made ahead that no frame has uploaded yet.</summary>
+        public static int Waiting
+        {
+            get { lock (Made) return Made.Count; }
+        }
+
+        /// <summary>Frees atlases made ahead that no text used (the window closes).</summary>
+        public static void FreeUnused()
+        {
+            lock (Made)
+            {
+                foreach (var a in Made.Values) Free(a);
+                Made.Clear();
+            }
+        }
+
+        private static unsafe void Free(Ahead a)
+        {
+            RL.UnloadFontData(a.Glyphs, Codepoints.Length);
+            RL.MemFree(a.Recs);
+            RL.UnloadImage(a.Atlas);
         }
 
         /// <summary>
@@ -330,6 +424,22 @@ internal static partial class RaylibUi
     }
 
     private static FontFace _regular = FontFace.None, _bold = FontFace.None;
+
+    /// <summary>
+    /// Finds and reads the fonts and rasterises the atlases of the given pixel sizes (safe on a
+    /// worker thread: nothing is uploaded until a frame draws text at one of those sizes).
+    /// </summary>
+    internal static void PrepareFonts(IEnumerable<float> regularSizes, IEnumerable<float> boldSizes)
+    {
+        var regular = FontFiles.Regular.Value;
+        var bold = FontFiles.Bold.Value;
+        foreach (var px in regularSizes) FontFace.Rasterise(regular, px);
+        // Without a bold file, bold text is drawn from the regular one.
+        foreach (var px in boldSizes) FontFace.Rasterise(bold.path != null ? bold : regular, px);
+    }
+
+    /// <summary>Glyph atlases made by <see cref="PrepareFonts"/> that no frame has used yet.</summary>
+    internal static int FontAtlasesWaiting => FontFace.Waiting;
 
     /// <summary>The two font files, found and read once; start-up reads them on a worker thread while the window opens.</summary>
     internal static class FontFiles

@@ -98,6 +98,9 @@ public sealed partial class World : IDisposable
     /// <summary>The scene loaded last (null before the first load).</summary>
     public SceneEntry? CurrentScene { get; private set; }
 
+    /// <summary>Scenes loaded since the world was made, a scene loaded again (a restart) included.</summary>
+    public int SceneLoads { get; private set; }
+
     /// <summary>Every live object, active or not, in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
@@ -424,6 +427,7 @@ public sealed partial class World : IDisposable
         Time.RestartLevelTime();
         _rendering?.ResetSceneLook();
         CurrentScene = e;
+        SceneLoads++;
         using (Batch())
         {
             try { e.Build(this); }
@@ -603,8 +607,10 @@ public sealed partial class World : IDisposable
     private struct GuiHook : IHook { public readonly void Call(Component c) => c.CallGui(); public readonly string Name => "OnGui"; }
     private struct IKHook : IHook { public readonly void Call(Component c) => c.CallIK(); public readonly string Name => "OnIK"; }
 
-    // Compiled fully optimised at once: the loop is the hottest code of a frame.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    // The loop is the hottest code of a frame. Its ahead-of-time code is already optimised, and
+    // the runtime compiles it again with what it saw once it is hot; a method marked to be
+    // compiled fully at once would get no ahead-of-time code and be compiled on the first frame
+    // (about 1.5 ms for each of the six hooks).
     private void Dispatch<THook>(List<Component> hooks) where THook : struct, IHook
     {
         // Components added during the pass wait for the next one; the list only shrinks at the

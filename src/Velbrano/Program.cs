@@ -51,16 +51,16 @@ namespace Velbrano
             }
             // From here on a quit signal ends the game as its own quit does.
             using var signals = new QuitSignals();
-            if (!options.Headless) StartupWarmup.Begin();
+            if (!options.Headless) StartupWarmup.Begin(options.WindowWidth, options.WindowHeight);
             // A window run opens its window (the slowest step of a start) on this thread while a
             // worker finds the data folder and makes the log, the settings and the world.
             var making = Task.Run(() => Prepare(options));
             if (!options.Headless) RaylibHost.OpenWindowEarly(new WindowOptions { Width = options.WindowWidth, Height = options.WindowHeight });
-            StartClock.WindowOpen = StartClock.SinceProcessStart();
+            StartClock.WindowOpen = StartClock.Now();
             try
             {
                 var (problem, madeLog, madeWorld) = making.GetAwaiter().GetResult();
-                StartClock.WorldReady = StartClock.SinceProcessStart();
+                StartClock.WorldReady = StartClock.Now();
                 if (problem != null || madeLog == null)
                 {
                     Console.Error.WriteLine(problem);
@@ -236,9 +236,13 @@ namespace Velbrano
             }
             using var host = new RaylibHost(world, window);
             // Printed the moment the first frame is up: the start-up benchmark times this line.
-            host.FirstFrameShown = () => Console.WriteLine(
-                $"first frame {StartClock.SinceProcessStart().TotalMilliseconds:0} ms after the process started " +
-                $"(window {StartClock.WindowOpen.TotalMilliseconds:0} ms, world {StartClock.WorldReady.TotalMilliseconds:0} ms)");
+            host.FirstFrameShown = () =>
+            {
+                long shown = StartClock.Now();
+                Console.WriteLine(
+                    $"first frame {StartClock.SinceProcessStart(shown).TotalMilliseconds:0} ms after the process started " +
+                    $"(window {StartClock.SinceProcessStart(StartClock.WindowOpen).TotalMilliseconds:0} ms, world {StartClock.SinceProcessStart(StartClock.WorldReady).TotalMilliseconds:0} ms)");
+            };
             var clock = System.Diagnostics.Stopwatch.StartNew();
             int code = host.Run(scene);
             double seconds = clock.Elapsed.TotalSeconds;
@@ -266,15 +270,27 @@ namespace Velbrano
 
 namespace Velbrano
 {
-    /// <summary>Time since the operating system started this process.</summary>
+    /// <summary>
+    /// Time since the operating system started this process. The moments of a start are taken as
+    /// cheap clock readings; the process's start time is asked for (a read of the process table)
+    /// only when they are printed, after the first frame is up.
+    /// </summary>
     internal static class StartClock
     {
-        /// <summary>When the window was open and when the world was ready, since the process started.</summary>
-        public static TimeSpan WindowOpen, WorldReady;
+        /// <summary>When the window was open and when the world was ready (clock readings).</summary>
+        public static long WindowOpen, WorldReady;
 
-        public static TimeSpan SinceProcessStart()
+        /// <summary>A clock reading for <see cref="SinceProcessStart"/>.</summary>
+        public static long Now() => System.Diagnostics.Stopwatch.GetTimestamp();
+
+        /// <summary>How long after the process started the reading <paramref name="at"/> was taken.</summary>
+        public static TimeSpan SinceProcessStart(long at)
         {
-            try { return DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime; }
+            try
+            {
+                var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                return sinceStart - System.Diagnostics.Stopwatch.GetElapsedTime(at);
+            }
             catch (InvalidOperationException) { return TimeSpan.Zero; }
             catch (System.ComponentModel.Win32Exception) { return TimeSpan.Zero; }
         }

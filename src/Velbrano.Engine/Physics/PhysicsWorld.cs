@@ -108,6 +108,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>A new id for a collider's ignored pairs, unique in this world.</summary>
     internal int NextPairId() => Interlocked.Increment(ref _nextPairId);
 
+    /// <summary>The broad phase's pair table: its slots and the candidate pairs in it (for tests and tools).</summary>
+    internal (int Slots, int Pairs) PairTableSize => J.DynamicTree.HashSetInfo;
+
+    /// <summary>The broad phase's pair table as 64-bit pair ids, 0 for an empty slot (for tests).</summary>
+    internal long[] PairTableSnapshot() => PairTable.Snapshot(J.DynamicTree);
+
     /// <summary>Number of live rigid bodies (for tests and tools).</summary>
     public int BodyCount => Bodies.Count;
 
@@ -443,7 +449,11 @@ public sealed partial class PhysicsWorld : IDisposable
         _filter.BeginStep();
         // With no bodies nothing can move or touch (static shapes are never tested against each
         // other), so a scene without physics skips the simulation's fixed cost.
-        if (bodies.Length > 0) J.Step(dt, multiThread: false);
+        if (bodies.Length > 0)
+        {
+            J.Step(dt, multiThread: false);
+            PairTable.Trim(J.DynamicTree);
+        }
         bodies = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Bodies);
         bool faults = false;
         for (int i = 0; i < bodies.Length; i++)

@@ -25,6 +25,10 @@ public sealed class SightFade : Component
     /// <summary>Heights (m) above the bike's origin that the camera keeps in sight: the wheels and frame, the rider's head.</summary>
     private static readonly float[] SightHeights = { 0.4f, 1.7f };
 
+    // How much (m) the box round the sight lines is widened, so rounding in the line test can never
+    // find a hit outside it.
+    private const float SightPad = 0.01f;
+
     private struct Slot
     {
         public MeshRenderer? Renderer;
@@ -79,8 +83,16 @@ public sealed class SightFade : Component
         {
             var eye = Node.Position;
             var at = bike!.Position;
+            // The box round every sight line, a little larger: a prop box apart from it cannot
+            // meet a line, so most props are passed over with six comparisons.
+            var low = at + new Vector3(0f, SightHeights[0], 0f);
+            var high = at + new Vector3(0f, SightHeights[^1], 0f);
+            var near = Vector3.Min(eye, Vector3.Min(low, high)) - new Vector3(SightPad);
+            var far = Vector3.Max(eye, Vector3.Max(low, high)) + new Vector3(SightPad);
             for (int i = 0; i < _lo.Length; i++)
             {
+                Vector3 lo = _lo[i], hi = _hi[i];
+                if (hi.X < near.X || lo.X > far.X || hi.Z < near.Z || lo.Z > far.Z || hi.Y < near.Y || lo.Y > far.Y) continue;
                 var r = _props[_owner[i]];
                 if (!r.IsActiveAndEnabled) continue;
                 bool hides = false;

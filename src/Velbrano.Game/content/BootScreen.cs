@@ -48,6 +48,18 @@ public sealed class BootScreen : Component
         }
     }
 
+    private static float TitleScale(float w, float h) => MathF.Min(w / 1280f, h / 720f);
+
+    /// <summary>
+    /// The pixel sizes of the title screen's name (bold) and its loading line in a window of that
+    /// size: start-up has their glyphs rasterised while the window opens.
+    /// </summary>
+    public static (int name, int loading) TitleTextSizes(float w, float h)
+    {
+        float k = TitleScale(w, h);
+        return ((int)(72 * k), (int)(22 * k));
+    }
+
     // The title screen's two styles follow the window's size; they are remade only when it changes.
     private GuiStyle? _nameStyle, _loadingStyle;
     private float _stylesScale = float.NaN;
@@ -70,12 +82,13 @@ public sealed class BootScreen : Component
         {
             // The player's first sight: the game's name while the configuration loads.
             gui.Box(new Rect(0, 0, w, h), UiStyle.Hex(0x1b2438));
-            float k = MathF.Min(w / 1280f, h / 720f);
+            float k = TitleScale(w, h);
             if (k != _stylesScale || _nameStyle == null || _loadingStyle == null)
             {
                 _stylesScale = k;
-                _nameStyle = new GuiStyle { FontSize = (int)(72 * k), Bold = true, Alignment = TextAnchor.MiddleCenter, TextColor = UiStyle.PrimaryColor };
-                _loadingStyle = new GuiStyle { FontSize = (int)(22 * k), Alignment = TextAnchor.MiddleCenter, TextColor = UiStyle.MutedText };
+                var (nameSize, loadingSize) = TitleTextSizes(w, h);
+                _nameStyle = new GuiStyle { FontSize = nameSize, Bold = true, Alignment = TextAnchor.MiddleCenter, TextColor = UiStyle.PrimaryColor };
+                _loadingStyle = new GuiStyle { FontSize = loadingSize, Alignment = TextAnchor.MiddleCenter, TextColor = UiStyle.MutedText };
             }
             gui.Label(new Rect(0, h * 0.38f, w, 80 * k), "VELBRANO", _nameStyle);
             gui.Label(new Rect(0, h * 0.38f + 90 * k, w, 40 * k), "Loading…", _loadingStyle);

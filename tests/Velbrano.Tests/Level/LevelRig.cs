@@ -23,7 +23,7 @@ public sealed class LevelRig : IDisposable
         OwnsDataDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("velbrano-level-").FullName;
         Log = new Log(logFile, console: false) { DebugEnabled = true };
-        Log.Logged += (level, line) => { lock (Lines) Lines.Add((level, line)); };
+        Log.Logged += (level, line) => { lock (_lines) _lines.Add((level, line)); };
         World = new World(new WorldOptions
         {
             Log = Log,
@@ -45,7 +45,9 @@ public sealed class LevelRig : IDisposable
     public AdsSequence Ads { get; }
     public string DataDir { get; }
     private bool OwnsDataDir { get; }
-    public List<(LogLevel level, string line)> Lines { get; } = new();
+    private readonly List<(LogLevel level, string line)> _lines = new();
+    /// <summary>The lines logged so far, copied: workers (file writes, network answers) log while a test reads them.</summary>
+    public IReadOnlyList<(LogLevel level, string line)> Lines { get { lock (_lines) return _lines.ToList(); } }
     public Input Input => World.Input;
     public LevelPackage Package => LevelPackage.For(World);
     public gameplay G => gameplay.ins ?? throw new InvalidOperationException("No level controller is running.");
@@ -139,7 +141,7 @@ public sealed class LevelRig : IDisposable
         Step(3);
     }
 
-    public IReadOnlyList<string> Errors { get { lock (Lines) return Lines.Where(l => l.level == LogLevel.Error).Select(l => l.line).ToList(); } }
+    public IReadOnlyList<string> Errors { get { lock (_lines) return _lines.Where(l => l.level == LogLevel.Error).Select(l => l.line).ToList(); } }
 
     public void Dispose()
     {

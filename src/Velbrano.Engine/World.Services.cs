@@ -82,4 +82,17 @@ public sealed partial class World
         service = null!;
         return false;
     }
+
+    // Each disposable service once; one that fails is logged and the others still go.
+    private void DisposeServices()
+    {
+        object[] services;
+        lock (_services) { services = _services.Values.ToArray(); _services.Clear(); _byId = new object?[_byId.Length]; }
+        foreach (var s in services)
+        {
+            if (s is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Error($"Closing the {s.GetType().Name} service failed: {e.Message}"); }
+        }
+    }
 }

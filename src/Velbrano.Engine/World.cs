@@ -689,12 +689,19 @@ public sealed partial class World : IDisposable
         _ikHooks.RemoveAll(static c => c.Destroyed);
     }
 
-    /// <summary>Destroys every object, closes a running audio recording, and frees the physics, the settings store and a log the world made itself.</summary>
+    /// <summary>
+    /// Destroys every object, closes a running audio recording, disposes the services that are
+    /// disposable (one that writes files in the background finishes them there) and runs what they
+    /// posted back to the main thread, then frees the physics, the settings store and a log the
+    /// world made itself.
+    /// </summary>
     public void Dispose()
     {
         foreach (var o in _objects.ToArray()) if (o.Node.Parent == null) Destroy(o);
         RemoveDestroyed();
         _audio?.StopRecording(); // closes a WAV recording that is still running
+        DisposeServices();
+        MainThread.Drain();
         Physics.Dispose();
         Settings.Dispose();
         if (_ownsLog) Log.Dispose();

@@ -65,6 +65,30 @@ public class BestRunTests
         finally { TempDirs.Remove(dir); }
     }
 
+    [Fact]
+    public void A_game_closed_while_its_best_run_is_being_written_keeps_it()
+    {
+        // The player finishes and quits at once: the file write (slowed here) is still running
+        // when the world closes; the close waits for it, and its pointer reaches the profile.
+        string dir = Directory.CreateTempSubdirectory("velbrano-best-close-").FullName;
+        try
+        {
+            using (var rig = new LevelRig(dir))
+            {
+                var store = rig.Store();
+                store.BeforeReplace = _ => Thread.Sleep(300);
+                Assert.True(store.Offer(ReplayRig.MadeUpRun("Level 3", Bikes.Road, 14f)));
+            }
+            Assert.True(File.Exists(Path.Combine(dir, ReplayStore.FolderName, ReplayStore.FileName("Level 3", Bikes.Road))));
+            using (var rig = new LevelRig(dir))
+            {
+                Assert.Equal(14f, rig.Package.Profile.Replay("Level 3", Bikes.Road)!.Value.timeLeft);
+                Assert.Equal(14f, rig.Store().BestTime("Level 3", Bikes.Road));
+            }
+        }
+        finally { TempDirs.Remove(dir); }
+    }
+
     /// <summary>The bytes of a good best-run file for level 3 on the road bike, changed by each case.</summary>
     private static byte[] Good() => RunFile.Encode(ReplayRig.MadeUpRun("Level 3", Bikes.Road, 11f));
 

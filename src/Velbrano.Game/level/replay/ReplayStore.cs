@@ -16,7 +16,7 @@ namespace Velbrano.Game.Level.Replay;
 /// level must exist, the bike and its tuning's hash must match, the step length must be ours. A
 /// file that fails is refused with one line in the log and the level plays without it.
 /// </summary>
-public sealed class ReplayStore
+public sealed class ReplayStore : IDisposable
 {
     public const string FolderName = "replays";
     public const string Extension = ".vbrun";
@@ -128,6 +128,19 @@ public sealed class ReplayStore
                 log.Error($"Could not keep the best run of '{level}': {e.Message}");
             }
         }
+    }
+
+    /// <summary>How long a closing world waits for the best runs still being written.</summary>
+    public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// The world is closing: best runs still being written get <see cref="CloseWait"/> to finish
+    /// (the world then runs their pointers into the level profile); one that does not is named in
+    /// the log, and the best run before it stays (files are replaced whole).
+    /// </summary>
+    public void Dispose()
+    {
+        if (!WaitForWrites(CloseWait)) _world.Log.Warning($"A best run was still being written after {CloseWait.TotalSeconds:0} s when the game closed; the one before it is kept.");
     }
 
     /// <summary>Waits for the files being written; false when they did not finish in time.</summary>

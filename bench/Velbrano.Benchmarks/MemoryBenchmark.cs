@@ -64,6 +64,10 @@ public sealed class QuickMemory : IQuickBenchmark
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        // A scene's process runs with the game's own runtime settings (the game turns the
+        // collector's background thread off, see src/Velbrano/Velbrano.csproj); the bare window's
+        // with the defaults of a bare program.
+        if (name != "bare") GameRuntimeSettings(psi);
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         string errors = p.StandardError.ReadToEnd();
@@ -74,6 +78,9 @@ public sealed class QuickMemory : IQuickBenchmark
         if (parts.Length > 3) Console.Error.WriteLine($"memory: {name}:{string.Join(' ', parts.Skip(3))}");
         return (double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The runtime settings the game's own build gives its process (its runtimeconfig), for a child that stands in for it.</summary>
+    public static void GameRuntimeSettings(ProcessStartInfo psi) => psi.Environment["DOTNET_gcConcurrent"] = "0";
 
     /// <summary>The child: shows the case for the frames asked, then prints "memory RSS_MB MANAGED_MB".</summary>
     public static int RunChild(string name, int frames)
@@ -213,6 +220,7 @@ public sealed class QuickMemoryLong : IQuickBenchmark
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        QuickMemory.GameRuntimeSettings(psi);
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         var rides = new List<(double rss, double managed)>();

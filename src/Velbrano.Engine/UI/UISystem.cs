@@ -357,13 +357,18 @@ public sealed class UISystem
     }
 
     /// <summary>One pass of layout, pointer and navigation over the current input.</summary>
+    // The canvas whose focused button went away this frame, so its window's default takes the focus.
+    private Canvas? _focusLostOn;
+
     internal void Route()
     {
         var gui = _world.Gui;
         Layout(Math.Max(1, gui.ScreenWidth), Math.Max(1, gui.ScreenHeight));
         var input = _world.Input;
 
-        if (Selected != null && !IsShown(Selected)) Selected = null;
+        // A focused button that goes away (a window's button that hides itself when used) leaves
+        // the keys with nothing to press; the focus goes back to its window's default button below.
+        if (Selected != null && !IsShown(Selected)) { _focusLostOn = Selected.Canvas; Selected = null; }
         if (Pressed != null && !IsShown(Pressed)) Pressed = null;
 
         // Pointer.
@@ -398,6 +403,9 @@ public sealed class UISystem
             _focusCanvas = focusCanvas;
             if (focusCanvas?.DefaultSelection is { } preferred && _candidates.Contains(preferred)) Selected = preferred;
         }
+        else if (_focusLostOn != null && Selected == null && focusCanvas != null && focusCanvas == _focusLostOn)
+            Selected = focusCanvas.DefaultSelection is { } preferred && _candidates.Contains(preferred) ? preferred : FirstCandidate();
+        _focusLostOn = null;
         if (input.GetKeyDown(Key.Tab)) NavigateNext(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
         // A direction moves once when it is pressed and, held on, again after a pause at a steady rate.
         var held = HeldDirection(input, focusCanvas?.HorizontalNavigation ?? true);

@@ -27,4 +27,30 @@ public sealed class ModalNavigationTests
         ui.Tap(Key.Tab);
         Assert.Null(ui.UI.Selected);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_focused_button_that_hides_itself_hands_the_focus_to_its_window(bool withDefault)
+    {
+        // The instruction's "Show me the way" hides itself when pressed: Enter must still start the ride.
+        using var ui = new UiFixture();
+        var window = ui.AddCanvas("window", sortOrder: 10);
+        var ride = ui.AddButton("ride", 100, 100, parent: window.Node);
+        var guide = ui.AddButton("guide", 100, 200, parent: window.Node);
+        if (withDefault) window.DefaultSelection = ride;
+        int rides = 0;
+        ride.onClick.AddListener(() => rides++);
+        guide.onClick.AddListener(() => guide.Object.SetActive(false));
+        ui.Frame();
+        if (!withDefault) ui.Tap(Key.Tab);
+        Assert.Same(ride, ui.UI.Selected);
+        ui.Tap(Key.Down);
+        Assert.Same(guide, ui.UI.Selected);
+        ui.Tap(Key.Enter);
+        ui.Frame();
+        Assert.Same(ride, ui.UI.Selected);
+        ui.Tap(Key.Enter);
+        Assert.Equal(1, rides);
+    }
 }

@@ -143,7 +143,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void Unusable_buttons_are_skipped_and_a_selection_that_disappears_is_dropped()
+    public void Unusable_buttons_are_skipped_and_a_selection_that_disappears_moves_to_the_first_button()
     {
         var (ui, b) = Menu();
         using var _ = ui;
@@ -154,9 +154,10 @@ public class NavigationTests
         Assert.False(ui.UI.Select(b["sound"]));
         Assert.Equal("exit", Name(ui.UI));
 
+        // The keys keep something to press: the canvas's first button (it has no default).
         b["exit"].Object.SetActive(false);
         ui.Frame();
-        Assert.Null(ui.UI.Selected);
+        Assert.Equal("play", Name(ui.UI));
         Assert.DoesNotContain(b["exit"], ui.UI.NavigationTargets());
     }
 

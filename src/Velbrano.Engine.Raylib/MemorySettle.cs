@@ -25,6 +25,10 @@ internal static class MemorySettle
     /// vertex buffers) from mappings of their own, so freeing one returns it at once. glibc
     /// otherwise raises that limit to the largest block freed so far, and a freed 26 MB shadow map
     /// would leave every later block of up to that size in the heap, resident after it is freed.
+    /// The heap's top is given back only past 16 MB free: the software renderer frees its
+    /// per-frame binning memory (several MB in the on-foot scenes) at the end of every frame and
+    /// takes it again in the next, and a lower mark handed it back and faulted it in again each
+    /// frame (about a fifth of the frame rate in "Level1"); the settle after a load trims it.
     /// </summary>
     public static void FixHeapThresholds()
     {
@@ -32,7 +36,7 @@ internal static class MemorySettle
         try
         {
             mallopt(MmapThreshold, 256 * 1024);
-            mallopt(TrimThreshold, 1024 * 1024);
+            mallopt(TrimThreshold, 16 * 1024 * 1024);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _glibc = false; }
     }

@@ -275,8 +275,9 @@ public sealed class BareWheelRig : Jitter2.Collision.INarrowPhaseFilter
             if (!_grounded[i]) continue;
             var mount = pos + Vector3.Transform(Mounts[i], q);
             float reach = Vector3.Dot(mount - _ground[i], up);
-            float compression = Math.Clamp(Travel + Radius - reach, 0f, Travel);
-            if (Travel + Radius - reach <= 0f) continue;
+            float overlap = Travel + Radius - reach;
+            if (overlap <= 0f) continue; // lifted off the ground since the cast
+            float compression = MathF.Min(overlap, Travel);
             var contact = mount - up * reach;
             float closing = -Vector3.Dot(vel + Vector3.Cross(spin, mount - pos), up);
             float load = MathF.Max(0f, Spring * (compression - Travel * (1f - Target)) + Damper * closing);

@@ -203,6 +203,7 @@ public sealed class RaylibHost : IDisposable
         _vsyncApplied = _options.VSync;
         if (_options.ScreenshotPath == null) { _world.Display.Fullscreen = _options.Fullscreen; _world.Display.VSync = _options.VSync; }
         _renderer = new RaylibRenderer(_world.Log);
+        _world.Navigation.Baked += _ => _settleAt = FrameCount + 1; // see SettleAfterLoads
         RaylibUi.Load();
         RaylibInput.WatchClicks(_world.Log);
         UpdateScreenSize();
@@ -346,7 +347,6 @@ public sealed class RaylibHost : IDisposable
 
     private int _settledLoads;
     private long _settleAt = -1;
-    private NavigationSystem? _watchedNavigation;
 
     /// <summary>
     /// Two frames after each scene load, a restart's included (its build and uploads done, the first frames drawn), and
@@ -355,11 +355,6 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     private void SettleAfterLoads()
     {
-        if (_watchedNavigation == null)
-        {
-            _watchedNavigation = _world.Navigation;
-            _watchedNavigation.Baked += _ => _settleAt = FrameCount + 1;
-        }
         if (_world.SceneLoads != _settledLoads)
         {
             _settledLoads = _world.SceneLoads;

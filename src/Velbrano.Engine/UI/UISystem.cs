@@ -356,10 +356,10 @@ public sealed class UISystem
         Route();
     }
 
-    /// <summary>One pass of layout, pointer and navigation over the current input.</summary>
     // The canvas whose focused button went away this frame, so its window's default takes the focus.
     private Canvas? _focusLostOn;
 
+    /// <summary>One pass of layout, pointer and navigation over the current input.</summary>
     internal void Route()
     {
         var gui = _world.Gui;
